@@ -1,0 +1,124 @@
+using System.Collections;
+using Dollhunt.Engine.Diagnostics;
+using Dollhunt.Engine.Input;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Engine.Storage;
+
+namespace Dollhunt.Engine.Core;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. Override only the hooks you need: the scene ticks a
+/// component only for the hooks its type overrides, so an unused tick costs nothing.
+/// </summary>
+/// <remarks>
+/// Lifecycle: <see cref="OnCreate"/> runs when the object is first active (at level load, or at a later
+/// activation), <see cref="OnStart"/> before the component's first physics or frame tick. Ticks run in the
+/// order components became active: level-file order on load, later activations after them.
+/// Every hook runs on the main thread.
+/// </remarks>
+public abstract class Component
+{
+    internal bool Created;
+    internal bool Started;
+    internal bool Ticking;
+    internal bool Listed;
+    internal SequenceRunner? Sequences;
+    private bool _enabled = true;
+
+    public GameObject gameObject { get; private set; } = null!;
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+    public string tag => gameObject.tag;
+
+    /// <summary>A disabled component keeps its state but receives no ticks or callbacks.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (gameObject != null && Created && gameObject.activeInHierarchy)
+            {
+                if (value) OnEnabled();
+                else OnDisabled();
+            }
+        }
+    }
+
+    /// <summary>True while the object is active in the hierarchy and the component is enabled.</summary>
+    public bool isActiveAndEnabled => _enabled && gameObject != null && gameObject.activeInHierarchy;
+
+    protected Scene Scene => gameObject.scene;
+    protected GameHost Host => gameObject.scene.Host;
+    protected GameTime Time => gameObject.scene.Host.Time;
+    protected InputState Input => gameObject.scene.Host.Input;
+    protected PhysicsWorld Physics => gameObject.scene.Physics;
+    protected DebugLog Log => gameObject.scene.Host.Log;
+    protected PreferencesStore Preferences => gameObject.scene.Host.Preferences;
+
+    internal void Attach(GameObject owner) => gameObject = owner;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren(results, includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    /// <summary>
+    /// Starts a sequence hosted by this component. Its first step runs now, up to its first wait. The sequence
+    /// ends when it finishes, when <see cref="StopAllSequences"/> is called on this component, or when this
+    /// component's object is deactivated or destroyed.
+    /// </summary>
+    public Sequence StartSequence(IEnumerator routine)
+    {
+        Sequences ??= new SequenceRunner(this);
+        return Sequences.Start(routine);
+    }
+
+    /// <summary>Ends every sequence this component hosts, whoever's operation it runs. Scheduled operations go on.</summary>
+    public void StopAllSequences() => Sequences?.StopAll();
+
+    public void StopSequence(Sequence? sequence)
+    {
+        if (sequence != null && sequence.Host == this) sequence.Stop();
+    }
+
+    /// <summary>Runs the named operation of this component once after <paramref name="delaySeconds"/>.</summary>
+    /// <remarks>Not cancelled by <see cref="StopAllSequences"/>; cancelled when the component is destroyed.</remarks>
+    public void Schedule(string operation, float delaySeconds) => Scene.Schedule(this, operation, delaySeconds);
+
+    public void CancelScheduled(string? operation = null) => Scene.CancelScheduled(this, operation);
+
+    /// <summary>Creation hook: the object is active for the first time. Runs before any other component sees it tick.</summary>
+    protected internal virtual void OnCreate() { }
+
+    /// <summary>Start hook: runs once, before the first tick.</summary>
+    protected internal virtual void OnStart() { }
+
+    /// <summary>Runs once per rendered frame.</summary>
+    protected internal virtual void FrameTick() { }
+
+    /// <summary>Runs once per rendered frame, after every frame tick and the resumed sequences.</summary>
+    protected internal virtual void LateFrameTick() { }
+
+    /// <summary>Runs once per fixed physics step, before the physics world steps.</summary>
+    protected internal virtual void PhysicsTick() { }
+
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnDisabled() { }
+
+    /// <summary>The object or component is leaving the level (destroyed, or the level unloads).</summary>
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>A collider of this object, or of a body this object owns, began touching another.</summary>
+    /// <remarks>The <see cref="Collision"/> is reused: read it inside the callback, do not keep it.</remarks>
+    protected internal virtual void OnContactBegin(Collision contact) { }
+    protected internal virtual void OnContactStay(Collision contact) { }
+    protected internal virtual void OnContactEnd(Collision contact) { }
+
+    /// <summary>A trigger collider and another collider began or stopped overlapping.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    public override string ToString() => gameObject == null ? GetType().Name : $"{gameObject.transform.GetPath()}:{GetType().Name}";
+}

@@ -1,0 +1,167 @@
+namespace Dollhunt.Engine.Core;
+
+/// <summary>
+/// A named thing in a level: a transform, a tag, a collision layer, an active flag and a list of components.
+/// </summary>
+/// <remarks>
+/// An object is active in the hierarchy only when it and all its parents are active. Activity changes take
+/// effect at once: components of a newly active object get their creation hook immediately and their start
+/// hook before their next tick; components of a deactivated object stop ticking and lose their sequences.
+/// </remarks>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf;
+
+    /// <summary>Creates an object in <paramref name="scene"/>; it is active unless told otherwise.</summary>
+    public GameObject(Scene scene, string name, bool active = true)
+    {
+        this.scene = scene;
+        this.name = name;
+        _activeSelf = active;
+        transform = new Transform(this);
+        scene.Register(this);
+    }
+
+    public string name { get; set; }
+    public string tag { get; set; } = "Untagged";
+
+    /// <summary>Collision layer number, 0 to 31.</summary>
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is a number from 0 to 31");
+            _layer = value;
+        }
+    }
+    private int _layer;
+
+    public Transform transform { get; }
+    public Scene scene { get; }
+
+    /// <summary>True once <see cref="Scene.Destroy(GameObject)"/> has been called; the object leaves at the end of the frame.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (Transform? t = transform; t != null; t = t.parent)
+            {
+                if (!t.gameObject._activeSelf || t.gameObject.IsDestroyed) return false;
+            }
+            return true;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool was = activeInHierarchy;
+        _activeSelf = value;
+        OnHierarchyActivityMayHaveChanged(was);
+    }
+
+    internal void OnHierarchyActivityMayHaveChanged(bool wasActive)
+    {
+        bool now = activeInHierarchy;
+        if (now == wasActive) return;
+        scene.OnActivityChanged(this, now);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches a component made elsewhere (level loader, templates). It runs its creation hook now if this object is active.</summary>
+    public Component AddComponent(Component component)
+    {
+        if (component.gameObject != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.gameObject.name}'.");
+        component.Attach(this);
+        _components.Add(component);
+        if (scene.IsLive && activeInHierarchy) scene.ActivateComponent(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in _components)
+        {
+            if (c is T t) return t;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (Component c in _components)
+        {
+            if (c is T t) results.Add(t);
+        }
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    /// <summary>The first component of type T on this object or a descendant, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        T? own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (Transform child in transform.children)
+        {
+            T? found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type T on this object and its descendants, depth first, into a caller-owned list.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        GetComponents(results);
+        foreach (Transform child in transform.children)
+        {
+            child.gameObject.GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Transform? t = transform; t != null; t = t.parent)
+        {
+            T? c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    public override string ToString() => transform.GetPath();
+}

@@ -1,0 +1,411 @@
+using System.Reflection;
+using Dollhunt.Engine.Physics;
+
+namespace Dollhunt.Engine.Core;
+
+/// <summary>
+/// One loaded level: its objects, their ticks, their sequences and scheduled operations, and its physics world.
+/// </summary>
+/// <remarks>
+/// Frame pipeline (see <see cref="RunFrame"/>): pending start hooks; zero or more physics ticks (component physics
+/// ticks, the physics step, then contact and trigger callbacks); pending start hooks; frame ticks; scheduled
+/// operations that are due; sequences whose wait is over; late frame ticks. After drawing, <see cref="EndFrame"/>
+/// resumes the sequences waiting for the end of the frame and removes destroyed objects.
+/// Ticks run in activation order. Lists are only compacted between phases, so nothing changes under an iteration.
+/// </remarks>
+public sealed partial class Scene
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _frameTicks = new();
+    private readonly List<Component> _lateTicks = new();
+    private readonly List<Component> _physicsTicks = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<SequenceRunner> _runners = new();
+    private readonly List<ScheduledOperation> _scheduled = new();
+    private readonly List<GameObject> _pendingDestroy = new();
+    private bool _ticksDirty;
+
+    internal Scene(GameHost host, string name, int buildIndex)
+    {
+        Host = host;
+        Name = name;
+        BuildIndex = buildIndex;
+        Physics = new PhysicsWorld(this);
+    }
+
+    public GameHost Host { get; }
+    public string Name { get; }
+
+    /// <summary>Index of this level in the level list, or −1 for a scene made by hand.</summary>
+    public int BuildIndex { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>False while the level is being built; creation hooks run when it goes live.</summary>
+    public bool IsLive { get; private set; }
+
+    public bool IsUnloaded { get; private set; }
+
+    internal long FrameNumber => Host.Time.frameCount;
+
+    /// <summary>All objects, in creation order, including inactive ones.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    internal void Register(GameObject go) => _objects.Add(go);
+
+    /// <summary>Runs the creation hooks of every active component, in object and component order.</summary>
+    public void GoLive()
+    {
+        if (IsLive) return;
+        IsLive = true;
+        // Snapshot: creation hooks may create objects, which then activate themselves.
+        GameObject[] snapshot = _objects.ToArray();
+        foreach (GameObject go in snapshot)
+        {
+            if (!go.activeInHierarchy) continue;
+            // Copy: a creation hook may add components to its own object.
+            Component[] components = go.Components.ToArray();
+            foreach (Component c in components)
+            {
+                if (go.activeInHierarchy && !c.Created) ActivateComponent(c);
+            }
+        }
+    }
+
+    internal void OnActivityChanged(GameObject root, bool nowActive)
+    {
+        if (!IsLive) return;
+        Walk(root, nowActive);
+
+        void Walk(GameObject go, bool active)
+        {
+            // Children under an inactive own flag keep their state.
+            if (go != root && !go.activeSelf) return;
+            Component[] components = go.Components.ToArray();
+            foreach (Component c in components)
+            {
+                if (active) ActivateComponent(c);
+                else DeactivateComponent(c);
+            }
+            Transform[] children = go.transform.children.ToArray();
+            foreach (Transform child in children) Walk(child.gameObject, active);
+        }
+    }
+
+    internal void ActivateComponent(Component c)
+    {
+        if (c.Ticking || c.gameObject.IsDestroyed) return;
+        c.Ticking = true;
+        if (!c.Created)
+        {
+            c.Created = true;
+            c.OnCreate();
+            if (!c.Ticking) return;
+        }
+        if (!c.Listed)
+        {
+            c.Listed = true;
+            TickKinds kinds = TickKindsOf.Get(c.GetType());
+            if ((kinds & TickKinds.Frame) != 0) _frameTicks.Add(c);
+            if ((kinds & TickKinds.LateFrame) != 0) _lateTicks.Add(c);
+            if ((kinds & TickKinds.Physics) != 0) _physicsTicks.Add(c);
+        }
+        if (!c.Started) _pendingStart.Add(c);
+        if (c.enabled) c.OnEnabled();
+    }
+
+    internal void DeactivateComponent(Component c)
+    {
+        if (!c.Ticking) return;
+        c.Ticking = false;
+        _ticksDirty = true;
+        c.Sequences?.StopAll();
+        if (c.enabled && c.Created) c.OnDisabled();
+    }
+
+    // ---- the frame pipeline ----
+
+    /// <summary>Everything of one frame up to drawing. <paramref name="frameTime"/> is in seconds.</summary>
+    public void RunFrame(float frameTime)
+    {
+        GameTime time = Host.Time;
+        RunPendingStarts();
+
+        float step = time.physicsStepTime;
+        time.PhysicsAccumulator += frameTime * time.timeScale;
+        int ticks = 0;
+        while (time.PhysicsAccumulator >= step - 1e-7 && ticks < time.maxPhysicsTicksPerFrame)
+        {
+            time.PhysicsAccumulator -= step;
+            ticks++;
+            RunPhysicsTick(step);
+            if (IsUnloaded) return;
+        }
+        if (ticks == time.maxPhysicsTicksPerFrame && time.PhysicsAccumulator > step) time.PhysicsAccumulator = 0;
+
+        RunPendingStarts();
+        RunTicks(_frameTicks, static c => c.FrameTick());
+        RunScheduled();
+        ResumeSequences(endOfFrame: false);
+        RunTicks(_lateTicks, static c => c.LateFrameTick());
+    }
+
+    /// <summary>After drawing: end-of-frame sequences, then removal of destroyed objects.</summary>
+    public void EndFrame()
+    {
+        ResumeSequences(endOfFrame: true);
+        FlushDestroyed();
+        CompactTicks();
+    }
+
+    private void RunPhysicsTick(float step)
+    {
+        RunTicks(_physicsTicks, static c => c.PhysicsTick());
+        Physics.Step(step);
+        Physics.DispatchCallbacks();
+    }
+
+    private void RunPendingStarts()
+    {
+        // Start hooks may activate more components; those start in this same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            Component c = _pendingStart[i];
+            if (c.Started || !c.Ticking) continue;
+            c.Started = true;
+            c.OnStart();
+        }
+        _pendingStart.RemoveAll(static c => c.Started || !c.Ticking);
+    }
+
+    private void RunTicks(List<Component> list, Action<Component> tick)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = list[i];
+            if (!c.Ticking || !c.Started || !c.enabled) continue;
+            tick(c);
+            if (IsUnloaded) return;
+        }
+        if (_ticksDirty) CompactTicks();
+    }
+
+    private void CompactTicks()
+    {
+        if (!_ticksDirty) return;
+        _ticksDirty = false;
+        Compact(_frameTicks);
+        Compact(_lateTicks);
+        Compact(_physicsTicks);
+
+        static void Compact(List<Component> list)
+        {
+            int w = 0;
+            for (int r = 0; r < list.Count; r++)
+            {
+                Component c = list[r];
+                if (c.Ticking) list[w++] = c;
+                else c.Listed = false;
+            }
+            list.RemoveRange(w, list.Count - w);
+        }
+    }
+
+    internal void RegisterRunner(SequenceRunner runner)
+    {
+        runner.Registered = true;
+        _runners.Add(runner);
+    }
+
+    private void ResumeSequences(bool endOfFrame)
+    {
+        int count = _runners.Count;
+        for (int i = 0; i < count; i++)
+        {
+            _runners[i].Resume(this, endOfFrame);
+            if (IsUnloaded) return;
+        }
+        int w = 0;
+        for (int r = 0; r < _runners.Count; r++)
+        {
+            SequenceRunner runner = _runners[r];
+            if (runner.LiveCount > 0) _runners[w++] = runner;
+            else runner.Registered = false;
+        }
+        _runners.RemoveRange(w, _runners.Count - w);
+    }
+
+    // ---- scheduled operations ----
+
+    internal void Schedule(Component c, string operation, float delay)
+    {
+        MethodInfo m = OperationInvoker.Find(c.GetType(), operation, includeNonPublic: true)
+            ?? throw new MissingMethodException($"{c.GetType().Name} has no operation '{operation}' without arguments to schedule.");
+        _scheduled.Add(new ScheduledOperation(c, m, Host.Time.time + delay, FrameNumber));
+    }
+
+    internal void CancelScheduled(Component c, string? operation)
+    {
+        _scheduled.RemoveAll(s => s.Target == c && (operation == null || s.Method.Name == operation));
+    }
+
+    private void RunScheduled()
+    {
+        if (_scheduled.Count == 0) return;
+        double now = Host.Time.time;
+        for (int i = 0; i < _scheduled.Count; i++)
+        {
+            ScheduledOperation s = _scheduled[i];
+            if (s.Done || s.SetOnFrame >= FrameNumber || now < s.DueAt - 1e-9) continue;
+            s.Done = true;
+            if (s.Target.gameObject.IsDestroyed) continue;
+            object? result = s.Method.Invoke(s.Target, null);
+            if (result is System.Collections.IEnumerator routine && s.Target.gameObject.activeInHierarchy) s.Target.StartSequence(routine);
+            if (IsUnloaded) return;
+        }
+        _scheduled.RemoveAll(static s => s.Done);
+    }
+
+    // ---- creation, destruction and lookups ----
+
+    public GameObject CreateObject(string name, Transform? parent = null, bool active = true)
+    {
+        var go = new GameObject(this, name, active);
+        if (parent != null) go.transform.SetParent(parent, keepWorldPose: false);
+        return go;
+    }
+
+    /// <summary>Marks an object and its descendants destroyed now; they leave the level at the end of the frame.</summary>
+    public void Destroy(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        bool wasActive = go.activeInHierarchy;
+        MarkDestroyed(go);
+        if (wasActive && IsLive) DeactivateTree(go);
+        _pendingDestroy.Add(go);
+
+        static void MarkDestroyed(GameObject g)
+        {
+            g.IsDestroyed = true;
+            foreach (Transform child in g.transform.children) MarkDestroyed(child.gameObject);
+        }
+    }
+
+    private void DeactivateTree(GameObject go)
+    {
+        foreach (Component c in go.Components.ToArray()) DeactivateComponent(c);
+        foreach (Transform child in go.transform.children.ToArray()) DeactivateTree(child.gameObject);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component c)
+    {
+        DeactivateComponent(c);
+        _pendingDestroyComponents.Add(c);
+    }
+
+    private readonly List<Component> _pendingDestroyComponents = new();
+
+    private void FlushDestroyed()
+    {
+        if (_pendingDestroyComponents.Count > 0)
+        {
+            Component[] cs = _pendingDestroyComponents.ToArray();
+            _pendingDestroyComponents.Clear();
+            foreach (Component c in cs)
+            {
+                c.OnDestroyed();
+                c.gameObject.RemoveComponent(c);
+                _scheduled.RemoveAll(s => s.Target == c);
+            }
+        }
+        if (_pendingDestroy.Count == 0) return;
+        GameObject[] gone = _pendingDestroy.ToArray();
+        _pendingDestroy.Clear();
+        var removed = new HashSet<GameObject>();
+        foreach (GameObject go in gone) Remove(go);
+        _objects.RemoveAll(removed.Contains);
+        _scheduled.RemoveAll(s => removed.Contains(s.Target.gameObject));
+
+        void Remove(GameObject go)
+        {
+            if (!removed.Add(go)) return;
+            foreach (Transform child in go.transform.children.ToArray()) Remove(child.gameObject);
+            foreach (Component c in go.Components) c.OnDestroyed();
+            go.transform.DetachChildrenForDestroy();
+        }
+    }
+
+    /// <summary>Ends the level: every component's destroyed hook runs, then the physics world is released.</summary>
+    internal void Unload()
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        foreach (GameObject go in _objects)
+        {
+            go.IsDestroyed = true;
+            foreach (Component c in go.Components)
+            {
+                c.Ticking = false;
+                c.Sequences?.StopAll();
+            }
+        }
+        foreach (GameObject go in _objects)
+        {
+            foreach (Component c in go.Components) c.OnDestroyed();
+        }
+        _scheduled.Clear();
+        _runners.Clear();
+        Physics.Dispose();
+    }
+
+    /// <summary>The single instance of a component type among active objects, or null.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (GameObject go in _objects)
+        {
+            if (!go.activeInHierarchy) continue;
+            T? c = go.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (GameObject go in _objects)
+        {
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            go.GetComponents(results);
+        }
+    }
+
+    /// <summary>An active object by name, or by a slash-separated path from a root object.</summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/')) return FindByPath(nameOrPath, includeInactive: false);
+        foreach (GameObject go in _objects)
+        {
+            if (go.name == nameOrPath && go.activeInHierarchy) return go;
+        }
+        return null;
+    }
+
+    /// <summary>An object by its full path from a root, active or not.</summary>
+    public GameObject? FindByPath(string path, bool includeInactive = true)
+    {
+        string trimmed = path.TrimStart('/');
+        int slash = trimmed.IndexOf('/');
+        string rootName = slash < 0 ? trimmed : trimmed[..slash];
+        foreach (GameObject go in _objects)
+        {
+            if (go.transform.parent != null || go.name != rootName || go.IsDestroyed) continue;
+            GameObject? found = slash < 0 ? go : go.transform.Find(trimmed[(slash + 1)..])?.gameObject;
+            if (found != null && (includeInactive || found.activeInHierarchy)) return found;
+        }
+        return null;
+    }
+
+    public IEnumerable<GameObject> RootObjects => _objects.Where(o => o.transform.parent == null);
+}

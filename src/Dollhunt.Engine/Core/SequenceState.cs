@@ -1,0 +1,8 @@
+namespace Dollhunt.Engine.Core;
+
+public enum SequenceState
+{
+    Running,
+    Finished,
+    Stopped,
+}

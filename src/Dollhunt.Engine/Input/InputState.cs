@@ -1,0 +1,161 @@
+using Dollhunt.Engine.Math;
+
+namespace Dollhunt.Engine.Input;
+
+/// <summary>
+/// What the player is doing this frame, as the game reads it. A back end (the desktop window, a test script)
+/// feeds it between frames; the "down" and "up" edges last exactly one frame.
+/// </summary>
+/// <remarks>
+/// On the desktop the mouse pointer is the first touch: press begins it, hold keeps it, release ends it.
+/// Pointer positions are screen pixels with the origin at the bottom left. The joystick axes are in [−1, 1].
+/// </remarks>
+public sealed class InputState
+{
+    private const int ButtonCount = 3;
+    private readonly bool[] _held = new bool[ButtonCount];
+    private readonly bool[] _down = new bool[ButtonCount];
+    private readonly bool[] _up = new bool[ButtonCount];
+    private readonly bool[] _pendingDown = new bool[ButtonCount];
+    private readonly bool[] _pendingUp = new bool[ButtonCount];
+    private readonly HashSet<string> _keysDown = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _pendingKeys = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _keysHeld = new(StringComparer.OrdinalIgnoreCase);
+    private Vec3 _pointer;
+    private Vec3 _pointerAtFrameStart;
+    private Touch _firstTouch;
+    private bool _touchActive;
+
+    public RuntimePlatform platform { get; set; } = RuntimePlatform.Other;
+
+    /// <summary>Screen size in pixels, set by the back end; pointer positions are within it.</summary>
+    public int screenWidth { get; set; } = 1280;
+    public int screenHeight { get; set; } = 720;
+
+    public Vec3 mousePosition => _pointer;
+
+    /// <summary>Pointer movement since the previous frame, in pixels.</summary>
+    public Vec3 pointerDelta { get; private set; }
+
+    public int touchCount => _touchActive ? 1 : 0;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || !_touchActive) throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {touchCount} touches");
+        return _firstTouch;
+    }
+
+    /// <summary>0 primary (left), 1 secondary (right), 2 middle.</summary>
+    public bool GetMouseButton(int button) => button is >= 0 and < ButtonCount && _held[button];
+    public bool GetMouseButtonDown(int button) => button is >= 0 and < ButtonCount && _down[button];
+    public bool GetMouseButtonUp(int button) => button is >= 0 and < ButtonCount && _up[button];
+
+    /// <summary>A key went down this frame. Names are the keys' plain names: "space", "escape", "w", "f3".</summary>
+    public bool GetKeyDown(string key) => _keysDown.Contains(key);
+    public bool GetKey(string key) => _keysHeld.Contains(key);
+
+    /// <summary>"Mouse X" and "Mouse Y": pointer movement this frame, scaled like a mouse axis.</summary>
+    public float GetAxis(string axis) => axis switch
+    {
+        "Mouse X" => pointerDelta.x * axisScale,
+        "Mouse Y" => pointerDelta.y * axisScale,
+        "Horizontal" => joystickHorizontal,
+        "Vertical" => joystickVertical,
+        _ => 0f,
+    };
+
+    /// <summary>Pixels to axis units for "Mouse X"/"Mouse Y".</summary>
+    public float axisScale { get; set; } = 0.1f;
+
+    public bool cursorLocked { get; set; }
+    public bool cursorVisible { get; set; } = true;
+
+    /// <summary>The floating joystick's axes, written by the joystick or by keyboard and gamepad.</summary>
+    public float joystickHorizontal { get; set; }
+    public float joystickVertical { get; set; }
+
+    /// <summary>True while a key or stick deflects the joystick axes; counts as a held pointer for steering.</summary>
+    public bool axesHeld { get; set; }
+
+    /// <summary>True when the pointer went down on a UI control this frame (the joystick ignores such presses).</summary>
+    public bool pointerOverUi { get; set; }
+
+    // ---- back end ----
+
+    public void SetPointer(float x, float y) => _pointer = new Vec3(x, y, 0);
+
+    public void PressButton(int button)
+    {
+        if (_held[button]) return;
+        _pendingDown[button] = true;
+    }
+
+    public void ReleaseButton(int button)
+    {
+        if (!_held[button] && !_pendingDown[button]) return;
+        _pendingUp[button] = true;
+    }
+
+    public void PressKey(string key) => _pendingKeys.Add(key);
+
+    public void SetKeyHeld(string key, bool held)
+    {
+        if (held) _keysHeld.Add(key);
+        else _keysHeld.Remove(key);
+    }
+
+    internal void BeginFrame()
+    {
+        pointerDelta = _pointer - _pointerAtFrameStart;
+        _pointerAtFrameStart = _pointer;
+        for (int b = 0; b < ButtonCount; b++)
+        {
+            _down[b] = _pendingDown[b];
+            _up[b] = _pendingUp[b] && (_held[b] || _pendingDown[b]);
+            if (_down[b]) _held[b] = true;
+            _pendingDown[b] = false;
+            _pendingUp[b] = false;
+        }
+        _keysDown.Clear();
+        foreach (string k in _pendingKeys) _keysDown.Add(k);
+        _pendingKeys.Clear();
+        UpdateTouch();
+    }
+
+    internal void EndFrame()
+    {
+        for (int b = 0; b < ButtonCount; b++)
+        {
+            if (_up[b]) _held[b] = false;
+        }
+    }
+
+    private void UpdateTouch()
+    {
+        if (_down[0])
+        {
+            _touchActive = true;
+            _firstTouch = new Touch { fingerId = 0, position = _pointer, phase = TouchPhase.Began };
+        }
+        else if (_up[0])
+        {
+            _touchActive = true;
+            _firstTouch = new Touch { fingerId = 0, position = _pointer, deltaPosition = pointerDelta, phase = TouchPhase.Ended };
+        }
+        else if (_held[0])
+        {
+            _touchActive = true;
+            _firstTouch = new Touch
+            {
+                fingerId = 0,
+                position = _pointer,
+                deltaPosition = pointerDelta,
+                phase = pointerDelta.sqrMagnitude > 0 ? TouchPhase.Moved : TouchPhase.Stationary,
+            };
+        }
+        else
+        {
+            _touchActive = false;
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Dollhunt.Engine.Input;
+
+public enum RuntimePlatform
+{
+    Android,
+    IPhone,
+    Other,
+}

@@ -1,0 +1,21 @@
+namespace Dollhunt.Engine.Physics;
+
+/// <summary>
+/// A joint's angular drive: a position spring (N·m/rad), a damper (N·m·s/rad) and a maximum torque
+/// (+infinity is unlimited, 0 does nothing).
+/// </summary>
+public struct AngularDrive
+{
+    public float positionSpring;
+    public float positionDamper;
+    public float maximumForce;
+
+    public AngularDrive(float positionSpring, float positionDamper, float maximumForce)
+    {
+        this.positionSpring = positionSpring;
+        this.positionDamper = positionDamper;
+        this.maximumForce = maximumForce;
+    }
+
+    public override readonly string ToString() => FormattableString.Invariant($"(spring {positionSpring}, damper {positionDamper}, max {maximumForce})");
+}

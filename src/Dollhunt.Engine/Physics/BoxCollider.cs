@@ -1,0 +1,9 @@
+using Dollhunt.Engine.Math;
+
+namespace Dollhunt.Engine.Physics;
+
+/// <summary>A box collider (full sizes in metres, local axes).</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vec3 size = Vec3.one;
+}

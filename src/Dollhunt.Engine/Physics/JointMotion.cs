@@ -1,0 +1,8 @@
+namespace Dollhunt.Engine.Physics;
+
+public enum JointMotion
+{
+    Locked,
+    Limited,
+    Free,
+}

@@ -1,0 +1,9 @@
+using Dollhunt.Engine.Math;
+
+namespace Dollhunt.Engine.Physics;
+
+/// <summary>A sphere collider (radius in metres).</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+}

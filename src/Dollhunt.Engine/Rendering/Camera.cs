@@ -1,0 +1,14 @@
+using Dollhunt.Engine.Core;
+
+namespace Dollhunt.Engine.Rendering;
+
+/// <summary>A view into the level from its object's transform, looking along its forward (+z) axis.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view, degrees.</summary>
+    public float fieldOfView = 60f;
+    public float nearClip = 0.1f;
+    public float farClip = 500f;
+    /// <summary>The desktop draws the highest-priority active camera.</summary>
+    public int priority;
+}

@@ -1,0 +1,12 @@
+using Dollhunt.Engine.Math;
+
+namespace Dollhunt.Engine.Rendering;
+
+/// <summary>Triangles in an object's local space, for drawing and for mesh colliders.</summary>
+public sealed class Mesh
+{
+    public Vec3[] vertices = Array.Empty<Vec3>();
+    /// <summary>Three vertex indices per triangle, clockwise seen from outside.</summary>
+    public int[] triangles = Array.Empty<int>();
+    public Vec3[] normals = Array.Empty<Vec3>();
+}

@@ -1,0 +1,10 @@
+namespace Dollhunt.Engine.Rendering;
+
+public enum ShapeKind
+{
+    Box,
+    Sphere,
+    Capsule,
+    Cylinder,
+    Mesh,
+}

@@ -1,0 +1,29 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+
+namespace Dollhunt.Engine.Rendering;
+
+/// <summary>
+/// Draws one shape at its object's transform: the object's look in the window. Physics ignores it.
+/// </summary>
+/// <remarks>
+/// <see cref="size"/> is in the object's local space: full box sizes; a sphere's diameter in x; a capsule's or
+/// cylinder's diameter in x and total length in y (along local y). <see cref="offset"/> and <see cref="rotation"/>
+/// place the shape relative to the object, so one part can carry several shapes on child objects or here.
+/// </remarks>
+public sealed class ShapeRenderer : Component
+{
+    public ShapeKind shape = ShapeKind.Box;
+    public Vec3 size = Vec3.one;
+    public Vec3 offset;
+    /// <summary>Euler degrees of the shape relative to its object.</summary>
+    public Vec3 rotation;
+    public Color color = Color.white;
+    /// <summary>0 matte to 1 shiny.</summary>
+    public float shininess = 0.2f;
+    /// <summary>Glows in its own colour, unlit (effects, highlights).</summary>
+    public bool emissive;
+    public bool castShadows = true;
+    /// <summary>The mesh drawn when <see cref="shape"/> is <see cref="ShapeKind.Mesh"/>.</summary>
+    public Mesh? mesh;
+}
