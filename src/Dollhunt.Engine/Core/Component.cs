@@ -90,35 +90,50 @@ public abstract class Component
     public void CancelScheduled(string? operation = null) => Scene.CancelScheduled(this, operation);
 
     /// <summary>Creation hook: the object is active for the first time. Runs before any other component sees it tick.</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
     /// <summary>Start hook: runs once, before the first tick.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
     /// <summary>Runs once per rendered frame.</summary>
-    protected internal virtual void FrameTick() { }
+    protected virtual void FrameTick() { }
 
     /// <summary>Runs once per rendered frame, after every frame tick and the resumed sequences.</summary>
-    protected internal virtual void LateFrameTick() { }
+    protected virtual void LateFrameTick() { }
 
     /// <summary>Runs once per fixed physics step, before the physics world steps.</summary>
-    protected internal virtual void PhysicsTick() { }
+    protected virtual void PhysicsTick() { }
 
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
 
     /// <summary>The object or component is leaving the level (destroyed, or the level unloads).</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>A collider of this object, or of a body this object owns, began touching another.</summary>
     /// <remarks>The <see cref="Collision"/> is reused: read it inside the callback, do not keep it.</remarks>
-    protected internal virtual void OnContactBegin(Collision contact) { }
-    protected internal virtual void OnContactStay(Collision contact) { }
-    protected internal virtual void OnContactEnd(Collision contact) { }
+    protected virtual void OnContactBegin(Collision contact) { }
+    protected virtual void OnContactStay(Collision contact) { }
+    protected virtual void OnContactEnd(Collision contact) { }
 
     /// <summary>A trigger collider and another collider began or stopped overlapping.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+
+    // The scene and the physics world call the hooks through these, so subclasses in any assembly override them as plain protected members.
+    internal void RunCreate() => OnCreate();
+    internal void RunStart() => OnStart();
+    internal void RunFrameTick() => FrameTick();
+    internal void RunLateFrameTick() => LateFrameTick();
+    internal void RunPhysicsTick() => PhysicsTick();
+    internal void RunEnabled() => OnEnabled();
+    internal void RunDisabled() => OnDisabled();
+    internal void RunDestroyed() => OnDestroyed();
+    internal void RunContactBegin(Collision contact) => OnContactBegin(contact);
+    internal void RunContactStay(Collision contact) => OnContactStay(contact);
+    internal void RunContactEnd(Collision contact) => OnContactEnd(contact);
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
 
     public override string ToString() => gameObject == null ? GetType().Name : $"{gameObject.transform.GetPath()}:{GetType().Name}";
 }

@@ -99,7 +99,7 @@ public sealed partial class Scene
         if (!c.Created)
         {
             c.Created = true;
-            c.OnCreate();
+            c.RunCreate();
             if (!c.Ticking) return;
         }
         if (!c.Listed)
@@ -111,7 +111,7 @@ public sealed partial class Scene
             if ((kinds & TickKinds.Physics) != 0) _physicsTicks.Add(c);
         }
         if (!c.Started) _pendingStart.Add(c);
-        if (c.enabled) c.OnEnabled();
+        if (c.enabled) c.RunEnabled();
     }
 
     internal void DeactivateComponent(Component c)
@@ -120,7 +120,7 @@ public sealed partial class Scene
         c.Ticking = false;
         _ticksDirty = true;
         c.Sequences?.StopAll();
-        if (c.enabled && c.Created) c.OnDisabled();
+        if (c.enabled && c.Created) c.RunDisabled();
     }
 
     // ---- the frame pipeline ----
@@ -144,10 +144,10 @@ public sealed partial class Scene
         if (ticks == time.maxPhysicsTicksPerFrame && time.PhysicsAccumulator > step) time.PhysicsAccumulator = 0;
 
         RunPendingStarts();
-        RunTicks(_frameTicks, static c => c.FrameTick());
+        RunTicks(_frameTicks, static c => c.RunFrameTick());
         RunScheduled();
         ResumeSequences(endOfFrame: false);
-        RunTicks(_lateTicks, static c => c.LateFrameTick());
+        RunTicks(_lateTicks, static c => c.RunLateFrameTick());
     }
 
     /// <summary>After drawing: end-of-frame sequences, then removal of destroyed objects.</summary>
@@ -160,7 +160,7 @@ public sealed partial class Scene
 
     private void RunPhysicsTick(float step)
     {
-        RunTicks(_physicsTicks, static c => c.PhysicsTick());
+        RunTicks(_physicsTicks, static c => c.RunPhysicsTick());
         Physics.Step(step);
         Physics.DispatchCallbacks();
     }
@@ -173,7 +173,7 @@ public sealed partial class Scene
             Component c = _pendingStart[i];
             if (c.Started || !c.Ticking) continue;
             c.Started = true;
-            c.OnStart();
+            c.RunStart();
         }
         _pendingStart.RemoveAll(static c => c.Started || !c.Ticking);
     }
@@ -315,7 +315,7 @@ public sealed partial class Scene
             _pendingDestroyComponents.Clear();
             foreach (Component c in cs)
             {
-                c.OnDestroyed();
+                c.RunDestroyed();
                 c.gameObject.RemoveComponent(c);
                 _scheduled.RemoveAll(s => s.Target == c);
             }
@@ -332,7 +332,7 @@ public sealed partial class Scene
         {
             if (!removed.Add(go)) return;
             foreach (Transform child in go.transform.children.ToArray()) Remove(child.gameObject);
-            foreach (Component c in go.Components) c.OnDestroyed();
+            foreach (Component c in go.Components) c.RunDestroyed();
             go.transform.DetachChildrenForDestroy();
         }
     }
@@ -353,7 +353,7 @@ public sealed partial class Scene
         }
         foreach (GameObject go in _objects)
         {
-            foreach (Component c in go.Components) c.OnDestroyed();
+            foreach (Component c in go.Components) c.RunDestroyed();
         }
         _scheduled.Clear();
         _runners.Clear();

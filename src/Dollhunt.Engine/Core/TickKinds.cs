@@ -24,12 +24,12 @@ internal static class TickKindsOf
     private static TickKinds Find(Type type)
     {
         TickKinds k = TickKinds.None;
-        if (Overrides(type, nameof(Component.FrameTick))) k |= TickKinds.Frame;
-        if (Overrides(type, nameof(Component.LateFrameTick))) k |= TickKinds.LateFrame;
-        if (Overrides(type, nameof(Component.PhysicsTick))) k |= TickKinds.Physics;
-        if (Overrides(type, nameof(Component.OnContactBegin)) || Overrides(type, nameof(Component.OnContactStay)) || Overrides(type, nameof(Component.OnContactEnd)))
+        if (Overrides(type, "FrameTick")) k |= TickKinds.Frame;
+        if (Overrides(type, "LateFrameTick")) k |= TickKinds.LateFrame;
+        if (Overrides(type, "PhysicsTick")) k |= TickKinds.Physics;
+        if (Overrides(type, "OnContactBegin") || Overrides(type, "OnContactStay") || Overrides(type, "OnContactEnd"))
             k |= TickKinds.Contacts;
-        if (Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerExit)))
+        if (Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerExit"))
             k |= TickKinds.Triggers;
         return k;
     }

@@ -1,0 +1,27 @@
+using Dollhunt.Engine.Core;
+
+namespace Dollhunt.Game.Flow;
+
+/// <summary>The boot level's only component: it loads the level the player reached last.</summary>
+/// <remarks>
+/// A stored level number outside 1 to the last level (an older build with more levels, or an edited save) loads
+/// level 1 instead of failing, and the corrected number is saved.
+/// </remarks>
+public sealed class FirstSceneManager : Component
+{
+    protected override void OnStart()
+    {
+        if (Preferences.HasKey(PreferenceKeys.LevelNumber))
+        {
+            int stored = Preferences.GetInt(PreferenceKeys.LevelNumber);
+            if (stored >= 1 && stored < Host.LevelCount)
+            {
+                Host.LoadLevel(stored);
+                return;
+            }
+        }
+        Preferences.SetInt(PreferenceKeys.LevelNumber, 1);
+        Preferences.Save();
+        Host.LoadLevel(1);
+    }
+}

@@ -1,0 +1,176 @@
+using System.Collections;
+using Dollhunt.Engine.Core;
+using Dollhunt.Game.Monster;
+using Dollhunt.Game.Weapons;
+
+namespace Dollhunt.Game.Flow;
+
+/// <summary>
+/// The level flow controller of a playable level: side choice, game start, results and their presentations,
+/// reload and the step to the next level with its saved progress. Other components find it by looking up its
+/// single instance when they are created.
+/// </summary>
+/// <remarks>
+/// Stages: choosing (from load; <see cref="gameIsStarted"/> is already true), playing (from
+/// <see cref="GameIsStarted"/>), ended (from a result; the flag is false and a presentation runs). Results never
+/// check an earlier one: a loss and a later win in one level show both panels. The presentations and the
+/// computer-controlled monster's first hunt run as sequences of this component.
+/// </remarks>
+public sealed class GameManager : Component
+{
+    private int currentScene;
+    private int currentLevel;
+    private int nextSceneToLoad;
+
+    public bool gameIsStarted;
+    public int numberOfDolls;
+    public int numberOfDeadDolls;
+    public GameObject? winPanel;
+    public GameObject? winParticleDoll;
+    public GameObject? winParticleMonster;
+    public GameObject? losePanel;
+    public GameObject? dollSideParticle;
+    public GameObject? monsterSideParticle;
+    public GameObject? dollSideStuff;
+    public GameObject? monsterSideStuff;
+    public GameObject? dollPlayer;
+    public GameObject? monsterPlayer;
+    public GameObject? dollRobotsWithPlayer;
+    public GameObject? dollRobotsAgainstPlayer;
+    public GameObject? monsterRobot;
+    public MonsterAI? monsterAI;
+    public GameObject? startPlatform;
+    public GameObject? joystickCanvas;
+    public List<Cannon> cannons = new();
+    private bool dollSide;
+
+    /// <summary>Index of the active level, taken in the start hook.</summary>
+    public int CurrentScene => currentScene;
+
+    /// <summary>The level number: 1 on the first run, else the saved one.</summary>
+    public int CurrentLevel => currentLevel;
+
+    /// <summary>Index that <see cref="NextLevel"/> loads.</summary>
+    public int NextSceneToLoad => nextSceneToLoad;
+
+    /// <summary>True for the doll side; false until a side is chosen (starting without a choice plays the monster side).</summary>
+    public bool DollSide => dollSide;
+
+    protected override void OnCreate()
+    {
+        numberOfDeadDolls = 0;
+        gameIsStarted = true;
+        if (!Preferences.HasKey(PreferenceKeys.NoAds))
+        {
+            currentLevel = 1;
+            Preferences.SetInt(PreferenceKeys.NoAds, 0);
+            Preferences.SetInt(PreferenceKeys.IsMutedIndex, 0);
+            Preferences.Save();
+            return;
+        }
+        currentLevel = Preferences.GetInt(PreferenceKeys.LevelNumber);
+    }
+
+    protected override void OnStart()
+    {
+        monsterRobot?.SetActive(false);
+        nextSceneToLoad = Host.ActiveLevelIndex + 1;
+        currentScene = Host.ActiveLevelIndex;
+    }
+
+    protected override void FrameTick()
+    {
+        if (Input.GetKeyDown("space")) ResetTheGame();
+    }
+
+    public void DollSideIsChosen()
+    {
+        dollSideParticle?.SetActive(true);
+        monsterSideParticle?.SetActive(false);
+        dollSide = true;
+    }
+
+    public void MonsterSideIsChosen()
+    {
+        dollSideParticle?.SetActive(false);
+        monsterSideParticle?.SetActive(true);
+        dollSide = false;
+    }
+
+    public void GameIsStarted()
+    {
+        gameIsStarted = true;
+        startPlatform?.SetActive(false);
+        joystickCanvas?.SetActive(true);
+        if (dollSide)
+        {
+            dollPlayer?.SetActive(true);
+            monsterRobot?.SetActive(true);
+            dollRobotsWithPlayer?.SetActive(true);
+            dollSideStuff?.SetActive(true);
+            if (monsterAI != null) StartSequence(monsterAI.GotoNextTargetIE());
+        }
+        else
+        {
+            monsterPlayer?.SetActive(true);
+            dollRobotsAgainstPlayer?.SetActive(true);
+            monsterSideStuff?.SetActive(true);
+        }
+        foreach (Cannon cannon in cannons) cannon.CreateBullets();
+    }
+
+    public void PlayerWins()
+    {
+        gameIsStarted = false;
+        StartSequence(ShowWinStuff());
+    }
+
+    public void MonsterWins()
+    {
+        gameIsStarted = false;
+        StartSequence(ShowWinStuffMonster());
+    }
+
+    public void PlayerLose()
+    {
+        gameIsStarted = false;
+        StartSequence(ShowLoseStuff());
+    }
+
+    public void ResetTheGame() => Host.LoadLevel(currentScene);
+
+    public void NextLevel()
+    {
+        currentLevel = currentScene + 1;
+        Preferences.SetInt(PreferenceKeys.LevelNumber, currentScene + 1);
+        if (nextSceneToLoad > Host.LevelCount - 1)
+        {
+            nextSceneToLoad = 1;
+            Preferences.SetInt(PreferenceKeys.LevelNumber, 1);
+        }
+        Preferences.Save();
+        Host.LoadLevel(nextSceneToLoad);
+    }
+
+    private IEnumerator ShowWinStuff()
+    {
+        yield return Wait.Seconds(1f);
+        winParticleDoll?.SetActive(true);
+        yield return Wait.Seconds(2f);
+        winPanel?.SetActive(true);
+    }
+
+    private IEnumerator ShowWinStuffMonster()
+    {
+        yield return Wait.Seconds(1f);
+        winParticleMonster?.SetActive(true);
+        yield return Wait.Seconds(2f);
+        winPanel?.SetActive(true);
+    }
+
+    private IEnumerator ShowLoseStuff()
+    {
+        yield return Wait.Seconds(1f);
+        losePanel?.SetActive(true);
+    }
+}
