@@ -1,4 +1,7 @@
 using Dollhunt.Engine.Math;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Dollhunt.Engine.Physics;
 
@@ -7,9 +10,20 @@ namespace Dollhunt.Engine.Physics;
 /// target rotation. Joint space is the body's local frame.
 /// </summary>
 /// <remarks>
-/// A target rotation q pulls this body's rotation relative to the connected body (or the world) toward
+/// <para>A target rotation q pulls this body's rotation relative to the connected body (or the world) toward
 /// <c>start · normalise(q)⁻¹</c>, where start is that relative rotation when the joint was made. Targets are
-/// kept exactly as written; only the drive normalises them.
+/// kept exactly as written; only the drive normalises them. Drive and target writes take effect at the next step.</para>
+/// <para>Linear freedoms: all three Free adds no linear constraint; any Limited keeps the pivot within
+/// <see cref="linearLimit"/> metres of its start (a spherical limit); otherwise the pivot is held (ball socket).
+/// A mix of Locked and Free axes is held on all three axes.</para>
+/// <para>Angular freedoms: <see cref="angularXMotion"/> limits the twist about the local x axis between
+/// <see cref="lowAngularXLimit"/> and <see cref="highAngularXLimit"/> degrees (a positive angle by the right-hand
+/// rule about +x); <see cref="angularYMotion"/> and <see cref="angularZMotion"/> limit the swing of the x axis
+/// (an elliptical cone: toward ±z by the y limit, toward ±y by the z limit). All three Locked fixes the rotation.</para>
+/// <para>Drives: equal X and YZ drives make one 3-axis servo. When they differ, one 3-axis servo carries the weaker
+/// drive and twist servos carry the difference: about x when X is stiffer, about y and z when YZ is stiffer (the y
+/// and z parts measure the twist of the target about those axes, exact for small angles). Spring 0 switches a
+/// drive off; a maximum force of +infinity is unlimited, 0 applies nothing.</para>
 /// </remarks>
 public sealed class ConfigurableJoint : Joint
 {
@@ -34,24 +48,221 @@ public sealed class ConfigurableJoint : Joint
     private AngularDrive _angularYZDrive;
     private Quat _targetRotation = Quat.identity;
 
+    private AngularServo? _servo;
+    private TwistServo? _twistX, _twistY, _twistZ;
+    private Quat _start = Quat.identity;
+    private bool _dirty;
+
     /// <summary>The drive about the joint's x axis, read and written as a whole value.</summary>
     public AngularDrive angularXDrive
     {
         get => _angularXDrive;
-        set => _angularXDrive = value;
+        set
+        {
+            _angularXDrive = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>The drive about the joint's y and z axes, read and written as a whole value.</summary>
     public AngularDrive angularYZDrive
     {
         get => _angularYZDrive;
-        set => _angularYZDrive = value;
+        set
+        {
+            _angularYZDrive = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>The raw target rotation as written.</summary>
     public Quat targetRotation
     {
         get => _targetRotation;
-        set => _targetRotation = value;
+        set
+        {
+            _targetRotation = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>This body's rotation relative to the connected body (or the world) when the joint was made.</summary>
+    public Quat startRotation => _start;
+
+    /// <summary>The relative rotation the drives pull toward: <c>start · normalise(targetRotation)⁻¹</c>.</summary>
+    public Quat driveTarget => (_start * Quat.Inverse(_targetRotation.normalized)).normalized;
+
+    private void MarkDirty()
+    {
+        if (_dirty || !IsConnected) return;
+        _dirty = true;
+        Physics.QueueJointUpdate(this);
+    }
+
+    internal override void Build(PhysicsWorld world, JBody body1, JBody body2, RigidBody self)
+    {
+        var jw = world.Native;
+        Quat q1 = body1.Orientation.ToQ();
+        Quat q2 = body2.Orientation.ToQ();
+        _start = (Quat.Inverse(q1) * q2).normalized;
+        JVector pivot = self.transform.TransformPoint(anchor).ToJ();
+        JVector axisX = (q2 * Vec3.right).ToJ();
+        JVector axisY = (q2 * Vec3.up).ToJ();
+        JVector axisZ = (q2 * Vec3.forward).ToJ();
+
+        bool allFree = xMotion == JointMotion.Free && yMotion == JointMotion.Free && zMotion == JointMotion.Free;
+        bool anyLimited = xMotion == JointMotion.Limited || yMotion == JointMotion.Limited || zMotion == JointMotion.Limited;
+        if (!allFree)
+        {
+            if (anyLimited)
+            {
+                var limit = jw.CreateConstraint<DistanceLimit>(body1, body2);
+                limit.Initialize(pivot, pivot, new LinearLimit(0f, MathF.Max(0f, linearLimit.limit)));
+                Constraints.Add(limit);
+            }
+            else
+            {
+                var ball = jw.CreateConstraint<BallSocket>(body1, body2);
+                ball.Initialize(pivot);
+                Constraints.Add(ball);
+            }
+        }
+
+        if (angularXMotion == JointMotion.Locked && angularYMotion == JointMotion.Locked && angularZMotion == JointMotion.Locked)
+        {
+            var fixedAngle = jw.CreateConstraint<FixedAngle>(body1, body2);
+            fixedAngle.Initialize();
+            Constraints.Add(fixedAngle);
+        }
+        else
+        {
+            if (angularXMotion != JointMotion.Free)
+            {
+                var twist = jw.CreateConstraint<TwistAngle>(body1, body2);
+                if (angularXMotion == JointMotion.Locked) twist.Initialize(axisX, axisX);
+                else
+                {
+                    float lo = MathF.Min(lowAngularXLimit.limit, highAngularXLimit.limit);
+                    float hi = MathF.Max(lowAngularXLimit.limit, highAngularXLimit.limit);
+                    twist.Initialize(axisX, axisX, AngularLimit.FromDegree(System.Math.Clamp(lo, -179f, 179f), System.Math.Clamp(hi, -179f, 179f)));
+                }
+                Constraints.Add(twist);
+            }
+            if (angularYMotion != JointMotion.Free || angularZMotion != JointMotion.Free)
+            {
+                var cone = jw.CreateConstraint<EllipticalConeLimit>(body1, body2);
+                float ry = SwingLimit(angularYMotion, angularYLimit.limit);
+                float rz = SwingLimit(angularZMotion, angularZLimit.limit);
+                cone.Initialize(axisX, axisX, axisZ, new AngularLimit((JAngle)0f, (JAngle)ry), new AngularLimit((JAngle)0f, (JAngle)rz));
+                Constraints.Add(cone);
+            }
+        }
+
+        _servo = jw.CreateConstraint<AngularServo>(body1, body2);
+        _servo.Initialize(_start.ToJ());
+        Constraints.Add(_servo);
+        _twistX = jw.CreateConstraint<TwistServo>(body1, body2);
+        _twistX.Initialize(axisX, (JAngle)0f);
+        Constraints.Add(_twistX);
+        _twistY = jw.CreateConstraint<TwistServo>(body1, body2);
+        _twistY.Initialize(axisY, (JAngle)0f);
+        Constraints.Add(_twistY);
+        _twistZ = jw.CreateConstraint<TwistServo>(body1, body2);
+        _twistZ.Initialize(axisZ, (JAngle)0f);
+        Constraints.Add(_twistZ);
+        ApplyChanges(world);
+    }
+
+    internal override void ApplyChanges(PhysicsWorld world)
+    {
+        _dirty = false;
+        if (_servo == null || !_servo.IsValid) return;
+        float dt = world.StepTime;
+        int n = world.Settings.substeps;
+        AngularDrive x = _angularXDrive, yz = _angularYZDrive;
+        Quat d = Quat.Inverse(_targetRotation.normalized).normalized;
+        if (d.w < 0f) d = new Quat(-d.x, -d.y, -d.z, -d.w);
+        _servo.TargetRelativeOrientation = (_start * d).normalized.ToJ();
+
+        bool equal = x.positionSpring == yz.positionSpring && x.positionDamper == yz.positionDamper && x.maximumForce == yz.maximumForce;
+        if (equal)
+        {
+            SetServo(_servo, yz, dt, n);
+            Off(_twistX!);
+            Off(_twistY!);
+            Off(_twistZ!);
+        }
+        else if (x.positionSpring >= yz.positionSpring)
+        {
+            SetServo(_servo, yz, dt, n);
+            var extra = yz.positionSpring > 0f
+                ? new AngularDrive(x.positionSpring - yz.positionSpring, MathF.Max(0f, x.positionDamper - yz.positionDamper), x.maximumForce)
+                : x;
+            SetTwist(_twistX!, extra, TwistAngle(d.x, d.w), dt, n);
+            Off(_twistY!);
+            Off(_twistZ!);
+        }
+        else
+        {
+            SetServo(_servo, x, dt, n);
+            var extra = x.positionSpring > 0f
+                ? new AngularDrive(yz.positionSpring - x.positionSpring, MathF.Max(0f, yz.positionDamper - x.positionDamper), yz.maximumForce)
+                : yz;
+            Off(_twistX!);
+            SetTwist(_twistY!, extra, TwistAngle(d.y, d.w), dt, n);
+            SetTwist(_twistZ!, extra, TwistAngle(d.z, d.w), dt, n);
+        }
+    }
+
+    private static float SwingLimit(JointMotion motion, float degrees) => motion switch
+    {
+        JointMotion.Locked => 0.002f,
+        JointMotion.Limited => System.Math.Clamp(MathF.Abs(degrees), 0.1f, 170f) * MathUtil.Deg2Rad,
+        _ => 3.0f,
+    };
+
+    /// <summary>The twist of a unit rotation about one of its axes, radians in [−π, π] (component and w of the quaternion).</summary>
+    private static float TwistAngle(float component, float w)
+    {
+        float a = 2f * MathF.Atan2(component, w);
+        if (a > MathF.PI) a -= 2f * MathF.PI;
+        if (a < -MathF.PI) a += 2f * MathF.PI;
+        return a;
+    }
+
+    private static void SetServo(AngularServo servo, AngularDrive drive, float dt, int n)
+    {
+        if (!DriveMapping.TryMap(drive.positionSpring, drive.positionDamper, dt, n, out float softness, out float bias))
+        {
+            servo.IsEnabled = false;
+            return;
+        }
+        servo.Softness = softness;
+        servo.Bias = bias;
+        servo.MaximumTorque = DriveMapping.MaximumTorque(drive.maximumForce);
+        servo.IsEnabled = true;
+    }
+
+    private static void SetTwist(TwistServo servo, AngularDrive drive, float angle, float dt, int n)
+    {
+        if (!DriveMapping.TryMap(drive.positionSpring, drive.positionDamper, dt, n, out float softness, out float bias))
+        {
+            servo.IsEnabled = false;
+            return;
+        }
+        servo.Softness = softness;
+        servo.Bias = bias;
+        servo.MaximumTorque = DriveMapping.MaximumTorque(drive.maximumForce);
+        servo.TargetAngle = (JAngle)angle;
+        servo.IsEnabled = true;
+    }
+
+    private static void Off(TwistServo servo) => servo.IsEnabled = false;
+
+    internal override void OnConstraintsRemoved()
+    {
+        _servo = null;
+        _twistX = _twistY = _twistZ = null;
+        _dirty = false;
     }
 }

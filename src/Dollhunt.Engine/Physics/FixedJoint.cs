@@ -1,6 +1,18 @@
+using Jitter2.Dynamics.Constraints;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Dollhunt.Engine.Physics;
 
-/// <summary>Holds this body rigidly to <see cref="Joint.connectedBody"/> in the pose they had when the joint was made.</summary>
+/// <summary>Holds this body rigidly to <see cref="Joint.connectedBody"/> (or the world) in the pose they had when the joint was made.</summary>
 public sealed class FixedJoint : Joint
 {
+    internal override void Build(PhysicsWorld world, JBody body1, JBody body2, RigidBody self)
+    {
+        var ball = world.Native.CreateConstraint<BallSocket>(body1, body2);
+        ball.Initialize(self.transform.TransformPoint(anchor).ToJ());
+        Constraints.Add(ball);
+        var angle = world.Native.CreateConstraint<FixedAngle>(body1, body2);
+        angle.Initialize();
+        Constraints.Add(angle);
+    }
 }

@@ -1,9 +1,17 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
+using Jitter2.Dynamics.Constraints;
 
 namespace Dollhunt.Engine.Physics;
 
 /// <summary>Joins this object's body to <see cref="connectedBody"/>, or to the world when that is null.</summary>
+/// <remarks>
+/// The constraint is made at the start of the first physics step after the component becomes active and both
+/// bodies exist, from the bodies' poses at that moment; so <see cref="connectedBody"/> may be set right after
+/// <c>AddComponent</c>. Changing <see cref="connectedBody"/> later re-makes the joint at the next step. The joint
+/// goes away when the component is disabled, destroyed or its object deactivated, when either body leaves the
+/// world, or at once with <see cref="Break"/>.
+/// </remarks>
 public abstract class Joint : Component
 {
     public RigidBody? connectedBody;
@@ -13,4 +21,34 @@ public abstract class Joint : Component
 
     /// <summary>Bodies joined by this joint collide with each other only when true.</summary>
     public bool enableCollision;
+
+    internal readonly List<Constraint> Constraints = new();
+    internal RigidBody? Body;
+    internal RigidBody? CreatedWith;
+    internal bool Pending;
+    internal bool IgnoringCollision;
+    internal (ulong, ulong) IgnoredPair;
+
+    /// <summary>True while the joint's constraints exist in the physics world.</summary>
+    public bool IsConnected => Body != null;
+
+    /// <summary>Removes the joint's constraints now and destroys the component at the end of the frame.</summary>
+    public void Break()
+    {
+        Physics.DestroyJoint(this, requeue: false);
+        Scene.Destroy(this);
+    }
+
+    protected override void OnEnabled() => Physics.QueueJoint(this);
+
+    protected override void OnDisabled() => Physics.DestroyJoint(this, requeue: false);
+
+    /// <summary>Adds this joint's constraints between <paramref name="body1"/> (connected side) and <paramref name="body2"/> (this body).</summary>
+    internal abstract void Build(PhysicsWorld world, Jitter2.Dynamics.RigidBody body1, Jitter2.Dynamics.RigidBody body2, RigidBody self);
+
+    /// <summary>Pushes changed drive values to the constraints; called at the start of a step.</summary>
+    internal virtual void ApplyChanges(PhysicsWorld world) { }
+
+    /// <summary>The constraints were removed from the world; drop references to them.</summary>
+    internal virtual void OnConstraintsRemoved() { }
 }

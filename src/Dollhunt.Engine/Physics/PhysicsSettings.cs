@@ -2,7 +2,7 @@ using Dollhunt.Engine.Math;
 
 namespace Dollhunt.Engine.Physics;
 
-/// <summary>World settings a level's physics starts with (from the project settings file).</summary>
+/// <summary>World settings a level's physics starts with (from the project settings file), read when the level's world is made.</summary>
 public sealed class PhysicsSettings
 {
     public Vec3 gravity = new(0, -9.81f, 0);
@@ -15,4 +15,10 @@ public sealed class PhysicsSettings
 
     /// <summary>Step the physics world on worker threads (pays from about ten dolls).</summary>
     public bool multithreaded;
+
+    /// <summary>
+    /// Let resting bodies fall asleep. Off by default: driven ragdolls must never sleep, and trigger overlaps of a
+    /// sleeping body are not re-detected.
+    /// </summary>
+    public bool allowSleeping;
 }

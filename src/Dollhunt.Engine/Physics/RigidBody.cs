@@ -1,5 +1,7 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Dollhunt.Engine.Physics;
 
@@ -8,44 +10,244 @@ namespace Dollhunt.Engine.Physics;
 /// by hand teleports the body at the next step. Colliders on this object and on child objects without a body
 /// of their own make up its shape.
 /// </summary>
+/// <remarks>
+/// The body exists in the physics world while the component is active and enabled (from its enable hook on).
+/// Changes to the public fields (mass, kinematic and gravity flags, drags, collision mode) take effect at the
+/// start of the next physics step. The centre of mass is the volume-weighted centre of the solid (non-trigger)
+/// colliders; <see cref="position"/> is the object's origin, <see cref="worldCenterOfMass"/> the centre of mass.
+/// Main thread only.
+/// </remarks>
 public sealed class RigidBody : Component
 {
     /// <summary>Kilograms.</summary>
     public float mass = 1f;
+    /// <summary>Moved only by <see cref="MovePosition"/>, <see cref="MoveRotation"/>, its transform or its velocity; forces are ignored.</summary>
     public bool isKinematic;
     public bool useGravity = true;
-    /// <summary>Linear velocity damping per second.</summary>
+    /// <summary>Linear velocity damping per second: each step multiplies velocity by 1 / (1 + drag·dt).</summary>
     public float drag;
-    /// <summary>Angular velocity damping per second.</summary>
+    /// <summary>Angular velocity damping per second, as <see cref="drag"/>.</summary>
     public float angularDrag = 0.05f;
     public CollisionDetectionMode collisionDetectionMode;
 
-    /// <summary>World velocity, m/s.</summary>
-    public Vec3 velocity { get => throw Todo(); set => throw Todo(); }
+    // ---- state shared with PhysicsWorld ----
+    internal JBody? Native;
+    internal PhysicsWorld? World;
+    /// <summary>Centre of mass in the object's rotated frame, metres: com = position + rotation · ComOffset.</summary>
+    internal Vec3 ComOffset;
+    internal JSymmetricMatrix UnitInertia = JSymmetricMatrix.Identity;
+    internal readonly List<Collider> Colliders = new();
+    internal readonly List<Joint> Joints = new();
+    internal int Depth;
+    internal long ChainVersion = long.MinValue;
+    internal Transform? SyncedParent;
+    // Values last pushed to the native body.
+    internal float AppliedMass = float.NaN, AppliedDrag = float.NaN, AppliedAngularDrag = float.NaN;
+    internal bool AppliedKinematic, AppliedGravity, AppliedCcd;
+    // Forces accumulated for the next step (world frame).
+    internal Vec3 PendingForce, PendingTorque;
+    internal bool HasPendingForce;
+    internal bool HasMoveTarget, HasRotateTarget, ClearKinematicVelocity;
+    internal Vec3 MoveTarget;
+    internal Quat RotateTarget;
+    internal Vec3 PreStepVelocity, PreStepAngularVelocity;
+    // Written before the body exists.
+    private Vec3 _velocity, _angularVelocity;
+
+    /// <summary>World velocity of the centre of mass, m/s.</summary>
+    public Vec3 velocity
+    {
+        get => Native != null ? Native.Velocity.ToV() : _velocity;
+        set
+        {
+            _velocity = value;
+            if (Native != null && Native.MotionType != Jitter2.Dynamics.MotionType.Static) Native.Velocity = value.ToJ();
+        }
+    }
 
     /// <summary>World angular velocity, rad/s.</summary>
-    public Vec3 angularVelocity { get => throw Todo(); set => throw Todo(); }
+    public Vec3 angularVelocity
+    {
+        get => Native != null ? Native.AngularVelocity.ToV() : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (Native != null && Native.MotionType != Jitter2.Dynamics.MotionType.Static) Native.AngularVelocity = value.ToJ();
+        }
+    }
 
-    public Vec3 position => throw Todo();
-    public Quat rotation => throw Todo();
+    /// <summary>World position of the body's object (its origin, not the centre of mass).</summary>
+    public Vec3 position
+    {
+        get
+        {
+            if (Native == null) return transform.position;
+            Quat r = Native.Orientation.ToQ();
+            return Native.Position.ToV() - r * ComOffset;
+        }
+    }
+
+    /// <summary>World rotation of the body.</summary>
+    public Quat rotation => Native != null ? Native.Orientation.ToQ() : transform.rotation;
 
     /// <summary>World position of the centre of mass.</summary>
-    public Vec3 worldCenterOfMass => throw Todo();
+    public Vec3 worldCenterOfMass => Native != null ? Native.Position.ToV() : transform.TransformPoint(Vec3.zero) + transform.rotation * ComOffset;
 
-    public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force) => throw Todo();
-    public void AddRelativeForce(Vec3 localForce, ForceMode mode = ForceMode.Force) => throw Todo();
-    public void AddForceAtPosition(Vec3 force, Vec3 worldPoint, ForceMode mode = ForceMode.Force) => throw Todo();
-    public void AddTorque(Vec3 torque, ForceMode mode = ForceMode.Force) => throw Todo();
+    /// <summary>True while the body is in the physics world.</summary>
+    public bool IsSimulated => Native != null;
+
+    /// <summary>
+    /// Force and Acceleration act evenly over the next physics step; Impulse and VelocityChange change the velocity now.
+    /// Kinematic bodies ignore forces.
+    /// </summary>
+    public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!CanBePushed(force)) return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                PendingForce += force;
+                MarkForced();
+                break;
+            case ForceMode.Acceleration:
+                PendingForce += force * mass;
+                MarkForced();
+                break;
+            case ForceMode.Impulse:
+                Native!.ApplyImpulse(force.ToJ());
+                break;
+            case ForceMode.VelocityChange:
+                Native!.ApplyImpulse((force * mass).ToJ());
+                break;
+        }
+    }
+
+    /// <summary>As <see cref="AddForce"/> with the vector in the body's local frame.</summary>
+    public void AddRelativeForce(Vec3 localForce, ForceMode mode = ForceMode.Force) => AddForce(rotation * localForce, mode);
+
+    /// <summary>A force at a world point: it also turns the body about its centre of mass.</summary>
+    public void AddForceAtPosition(Vec3 force, Vec3 worldPoint, ForceMode mode = ForceMode.Force)
+    {
+        if (!CanBePushed(force)) return;
+        Vec3 arm = worldPoint - Native!.Position.ToV();
+        switch (mode)
+        {
+            case ForceMode.Force:
+            case ForceMode.Acceleration:
+                Vec3 f = mode == ForceMode.Force ? force : force * mass;
+                PendingForce += f;
+                PendingTorque += Vec3.Cross(arm, f);
+                MarkForced();
+                break;
+            case ForceMode.Impulse:
+                Native.ApplyImpulse(force.ToJ(), worldPoint.ToJ());
+                break;
+            case ForceMode.VelocityChange:
+                Native.ApplyImpulse((force * mass).ToJ(), worldPoint.ToJ());
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A world torque: Force in N·m over the next step, Impulse in N·m·s now; Acceleration (rad/s²) and VelocityChange
+    /// (rad/s) ignore the inertia, as their linear forms ignore the mass.
+    /// </summary>
+    public void AddTorque(Vec3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (!CanBePushed(torque)) return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                PendingTorque += torque;
+                MarkForced();
+                break;
+            case ForceMode.Acceleration:
+                PendingTorque += InertiaTimes(torque);
+                MarkForced();
+                break;
+            case ForceMode.Impulse:
+                Native!.AngularVelocity += InverseInertiaTimes(torque).ToJ();
+                break;
+            case ForceMode.VelocityChange:
+                Native!.AngularVelocity += torque.ToJ();
+                break;
+        }
+    }
 
     /// <summary>
     /// A push away from <paramref name="explosionPosition"/> that falls off linearly to zero at <paramref name="radius"/>;
     /// <paramref name="upwardsModifier"/> lowers the apparent centre so the push lifts.
     /// </summary>
-    public void AddExplosionForce(float force, Vec3 explosionPosition, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force) => throw Todo();
+    /// <remarks>
+    /// The push is along <c>centreOfMass − (explosionPosition − up·upwardsModifier)</c> with magnitude
+    /// <c>force · (1 − d / radius)</c>, d being the distance from the explosion to the centre of mass. Beyond the
+    /// radius nothing happens; a radius of 0 or less means no fall-off.
+    /// </remarks>
+    public void AddExplosionForce(float force, Vec3 explosionPosition, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        if (Native == null) return;
+        Vec3 centre = Native.Position.ToV();
+        float d = Vec3.Distance(centre, explosionPosition);
+        float scale = 1f;
+        if (radius > 0f)
+        {
+            if (d >= radius) return;
+            scale = 1f - d / radius;
+        }
+        Vec3 dir = (centre - (explosionPosition - Vec3.up * upwardsModifier)).normalized;
+        if (dir.sqrMagnitude < 0.5f) return;
+        AddForce(dir * (force * scale), mode);
+    }
 
-    /// <summary>Moves the body to a world position at the next step (kinematic bodies sweep there).</summary>
-    public void MovePosition(Vec3 worldPosition) => throw Todo();
-    public void MoveRotation(Quat worldRotation) => throw Todo();
+    /// <summary>Moves the body to a world position at the next step: a kinematic body sweeps there (pushing what is in the way), a dynamic one is placed there.</summary>
+    public void MovePosition(Vec3 worldPosition)
+    {
+        MoveTarget = worldPosition;
+        HasMoveTarget = true;
+    }
 
-    private static NotImplementedException Todo() => new("rigid bodies are not wired to the physics engine yet");
+    /// <summary>Turns the body to a world rotation at the next step, as <see cref="MovePosition"/>.</summary>
+    public void MoveRotation(Quat worldRotation)
+    {
+        RotateTarget = worldRotation.normalized;
+        HasRotateTarget = true;
+    }
+
+    /// <summary>The joints attached to this body (as its own or as the connected body) that exist in the physics world.</summary>
+    public IReadOnlyList<Joint> AttachedJoints => Joints;
+
+    protected override void OnEnabled() => Physics.AddBody(this);
+
+    protected override void OnDisabled() => Physics.RemoveBody(this);
+
+    internal void CaptureInitialVelocities(out Vec3 v, out Vec3 w)
+    {
+        v = _velocity;
+        w = _angularVelocity;
+    }
+
+    private bool CanBePushed(Vec3 v)
+    {
+        if (Native == null || isKinematic || !v.IsFinite) return false;
+        return Native.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
+    }
+
+    private void MarkForced()
+    {
+        if (HasPendingForce) return;
+        HasPendingForce = true;
+        World?.QueueForce(this);
+    }
+
+    private Vec3 InverseInertiaTimes(Vec3 v)
+    {
+        JVector jv = v.ToJ();
+        return JVector.Transform(jv, Native!.Data.InverseInertiaWorld).ToV();
+    }
+
+    private Vec3 InertiaTimes(Vec3 v)
+    {
+        JSymmetricMatrix.Inverse(Native!.Data.InverseInertiaWorld, out JSymmetricMatrix inertia);
+        return JVector.Transform(v.ToJ(), inertia).ToV();
+    }
 }

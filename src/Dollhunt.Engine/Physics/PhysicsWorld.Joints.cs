@@ -1,0 +1,106 @@
+using Jitter2.Dynamics.Constraints;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Dollhunt.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<(ulong, ulong), int> _ignoredPairs = new();
+
+    /// <summary>Joints waiting for their bodies (made at the start of the next step).</summary>
+    public int PendingJointCount => _pendingJoints.Count;
+
+    internal void QueueJoint(Joint j)
+    {
+        if (_disposed || j.Pending || j.IsConnected) return;
+        j.Pending = true;
+        _pendingJoints.Add(j);
+    }
+
+    internal void QueueJointUpdate(Joint j)
+    {
+        if (!_disposed) _dirtyJoints.Add(j);
+    }
+
+    /// <summary>Makes the constraints of pending joints whose bodies exist.</summary>
+    private void FlushPendingJoints()
+    {
+        int w = 0;
+        for (int r = 0; r < _pendingJoints.Count; r++)
+        {
+            Joint j = _pendingJoints[r];
+            if (!j.Pending || j.IsConnected) continue;
+            if (!j.isActiveAndEnabled)
+            {
+                j.Pending = false;
+                continue;
+            }
+            RigidBody? self = j.GetComponent<RigidBody>();
+            RigidBody? other = j.connectedBody;
+            bool ready = self?.Native != null && (other == null || (other.Native != null && other != self));
+            if (!ready)
+            {
+                _pendingJoints[w++] = j;
+                continue;
+            }
+            j.Pending = false;
+            CreateJoint(j, self!, other);
+        }
+        _pendingJoints.RemoveRange(w, _pendingJoints.Count - w);
+    }
+
+    private void CreateJoint(Joint j, RigidBody self, RigidBody? other)
+    {
+        JBody body1 = other?.Native ?? Native.NullBody;
+        JBody body2 = self.Native!;
+        j.Build(this, body1, body2, self);
+        j.Body = self;
+        j.CreatedWith = other;
+        self.Joints.Add(j);
+        other?.Joints.Add(j);
+        _joints.Add(j);
+        if (other != null && !j.enableCollision)
+        {
+            j.IgnoringCollision = true;
+            var key = PairOf(body1, body2);
+            j.IgnoredPair = key;
+            _ignoredPairs[key] = _ignoredPairs.TryGetValue(key, out int n) ? n + 1 : 1;
+        }
+    }
+
+    /// <summary>Removes a joint's constraints; with <paramref name="requeue"/> a still-active joint waits to be re-made.</summary>
+    internal void DestroyJoint(Joint j, bool requeue)
+    {
+        if (_disposed) return;
+        if (j.Body != null)
+        {
+            foreach (Constraint c in j.Constraints)
+            {
+                if (c.IsValid) Native.Remove(c);
+            }
+            j.Constraints.Clear();
+            j.OnConstraintsRemoved();
+            if (j.IgnoringCollision && _ignoredPairs.TryGetValue(j.IgnoredPair, out int n))
+            {
+                if (n <= 1) _ignoredPairs.Remove(j.IgnoredPair);
+                else _ignoredPairs[j.IgnoredPair] = n - 1;
+            }
+            j.IgnoringCollision = false;
+            j.Body.Joints.Remove(j);
+            j.CreatedWith?.Joints.Remove(j);
+            j.Body = null;
+            j.CreatedWith = null;
+            _joints.Remove(j);
+        }
+        if (requeue && j.isActiveAndEnabled) QueueJoint(j);
+        else j.Pending = false;
+    }
+
+    private static (ulong, ulong) PairOf(JBody a, JBody b)
+    {
+        ulong x = a.RigidBodyId, y = b.RigidBodyId;
+        return x < y ? (x, y) : (y, x);
+    }
+
+    internal bool IsIgnoredPair(JBody a, JBody b) => _ignoredPairs.Count > 0 && _ignoredPairs.ContainsKey(PairOf(a, b));
+}
