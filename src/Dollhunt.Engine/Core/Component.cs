@@ -18,11 +18,11 @@ namespace Dollhunt.Engine.Core;
 /// </remarks>
 public abstract class Component
 {
-    internal bool Created;
-    internal bool Started;
-    internal bool Ticking;
-    internal bool Listed;
-    internal SequenceRunner? Sequences;
+    internal bool hookCreated;
+    internal bool hookStarted;
+    internal bool inTicks;
+    internal bool inTickLists;
+    internal SequenceRunner? sequenceRunner;
     private bool _enabled = true;
 
     public GameObject gameObject { get; private set; } = null!;
@@ -38,7 +38,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (gameObject != null && Created && gameObject.activeInHierarchy)
+            if (gameObject != null && hookCreated && gameObject.activeInHierarchy)
             {
                 if (value) OnEnabled();
                 else OnDisabled();
@@ -71,12 +71,12 @@ public abstract class Component
     /// </summary>
     public Sequence StartSequence(IEnumerator routine)
     {
-        Sequences ??= new SequenceRunner(this);
-        return Sequences.Start(routine);
+        sequenceRunner ??= new SequenceRunner(this);
+        return sequenceRunner.Start(routine);
     }
 
     /// <summary>Ends every sequence this component hosts, whoever's operation it runs. Scheduled operations go on.</summary>
-    public void StopAllSequences() => Sequences?.StopAll();
+    public void StopAllSequences() => sequenceRunner?.StopAll();
 
     public void StopSequence(Sequence? sequence)
     {

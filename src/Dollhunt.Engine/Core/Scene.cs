@@ -67,7 +67,7 @@ public sealed partial class Scene
             Component[] components = go.Components.ToArray();
             foreach (Component c in components)
             {
-                if (go.activeInHierarchy && !c.Created) ActivateComponent(c);
+                if (go.activeInHierarchy && !c.hookCreated) ActivateComponent(c);
             }
         }
     }
@@ -94,33 +94,33 @@ public sealed partial class Scene
 
     internal void ActivateComponent(Component c)
     {
-        if (c.Ticking || c.gameObject.IsDestroyed) return;
-        c.Ticking = true;
-        if (!c.Created)
+        if (c.inTicks || c.gameObject.IsDestroyed) return;
+        c.inTicks = true;
+        if (!c.hookCreated)
         {
-            c.Created = true;
+            c.hookCreated = true;
             c.RunCreate();
-            if (!c.Ticking) return;
+            if (!c.inTicks) return;
         }
-        if (!c.Listed)
+        if (!c.inTickLists)
         {
-            c.Listed = true;
+            c.inTickLists = true;
             TickKinds kinds = TickKindsOf.Get(c.GetType());
             if ((kinds & TickKinds.Frame) != 0) _frameTicks.Add(c);
             if ((kinds & TickKinds.LateFrame) != 0) _lateTicks.Add(c);
             if ((kinds & TickKinds.Physics) != 0) _physicsTicks.Add(c);
         }
-        if (!c.Started) _pendingStart.Add(c);
+        if (!c.hookStarted) _pendingStart.Add(c);
         if (c.enabled) c.RunEnabled();
     }
 
     internal void DeactivateComponent(Component c)
     {
-        if (!c.Ticking) return;
-        c.Ticking = false;
+        if (!c.inTicks) return;
+        c.inTicks = false;
         _ticksDirty = true;
-        c.Sequences?.StopAll();
-        if (c.enabled && c.Created) c.RunDisabled();
+        c.sequenceRunner?.StopAll();
+        if (c.enabled && c.hookCreated) c.RunDisabled();
     }
 
     // ---- the frame pipeline ----
@@ -171,11 +171,11 @@ public sealed partial class Scene
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             Component c = _pendingStart[i];
-            if (c.Started || !c.Ticking) continue;
-            c.Started = true;
+            if (c.hookStarted || !c.inTicks) continue;
+            c.hookStarted = true;
             c.RunStart();
         }
-        _pendingStart.RemoveAll(static c => c.Started || !c.Ticking);
+        _pendingStart.RemoveAll(static c => c.hookStarted || !c.inTicks);
     }
 
     private void RunTicks(List<Component> list, Action<Component> tick)
@@ -184,7 +184,7 @@ public sealed partial class Scene
         for (int i = 0; i < count; i++)
         {
             Component c = list[i];
-            if (!c.Ticking || !c.Started || !c.enabled) continue;
+            if (!c.inTicks || !c.hookStarted || !c.enabled) continue;
             tick(c);
             if (IsUnloaded) return;
         }
@@ -205,8 +205,8 @@ public sealed partial class Scene
             for (int r = 0; r < list.Count; r++)
             {
                 Component c = list[r];
-                if (c.Ticking) list[w++] = c;
-                else c.Listed = false;
+                if (c.inTicks) list[w++] = c;
+                else c.inTickLists = false;
             }
             list.RemoveRange(w, list.Count - w);
         }
@@ -347,8 +347,8 @@ public sealed partial class Scene
             go.IsDestroyed = true;
             foreach (Component c in go.Components)
             {
-                c.Ticking = false;
-                c.Sequences?.StopAll();
+                c.inTicks = false;
+                c.sequenceRunner?.StopAll();
             }
         }
         foreach (GameObject go in _objects)

@@ -35,7 +35,7 @@ internal sealed class SequenceRunner
         _live.Clear();
     }
 
-    /// <summary>Resumes the sequences whose wait of the given kind is over. Sequences started meanwhile wait for their turn.</summary>
+    /// <summary>Resumes the sequences whose wait of the given kind is over. sequenceRunner started meanwhile wait for their turn.</summary>
     public void Resume(Scene scene, bool endOfFrame)
     {
         int count = _live.Count;

@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
         // Colliders still switched on move to the next body up, or become static.
         foreach (Collider c in _scratchColliders)
         {
-            if (c.isActiveAndEnabled && c.Created) RegisterCollider(c);
+            if (c.isActiveAndEnabled && c.hookCreated) RegisterCollider(c);
         }
         _scratchColliders.Clear();
         FlushDirtyBodies();

@@ -213,7 +213,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < count && i < components.Count; i++)
         {
             Component c = components[i];
-            if (!c.Created || !c.isActiveAndEnabled) continue;
+            if (!c.hookCreated || !c.isActiveAndEnabled) continue;
             if ((TickKindsOf.Get(c.GetType()) & wanted) == 0) continue;
             switch (kind)
             {
