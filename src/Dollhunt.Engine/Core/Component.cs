@@ -46,6 +46,11 @@ public abstract class Component
         }
     }
 
+    /// <summary>True once the component (or its object) has been destroyed; lookups no longer find it.</summary>
+    public bool IsDestroyed => destroyed || (gameObject != null && gameObject.IsDestroyed);
+
+    internal bool destroyed;
+
     /// <summary>True while the object is active in the hierarchy and the component is enabled.</summary>
     public bool isActiveAndEnabled => _enabled && gameObject != null && gameObject.activeInHierarchy;
 

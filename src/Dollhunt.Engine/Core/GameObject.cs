@@ -93,7 +93,7 @@ public sealed class GameObject
     {
         foreach (Component c in _components)
         {
-            if (c is T t) return t;
+            if (c is T t && !c.destroyed) return t;
         }
         return null;
     }
@@ -108,7 +108,7 @@ public sealed class GameObject
     {
         foreach (Component c in _components)
         {
-            if (c is T t) results.Add(t);
+            if (c is T t && !c.destroyed) results.Add(t);
         }
     }
 

@@ -94,7 +94,7 @@ public sealed partial class Scene
 
     internal void ActivateComponent(Component c)
     {
-        if (c.inTicks || c.gameObject.IsDestroyed) return;
+        if (c.inTicks || c.destroyed || c.gameObject.IsDestroyed) return;
         c.inTicks = true;
         if (!c.hookCreated)
         {
@@ -301,6 +301,8 @@ public sealed partial class Scene
     /// <summary>Removes one component at the end of the frame.</summary>
     public void Destroy(Component c)
     {
+        if (c.destroyed) return;
+        c.destroyed = true;
         DeactivateComponent(c);
         _pendingDestroyComponents.Add(c);
     }

@@ -125,6 +125,23 @@ public class TickLoopTests
     }
 
     [Fact]
+    public void A_destroyed_component_stops_at_once_and_lookups_skip_it()
+    {
+        var (host, scene, log) = Make();
+        Recorder a = Add(scene, log, "a");
+        scene.GoLive();
+        host.Step(0.02f);
+        host.RunFrame(0.02f);
+        scene.Destroy(a);
+        Assert.Null(a.gameObject.GetComponent<Recorder>());
+        host.EndFrame();
+        log.Clear();
+        host.Step(0.02f);
+        Assert.Empty(log);
+        Assert.Empty(a.gameObject.Components);
+    }
+
+    [Fact]
     public void Lookups_see_only_active_objects()
     {
         var (_, scene, log) = Make();
