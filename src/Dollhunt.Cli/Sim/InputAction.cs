@@ -1,0 +1,13 @@
+namespace Dollhunt.Cli.Sim;
+
+/// <summary>One line of an input script: at <see cref="Time"/> seconds, do <see cref="Verb"/>.</summary>
+/// <param name="X">Pointer x (reference pixels) or stick horizontal.</param>
+/// <param name="Y">Pointer y (reference pixels) or stick vertical.</param>
+/// <param name="Args">Key name; operation; or object path, component and operation.</param>
+public sealed record InputAction(double Time, InputVerb Verb, float X, float Y, IReadOnlyList<string> Args, int Line)
+{
+    public bool Equals(InputAction? other) =>
+        other is not null && Time == other.Time && Verb == other.Verb && X == other.X && Y == other.Y && Line == other.Line && Args.SequenceEqual(other.Args);
+
+    public override int GetHashCode() => HashCode.Combine(Time, Verb, X, Y, Line);
+}

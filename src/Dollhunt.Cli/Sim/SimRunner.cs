@@ -1,0 +1,183 @@
+using System.Globalization;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Input;
+using Dollhunt.Engine.Levels;
+using Dollhunt.Engine.Storage;
+using Dollhunt.Game;
+
+namespace Dollhunt.Cli.Sim;
+
+/// <summary>
+/// Plays a level headless: loads the project's level list, starts at a level, runs whole frames of a fixed frame
+/// time while feeding the scripted input, and writes every debug-log line and level load with the simulated time
+/// (<c>[12.350] Monster is dead</c>, <c>[0.000] level 1 loaded: arena-01</c>). Usable in-process by tests and
+/// benchmarks.
+/// </summary>
+/// <remarks>
+/// Script actions due at or before a frame's start time run just before that frame, between frames (as the desktop
+/// feeds its input). The time printed is the host's simulated time: during a frame, the end time of that frame.
+/// </remarks>
+public sealed class SimRunner
+{
+    private readonly SimOptions _options;
+    private readonly TextWriter _output;
+    private readonly IControlLocator _controls;
+
+    public SimRunner(SimOptions options, TextWriter output)
+    {
+        _options = options;
+        _output = output;
+        _controls = options.Controls ?? new ButtonControlLocator();
+    }
+
+    /// <summary>The host after <see cref="Start"/>.</summary>
+    public GameHost Host { get; private set; } = null!;
+
+    public ProjectSettings Project { get; private set; } = null!;
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Loads the project and the start level (the level's creation hooks run here).</summary>
+    public void Start()
+    {
+        string folder = ProjectSettings.FindLevelsFolder(_options.LevelsFolder);
+        Project = ProjectSettings.Load(folder);
+        ComponentRegistry registry = _options.Registry ?? GameAssembly.CreateRegistry();
+        LevelLoader loader = Project.CreateLoader(registry);
+
+        var warnings = new List<string>();
+        PreferencesStore preferences = _options.InMemoryPreferences
+            ? PreferencesStore.InMemory()
+            : new PreferencesStore(_options.DataFolder ?? PreferencesStore.DefaultFolder(), warnings.Add);
+
+        Host = Project.CreateHost(preferences, loader, _options.List);
+        Host.Log.KeepLines = false;
+        Host.Log.AddSink(line => Print(line));
+        Host.LevelLoaded += index => Print($"level {index} loaded: {Host.Levels[index].Name}");
+        foreach (string w in warnings) Host.Log.Warn(w);
+
+        Host.LoadLevel(StartIndex(loader));
+    }
+
+    /// <summary>Plays <see cref="SimOptions.Seconds"/> seconds of frames with the scripted input.</summary>
+    public void Play()
+    {
+        float frameTime = 1f / _options.FramesPerSecond;
+        int frames = (int)System.Math.Round(_options.Seconds * _options.FramesPerSecond);
+        IReadOnlyList<InputAction> actions = _options.Input;
+        int next = 0;
+        bool releaseSecondary = false;
+        InputState input = Host.Input;
+        for (int f = 0; f < frames; f++)
+        {
+            if (releaseSecondary)
+            {
+                input.ReleaseButton(1);
+                releaseSecondary = false;
+            }
+            double now = Host.Time.time;
+            while (next < actions.Count && actions[next].Time <= now + 1e-9)
+            {
+                InputAction a = actions[next++];
+                if (_options.EchoInput) Print($"> line {a.Line}: {a.Verb.ToString().ToLowerInvariant()} {string.Join(' ', a.Args)}".TrimEnd());
+                releaseSecondary |= Apply(a);
+            }
+            Host.Step(frameTime);
+            FramesRun++;
+        }
+    }
+
+    /// <summary><see cref="Start"/>, <see cref="Play"/>, then the snapshot JSON of the active level.</summary>
+    public string Run()
+    {
+        Start();
+        Play();
+        return SnapshotWriter.Write(Host);
+    }
+
+    private int StartIndex(LevelLoader loader)
+    {
+        string? level = _options.Level;
+        if (string.IsNullOrEmpty(level)) return 0;
+        if (int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+        {
+            if (index >= Host.LevelCount)
+                throw new SimException($"level {index} is not in the '{_options.List}' list, which has {Host.LevelCount} level(s)");
+            return index;
+        }
+        string full = Path.GetFullPath(level);
+        if (!File.Exists(full)) throw new SimException($"no level file {level}");
+        for (int i = 0; i < Host.LevelCount; i++)
+        {
+            if (string.Equals(Host.Levels[i].File, full, StringComparison.Ordinal)) return i;
+        }
+        Host.AddLevel(loader.CreateEntry(full));
+        return Host.LevelCount - 1;
+    }
+
+    /// <returns>True when the secondary button must go up before the next frame.</returns>
+    private bool Apply(InputAction a)
+    {
+        InputState input = Host.Input;
+        switch (a.Verb)
+        {
+            case InputVerb.Press:
+                SetPointer(input, a);
+                input.PressButton(0);
+                break;
+            case InputVerb.Move:
+                SetPointer(input, a);
+                break;
+            case InputVerb.Release:
+                input.ReleaseButton(0);
+                break;
+            case InputVerb.Secondary:
+                input.PressButton(1);
+                return true;
+            case InputVerb.Stick:
+                input.joystickHorizontal = a.X;
+                input.joystickVertical = a.Y;
+                input.axesHeld = a.X != 0 || a.Y != 0;
+                break;
+            case InputVerb.Key:
+                input.PressKey(a.Args[0]);
+                break;
+            case InputVerb.Invoke:
+                Invoke(a);
+                break;
+            case InputVerb.Call:
+                Call(a);
+                break;
+        }
+        return false;
+    }
+
+    private static void SetPointer(InputState input, InputAction a) =>
+        input.SetPointer(a.X * input.screenWidth / InputScript.ReferenceWidth, a.Y * input.screenHeight / InputScript.ReferenceHeight);
+
+    private void Invoke(InputAction a)
+    {
+        Scene scene = Host.ActiveScene!;
+        string operation = a.Args[0];
+        Action? click = _controls.Find(scene, operation, out string? problem);
+        if (click == null)
+            throw new SimException($"line {a.Line}: no active control bound to '{operation}' in level {scene.BuildIndex} ({scene.Name}){(problem != null ? ": " + problem : "")}");
+        click();
+    }
+
+    private void Call(InputAction a)
+    {
+        Scene scene = Host.ActiveScene!;
+        string path = a.Args[0], componentName = a.Args[1], operation = a.Args[2];
+        GameObject go = scene.FindByPath(path, includeInactive: true)
+            ?? throw new SimException($"line {a.Line}: no object {path} in level {scene.BuildIndex} ({scene.Name})");
+        Component component = go.Components.FirstOrDefault(c => c.GetType().Name == componentName)
+            ?? throw new SimException($"line {a.Line}: {path} has no {componentName} (it has: {string.Join(", ", go.Components.Select(c => c.GetType().Name))})");
+        if (!OperationInvoker.Has(component.GetType(), operation))
+            throw new SimException($"line {a.Line}: {componentName} has no public operation '{operation}' without arguments");
+        OperationInvoker.Invoke(component, operation);
+    }
+
+    private void Print(string line) =>
+        _output.WriteLine($"[{Host.Time.time.ToString("0.000", CultureInfo.InvariantCulture)}] {line}");
+}
