@@ -1,0 +1,500 @@
+using System.Diagnostics;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+
+namespace Dollhunt.Engine.Navigation;
+
+/// <summary>
+/// Bakes a scene's static geometry into a <see cref="NavGrid"/>, straight from collider data and transforms
+/// (no physics engine involved).
+/// </summary>
+/// <remarks>
+/// <para>Which colliders count: enabled, non-trigger colliders on active objects, without a <see cref="RigidBody"/>
+/// (static). A collider under an enabled <see cref="NavObstacle"/> is always an obstacle, body or not; a
+/// <see cref="NavObstacle"/> whose object tree has no collider is an obstacle box of its own size.</para>
+/// <para>Walkable ground: static colliders on the walkable layers, plus any other static collider whose top is at
+/// most a step above the ground height (the lowest top among the walkable-layer colliders, or among all static
+/// colliders when no collider is on those layers). A cell's ground height is the highest walkable top over its
+/// centre (rotated boxes give sloped ground, so ramps work). Every other collider is an obstacle.</para>
+/// <para>Obstacles: each obstacle's exact footprint on the XZ plane (the convex hull of a box's projected corners, a
+/// sphere's disc, a capsule's projected stadium, a mesh's triangles) blocks every ground cell whose whole square
+/// comes within the agent radius of it, unless the obstacle lies entirely above the agent's height or below a
+/// step over that cell's ground. So an agent centre anywhere in a walkable cell is at least the radius away
+/// from every obstacle.</para>
+/// <para>Edges (with <see cref="NavBakeSettings.KeepOffEdges"/>): cells within about the radius of the ground's
+/// edge, of a drop-off or of a wall of higher ground (a height jump of more than a step) are not walkable.</para>
+/// </remarks>
+public static class NavBaker
+{
+    private const float Sqrt2 = 1.41421356f;
+
+    private enum ShapeKind { Box, Sphere, Capsule, Triangle }
+
+    /// <summary>One collider shape in world space: its XZ footprint (a convex polygon grown by <see cref="Pad"/>),
+    /// its height range, and what is needed to find its top over a point.</summary>
+    private sealed class Shape
+    {
+        public ShapeKind Kind;
+        public float[] HullX = Array.Empty<float>();
+        public float[] HullZ = Array.Empty<float>();
+        public float Pad;
+        public float MinX, MaxX, MinZ, MaxZ, MinY, MaxY;
+        public Vec3 Center;
+        public Vec3 U0, U1, U2;       // box: unit axes
+        public Vec3 Extents;          // box: half sizes along U0..U2
+        public Vec3 P0, P1, P2;       // capsule segment (P0, P1) or triangle corners
+        public int Group;             // index of the collider it came from
+    }
+
+    public static NavGrid Bake(Scene scene, NavBakeSettings settings)
+    {
+        if (settings.CellSize <= 0f) throw new ArgumentOutOfRangeException(nameof(settings), settings.CellSize, "cell size must be positive");
+        long t0 = Stopwatch.GetTimestamp();
+
+        var walkable = new List<Shape>();
+        var obstacles = new List<Shape>();
+        var groupTop = new List<float>();
+        var groupOnMask = new List<bool>();
+        var other = new List<Shape>();   // static colliders off the walkable layers: ground or obstacle by height
+        Collect(scene, settings.WalkableMask, walkable, obstacles, other, groupTop, groupOnMask);
+
+        // The ground height that decides whether a low static collider is ground (a curb, a floor tile) or an obstacle.
+        float groundRef = float.PositiveInfinity;
+        for (int gIdx = 0; gIdx < groupTop.Count; gIdx++)
+        {
+            if (groupOnMask[gIdx]) groundRef = MathF.Min(groundRef, groupTop[gIdx]);
+        }
+        if (float.IsPositiveInfinity(groundRef))
+        {
+            foreach (Shape s in other) groundRef = MathF.Min(groundRef, groupTop[s.Group]);
+        }
+        foreach (Shape s in other)
+        {
+            if (groupTop[s.Group] <= groundRef + settings.StepHeight + 1e-4f) walkable.Add(s);
+            else obstacles.Add(s);
+        }
+
+        float cell = settings.CellSize;
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        foreach (Shape s in walkable)
+        {
+            minX = MathF.Min(minX, s.MinX);
+            minZ = MathF.Min(minZ, s.MinZ);
+            maxX = MathF.Max(maxX, s.MaxX);
+            maxZ = MathF.Max(maxZ, s.MaxZ);
+        }
+        if (walkable.Count == 0)
+        {
+            var empty = new NavGrid(0, 0, cell, 1, 1, settings.AgentRadius, settings.StepHeight);
+            empty.BakeMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            return empty;
+        }
+        // One empty cell of margin all round, so the edge of the ground is always inside the grid.
+        float originX = MathF.Floor(minX / cell) * cell - cell, originZ = MathF.Floor(minZ / cell) * cell - cell;
+        int width = (int)MathF.Ceiling((maxX - originX) / cell) + 1;
+        int depth = (int)MathF.Ceiling((maxZ - originZ) / cell) + 1;
+        if ((long)width * depth > settings.MaxCells)
+            throw new InvalidOperationException(FormattableString.Invariant(
+                $"navigation bake of '{scene.Name}': the walkable ground spans {maxX - minX:0.#} x {maxZ - minZ:0.#} m, {width} x {depth} cells of {cell} m, more than {settings.MaxCells}; use a larger cell size"));
+
+        var grid = new NavGrid(originX, originZ, cell, width, depth, settings.AgentRadius, settings.StepHeight);
+        byte[] flags = grid.Flags;
+        float[] heights = grid.Heights;
+        Array.Fill(heights, float.NegativeInfinity);
+
+        // 1. Ground: the highest walkable top over each cell centre.
+        foreach (Shape s in walkable)
+        {
+            CellRange(grid, s.MinX, s.MaxX, s.MinZ, s.MaxZ, out int x0, out int x1, out int z0, out int z1);
+            for (int z = z0; z <= z1; z++)
+            {
+                float pz = originZ + (z + 0.5f) * cell;
+                for (int x = x0; x <= x1; x++)
+                {
+                    float px = originX + (x + 0.5f) * cell;
+                    if (!TopAt(s, px, pz, out float top)) continue;
+                    int i = z * width + x;
+                    if (top > heights[i]) heights[i] = top;
+                    flags[i] = NavGrid.GroundFlag;
+                }
+            }
+        }
+        for (int i = 0; i < heights.Length; i++)
+        {
+            if (flags[i] != 0) flags[i] |= NavGrid.WalkableFlag;
+            else heights[i] = 0f;
+        }
+
+        // 2. Obstacles, grown by the radius and by half a cell's diagonal (so the whole cell keeps clear).
+        float grow = settings.AgentRadius + cell * Sqrt2 * 0.5f;
+        foreach (Shape s in obstacles)
+        {
+            float reach = grow + s.Pad;
+            CellRange(grid, s.MinX - reach, s.MaxX + reach, s.MinZ - reach, s.MaxZ + reach, out int x0, out int x1, out int z0, out int z1);
+            for (int z = z0; z <= z1; z++)
+            {
+                float pz = originZ + (z + 0.5f) * cell;
+                for (int x = x0; x <= x1; x++)
+                {
+                    int i = z * width + x;
+                    if ((flags[i] & NavGrid.WalkableFlag) == 0) continue;
+                    float h = heights[i];
+                    if (s.MinY >= h + settings.AgentHeight || s.MaxY <= h + settings.StepHeight) continue;
+                    float px = originX + (x + 0.5f) * cell;
+                    if (DistanceToHull(s, px, pz) - s.Pad <= grow) flags[i] &= unchecked((byte)~NavGrid.WalkableFlag);
+                }
+            }
+        }
+
+        // 3. Edges: keep clear of the ground's edge and of height jumps (both sides of a jump).
+        if (settings.KeepOffEdges) ErodeEdges(grid, settings);
+
+        int count = 0;
+        for (int i = 0; i < flags.Length; i++)
+        {
+            if ((flags[i] & NavGrid.WalkableFlag) != 0) count++;
+        }
+        grid.WalkableCount = count;
+        grid.BakeMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return grid;
+    }
+
+    // ---- collecting shapes ----
+
+    private static void Collect(Scene scene, int walkableMask, List<Shape> walkable, List<Shape> obstacles, List<Shape> other,
+        List<float> groupTop, List<bool> groupOnMask)
+    {
+        var colliders = new List<Collider>();
+        foreach (GameObject go in scene.Objects)
+        {
+            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            foreach (Component c in go.Components)
+            {
+                if (c is Collider col)
+                {
+                    if (!col.enabled || col.isTrigger) continue;
+                    NavObstacle? forced = go.GetComponentInParent<NavObstacle>();
+                    bool isForced = forced != null && forced.enabled;
+                    if (!isForced && col.attachedRigidbody != null) continue;
+                    int group = groupTop.Count;
+                    var shapes = new List<Shape>(1);
+                    AddShapes(col, group, shapes);
+                    if (shapes.Count == 0) continue;
+                    float top = float.NegativeInfinity;
+                    foreach (Shape s in shapes) top = MathF.Max(top, s.MaxY);
+                    bool onMask = (walkableMask & (1 << go.layer)) != 0;
+                    groupTop.Add(top);
+                    groupOnMask.Add(onMask && !isForced);
+                    if (isForced) obstacles.AddRange(shapes);
+                    else if (onMask) walkable.AddRange(shapes);
+                    else other.AddRange(shapes);
+                }
+                else if (c is NavObstacle obstacle && obstacle.enabled)
+                {
+                    colliders.Clear();
+                    go.GetComponentsInChildren(colliders);
+                    bool anyCollider = colliders.Exists(k => k.enabled && !k.isTrigger);
+                    if (anyCollider) continue; // its colliders are handled above, as forced obstacles
+                    Shape box = BoxShape(go.transform, obstacle.center, obstacle.size, groupTop.Count);
+                    groupTop.Add(box.MaxY);
+                    groupOnMask.Add(false);
+                    obstacles.Add(box);
+                }
+            }
+        }
+    }
+
+    private static void AddShapes(Collider col, int group, List<Shape> into)
+    {
+        Transform t = col.transform;
+        switch (col)
+        {
+            case BoxCollider box:
+                into.Add(BoxShape(t, box.center, box.size, group));
+                break;
+            case SphereCollider sphere:
+            {
+                Vec3 sc = Abs(t.lossyScale);
+                float r = sphere.radius * MathF.Max(sc.x, MathF.Max(sc.y, sc.z));
+                Vec3 c = t.TransformPoint(sphere.center);
+                into.Add(RoundShape(ShapeKind.Sphere, c, c, r, group));
+                break;
+            }
+            case CapsuleCollider capsule:
+            {
+                Vec3 sc = Abs(t.lossyScale);
+                Vec3 axis = capsule.direction switch { 0 => Vec3.right, 2 => Vec3.forward, _ => Vec3.up };
+                float axisScale = capsule.direction switch { 0 => sc.x, 2 => sc.z, _ => sc.y };
+                float radialScale = capsule.direction switch { 0 => MathF.Max(sc.y, sc.z), 2 => MathF.Max(sc.x, sc.y), _ => MathF.Max(sc.x, sc.z) };
+                float r = capsule.radius * radialScale;
+                float half = MathF.Max(0f, capsule.height * 0.5f * axisScale - r);
+                Vec3 c = t.TransformPoint(capsule.center);
+                Vec3 worldAxis = (t.rotation * axis).normalized;
+                into.Add(RoundShape(ShapeKind.Capsule, c - worldAxis * half, c + worldAxis * half, r, group));
+                break;
+            }
+            case MeshCollider meshCollider when meshCollider.mesh != null:
+            {
+                Vec3[] v = meshCollider.mesh.vertices;
+                int[] tri = meshCollider.mesh.triangles;
+                var world = new Vec3[v.Length];
+                for (int i = 0; i < v.Length; i++) world[i] = t.TransformPoint(v[i]);
+                for (int i = 0; i + 2 < tri.Length; i += 3)
+                {
+                    Vec3 a = world[tri[i]], b = world[tri[i + 1]], c = world[tri[i + 2]];
+                    var s = new Shape { Kind = ShapeKind.Triangle, P0 = a, P1 = b, P2 = c, Group = group };
+                    SetHull(s, new[] { a, b, c });
+                    into.Add(s);
+                }
+                break;
+            }
+        }
+    }
+
+    private static Shape BoxShape(Transform t, Vec3 center, Vec3 size, int group)
+    {
+        Quat rot = t.rotation.normalized;
+        Vec3 scale = t.lossyScale;
+        Vec3 e = Abs(Vec3.Scale(size, scale)) * 0.5f;
+        var s = new Shape
+        {
+            Kind = ShapeKind.Box,
+            Center = t.TransformPoint(center),
+            U0 = rot * Vec3.right,
+            U1 = rot * Vec3.up,
+            U2 = rot * Vec3.forward,
+            Extents = e,
+            Group = group,
+        };
+        var corners = new Vec3[8];
+        int k = 0;
+        for (int i = -1; i <= 1; i += 2)
+        for (int j = -1; j <= 1; j += 2)
+        for (int l = -1; l <= 1; l += 2)
+            corners[k++] = s.Center + s.U0 * (e.x * i) + s.U1 * (e.y * j) + s.U2 * (e.z * l);
+        SetHull(s, corners);
+        return s;
+    }
+
+    private static Shape RoundShape(ShapeKind kind, Vec3 a, Vec3 b, float r, int group)
+    {
+        var s = new Shape { Kind = kind, P0 = a, P1 = b, Center = (a + b) * 0.5f, Pad = r, Group = group };
+        s.HullX = kind == ShapeKind.Sphere ? new[] { a.x } : new[] { a.x, b.x };
+        s.HullZ = kind == ShapeKind.Sphere ? new[] { a.z } : new[] { a.z, b.z };
+        s.MinX = MathF.Min(a.x, b.x) - r;
+        s.MaxX = MathF.Max(a.x, b.x) + r;
+        s.MinZ = MathF.Min(a.z, b.z) - r;
+        s.MaxZ = MathF.Max(a.z, b.z) + r;
+        s.MinY = MathF.Min(a.y, b.y) - r;
+        s.MaxY = MathF.Max(a.y, b.y) + r;
+        return s;
+    }
+
+    /// <summary>The convex hull of the points projected on XZ (monotone chain), counter-clockwise, and their bounds.</summary>
+    private static void SetHull(Shape s, Vec3[] points)
+    {
+        s.MinX = s.MinZ = s.MinY = float.PositiveInfinity;
+        s.MaxX = s.MaxZ = s.MaxY = float.NegativeInfinity;
+        foreach (Vec3 p in points)
+        {
+            s.MinX = MathF.Min(s.MinX, p.x);
+            s.MaxX = MathF.Max(s.MaxX, p.x);
+            s.MinY = MathF.Min(s.MinY, p.y);
+            s.MaxY = MathF.Max(s.MaxY, p.y);
+            s.MinZ = MathF.Min(s.MinZ, p.z);
+            s.MaxZ = MathF.Max(s.MaxZ, p.z);
+        }
+        Vec3[] sorted = (Vec3[])points.Clone();
+        Array.Sort(sorted, static (a, b) => a.x != b.x ? a.x.CompareTo(b.x) : a.z.CompareTo(b.z));
+        var hull = new List<Vec3>(sorted.Length * 2);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int start = hull.Count;
+            for (int n = 0; n < sorted.Length; n++)
+            {
+                Vec3 p = pass == 0 ? sorted[n] : sorted[sorted.Length - 1 - n];
+                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 1e-9f) hull.RemoveAt(hull.Count - 1);
+                hull.Add(p);
+            }
+            hull.RemoveAt(hull.Count - 1);
+        }
+        if (hull.Count == 0) hull.Add(sorted[0]);
+        s.HullX = new float[hull.Count];
+        s.HullZ = new float[hull.Count];
+        for (int i = 0; i < hull.Count; i++)
+        {
+            s.HullX[i] = hull[i].x;
+            s.HullZ[i] = hull[i].z;
+        }
+
+        static float Cross(Vec3 o, Vec3 a, Vec3 b) => (a.x - o.x) * (b.z - o.z) - (a.z - o.z) * (b.x - o.x);
+    }
+
+    // ---- geometry ----
+
+    /// <summary>Distance on XZ from a point to the shape's convex hull (0 inside).</summary>
+    private static float DistanceToHull(Shape s, float px, float pz)
+    {
+        float[] hx = s.HullX, hz = s.HullZ;
+        int n = hx.Length;
+        if (n == 1) return MathF.Sqrt((px - hx[0]) * (px - hx[0]) + (pz - hz[0]) * (pz - hz[0]));
+        bool inside = n >= 3;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            float ax = hx[i], az = hz[i], ex = hx[j] - ax, ez = hz[j] - az;
+            float wx = px - ax, wz = pz - az;
+            if (ex * wz - ez * wx < 0f) inside = false; // right of a counter-clockwise edge
+            float len2 = ex * ex + ez * ez;
+            float t = len2 > 1e-12f ? System.Math.Clamp((wx * ex + wz * ez) / len2, 0f, 1f) : 0f;
+            float dx = wx - ex * t, dz = wz - ez * t;
+            best = MathF.Min(best, dx * dx + dz * dz);
+            if (n == 2) break;
+        }
+        return inside ? 0f : MathF.Sqrt(best);
+    }
+
+    /// <summary>The height of the shape's top over a point of the XZ plane, if the vertical line there meets it.</summary>
+    private static bool TopAt(Shape s, float px, float pz, out float top)
+    {
+        top = 0f;
+        switch (s.Kind)
+        {
+            case ShapeKind.Box:
+            {
+                // Along the vertical line (px, y, pz): each slab |dot(p − c, u) | ≤ e bounds y.
+                float lo = float.NegativeInfinity, hi = float.PositiveInfinity;
+                if (!Slab(s.U0, s.Extents.x) || !Slab(s.U1, s.Extents.y) || !Slab(s.U2, s.Extents.z) || lo > hi) return false;
+                top = hi;
+                return true;
+
+                bool Slab(Vec3 u, float e)
+                {
+                    float a = (px - s.Center.x) * u.x + (-s.Center.y) * u.y + (pz - s.Center.z) * u.z;
+                    if (MathF.Abs(u.y) < 1e-6f) return MathF.Abs(a) <= e + 1e-5f;
+                    float y0 = (-e - a) / u.y, y1 = (e - a) / u.y;
+                    if (y0 > y1) (y0, y1) = (y1, y0);
+                    lo = MathF.Max(lo, y0);
+                    hi = MathF.Min(hi, y1);
+                    return true;
+                }
+            }
+            case ShapeKind.Sphere:
+            {
+                float dx = px - s.P0.x, dz = pz - s.P0.z, r2 = s.Pad * s.Pad, d2 = dx * dx + dz * dz;
+                if (d2 > r2) return false;
+                top = s.P0.y + MathF.Sqrt(r2 - d2);
+                return true;
+            }
+            case ShapeKind.Capsule:
+            {
+                float ex = s.P1.x - s.P0.x, ez = s.P1.z - s.P0.z, len2 = ex * ex + ez * ez;
+                float t = len2 > 1e-12f ? System.Math.Clamp(((px - s.P0.x) * ex + (pz - s.P0.z) * ez) / len2, 0f, 1f) : 1f;
+                if (len2 <= 1e-12f) t = s.P1.y >= s.P0.y ? 1f : 0f; // vertical capsule: the upper cap
+                Vec3 c = s.P0 + (s.P1 - s.P0) * t;
+                float dx = px - c.x, dz = pz - c.z, r2 = s.Pad * s.Pad, d2 = dx * dx + dz * dz;
+                if (d2 > r2) return false;
+                top = c.y + MathF.Sqrt(r2 - d2);
+                return true;
+            }
+            default:
+            {
+                // Triangle: barycentric on XZ.
+                Vec3 a = s.P0, b = s.P1, c = s.P2;
+                float det = (b.z - c.z) * (a.x - c.x) + (c.x - b.x) * (a.z - c.z);
+                if (MathF.Abs(det) < 1e-12f) return false;
+                float l1 = ((b.z - c.z) * (px - c.x) + (c.x - b.x) * (pz - c.z)) / det;
+                float l2 = ((c.z - a.z) * (px - c.x) + (a.x - c.x) * (pz - c.z)) / det;
+                float l3 = 1f - l1 - l2;
+                const float eps = -1e-5f;
+                if (l1 < eps || l2 < eps || l3 < eps) return false;
+                top = l1 * a.y + l2 * b.y + l3 * c.y;
+                return true;
+            }
+        }
+    }
+
+    // ---- edges ----
+
+    /// <summary>
+    /// Marks as not walkable every cell within about the agent radius of an edge cell: a cell off the ground, or a
+    /// ground cell whose neighbour's height differs by more than a step. Distances come from a two-pass chamfer
+    /// transform (steps 1 and √2), measured centre to centre.
+    /// </summary>
+    private static void ErodeEdges(NavGrid grid, NavBakeSettings settings)
+    {
+        int w = grid.Width, d = grid.Depth;
+        byte[] flags = grid.Flags;
+        float[] h = grid.Heights;
+        var dist = new float[w * d];
+        for (int z = 0; z < d; z++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int i = z * w + x;
+                bool edge = (flags[i] & NavGrid.GroundFlag) == 0;
+                for (int dz = -1; dz <= 1 && !edge; dz++)
+                {
+                    for (int dx = -1; dx <= 1 && !edge; dx++)
+                    {
+                        int nx = x + dx, nz = z + dz;
+                        if ((uint)nx >= (uint)w || (uint)nz >= (uint)d) { edge = true; break; }
+                        int j = nz * w + nx;
+                        if ((flags[j] & NavGrid.GroundFlag) != 0 && MathF.Abs(h[j] - h[i]) > settings.StepHeight) edge = true;
+                    }
+                }
+                dist[i] = edge ? 0f : float.PositiveInfinity;
+            }
+        }
+        for (int z = 0; z < d; z++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int i = z * w + x;
+                float v = dist[i];
+                if (x > 0) v = MathF.Min(v, dist[i - 1] + 1f);
+                if (z > 0)
+                {
+                    v = MathF.Min(v, dist[i - w] + 1f);
+                    if (x > 0) v = MathF.Min(v, dist[i - w - 1] + Sqrt2);
+                    if (x < w - 1) v = MathF.Min(v, dist[i - w + 1] + Sqrt2);
+                }
+                dist[i] = v;
+            }
+        }
+        for (int z = d - 1; z >= 0; z--)
+        {
+            for (int x = w - 1; x >= 0; x--)
+            {
+                int i = z * w + x;
+                float v = dist[i];
+                if (x < w - 1) v = MathF.Min(v, dist[i + 1] + 1f);
+                if (z < d - 1)
+                {
+                    v = MathF.Min(v, dist[i + w] + 1f);
+                    if (x < w - 1) v = MathF.Min(v, dist[i + w + 1] + Sqrt2);
+                    if (x > 0) v = MathF.Min(v, dist[i + w - 1] + Sqrt2);
+                }
+                dist[i] = v;
+            }
+        }
+        // An edge cell's own centre is half a cell from the edge itself; keep one more half cell for the cell's extent.
+        float keep = settings.AgentRadius / grid.CellSize + 1f;
+        for (int i = 0; i < dist.Length; i++)
+        {
+            if (dist[i] < keep) flags[i] &= unchecked((byte)~NavGrid.WalkableFlag);
+        }
+    }
+
+    private static void CellRange(NavGrid g, float minX, float maxX, float minZ, float maxZ, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = System.Math.Max(0, (int)MathF.Floor((minX - g.OriginX) / g.CellSize - 0.5f));
+        x1 = System.Math.Min(g.Width - 1, (int)MathF.Ceiling((maxX - g.OriginX) / g.CellSize - 0.5f));
+        z0 = System.Math.Max(0, (int)MathF.Floor((minZ - g.OriginZ) / g.CellSize - 0.5f));
+        z1 = System.Math.Min(g.Depth - 1, (int)MathF.Ceiling((maxZ - g.OriginZ) / g.CellSize - 0.5f));
+    }
+
+    private static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.x), MathF.Abs(v.y), MathF.Abs(v.z));
+}
