@@ -1,3 +1,4 @@
+using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Levels;
 using Dollhunt.Game;
 
@@ -40,11 +41,35 @@ internal static class CheckCommand
                 continue;
             }
             if (string.Equals(Path.GetFileName(file), ProjectSettings.FileName, StringComparison.Ordinal)) continue;
+            if (IsAnimationFile(levelsFolder, file))
+            {
+                CheckAnimation(levelsFolder, file, faults);
+                continue;
+            }
             foreach (LevelFault f in loader.Check(file))
             {
                 if (!faults.Contains(f)) faults.Add(f);
             }
         }
         return (count, faults);
+    }
+
+    private static bool IsAnimationFile(string levelsFolder, string file)
+    {
+        string relative = Path.GetRelativePath(Path.GetFullPath(levelsFolder), Path.GetFullPath(file));
+        return relative.StartsWith("animations" + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
+    private static void CheckAnimation(string levelsFolder, string file, List<LevelFault> faults)
+    {
+        string display = Path.GetRelativePath(Path.GetFullPath(levelsFolder), Path.GetFullPath(file));
+        try
+        {
+            AnimationLoader.LoadFile(file, display);
+        }
+        catch (AnimationFileException e)
+        {
+            faults.Add(new LevelFault(display, (int)e.Line, null, null, null, e.Problem));
+        }
     }
 }
