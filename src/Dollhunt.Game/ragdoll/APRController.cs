@@ -1,0 +1,142 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Input;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Engine.UI;
+using Dollhunt.Game.Camera;
+using Dollhunt.Game.Flow;
+
+namespace Dollhunt.Game.Ragdoll;
+
+/// <summary>
+/// The player's doll. While the pointer (a touch on a phone, the mouse or a deflected key or stick elsewhere) is
+/// held it drives the root body along the root's facing and turns the root joint toward the joystick direction,
+/// seen from the doll camera; released, the root body stops.
+/// </summary>
+/// <remarks>
+/// Bodies and joints of the parts are cached in the start hook. The doll does nothing on the frame tick while it
+/// is held or while the level flow says the game is not running; its physics tick still walks on the last requests.
+/// Partial so that the doll's actions (weapons, being caught) can live beside the locomotion.
+/// </remarks>
+public partial class APRController : DollLocomotion
+{
+    public float requiredForceToBeKO = 20f;
+    public float punchForce = 15f;
+
+    /// <summary>The doll object's collision layer number, taken by the start hook.</summary>
+    internal int layerMask;
+    internal Touch theTouch;
+    internal GameManager gameManager = null!;
+
+    /// <summary>Forward speed of the root body, m/s.</summary>
+    public float dollSpeed;
+    public FloatingJoystick _floatingJoystick = null!;
+
+    internal float desiredRotX;
+    internal float rotationPower;
+    internal float turnSpeed = 6f;
+    internal float a, b, c, d, e, f, m, n, p;
+    internal bool gunFire;
+
+    public GameObject? gun;
+    internal bool shootingCannon;
+    /// <summary>1 walks, 0 holds the root still while steering goes on.</summary>
+    public int stopFactor = 1;
+    public GameObject? spear;
+    public GameObject? spearIns;
+    public GameObject? spearPos;
+    public GameObject? rightHand;
+    internal bool spearIsFired;
+    internal FixedJoint? grabbedJoint;
+    /// <summary>The chase camera whose orientation turns joystick input into world directions.</summary>
+    public newCamera dollCamera = null!;
+
+    internal List<RigidBody> dollPartsRbs = new(DollPart.Count);
+    internal List<ConfigurableJoint> dollPartsJoints = new(DollPart.Count);
+
+    protected override RigidBody PartBody(int part) => dollPartsRbs[part];
+    protected override ConfigurableJoint PartJoint(int part) => dollPartsJoints[part];
+    protected override bool SkipsGroundCheck => isGrabbed;
+
+    protected override void PlaceCenterOfMassMarker() => COMP.transform.position = CenterOfMassPoint;
+
+    protected override void OnCreate()
+    {
+        gameManager = Scene.FindObjectOfType<GameManager>()!;
+        base.OnCreate();
+    }
+
+    protected override void OnStart()
+    {
+        layerMask = gameObject.layer;
+        dollPartsRbs.Clear();
+        dollPartsJoints.Clear();
+        foreach (GameObject part in APR_Parts)
+        {
+            dollPartsRbs.Add(part.GetComponent<RigidBody>()!);
+            dollPartsJoints.Add(part.GetComponent<ConfigurableJoint>()!);
+        }
+    }
+
+    protected override void FrameTick()
+    {
+        if (isGrabbed || !gameManager.gameIsStarted) return;
+        if (!inAir)
+        {
+            if (Input.platform is RuntimePlatform.Android or RuntimePlatform.IPhone)
+            {
+                if (Input.touchCount > 0)
+                {
+                    theTouch = Input.GetTouch(0);
+                    PlayerMovement();
+                }
+                else
+                {
+                    ReleaseSteering();
+                }
+            }
+            else if (Input.GetMouseButton(0) || Input.axesHeld)
+            {
+                PlayerMovement();
+            }
+            else
+            {
+                ReleaseSteering();
+            }
+        }
+        BalanceAndStepFrame();
+    }
+
+    private void ReleaseSteering()
+    {
+        RootBody.velocity = Vec3.zero;
+        if (WalkForward && moveAxisUsed)
+        {
+            WalkForward = false;
+            isKeyDown = false;
+            moveAxisUsed = false;
+        }
+    }
+
+    /// <summary>Drives the root along its present facing and turns the root joint toward the stick, relative to the camera.</summary>
+    internal void PlayerMovement()
+    {
+        Vec3 cameraAngles = dollCamera.transform.eulerAngles;
+        Quat view = Quat.Euler(-cameraAngles.x, -cameraAngles.y, 0f);
+        float horizontal = _floatingJoystick.Horizontal;
+        float vertical = _floatingJoystick.Vertical;
+        Vec3 direction = view * new Vec3(-horizontal, 0f, vertical);
+
+        RootBody.velocity = APR_Parts[DollPart.Root].transform.forward * dollSpeed * (float)stopFactor;
+
+        if (horizontal != 0f || vertical != 0f)
+            PartJoint(DollPart.Root).targetRotation = Quat.LookRotation(new Vec3(direction.x, 0f, direction.z), Vec3.up);
+
+        if (!WalkForward && !moveAxisUsed)
+        {
+            WalkForward = true;
+            isKeyDown = true;
+            moveAxisUsed = true;
+        }
+    }
+}

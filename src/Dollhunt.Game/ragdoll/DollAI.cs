@@ -1,0 +1,92 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+
+namespace Dollhunt.Game.Ragdoll;
+
+/// <summary>
+/// A computer-controlled doll: on every frame tick it drives its root body forward along the root's facing; its
+/// patrol and weapon sequences turn that facing through the root joint's target rotation.
+/// </summary>
+/// <remarks>
+/// Reaches its parts' bodies and joints on the part objects at every use, and moves its centre-of-mass marker
+/// toward the computed point by clamp(5 × frame time, 0, 1) per computation. It never drops its drive flags, so
+/// once step prediction raises a walk request only a hold clears it.
+/// </remarks>
+public partial class DollAI : DollLocomotion
+{
+    private const float MarkerFollowRate = 5f;
+
+    internal Vec3 vecToTarget;
+    internal Vec3 vecToTargetFlat;
+    public List<GameObject> runPoints = new();
+    internal int runPointIndex;
+    internal bool findingRunPoint;
+    /// <summary>The doll object's collision layer number, taken by the start hook.</summary>
+    internal int layerMask;
+    /// <summary>Forward speed of the root body, m/s.</summary>
+    public float dollSpeed;
+    internal Vec3 targetPos;
+    internal int index;
+    /// <summary>1 walks, 0 holds the root still.</summary>
+    public int stopFactor = 1;
+    internal float rotationPower = 10f;
+    internal float turnSpeed = 6f;
+    /// <summary>Arrival radius at a run point, metres.</summary>
+    public float targetDistance = 5f;
+    public GameObject? mainBody;
+    internal FixedJoint? grabbedJoint;
+    public GameObject? monster;
+    public float disToMonster = 30f;
+    public float disToMonsterWithGun = 30f;
+    public GameObject? gun;
+    public GameObject? spear;
+    public GameObject? spearIns;
+    public GameObject? spearPos;
+    public GameObject? rightHand;
+    public float disToCannon = 5f;
+
+    protected override RigidBody PartBody(int part) => APR_Parts[part].GetComponent<RigidBody>()!;
+    protected override ConfigurableJoint PartJoint(int part) => APR_Parts[part].GetComponent<ConfigurableJoint>()!;
+
+    protected override void PlaceCenterOfMassMarker()
+    {
+        Transform marker = COMP.transform;
+        Vec3 from = marker.position;
+        float fraction = MathUtil.Clamp01(MarkerFollowRate * Time.frameTime);
+        marker.position = from + (CenterOfMassPoint - from) * fraction;
+    }
+
+    protected override void OnStart()
+    {
+        layerMask = gameObject.layer;
+        StartPatrol();
+    }
+
+    /// <summary>
+    /// Starts the patrol sequence (DollNormalTargeting) where the doll's targeting is built; without it the doll just
+    /// walks straight along its facing.
+    /// </summary>
+    partial void StartPatrol();
+
+    protected override void FrameTick()
+    {
+        if (isGrabbed) return;
+        if (!inAir) PlayerMovementAI();
+        BalanceAndStepFrame();
+    }
+
+    internal void PlayerMovementAI()
+    {
+        RootBody.velocity = APR_Parts[DollPart.Root].transform.forward * dollSpeed * (float)stopFactor;
+        if (!WalkForward && !moveAxisUsed)
+        {
+            WalkForward = true;
+            isKeyDown = true;
+            moveAxisUsed = true;
+        }
+    }
+
+    /// <summary>Stiffens the doll again; not called by the game, open to level data.</summary>
+    public new void DeactivateRagdoll() => base.DeactivateRagdoll();
+}

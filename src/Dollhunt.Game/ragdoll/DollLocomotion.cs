@@ -1,0 +1,464 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+
+namespace Dollhunt.Game.Ragdoll;
+
+/// <summary>
+/// The locomotion shared by the player's doll (<see cref="APRController"/>) and a computer-controlled doll
+/// (<see cref="DollAI"/>): thirteen bodies on configurable joints, kept upright by the root joint's drive, moved by
+/// the root body's velocity, with legs stepped by nudging the leg joints' raw target rotations.
+/// </summary>
+/// <remarks>
+/// The frame tick steers, predicts steps, checks the ground and places the centre-of-mass marker; the physics
+/// tick runs the walk cycle and the upper-body pose reset. The two doll types differ only in steering, in how they
+/// reach their parts' bodies and joints, and in how the marker follows the centre of mass; those are the abstract
+/// members. State that level data must not set is internal: the doll's other actions and the tests read it.
+/// Positions are world metres; the step comparisons use world z only, not the doll's facing.
+/// </remarks>
+public abstract class DollLocomotion : Component
+{
+    // Offsets of one physics tick of a step, as factors of StepHeight, added to the x component of the raw targets.
+    private const float ForwardStepUpperLeg = 0.09f;
+    private const float ForwardStepLowerLeg = -0.09f;
+    private const float ForwardOtherUpperLeg = -0.12f;
+    private const float BackwardStepLowerLeg = -0.07f;
+    private const float BackwardOtherUpperLeg = 0.02f;
+    private const float RightUpperLegBlendRate = 8f;
+    private const float RightLowerLegBlendRate = 17f;
+    private const float LeftUpperLegBlendRate = 7f;
+    private const float LeftLowerLegBlendRate = 18f;
+    private const float UnsupportedPullDown = 200f;
+    private const float GetUpSpeed = 1f;
+    private const float DriveOffSpring = 25f;
+
+    public GameObject Root = null!;
+    public GameObject Body = null!;
+    public GameObject Head = null!;
+    public GameObject UpperRightArm = null!;
+    public GameObject LowerRightArm = null!;
+    public GameObject UpperLeftArm = null!;
+    public GameObject LowerLeftArm = null!;
+    public GameObject UpperRightLeg = null!;
+    public GameObject LowerRightLeg = null!;
+    public GameObject UpperLeftLeg = null!;
+    public GameObject LowerLeftLeg = null!;
+    public GameObject RightFoot = null!;
+    public GameObject LeftFoot = null!;
+
+    public RigidBody? RightHand;
+    public RigidBody? LeftHand;
+
+    /// <summary>Every rigid body of the doll's active object tree at creation.</summary>
+    internal RigidBody[] ragBodies = Array.Empty<RigidBody>();
+
+    /// <summary>The centre-of-mass marker: placed by <see cref="CenterOfMass"/>, compared with the feet by <see cref="StepPrediction"/>.</summary>
+    public GameObject COMP = null!;
+
+    public HandContact? GrabRight;
+    public HandContact? GrabLeft;
+
+    public string thisPlayerLayer = "Player_1";
+    public bool autoGetUpWhenPossible = true;
+    public bool useStepPrediction = true;
+    /// <summary>Length of the ground ray, metres.</summary>
+    public float balanceHeight = 2.5f;
+    public float balanceStrength = 5000f;
+    public float coreStrength = 1500f;
+    public float limbStrength = 500f;
+    /// <summary>Seconds of one step.</summary>
+    public float StepDuration = 0.2f;
+    public float StepHeight = 1.7f;
+    public float FeetMountForce = 25f;
+    public float armReachStiffness = 2000f;
+
+    internal float Step_R_timer;
+    internal float Step_L_timer;
+    internal bool WalkForward;
+    internal bool WalkBackward;
+    internal bool StepRight;
+    internal bool StepLeft;
+    internal bool Alert_Leg_Right;
+    internal bool Alert_Leg_Left;
+    internal bool balanced = true;
+    internal bool ResetPose;
+    internal bool isKeyDown;
+    internal bool moveAxisUsed;
+    internal bool reachLeftAxisUsed;
+    internal bool reachRightAxisUsed;
+
+    public bool jumping;
+    public bool isJumping;
+    public bool inAir;
+
+    internal Vec3 CenterOfMassPoint;
+    internal GameObject[] APR_Parts = Array.Empty<GameObject>();
+
+    internal AngularDrive BalanceOn;
+    internal AngularDrive PoseOn;
+    internal AngularDrive CoreStiffness;
+    internal AngularDrive ReachStiffness;
+    internal AngularDrive DriveOff;
+
+    internal Quat HeadTarget;
+    internal Quat BodyTarget;
+    internal Quat UpperRightArmTarget;
+    internal Quat LowerRightArmTarget;
+    internal Quat UpperLeftArmTarget;
+    internal Quat LowerLeftArmTarget;
+    internal Quat UpperRightLegTarget;
+    internal Quat LowerRightLegTarget;
+    internal Quat UpperLeftLegTarget;
+    internal Quat LowerLeftLegTarget;
+
+    /// <summary>Hold flag: while true neither tick does anything.</summary>
+    internal bool isGrabbed;
+
+    // Layer lookups by name cost a string scan; the ground ray runs every frame for every doll.
+    private int _groundMask;
+
+    /// <summary>The rigid body of part <paramref name="part"/> (a <see cref="DollPart"/> index).</summary>
+    protected abstract RigidBody PartBody(int part);
+
+    /// <summary>The configurable joint of part <paramref name="part"/> (a <see cref="DollPart"/> index).</summary>
+    protected abstract ConfigurableJoint PartJoint(int part);
+
+    /// <summary>Moves <see cref="COMP"/> after <see cref="CenterOfMassPoint"/> has been computed.</summary>
+    protected abstract void PlaceCenterOfMassMarker();
+
+    /// <summary>Part of the hold test that only the player's doll makes inside <see cref="GroundCheck"/>.</summary>
+    protected virtual bool SkipsGroundCheck => false;
+
+    protected RigidBody RootBody => PartBody(DollPart.Root);
+
+    protected override void OnCreate()
+    {
+        PlayerSetup();
+        ragBodies = gameObject.GetComponentsInChildren<RigidBody>();
+        // Shifting by −1 when no layer is named "Ground" selects layer 31, as the ray always has.
+        _groundMask = 1 << Host.Layers.NameToLayer("Ground");
+    }
+
+    protected override void PhysicsTick()
+    {
+        if (isGrabbed) return;
+        Walking();
+        ResetPlayerPose();
+    }
+
+    /// <summary>Frame-tick steps shared by both dolls after their steering.</summary>
+    protected void BalanceAndStepFrame()
+    {
+        if (balanced && useStepPrediction)
+        {
+            StepPrediction();
+            CenterOfMass();
+        }
+        if (!useStepPrediction) ResetWalkCycle();
+        GroundCheck();
+        CenterOfMass();
+    }
+
+    /// <summary>Builds the drive presets and the part array and captures the joints' rest targets.</summary>
+    internal void PlayerSetup()
+    {
+        BalanceOn = Preset(balanceStrength);
+        PoseOn = Preset(limbStrength);
+        CoreStiffness = Preset(coreStrength);
+        ReachStiffness = Preset(armReachStiffness);
+        DriveOff = Preset(DriveOffSpring);
+
+        APR_Parts = new GameObject[DollPart.Count]
+        {
+            Root, Body, Head, UpperRightArm, LowerRightArm, UpperLeftArm, LowerLeftArm,
+            UpperRightLeg, LowerRightLeg, UpperLeftLeg, LowerLeftLeg, RightFoot, LeftFoot,
+        };
+
+        // The cached lists of the player's doll do not exist yet at creation: read the joints off the parts.
+        BodyTarget = JointOn(DollPart.Body).targetRotation;
+        HeadTarget = JointOn(DollPart.Head).targetRotation;
+        UpperRightArmTarget = JointOn(DollPart.UpperRightArm).targetRotation;
+        LowerRightArmTarget = JointOn(DollPart.LowerRightArm).targetRotation;
+        UpperLeftArmTarget = JointOn(DollPart.UpperLeftArm).targetRotation;
+        LowerLeftArmTarget = JointOn(DollPart.LowerLeftArm).targetRotation;
+        UpperRightLegTarget = JointOn(DollPart.UpperRightLeg).targetRotation;
+        LowerRightLegTarget = JointOn(DollPart.LowerRightLeg).targetRotation;
+        UpperLeftLegTarget = JointOn(DollPart.UpperLeftLeg).targetRotation;
+        LowerLeftLegTarget = JointOn(DollPart.LowerLeftLeg).targetRotation;
+    }
+
+    private static AngularDrive Preset(float spring)
+    {
+        var drive = default(AngularDrive);
+        drive.positionSpring = spring;
+        drive.positionDamper = 0f;
+        drive.maximumForce = float.PositiveInfinity;
+        return drive;
+    }
+
+    private ConfigurableJoint JointOn(int part) => APR_Parts[part].GetComponent<ConfigurableJoint>()!;
+
+    /// <summary>Every collected body becomes kinematic when <paramref name="state"/> is false, dynamic when true.</summary>
+    public void ToggleRigidbodies(bool state)
+    {
+        foreach (RigidBody body in ragBodies) body.isKinematic = !state;
+    }
+
+    // ---- walk cycle ----
+
+    /// <summary>The walk reset: with no walk requested, the step timers, step flags and latches clear.</summary>
+    internal void ResetWalkCycle()
+    {
+        if (WalkForward || WalkBackward) return;
+        Step_R_timer = 0f;
+        Step_L_timer = 0f;
+        StepRight = false;
+        StepLeft = false;
+        Alert_Leg_Right = false;
+        Alert_Leg_Left = false;
+    }
+
+    /// <summary>Raises (or, with no drive held, drops) the walk requests from where the marker lies against both feet.</summary>
+    internal void StepPrediction()
+    {
+        ResetWalkCycle();
+        Transform marker = COMP.transform;
+        Transform rightFoot = APR_Parts[DollPart.RightFoot].transform;
+        Transform leftFoot = APR_Parts[DollPart.LeftFoot].transform;
+
+        if (marker.position.z < rightFoot.position.z && marker.position.z < leftFoot.position.z) WalkBackward = true;
+        else if (!isKeyDown) WalkBackward = false;
+
+        if (marker.position.z > rightFoot.position.z && marker.position.z > leftFoot.position.z) WalkForward = true;
+        else if (!isKeyDown) WalkForward = false;
+    }
+
+    /// <summary>One physics tick of the walk cycle: first-step choice, both legs' steps or returns, the foot presses.</summary>
+    internal void Walking()
+    {
+        if (inAir) return;
+        float dt = Time.physicsStepTime;
+        Transform rightFoot = APR_Parts[DollPart.RightFoot].transform;
+        Transform leftFoot = APR_Parts[DollPart.LeftFoot].transform;
+
+        if (WalkForward)
+        {
+            if (rightFoot.position.z < leftFoot.position.z && !StepLeft && !Alert_Leg_Right)
+            {
+                StepRight = true;
+                Alert_Leg_Right = true;
+                Alert_Leg_Left = true;
+            }
+            if (rightFoot.position.z > leftFoot.position.z && !StepRight && !Alert_Leg_Left)
+            {
+                StepLeft = true;
+                Alert_Leg_Left = true;
+                Alert_Leg_Right = true;
+            }
+        }
+        if (WalkBackward)
+        {
+            if (rightFoot.position.z > leftFoot.position.z && !StepLeft && !Alert_Leg_Right)
+            {
+                StepRight = true;
+                Alert_Leg_Right = true;
+                Alert_Leg_Left = true;
+            }
+            if (rightFoot.position.z < leftFoot.position.z && !StepRight && !Alert_Leg_Left)
+            {
+                StepLeft = true;
+                Alert_Leg_Left = true;
+                Alert_Leg_Right = true;
+            }
+        }
+
+        if (StepRight)
+        {
+            Step_R_timer += dt;
+            PressFoot(DollPart.RightFoot, dt);
+            if (WalkForward)
+            {
+                AddToTargetX(DollPart.UpperRightLeg, ForwardStepUpperLeg * StepHeight);
+                AddToTargetX(DollPart.LowerRightLeg, ForwardStepLowerLeg * StepHeight * 2f);
+                AddToTargetX(DollPart.UpperLeftLeg, ForwardOtherUpperLeg * StepHeight * 0.5f);
+            }
+            if (WalkBackward)
+            {
+                ConfigurableJoint upper = PartJoint(DollPart.UpperRightLeg);
+                upper.targetRotation = upper.targetRotation;
+                AddToTargetX(DollPart.LowerRightLeg, BackwardStepLowerLeg * StepHeight * 2f);
+                AddToTargetX(DollPart.UpperLeftLeg, BackwardOtherUpperLeg * StepHeight * 0.5f);
+            }
+            if (Step_R_timer > StepDuration)
+            {
+                StepRight = false;
+                Step_R_timer = 0f;
+                if (WalkForward || WalkBackward) StepLeft = true;
+            }
+        }
+        else
+        {
+            BlendTarget(DollPart.UpperRightLeg, UpperRightLegTarget, RightUpperLegBlendRate * dt);
+            BlendTarget(DollPart.LowerRightLeg, LowerRightLegTarget, RightLowerLegBlendRate * dt);
+            PressFoot(DollPart.RightFoot, dt);
+            PressFoot(DollPart.LeftFoot, dt);
+        }
+
+        if (StepLeft)
+        {
+            Step_L_timer += dt;
+            PressFoot(DollPart.LeftFoot, dt);
+            if (WalkForward)
+            {
+                AddToTargetX(DollPart.UpperLeftLeg, ForwardStepUpperLeg * StepHeight);
+                AddToTargetX(DollPart.LowerLeftLeg, ForwardStepLowerLeg * StepHeight * 2f);
+                AddToTargetX(DollPart.UpperRightLeg, ForwardOtherUpperLeg * StepHeight * 0.5f);
+            }
+            if (WalkBackward)
+            {
+                ConfigurableJoint upper = PartJoint(DollPart.UpperLeftLeg);
+                upper.targetRotation = upper.targetRotation;
+                AddToTargetX(DollPart.LowerLeftLeg, BackwardStepLowerLeg * StepHeight * 2f);
+                AddToTargetX(DollPart.UpperRightLeg, BackwardOtherUpperLeg * StepHeight * 0.5f);
+            }
+            if (Step_L_timer > StepDuration)
+            {
+                StepLeft = false;
+                Step_L_timer = 0f;
+                if (WalkForward || WalkBackward) StepRight = true;
+            }
+        }
+        else
+        {
+            BlendTarget(DollPart.UpperLeftLeg, UpperLeftLegTarget, LeftUpperLegBlendRate * dt);
+            BlendTarget(DollPart.LowerLeftLeg, LowerLeftLegTarget, LeftLowerLegBlendRate * dt);
+            PressFoot(DollPart.RightFoot, dt);
+            PressFoot(DollPart.LeftFoot, dt);
+        }
+    }
+
+    /// <summary>Adds <paramref name="k"/> to the raw target's x component; the result is deliberately not renormalised.</summary>
+    private void AddToTargetX(int part, float k)
+    {
+        ConfigurableJoint joint = PartJoint(part);
+        Quat t = joint.targetRotation;
+        t.x += k;
+        joint.targetRotation = t;
+    }
+
+    private void BlendTarget(int part, Quat restTarget, float fraction)
+    {
+        ConfigurableJoint joint = PartJoint(part);
+        joint.targetRotation = Quat.Lerp(joint.targetRotation, restTarget, fraction);
+    }
+
+    private void PressFoot(int part, float dt) =>
+        PartBody(part).AddForce(new Vec3(0f, -FeetMountForce * dt, 0f), ForceMode.Impulse);
+
+    // ---- ground check, knock-out, recovery ----
+
+    /// <summary>
+    /// Ray from the root along its own down axis against "Ground": balance comes back only on ground with the root
+    /// slower than 1 m/s; with no ground under the root it is pulled down and loses balance.
+    /// </summary>
+    internal void GroundCheck()
+    {
+        if (SkipsGroundCheck) return;
+        Transform root = APR_Parts[DollPart.Root].transform;
+        if (GroundRay(root) && !inAir && !isJumping && !reachRightAxisUsed && !reachLeftAxisUsed)
+        {
+            if (balanced) return;
+            if (RootBody.velocity.magnitude < GetUpSpeed && autoGetUpWhenPossible) balanced = true;
+            return;
+        }
+        if (GroundRay(root)) return;
+        RootBody.AddForce(Vec3.down * UnsupportedPullDown, ForceMode.Force);
+        if (balanced) balanced = false;
+    }
+
+    private bool GroundRay(Transform root) =>
+        Physics.Raycast(root.position, -root.up, out _, balanceHeight, _groundMask);
+
+    /// <summary>Goes limp: every joint but the body's gets the weak <c>DriveOff</c> drive (a reaching arm is left alone).</summary>
+    public void ActivateRagdoll()
+    {
+        balanced = false;
+        SetDrives(DollPart.Root, DriveOff);
+        SetDrives(DollPart.Head, DriveOff);
+        if (!reachRightAxisUsed)
+        {
+            SetDrives(DollPart.UpperRightArm, DriveOff);
+            SetDrives(DollPart.LowerRightArm, DriveOff);
+        }
+        if (!reachLeftAxisUsed)
+        {
+            SetDrives(DollPart.UpperLeftArm, DriveOff);
+            SetDrives(DollPart.LowerLeftArm, DriveOff);
+        }
+        for (int part = DollPart.UpperRightLeg; part <= DollPart.LeftFoot; part++) SetDrives(part, DriveOff);
+    }
+
+    /// <summary>Stiffens again: the root gets <c>BalanceOn</c>, head, arms, legs and feet <c>PoseOn</c>; the body keeps its drive.</summary>
+    protected void DeactivateRagdoll()
+    {
+        balanced = true;
+        SetDrives(DollPart.Root, BalanceOn);
+        SetDrives(DollPart.Head, PoseOn);
+        if (!reachRightAxisUsed)
+        {
+            SetDrives(DollPart.UpperRightArm, PoseOn);
+            SetDrives(DollPart.LowerRightArm, PoseOn);
+        }
+        if (!reachLeftAxisUsed)
+        {
+            SetDrives(DollPart.UpperLeftArm, PoseOn);
+            SetDrives(DollPart.LowerLeftArm, PoseOn);
+        }
+        for (int part = DollPart.UpperRightLeg; part <= DollPart.LeftFoot; part++) SetDrives(part, PoseOn);
+        ResetPose = true;
+    }
+
+    private void SetDrives(int part, AngularDrive drive)
+    {
+        ConfigurableJoint joint = PartJoint(part);
+        joint.angularXDrive = drive;
+        joint.angularYZDrive = drive;
+    }
+
+    /// <summary>On request, puts the body and arm targets back to the rest pose (not while jumping).</summary>
+    internal void ResetPlayerPose()
+    {
+        if (!ResetPose || jumping) return;
+        PartJoint(DollPart.Body).targetRotation = BodyTarget;
+        PartJoint(DollPart.UpperRightArm).targetRotation = UpperRightArmTarget;
+        PartJoint(DollPart.LowerRightArm).targetRotation = LowerRightArmTarget;
+        PartJoint(DollPart.UpperLeftArm).targetRotation = UpperLeftArmTarget;
+        PartJoint(DollPart.LowerLeftArm).targetRotation = LowerLeftArmTarget;
+        ResetPose = false;
+    }
+
+    /// <summary>A foot reported "Ground": an airborne doll lands and its upper body pose is restored.</summary>
+    public void PlayerLanded()
+    {
+        if (!inAir || isJumping || jumping) return;
+        ResetPose = true;
+        inAir = false;
+    }
+
+    // ---- centre of mass ----
+
+    /// <summary>Mass-weighted mean of the thirteen part origins (not the bodies' own centres), then the marker.</summary>
+    internal void CenterOfMass()
+    {
+        float totalMass = 0f;
+        Vec3 weighted = Vec3.zero;
+        for (int part = 0; part < DollPart.Count; part++)
+        {
+            float m = PartBody(part).mass;
+            totalMass += m;
+            weighted += APR_Parts[part].transform.position * m;
+        }
+        CenterOfMassPoint = weighted / totalMass;
+        PlaceCenterOfMassMarker();
+    }
+}

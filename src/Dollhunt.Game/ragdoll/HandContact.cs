@@ -1,0 +1,12 @@
+using Dollhunt.Engine.Core;
+
+namespace Dollhunt.Game.Ragdoll;
+
+/// <summary>Marks a hand of the player's doll: which doll it belongs to and which side it is. Data only.</summary>
+public sealed class HandContact : Component
+{
+    public APRController? APR_Player;
+    /// <summary>True on the left hand.</summary>
+    public bool Left;
+    public bool hasJoint;
+}

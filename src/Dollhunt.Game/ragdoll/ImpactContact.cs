@@ -1,0 +1,9 @@
+using Dollhunt.Engine.Core;
+
+namespace Dollhunt.Game.Ragdoll;
+
+/// <summary>Marks a part of the player's doll that takes impacts: which doll it belongs to. Data only.</summary>
+public sealed class ImpactContact : Component
+{
+    public APRController? APR_Player;
+}
