@@ -93,6 +93,12 @@ public sealed partial class PhysicsWorld
         {
             rb.AppliedKinematic = rb.isKinematic;
             nb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            // A body made kinematic holds still where it is; it moves again only when moved.
+            if (rb.isKinematic && !rb.HasMoveTarget && !rb.HasRotateTarget)
+            {
+                nb.Velocity = Jitter2.LinearMath.JVector.Zero;
+                nb.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+            }
         }
         if (force || rb.useGravity != rb.AppliedGravity)
         {

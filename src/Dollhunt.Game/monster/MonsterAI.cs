@@ -1,15 +1,230 @@
 using System.Collections;
+using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Navigation;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Engine.Puppet;
+using Dollhunt.Game.Flow;
+using Dollhunt.Game.Ragdoll;
 
 namespace Dollhunt.Game.Monster;
 
-/// <summary>The computer-controlled monster that hunts the dolls.</summary>
-/// <remarks>The hunt itself arrives with the monster's body; until then the first hunt ends at once.</remarks>
+/// <summary>
+/// The computer-controlled monster of a doll-side game: it hunts the computer-controlled dolls one at a time,
+/// then the player's doll, catching each by the head during its attack animation and throwing it away.
+/// </summary>
+/// <remarks>
+/// A hunt is a sequence whose host decides what stops it: the first hunt runs on the level's
+/// <see cref="GameManager"/>, later ones on the <see cref="MonsterAnimator"/> relay, and those after an escape or
+/// the last doll on this component. An escape stops the hunts of the game manager and of the monster, death only
+/// those of the monster. The names of the dolls' target objects carry the hunt state: "DollIsDead" marks a doll
+/// the monster has reached, "Doll" is written back when it escapes.
+/// </remarks>
 public sealed class MonsterAI : Component
 {
-    /// <summary>The hunt: run to the next victim, catch it, throw it, go on.</summary>
+    public const string TakenName = "DollIsDead";
+    public const string EscapedName = "Doll";
+    private const float ReachDistance = 7f;
+    private const float FacingToleranceDegrees = 0.2f;
+
+    public GameObject? monsterHead;
+    public List<GameObject> dollTargets = new();
+    public GameObject? dollPlayerTarget;
+    public NavMeshAgent? agent;
+    public Animator? monsterAnimator;
+    public PuppetMaster? monsterPuppet;
+    public bool grabbing;
+    private GameManager? gameManager;
+    private RigidBody? monsterRb;
+    private int targetIndex;
+    public RigidBody? headRb;
+    public List<DollAI> dollAIScript = new();
+    public APRController? dollPlayerScript;
+    private bool playerIsTarget;
+    public ConstantForce? constantForceRootMonster;
+
+    /// <summary>Index of the current computer-controlled victim.</summary>
+    public int TargetIndex => targetIndex;
+
+    /// <summary>True once every computer-controlled doll has been thrown.</summary>
+    public bool PlayerIsTarget => playerIsTarget;
+
+    protected override void OnCreate()
+    {
+        monsterRb = GetComponent<RigidBody>();
+        gameManager = Scene.FindObjectOfType<GameManager>();
+        StartSequence(GotoNextTargetIE());
+    }
+
+    /// <summary>Hunts the computer-controlled doll at the current target index.</summary>
     public IEnumerator GotoNextTargetIE()
     {
-        yield break;
+        if (gameManager == null || !gameManager.gameIsStarted || playerIsTarget) yield break;
+        if (targetIndex >= dollTargets.Count) yield break;
+        BeginChase();
+        GameObject target = dollTargets[targetIndex];
+        while (Vec3.Distance(transform.position, target.transform.position) > ReachDistance)
+        {
+            ChaseStep(target.transform.position);
+            yield return null;
+        }
+        grabbing = true;
+        target.name = TakenName;
+        if (targetIndex < dollAIScript.Count) dollAIScript[targetIndex].MakeDollStop();
+        Quat facing = Arrive(target.transform.position);
+        while (!TurnStep(facing)) yield return null;
+    }
+
+    /// <summary>Hunts the player's doll.</summary>
+    public IEnumerator GotoPlayer()
+    {
+        if (gameManager == null || !gameManager.gameIsStarted || dollPlayerTarget == null) yield break;
+        BeginChase();
+        Transform target = dollPlayerTarget.transform;
+        while (Vec3.Distance(transform.position, target.position) > ReachDistance)
+        {
+            ChaseStep(target.position);
+            yield return null;
+        }
+        grabbing = true;
+        dollPlayerScript?.MakeDollPlayerStop();
+        Quat facing = Arrive(target.position);
+        while (!TurnStep(facing)) yield return null;
+    }
+
+    /// <summary>The grab moment of the attack: the victim's head is jointed to the monster's head.</summary>
+    public void GrabTheDoll()
+    {
+        if (headRb == null) return;
+        if (playerIsTarget) dollPlayerScript?.PlayerIsGrabbed(headRb);
+        else if (targetIndex < dollAIScript.Count) dollAIScript[targetIndex].DollIsGrabbed(headRb);
+    }
+
+    /// <summary>The throw moment of the attack: the victim flies to the monster's left.</summary>
+    public void ThrowTheDoll()
+    {
+        Vec3 direction = monsterHead != null ? -monsterHead.transform.right : -transform.right;
+        if (playerIsTarget)
+        {
+            dollPlayerScript?.PlayerIsThrowing(direction);
+            monsterAnimator?.SetTrigger("Idle");
+            gameManager?.PlayerLose();
+            return;
+        }
+        grabbing = false;
+        if (targetIndex < dollAIScript.Count) dollAIScript[targetIndex].DollIsThrowing(direction);
+        if (gameManager == null) return;
+        gameManager.numberOfDeadDolls++;
+        if (gameManager.numberOfDeadDolls >= gameManager.numberOfDolls)
+        {
+            playerIsTarget = true;
+            StartSequence(GotoPlayer());
+            return;
+        }
+        PickNextVictim();
+    }
+
+    /// <summary>
+    /// The search starts two places after the thrown doll and wraps; the doll right after it is reached only on
+    /// the wrap. With every name taken it stops after one look at each entry.
+    /// </summary>
+    private void PickNextVictim()
+    {
+        int count = dollTargets.Count;
+        if (count == 0) return;
+        targetIndex++;
+        for (int i = 0; i < count; i++)
+        {
+            targetIndex++;
+            if (targetIndex > count - 1) targetIndex = 0;
+            if (dollTargets[targetIndex].name != TakenName) return;
+        }
+    }
+
+    /// <summary>The health bar ran out: the level is won and the body goes limp two seconds later.</summary>
+    /// <param name="falloff">Pin distance fall-off for the collapse: 10 after a weapon hit, 0.08 after a punch.</param>
+    public void MonsterDies(float falloff)
+    {
+        Log.Write("Monster is dead");
+        gameManager?.PlayerWins();
+        StopAllSequences();
+        if (agent != null) agent.enabled = false;
+        if (monsterRb != null) monsterRb.isKinematic = true;
+        if (constantForceRootMonster != null) constantForceRootMonster.enabled = true;
+        Schedule(nameof(MakeStateDead), 2f);
+        if (monsterPuppet != null)
+        {
+            monsterPuppet.pinDistanceFalloff = falloff;
+            monsterPuppet.pinPower = 8f;
+            monsterPuppet.muscleSpring = 8f;
+        }
+    }
+
+    private void MakeStateDead()
+    {
+        if (monsterPuppet != null) monsterPuppet.state = PuppetState.Dead;
+    }
+
+    /// <summary>A hazard made the monster drop its victim; the same victim is hunted again a second later.</summary>
+    public void DollEscaped()
+    {
+        gameManager?.StopAllSequences();
+        StopAllSequences();
+        grabbing = false;
+        string next;
+        if (playerIsTarget)
+        {
+            dollPlayerScript?.DollPlayerEscaped();
+            next = nameof(StartHuntingPlayerAgain);
+        }
+        else
+        {
+            if (targetIndex < dollTargets.Count) dollTargets[targetIndex].name = EscapedName;
+            if (targetIndex < dollAIScript.Count) dollAIScript[targetIndex].DollEscaped();
+            next = nameof(StartHuntingAgain);
+        }
+        monsterAnimator?.SetTrigger("Drop");
+        if (monsterPuppet != null) monsterPuppet.mode = PuppetMode.Active;
+        Schedule(next, 1f);
+    }
+
+    private void StartHuntingAgain() => StartSequence(GotoNextTargetIE());
+
+    private void StartHuntingPlayerAgain() => StartSequence(GotoPlayer());
+
+    private void BeginChase()
+    {
+        if (agent != null) agent.enabled = true;
+        if (monsterPuppet != null) monsterPuppet.mode = PuppetMode.Active;
+    }
+
+    private void ChaseStep(Vec3 target)
+    {
+        agent?.SetDestination(target);
+        monsterAnimator?.SetBool("isRunning", true);
+    }
+
+    /// <summary>Stops the agent and returns the flat facing toward the victim.</summary>
+    private Quat Arrive(Vec3 target)
+    {
+        if (agent != null) agent.enabled = false;
+        Vec3 d = (target - transform.position).normalized;
+        var flat = new Vec3(d.x, 0f, d.z);
+        // A victim straight above or below leaves no horizontal direction: keep the current facing.
+        return flat.sqrMagnitude > 1e-12f ? Quat.LookRotation(flat, Vec3.up) : transform.rotation;
+    }
+
+    /// <summary>One frame of turning; true once facing the victim, when the attack is triggered.</summary>
+    private bool TurnStep(Quat facing)
+    {
+        if (Quat.Angle(transform.rotation, facing) <= FacingToleranceDegrees)
+        {
+            monsterAnimator?.SetTrigger("HitDoll");
+            if (monsterPuppet != null) monsterPuppet.mode = PuppetMode.Kinematic;
+            return true;
+        }
+        transform.rotation = Quat.Slerp(transform.rotation, facing, 5f * Time.frameTime);
+        return false;
     }
 }

@@ -140,6 +140,26 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void A_moving_body_made_kinematic_holds_still_and_moves_on_when_made_dynamic()
+    {
+        var f = new PhysicsFixture();
+        RigidBody box = f.Box("box", new Vec3(0, 5, 0), gravity: false);
+        f.Live();
+        box.velocity = new Vec3(3, 0, 0);
+        f.Ticks(5);
+        box.isKinematic = true;
+        f.Ticks(1);
+        Vec3 held = box.transform.position;
+        f.Seconds(1f);
+        Assert.True(Vec3.Distance(held, box.transform.position) < 1e-4f, $"drifted to {box.transform.position}");
+
+        box.isKinematic = false;
+        box.useGravity = true;
+        f.Seconds(0.5f);
+        Assert.True(box.transform.position.y < held.y - 0.5f);
+    }
+
+    [Fact]
     public void A_kinematic_body_swept_by_move_position_pushes_a_dynamic_one()
     {
         var f = new PhysicsFixture();

@@ -1,0 +1,22 @@
+using Dollhunt.Engine.Core;
+
+namespace Dollhunt.Game.Monster;
+
+/// <summary>
+/// Sits on the object that plays the monster's animations; the attack animation's events call these
+/// operations and they are passed on to the hunter.
+/// </summary>
+public sealed class MonsterAnimator : Component
+{
+    public MonsterAI? monsterAI;
+
+    public void GrabTheDollEvent() => monsterAI?.GrabTheDoll();
+
+    public void ThrowTheDollEvent() => monsterAI?.ThrowTheDoll();
+
+    /// <summary>The next hunt runs as a sequence of this relay, so neither an escape nor death stops it.</summary>
+    public void GoToNextTarget()
+    {
+        if (monsterAI != null) StartSequence(monsterAI.GotoNextTargetIE());
+    }
+}
