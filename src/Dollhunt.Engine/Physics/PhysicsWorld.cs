@@ -243,10 +243,15 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Equal within float noise of a world/local round trip (a micrometre, a ten-thousandth of a degree). Anything
+    /// larger is a real write: slow turns of a few hundredths of a degree per frame must reach the body.
+    /// </summary>
     private static bool SamePose(Vec3 p, Quat r, Vec3 bp, Quat br)
     {
-        if ((p - bp).sqrMagnitude > 1e-10f) return false;
-        return MathF.Abs(Quat.Dot(r, br)) > 1f - 1e-7f;
+        if ((p - bp).sqrMagnitude > 1e-12f) return false;
+        Quat d = r * Quat.Inverse(br);
+        return d.x * d.x + d.y * d.y + d.z * d.z < 1e-12f;
     }
 
     private static void Teleport(RigidBody rb, Vec3 objectPosition, Quat objectRotation)
