@@ -1,6 +1,27 @@
 namespace Dollhunt.Desktop;
 
+/// <summary>The desktop game: <c>dotnet run --project src/Dollhunt.Desktop [-- options]</c>; see <see cref="Options.Usage"/>.</summary>
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (Options.HelpRequested)
+        {
+            Console.Out.Write(Options.Usage);
+            return 0;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.Write(Options.Usage);
+            return 2;
+        }
+        using var app = new DesktopApp(options);
+        return app.Run();
+    }
 }

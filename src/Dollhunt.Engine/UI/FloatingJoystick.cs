@@ -1,16 +1,109 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Input;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Rendering;
 
 namespace Dollhunt.Engine.UI;
 
 /// <summary>
-/// The on-screen floating joystick: it appears where the pointer goes down outside other controls and its
-/// axes follow the drag. Keyboard and gamepad drive the same axes (through <see cref="Input.InputState"/>).
+/// The on-screen floating joystick: it appears where the primary pointer goes down outside other controls, its
+/// handle follows the drag within <see cref="radius"/>, and it hides on release. Its axes go to
+/// <see cref="InputState.joystickHorizontal"/> and <see cref="InputState.joystickVertical"/>, where the keyboard and
+/// a gamepad (through <see cref="AxisInput"/>) drive them too.
 /// </summary>
+/// <remarks>
+/// Sizes are reference pixels of the enclosing <see cref="Canvas"/> (scale 1 without one). A deflection below
+/// <see cref="deadZone"/> (a fraction of the radius) reads 0; above it the axes grow linearly from 0 to 1 at the rim,
+/// so they never jump. While the stick is not dragged it leaves the axes to the keyboard and gamepad; on release it
+/// writes 0 once. The stick's press must start outside the interface: the <see cref="UiRouter"/> runs first.
+/// </remarks>
 public sealed class FloatingJoystick : Component
 {
+    /// <summary>How far the handle can move from the centre, reference pixels.</summary>
+    public float radius = 140f;
+
+    /// <summary>Radius of the drawn handle, reference pixels.</summary>
+    public float handleRadius = 60f;
+
+    /// <summary>Deflection (fraction of <see cref="radius"/>) below which both axes read 0.</summary>
+    public float deadZone = 0.1f;
+
+    public Color backgroundColor = new(1f, 1f, 1f, 0.18f);
+    public Color handleColor = new(1f, 1f, 1f, 0.75f);
+
     /// <summary>Horizontal axis in [−1, 1], right positive.</summary>
     public float Horizontal => Input.joystickHorizontal;
 
     /// <summary>Vertical axis in [−1, 1], up (forward) positive.</summary>
     public float Vertical => Input.joystickVertical;
+
+    /// <summary>True while a drag shows the stick.</summary>
+    public bool isVisible { get; private set; }
+
+    /// <summary>Where the stick appeared, screen pixels (bottom-left origin).</summary>
+    public Vec2 centerPosition { get; private set; }
+
+    /// <summary>Where the handle is drawn, screen pixels.</summary>
+    public Vec2 handlePosition { get; private set; }
+
+    /// <summary>Screen pixels per reference pixel, from the enclosing canvas.</summary>
+    public float Scale
+    {
+        get
+        {
+            Canvas? c = GetComponentInParent<Canvas>();
+            return c != null ? c.ScaleFactor(Input.screenWidth, Input.screenHeight) : 1f;
+        }
+    }
+
+    protected override void FrameTick()
+    {
+        UiRouter.For(Scene).Process();
+        InputState input = Input;
+        var pointer = new Vec2(input.mousePosition.x, input.mousePosition.y);
+        if (input.GetMouseButtonDown(0) && !input.pointerOverUi)
+        {
+            isVisible = true;
+            centerPosition = pointer;
+            handlePosition = pointer;
+        }
+        if (!isVisible) return;
+        if (input.GetMouseButtonUp(0) || !input.GetMouseButton(0))
+        {
+            Release();
+            return;
+        }
+        Vec2 delta = pointer - centerPosition;
+        float r = MathF.Max(1e-3f, radius * Scale);
+        float length = delta.magnitude;
+        if (length > r)
+        {
+            delta = delta * (r / length);
+            length = r;
+        }
+        handlePosition = centerPosition + delta;
+        float m = length / r;
+        float dz = System.Math.Clamp(deadZone, 0f, 0.95f);
+        if (m <= dz)
+        {
+            input.joystickHorizontal = 0;
+            input.joystickVertical = 0;
+            return;
+        }
+        float k = (m - dz) / (1f - dz) / m;
+        input.joystickHorizontal = System.Math.Clamp(delta.x / r * k, -1f, 1f);
+        input.joystickVertical = System.Math.Clamp(delta.y / r * k, -1f, 1f);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (isVisible) Release();
+    }
+
+    private void Release()
+    {
+        isVisible = false;
+        Input.joystickHorizontal = 0;
+        Input.joystickVertical = 0;
+    }
 }

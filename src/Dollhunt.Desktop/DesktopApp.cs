@@ -1,0 +1,370 @@
+using System.Diagnostics;
+using Dollhunt.Desktop.Demo;
+using Dollhunt.Desktop.Platform;
+using Dollhunt.Desktop.Rendering;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
+using Dollhunt.Engine.Storage;
+using Dollhunt.Engine.UI;
+using Dollhunt.Game.Flow;
+using Raylib_cs;
+
+namespace Dollhunt.Desktop;
+
+/// <summary>
+/// The desktop host: a resizable window, the frame loop (input, <see cref="GameHost.RunFrame"/>, drawing,
+/// <see cref="GameHost.EndFrame"/>), the pause menu and the desktop shortcuts (Esc, F3, F11).
+/// </summary>
+/// <remarks>
+/// The simulation gets the real frame time clamped to <see cref="MaxFrameTime"/>; physics keeps its fixed step inside
+/// the host. Levels come from levels/ (project.yaml's "arena" list), or from <see cref="DemoLevels"/> with --demo and
+/// when the level files fail to load (the window then says why).
+/// </remarks>
+internal sealed partial class DesktopApp : IDisposable
+{
+    public const float MaxFrameTime = 0.1f;
+    private readonly Options _options;
+    private GameHost _host = null!;
+    private SceneRenderer _renderer = null!;
+    private UiRenderer _ui = null!;
+    private FontSet _fonts = null!;
+    private RaylibAudio _audio = null!;
+    private readonly RaylibInput _input = new();
+    private readonly DebugOverlay _overlay = new();
+    private readonly PauseMenu _pause = new();
+    private bool _quit;
+    private bool _windowOpen;
+    private string? _banner;
+    private string _source = "levels";
+    private int _vsyncCheckFrames;
+    private double _vsyncCheckSeconds;
+    private readonly Stopwatch _clock = new();
+    private bool _lastFrameFailed;
+
+    public DesktopApp(Options options) => _options = options;
+
+    public int Run()
+    {
+        OpenWindow();
+        CreateHost();
+        _fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
+        _renderer = new SceneRenderer(_lowQuality) { ShadowsEnabled = !_options.NoShadows };
+        _ui = new UiRenderer(_fonts);
+        _audio = new RaylibAudio(_host.Log);
+        _host.Audio = _audio;
+        _audio.IsMuted = _host.Preferences.GetInt("IsMutedIndex") == 1;
+        if (_options.Bench) return RunBench();
+        LoadFirstLevel();
+        SmokeScript? smoke = _options.SmokeOutput != null ? new SmokeScript(this, _options.SmokeOutput, _options.SmokeSeconds) : null;
+        while (!_quit && !Raylib.WindowShouldClose())
+        {
+            float dt = Raylib.GetFrameTime();
+            if (dt <= 0) dt = 1f / 60f;
+            dt = MathF.Min(dt, MaxFrameTime);
+            smoke?.BeforeFrame();
+            Frame(dt, smoke);
+            if (smoke is { Finished: true }) return smoke.ExitCode;
+            CheckVsync(dt);
+        }
+        return smoke?.ExitCode ?? 0;
+    }
+
+    /// <summary>True when the window runs on a software rasteriser: no multisampling, smaller shadow map.</summary>
+    private bool _lowQuality;
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Multisampling is fixed when the window is made (and raylib keeps the flag), so guess before: without a
+        // GPU device (/dev/dri) or with software GL forced, Mesa rasterises on the CPU, where 4x MSAA costs the most.
+        bool likelySoftware = !Directory.Exists("/dev/dri") && OperatingSystem.IsLinux()
+            || Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true";
+        InitWindow(msaa: !_options.NoMsaa && !likelySoftware);
+        string renderer = GlInfo.Renderer();
+        _lowQuality = GlInfo.IsSoftware(renderer);
+        if (_lowQuality) Console.WriteLine($"software OpenGL ({renderer}): no multisampling, 1024² shadow map, coarser meshes");
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _windowOpen = true;
+        _clock.Start();
+    }
+
+    private void InitWindow(bool msaa)
+    {
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (!_options.NoVsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "Dollhunt");
+    }
+
+    private void CreateHost()
+    {
+        GameHost? hostRef = null;
+        var early = new List<string>();
+        void Warn(string m)
+        {
+            if (hostRef != null) hostRef.Log.Warn(m);
+            else early.Add(m);
+        }
+        PreferencesStore prefs = _options.InMemoryPreferences ? PreferencesStore.InMemory() : new PreferencesStore(PreferencesStore.DefaultFolder(), Warn);
+        GameHost? host = null;
+        if (!_options.Demo)
+        {
+            try
+            {
+                string folder = ProjectSettings.FindLevelsFolder(_options.LevelsFolder);
+                ProjectSettings settings = ProjectSettings.Load(folder);
+                ComponentRegistry registry = ComponentRegistry.CreateWithEngine();
+                registry.AddAssembly(typeof(GameManager).Assembly);
+                host = settings.CreateHost(prefs, settings.CreateLoader(registry));
+                if (host.LevelCount < 2) throw new InvalidOperationException($"the arena list of {folder} has {host.LevelCount} level(s); it needs the boot level and one to play");
+                _source = "levels";
+            }
+            catch (Exception e) when (e is DirectoryNotFoundException or LevelLoadException or InvalidOperationException or IOException)
+            {
+                _banner = "Level files not loaded: " + FirstLine(e.Message) + " (showing the built-in demo)";
+                host = null;
+            }
+        }
+        if (host == null)
+        {
+            host = new GameHost(prefs);
+            host.SetLevels(DemoLevels.Create());
+            _source = "demo";
+        }
+        hostRef = host;
+        host.Log.AddSink(Console.WriteLine);
+        foreach (string m in early) host.Log.Warn(m);
+        if (_banner != null) host.Log.Warn(_banner);
+        _host = host;
+    }
+
+    private static string FirstLine(string s)
+    {
+        int nl = s.IndexOf('\n');
+        return nl < 0 ? s : s[..nl];
+    }
+
+    private void LoadFirstLevel()
+    {
+        try
+        {
+            _host.LoadLevel(0);
+        }
+        catch (LevelLoadException e)
+        {
+            FallBackToDemo(e);
+        }
+    }
+
+    private void FallBackToDemo(Exception e)
+    {
+        Console.Error.WriteLine(e.Message);
+        _banner = "Level files not loaded: " + FirstLine(e.Message) + " (showing the built-in demo)";
+        _host.Log.Warn(_banner);
+        _host.SetLevels(DemoLevels.Create());
+        _source = "demo";
+        _host.LoadLevel(0);
+    }
+
+    /// <summary>One whole frame: input, simulation, drawing. Returns the simulation's milliseconds.</summary>
+    internal float Frame(float dt, SmokeScript? smoke = null, Action? beforeEndDrawing = null)
+    {
+        long start = Stopwatch.GetTimestamp();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        _input.ForwardToGame = !_pause.Open;
+        _input.Feed(_host.Input, w, h);
+        HandleShortcuts(smoke != null);
+
+        long simStart = Stopwatch.GetTimestamp();
+        bool ran = false;
+        if (!_pause.Open && _host.ActiveScene != null)
+        {
+            try
+            {
+                _host.RunFrame(dt);
+                ran = true;
+                _lastFrameFailed = false;
+            }
+            catch (Exception e) when (e is not LevelLoadException)
+            {
+                ReportFrameError(e);
+                ran = true;
+            }
+        }
+        float simMs = (float)Stopwatch.GetElapsedTime(simStart).TotalMilliseconds;
+
+        Scene? scene = _host.ActiveScene;
+        Raylib.BeginDrawing();
+        if (scene != null)
+        {
+            long d0 = Stopwatch.GetTimestamp();
+            _renderer.Draw(scene, w, h, _overlay.Visible ? () => _overlay.Draw3D(scene) : null);
+            Rlgl.DrawRenderBatchActive();
+            LastSceneMs = (float)Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
+            UiRouter router = UiRouter.For(scene);
+            var mouse = _host.Input.mousePosition;
+            _ui.Hovered = _pause.Open ? null : router.ButtonAt(mouse.x, mouse.y);
+            _ui.Pressed = _ui.Hovered != null && _host.Input.GetMouseButton(0) ? _ui.Hovered : null;
+            _ui.Draw(scene, _renderer.View, w, h);
+            _overlay.Draw2D(_fonts, scene, _renderer, w, h);
+        }
+        else
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+        }
+        DrawBanner(w);
+        PauseMenu.Choice choice = _pause.DrawAndHandle(_fonts, w, h, _audio.IsMuted, _input.PressedThisFrame);
+        beforeEndDrawing?.Invoke();
+        smoke?.BeforeEndDrawing();
+        long s0 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        LastSwapMs = (float)Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+
+        long endStart = Stopwatch.GetTimestamp();
+        if (ran)
+        {
+            try
+            {
+                _host.EndFrame();
+            }
+            catch (LevelLoadException e)
+            {
+                FallBackToDemo(e);
+            }
+            catch (Exception e)
+            {
+                ReportFrameError(e);
+            }
+        }
+        simMs += (float)Stopwatch.GetElapsedTime(endStart).TotalMilliseconds;
+        Apply(choice);
+        _overlay.Record((float)Stopwatch.GetElapsedTime(start).TotalMilliseconds, simMs);
+        return simMs;
+    }
+
+    private void ReportFrameError(Exception e)
+    {
+        if (!_lastFrameFailed) Console.Error.WriteLine("frame failed: " + e);
+        _lastFrameFailed = true;
+        _banner = "Game error: " + FirstLine(e.Message);
+    }
+
+    private void DrawBanner(int width)
+    {
+        if (_banner == null) return;
+        Raylib_cs.Font f = _fonts.Pick(20, false);
+        Raylib.DrawRectangle(0, 0, width, 30, new Raylib_cs.Color(120, 30, 40, 200));
+        Raylib.DrawTextEx(f, _banner, new System.Numerics.Vector2(10, 5), 20, 0.5f, Raylib_cs.Color.White);
+    }
+
+    private void HandleShortcuts(bool scripted)
+    {
+        ISet<string> keys = _input.PressedThisFrame;
+        if (keys.Contains("f3")) _overlay.Visible = !_overlay.Visible;
+        if (keys.Contains("f11") && !scripted) Raylib.ToggleBorderlessWindowed();
+        if (keys.Contains("escape")) _pause.Open = !_pause.Open;
+    }
+
+    private void Apply(PauseMenu.Choice choice)
+    {
+        switch (choice)
+        {
+            case PauseMenu.Choice.Resume:
+                _pause.Open = false;
+                break;
+            case PauseMenu.Choice.Restart:
+                _pause.Open = false;
+                RestartLevel();
+                break;
+            case PauseMenu.Choice.ToggleSound:
+                _audio.IsMuted = !_audio.IsMuted;
+                _host.Preferences.SetInt("IsMutedIndex", _audio.IsMuted ? 1 : 0);
+                _host.Preferences.Save();
+                break;
+            case PauseMenu.Choice.Quit:
+                _quit = true;
+                break;
+        }
+    }
+
+    /// <summary>Restart through the level's flow controller (by type name, so the desktop does not depend on its internals).</summary>
+    private void RestartLevel()
+    {
+        Scene? scene = _host.ActiveScene;
+        if (scene == null) return;
+        Component? gm = FindByTypeName(scene, "GameManager");
+        try
+        {
+            if (gm != null) OperationInvoker.Invoke(gm, "ResetTheGame");
+            else if (_host.ActiveLevelIndex >= 0) _host.LoadLevel(_host.ActiveLevelIndex);
+        }
+        catch (LevelLoadException e)
+        {
+            FallBackToDemo(e);
+        }
+    }
+
+    internal static Component? FindByTypeName(Scene scene, string typeName)
+    {
+        foreach (GameObject go in scene.Objects)
+        {
+            if (go.IsDestroyed) continue;
+            foreach (Component c in go.Components)
+            {
+                if (c.GetType().Name == typeName) return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>With vsync asked for but not effective (Xvfb, some drivers), cap the frame rate at the monitor's.</summary>
+    private void CheckVsync(float dt)
+    {
+        if (_options.NoVsync || _vsyncCheckFrames < 0) return;
+        _vsyncCheckFrames++;
+        if (_vsyncCheckFrames <= 30) return;
+        _vsyncCheckSeconds += dt;
+        if (_vsyncCheckFrames < 90) return;
+        double mean = _vsyncCheckSeconds / (_vsyncCheckFrames - 30);
+        if (mean < 0.0125)
+        {
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (hz < 30 || hz > 360) hz = 60;
+            Raylib.SetTargetFPS(hz);
+            Console.WriteLine($"vsync is not limiting frames here ({1 / mean:0} fps); capping at {hz} fps");
+        }
+        _vsyncCheckFrames = -1;
+    }
+
+    /// <summary>Milliseconds of the last frame's 3D drawing calls (CPU side plus whatever the driver did at once).</summary>
+    internal float LastSceneMs { get; private set; }
+
+    /// <summary>Milliseconds the last buffer swap took (with a software rasteriser most of the drawing lands here).</summary>
+    internal float LastSwapMs { get; private set; }
+
+    internal GameHost Host => _host;
+
+    internal bool PauseOpen
+    {
+        get => _pause.Open;
+        set => _pause.Open = value;
+    }
+    internal RaylibInput Input => _input;
+    internal RaylibAudio Audio => _audio;
+    internal DebugOverlay Overlay => _overlay;
+    internal SceneRenderer Renderer => _renderer;
+    internal string Source => _source;
+    internal string? Banner => _banner;
+
+    public void Dispose()
+    {
+        if (!_windowOpen) return;
+        _audio?.Dispose();
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

@@ -1,0 +1,69 @@
+namespace Dollhunt.Desktop;
+
+/// <summary>The desktop program's command line (see the README): play, <c>--smoke OUT.png</c> or <c>--bench</c>.</summary>
+internal sealed class Options
+{
+    public string? SmokeOutput { get; private set; }
+    public bool Bench { get; private set; }
+    public int BenchFrames { get; private set; } = 600;
+    public bool Demo { get; private set; }
+    public string? LevelsFolder { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool NoVsync { get; private set; }
+    public float SmokeSeconds { get; private set; } = 2.5f;
+    public bool InMemoryPreferences { get; private set; }
+    public bool NoMsaa { get; private set; }
+    public bool NoShadows { get; private set; }
+
+    public const string Usage = """
+        usage: Dollhunt.Desktop [options]
+          (no options)          play the arena game from the saved level
+          --smoke OUT.png       play the boot level into the arena, click the doll side and Start, run a few
+                                seconds, save a screenshot to OUT.png and a report to OUT.png.json, exit 0
+          --seconds S           how long the smoke run plays after Start (default 2.5)
+          --bench [--frames N]  print frame times (mean, p99) without vsync for 1, 10, 50 extra objects
+          --demo                use the built-in demo levels instead of levels/
+          --levels DIR          the levels folder (default: found above the program)
+          --size WxH            window size (default 1280x720)
+          --no-vsync            do not wait for vsync
+          --fresh               keep preferences in memory (a first run that saves nothing)
+          --no-msaa             no 4x multisampling
+          --no-shadows          no shadow map
+        """;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--smoke": o.SmokeOutput = Path.GetFullPath(Next()); o.InMemoryPreferences = true; break;
+                case "--seconds": o.SmokeSeconds = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--bench": o.Bench = true; o.NoVsync = true; o.InMemoryPreferences = true; break;
+                case "--frames": o.BenchFrames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--demo": o.Demo = true; break;
+                case "--levels": o.LevelsFolder = Next(); break;
+                case "--no-vsync": o.NoVsync = true; break;
+                case "--fresh": o.InMemoryPreferences = true; break;
+                case "--no-msaa": o.NoMsaa = true; break;
+                case "--no-shadows": o.NoShadows = true; break;
+                case "--size":
+                {
+                    string[] wh = Next().Split('x');
+                    o.Width = int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture);
+                    o.Height = int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture);
+                    break;
+                }
+                case "-h" or "--help": throw new HelpRequested();
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    public sealed class HelpRequested : Exception;
+}

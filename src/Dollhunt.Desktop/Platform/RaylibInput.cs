@@ -1,0 +1,125 @@
+using Dollhunt.Engine.Input;
+using Dollhunt.Engine.Math;
+using Raylib_cs;
+
+namespace Dollhunt.Desktop.Platform;
+
+/// <summary>
+/// Feeds the engine's <see cref="InputState"/> from the window once per frame, before the frame runs: the mouse as
+/// the first touch (positions flipped to a bottom-left origin), keys by plain name, and WASD, the arrows and the first
+/// gamepad's left stick into the joystick axes (through <see cref="AxisInput"/>).
+/// </summary>
+/// <remarks>
+/// A <see cref="SyntheticPointer"/> replaces the real mouse (the smoke test clicks through it), so scripted presses go
+/// through exactly the same path as a player's.
+/// </remarks>
+internal sealed class RaylibInput
+{
+    private static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
+    private readonly AxisInput _axes = new();
+    private bool _syntheticDown;
+
+    /// <summary>When set, pointer position and the primary button come from here instead of the mouse.</summary>
+    public SyntheticPointer? Synthetic { get; set; }
+
+    /// <summary>Keys that went down this frame, for the desktop's own shortcuts (F3, F11, Esc).</summary>
+    public HashSet<string> PressedThisFrame { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>When false the game sees no input (pause menu open); the desktop still reads its shortcuts.</summary>
+    public bool ForwardToGame { get; set; } = true;
+
+    public void Feed(InputState input, int width, int height)
+    {
+        input.platform = RuntimePlatform.Other;
+        input.screenWidth = width;
+        input.screenHeight = height;
+        PressedThisFrame.Clear();
+        for (KeyboardKey k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            string? name = NameOf(k);
+            if (name == null) continue;
+            PressedThisFrame.Add(name);
+            if (ForwardToGame) input.PressKey(name);
+        }
+        foreach ((KeyboardKey key, string name) in Keys) input.SetKeyHeld(name, ForwardToGame && Raylib.IsKeyDown(key));
+
+        if (Synthetic != null)
+        {
+            Vec2 p = Synthetic.Position;
+            input.SetPointer(p.x, p.y);
+            if (Synthetic.Down && !_syntheticDown) input.PressButton(0);
+            if (!Synthetic.Down && _syntheticDown) input.ReleaseButton(0);
+            _syntheticDown = Synthetic.Down;
+        }
+        else
+        {
+            System.Numerics.Vector2 m = Raylib.GetMousePosition();
+            input.SetPointer(m.X, height - m.Y);
+            for (int b = 0; b < 3; b++)
+            {
+                var mb = (MouseButton)b;
+                if (ForwardToGame && Raylib.IsMouseButtonPressed(mb)) input.PressButton(b);
+                if (Raylib.IsMouseButtonReleased(mb) || (!ForwardToGame && input.GetMouseButton(b))) input.ReleaseButton(b);
+            }
+        }
+
+        bool left = false, right = false, up = false, down = false;
+        float sx = 0, sy = 0;
+        if (ForwardToGame)
+        {
+            left = Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left);
+            right = Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right);
+            up = Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up);
+            down = Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down);
+            if (Raylib.IsGamepadAvailable(0))
+            {
+                sx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+                sy = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            }
+        }
+        _axes.Apply(input, left, right, up, down, sx, sy);
+    }
+
+    /// <summary>The engine's plain key name ("space", "escape", "w", "f3", "up"), or null for keys the game does not name.</summary>
+    public static string? NameOf(KeyboardKey k)
+    {
+        if (k >= KeyboardKey.A && k <= KeyboardKey.Z) return ((char)('a' + (k - KeyboardKey.A))).ToString();
+        if (k >= KeyboardKey.Zero && k <= KeyboardKey.Nine) return ((char)('0' + (k - KeyboardKey.Zero))).ToString();
+        if (k >= KeyboardKey.F1 && k <= KeyboardKey.F12) return "f" + (1 + (k - KeyboardKey.F1));
+        return k switch
+        {
+            KeyboardKey.Space => "space",
+            KeyboardKey.Escape => "escape",
+            KeyboardKey.Enter or KeyboardKey.KpEnter => "return",
+            KeyboardKey.Tab => "tab",
+            KeyboardKey.Backspace => "backspace",
+            KeyboardKey.Up => "up",
+            KeyboardKey.Down => "down",
+            KeyboardKey.Left => "left",
+            KeyboardKey.Right => "right",
+            KeyboardKey.LeftShift => "left shift",
+            KeyboardKey.RightShift => "right shift",
+            KeyboardKey.LeftControl => "left ctrl",
+            KeyboardKey.RightControl => "right ctrl",
+            _ => null,
+        };
+    }
+
+    private static (KeyboardKey, string)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, string)>();
+        foreach (KeyboardKey k in Enum.GetValues<KeyboardKey>())
+        {
+            string? n = NameOf(k);
+            if (n != null && list.TrueForAll(e => e.Item2 != n)) list.Add((k, n));
+        }
+        return list.ToArray();
+    }
+}
+
+/// <summary>A scripted pointer: position in screen pixels (bottom-left origin) and the primary button.</summary>
+internal sealed class SyntheticPointer
+{
+    public Vec2 Position { get; set; }
+    public bool Down { get; set; }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Engine.Rendering;
+using Raylib_cs;
+using Transform = Dollhunt.Engine.Core.Transform;
+using RColor = Raylib_cs.Color;
+
+namespace Dollhunt.Desktop.Rendering;
+
+/// <summary>
+/// The F3 overlay: collider outlines (green solid, cyan trigger, grey static), joints (yellow lines from the anchor to
+/// the connected body), centres of mass (magenta crosses), and a frame-time graph with the frame's numbers.
+/// </summary>
+/// <remarks>
+/// It reads the scene's components directly, so it degrades gracefully: a physics call that is not available yet
+/// (it throws) switches that layer off for the session instead of stopping the game.
+/// </remarks>
+internal sealed class DebugOverlay
+{
+    private const int History = 240;
+    private readonly float[] _frameMs = new float[History];
+    private readonly float[] _simMs = new float[History];
+    private readonly float[] _sorted = new float[History];
+    private int _head;
+    private int _count;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Joint> _joints = new();
+    private readonly List<RigidBody> _bodies = new();
+    private bool _comBroken;
+    private bool _jointsBroken;
+
+    public bool Visible { get; set; }
+
+    /// <summary>Records one frame: its whole time and its simulation part, milliseconds.</summary>
+    public void Record(float frameMs, float simMs)
+    {
+        _frameMs[_head] = frameMs;
+        _simMs[_head] = simMs;
+        _head = (_head + 1) % History;
+        if (_count < History) _count++;
+    }
+
+    /// <summary>Inside the 3D pass (render-space matrices are set).</summary>
+    public void Draw3D(Scene scene)
+    {
+        if (!Visible) return;
+        Rlgl.DisableDepthTest();
+        _colliders.Clear();
+        scene.FindObjectsOfType(_colliders);
+        foreach (Collider c in _colliders)
+        {
+            if (!c.enabled) continue;
+            RColor col = c.isTrigger ? new RColor(80, 220, 255, 200) : SafeAttached(c) ? new RColor(90, 255, 120, 220) : new RColor(200, 200, 200, 160);
+            DrawCollider(c, col);
+        }
+        if (!_jointsBroken)
+        {
+            try
+            {
+                _joints.Clear();
+                scene.FindObjectsOfType(_joints);
+                foreach (Joint j in _joints)
+                {
+                    if (!j.enabled) continue;
+                    Vec3 a = j.transform.TransformPoint(j.anchor);
+                    Cross(a, 0.06f, new RColor(255, 230, 60, 255));
+                    Vec3 b = j.connectedBody != null ? j.connectedBody.transform.position : a;
+                    Raylib.DrawLine3D(R(a), R(b), new RColor(255, 230, 60, 220));
+                }
+            }
+            catch (NotImplementedException) { _jointsBroken = true; }
+        }
+        if (!_comBroken)
+        {
+            _bodies.Clear();
+            scene.FindObjectsOfType(_bodies);
+            foreach (RigidBody rb in _bodies)
+            {
+                if (!rb.enabled) continue;
+                try
+                {
+                    Cross(rb.worldCenterOfMass, 0.12f, new RColor(255, 60, 220, 255));
+                }
+                catch (Exception e) when (e is NotImplementedException or InvalidOperationException)
+                {
+                    _comBroken = true;
+                    break;
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    private static bool SafeAttached(Collider c)
+    {
+        try
+        {
+            return c.attachedRigidbody != null;
+        }
+        catch (NotImplementedException)
+        {
+            return false;
+        }
+    }
+
+    private static void DrawCollider(Collider c, RColor col)
+    {
+        Transform t = c.transform;
+        switch (c)
+        {
+            case BoxCollider box:
+            {
+                Vec3 h = box.size * 0.5f;
+                Span<Vector3> p = stackalloc Vector3[8];
+                for (int i = 0; i < 8; i++)
+                {
+                    var local = new Vec3((i & 1) != 0 ? h.x : -h.x, (i & 2) != 0 ? h.y : -h.y, (i & 4) != 0 ? h.z : -h.z);
+                    p[i] = R(t.TransformPoint(box.center + local));
+                }
+                for (int i = 0; i < 8; i++)
+                {
+                    for (int bit = 1; bit < 8; bit <<= 1)
+                    {
+                        if ((i & bit) == 0) Raylib.DrawLine3D(p[i], p[i | bit], col);
+                    }
+                }
+                break;
+            }
+            case SphereCollider sphere:
+            {
+                Vec3 s = t.lossyScale;
+                float r = sphere.radius * MathF.Max(MathF.Abs(s.x), MathF.Max(MathF.Abs(s.y), MathF.Abs(s.z)));
+                Vec3 c0 = t.TransformPoint(sphere.center);
+                Circle(c0, t.right, t.up, r, col);
+                Circle(c0, t.up, t.forward, r, col);
+                Circle(c0, t.forward, t.right, r, col);
+                break;
+            }
+            case CapsuleCollider cap:
+            {
+                Vec3 s = t.lossyScale;
+                Vec3 axis = cap.direction switch { 0 => t.right, 2 => t.forward, _ => t.up };
+                Vec3 u = cap.direction == 1 ? t.right : t.up;
+                Vec3 w = Vec3.Cross(axis, u).normalized;
+                float r = cap.radius * MathF.Max(MathF.Abs(s.x), MathF.Abs(s.z));
+                float half = MathF.Max(0f, cap.height * 0.5f * MathF.Abs(cap.direction switch { 0 => s.x, 2 => s.z, _ => s.y }) - r);
+                Vec3 c0 = t.TransformPoint(cap.center);
+                Vec3 top = c0 + axis * half, bottom = c0 - axis * half;
+                Circle(top, u, w, r, col);
+                Circle(bottom, u, w, r, col);
+                Circle(top, axis, u, r, col);
+                Circle(bottom, axis, u, r, col);
+                Circle(top, axis, w, r, col);
+                Circle(bottom, axis, w, r, col);
+                foreach (Vec3 d in new[] { u, -u, w, -w }) Raylib.DrawLine3D(R(top + d * r), R(bottom + d * r), col);
+                break;
+            }
+            case MeshCollider mc when mc.mesh != null:
+            {
+                int[] tri = mc.mesh.triangles;
+                Vec3[] v = mc.mesh.vertices;
+                int n = System.Math.Min(tri.Length / 3, 4000);
+                for (int i = 0; i < n; i++)
+                {
+                    Vector3 a = R(t.TransformPoint(v[tri[i * 3]])), b = R(t.TransformPoint(v[tri[i * 3 + 1]])), d = R(t.TransformPoint(v[tri[i * 3 + 2]]));
+                    Raylib.DrawLine3D(a, b, col);
+                    Raylib.DrawLine3D(b, d, col);
+                    Raylib.DrawLine3D(d, a, col);
+                }
+                break;
+            }
+        }
+    }
+
+    private static void Circle(Vec3 c, Vec3 a, Vec3 b, float r, RColor col)
+    {
+        const int n = 24;
+        Vec3 prev = c + a * r;
+        for (int i = 1; i <= n; i++)
+        {
+            float ang = i * 2f * MathF.PI / n;
+            Vec3 p = c + (a * MathF.Cos(ang) + b * MathF.Sin(ang)) * r;
+            Raylib.DrawLine3D(R(prev), R(p), col);
+            prev = p;
+        }
+    }
+
+    private static void Cross(Vec3 p, float s, RColor col)
+    {
+        Raylib.DrawLine3D(R(p - Vec3.right * s), R(p + Vec3.right * s), col);
+        Raylib.DrawLine3D(R(p - Vec3.up * s), R(p + Vec3.up * s), col);
+        Raylib.DrawLine3D(R(p - Vec3.forward * s), R(p + Vec3.forward * s), col);
+    }
+
+    private static Vector3 R(Vec3 v) => RaylibConvert.ToRenderVector(v);
+
+    /// <summary>The 2D part: the frame-time graph and the numbers.</summary>
+    public void Draw2D(FontSet fonts, Scene scene, SceneRenderer renderer, int width, int height)
+    {
+        if (!Visible) return;
+        const int graphW = History * 2, graphH = 120;
+        int x0 = 16, y0 = height - graphH - 16;
+        Font f = fonts.Pick(18, false);
+        Stats(out float mean, out float p99, out float simMean);
+        string l1 = $"{(mean > 0 ? 1000f / mean : 0):0} fps   frame {mean:0.0} ms (p99 {p99:0.0})   sim {simMean:0.00} ms   shapes {renderer.DrawnShapes}";
+        string l2 = $"level {scene.BuildIndex} '{scene.Name}'   objects {scene.Objects.Count}   colliders green/cyan, joints yellow, centres of mass magenta";
+        float textW = MathF.Max(Raylib.MeasureTextEx(f, l1, 18, 0.5f).X, Raylib.MeasureTextEx(f, l2, 18, 0.5f).X);
+        Raylib.DrawRectangle(x0 - 8, y0 - 70, (int)MathF.Max(graphW, textW) + 16, graphH + 78, new RColor(10, 12, 20, 190));
+        float scale = graphH / 50f; // 50 ms full height
+        for (int i = 0; i < _count; i++)
+        {
+            int idx = (_head - _count + i + History) % History;
+            float ms = _frameMs[idx];
+            int h = (int)MathF.Min(graphH, ms * scale);
+            int hs = (int)MathF.Min(graphH, _simMs[idx] * scale);
+            RColor c = ms > 33.4f ? new RColor(255, 80, 80, 255) : ms > 17.5f ? new RColor(255, 200, 60, 255) : new RColor(90, 220, 120, 255);
+            Raylib.DrawRectangle(x0 + i * 2, y0 + graphH - h, 2, h, c);
+            Raylib.DrawRectangle(x0 + i * 2, y0 + graphH - hs, 2, hs, new RColor(90, 160, 255, 255));
+        }
+        int y16 = y0 + graphH - (int)(16.67f * scale), y33 = y0 + graphH - (int)(33.3f * scale);
+        Raylib.DrawLine(x0, y16, x0 + graphW, y16, new RColor(255, 255, 255, 120));
+        Raylib.DrawLine(x0, y33, x0 + graphW, y33, new RColor(255, 255, 255, 70));
+        Raylib.DrawTextEx(f, l1, new Vector2(x0, y0 - 62), 18, 0.5f, RColor.White);
+        Raylib.DrawTextEx(f, l2, new Vector2(x0, y0 - 38), 18, 0.5f, new RColor(200, 210, 230, 255));
+        _ = width;
+    }
+
+    public void Stats(out float mean, out float p99, out float simMean)
+    {
+        mean = p99 = simMean = 0;
+        if (_count == 0) return;
+        float sum = 0, sim = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            _sorted[i] = _frameMs[i];
+            sum += _frameMs[i];
+            sim += _simMs[i];
+        }
+        Array.Sort(_sorted, 0, _count);
+        mean = sum / _count;
+        simMean = sim / _count;
+        p99 = _sorted[System.Math.Min(_count - 1, (int)MathF.Ceiling(_count * 0.99f) - 1)];
+    }
+}

@@ -1,0 +1,636 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Rendering;
+using Raylib_cs;
+using Transform = Dollhunt.Engine.Core.Transform;
+using EColor = Dollhunt.Engine.Rendering.Color;
+using EMesh = Dollhunt.Engine.Rendering.Mesh;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Dollhunt.Desktop.Rendering;
+
+/// <summary>
+/// Draws a level's <see cref="ShapeRenderer"/>s lit by a sun with a real-time shadow map, hemisphere ambient light,
+/// a sky dome and distance fog, plus the effects (<see cref="ParticleBurst"/>, <see cref="Glow"/>).
+/// </summary>
+/// <remarks>
+/// The view is the level's active camera with the highest priority (or <see cref="ViewMath.Default"/>). All matrices
+/// come from <see cref="ViewMath"/>: the left-handed world is mirrored in z into OpenGL's right-handed space, so the
+/// camera's right is on the right of the screen, and front faces stay counter-clockwise.
+/// Per frame: collect shapes (no allocation once the lists have grown), a depth pass from the sun into a
+/// <see cref="ShadowMapSize"/>² depth texture over the area the camera looks at, then sky, opaque shapes,
+/// transparent shapes back to front, and additive effects.
+/// </remarks>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>Shadow map edge in texels: 2048 on a GPU, 1024 on a software rasteriser.</summary>
+    public readonly int ShadowMapSize;
+    private const float ShadowHalfExtent = 26f;
+
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private readonly Shader _sky;
+    private Material _litMaterial;
+    private Material _depthMaterial;
+    private Material _skyMaterial;
+    private readonly RMesh _cube;
+    // Three levels of detail (coarse, medium, fine), picked by the shape's size on screen.
+    private readonly RMesh[] _sphere = new RMesh[3];
+    private readonly RMesh[] _cylinder = new RMesh[3];
+    private float _lodScale;
+    private Vector3 _lodEye;
+    private readonly RMesh _skyDome;
+    private readonly Dictionary<EMesh, RMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly RenderTexture2D _shadowTarget;
+    private readonly Texture2D _dotTexture;
+    private readonly Texture2D _ringTexture;
+
+    private readonly int _locAlbedo, _locShininess, _locEmissive, _locSunDir, _locSunColor, _locSky, _locGround, _locView,
+        _locFogColor, _locFogDensity, _locFogStart, _locShadowTexel, _locShadowsOn, _locShadowMap, _locLightVp;
+    private readonly int _locSkyZenith, _locSkyHorizon, _locSkyGround, _locSkySun, _locSkySunColor;
+
+    private readonly List<ShapeRenderer> _shapes = new();
+    private readonly List<ParticleBurst> _bursts = new();
+    private readonly List<Glow> _glows = new();
+    private readonly List<Engine.Rendering.Camera> _cameras = new();
+    private DrawItem[] _items = new DrawItem[256];
+    private int _itemCount;
+    private int[] _transparentOrder = new int[64];
+    private float[] _transparentDepth = new float[64];
+
+    // Sun and ambient in linear light; sky and fog in display colours. The sun stands high, front-left of a camera looking along +z.
+    private static readonly Vec3 SunTowards = new Vec3(-0.45f, 0.82f, -0.36f).normalized;
+    private static readonly Vector3 SunColor = new(2.0f, 1.86f, 1.62f);
+    private static readonly Vector3 SkyAmbient = new(0.30f, 0.37f, 0.52f);
+    private static readonly Vector3 GroundAmbient = new(0.20f, 0.17f, 0.13f);
+    private static readonly Vector3 Zenith = new(0.24f, 0.50f, 0.88f);
+    private static readonly Vector3 Horizon = new(0.74f, 0.85f, 0.95f);
+    private static readonly Vector3 Below = new(0.62f, 0.68f, 0.66f);
+
+    public SceneRenderer(bool lowQuality = false)
+    {
+        ShadowMapSize = lowQuality ? 1024 : 2048;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _sky;
+
+        _locAlbedo = Raylib.GetShaderLocation(_lit, "albedo");
+        _locShininess = Raylib.GetShaderLocation(_lit, "shininess");
+        _locEmissive = Raylib.GetShaderLocation(_lit, "emissive");
+        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDirection");
+        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
+        _locSky = Raylib.GetShaderLocation(_lit, "skyAmbient");
+        _locGround = Raylib.GetShaderLocation(_lit, "groundAmbient");
+        _locView = Raylib.GetShaderLocation(_lit, "viewPosition");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
+        _locFogStart = Raylib.GetShaderLocation(_lit, "fogStart");
+        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
+        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _locLightVp = Raylib.GetShaderLocation(_lit, "lightViewProj");
+        _locSkyZenith = Raylib.GetShaderLocation(_sky, "zenithColor");
+        _locSkyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
+        _locSkyGround = Raylib.GetShaderLocation(_sky, "groundColor");
+        _locSkySun = Raylib.GetShaderLocation(_sky, "sunDirection");
+        _locSkySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+
+        _cube = Raylib.GenMeshCube(1, 1, 1);
+        _sphere[0] = Raylib.GenMeshSphere(0.5f, 7, 10);
+        _sphere[1] = Raylib.GenMeshSphere(0.5f, 12, 16);
+        _sphere[2] = lowQuality ? Raylib.GenMeshSphere(0.5f, 16, 22) : Raylib.GenMeshSphere(0.5f, 22, 32);
+        _cylinder[0] = Raylib.GenMeshCylinder(0.5f, 1f, 10);
+        _cylinder[1] = Raylib.GenMeshCylinder(0.5f, 1f, 18);
+        _cylinder[2] = Raylib.GenMeshCylinder(0.5f, 1f, lowQuality ? 24 : 36);
+        _skyDome = Raylib.GenMeshSphere(1f, 16, 24);
+        _shadowTarget = LoadShadowTarget(ShadowMapSize);
+        _dotTexture = MakeTexture(64, static (x, y) =>
+        {
+            float r = MathF.Sqrt(x * x + y * y);
+            float a = MathF.Max(0f, 1f - r);
+            return a * a * (3 - 2 * a);
+        });
+        _ringTexture = MakeTexture(128, static (x, y) =>
+        {
+            float r = MathF.Sqrt(x * x + y * y);
+            if (r > 1f) return 0f;
+            float ring = MathF.Exp(-MathF.Pow((r - 0.86f) / 0.07f, 2f));
+            float fill = 0.22f * r * r;
+            return MathF.Min(1f, ring + fill) * MathF.Min(1f, (1f - r) * 12f);
+        });
+
+
+        SetVec3(_lit, _locSunColor, SunColor);
+        SetVec3(_lit, _locSky, SkyAmbient);
+        SetVec3(_lit, _locGround, GroundAmbient);
+        SetVec3(_lit, _locFogColor, Horizon);
+        SetFloat(_lit, _locFogDensity, 0.011f);
+        SetFloat(_lit, _locFogStart, 18f);
+        SetFloat(_lit, _locShadowTexel, 1f / ShadowMapSize);
+        int slot = 10;
+        Raylib.SetShaderValue(_lit, _locShadowMap, slot, ShaderUniformDataType.Int);
+        SetVec3(_sky, _locSkyZenith, Zenith);
+        SetVec3(_sky, _locSkyHorizon, Horizon);
+        SetVec3(_sky, _locSkyGround, Below);
+        SetVec3(_sky, _locSkySunColor, SunColor);
+    }
+
+    public bool ShadowsEnabled { get; set; }
+
+    /// <summary>The view of the last frame drawn (world-space UI and the debug overlay project with it).</summary>
+    public CameraView View { get; private set; }
+
+    /// <summary>Shapes drawn in the last frame.</summary>
+    public int DrawnShapes => _itemCount;
+
+    /// <summary>Works out the view for a frame: the active camera, or the default one.</summary>
+    public CameraView ComputeView(Scene scene, int width, int height)
+    {
+        float aspect = height > 0 ? width / (float)height : 16f / 9f;
+        View = ViewMath.ActiveView(scene, aspect, _cameras);
+        return View;
+    }
+
+    /// <summary>
+    /// Draws the 3D part of a frame (call between BeginDrawing and the 2D overlay). <paramref name="extra3D"/> draws
+    /// more inside the 3D pass with the same matrices (the debug overlay).
+    /// </summary>
+    public void Draw(Scene scene, int width, int height, Action? extra3D = null)
+    {
+        CameraView view = ComputeView(scene, width, height);
+        // Pixels per metre at one metre's distance, for picking meshes by their size on screen.
+        _lodScale = height * 0.5f / MathF.Tan(view.FieldOfView * MathF.PI / 360f);
+        _lodEye = RaylibConvert.ToRenderVector(view.Position);
+        Collect(scene);
+        Mat4 lightView = default, lightProj = default;
+        if (ShadowsEnabled) ComputeLight(view, out lightView, out lightProj);
+
+        if (ShadowsEnabled) DrawShadowPass(lightView, lightProj);
+
+        Raylib.ClearBackground(RaylibConvert.ToSrgb(new EColor(Horizon.X, Horizon.Y, Horizon.Z)));
+        // Begin/EndMode3D push and pop the 2D matrices; inside, the view's own matrices replace raylib's.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RaylibConvert.ToMatrix(view.Projection));
+        Rlgl.SetMatrixModelView(RaylibConvert.ToMatrix(view.View));
+
+        Vec3 eye = ViewMath.ToRender(view.Position);
+        SetVec3(_lit, _locView, new Vector3(eye.x, eye.y, eye.z));
+        Vec3 sun = ViewMath.ToRender(SunTowards);
+        SetVec3(_lit, _locSunDir, new Vector3(sun.x, sun.y, sun.z));
+        SetFloat(_lit, _locShadowsOn, ShadowsEnabled ? 1f : 0f);
+        if (ShadowsEnabled)
+        {
+            Mat4 lightVp = lightProj * lightView;
+            Raylib.SetShaderValueMatrix(_lit, _locLightVp, RaylibConvert.ToMatrix(lightVp));
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.EnableTexture(_shadowTarget.Depth.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        SortFrontToBack(new Vector3(eye.x, eye.y, eye.z));
+        ExtractPlanes(view.ViewProjection, _planes);
+        int transparent = 0, culled = 0;
+        for (int o = 0; o < _itemCount; o++)
+        {
+            int i = _order[o];
+            ref DrawItem item = ref _items[i];
+            if (!Visible(_planes, item.Center, item.Radius))
+            {
+                culled++;
+                continue;
+            }
+            if (item.Albedo.W < 0.999f)
+            {
+                EnsureTransparent(transparent + 1);
+                _transparentOrder[transparent] = i;
+                _transparentDepth[transparent] = Vector3.DistanceSquared(item.Center, new Vector3(eye.x, eye.y, eye.z));
+                transparent++;
+                continue;
+            }
+            DrawLit(ref item);
+        }
+        CulledShapes = culled;
+        DrawSky(view);
+        if (transparent > 0)
+        {
+            Array.Sort(_transparentDepth, _transparentOrder, 0, transparent);
+            Rlgl.DisableDepthMask();
+            for (int k = transparent - 1; k >= 0; k--) DrawLit(ref _items[_transparentOrder[k]]);
+            Rlgl.EnableDepthMask();
+        }
+        if (ShadowsEnabled)
+        {
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        DrawEffects(scene, view);
+        extra3D?.Invoke();
+        Raylib.EndMode3D();
+    }
+
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    /// <summary>The six planes (inward normals, render space) of a view-projection matrix (Gribb and Hartmann).</summary>
+    private static void ExtractPlanes(in Mat4 m, Vector4[] planes)
+    {
+        var r0 = new Vector4(m.m00, m.m01, m.m02, m.m03);
+        var r1 = new Vector4(m.m10, m.m11, m.m12, m.m13);
+        var r2 = new Vector4(m.m20, m.m21, m.m22, m.m23);
+        var r3 = new Vector4(m.m30, m.m31, m.m32, m.m33);
+        planes[0] = r3 + r0;
+        planes[1] = r3 - r0;
+        planes[2] = r3 + r1;
+        planes[3] = r3 - r1;
+        planes[4] = r3 + r2;
+        planes[5] = r3 - r2;
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
+            if (len > 0) planes[i] /= len;
+        }
+    }
+
+    private static bool Visible(Vector4[] planes, Vector3 c, float r)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            Vector4 p = planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Shapes left out by the view frustum in the last frame.</summary>
+    public int CulledShapes { get; private set; }
+
+    private int[] _order = new int[256];
+    private float[] _orderKey = new float[256];
+
+    /// <summary>Opaque shapes near to far (by their farthest point) so the depth test skips hidden pixels early.</summary>
+    private void SortFrontToBack(Vector3 eye)
+    {
+        if (_order.Length < _itemCount)
+        {
+            Array.Resize(ref _order, _items.Length);
+            Array.Resize(ref _orderKey, _items.Length);
+        }
+        for (int i = 0; i < _itemCount; i++)
+        {
+            _order[i] = i;
+            _orderKey[i] = Vector3.Distance(_items[i].Center, eye) + _items[i].Radius;
+        }
+        Array.Sort(_orderKey, _order, 0, _itemCount);
+    }
+
+    private void EnsureTransparent(int n)
+    {
+        if (n <= _transparentOrder.Length) return;
+        Array.Resize(ref _transparentOrder, n * 2);
+        Array.Resize(ref _transparentDepth, n * 2);
+    }
+
+    private void DrawLit(ref DrawItem item)
+    {
+        Raylib.SetShaderValue(_lit, _locAlbedo, item.Albedo, ShaderUniformDataType.Vec4);
+        SetFloat(_lit, _locShininess, item.Shininess);
+        SetFloat(_lit, _locEmissive, item.Emissive ? 1f : 0f);
+        Raylib.DrawMesh(item.Mesh, _litMaterial, item.Model);
+    }
+
+    private void DrawShadowPass(in Mat4 lightView, in Mat4 lightProj)
+    {
+        Raylib.BeginTextureMode(_shadowTarget);
+        Raylib.ClearBackground(RColor.White);
+        Rlgl.SetMatrixProjection(RaylibConvert.ToMatrix(lightProj));
+        Rlgl.SetMatrixModelView(RaylibConvert.ToMatrix(lightView));
+        Rlgl.EnableDepthTest();
+        // Back faces into the map: far less acne on lit faces.
+        Rlgl.SetCullFace(0);
+        ExtractPlanes(lightProj * lightView, _planes);
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref DrawItem item = ref _items[i];
+            if (!item.CastShadows || !Visible(_planes, item.Center, item.Radius)) continue;
+            Raylib.DrawMesh(item.ShadowMesh, _depthMaterial, item.Model);
+        }
+        Rlgl.SetCullFace(1);
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawSky(in CameraView view)
+    {
+        Vec3 sun = ViewMath.ToRender(SunTowards);
+        SetVec3(_sky, _locSkySun, new Vector3(sun.x, sun.y, sun.z));
+        Vec3 eye = ViewMath.ToRender(view.Position);
+        float r = view.FarClip * 0.8f;
+        Matrix4x4 m = new(r, 0, 0, eye.x, 0, r, 0, eye.y, 0, 0, r, eye.z, 0, 0, 0, 1);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_skyDome, _skyMaterial, m);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>An orthographic sun view over the part of the world the camera looks at, snapped to whole texels.</summary>
+    private void ComputeLight(in CameraView view, out Mat4 lightView, out Mat4 lightProj)
+    {
+        Vec3 focus = view.Position + view.Forward * (ShadowHalfExtent * 0.6f);
+        Quat lightRot = Quat.LookRotation(-SunTowards, MathF.Abs(SunTowards.y) > 0.99f ? Vec3.forward : Vec3.up);
+        lightView = ViewMath.ViewMatrix(SunTowards * 200f, lightRot);
+        Vec3 f = ViewMath.ToRender(focus);
+        lightView.Transform(f.x, f.y, f.z, 1, out float fx, out float fy, out float fz, out _);
+        float texel = 2f * ShadowHalfExtent / ShadowMapSize;
+        fx = MathF.Round(fx / texel) * texel;
+        fy = MathF.Round(fy / texel) * texel;
+        float depth = -fz;
+        lightProj = ViewMath.Orthographic(fx - ShadowHalfExtent, fx + ShadowHalfExtent, fy - ShadowHalfExtent, fy + ShadowHalfExtent,
+            MathF.Max(0.1f, depth - 120f), depth + 120f);
+    }
+
+    // ---- collecting shapes ----
+
+    private void Collect(Scene scene)
+    {
+        _itemCount = 0;
+        _shapes.Clear();
+        scene.FindObjectsOfType(_shapes);
+        foreach (ShapeRenderer s in _shapes)
+        {
+            if (!s.enabled) continue;
+            Transform t = s.transform;
+            Vec3 pos = s.offset == Vec3.zero ? t.position : t.TransformPoint(s.offset);
+            Quat rot = s.rotation == Vec3.zero ? t.rotation : t.rotation * Quat.Euler(s.rotation);
+            Vec3 scale = t.lossyScale;
+            var albedo = RaylibConvert.ToLinear(s.color);
+            float shine = System.Math.Clamp(s.shininess, 0f, 1f);
+            switch (s.shape)
+            {
+                case ShapeKind.Box:
+                    Add(_cube, ViewMath.Model(pos, rot, Vec3.Scale(scale, s.size)), pos, albedo, shine, s);
+                    break;
+                case ShapeKind.Sphere:
+                {
+                    float d = s.size.x;
+                    Add(_sphere, ViewMath.Model(pos, rot, scale * d), pos, albedo, shine, s);
+                    break;
+                }
+                case ShapeKind.Cylinder:
+                {
+                    Mat4 m = ViewMath.Model(pos, rot, Vec3.Scale(scale, new Vec3(s.size.x, s.size.y, s.size.x)));
+                    Mat4 down = Mat4.Identity;
+                    down.m13 = -0.5f;
+                    Add(_cylinder, m * down, pos, albedo, shine, s);
+                    break;
+                }
+                case ShapeKind.Capsule:
+                {
+                    float d = s.size.x;
+                    float body = MathF.Max(0f, s.size.y - d);
+                    Vec3 axis = rot * Vec3.up;
+                    float sy = scale.y;
+                    if (body > 1e-4f)
+                    {
+                        Mat4 m = ViewMath.Model(pos, rot, new Vec3(d * scale.x, body * sy, d * scale.z));
+                        Mat4 down = Mat4.Identity;
+                        down.m13 = -0.5f;
+                        Add(_cylinder, m * down, pos, albedo, shine, s);
+                    }
+                    Vec3 capScale = scale * d;
+                    Add(_sphere, ViewMath.Model(pos + axis * (body * 0.5f * sy), rot, capScale), pos, albedo, shine, s);
+                    Add(_sphere, ViewMath.Model(pos - axis * (body * 0.5f * sy), rot, capScale), pos, albedo, shine, s);
+                    break;
+                }
+                case ShapeKind.Mesh:
+                    if (s.mesh != null && s.mesh.vertices.Length > 0 && s.mesh.triangles.Length >= 3)
+                        Add(MeshFor(s.mesh), ViewMath.Model(pos, rot, Vec3.Scale(scale, s.size)), pos, albedo, shine, s);
+                    break;
+            }
+        }
+    }
+
+    private RMesh[]? _addingLods;
+
+    private void Add(RMesh[] lods, in Mat4 model, Vec3 center, Vector4 albedo, float shininess, ShapeRenderer s)
+    {
+        _addingLods = lods;
+        Add(lods[2], model, center, albedo, shininess, s);
+        _addingLods = null;
+        ref DrawItem item = ref _items[_itemCount - 1];
+        float dist = MathF.Max(0.1f, Vector3.Distance(item.Center, _lodEye));
+        float pixels = item.Radius * _lodScale / dist;
+        int lod = pixels < 22f ? 0 : pixels < 80f ? 1 : 2;
+        item.Mesh = lods[lod];
+        item.ShadowMesh = lods[System.Math.Max(0, lod - 1)];
+    }
+
+    private void Add(RMesh mesh, in Mat4 model, Vec3 center, Vector4 albedo, float shininess, ShapeRenderer s)
+    {
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref DrawItem item = ref _items[_itemCount++];
+        item.Mesh = mesh;
+        item.ShadowMesh = mesh;
+        item.Model = RaylibConvert.ToMatrix(model);
+        // The mesh's own centre in render space (a cylinder mesh stands on its base: its centre is at local y 0.5).
+        float cy = ReferenceEquals(_addingLods, _cylinder) ? 0.5f : 0f;
+        item.Center = new Vector3(model.m01 * cy + model.m03, model.m11 * cy + model.m13, model.m21 * cy + model.m23);
+        _ = center;
+        item.Radius = 0.5f * MathF.Sqrt(model.m00 * model.m00 + model.m10 * model.m10 + model.m20 * model.m20
+            + model.m01 * model.m01 + model.m11 * model.m11 + model.m21 * model.m21
+            + model.m02 * model.m02 + model.m12 * model.m12 + model.m22 * model.m22);
+        item.Albedo = albedo;
+        item.Shininess = shininess;
+        item.Emissive = s.emissive;
+        item.CastShadows = s.castShadows && !s.emissive && albedo.W > 0.5f;
+    }
+
+    /// <summary>An engine mesh uploaded once: vertices mirrored in z, so its clockwise-from-outside triangles become counter-clockwise.</summary>
+    private RMesh MeshFor(EMesh source)
+    {
+        if (_meshes.TryGetValue(source, out RMesh cached)) return cached;
+        int tris = source.triangles.Length / 3;
+        // Unshared vertices: flat normals unless the mesh brings its own.
+        bool ownNormals = source.normals.Length == source.vertices.Length;
+        var mesh = new RMesh(tris * 3, tris);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        Span<Vector3> verts = mesh.VerticesAs<Vector3>();
+        Span<Vector3> norms = mesh.NormalsAs<Vector3>();
+        for (int t = 0; t < tris; t++)
+        {
+            Vec3 a = source.vertices[source.triangles[t * 3]];
+            Vec3 b = source.vertices[source.triangles[t * 3 + 1]];
+            Vec3 c = source.vertices[source.triangles[t * 3 + 2]];
+            Vector3 ra = RaylibConvert.ToRenderVector(a), rb = RaylibConvert.ToRenderVector(b), rc = RaylibConvert.ToRenderVector(c);
+            verts[t * 3] = ra;
+            verts[t * 3 + 1] = rb;
+            verts[t * 3 + 2] = rc;
+            Vector3 flat = Vector3.Normalize(Vector3.Cross(rb - ra, rc - ra));
+            for (int k = 0; k < 3; k++)
+            {
+                norms[t * 3 + k] = ownNormals
+                    ? RaylibConvert.ToRenderVector(source.normals[source.triangles[t * 3 + k]])
+                    : flat;
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        _meshes[source] = mesh;
+        return mesh;
+    }
+
+    // ---- effects ----
+
+    private void DrawEffects(Scene scene, in CameraView view)
+    {
+        _bursts.Clear();
+        _glows.Clear();
+        scene.FindObjectsOfType(_bursts);
+        scene.FindObjectsOfType(_glows);
+        if (_bursts.Count == 0 && _glows.Count == 0) return;
+        Mat4 v = view.View;
+        var right = new Vector3(v.m00, v.m01, v.m02);
+        var up = new Vector3(v.m10, v.m11, v.m12);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (Glow g in _glows)
+        {
+            if (!g.enabled) continue;
+            Vec3 p = g.transform.TransformPoint(g.offset);
+            float r = g.CurrentRadius;
+            RColor col = RaylibConvert.ToSrgb(g.color, System.Math.Clamp(g.CurrentIntensity, 0f, 1.5f));
+            if (g.ring)
+            {
+                Vec3 ax = g.transform.right * r, az = g.transform.forward * r;
+                Vec3 lift = g.transform.up * 0.03f;
+                Quad(_ringTexture, RaylibConvert.ToRenderVector(p + lift), RaylibConvert.ToRenderVector(ax), RaylibConvert.ToRenderVector(az), col);
+                // A soft column of light above the ring.
+                Quad(_dotTexture, RaylibConvert.ToRenderVector(p + g.transform.up * r * 0.6f), right * r * 0.9f, up * r * 0.9f,
+                    RaylibConvert.ToSrgb(g.color, 0.25f));
+            }
+            else
+            {
+                Quad(_dotTexture, RaylibConvert.ToRenderVector(p), right * r, up * r, col);
+            }
+        }
+        foreach (ParticleBurst b in _bursts)
+        {
+            if (!b.enabled) continue;
+            ReadOnlySpan<Particle> ps = b.Particles;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                ref readonly Particle p = ref ps[i];
+                RColor col = RaylibConvert.ToSrgb(b.ColorAt(p.Progress));
+                float h = p.size * 0.5f;
+                Quad(_dotTexture, RaylibConvert.ToRenderVector(p.position), right * h, up * h, col);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A textured quad centred at <paramref name="c"/> with half-axes <paramref name="ax"/> and <paramref name="ay"/> (render space).</summary>
+    private static void Quad(Texture2D tex, Vector3 c, Vector3 ax, Vector3 ay, RColor col)
+    {
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(0, 0);
+        Vertex(c - ax + ay);
+        Rlgl.TexCoord2f(0, 1);
+        Vertex(c - ax - ay);
+        Rlgl.TexCoord2f(1, 1);
+        Vertex(c + ax - ay);
+        Rlgl.TexCoord2f(1, 0);
+        Vertex(c + ax + ay);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    // ---- resources ----
+
+    private static RenderTexture2D LoadShadowTarget(int size)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture.Width = size;
+        target.Texture.Height = size;
+        if (target.Id > 0)
+        {
+            Rlgl.EnableFramebuffer(target.Id);
+            target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+            target.Depth.Width = size;
+            target.Depth.Height = size;
+            target.Depth.Format = (PixelFormat)19;
+            target.Depth.Mipmaps = 1;
+            Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(target.Id)) Console.Error.WriteLine("warning: the shadow map framebuffer is incomplete");
+            Rlgl.DisableFramebuffer();
+        }
+        return target;
+    }
+
+    /// <summary>A white texture whose alpha is <paramref name="alpha"/>(x, y) over [−1, 1]².</summary>
+    private static Texture2D MakeTexture(int size, Func<float, float, float> alpha)
+    {
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float fx = (x + 0.5f) / size * 2f - 1f, fy = (y + 0.5f) / size * 2f - 1f;
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(System.Math.Clamp(alpha(fx, fy), 0f, 1f) * 255f);
+            }
+        }
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Texture2D tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+    }
+
+    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    private static void SetFloat(Shader s, int loc, float v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
+
+    public void Dispose()
+    {
+        foreach (RMesh m in _meshes.Values) Raylib.UnloadMesh(m);
+        _meshes.Clear();
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_sky);
+        Raylib.UnloadTexture(_dotTexture);
+        Raylib.UnloadTexture(_ringTexture);
+        Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+    }
+
+    private struct DrawItem
+    {
+        public RMesh Mesh;
+        public RMesh ShadowMesh;
+        public Matrix4x4 Model;
+        public Vector3 Center;
+        public float Radius;
+        public Vector4 Albedo;
+        public float Shininess;
+        public bool Emissive;
+        public bool CastShadows;
+    }
+}

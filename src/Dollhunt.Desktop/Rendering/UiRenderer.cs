@@ -1,0 +1,201 @@
+using System.Numerics;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Rendering;
+using Dollhunt.Engine.UI;
+using Raylib_cs;
+using EColor = Dollhunt.Engine.Rendering.Color;
+using EImage = Dollhunt.Engine.UI.Image;
+using RColor = Raylib_cs.Color;
+
+namespace Dollhunt.Desktop.Rendering;
+
+/// <summary>
+/// Draws the level's user interface over the 3D view: screen-space canvases in <see cref="UiTree"/> order, then
+/// world-space elements at their objects' projected positions, and the floating joystick.
+/// </summary>
+/// <remarks>
+/// Engine rectangles have a bottom-left origin; Raylib's 2D drawing a top-left one, so every rectangle is flipped
+/// once here (<see cref="ToScreen"/>). Colours are linear in the engine and drawn sRGB-encoded.
+/// </remarks>
+internal sealed class UiRenderer
+{
+    private readonly FontSet _fonts;
+    private readonly List<UiElement> _elements = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<WorldSpaceUi> _worldUi = new();
+    private readonly List<FloatingJoystick> _sticks = new();
+    private int _screenH;
+
+    public UiRenderer(FontSet fonts) => _fonts = fonts;
+
+    /// <summary>The button under the pointer, drawn highlighted; set by the app each frame.</summary>
+    public Button? Hovered { get; set; }
+
+    /// <summary>The button being pressed, drawn darker.</summary>
+    public Button? Pressed { get; set; }
+
+    public void Draw(Scene scene, in CameraView view, int width, int height)
+    {
+        _screenH = height;
+        DrawWorldUi(scene, view, width, height);
+        UiTree.Flatten(scene, width, height, _elements, _canvases);
+        foreach (UiElement e in _elements) DrawElement(e);
+        DrawJoysticks(scene);
+    }
+
+    private void DrawWorldUi(Scene scene, in CameraView view, int width, int height)
+    {
+        _worldUi.Clear();
+        scene.FindObjectsOfType(_worldUi);
+        foreach (WorldSpaceUi w in _worldUi)
+        {
+            if (!w.enabled) continue;
+            if (!ViewMath.WorldToScreen(view, w.transform.position, width, height, out Vec2 screen, out float depth)) continue;
+            UiRect root = w.GetScreenRect(screen, depth, width, height, out float scale);
+            _elements.Clear();
+            UiTree.FlattenSubtree(w.gameObject, root, scale, _elements);
+            foreach (UiElement e in _elements) DrawElement(e);
+        }
+    }
+
+    private void DrawElement(in UiElement e)
+    {
+        GameObject go = e.GameObject;
+        EImage? image = go.GetComponent<EImage>();
+        Button? button = go.GetComponent<Button>();
+        if (image != null && image.enabled) DrawImage(image, e.Rect, e.Scale, button);
+        Text? text = go.GetComponent<Text>();
+        if (text != null && text.enabled && text.text.Length > 0) DrawText(text, e.Rect, e.Scale);
+    }
+
+    /// <summary>A bottom-left-origin rectangle as a Raylib (top-left origin) rectangle.</summary>
+    private Rectangle ToScreen(UiRect r) => new(r.X, _screenH - r.Y - r.Height, r.Width, r.Height);
+
+    private void DrawImage(EImage image, UiRect rect, float scale, Button? button)
+    {
+        EColor color = image.color;
+        if (button != null && button.enabled)
+        {
+            if (!button.interactable) color = RaylibConvert.Darken(color, 0.35f);
+            else if (button == Pressed) color = RaylibConvert.Darken(color, 0.18f);
+            else if (button == Hovered) color = RaylibConvert.Brighten(color, 0.22f);
+        }
+        if (color.a <= 0.001f) return;
+        float radius = MathF.Min(image.cornerRadius * scale, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        Rectangle full = ToScreen(rect);
+        if (image.dropShadow)
+        {
+            float o = 6f * scale;
+            var shadowRect = new Rectangle(full.X + o * 0.4f, full.Y + o, full.Width, full.Height);
+            DrawRounded(shadowRect, radius, new RColor((byte)0, (byte)0, (byte)0, (byte)(70 * color.a)));
+        }
+        RColor fill = RaylibConvert.ToSrgb(color);
+        float f = image.fillAmount;
+        if (f >= 0.999f)
+        {
+            DrawRounded(full, radius, fill);
+        }
+        else if (f > 0.001f)
+        {
+            if (image.fillMethod == FillMethod.Radial360) DrawRadial(image, rect, full, radius, fill);
+            else
+            {
+                Rectangle clip = ToScreen(image.GetFillRect(rect));
+                Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                DrawRounded(full, radius, fill);
+                Raylib.EndScissorMode();
+            }
+        }
+        if (image.outlineWidth > 0 && image.outlineColor.a > 0)
+        {
+            float w = MathF.Max(1f, image.outlineWidth * scale);
+            RColor oc = RaylibConvert.ToSrgb(image.outlineColor);
+            if (radius > 0.5f) Raylib.DrawRectangleRoundedLinesEx(full, Roundness(full, radius), Segments(radius), w, oc);
+            else Raylib.DrawRectangleLinesEx(full, w, oc);
+        }
+    }
+
+    private static void DrawRadial(EImage image, UiRect rect, Rectangle full, float radius, RColor fill)
+    {
+        image.GetRadialSweep(out float start, out float sweep);
+        Vec2 c = rect.Center;
+        bool round = radius >= MathF.Min(rect.Width, rect.Height) * 0.5f - 0.5f;
+        float r = round ? MathF.Min(rect.Width, rect.Height) * 0.5f : MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) * 0.5f;
+        var center = new Vector2(full.X + full.Width * 0.5f, full.Y + full.Height * 0.5f);
+        // Raylib's angles run clockwise on screen (y down): negate the engine's counter-clockwise ones.
+        float a0 = -start, a1 = -(start + sweep);
+        if (a1 < a0) (a0, a1) = (a1, a0);
+        int segments = System.Math.Max(8, (int)(MathF.Abs(sweep) / 4f));
+        Raylib.BeginScissorMode((int)full.X, (int)full.Y, (int)MathF.Ceiling(full.Width), (int)MathF.Ceiling(full.Height));
+        Raylib.DrawCircleSector(center, r, a0, a1, segments, fill);
+        Raylib.EndScissorMode();
+        _ = c;
+    }
+
+    private static void DrawRounded(Rectangle r, float radius, RColor color)
+    {
+        if (radius <= 0.5f) Raylib.DrawRectangleRec(r, color);
+        else Raylib.DrawRectangleRounded(r, Roundness(r, radius), Segments(radius), color);
+    }
+
+    private static float Roundness(Rectangle r, float radius) => System.Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+    private static int Segments(float radius) => System.Math.Clamp((int)(radius / 2.5f), 6, 24);
+
+    private void DrawText(Text text, UiRect rect, float scale)
+    {
+        float size = MathF.Max(6f, text.fontSize * scale);
+        Font font = _fonts.Pick(size, text.bold);
+        float spacing = size * 0.02f;
+        string[] lines = text.text.Split('\n');
+        float lineHeight = size * 1.15f;
+        float total = lineHeight * lines.Length - (lineHeight - size);
+        Rectangle r = ToScreen(rect);
+        int col = (int)text.alignment % 3;
+        int row = (int)text.alignment / 3;
+        float pad = 8f * scale;
+        float y = row switch
+        {
+            0 => r.Y + pad,
+            1 => r.Y + (r.Height - total) * 0.5f,
+            _ => r.Y + r.Height - total - pad,
+        };
+        RColor color = RaylibConvert.ToSrgb(text.color);
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * text.color.a));
+        foreach (string line in lines)
+        {
+            Vector2 m = Raylib.MeasureTextEx(font, line, size, spacing);
+            float x = col switch
+            {
+                0 => r.X + pad,
+                1 => r.X + (r.Width - m.X) * 0.5f,
+                _ => r.X + r.Width - m.X - pad,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (text.shadow)
+            {
+                float o = MathF.Max(1f, size * 0.05f);
+                Raylib.DrawTextEx(font, line, pos + new Vector2(o * 0.5f, o), size, spacing, shadow);
+            }
+            Raylib.DrawTextEx(font, line, pos, size, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    private void DrawJoysticks(Scene scene)
+    {
+        _sticks.Clear();
+        scene.FindObjectsOfType(_sticks);
+        foreach (FloatingJoystick j in _sticks)
+        {
+            if (!j.enabled || !j.isVisible) continue;
+            float s = j.Scale;
+            var c = new Vector2(j.centerPosition.x, _screenH - j.centerPosition.y);
+            var h = new Vector2(j.handlePosition.x, _screenH - j.handlePosition.y);
+            Raylib.DrawCircleV(c, j.radius * s, RaylibConvert.ToSrgb(j.backgroundColor));
+            Raylib.DrawRing(c, j.radius * s - 3f * s, j.radius * s, 0, 360, 64, RaylibConvert.ToSrgb(j.handleColor, 0.6f));
+            Raylib.DrawCircleV(h + new Vector2(0, 4f * s), j.handleRadius * s, new RColor((byte)0, (byte)0, (byte)0, (byte)50));
+            Raylib.DrawCircleV(h, j.handleRadius * s, RaylibConvert.ToSrgb(j.handleColor));
+        }
+    }
+}

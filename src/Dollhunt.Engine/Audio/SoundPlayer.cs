@@ -1,0 +1,31 @@
+using Dollhunt.Engine.Core;
+
+namespace Dollhunt.Engine.Audio;
+
+/// <summary>
+/// Plays one-shot sounds through the host's audio output: on demand (<see cref="PlayOneShot"/>, or the
+/// operation <see cref="Play"/> for controls and animation events) and, with <see cref="playOnEnable"/>, whenever
+/// its object becomes active (an effect object that shows with a sound).
+/// </summary>
+public sealed class SoundPlayer : Component
+{
+    /// <summary>Clip played by <see cref="Play"/> and on enable; see <see cref="ProceduralClips.Names"/>.</summary>
+    public string clip = "";
+
+    /// <summary>0 to 1.</summary>
+    public float volume = 1f;
+
+    public bool playOnEnable;
+
+    public void PlayOneShot(string clipName) => Host.Audio.PlayOneShot(clipName, volume);
+
+    public void Play()
+    {
+        if (!string.IsNullOrEmpty(clip)) PlayOneShot(clip);
+    }
+
+    protected override void OnEnabled()
+    {
+        if (playOnEnable) Play();
+    }
+}

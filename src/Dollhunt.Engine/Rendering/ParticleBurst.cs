@@ -1,0 +1,195 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+
+namespace Dollhunt.Engine.Rendering;
+
+/// <summary>One live particle of a <see cref="ParticleBurst"/>: world position (metres), velocity (m/s), age and life (s).</summary>
+public struct Particle
+{
+    public Vec3 position;
+    public Vec3 velocity;
+    public float age;
+    public float life;
+    public float size;
+
+    /// <summary>0 at birth to 1 at death.</summary>
+    public readonly float Progress => life > 0 ? age / life : 1f;
+}
+
+/// <summary>
+/// A burst (and optional stream) of small glowing particles: explosions, win confetti, side highlights. The
+/// particles are simulated headless in frame ticks; the desktop draws them as small emissive billboards.
+/// </summary>
+/// <remarks>
+/// The particle pool is allocated once, at creation, with room for <see cref="maxParticles"/>; emitting past the
+/// budget drops the oldest-born slots' newcomers instead of allocating, so nothing is allocated per frame.
+/// Particles live in world space (they stay where they were born when the object moves). Activating the object
+/// plays a burst when <see cref="playOnEnable"/> is set; <see cref="repeatInterval"/> repeats it.
+/// The random sequence is fixed by <see cref="seed"/>, so a headless run is repeatable.
+/// </remarks>
+public sealed class ParticleBurst : Component
+{
+    /// <summary>Pool size: the most particles alive at once.</summary>
+    public int maxParticles = 96;
+
+    /// <summary>Particles emitted by one burst.</summary>
+    public int burstCount = 48;
+
+    /// <summary>Particles per second emitted continuously while active; 0 for bursts only.</summary>
+    public float emissionRate;
+
+    /// <summary>Seconds between repeated bursts; 0 plays one burst per activation.</summary>
+    public float repeatInterval;
+
+    public bool playOnEnable = true;
+
+    /// <summary>Seconds a particle lives (each gets 75 % to 125 % of it).</summary>
+    public float lifetime = 1.2f;
+
+    /// <summary>Initial speed, m/s (each gets 60 % to 140 % of it).</summary>
+    public float startSpeed = 5f;
+
+    /// <summary>Half-angle in degrees of the cone of directions around the object's up axis; 180 for all directions.</summary>
+    public float spreadAngle = 60f;
+
+    /// <summary>Particles are born at random points of a sphere of this radius around the object, metres.</summary>
+    public float emitRadius = 0.2f;
+
+    /// <summary>Vertical acceleration, m/s² (negative falls).</summary>
+    public float gravity = -6f;
+
+    /// <summary>Velocity damping per second.</summary>
+    public float drag = 1.2f;
+
+    /// <summary>Billboard sizes at birth and death, metres.</summary>
+    public float startSize = 0.25f;
+    public float endSize = 0.05f;
+
+    public Color startColor = new(1f, 0.85f, 0.3f);
+    public Color endColor = new(1f, 0.25f, 0.1f, 0f);
+
+    public uint seed = 12345;
+
+    private Particle[] _pool = Array.Empty<Particle>();
+    private int _alive;
+    private float _emitCarry;
+    private float _repeatTimer;
+    private uint _rng;
+
+    /// <summary>The live particles, in no particular order.</summary>
+    public ReadOnlySpan<Particle> Particles => new(_pool, 0, _alive);
+
+    public int AliveCount => _alive;
+
+    /// <summary>Colour of a particle at a point of its life (linear blend of the start and end colours).</summary>
+    public Color ColorAt(float progress)
+    {
+        float t = System.Math.Clamp(progress, 0f, 1f);
+        return new Color(
+            startColor.r + (endColor.r - startColor.r) * t,
+            startColor.g + (endColor.g - startColor.g) * t,
+            startColor.b + (endColor.b - startColor.b) * t,
+            startColor.a + (endColor.a - startColor.a) * t);
+    }
+
+    protected override void OnCreate()
+    {
+        _pool = new Particle[System.Math.Max(1, maxParticles)];
+        _rng = seed == 0 ? 1u : seed;
+    }
+
+    protected override void OnEnabled()
+    {
+        _repeatTimer = repeatInterval;
+        if (playOnEnable) Emit(burstCount);
+    }
+
+    protected override void OnDisabled() => Clear();
+
+    /// <summary>Plays one burst now.</summary>
+    public void Play() => Emit(burstCount);
+
+    /// <summary>Removes every particle.</summary>
+    public void Clear()
+    {
+        _alive = 0;
+        _emitCarry = 0;
+    }
+
+    /// <summary>Emits up to <paramref name="count"/> particles; those that do not fit the pool are not born.</summary>
+    public void Emit(int count)
+    {
+        if (_pool.Length == 0) OnCreate();
+        Vec3 origin = transform.position;
+        Quat rot = transform.rotation;
+        float cosSpread = MathF.Cos(System.Math.Clamp(spreadAngle, 0f, 180f) * MathF.PI / 180f);
+        for (int i = 0; i < count && _alive < _pool.Length; i++)
+        {
+            // Direction uniform on the spherical cap around local up.
+            float cz = 1f - Next() * (1f - cosSpread);
+            float sz = MathF.Sqrt(MathF.Max(0f, 1f - cz * cz));
+            float phi = Next() * 2f * MathF.PI;
+            var local = new Vec3(sz * MathF.Cos(phi), cz, sz * MathF.Sin(phi));
+            Vec3 dir = rot * local;
+            var jitter = new Vec3(Next() * 2 - 1, Next() * 2 - 1, Next() * 2 - 1) * emitRadius;
+            ref Particle p = ref _pool[_alive++];
+            p.position = origin + jitter;
+            p.velocity = dir * (startSpeed * (0.6f + 0.8f * Next()));
+            p.age = 0;
+            p.life = MathF.Max(0.05f, lifetime * (0.75f + 0.5f * Next()));
+            p.size = startSize;
+        }
+    }
+
+    protected override void FrameTick() => Simulate(Time.frameTime * Time.timeScale);
+
+    /// <summary>Advances every particle by <paramref name="dt"/> seconds (the frame tick calls it).</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0) return;
+        if (emissionRate > 0)
+        {
+            _emitCarry += emissionRate * dt;
+            int n = (int)_emitCarry;
+            _emitCarry -= n;
+            if (n > 0) Emit(n);
+        }
+        if (repeatInterval > 0)
+        {
+            _repeatTimer -= dt;
+            if (_repeatTimer <= 0)
+            {
+                _repeatTimer += repeatInterval;
+                Emit(burstCount);
+            }
+        }
+        float damp = MathF.Max(0f, 1f - drag * dt);
+        var g = new Vec3(0, gravity * dt, 0);
+        int i = 0;
+        while (i < _alive)
+        {
+            ref Particle p = ref _pool[i];
+            p.age += dt;
+            if (p.age >= p.life)
+            {
+                _pool[i] = _pool[--_alive];
+                continue;
+            }
+            p.velocity = (p.velocity + g) * damp;
+            p.position += p.velocity * dt;
+            p.size = startSize + (endSize - startSize) * (p.age / p.life);
+            i++;
+        }
+    }
+
+    private float Next()
+    {
+        // xorshift32: small, fast, repeatable.
+        uint x = _rng;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _rng = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+}

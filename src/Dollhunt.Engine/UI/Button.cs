@@ -1,0 +1,44 @@
+using Dollhunt.Engine.Core;
+
+namespace Dollhunt.Engine.UI;
+
+/// <summary>
+/// A clickable control. A click calls the public parameterless operation <see cref="operation"/> of the component
+/// <see cref="target"/>, through <see cref="OperationInvoker"/>. Level files bind the flow's operations this way
+/// (<c>target: /GameManager:GameManager</c>, <c>operation: NextLevel</c>).
+/// </summary>
+/// <remarks>
+/// Its hit area is its object's rectangle (<see cref="RectTransform"/>). The <see cref="UiRouter"/> clicks the
+/// top-most active, interactable button under a pointer press. The desktop highlights it while hovered.
+/// </remarks>
+public sealed class Button : Component
+{
+    /// <summary>The component whose operation a click invokes.</summary>
+    public Component? target;
+
+    /// <summary>Name of a public operation of <see cref="target"/> that takes no argument.</summary>
+    public string operation = "";
+
+    /// <summary>A button that is not interactable still blocks the press but does nothing.</summary>
+    public bool interactable = true;
+
+    /// <summary>One-shot sound played on a click; empty for none.</summary>
+    public string clickSound = "click";
+
+    /// <summary>Number of clicks since load (tests, tools).</summary>
+    public int clickCount { get; private set; }
+
+    /// <summary>Performs the click: plays the sound and invokes the operation. A button without a target only counts.</summary>
+    public void Click()
+    {
+        if (!interactable) return;
+        clickCount++;
+        if (!string.IsNullOrEmpty(clickSound)) Host.Audio.PlayOneShot(clickSound, 0.8f);
+        if (target == null || string.IsNullOrEmpty(operation))
+        {
+            Log.Warn($"button {gameObject} has no target operation");
+            return;
+        }
+        OperationInvoker.Invoke(target, operation);
+    }
+}

@@ -1,0 +1,110 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Rendering;
+
+namespace Dollhunt.Engine.UI;
+
+/// <summary>How an <see cref="Image"/> shows a partial <see cref="Image.fillAmount"/>.</summary>
+public enum FillMethod
+{
+    /// <summary>Fills from the left edge (origin 0) or the right edge (origin 1).</summary>
+    Horizontal,
+
+    /// <summary>Fills from the bottom edge (origin 0) or the top edge (origin 1).</summary>
+    Vertical,
+
+    /// <summary>A pie sweep around the centre from the origin side: 0 bottom, 1 right, 2 top, 3 left.</summary>
+    Radial360,
+}
+
+/// <summary>
+/// A coloured rectangle of the user interface, optionally with rounded corners, an outline and a partial fill
+/// (health bars, timers). State only: the desktop draws it; tests read it.
+/// </summary>
+/// <remarks>
+/// Its rectangle comes from the object's <see cref="RectTransform"/> (or the parent's rectangle when there is
+/// none). <see cref="fillAmount"/> is kept in [0, 1]; 1 draws the whole rectangle.
+/// </remarks>
+public class Image : Component
+{
+    public Color color = Color.white;
+
+    /// <summary>Corner radius in reference pixels; 0 for square corners.</summary>
+    public float cornerRadius;
+
+    /// <summary>Outline thickness in reference pixels; 0 for none.</summary>
+    public float outlineWidth;
+
+    public Color outlineColor = new(0, 0, 0, 0.35f);
+
+    /// <summary>A soft shadow under the element.</summary>
+    public bool dropShadow;
+
+    public FillMethod fillMethod = FillMethod.Horizontal;
+
+    /// <summary>The side the fill grows from; see <see cref="FillMethod"/>.</summary>
+    public int fillOrigin;
+
+    /// <summary>Radial fills sweep clockwise from the origin when true.</summary>
+    public bool fillClockwise = true;
+
+    /// <summary>When true, a pointer press on this image is taken by the interface (the joystick ignores it).</summary>
+    public bool raycastTarget;
+
+    private float _fillAmount = 1f;
+
+    /// <summary>The visible fraction, 0 to 1 (values outside are clamped).</summary>
+    public float fillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : System.Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>
+    /// The filled part of <paramref name="rect"/> for <see cref="FillMethod.Horizontal"/> and
+    /// <see cref="FillMethod.Vertical"/>; the whole rectangle for radial fills (see <see cref="GetRadialSweep"/>).
+    /// </summary>
+    public UiRect GetFillRect(UiRect rect)
+    {
+        float f = _fillAmount;
+        switch (fillMethod)
+        {
+            case FillMethod.Horizontal:
+                return fillOrigin == 1
+                    ? new UiRect(rect.X + rect.Width * (1 - f), rect.Y, rect.Width * f, rect.Height)
+                    : new UiRect(rect.X, rect.Y, rect.Width * f, rect.Height);
+            case FillMethod.Vertical:
+                return fillOrigin == 1
+                    ? new UiRect(rect.X, rect.Y + rect.Height * (1 - f), rect.Width, rect.Height * f)
+                    : new UiRect(rect.X, rect.Y, rect.Width, rect.Height * f);
+            default:
+                return rect;
+        }
+    }
+
+    /// <summary>
+    /// The pie of a radial fill: start angle and signed sweep in degrees, measured counter-clockwise from the
+    /// +x (right) direction with y up. A clockwise fill has a negative sweep.
+    /// </summary>
+    public void GetRadialSweep(out float startDegrees, out float sweepDegrees)
+    {
+        startDegrees = fillOrigin switch
+        {
+            1 => 0f,
+            2 => 90f,
+            3 => 180f,
+            _ => 270f,
+        };
+        sweepDegrees = 360f * _fillAmount * (fillClockwise ? -1f : 1f);
+    }
+}
+
+/// <summary>A background panel: an <see cref="Image"/> that takes pointer presses by default and has rounded corners.</summary>
+public sealed class Panel : Image
+{
+    public Panel()
+    {
+        raycastTarget = true;
+        cornerRadius = 24f;
+        color = new Color(0.1f, 0.12f, 0.2f, 0.8f);
+    }
+}

@@ -1,0 +1,38 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Rendering;
+
+namespace Dollhunt.Engine.UI;
+
+/// <summary>Where a <see cref="Text"/> sits inside its rectangle.</summary>
+public enum TextAlignment
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>
+/// A text label of the user interface, drawn inside its rectangle in the game's font. Lines break only at "\n".
+/// </summary>
+public sealed class Text : Component
+{
+    public string text = "";
+
+    /// <summary>Height of a line in reference pixels (scaled with the canvas).</summary>
+    public float fontSize = 40f;
+
+    public Color color = Color.white;
+    public TextAlignment alignment = TextAlignment.MiddleCenter;
+
+    /// <summary>Draws in the bold face.</summary>
+    public bool bold;
+
+    /// <summary>A soft dark shadow behind the letters (readability over the 3D view).</summary>
+    public bool shadow = true;
+}

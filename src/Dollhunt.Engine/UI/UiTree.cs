@@ -1,0 +1,121 @@
+using Dollhunt.Engine.Core;
+
+namespace Dollhunt.Engine.UI;
+
+/// <summary>One laid-out user-interface object: its screen rectangle and the canvas scale it was laid out with.</summary>
+public readonly struct UiElement
+{
+    public UiElement(GameObject gameObject, UiRect rect, float scale)
+    {
+        GameObject = gameObject;
+        Rect = rect;
+        Scale = scale;
+    }
+
+    public GameObject GameObject { get; }
+
+    /// <summary>Screen pixels, bottom-left origin.</summary>
+    public UiRect Rect { get; }
+
+    /// <summary>Screen pixels per reference pixel.</summary>
+    public float Scale { get; }
+}
+
+/// <summary>
+/// Lays out the user interface of a level in draw order: canvases by <see cref="Canvas.sortingOrder"/> then level
+/// order; inside one, depth first, a parent before its children. The last element containing a point is the top-most.
+/// Both the desktop's drawing and the <see cref="UiRouter"/>'s hit tests use this one order.
+/// </summary>
+public static class UiTree
+{
+    /// <summary>
+    /// Every active element of every active screen-space canvas for a screen of <paramref name="width"/> ×
+    /// <paramref name="height"/> pixels, into the caller's list (cleared first). Subtrees under a
+    /// <see cref="WorldSpaceUi"/> are left out: the desktop lays them out at their projected position.
+    /// </summary>
+    public static void Flatten(Scene scene, int width, int height, List<UiElement> output, List<Canvas> scratch)
+    {
+        output.Clear();
+        scratch.Clear();
+        scene.FindObjectsOfType(scratch);
+        // Stable insertion sort by sorting order (lists are short).
+        for (int i = 1; i < scratch.Count; i++)
+        {
+            Canvas c = scratch[i];
+            int j = i - 1;
+            while (j >= 0 && scratch[j].sortingOrder > c.sortingOrder)
+            {
+                scratch[j + 1] = scratch[j];
+                j--;
+            }
+            scratch[j + 1] = c;
+        }
+        var screen = new UiRect(0, 0, width, height);
+        foreach (Canvas canvas in scratch)
+        {
+            if (!canvas.enabled || HasCanvasAncestor(canvas.transform)) continue;
+            if (canvas.GetComponentInParent<WorldSpaceUi>() != null) continue;
+            Walk(canvas.gameObject, screen, canvas.ScaleFactor(width, height), output, isRoot: true);
+        }
+    }
+
+    /// <summary>One subtree laid out inside <paramref name="rootRect"/> (the root object's own rectangle).</summary>
+    public static void FlattenSubtree(GameObject root, UiRect rootRect, float scale, List<UiElement> output)
+    {
+        output.Add(new UiElement(root, rootRect, scale));
+        foreach (Transform child in root.transform.children)
+        {
+            if (child.gameObject.activeSelf) Walk(child.gameObject, rootRect, scale, output, isRoot: false);
+        }
+    }
+
+    /// <summary>The screen rectangle of one object under a screen-space canvas, or null when it is not shown.</summary>
+    public static UiRect? GetScreenRect(GameObject go, int width, int height)
+    {
+        if (!go.activeInHierarchy) return null;
+        var chain = new List<GameObject>();
+        Canvas? canvas = null;
+        for (Transform? t = go.transform; t != null; t = t.parent)
+        {
+            chain.Add(t.gameObject);
+            Canvas? c = t.gameObject.GetComponent<Canvas>();
+            if (c != null) canvas = c;
+        }
+        if (canvas == null) return null;
+        float scale = canvas.ScaleFactor(width, height);
+        var rect = new UiRect(0, 0, width, height);
+        bool inside = false;
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            GameObject g = chain[i];
+            if (g == canvas.gameObject) inside = true;
+            if (!inside || g == canvas.gameObject) continue;
+            RectTransform? rt = g.GetComponent<RectTransform>();
+            if (rt != null) rect = rt.Resolve(rect, scale);
+        }
+        return rect;
+    }
+
+    private static bool HasCanvasAncestor(Transform t)
+    {
+        for (Transform? p = t.parent; p != null; p = p.parent)
+        {
+            if (p.gameObject.GetComponent<Canvas>() != null) return true;
+        }
+        return false;
+    }
+
+    private static void Walk(GameObject go, UiRect parentRect, float scale, List<UiElement> output, bool isRoot)
+    {
+        if (!isRoot && go.GetComponent<WorldSpaceUi>() != null) return;
+        RectTransform? rt = isRoot ? null : go.GetComponent<RectTransform>();
+        UiRect rect = rt != null && rt.enabled ? rt.Resolve(parentRect, scale) : parentRect;
+        output.Add(new UiElement(go, rect, scale));
+        IReadOnlyList<Transform> children = go.transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            GameObject child = children[i].gameObject;
+            if (child.activeSelf && !child.IsDestroyed) Walk(child, rect, scale, output, isRoot: false);
+        }
+    }
+}
