@@ -1,6 +1,6 @@
 namespace Dollhunt.Engine.Rendering;
 
-/// <summary>Linear RGBA colour, each channel 0 to 1. Level files write it as [r, g, b] or [r, g, b, a].</summary>
+/// <summary>RGBA colour as shown on screen (sRGB), each channel 0 to 1. Level files write it as [r, g, b] or [r, g, b, a].</summary>
 public struct Color
 {
     public float r;
