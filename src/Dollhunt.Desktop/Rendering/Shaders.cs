@@ -97,10 +97,10 @@ internal static class Shaders
             float wrap = max(dot(n, sunDirection) * 0.5 + 0.5, 0.0) * 0.12;
             vec3 h = normalize(sunDirection + v);
             float power = mix(8.0, 96.0, shininess);
-            float spec = pow(max(dot(n, h), 0.0), power) * shininess * 0.9 * shadow * step(0.0, ndl);
+            float specular = pow(max(dot(n, h), 0.0), power) * shininess * 0.9 * shadow * step(0.0, ndl);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
             vec3 base = albedo.rgb;
-            vec3 c = base * (hemi + sunColor * (ndl * shadow + wrap)) + sunColor * spec + skyAmbient * rim * base;
+            vec3 c = base * (hemi + sunColor * (ndl * shadow + wrap)) + sunColor * specular + skyAmbient * rim * base;
             finalColor = vec4(mix(Tone(c), fogColor, fog), albedo.a);
         }
         """;

@@ -42,7 +42,7 @@ namespace Dollhunt.Engine.Puppet;
 /// each frame), v the part's velocity. With s = 1 the part moves with the animation and closes any gap at r per
 /// second (under gravity it hangs g·dt/r below its target: 1 cm at the defaults); a smaller s blends between free
 /// flight and that, so the gap a steady load leaves grows as 1/s. The fall-off lets a part that was knocked far from its target go: with
-/// the default 5 a part 0.5 m away is pulled at 44 %, 1 m away at 17 %. The rotation pin does the same for angular
+/// the default 5 a body 0.5 m away is pulled at 44 %, 1 m away at 17 %. The rotation pin does the same for angular
 /// velocity, with the weight <c>pinWeight · muscle.rotationPinWeight · f</c> and the rotation error as an axis times
 /// its angle.</para>
 /// <para>Binding: when the puppet starts, the skeleton must stand in the pose the body was built in (its bind pose);

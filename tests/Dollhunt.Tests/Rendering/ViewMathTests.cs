@@ -3,7 +3,7 @@ using Dollhunt.Engine.Rendering;
 
 namespace Dollhunt.Tests.Rendering;
 
-/// <summary>Pins the left-handed world as the renderer shows it (design.md): +x right, +y up, +z forward.</summary>
+/// <summary>Pins the left-handed world as the renderer shows it: +x right, +y up, +z forward.</summary>
 public sealed class ViewMathTests
 {
     private const int W = 1280, H = 720;
