@@ -183,6 +183,7 @@ internal sealed partial class DesktopApp : IDisposable
         {
             try
             {
+                _host.DebugDraw.Enabled = _overlay.Visible;
                 _host.RunFrame(dt);
                 ran = true;
                 _lastFrameFailed = false;

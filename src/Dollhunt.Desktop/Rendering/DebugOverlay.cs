@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Diagnostics;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 using Dollhunt.Engine.Rendering;
@@ -28,8 +29,6 @@ internal sealed class DebugOverlay
     private readonly List<Collider> _colliders = new();
     private readonly List<Joint> _joints = new();
     private readonly List<RigidBody> _bodies = new();
-    private bool _comBroken;
-    private bool _jointsBroken;
 
     public bool Visible { get; set; }
 
@@ -52,59 +51,34 @@ internal sealed class DebugOverlay
         foreach (Collider c in _colliders)
         {
             if (!c.enabled) continue;
-            RColor col = c.isTrigger ? new RColor(80, 220, 255, 200) : SafeAttached(c) ? new RColor(90, 255, 120, 220) : new RColor(200, 200, 200, 160);
+            RColor col = c.isTrigger ? new RColor(80, 220, 255, 200) : c.attachedRigidbody != null ? new RColor(90, 255, 120, 220) : new RColor(200, 200, 200, 160);
             DrawCollider(c, col);
         }
-        if (!_jointsBroken)
+        _joints.Clear();
+        scene.FindObjectsOfType(_joints);
+        foreach (Joint j in _joints)
         {
-            try
-            {
-                _joints.Clear();
-                scene.FindObjectsOfType(_joints);
-                foreach (Joint j in _joints)
-                {
-                    if (!j.enabled) continue;
-                    Vec3 a = j.transform.TransformPoint(j.anchor);
-                    Cross(a, 0.06f, new RColor(255, 230, 60, 255));
-                    Vec3 b = j.connectedBody != null ? j.connectedBody.transform.position : a;
-                    Raylib.DrawLine3D(R(a), R(b), new RColor(255, 230, 60, 220));
-                }
-            }
-            catch (NotImplementedException) { _jointsBroken = true; }
+            if (!j.enabled) continue;
+            Vec3 a = j.transform.TransformPoint(j.anchor);
+            Cross(a, 0.06f, new RColor(255, 230, 60, 255));
+            Vec3 b = j.connectedBody != null ? j.connectedBody.transform.position : a;
+            Raylib.DrawLine3D(R(a), R(b), new RColor(255, 230, 60, 220));
         }
-        if (!_comBroken)
+        _bodies.Clear();
+        scene.FindObjectsOfType(_bodies);
+        foreach (RigidBody rb in _bodies)
         {
-            _bodies.Clear();
-            scene.FindObjectsOfType(_bodies);
-            foreach (RigidBody rb in _bodies)
-            {
-                if (!rb.enabled) continue;
-                try
-                {
-                    Cross(rb.worldCenterOfMass, 0.12f, new RColor(255, 60, 220, 255));
-                }
-                catch (Exception e) when (e is NotImplementedException or InvalidOperationException)
-                {
-                    _comBroken = true;
-                    break;
-                }
-            }
+            if (rb.enabled) Cross(rb.worldCenterOfMass, 0.12f, new RColor(255, 60, 220, 255));
+        }
+        foreach (DebugLine line in scene.Host.DebugDraw.Lines)
+        {
+            Dollhunt.Engine.Rendering.Color c = line.Color;
+            Raylib.DrawLine3D(R(line.From), R(line.To), new RColor((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)(c.a * 255)));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
     }
 
-    private static bool SafeAttached(Collider c)
-    {
-        try
-        {
-            return c.attachedRigidbody != null;
-        }
-        catch (NotImplementedException)
-        {
-            return false;
-        }
-    }
 
     private static void DrawCollider(Collider c, RColor col)
     {

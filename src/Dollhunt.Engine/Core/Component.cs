@@ -60,6 +60,7 @@ public abstract class Component
     protected InputState Input => gameObject.scene.Host.Input;
     protected PhysicsWorld Physics => gameObject.scene.Physics;
     protected DebugLog Log => gameObject.scene.Host.Log;
+    protected DebugDraw DebugDraw => gameObject.scene.Host.DebugDraw;
     protected PreferencesStore Preferences => gameObject.scene.Host.Preferences;
 
     internal void Attach(GameObject owner) => gameObject = owner;

@@ -29,6 +29,9 @@ public sealed class GameHost
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
     public DebugLog Log { get; } = new();
+
+    /// <summary>Lines for the debug overlay, gathered during a frame.</summary>
+    public DebugDraw DebugDraw { get; } = new();
     public PreferencesStore Preferences { get; }
     public IAudioOutput Audio { get; set; }
     public LayerSettings Layers { get; }
@@ -82,6 +85,7 @@ public sealed class GameHost
         Time.time += frameTime * Time.timeScale;
         Time.frameCount++;
         Input.BeginFrame();
+        DebugDraw.Clear();
         ActiveScene.RunFrame(frameTime);
     }
 

@@ -1,6 +1,7 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
+using Dollhunt.Engine.Rendering;
 
 namespace Dollhunt.Game.Ragdoll;
 
@@ -376,8 +377,20 @@ public abstract class DollLocomotion : Component
         if (balanced) balanced = false;
     }
 
-    private bool GroundRay(Transform root) =>
-        Physics.Raycast(root.position, -root.up, out _, balanceHeight, _groundMask);
+    private bool GroundRay(Transform root)
+    {
+        Vec3 down = -root.up;
+        bool hit = Physics.Raycast(root.position, down, out RaycastHit ground, balanceHeight, _groundMask);
+        if (DebugDraw.Enabled)
+        {
+            Vec3 end = hit ? ground.point : root.position + down * balanceHeight;
+            DebugDraw.Line(root.position, end, hit ? GroundRayHit : GroundRayMiss);
+        }
+        return hit;
+    }
+
+    private static readonly Color GroundRayHit = new(0.3f, 1f, 0.4f);
+    private static readonly Color GroundRayMiss = new(1f, 0.3f, 0.2f);
 
     /// <summary>Goes limp: every joint but the body's gets the weak <c>DriveOff</c> drive (a reaching arm is left alone).</summary>
     public void ActivateRagdoll()
