@@ -8,6 +8,8 @@ using Dollhunt.Engine.Puppet;
 using Dollhunt.Engine.Storage;
 using Dollhunt.Game.Flow;
 
+using Dollhunt.Tests.Support;
+
 namespace Dollhunt.Tests.Puppet;
 
 /// <summary>
@@ -48,18 +50,8 @@ internal sealed class MonsterArena
 
     public static MonsterArena Start()
     {
-        string levels = ProjectSettings.FindLevelsFolder();
-        // The level lists may name levels still being written; layers and physics are all this needs.
-        ProjectSettings project = ProjectSettings.Read(levels, out _);
-        var host = new GameHost(PreferencesStore.InMemory(), layers: project.Layers);
-        host.PhysicsSettings.gravity = project.Physics.gravity;
-        host.PhysicsSettings.substeps = project.Physics.substeps;
-        host.PhysicsSettings.solverIterations = project.Physics.solverIterations;
-        host.PhysicsSettings.relaxIterations = project.Physics.relaxIterations;
-        host.Time.physicsStepTime = project.PhysicsStep;
-        var registry = ComponentRegistry.CreateWithEngine();
-        registry.AddAssembly(typeof(GameManager).Assembly);
-        var loader = new LevelLoader(levels, registry, project.Layers);
+        GameHost host = ProjectLevels.NewHost();
+        LevelLoader loader = ProjectLevels.NewLoader();
         Scene scene = host.CreateScene("monster-arena");
         loader.BuildLevelFromText(Level, "monster-arena", scene);
         scene.GoLive();

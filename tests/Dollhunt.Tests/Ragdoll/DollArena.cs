@@ -7,6 +7,8 @@ using Dollhunt.Engine.Storage;
 using Dollhunt.Game.Flow;
 using Dollhunt.Game.Ragdoll;
 
+using Dollhunt.Tests.Support;
+
 namespace Dollhunt.Tests.Ragdoll;
 
 /// <summary>
@@ -34,7 +36,7 @@ internal sealed class DollArena
     public Transform Root => Doll.Root.transform;
     public RigidBody RootBody => Doll.Root.GetComponent<RigidBody>()!;
 
-    public static string LevelsFolder { get; } = FindLevelsFolder();
+    public static string LevelsFolder => ProjectLevels.Folder;
 
     /// <summary>Flat ground, 200 m square, top at y = 0.</summary>
     public const string FlatGround = """
@@ -70,16 +72,8 @@ internal sealed class DollArena
     public static DollArena Create(string template = "doll", string ground = FlatGround, Vec3? at = null, float dollSpeed = 3f,
         string[]? dollFields = null, bool threaded = false)
     {
-        // The level lists may name levels still being written; layers and physics are all this needs.
-        ProjectSettings project = ProjectSettings.Read(LevelsFolder, out _);
-        var host = new GameHost(PreferencesStore.InMemory(), layers: project.Layers);
-        CopyPhysics(project.Physics, host.PhysicsSettings);
-        host.PhysicsSettings.multithreaded = threaded;
-        host.Time.physicsStepTime = project.PhysicsStep;
-
-        var registry = ComponentRegistry.CreateWithEngine();
-        registry.AddAssembly(typeof(DollLocomotion).Assembly);
-        var loader = new LevelLoader(LevelsFolder, registry, project.Layers);
+        GameHost host = ProjectLevels.NewHost(threaded);
+        LevelLoader loader = ProjectLevels.NewLoader();
 
         Vec3 p = at ?? Vec3.zero;
         string controller = template == "doll" ? "APRController" : "DollAI";
@@ -210,23 +204,7 @@ internal sealed class DollArena
     public ConfigurableJoint Joint(int part) => Doll.APR_Parts[part].GetComponent<ConfigurableJoint>()!;
     public Transform Part(int part) => Doll.APR_Parts[part].transform;
 
-    private static void CopyPhysics(PhysicsSettings from, PhysicsSettings to)
-    {
-        to.gravity = from.gravity;
-        to.substeps = from.substeps;
-        to.solverIterations = from.solverIterations;
-        to.relaxIterations = from.relaxIterations;
-    }
 
     private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
-    private static string FindLevelsFolder()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "levels");
-            if (File.Exists(Path.Combine(candidate, ProjectSettings.FileName))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no levels/project.yaml above " + AppContext.BaseDirectory);
-    }
 }
