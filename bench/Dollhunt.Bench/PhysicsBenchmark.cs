@@ -8,7 +8,9 @@ namespace Dollhunt.Bench;
 /// <summary>
 /// Physics ticks per second of a level with N free boxes dropped in a loose grid onto a static ground, one thread
 /// and threaded, plus bytes allocated per tick. A tick is the physics world's step and its callback dispatch at
-/// 0.02 s with the default settings (4 substeps, no sleeping).
+/// 0.02 s with the default settings (4 substeps, no sleeping). Then the bytes per tick of two busier levels on one
+/// thread: jostling chains of driven joints with continuous detection, contact callbacks and forces every tick, and
+/// resting boxes with contact callbacks and a ray cast every tick.
 /// </summary>
 internal sealed class PhysicsBenchmark : IBenchmark
 {
@@ -29,6 +31,109 @@ internal sealed class PhysicsBenchmark : IBenchmark
                 Report(n, threaded, "resting", iterations, settle: 6f);
             }
         }
+
+        Console.WriteLine();
+        Console.WriteLine("Bytes per tick on this thread, one thread, in windows of 100 ticks after the warm-up shown:");
+        Console.WriteLine("| level | warm-up s | window 1 | window 2 | window 3 |");
+        Console.WriteLine("|---|---|---|---|---|");
+        ReportWindows("30 jostling boxes, driven joints, continuous detection, callbacks, forces", JointedChains, warmup: 3f);
+        ReportWindows("30 resting boxes, contact callbacks, one ray cast per tick", RestingWithCallbacks, warmup: 2f);
+    }
+
+    private static void ReportWindows(string label, Func<(PhysicsWorld, Action)> build, float warmup)
+    {
+        (PhysicsWorld world, Action perTick) = build();
+        for (int i = 0; i < (int)(warmup / 0.02f); i++) Tick(world, perTick);
+        var windows = new double[3];
+        for (int w = 0; w < windows.Length; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) Tick(world, perTick);
+            windows[w] = (GC.GetAllocatedBytesForCurrentThread() - before) / 100.0;
+        }
+        Console.WriteLine(FormattableString.Invariant($"| {label} | {warmup:0} | {windows[0]:0.#} | {windows[1]:0.#} | {windows[2]:0.#} |"));
+        world.Scene.Host.CreateScene("empty");
+    }
+
+    private static void Tick(PhysicsWorld world, Action perTick)
+    {
+        perTick();
+        Tick(world);
+    }
+
+    /// <summary>Boxes stacked into chains of three by locked, limited and driven joints; every other one continuous.</summary>
+    private static (PhysicsWorld, Action) JointedChains()
+    {
+        Scene scene = Ground(out GameObject ground);
+        ground.AddComponent<ContactCounter>();
+        var bodies = new List<RigidBody>();
+        for (int i = 0; i < 30; i++)
+        {
+            RigidBody rb = Box(scene, i, new Vec3((i % 5) * 0.3f, 1f + i * 0.6f, (i / 5) * 0.2f));
+            rb.collisionDetectionMode = i % 2 == 0 ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
+            rb.gameObject.AddComponent<ContactCounter>();
+            bodies.Add(rb);
+            if (i > 0 && i % 3 != 0)
+            {
+                var j = rb.gameObject.AddComponent<ConfigurableJoint>();
+                j.connectedBody = bodies[i - 1];
+                j.xMotion = j.yMotion = j.zMotion = JointMotion.Locked;
+                j.angularXMotion = j.angularYMotion = j.angularZMotion = JointMotion.Limited;
+                j.angularXDrive = j.angularYZDrive = new AngularDrive(300f, 20f, float.PositiveInfinity);
+                j.targetRotation = new Quat(0.3f, 0f, 0f, 1f);
+            }
+        }
+        scene.GoLive();
+        RigidBody[] all = bodies.ToArray();
+        return (scene.Physics, () =>
+        {
+            foreach (RigidBody rb in all) rb.AddForce(new Vec3(0, 1, 0));
+        });
+    }
+
+    /// <summary>Five stacks of resting unit boxes, every one with contact callbacks; a ray is cast down each tick.</summary>
+    private static (PhysicsWorld, Action) RestingWithCallbacks()
+    {
+        Scene scene = Ground(out GameObject ground);
+        ground.AddComponent<ContactCounter>();
+        for (int i = 0; i < 30; i++)
+        {
+            RigidBody rb = Box(scene, i, new Vec3((i % 6) * 1.5f, 0.5f + (i / 6) * 1.01f, 0), size: 1f);
+            rb.gameObject.AddComponent<ContactCounter>();
+        }
+        scene.GoLive();
+        PhysicsWorld world = scene.Physics;
+        return (world, () => world.Raycast(new Vec3(0, 10, 0), Vec3.down, out _));
+    }
+
+    private static Scene Ground(out GameObject ground)
+    {
+        var host = new GameHost(PreferencesStore.InMemory());
+        host.PhysicsSettings.multithreaded = false;
+        Scene scene = host.CreateScene("bench");
+        ground = new GameObject(scene, "Ground");
+        ground.transform.position = new Vec3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vec3(40, 1, 40);
+        return scene;
+    }
+
+    private static RigidBody Box(Scene scene, int i, Vec3 position, float size = 0.5f)
+    {
+        var go = new GameObject(scene, "B" + i);
+        go.transform.position = position;
+        go.AddComponent<BoxCollider>().size = new Vec3(size, size, size);
+        RigidBody rb = go.AddComponent<RigidBody>();
+        rb.angularDrag = 0f;
+        return rb;
+    }
+
+    /// <summary>Takes every contact callback, so the dispatch has someone to deliver to.</summary>
+    private sealed class ContactCounter : Component
+    {
+        public int Count;
+        protected override void OnContactBegin(Collision contact) => Count++;
+        protected override void OnContactStay(Collision contact) => Count++;
+        protected override void OnContactEnd(Collision contact) => Count++;
     }
 
     private static void Report(int n, bool threaded, string phase, int iterations, float settle)

@@ -43,11 +43,19 @@ public sealed class AnimationClip
         Name = name;
         Length = length;
         Loop = loop;
-        Tracks = tracks;
+        _tracks = tracks.ToArray();
+        Tracks = _tracks;
         var sorted = new List<AnimationEvent>(events);
         sorted.Sort(static (a, b) => a.Time.CompareTo(b.Time));
-        Events = sorted;
+        _events = sorted.ToArray();
+        Events = _events;
     }
+
+    // Arrays behind the read-only lists: sampling and event collection run every frame and must not box an enumerator.
+    private readonly BoneTrack[] _tracks;
+    private readonly AnimationEvent[] _events;
+
+    internal ReadOnlySpan<AnimationEvent> EventSpan => _events;
 
     public string Name { get; }
 
@@ -65,7 +73,7 @@ public sealed class AnimationClip
     /// <summary>Samples every track at <paramref name="time"/> seconds (already brought into [0, Length]) into the pose.</summary>
     public void Sample(float time, bool loop, Pose pose)
     {
-        foreach (BoneTrack t in Tracks)
+        foreach (BoneTrack t in _tracks)
         {
             if (t.HasRotation)
             {

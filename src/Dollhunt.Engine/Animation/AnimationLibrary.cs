@@ -1,8 +1,10 @@
 namespace Dollhunt.Engine.Animation;
 
 /// <summary>
-/// Finds and caches animation controller files: <c>NAME.yaml</c> under the library's folder, by default the
-/// first <c>levels/animations</c> found walking up from the program's folder or the working folder.
+/// Finds and caches animation controller files: <c>NAME.yaml</c> under the library's folder. A level loader has
+/// one for its own levels folder (<see cref="Levels.LevelLoader.Animations"/>), which the levels it builds use; the
+/// <see cref="Shared"/> one, for levels made in code, looks for the first <c>levels/animations</c> walking up from
+/// the program's folder or the working folder.
 /// </summary>
 /// <remarks>A controller is loaded once per file and shared by every animator naming it (it is immutable);
 /// a file changed on disk is read again on the next load.</remarks>
@@ -32,9 +34,7 @@ public sealed class AnimationLibrary
     /// <exception cref="AnimationFileException">The file is missing or has a fault.</exception>
     public AnimatorController Load(string name)
     {
-        if (string.IsNullOrWhiteSpace(name) || name.Contains("..") || Path.IsPathRooted(name))
-            throw new AnimationFileException(name, 0, "a controller is named by its file under levels/animations, without '..' (e.g. 'monster')");
-        string file = name.EndsWith(".yaml", StringComparison.Ordinal) ? name : name + ".yaml";
+        string file = FileName(name);
         string path = Path.GetFullPath(Path.Combine(RootDirectory, file));
         string display = Path.Combine("levels", "animations", file);
         if (!File.Exists(path)) throw new AnimationFileException(display, 0, $"no such animation controller file (looked for {path})");
@@ -43,6 +43,17 @@ public sealed class AnimationLibrary
         AnimatorController controller = AnimationLoader.LoadFile(path, display);
         _cache[path] = (stamp, controller);
         return controller;
+    }
+
+    /// <summary>The full path of the controller file <paramref name="name"/> stands for, whether or not it exists.</summary>
+    /// <exception cref="AnimationFileException">The name is not a controller name (empty, rooted, or with '..').</exception>
+    public string FileOf(string name) => Path.GetFullPath(Path.Combine(RootDirectory, FileName(name)));
+
+    private static string FileName(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains("..") || Path.IsPathRooted(name))
+            throw new AnimationFileException(name, 0, "a controller is named by its file under levels/animations, without '..' (e.g. 'monster')");
+        return name.EndsWith(".yaml", StringComparison.Ordinal) ? name : name + ".yaml";
     }
 
     private static string? FindDefaultRoot()

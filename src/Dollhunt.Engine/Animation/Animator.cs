@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 
 namespace Dollhunt.Engine.Animation;
@@ -28,9 +29,9 @@ namespace Dollhunt.Engine.Animation;
 /// again). A bone that the current state's clip does not animate returns to its pose at binding. Positions are written
 /// only for bones that some clip animates the position of.</para>
 /// </remarks>
-public sealed class Animator : Component
+public sealed class Animator : Component, ILevelDataCheck
 {
-    /// <summary>The controller file under levels/animations, without ".yaml" (level data).</summary>
+    /// <summary>The controller file under levels/animations, without ".yaml" (level data; checked with the level).</summary>
     public string controller = "";
 
     /// <summary>Playback speed of the whole animator.</summary>
@@ -299,8 +300,8 @@ public sealed class Animator : Component
 
     private void CollectEvents(AnimatorState s, float from, float to)
     {
-        IReadOnlyList<AnimationEvent> events = s.Clip.Events;
-        if (events.Count == 0 || to <= from) return;
+        ReadOnlySpan<AnimationEvent> events = s.Clip.EventSpan;
+        if (events.Length == 0 || to <= from) return;
         float length = s.Clip.Length;
         if (!s.Loop)
         {
@@ -330,9 +331,10 @@ public sealed class Animator : Component
     {
         if (gameObject.IsDestroyed) return;
         _targets.Clear();
-        foreach (Component k in gameObject.Components)
+        IReadOnlyList<Component> components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (k != this) _targets.Add(k);
+            if (components[i] != this) _targets.Add(components[i]);
         }
         bool found = false;
         foreach (Component k in _targets)
@@ -397,7 +399,7 @@ public sealed class Animator : Component
         if (string.IsNullOrEmpty(controller) || gameObject == null) return false;
         try
         {
-            _controller = AnimationLibrary.Shared.Load(controller);
+            _controller = Scene.Animations.Load(controller);
         }
         catch (Exception e) when (e is AnimationFileException or IOException or UnauthorizedAccessException)
         {
@@ -405,6 +407,33 @@ public sealed class Animator : Component
         }
         Reset();
         return true;
+    }
+
+    /// <summary>A level naming a missing or broken controller file fails its check at the <c>controller:</c> line.</summary>
+    static void ILevelDataCheck.CheckLevelData(LevelComponentData data)
+    {
+        if (!data.TryGetValue(nameof(controller), out string name) || name.Length == 0) return;
+        AnimationLibrary library = data.Loader.Animations;
+        string? display = null;
+        try
+        {
+            string path = library.FileOf(name);
+            display = data.Loader.DisplayName(path);
+            if (!File.Exists(path))
+            {
+                data.Fault(nameof(controller), $"no animation controller '{name}' ({display} not found)");
+                return;
+            }
+            library.Load(name);
+        }
+        catch (AnimationFileException e)
+        {
+            data.Fault(nameof(controller), display == null ? e.Problem : $"{display}:{e.Line}: {e.Problem}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            data.Fault(nameof(controller), $"{display}: {e.Message}");
+        }
     }
 
     private void Reset()

@@ -68,8 +68,8 @@ public sealed class AnimatorController
             if (t.FromAnyState) any.Add(t);
             else byState[t.From].Add(t);
         }
-        AnyStateTransitions = any;
-        StateTransitions = byState;
+        AnyStateTransitions = any.ToArray();
+        StateTransitions = Array.ConvertAll(byState, static l => l.ToArray());
         var seenClips = new HashSet<AnimationClip>();
         foreach (AnimatorState s in states)
         {
@@ -102,9 +102,10 @@ public sealed class AnimatorController
     public IReadOnlyList<string> BonePaths { get; }
 
     /// <summary>Transitions from any state, in file order; they are tried before the current state's own.</summary>
-    internal IReadOnlyList<AnimatorTransition> AnyStateTransitions { get; }
+    /// <remarks>Arrays, so the animator walks them every frame without an enumerator object.</remarks>
+    internal AnimatorTransition[] AnyStateTransitions { get; }
 
-    internal IReadOnlyList<AnimatorTransition>[] StateTransitions { get; }
+    internal AnimatorTransition[][] StateTransitions { get; }
 
     public int ParameterIndex(string name) => _parameterIndex.TryGetValue(name, out int i) ? i : -1;
 

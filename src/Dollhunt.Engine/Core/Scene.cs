@@ -1,4 +1,5 @@
 using System.Reflection;
+using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Physics;
 
 namespace Dollhunt.Engine.Core;
@@ -40,6 +41,15 @@ public sealed partial class Scene
     public int BuildIndex { get; }
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Where this level's animators find their controller files: a loaded level's loader sets its own; else <see cref="AnimationLibrary.Shared"/>.</summary>
+    public AnimationLibrary Animations
+    {
+        get => _animations ?? AnimationLibrary.Shared;
+        set => _animations = value;
+    }
+
+    private AnimationLibrary? _animations;
 
     /// <summary>False while the level is being built; creation hooks run when it goes live.</summary>
     public bool IsLive { get; private set; }
@@ -311,18 +321,37 @@ public sealed partial class Scene
 
     private void FlushDestroyed()
     {
-        if (_pendingDestroyComponents.Count > 0)
+        // The work (and its closures) lives in separate methods so a frame that destroys nothing allocates nothing.
+        if (_pendingDestroyComponents.Count > 0) FlushDestroyedComponents();
+        if (_pendingDestroy.Count > 0) FlushDestroyedObjects();
+    }
+
+    private void FlushDestroyedComponents()
+    {
+        // Only those destroyed before the flush began; components destroyed by these hooks go at the next frame's end.
+        int count = _pendingDestroyComponents.Count;
+        for (int i = 0; i < count; i++)
         {
-            Component[] cs = _pendingDestroyComponents.ToArray();
-            _pendingDestroyComponents.Clear();
-            foreach (Component c in cs)
-            {
-                c.RunDestroyed();
-                c.gameObject.RemoveComponent(c);
-                _scheduled.RemoveAll(s => s.Target == c);
-            }
+            Component c = _pendingDestroyComponents[i];
+            c.RunDestroyed();
+            c.gameObject.RemoveComponent(c);
+            RemoveScheduledOf(c);
         }
-        if (_pendingDestroy.Count == 0) return;
+        _pendingDestroyComponents.RemoveRange(0, count);
+    }
+
+    private void RemoveScheduledOf(Component c)
+    {
+        int w = 0;
+        for (int r = 0; r < _scheduled.Count; r++)
+        {
+            if (_scheduled[r].Target != c) _scheduled[w++] = _scheduled[r];
+        }
+        _scheduled.RemoveRange(w, _scheduled.Count - w);
+    }
+
+    private void FlushDestroyedObjects()
+    {
         GameObject[] gone = _pendingDestroy.ToArray();
         _pendingDestroy.Clear();
         var removed = new HashSet<GameObject>();

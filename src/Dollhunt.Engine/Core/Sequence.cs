@@ -5,12 +5,14 @@ namespace Dollhunt.Engine.Core;
 /// <summary>A running sequence. The handle stays valid after it ends and then only reports its final state.</summary>
 public sealed class Sequence
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The routine running now; the routines it was yielded from wait in _outer, made only when a sequence nests.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
 
     internal Sequence(Component host, IEnumerator routine)
     {
         Host = host;
-        _stack.Push(routine);
+        _top = routine;
     }
 
     /// <summary>The component that hosts this sequence; stopping the host's sequences ends it.</summary>
@@ -33,17 +35,18 @@ public sealed class Sequence
     {
         while (State == SequenceState.Running)
         {
-            IEnumerator top = _stack.Peek();
+            IEnumerator top = _top!;
             bool more = top.MoveNext();
             if (State != SequenceState.Running) return false;
             if (!more)
             {
-                _stack.Pop();
-                if (_stack.Count == 0)
+                if (_outer == null || _outer.Count == 0)
                 {
+                    _top = null;
                     State = SequenceState.Finished;
                     return false;
                 }
+                _top = _outer.Pop();
                 continue;
             }
             object? yielded = top.Current;
@@ -65,7 +68,8 @@ public sealed class Sequence
                     SetWait(scene, WaitKind.Sequence, 0);
                     return true;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 default:
                     throw new InvalidOperationException($"A sequence of {Host} yielded {yielded.GetType().Name}; yield null, a Wait, an IEnumerator or a Sequence.");

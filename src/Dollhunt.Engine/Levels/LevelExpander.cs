@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
@@ -19,6 +21,7 @@ internal sealed class LevelExpander
     private readonly ValueConverter _converter;
     private readonly Stack<string> _templateChain = new();
     private readonly List<PlanField> _fields = new();
+    private readonly List<PlanComponent> _components = new();
 
     public LevelExpander(LevelLoader loader)
     {
@@ -317,6 +320,7 @@ internal sealed class LevelExpander
                 Faults.Add((spot with { Component = typeName }).Fault("an object has at most one RigidBody"));
             var pc = new PlanComponent(type, obj);
             obj.Components.Add(pc);
+            _components.Add(pc);
             foreach (var (k, v) in cmap.Children)
             {
                 string key = YamlText.Scalar(k) ?? "";
@@ -433,6 +437,24 @@ internal sealed class LevelExpander
         }
         return current;
     }
+
+    // ---- components' own checks ----
+
+    private static readonly ConcurrentDictionary<Type, Action<LevelComponentData>?> DataChecks = new();
+
+    /// <summary>Runs the <see cref="ILevelDataCheck"/> of every component read, on its final field values (after overrides).</summary>
+    public void CheckComponentData()
+    {
+        foreach (PlanComponent pc in _components)
+        {
+            Action<LevelComponentData>? check = DataChecks.GetOrAdd(pc.Type, static t => typeof(ILevelDataCheck).IsAssignableFrom(t)
+                ? typeof(LevelExpander).GetMethod(nameof(RunCheck), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t).CreateDelegate<Action<LevelComponentData>>()
+                : null);
+            check?.Invoke(new LevelComponentData(_loader, pc, Faults));
+        }
+    }
+
+    private static void RunCheck<T>(LevelComponentData data) where T : ILevelDataCheck => T.CheckLevelData(data);
 
     // ---- references ----
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
@@ -28,9 +29,13 @@ public sealed partial class LevelLoader
         LevelsFolder = Path.GetFullPath(levelsFolder);
         Registry = registry;
         Layers = layers ?? new LayerSettings();
+        Animations = new AnimationLibrary(Path.Combine(LevelsFolder, "animations"));
     }
 
     public string LevelsFolder { get; }
+
+    /// <summary>The controller files under this levels folder's animations/: checked with the levels, and used by the levels it builds.</summary>
+    public AnimationLibrary Animations { get; }
     public ComponentRegistry Registry { get; }
     public LayerSettings Layers { get; }
 
@@ -72,11 +77,13 @@ public sealed partial class LevelLoader
         if (IsTemplateFile(full, out string name))
         {
             expander.ExpandTemplate(file, name);
+            expander.CheckComponentData();
             expander.ResolveReferences(null, null);
         }
         else
         {
             List<PlanObject> roots = expander.ExpandLevel(file);
+            expander.CheckComponentData();
             expander.ResolveReferences(roots, null);
         }
         return expander.Faults.Items;
@@ -91,8 +98,10 @@ public sealed partial class LevelLoader
         if (scene.IsLive) throw new InvalidOperationException("a level is built into a scene before it goes live");
         var expander = new LevelExpander(this);
         List<PlanObject> roots = expander.ExpandLevel(ParsedFile.Read(Path.GetFullPath(path), DisplayName(path)));
+        expander.CheckComponentData();
         expander.ResolveReferences(roots, null);
         if (expander.Faults.Count > 0) throw new LevelLoadException(expander.Faults.Items);
+        scene.Animations = Animations;
         new LevelBuilder(scene, expander.Targets).BuildLevel(roots);
     }
 
@@ -101,8 +110,10 @@ public sealed partial class LevelLoader
     {
         var expander = new LevelExpander(this);
         List<PlanObject> roots = expander.ExpandLevel(ParsedFile.Parse(yaml, displayName, displayName));
+        expander.CheckComponentData();
         expander.ResolveReferences(roots, null);
         if (expander.Faults.Count > 0) throw new LevelLoadException(expander.Faults.Items);
+        scene.Animations = Animations;
         new LevelBuilder(scene, expander.Targets).BuildLevel(roots);
     }
 
@@ -172,6 +183,7 @@ public sealed partial class LevelLoader
         {
             var expander = new LevelExpander(this);
             PlanObject? root = TemplateFile(name) is { } file ? expander.ExpandTemplate(file, name) : null;
+            expander.CheckComponentData();
             expander.ResolveReferences(null, null);
             var refs = new List<RefValue>();
             foreach (PlanField f in expander.Fields) f.Value.CollectRefs(refs);

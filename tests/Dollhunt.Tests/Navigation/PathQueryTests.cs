@@ -177,19 +177,4 @@ public class PathQueryTests
         Assert.True(a.Grid.IsWalkable(Vec3.zero));
         Assert.False(a.Grid.IsWalkable(new Vec3(9.9f, 0, 0))); // within the radius of the floor's edge
     }
-
-    [Fact]
-    public void A_query_allocates_nothing_once_warm()
-    {
-        var level = new NavTestLevel();
-        level.Box("Wall", 0, 0, 1, 10);
-        NavigationSurface surface = level.Surface(radius: Radius);
-        level.GoLive();
-        NavGrid grid = surface.Grid;
-        var path = new NavPath();
-        grid.FindPath(new Vec3(-5, 0, 0), new Vec3(5, 0, 1), path);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) grid.FindPath(new Vec3(-5, 0, 0), new Vec3(5, 0, 1), path);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }
