@@ -52,6 +52,12 @@ internal sealed class ValueConverter(ComponentRegistry registry, FaultList fault
             }
         }
         if (type.IsEnum) return ConvertEnum(node, type, spot);
+        if (type == typeof(Vec2))
+        {
+            if (node is YamlMappingNode) return ConvertComposite((YamlMappingNode)node, type, spot, relativeRoot);
+            float[]? v = Numbers(node, 2, 2);
+            return v == null ? Fail(spot, $"expected [x, y], got {YamlText.Describe(node)}") : new ConstValue(new Vec2(v[0], v[1]));
+        }
         if (type == typeof(Vec3))
         {
             if (node is YamlMappingNode) return ConvertComposite((YamlMappingNode)node, type, spot, relativeRoot);

@@ -37,6 +37,7 @@ public sealed class LevelRoundTripTests
                 label: "hello: world"
                 mode: Fly
                 offset: [1, 2, 3]
+                size: [640, 120]
                 turn: [0.1, 0.2, 0.3, 0.4]
                 tint: [0.5, 0.25, 0]
                 drive: {positionSpring: 300, maximumForce: .inf}
@@ -152,6 +153,7 @@ public sealed class LevelRoundTripTests
         Assert.Equal("hello: world", p.label);
         Assert.Equal(LvMode.Fly, p.mode);
         Assert.True(p.offset == new Vec3(1, 2, 3));
+        Assert.Equal(new Vec2(640, 120), p.size);
         Assert.Equal(new Quat(0.1f, 0.2f, 0.3f, 0.4f), p.turn); // raw, not normalised
         Assert.Equal(new Color(0.5f, 0.25f, 0, 1), p.tint);
         Assert.Equal(300, p.drive.positionSpring);

@@ -23,6 +23,7 @@ public sealed class LvProbe : Component
     public string label = "";
     public LvMode mode;
     public Vec3 offset;
+    public Vec2 size;
     public Quat turn = Quat.identity;
     public Color tint;
     public AngularDrive drive = new(1, 2, 3);
