@@ -1,0 +1,91 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+
+namespace Dollhunt.Game.Weapons;
+
+/// <summary>
+/// A projectile (a gun's bullet, a cannon's ball): it moves <see cref="bulletPower"/> metres along its facing on
+/// every frame, costs the monster a hit when it touches a collider tagged "Monster", bursts into
+/// <see cref="explosionParticle"/> on whatever it touches, and switches itself off. Leaving a "Destroyer" volume
+/// switches it off without a burst.
+/// </summary>
+/// <remarks>
+/// Spent projectiles are switched off, never destroyed, so their owner can launch them again. A solid projectile
+/// hits through its contacts; a trigger one through the solid colliders it enters (other triggers, such as pickups,
+/// sensors and the "Destroyer" volumes, are not hits). Each projectile keeps one copy of its burst effect and
+/// replays it, so hits create objects only the first time.
+/// </remarks>
+public sealed class BulletController : Component
+{
+    public const string MonsterTag = "Monster";
+    public const string DestroyerTag = "Destroyer";
+
+    internal RigidBody? bulletRb;
+
+    /// <summary>Metres moved along the forward axis per frame tick (per frame, not per second).</summary>
+    public float bulletPower = 0.6f;
+
+    /// <summary>The effect made where the projectile hits something.</summary>
+    public Template? explosionParticle;
+
+    /// <summary>The monster's health; when not set, the level's single active one at creation.</summary>
+    public MonsterHealthCanvas? monsterHealthCanvas;
+
+    private GameObject? _explosion;
+
+    protected override void OnCreate()
+    {
+        if (monsterHealthCanvas == null) monsterHealthCanvas = Scene.FindObjectOfType<MonsterHealthCanvas>();
+    }
+
+    protected override void OnStart() => bulletRb = GetComponent<RigidBody>();
+
+    protected override void FrameTick()
+    {
+        if (bulletRb != null) bulletRb.MovePosition(transform.position + transform.forward * bulletPower);
+    }
+
+    /// <summary>Places the projectile for a new flight (its owner switches it on afterwards).</summary>
+    public void Launch(Vec3 position, Quat rotation)
+    {
+        transform.SetPositionAndRotation(position, rotation);
+        // A move asked for in its last flight would otherwise drag it back there at the next step.
+        GetComponent<RigidBody>()?.MovePosition(position);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.tag == DestroyerTag) gameObject.SetActive(false);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.isTrigger) Hit(other);
+    }
+
+    protected override void OnContactBegin(Collision contact) => Hit(contact.collider);
+
+    private void Hit(Collider other)
+    {
+        if (!gameObject.activeSelf) return;
+        if (other.tag == MonsterTag) monsterHealthCanvas?.DecreaseHealth();
+        Explode(transform.position);
+        gameObject.SetActive(false);
+    }
+
+    private void Explode(Vec3 at)
+    {
+        if (explosionParticle == null) return;
+        if (_explosion == null || _explosion.IsDestroyed)
+        {
+            _explosion = explosionParticle.Instantiate(Scene, at, Quat.identity);
+            return;
+        }
+        // Off and on again replays it (its particles and sound start on enable).
+        _explosion.SetActive(false);
+        _explosion.transform.SetPositionAndRotation(at, Quat.identity);
+        _explosion.SetActive(true);
+    }
+}
