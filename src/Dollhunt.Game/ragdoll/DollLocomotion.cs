@@ -285,6 +285,7 @@ public abstract class DollLocomotion : Component
             }
             if (WalkBackward)
             {
+                // A backward step leaves its own thigh's target as it is (written back unchanged).
                 ConfigurableJoint upper = PartJoint(DollPart.UpperRightLeg);
                 upper.targetRotation = upper.targetRotation;
                 AddToTargetX(DollPart.LowerRightLeg, BackwardStepLowerLeg * StepHeight * 2f);
@@ -317,6 +318,7 @@ public abstract class DollLocomotion : Component
             }
             if (WalkBackward)
             {
+                // A backward step leaves its own thigh's target as it is (written back unchanged).
                 ConfigurableJoint upper = PartJoint(DollPart.UpperLeftLeg);
                 upper.targetRotation = upper.targetRotation;
                 AddToTargetX(DollPart.LowerLeftLeg, BackwardStepLowerLeg * StepHeight * 2f);
