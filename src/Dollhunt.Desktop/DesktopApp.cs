@@ -55,7 +55,7 @@ internal sealed partial class DesktopApp : IDisposable
         _audio.IsMuted = _host.Preferences.GetInt("IsMutedIndex") == 1;
         if (_options.Bench) return RunBench();
         LoadFirstLevel();
-        SmokeScript? smoke = _options.SmokeOutput != null ? new SmokeScript(this, _options.SmokeOutput, _options.SmokeSeconds) : null;
+        SmokeScript? smoke = _options.SmokeOutput != null ? new SmokeScript(this, _options.SmokeOutput, _options.SmokeSeconds, _options.SmokeSide == "monster" ? "MonsterSideIsChosen" : "DollSideIsChosen") : null;
         while (!_quit && !Raylib.WindowShouldClose())
         {
             float dt = Raylib.GetFrameTime();

@@ -12,6 +12,8 @@ internal sealed class Options
     public int Height { get; private set; } = 720;
     public bool NoVsync { get; private set; }
     public float SmokeSeconds { get; private set; } = 2.5f;
+    /// <summary>The side the smoke run picks: "doll" (default) or "monster".</summary>
+    public string SmokeSide { get; private set; } = "doll";
     public bool InMemoryPreferences { get; private set; }
     public bool NoMsaa { get; private set; }
     public bool NoShadows { get; private set; }
@@ -22,6 +24,7 @@ internal sealed class Options
           --smoke OUT.png       play the boot level into the arena, click the doll side and Start, run a few
                                 seconds, save a screenshot to OUT.png and a report to OUT.png.json, exit 0
           --seconds S           how long the smoke run plays after Start (default 2.5)
+          --side doll|monster   the side the smoke run picks (default doll)
           --bench [--frames N]  print frame times (mean, p99) without vsync for 1, 10, 50 extra objects
           --demo                use the built-in demo levels instead of levels/
           --levels DIR          the levels folder (default: found above the program)
@@ -42,6 +45,12 @@ internal sealed class Options
             switch (a)
             {
                 case "--smoke": o.SmokeOutput = Path.GetFullPath(Next()); o.InMemoryPreferences = true; break;
+                case "--side":
+                {
+                    string side = Next();
+                    o.SmokeSide = side is "doll" or "monster" ? side : throw new ArgumentException($"--side takes doll or monster, got '{side}'");
+                    break;
+                }
                 case "--seconds": o.SmokeSeconds = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--bench": o.Bench = true; o.NoVsync = true; o.InMemoryPreferences = true; break;
                 case "--frames": o.BenchFrames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;

@@ -10,7 +10,8 @@ namespace Dollhunt.Desktop;
 
 /// <summary>
 /// <c>--smoke OUT.png</c>: plays the real window like a player. It waits for the boot level to hand over to the
-/// arena level, clicks the control bound to <c>DollSideIsChosen</c> and then the one bound to <c>SetupToGame</c>
+/// arena level, clicks the control bound to <c>DollSideIsChosen</c> (or <c>MonsterSideIsChosen</c> with
+/// <c>--side monster</c>) and then the one bound to <c>SetupToGame</c>
 /// with synthetic pointer presses at their screen rectangles (through the same input back end as the mouse), drags
 /// the floating joystick, plays a few seconds and saves a screenshot. Next to it: OUT-before.png (the choice screen,
 /// just before Start) and OUT.png.json (what happened, the start control's rectangle, frame times).
@@ -21,6 +22,7 @@ internal sealed class SmokeScript
     private readonly DesktopApp _app;
     private readonly string _output;
     private readonly float _playSeconds;
+    private readonly string _sideOperation;
     private readonly SyntheticPointer _pointer = new();
     private readonly Dictionary<string, object?> _report = new();
     private readonly List<string> _log = new();
@@ -35,9 +37,10 @@ internal sealed class SmokeScript
     private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
     private double _lastWall;
 
-    public SmokeScript(DesktopApp app, string output, float playSeconds)
+    public SmokeScript(DesktopApp app, string output, float playSeconds, string sideOperation = "DollSideIsChosen")
     {
         _app = app;
+        _sideOperation = sideOperation;
         _output = output;
         _playSeconds = playSeconds;
         app.Input.Synthetic = _pointer;
@@ -62,7 +65,7 @@ internal sealed class SmokeScript
         if (wall > Timeout + _playSeconds + (Extras ? 5 : 0))
         {
             Fail(_step == 0 && Host.ActiveLevelIndex >= 1
-                ? $"level {Host.ActiveLevelIndex} '{scene?.Name}' shows no control bound to DollSideIsChosen (the arena level should instantiate levels/templates/ui-side-choice.yaml)"
+                ? $"level {Host.ActiveLevelIndex} '{scene?.Name}' shows no control bound to {_sideOperation} (the arena level should instantiate levels/templates/ui-side-choice.yaml)"
                 : _step == 0 ? "the boot level did not hand over to an arena level" : $"timed out at step {_step}");
             return;
         }
@@ -72,7 +75,7 @@ internal sealed class SmokeScript
             case 0: // the boot level has handed over and the side control is on screen
             {
                 if (Host.ActiveLevelIndex < 1) return;
-                UiRect? side = FindControl(scene, "DollSideIsChosen", w, h, out _);
+                UiRect? side = FindControl(scene, _sideOperation, w, h, out _);
                 if (side == null || wall - _stepStart < 0.2) return;
                 Note($"level {Host.ActiveLevelIndex} '{scene.Name}' from {_app.Source}; side control at {side}");
                 _report["level"] = Host.ActiveLevelIndex;

@@ -15,7 +15,7 @@ namespace Dollhunt.Engine.Levels;
 internal sealed class LevelExpander
 {
     private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "overrides"];
-    private static readonly string[] OverrideKeys = ["path", "component", "fields", "tag", "layer", "active", "position", "rotation", "scale"];
+    private static readonly string[] OverrideKeys = ["path", "component", "fields", "components", "tag", "layer", "active", "position", "rotation", "scale"];
 
     private readonly LevelLoader _loader;
     private readonly ValueConverter _converter;
@@ -390,6 +390,8 @@ internal sealed class LevelExpander
             }
             SourceSpot targetSpot = spot with { ObjectPath = targetPath, Field = null };
             ReadObjectProperties(target, keys, targetSpot);
+            // Components added to an object inside the instance, after the template's own ones.
+            if (keys.TryGetValue("components", out YamlNode? added)) ReadComponents(target, added, targetSpot, relativeRoot);
 
             keys.TryGetValue("component", out YamlNode? compNode);
             keys.TryGetValue("fields", out YamlNode? fieldsNode);

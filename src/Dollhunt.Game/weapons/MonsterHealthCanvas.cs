@@ -8,7 +8,8 @@ namespace Dollhunt.Game.Weapons;
 /// <summary>
 /// The monster's health bar, drawn in the world above the monster and turned like the camera. The bar's fill is the
 /// health itself: every hit takes 20 / <see cref="healthAmount"/> of a full bar, and the hit that leaves 0.05 or
-/// less hides the bar and kills the monster (a weapon death with pin fall-off 10, a punch death with 0.08).
+/// less hides the bar and kills the monster (a weapon death with pin fall-off 10, a punch death with 0.08): the
+/// hunter, or the player's monster on a bar marked <see cref="monsterIsPlayer"/>.
 /// </summary>
 /// <remarks>Hits after the death are ignored, so the monster dies once; nothing refills the bar.</remarks>
 public sealed class MonsterHealthCanvas : Component
@@ -31,9 +32,13 @@ public sealed class MonsterHealthCanvas : Component
 
     public MonsterAI? monsterAI;
 
-    // The player-controlled monster's bar (monsterPlayer, monsterIsPlayer) comes with that monster.
+    /// <summary>The player's monster, told of the death when <see cref="monsterIsPlayer"/> is set.</summary>
+    public MonsterController? monsterPlayer;
 
     private bool monsterIsDead;
+
+    /// <summary>True on the bar of the player's monster: its death is reported to <see cref="monsterPlayer"/>.</summary>
+    public bool monsterIsPlayer;
 
     public bool MonsterIsDead => monsterIsDead;
 
@@ -48,14 +53,17 @@ public sealed class MonsterHealthCanvas : Component
     public void DecreaseHealth()
     {
         if (!TakeHit()) return;
-        monsterAI?.MonsterDies(WeaponFalloff);
+        if (monsterIsPlayer) monsterPlayer?.MonsterPlayerDies(WeaponFalloff);
+        else monsterAI?.MonsterDies(WeaponFalloff);
     }
 
     /// <summary>The punching hazard touched the monster.</summary>
     public void DecreaseHealthWithPunch()
     {
         if (!TakeHit()) return;
-        monsterAI?.MonsterDies(PunchFalloff);
+        // The player's monster dies of a punch too (its bar has no hunter to tell), with the punch's fall-off.
+        if (monsterIsPlayer) monsterPlayer?.MonsterPlayerDies(PunchFalloff);
+        else monsterAI?.MonsterDies(PunchFalloff);
     }
 
     /// <summary>Takes one hit off the bar; true when this hit killed the monster.</summary>

@@ -147,12 +147,18 @@ public sealed class LevelFaultTests
                     fields:
                       speed: fast
                       target: ./Missing
+                  - path: Tip
+                    components:
+                      - type: LvProbee
+                      - {type: LvProbe, target: ./Gone}
             """,
             [
                 "arena/broken.yaml:5: /M: overrides: no object 'Nope' inside template 'marker'",
                 "arena/broken.yaml:8: /M/Tip: LvProbe: 'Tip' of template 'marker' has no LvProbe to override",
                 "arena/broken.yaml:11: /M: LvProbe.speed: expected a number, got 'fast'",
                 "arena/broken.yaml:12: /M: LvProbe.target: './Missing': no object at ./Missing in the template",
+                "arena/broken.yaml:15: /M/Tip: LvProbee: unknown component type (did you mean 'LvProbe'?)",
+                "arena/broken.yaml:16: /M/Tip: LvProbe.target: './Gone': no object at ./Gone in the template",
             ]
         },
         {

@@ -72,6 +72,10 @@ public sealed class LevelRoundTripTests
                 component: LvProbe
                 fields:
                   label: overridden
+              - path: Tip
+                components:
+                  - {type: BoxCollider, isTrigger: true}
+                  - {type: LvProbe, label: added, target: ./Tip/End}
             components:
               - type: SphereCollider
             children:
@@ -207,6 +211,11 @@ public sealed class LevelRoundTripTests
         Assert.False(tip.activeSelf);
         Assert.Equal("overridden", tip.GetComponent<LvProbe>()!.label);
         Assert.Same(doll, tip.GetComponent<LvProbe>()!.target); // "." in marker.yaml is the marker's root: the instance
+        // Components added inside the instance come after the template's and resolve ./ from the instance.
+        Assert.True(tip.GetComponent<BoxCollider>()!.isTrigger);
+        LvProbe added = tip.GetComponents<LvProbe>()[1];
+        Assert.Equal("added", added.label);
+        Assert.Same(end, added.target);
     }
 
     [Fact]

@@ -1,0 +1,84 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Game.Flow;
+
+namespace Dollhunt.Game.Monster;
+
+/// <summary>
+/// Sits on the object that plays the player's monster's animations. Its trigger collider is the bite zone: a doll
+/// tagged "Enemy1", "Enemy2" or "Enemy3" that enters it starts the attack on that doll, as a sequence of this relay.
+/// The attack animation's events are passed on to the monster.
+/// </summary>
+/// <remarks>
+/// Each doll can be bitten once; an escape makes it biteable again, and bites resume a second after it. While an
+/// attack runs (<see cref="cantBite"/>) every other bite is ignored.
+/// </remarks>
+public sealed class MonsterPlayerAnimator : Component
+{
+    public MonsterController? trexController;
+    private GameManager? gameManager;
+    private Sequence? _enumerator;
+    private bool enemy1IsDead;
+    private bool enemy2IsDead;
+    private bool enemy3IsDead;
+    /// <summary>True from a bite until its attack ends, or for a second after an escape.</summary>
+    public bool cantBite;
+
+    /// <summary>The attack started by the latest bite.</summary>
+    internal Sequence? LatestAttack => _enumerator;
+
+    protected override void OnCreate() => gameManager = Scene.FindObjectOfType<GameManager>();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (gameManager == null || !gameManager.gameIsStarted || cantBite || trexController == null) return;
+        int n = DollNumber(other.tag);
+        if (n == 0 || IsBitten(n)) return;
+        _enumerator = StartSequence(trexController.MakeDollDead(n));
+        SetBitten(n, true);
+        cantBite = true;
+    }
+
+    public void GrabTheDollEvent() => trexController?.GrabTheDoll();
+
+    public void ThrowTheDollEvent() => trexController?.ThrowTheDoll();
+
+    /// <summary>For the level data (an animation event or a control); no component calls it.</summary>
+    public void ToggleBite(bool state) => cantBite = state;
+
+    /// <summary>Doll <paramref name="target"/> escaped: it may be bitten again, and bites resume a second later.</summary>
+    /// <remarks>Any number other than 1 or 2 stands for doll 3.</remarks>
+    public void StartBitingAgain(int target)
+    {
+        Schedule(nameof(MonsterCanBite), 1f);
+        if (target == 2) enemy2IsDead = false;
+        else if (target == 1) enemy1IsDead = false;
+        else enemy3IsDead = false;
+    }
+
+    private void MonsterCanBite() => cantBite = false;
+
+    /// <summary>True once doll <paramref name="n"/> (1 to 3) has been bitten and has not escaped since.</summary>
+    public bool IsBitten(int n) => n switch
+    {
+        1 => enemy1IsDead,
+        2 => enemy2IsDead,
+        3 => enemy3IsDead,
+        _ => false,
+    };
+
+    private void SetBitten(int n, bool bitten)
+    {
+        if (n == 1) enemy1IsDead = bitten;
+        else if (n == 2) enemy2IsDead = bitten;
+        else if (n == 3) enemy3IsDead = bitten;
+    }
+
+    private static int DollNumber(string tag) => tag switch
+    {
+        "Enemy1" => 1,
+        "Enemy2" => 2,
+        "Enemy3" => 3,
+        _ => 0,
+    };
+}
