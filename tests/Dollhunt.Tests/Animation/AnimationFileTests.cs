@@ -94,23 +94,15 @@ public class AnimationFileTests
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("broken.yaml"), Variant("unknown clip"));
-        AnimationLibrary saved = AnimationLibrary.Shared;
-        try
-        {
-            AnimationLibrary.Shared = new AnimationLibrary(folder.Path);
-            var host = new GameHost(PreferencesStore.InMemory());
-            Scene scene = host.CreateScene();
-            GameObject go = scene.CreateObject("Monster");
-            go.AddComponent(new Animator { controller = "broken" });
-            var e = Assert.Throws<InvalidOperationException>(scene.GoLive);
-            Assert.Contains("Monster:Animator", e.Message);
-            Assert.Contains("broken.yaml:5:", e.Message);
-            Assert.Contains("no clip 'walk'", e.Message);
-        }
-        finally
-        {
-            AnimationLibrary.Shared = saved;
-        }
+        var host = new GameHost(PreferencesStore.InMemory());
+        Scene scene = host.CreateScene();
+        scene.Animations = new AnimationLibrary(folder.Path);
+        GameObject go = scene.CreateObject("Monster");
+        go.AddComponent(new Animator { controller = "broken" });
+        var e = Assert.Throws<InvalidOperationException>(scene.GoLive);
+        Assert.Contains("Monster:Animator", e.Message);
+        Assert.Contains("broken.yaml:5:", e.Message);
+        Assert.Contains("no clip 'walk'", e.Message);
     }
 
     // ---- the monster's controller, levels/animations/monster.yaml ----

@@ -89,22 +89,14 @@ public sealed class ControllerFaultTests
         folder.Write("animations/good.yaml", Good);
         folder.Write("templates/rig.yaml", Rig);
         folder.Write("arena/rig.yaml", "objects:\n  - name: Monster\n    template: rig\n");
-        AnimationLibrary shared = AnimationLibrary.Shared;
-        try
-        {
-            // A shared library that finds nothing: the level must not depend on it.
-            AnimationLibrary.Shared = new AnimationLibrary(Path.Combine(folder.Path, "nowhere"));
+        // The shared library (tests run from the build folder) is not the level's: the level must use its own.
+        LevelLoader loader = folder.Loader();
+        GameHost host = folder.Load("arena/rig.yaml", loader);
 
-            LevelLoader loader = folder.Loader();
-            GameHost host = folder.Load("arena/rig.yaml", loader);
-
-            Scene scene = host.ActiveScene!;
-            Assert.Same(loader.Animations, scene.Animations);
-            Assert.Equal("Idle", scene.FindByPath("/Monster/Skeleton")!.GetComponent<Animator>()!.currentStateName);
-        }
-        finally
-        {
-            AnimationLibrary.Shared = shared;
-        }
+        Scene scene = host.ActiveScene!;
+        Assert.Same(loader.Animations, scene.Animations);
+        Assert.NotSame(AnimationLibrary.Shared, scene.Animations);
+        Assert.Equal(Path.Combine(folder.Path, "animations"), Path.TrimEndingDirectorySeparator(loader.Animations.RootDirectory));
+        Assert.Equal("Idle", scene.FindByPath("/Monster/Skeleton")!.GetComponent<Animator>()!.currentStateName);
     }
 }
