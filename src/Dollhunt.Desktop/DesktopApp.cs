@@ -17,7 +17,7 @@ namespace Dollhunt.Desktop;
 /// </summary>
 /// <remarks>
 /// The simulation gets the real frame time clamped to <see cref="MaxFrameTime"/>; physics keeps its fixed step inside
-/// the host. Levels come from levels/ (project.yaml's "arena" list), or from <see cref="DemoLevels"/> with --demo and
+/// the host. Levels come from levels/ (project.yaml's "arena" list, or "runner" with --list runner), or from <see cref="DemoLevels"/> with --demo and
 /// when the level files fail to load (the window then says why).
 /// </remarks>
 internal sealed partial class DesktopApp : IDisposable
@@ -55,6 +55,7 @@ internal sealed partial class DesktopApp : IDisposable
         _audio.IsMuted = _host.Preferences.GetInt("IsMutedIndex") == 1;
         if (_options.Bench) return RunBench();
         LoadFirstLevel();
+        if (_options.ScreenshotOutput != null) return RunScreenshot(new RunnerScreenshot(this, _options.ScreenshotOutput, _options.SmokeSeconds));
         SmokeScript? smoke = _options.SmokeOutput != null ? new SmokeScript(this, _options.SmokeOutput, _options.SmokeSeconds, _options.SmokeSide == "monster" ? "MonsterSideIsChosen" : "DollSideIsChosen") : null;
         while (!_quit && !Raylib.WindowShouldClose())
         {
@@ -67,6 +68,19 @@ internal sealed partial class DesktopApp : IDisposable
             CheckVsync(dt);
         }
         return smoke?.ExitCode ?? 0;
+    }
+
+    private int RunScreenshot(RunnerScreenshot shot)
+    {
+        while (!_quit && !Raylib.WindowShouldClose())
+        {
+            float dt = Raylib.GetFrameTime();
+            if (dt <= 0) dt = 1f / 60f;
+            shot.BeforeFrame();
+            Frame(MathF.Min(dt, MaxFrameTime), beforeEndDrawing: shot.BeforeEndDrawing);
+            if (shot.Finished) return 0;
+        }
+        return 1;
     }
 
     /// <summary>True when the window runs on a software rasteriser: no multisampling, smaller shadow map.</summary>
@@ -117,8 +131,10 @@ internal sealed partial class DesktopApp : IDisposable
                 ProjectSettings settings = ProjectSettings.Load(folder);
                 ComponentRegistry registry = ComponentRegistry.CreateWithEngine();
                 registry.AddAssembly(typeof(GameManager).Assembly);
-                host = settings.CreateHost(prefs, settings.CreateLoader(registry));
-                if (host.LevelCount < 2) throw new InvalidOperationException($"the arena list of {folder} has {host.LevelCount} level(s); it needs the boot level and one to play");
+                host = settings.CreateHost(prefs, settings.CreateLoader(registry), _options.ListName);
+                // The arena starts at its boot level and needs one to play after it; the runner plays from its first.
+                int needed = _options.ListName == "arena" ? 2 : 1;
+                if (host.LevelCount < needed) throw new InvalidOperationException($"the {_options.ListName} list of {folder} has {host.LevelCount} level(s); it needs {(needed == 2 ? "the boot level and one to play" : "one to play")}");
                 _source = "levels";
             }
             catch (Exception e) when (e is DirectoryNotFoundException or LevelLoadException or InvalidOperationException or IOException)

@@ -1,6 +1,6 @@
 namespace Dollhunt.Desktop;
 
-/// <summary>The desktop program's command line (see the README): play, <c>--smoke OUT.png</c> or <c>--bench</c>.</summary>
+/// <summary>The desktop program's command line (see the README): play (the arena, or <c>--list runner</c>), <c>--smoke OUT.png</c> or <c>--bench</c>.</summary>
 internal sealed class Options
 {
     public string? SmokeOutput { get; private set; }
@@ -17,6 +17,10 @@ internal sealed class Options
     public bool InMemoryPreferences { get; private set; }
     public bool NoMsaa { get; private set; }
     public bool NoShadows { get; private set; }
+    /// <summary>The level list of project.yaml to play: "arena" (default) or "runner".</summary>
+    public string ListName { get; private set; } = "arena";
+    /// <summary>Runner only: where to save the screenshot taken after <see cref="SmokeSeconds"/>.</summary>
+    public string? ScreenshotOutput { get; private set; }
 
     public const string Usage = """
         usage: Dollhunt.Desktop [options]
@@ -25,6 +29,8 @@ internal sealed class Options
                                 seconds, save a screenshot to OUT.png and a report to OUT.png.json, exit 0
           --seconds S           how long the smoke run plays after Start (default 2.5)
           --side doll|monster   the side the smoke run picks (default doll)
+          --list arena|runner   the level list to play (default arena); runner starts at its first level
+          --screenshot OUT.png  (with --list runner) touch at 1 s, save a screenshot after --seconds, exit
           --bench [--frames N]  print frame times (mean, p99) without vsync for 1, 10, 50 extra objects
           --demo                use the built-in demo levels instead of levels/
           --levels DIR          the levels folder (default: found above the program)
@@ -52,6 +58,13 @@ internal sealed class Options
                     break;
                 }
                 case "--seconds": o.SmokeSeconds = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--list":
+                {
+                    string list = Next();
+                    o.ListName = list is "arena" or "runner" ? list : throw new ArgumentException($"--list takes arena or runner, got '{list}'");
+                    break;
+                }
+                case "--screenshot": o.ScreenshotOutput = Path.GetFullPath(Next()); o.InMemoryPreferences = true; break;
                 case "--bench": o.Bench = true; o.NoVsync = true; o.InMemoryPreferences = true; break;
                 case "--frames": o.BenchFrames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--demo": o.Demo = true; break;
@@ -71,6 +84,8 @@ internal sealed class Options
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (o.ScreenshotOutput != null && o.ListName != "runner") throw new ArgumentException("--screenshot needs --list runner (the arena has --smoke)");
+        if (o.SmokeOutput != null && o.ListName != "arena") throw new ArgumentException("--smoke plays the arena list");
         return o;
     }
 

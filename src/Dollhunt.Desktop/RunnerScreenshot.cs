@@ -1,0 +1,61 @@
+using Dollhunt.Desktop.Platform;
+using Dollhunt.Engine.Math;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+
+namespace Dollhunt.Desktop;
+
+/// <summary>
+/// <c>--list runner --screenshot OUT.png --seconds S</c>: presses the pointer in the middle of the window at 1 s
+/// (the leader's first touch), lets it go a few frames later, saves a screenshot after S seconds and exits.
+/// </summary>
+internal sealed class RunnerScreenshot
+{
+    private const double PressAt = 1.0;
+    private const double ReleaseAfter = 0.1;
+    private readonly string _output;
+    private readonly double _seconds;
+    private readonly SyntheticPointer _pointer = new();
+    private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+    private bool _pressed;
+    private bool _capture;
+
+    public RunnerScreenshot(DesktopApp app, string output, float seconds)
+    {
+        _output = output;
+        _seconds = Math.Max(seconds, PressAt + ReleaseAfter);
+        app.Input.Synthetic = _pointer;
+        _pointer.Position = new Vec2(5, 5);
+        Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+    }
+
+    public bool Finished { get; private set; }
+
+    public void BeforeFrame()
+    {
+        double t = _wall.Elapsed.TotalSeconds;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!_pressed && t >= PressAt)
+        {
+            _pointer.Position = new Vec2(w * 0.5f, h * 0.5f);
+            _pointer.Down = true;
+            _pressed = true;
+        }
+        else if (_pressed && t >= PressAt + ReleaseAfter)
+        {
+            _pointer.Down = false;
+        }
+        if (t >= _seconds) _capture = true;
+    }
+
+    public void BeforeEndDrawing()
+    {
+        if (!_capture || Finished) return;
+        Rlgl.DrawRenderBatchActive();
+        Image img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, _output);
+        Raylib.UnloadImage(img);
+        Console.WriteLine("screenshot: saved " + _output);
+        Finished = true;
+    }
+}

@@ -1,0 +1,9 @@
+using Dollhunt.Engine.Core;
+
+namespace Dollhunt.Game.Runner;
+
+/// <summary>Takes the pieces a splitter made of its object (the "PostSplit" message), before the split request returns.</summary>
+public interface IPieceReceiver
+{
+    void PostSplit(GameObject[] pieces);
+}

@@ -1,0 +1,12 @@
+using Dollhunt.Engine.Core;
+
+namespace Dollhunt.Game.Runner;
+
+/// <summary>One entry of the runner's crowd: the gathered body object, whose parent is the member root.</summary>
+public sealed class characters
+{
+    /// <summary>The body object (for the leader's entry, "firstman" itself).</summary>
+    public GameObject? chars;
+
+    public characters(GameObject? chars) => this.chars = chars;
+}

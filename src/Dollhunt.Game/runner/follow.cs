@@ -1,0 +1,94 @@
+using Dollhunt.Engine.Animation;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+
+namespace Dollhunt.Game.Runner;
+
+/// <summary>
+/// A gatherable character's body: after the leader's "main" contact it closes up behind the member ahead, then
+/// retraces that member's path a few recorded positions later.
+/// </summary>
+public sealed class follow : Component
+{
+    private const int TrailDelay = 8;
+
+    /// <summary>The leader's gathering object "firstman" (start hook).</summary>
+    public GameObject? first;
+    /// <summary>True while closing up behind the member ahead.</summary>
+    public bool follow1;
+    /// <summary>Joining requested by the trigger; taken up by the next late frame tick.</summary>
+    public bool followone;
+    /// <summary>True while trailing the member ahead.</summary>
+    public bool velo;
+    /// <summary>Crowd index of the member ahead.</summary>
+    public int i;
+    /// <summary>True after the first "main" contact.</summary>
+    public bool onetime;
+    /// <summary>Recorded positions of the member ahead, oldest first.</summary>
+    public List<Vec3> storedPositions = new();
+
+    private absorb? _crowd;
+    private move? _leader;
+
+    protected override void OnStart()
+    {
+        first = Scene.Find("firstman");
+        storedPositions = new List<Vec3>(TrailDelay + 2);
+        _crowd = first?.GetComponent<absorb>();
+        _leader = first?.transform.parent?.gameObject.GetComponent<move>();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.gameObject.CompareTag("main") || onetime) return;
+        transform.parent?.gameObject.GetComponent<Animator>()?.SetBool("run", true);
+        onetime = true;
+        followone = true;
+    }
+
+    protected override void LateFrameTick()
+    {
+        Transform? root = transform.parent;
+        if (root == null || _crowd == null) return;
+        List<characters> crowd = _crowd.character;
+        float dt = Time.frameTime;
+
+        if (followone)
+        {
+            follow1 = true;
+            followone = false;
+            i = crowd.Count - 2;
+        }
+        if (follow1)
+        {
+            GameObject? ahead = Ahead(crowd);
+            if (ahead != null)
+            {
+                Vec3 goal = ahead.transform.position + new Vec3(0f, 0f, -1f);
+                root.position += (goal - root.position) * MathUtil.Clamp01(dt * 10f);
+                if (Vec3.Distance(root.position, goal) < 0.2f)
+                {
+                    velo = true;
+                    follow1 = false;
+                }
+            }
+        }
+
+        if (!velo || _leader == null || !_leader.go) return;
+        GameObject? leaderOfMine = Ahead(crowd);
+        if (leaderOfMine == null) return;
+        Vec3 p = leaderOfMine.transform.position;
+        if (storedPositions.Count == 0)
+        {
+            storedPositions.Add(p);
+            return;
+        }
+        if (p != storedPositions[^1]) storedPositions.Add(p);
+        if (storedPositions.Count <= TrailDelay) return;
+        root.position += (storedPositions[0] - root.position) * MathUtil.Clamp01(dt * 12f);
+        storedPositions.RemoveAt(0);
+    }
+
+    private GameObject? Ahead(List<characters> crowd) => i >= 0 && i < crowd.Count ? crowd[i].chars : null;
+}

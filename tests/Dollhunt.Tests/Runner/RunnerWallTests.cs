@@ -1,0 +1,91 @@
+using Dollhunt.Engine.Animation;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Game.Runner;
+
+namespace Dollhunt.Tests.Runner;
+
+/// <summary>The smashable wall of the real runner level: it stops the leader until the touch is held.</summary>
+public sealed class RunnerWallTests
+{
+    private const float WallZ = 53f;
+
+    [Fact]
+    public void Without_a_held_touch_the_wall_stops_the_leader_and_stays_whole()
+    {
+        var course = new RunnerCourse();
+        course.HoldSweeper(1, acrossLane: false);
+        course.HoldSweeper(2, acrossLane: false);
+        course.Touch();
+        course.Seconds(10f);
+
+        customSplit wall = course.Object("/Wall").GetComponent<customSplit>()!;
+        Assert.True(wall.splitthis);
+        Assert.Same(course.Object("/Leader"), wall.player);
+        Assert.False(wall.split);
+        Assert.InRange(course.Object("/Leader").transform.position.z, WallZ - 1f, WallZ);
+        Assert.Null(course.Scene.Find("WallPiece"));
+    }
+
+    [Fact]
+    public void Holding_the_touch_far_from_the_wall_does_nothing_until_the_leader_rests_against_it()
+    {
+        var course = new RunnerCourse();
+        course.HoldSweeper(1, acrossLane: false);
+        course.HoldSweeper(2, acrossLane: false);
+        course.HoldTouch();
+        course.RunUntilLeaderPasses(WallZ - 3f);
+        customSplit wall = course.Object("/Wall").GetComponent<customSplit>()!;
+        Assert.False(wall.splitthis);
+        Assert.False(wall.split);
+        Assert.False(course.Crowd.splita);
+
+        course.RunUntilLeaderPasses(WallZ + 6f);
+        Assert.Null(course.Scene.Find("Wall"));
+        Assert.InRange(course.Object("/Leader").transform.position.z, WallZ + 6f, WallZ + 7f);
+    }
+
+    [Fact]
+    public void A_smash_throws_the_pieces_knocks_the_leader_down_and_pops_one_smash_label()
+    {
+        var course = new RunnerCourse();
+        course.HoldSweeper(1, acrossLane: false);
+        course.HoldSweeper(2, acrossLane: false);
+        course.Touch();
+        course.Seconds(9f);
+        customSplit wall = course.Object("/Wall").GetComponent<customSplit>()!;
+        Assert.True(wall.splitthis);
+
+        course.HoldTouch();
+        Assert.True(wall.split);
+        Assert.Equal(4, wall.piece.Length);
+        Assert.True(course.LeaderAnimator.GetBool("fall"));
+        Assert.False(wall.GetComponent<Animator>()!.GetBool("run"));
+        Assert.Equal(8, wall.gameObject.layer);
+        Assert.False(wall.one);
+        foreach (GameObject p in wall.piece)
+        {
+            RigidBody body = p.GetComponent<RigidBody>()!;
+            Assert.False(body.isKinematic);
+            Assert.True(body.useGravity);
+            Assert.Equal(8, p.layer);
+            Assert.True(p.activeInHierarchy);
+        }
+        // The slabs lie between the cuts, in order along the course, and fill the wall's depth.
+        float depth = 0f;
+        for (int n = 0; n < wall.piece.Length; n++) depth += wall.piece[n].transform.localScale.z;
+        Assert.Equal(4f, depth, 3);
+        // The crowd rewards the smash on its next frame tick.
+        Assert.True(course.Crowd.splita);
+        course.Frames(1);
+        Assert.Equal(1, course.Crowd.ks);
+        Assert.False(course.Crowd.splita);
+        Assert.Equal("upward", course.Object("/UI/Labels/Smash1").GetComponent<Animator>()!.currentStateName);
+
+        // The wall has left with the end of that frame; the leader runs on through where it stood.
+        Assert.True(wall.IsDestroyed);
+        Assert.Null(course.Scene.Find("Wall"));
+        course.Seconds(1.5f);
+        Assert.True(course.Object("/Leader").transform.position.z > WallZ + 5f);
+    }
+}
