@@ -1,4 +1,3 @@
-using Dollhunt.Cli.Sim;
 using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Input;
@@ -10,33 +9,15 @@ using Dollhunt.Game.Ragdoll;
 namespace Dollhunt.Tests.Monster;
 
 /// <summary>
-/// The shipped arena level played headless from its start: the monster side chosen and started through the
-/// level's own controls, 60 frames per second, preferences in memory. The stick is driven as the keyboard does it.
+/// Arena 1 on the monster side. The stick is driven as the keyboard does it.
 /// </summary>
-internal sealed class MonsterSideArena
+internal sealed class MonsterSideArena : ArenaPlay
 {
-    public const float FrameTime = 1f / 60f;
-    private readonly SimRunner _runner;
-
     public MonsterSideArena(string script = "0.1 invoke MonsterSideIsChosen\n0.2 invoke SetupToGame\n")
+        : base(script, "monster-side")
     {
-        _runner = new SimRunner(new SimOptions
-        {
-            Level = "1",
-            InMemoryPreferences = true,
-            Seconds = 0.5f,
-            Input = InputScript.Parse(script, "monster-side"),
-        }, TextWriter.Null);
-        _runner.Start();
-        Host.Log.AddSink(Log.Add);
-        _runner.Play();
     }
 
-    public GameHost Host => _runner.Host;
-    public Scene Scene => Host.ActiveScene!;
-    public InputState Input => Host.Input;
-    public List<string> Log { get; } = new();
-    public GameManager Manager => Scene.FindObjectOfType<GameManager>()!;
     public MonsterController Monster => Scene.FindObjectOfType<MonsterController>()!;
     public MonsterPlayerAnimator Relay => Scene.FindObjectOfType<MonsterPlayerAnimator>()!;
     public Animator MonsterAnimator => Monster.monsterAnimator!;
@@ -60,18 +41,4 @@ internal sealed class MonsterSideArena
         root.position += position - Monster.transform.position;
         Monster.transform.rotation = Quat.LookRotation(facing, Vec3.up);
     }
-
-    /// <summary>Runs frames until <paramref name="done"/> holds or <paramref name="seconds"/> pass; true when it held.</summary>
-    public bool RunUntil(Func<bool> done, float seconds)
-    {
-        int frames = (int)(seconds / FrameTime);
-        for (int i = 0; i < frames; i++)
-        {
-            if (done()) return true;
-            Host.Step(FrameTime);
-        }
-        return done();
-    }
-
-    public void Run(float seconds) => RunUntil(() => false, seconds);
 }

@@ -1,0 +1,50 @@
+using Dollhunt.Cli.Sim;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Input;
+using Dollhunt.Game.Flow;
+
+namespace Dollhunt.Tests.Monster;
+
+/// <summary>
+/// The shipped arena level played headless from its start: a side chosen and started through the level's own
+/// controls by a short input script, 60 frames per second, preferences in memory.
+/// </summary>
+internal abstract class ArenaPlay
+{
+    public const float FrameTime = 1f / 60f;
+    private readonly SimRunner _runner;
+
+    protected ArenaPlay(string script, string scriptName)
+    {
+        _runner = new SimRunner(new SimOptions
+        {
+            Level = "1",
+            InMemoryPreferences = true,
+            Seconds = 0.5f,
+            Input = InputScript.Parse(script, scriptName),
+        }, TextWriter.Null);
+        _runner.Start();
+        Host.Log.AddSink(Log.Add);
+        _runner.Play();
+    }
+
+    public GameHost Host => _runner.Host;
+    public Scene Scene => Host.ActiveScene!;
+    public InputState Input => Host.Input;
+    public List<string> Log { get; } = new();
+    public GameManager Manager => Scene.FindObjectOfType<GameManager>()!;
+
+    /// <summary>Runs frames until <paramref name="done"/> holds or <paramref name="seconds"/> pass; true when it held.</summary>
+    public bool RunUntil(Func<bool> done, float seconds)
+    {
+        int frames = (int)(seconds / FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            Host.Step(FrameTime);
+        }
+        return done();
+    }
+
+    public void Run(float seconds) => RunUntil(() => false, seconds);
+}
