@@ -51,6 +51,26 @@ public sealed partial class PhysicsWorld
     {
         (_overlaps, _overlapsPrev) = (_overlapsPrev, _overlaps);
         _overlaps.Clear();
+        _touches.Clear();
+    }
+
+    // Solid pairs the narrow phase found touching this step. Jitter2 drops a sliding pair's contact points as they
+    // drift and makes new ones at the next narrow phase, so after the step a body sliding along the ground may hold
+    // no contact point at all; the touch keeps such a contact alive for the callbacks.
+    private readonly Dictionary<ulong, ContactRecord> _touches = new();
+    private readonly object _touchLock = new();
+
+    /// <summary>Called by the narrow-phase filter (possibly on a worker thread) for a touching solid pair.</summary>
+    private void RecordTouch(Collider a, Collider b, Vec3 pointOnA, Vec3 normalAToB)
+    {
+        Vec3 normalOnA = -normalAToB;
+        if (a.Id > b.Id)
+        {
+            (a, b) = (b, a);
+            normalOnA = -normalOnA;
+        }
+        ulong key = PairKey(a.Id, b.Id);
+        lock (_touchLock) _touches[key] = new ContactRecord { A = a, B = b, Point = pointOnA, NormalOnA = normalOnA };
     }
 
     /// <summary>Called by the narrow-phase filter (possibly on a worker thread) for a touching pair with a trigger.</summary>
@@ -118,6 +138,13 @@ public sealed partial class PhysicsWorld
                 ImpulseOnA = impulseOnA,
                 VelocityOfBRelativeToA = PointVelocity(b, point) - PointVelocity(a, point),
             };
+        }
+        foreach (KeyValuePair<ulong, ContactRecord> kv in _touches)
+        {
+            if (_contacts.ContainsKey(kv.Key)) continue;
+            ContactRecord t = kv.Value;
+            t.VelocityOfBRelativeToA = PointVelocity(t.B, t.Point) - PointVelocity(t.A, t.Point);
+            _contacts[kv.Key] = t;
         }
     }
 
@@ -254,6 +281,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Turns contacts with a trigger into recorded overlaps; other contacts go to Jitter2's own filter.</summary>
     private sealed class TriggerFilter : INarrowPhaseFilter
     {
+        // Resting and sliding pairs sit within a hair of each other; this much gap still counts as touching.
+        private const float TouchSlop = 0.005f;
+
         private readonly PhysicsWorld _world;
         private readonly INarrowPhaseFilter? _inner;
 
@@ -272,7 +302,9 @@ public sealed partial class PhysicsWorld
                 if (penetration >= 0f) _world.RecordOverlap(a, b);
                 return false;
             }
-            return _inner == null || _inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            bool keep = _inner == null || _inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            if (keep && a != null && b != null && penetration >= -TouchSlop) _world.RecordTouch(a, b, pointA.ToV(), normal.ToV());
+            return keep;
         }
     }
 }

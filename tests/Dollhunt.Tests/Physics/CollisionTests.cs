@@ -6,6 +6,43 @@ namespace Dollhunt.Tests.Physics;
 
 public class CollisionTests
 {
+    private sealed class SlideDriver : Component
+    {
+        public RigidBody Body = null!;
+        public float Speed;
+
+        protected override void PhysicsTick()
+        {
+            Vec3 v = Body.velocity;
+            Body.velocity = new Vec3(0f, v.y, Speed);
+        }
+    }
+
+    // A body whose velocity is written every step slides over the ground; its contact must not drop out of the
+    // callbacks while the contact points are remade under it.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    [InlineData(6.8f)]
+    public void A_body_sliding_along_the_ground_keeps_its_contact(float speed)
+    {
+        var f = new PhysicsFixture();
+        f.Ground().GetComponent<BoxCollider>()!.friction = 0f;
+        RigidBody box = f.Box("box", new Vec3(0, 0.5f, -15), size: new Vec3(0.7f, 1f, 0.7f));
+        box.GetComponent<BoxCollider>()!.friction = 0f;
+        var probe = box.gameObject.AddComponent<CallbackProbe>();
+        var driver = box.gameObject.AddComponent<SlideDriver>();
+        driver.Body = box;
+        driver.Speed = speed;
+        f.Live();
+        f.Seconds(2f);
+        Assert.Equal(1, probe.begins);
+        Assert.Equal(0, probe.ends);
+        Assert.True(probe.stays > 90, $"{probe.stays} stays in 100 steps");
+        Assert.True(Vec3.Dot(probe.lastNormal, Vec3.up) > 0.99f, $"normal {probe.lastNormal}");
+    }
+
     [Fact]
     public void A_trigger_reports_enter_and_exit_but_does_not_stop_a_falling_body()
     {

@@ -87,5 +87,7 @@ public sealed class RunnerWallTests
         Assert.Null(course.Scene.Find("Wall"));
         course.Seconds(1.5f);
         Assert.True(course.Object("/Leader").transform.position.z > WallZ + 5f);
+        // Back on the platform, the knock-down is over.
+        Assert.False(course.LeaderAnimator.GetBool("fall"));
     }
 }
