@@ -273,68 +273,51 @@ public abstract class DollLocomotion : Component
             }
         }
 
-        if (StepRight)
-        {
-            Step_R_timer += dt;
-            PressFoot(DollPart.RightFoot, dt);
-            if (WalkForward)
-            {
-                AddToTargetX(DollPart.UpperRightLeg, ForwardStepUpperLeg * StepHeight);
-                AddToTargetX(DollPart.LowerRightLeg, ForwardStepLowerLeg * StepHeight * 2f);
-                AddToTargetX(DollPart.UpperLeftLeg, ForwardOtherUpperLeg * StepHeight * 0.5f);
-            }
-            if (WalkBackward)
-            {
-                // A backward step leaves its own thigh's target as it is (written back unchanged).
-                ConfigurableJoint upper = PartJoint(DollPart.UpperRightLeg);
-                upper.targetRotation = upper.targetRotation;
-                AddToTargetX(DollPart.LowerRightLeg, BackwardStepLowerLeg * StepHeight * 2f);
-                AddToTargetX(DollPart.UpperLeftLeg, BackwardOtherUpperLeg * StepHeight * 0.5f);
-            }
-            if (Step_R_timer > StepDuration)
-            {
-                StepRight = false;
-                Step_R_timer = 0f;
-                if (WalkForward || WalkBackward) StepLeft = true;
-            }
-        }
-        else
-        {
-            BlendTarget(DollPart.UpperRightLeg, UpperRightLegTarget, RightUpperLegBlendRate * dt);
-            BlendTarget(DollPart.LowerRightLeg, LowerRightLegTarget, RightLowerLegBlendRate * dt);
-            PressFoot(DollPart.RightFoot, dt);
-            PressFoot(DollPart.LeftFoot, dt);
-        }
+        // Right then left: a right step that ends hands over to the left one within this same tick, a left step
+        // that ends hands over to the right one at the next tick.
+        StepLeg(ref StepRight, ref Step_R_timer, ref StepLeft, DollPart.UpperRightLeg, DollPart.LowerRightLeg, DollPart.UpperLeftLeg,
+            DollPart.RightFoot, UpperRightLegTarget, LowerRightLegTarget, RightUpperLegBlendRate, RightLowerLegBlendRate, dt);
+        StepLeg(ref StepLeft, ref Step_L_timer, ref StepRight, DollPart.UpperLeftLeg, DollPart.LowerLeftLeg, DollPart.UpperRightLeg,
+            DollPart.LeftFoot, UpperLeftLegTarget, LowerLeftLegTarget, LeftUpperLegBlendRate, LeftLowerLegBlendRate, dt);
+    }
 
-        if (StepLeft)
+    /// <summary>
+    /// One leg's share of the walk cycle tick: while it steps, its foot presses down, the step's offsets go onto
+    /// its own thigh and shin and onto the other thigh, and the step ends after <c>StepDuration</c>; otherwise its
+    /// targets blend back to the rest pose and both feet press down.
+    /// </summary>
+    private void StepLeg(ref bool stepping, ref float timer, ref bool otherStepping, int upperLeg, int lowerLeg, int otherUpperLeg,
+        int foot, Quat upperRest, Quat lowerRest, float upperBlendRate, float lowerBlendRate, float dt)
+    {
+        if (stepping)
         {
-            Step_L_timer += dt;
-            PressFoot(DollPart.LeftFoot, dt);
+            timer += dt;
+            PressFoot(foot, dt);
             if (WalkForward)
             {
-                AddToTargetX(DollPart.UpperLeftLeg, ForwardStepUpperLeg * StepHeight);
-                AddToTargetX(DollPart.LowerLeftLeg, ForwardStepLowerLeg * StepHeight * 2f);
-                AddToTargetX(DollPart.UpperRightLeg, ForwardOtherUpperLeg * StepHeight * 0.5f);
+                AddToTargetX(upperLeg, ForwardStepUpperLeg * StepHeight);
+                AddToTargetX(lowerLeg, ForwardStepLowerLeg * StepHeight * 2f);
+                AddToTargetX(otherUpperLeg, ForwardOtherUpperLeg * StepHeight * 0.5f);
             }
             if (WalkBackward)
             {
                 // A backward step leaves its own thigh's target as it is (written back unchanged).
-                ConfigurableJoint upper = PartJoint(DollPart.UpperLeftLeg);
+                ConfigurableJoint upper = PartJoint(upperLeg);
                 upper.targetRotation = upper.targetRotation;
-                AddToTargetX(DollPart.LowerLeftLeg, BackwardStepLowerLeg * StepHeight * 2f);
-                AddToTargetX(DollPart.UpperRightLeg, BackwardOtherUpperLeg * StepHeight * 0.5f);
+                AddToTargetX(lowerLeg, BackwardStepLowerLeg * StepHeight * 2f);
+                AddToTargetX(otherUpperLeg, BackwardOtherUpperLeg * StepHeight * 0.5f);
             }
-            if (Step_L_timer > StepDuration)
+            if (timer > StepDuration)
             {
-                StepLeft = false;
-                Step_L_timer = 0f;
-                if (WalkForward || WalkBackward) StepRight = true;
+                stepping = false;
+                timer = 0f;
+                if (WalkForward || WalkBackward) otherStepping = true;
             }
         }
         else
         {
-            BlendTarget(DollPart.UpperLeftLeg, UpperLeftLegTarget, LeftUpperLegBlendRate * dt);
-            BlendTarget(DollPart.LowerLeftLeg, LowerLeftLegTarget, LeftLowerLegBlendRate * dt);
+            BlendTarget(upperLeg, upperRest, upperBlendRate * dt);
+            BlendTarget(lowerLeg, lowerRest, lowerBlendRate * dt);
             PressFoot(DollPart.RightFoot, dt);
             PressFoot(DollPart.LeftFoot, dt);
         }

@@ -1,0 +1,22 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Physics;
+
+namespace Dollhunt.Game.Ragdoll;
+
+/// <summary>On a doll's foot: an airborne doll whose foot touches "Ground" has landed.</summary>
+/// <typeparam name="TDoll">The doll component the foot reports to.</typeparam>
+public abstract class FootLanding<TDoll> : Component where TDoll : DollLocomotion
+{
+    public TDoll APR_Player = null!;
+
+    // −1 when the project has no "Ground" layer: no contact then counts as a landing.
+    private int _groundLayer = -1;
+
+    protected override void OnCreate() => _groundLayer = Host.Layers.NameToLayer("Ground");
+
+    protected override void OnContactBegin(Collision contact)
+    {
+        if (APR_Player.isJumping || !APR_Player.inAir) return;
+        if (contact.gameObject.layer == _groundLayer) APR_Player.PlayerLanded();
+    }
+}
