@@ -43,6 +43,14 @@ public sealed class GameManager : Component
     public GameObject? joystickCanvas;
     public List<Cannon> cannons = new();
     private bool dollSide;
+    /// <summary>The arena's name as the player sees it ("Stone Bridge"); level data.</summary>
+    public string levelName = "";
+
+    /// <summary>The number the player sees: the level's index in the arena list (1 for the first arena).</summary>
+    public int LevelNumber => Host.ActiveLevelIndex;
+
+    /// <summary>"Level 3 · Stone Bridge", or "Level 3" without a name: the HUD and the result panels show it.</summary>
+    public string LevelTitle => levelName.Length == 0 ? $"Level {LevelNumber}" : $"Level {LevelNumber} · {levelName}";
 
     /// <summary>Index of the active level, taken in the start hook.</summary>
     public int CurrentScene => currentScene;
