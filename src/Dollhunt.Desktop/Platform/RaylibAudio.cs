@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Dollhunt.Engine.Audio;
 using Dollhunt.Engine.Diagnostics;
+using Dollhunt.Game.Audio;
 using Raylib_cs;
 
 namespace Dollhunt.Desktop.Platform;

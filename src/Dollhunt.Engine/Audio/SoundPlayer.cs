@@ -9,7 +9,7 @@ namespace Dollhunt.Engine.Audio;
 /// </summary>
 public sealed class SoundPlayer : Component
 {
-    /// <summary>Clip played by <see cref="Play"/> and on enable; see <see cref="ProceduralClips.Names"/>.</summary>
+    /// <summary>Clip played by <see cref="Play"/> and on enable: a name the audio output knows (the game names its clips).</summary>
     public string clip = "";
 
     /// <summary>0 to 1.</summary>

@@ -39,7 +39,7 @@ internal sealed class LevelBuilder : IRefBinder
         GameObject go = Create(root, parent, deferActivation ? false : root.Active);
         try
         {
-            if (position != null || rotation != null)
+            if (position is not null || rotation is not null)
                 go.transform.SetPositionAndRotation(position ?? go.transform.position, rotation ?? go.transform.rotation);
             SetFields();
         }

@@ -9,7 +9,7 @@ namespace Dollhunt.Engine.Levels;
 
 /// <summary>
 /// levels/project.yaml: the 32 layer names, the pairs of layers that do not collide, the physics settings and the
-/// level lists ("arena", "runner"), whose paths are relative to the levels folder.
+/// named level lists, whose paths are relative to the levels folder; the first list is the one played by default.
 /// </summary>
 public sealed class ProjectSettings
 {
@@ -63,7 +63,10 @@ public sealed class ProjectSettings
         return settings;
     }
 
-    /// <summary>The level list named <paramref name="name"/> ("arena", "runner").</summary>
+    /// <summary>The name of the first level list in the file: the one a program plays when none is asked for.</summary>
+    public string? DefaultList { get; private set; }
+
+    /// <summary>The level list named <paramref name="name"/>.</summary>
     public IReadOnlyList<string> LevelList(string name) =>
         _lists.TryGetValue(name, out var l) ? l : throw new ArgumentException($"project.yaml has no level list '{name}' (it has: {string.Join(", ", _lists.Keys)})", nameof(name));
 
@@ -81,14 +84,15 @@ public sealed class ProjectSettings
     }
 
     /// <summary>
-    /// A host with these settings whose level list is the list <paramref name="listName"/>, each level read and built
-    /// when it loads. No level is loaded yet.
+    /// A host with these settings whose level list is the list <paramref name="listName"/> (null: the
+    /// <see cref="DefaultList"/>), each level read and built when it loads. No level is loaded yet.
     /// </summary>
-    public GameHost CreateHost(PreferencesStore preferences, LevelLoader loader, string listName = "arena", IAudioOutput? audio = null)
+    public GameHost CreateHost(PreferencesStore preferences, LevelLoader loader, string? listName = null, IAudioOutput? audio = null)
     {
         var host = new GameHost(preferences, audio, Layers);
         ApplyTo(host);
-        host.SetLevels(LevelList(listName).Select(loader.CreateEntry));
+        string name = listName ?? DefaultList ?? throw new ArgumentException("project.yaml has no level lists", nameof(listName));
+        host.SetLevels(LevelList(name).Select(loader.CreateEntry));
         return host;
     }
 
@@ -235,7 +239,7 @@ public sealed class ProjectSettings
     {
         if (node is not YamlMappingNode map)
         {
-            faults.Add(Fault(node, "levels", "expected a map of level lists (arena: [...], runner: [...])"));
+            faults.Add(Fault(node, "levels", "expected a map of level lists (name: [level files])"));
             return;
         }
         foreach (var (k, v) in map.Children)
@@ -243,6 +247,7 @@ public sealed class ProjectSettings
             string name = YamlText.Scalar(k) ?? "";
             var files = new List<string>();
             _lists[name] = files;
+            DefaultList ??= name;
             if (YamlText.IsNull(v)) continue;
             if (v is not YamlSequenceNode seq)
             {

@@ -26,7 +26,7 @@ public sealed class Template
         _create = (scene, parent, position, rotation) =>
         {
             GameObject go = create(scene, parent);
-            if (position != null || rotation != null)
+            if (position is not null || rotation is not null)
                 go.transform.SetPositionAndRotation(position ?? go.transform.position, rotation ?? go.transform.rotation);
             return go;
         };

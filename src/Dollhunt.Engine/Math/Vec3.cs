@@ -7,8 +7,8 @@ namespace Dollhunt.Engine.Math;
 /// </summary>
 public struct Vec3 : IEquatable<Vec3>
 {
-    /// <summary>Positions closer than this are treated as equal.</summary>
-    public const float EqualityTolerance = 1e-5f;
+    /// <summary>The default distance under which <see cref="Approximately"/> treats two points as the same.</summary>
+    public const float ApproximateTolerance = 1e-5f;
 
     public float x;
     public float y;
@@ -55,9 +55,13 @@ public struct Vec3 : IEquatable<Vec3>
     public static Vec3 operator *(float s, Vec3 a) => new(a.x * s, a.y * s, a.z * s);
     public static Vec3 operator /(Vec3 a, float s) => new(a.x / s, a.y / s, a.z / s);
 
-    /// <summary>Equal when closer than <see cref="EqualityTolerance"/>.</summary>
-    public static bool operator ==(Vec3 a, Vec3 b) => (a - b).sqrMagnitude < EqualityTolerance * EqualityTolerance;
-    public static bool operator !=(Vec3 a, Vec3 b) => !(a == b);
+    /// <summary>Exactly equal, component by component, as <see cref="Equals(Vec3)"/>.</summary>
+    public static bool operator ==(Vec3 a, Vec3 b) => a.Equals(b);
+    public static bool operator !=(Vec3 a, Vec3 b) => !a.Equals(b);
+
+    /// <summary>True when the points are closer than <paramref name="tolerance"/> metres.</summary>
+    public static bool Approximately(Vec3 a, Vec3 b, float tolerance = ApproximateTolerance) =>
+        (a - b).sqrMagnitude < tolerance * tolerance;
 
     public static float Dot(Vec3 a, Vec3 b) => a.x * b.x + a.y * b.y + a.z * b.z;
 
@@ -95,6 +99,7 @@ public struct Vec3 : IEquatable<Vec3>
         return current + d / m * maxDelta;
     }
 
+    /// <summary>Exactly equal, component by component (NaN equals NaN, as for <see cref="float.Equals(float)"/>).</summary>
     public readonly bool Equals(Vec3 other) => x.Equals(other.x) && y.Equals(other.y) && z.Equals(other.z);
     public override readonly bool Equals(object? obj) => obj is Vec3 v && Equals(v);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z);

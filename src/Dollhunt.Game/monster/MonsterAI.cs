@@ -33,7 +33,7 @@ public sealed class MonsterAI : Component
     public GameObject? dollPlayerTarget;
     public NavMeshAgent? agent;
     public Animator? monsterAnimator;
-    public PuppetMaster? monsterPuppet;
+    public MusclePuppet? monsterPuppet;
     public bool grabbing;
     private GameManager? gameManager;
     private RigidBody? monsterRb;
@@ -163,7 +163,7 @@ public sealed class MonsterAI : Component
 
     private void MakeStateDead()
     {
-        if (monsterPuppet != null) monsterPuppet.state = PuppetState.Dead;
+        if (monsterPuppet != null) monsterPuppet.state = MusclePuppetState.Dead;
     }
 
     /// <summary>A hazard made the monster drop its victim; the same victim is hunted again a second later.</summary>
@@ -185,7 +185,7 @@ public sealed class MonsterAI : Component
             next = nameof(StartHuntingAgain);
         }
         monsterAnimator?.SetTrigger("Drop");
-        if (monsterPuppet != null) monsterPuppet.mode = PuppetMode.Active;
+        if (monsterPuppet != null) monsterPuppet.mode = MusclePuppetMode.Active;
         Schedule(next, 1f);
     }
 
@@ -196,7 +196,7 @@ public sealed class MonsterAI : Component
     private void BeginChase()
     {
         if (agent != null) agent.enabled = true;
-        if (monsterPuppet != null) monsterPuppet.mode = PuppetMode.Active;
+        if (monsterPuppet != null) monsterPuppet.mode = MusclePuppetMode.Active;
     }
 
     private void ChaseStep(Vec3 target)
@@ -221,7 +221,7 @@ public sealed class MonsterAI : Component
         if (Quat.Angle(transform.rotation, facing) <= FacingToleranceDegrees)
         {
             monsterAnimator?.SetTrigger("HitDoll");
-            if (monsterPuppet != null) monsterPuppet.mode = PuppetMode.Kinematic;
+            if (monsterPuppet != null) monsterPuppet.mode = MusclePuppetMode.Kinematic;
             return true;
         }
         transform.rotation = Quat.Slerp(transform.rotation, facing, 5f * Time.frameTime);

@@ -42,7 +42,7 @@ public sealed class MonsterController : Component
     public Animator? monsterAnimator;
     /// <summary>True from a bite until the attack ends, or until the bitten doll escapes. Read by the hazards.</summary>
     public bool isGrabbing;
-    public PuppetMaster? monsterPuppet;
+    public MusclePuppet? monsterPuppet;
     private GameManager? gameManager;
     private MonsterPlayerAnimator? playerAnimator;
     private Touch theTouch;
@@ -172,11 +172,11 @@ public sealed class MonsterController : Component
             yield return null;
         }
         monsterAnimator?.SetTrigger("HitDoll");
-        if (monsterPuppet != null) monsterPuppet.mode = PuppetMode.Kinematic;
+        if (monsterPuppet != null) monsterPuppet.mode = MusclePuppetMode.Kinematic;
         yield return Wait.Seconds(AttackSeconds);
 
         if (playerAnimator != null) playerAnimator.cantBite = false;
-        if (monsterPuppet != null) monsterPuppet.mode = PuppetMode.Active;
+        if (monsterPuppet != null) monsterPuppet.mode = MusclePuppetMode.Active;
         isGrabbing = false;
     }
 
@@ -210,7 +210,7 @@ public sealed class MonsterController : Component
         playerAnimator?.StartBitingAgain(targetIndex);
         Victim.DollEscaped();
         monsterAnimator?.SetTrigger("Drop");
-        if (monsterPuppet != null) monsterPuppet.mode = PuppetMode.Active;
+        if (monsterPuppet != null) monsterPuppet.mode = MusclePuppetMode.Active;
     }
 
     /// <summary>The health bar ran out: the level is lost and the body goes limp two seconds later.</summary>
@@ -237,7 +237,7 @@ public sealed class MonsterController : Component
 
     private void MakeStateDead()
     {
-        if (monsterPuppet != null) monsterPuppet.state = PuppetState.Dead;
+        if (monsterPuppet != null) monsterPuppet.state = MusclePuppetState.Dead;
     }
 
     private DollAI? Victim => targetIndex >= 1 && targetIndex <= dollAIScript.Count ? dollAIScript[targetIndex - 1] : null;

@@ -117,7 +117,7 @@ public sealed class absorb : Component
         Vec3 position = root.position;
         var goal = new Vec3(position.x, position.y, wincubes[j].transform.position.z);
         root.position = Vec3.MoveTowards(position, goal, Time.frameTime * WalkToCubeSpeed);
-        if (root.position != goal) return;
+        if (!Vec3.Approximately(root.position, goal)) return;
 
         root.gameObject.GetComponent<Animator>()?.SetBool("dance", true);
         if (!one)

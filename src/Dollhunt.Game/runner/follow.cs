@@ -84,7 +84,7 @@ public sealed class follow : Component
             storedPositions.Add(p);
             return;
         }
-        if (p != storedPositions[^1]) storedPositions.Add(p);
+        if (!Vec3.Approximately(p, storedPositions[^1])) storedPositions.Add(p);
         if (storedPositions.Count <= TrailDelay) return;
         root.position += (storedPositions[0] - root.position) * MathUtil.Clamp01(dt * 12f);
         storedPositions.RemoveAt(0);

@@ -19,9 +19,9 @@ public class TransformTests
         child.transform.SetParent(parent.transform, keepWorldPose: false);
         child.transform.localPosition = new Vec3(0, 0, 1);
 
-        Assert.True(child.transform.position == new Vec3(3, 0, 0), child.transform.position.ToString());
+        Assert.True(Vec3.Approximately(child.transform.position, new Vec3(3, 0, 0)), child.transform.position.ToString());
         Assert.True((child.transform.forward - Vec3.right).magnitude < 1e-5f);
-        Assert.True(child.transform.InverseTransformPoint(new Vec3(3, 0, 0)) == Vec3.zero);
+        Assert.True(Vec3.Approximately(child.transform.InverseTransformPoint(new Vec3(3, 0, 0)), Vec3.zero));
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public class TransformTests
 
         b.transform.SetParent(a.transform);
 
-        Assert.True(b.transform.position == worldPosition);
+        Assert.True(Vec3.Approximately(b.transform.position, worldPosition));
         Assert.True(Quat.Angle(worldRotation, b.transform.rotation) < 1e-3f);
         Assert.Same(b.transform, a.transform.GetChild(0));
         Assert.Equal("a/b", b.transform.GetPath());

@@ -199,7 +199,7 @@ public sealed class LevelRoundTripTests
         LvProbe root = doll.GetComponent<LvProbe>()!;
 
         Assert.Equal(10, doll.layer);
-        Assert.True(doll.transform.position == new Vec3(5, 0, 0));
+        Assert.True(Vec3.Approximately(doll.transform.position, new Vec3(5, 0, 0)));
         Assert.Equal(9, root.speed);                  // overridden
         Assert.Equal("from template", root.label);    // kept
         Assert.Same(end, root.target);                // ./Tip/End

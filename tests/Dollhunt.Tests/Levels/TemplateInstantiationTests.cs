@@ -49,7 +49,7 @@ public sealed class TemplateInstantiationTests
         Assert.Equal(12, probe.ValueAtCreate);
         Assert.Same(scene.FindByPath("/Target"), probe.OtherAtCreate);
         Assert.Same(b.transform.Find("Core")!.gameObject.GetComponent<LvProbe>(), probe.SiblingAtCreate);
-        Assert.True(probe.PositionAtCreate == new Vec3(3, 4, 5));
+        Assert.True(Vec3.Approximately(probe.PositionAtCreate, new Vec3(3, 4, 5)));
         Assert.True(b.activeSelf);
         Assert.Same(b, b.transform.Find("Core")!.gameObject.GetComponent<LvProbe>()!.target);
     }
@@ -68,7 +68,7 @@ public sealed class TemplateInstantiationTests
         GameObject[] bullets = scene.Objects.Where(o => o.name == "Bullet").ToArray();
         Assert.Equal(2, bullets.Length);
         Assert.NotSame(bullets[0].GetComponent<LvCreationProbe>()!.sibling, bullets[1].GetComponent<LvCreationProbe>()!.sibling);
-        Assert.True(bullets[1].transform.position == new Vec3(1, 0, 0));
+        Assert.True(Vec3.Approximately(bullets[1].transform.position, new Vec3(1, 0, 0)));
         Assert.Equal(["created Bullet value=12", "created Bullet value=12"], host.Log.Lines);
     }
 

@@ -98,13 +98,24 @@ public class RotationHelperTests
     }
 
     [Fact]
-    public void Position_blend_clamps_and_vector_equality_uses_the_tolerance()
+    public void Position_blend_clamps_and_only_the_approximate_comparison_has_a_tolerance()
     {
         var p = new Vec3(0, 0, 0);
         var goal = new Vec3(10, 0, 0);
         Near(new Vec3(2.5f, 0, 0), Vec3.Lerp(p, goal, 0.25f));
         Near(goal, Vec3.Lerp(p, goal, 2f));
-        Assert.True(new Vec3(1, 1, 1) == new Vec3(1, 1, 1.000005f));
-        Assert.False(new Vec3(1, 1, 1) == new Vec3(1, 1, 1.0001f));
+
+        var a = new Vec3(1, 1, 1);
+        var close = new Vec3(1, 1, 1.000005f);
+        Assert.True(Vec3.Approximately(a, close));
+        Assert.False(Vec3.Approximately(a, new Vec3(1, 1, 1.0001f)));
+        Assert.True(Vec3.Approximately(a, new Vec3(1, 1, 1.0001f), 1e-3f));
+        // == and Equals are exact and agree, so a Vec3 behaves as a dictionary key.
+        Assert.False(a == close);
+        Assert.False(a.Equals(close));
+        Assert.True(a == new Vec3(1, 1, 1));
+        Assert.Equal(a.GetHashCode(), new Vec3(1, 1, 1).GetHashCode());
+        var set = new HashSet<Vec3> { a, close };
+        Assert.Equal(2, set.Count);
     }
 }

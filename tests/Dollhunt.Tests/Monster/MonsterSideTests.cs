@@ -219,7 +219,7 @@ public class MonsterSideTests
         Assert.False(doll.isGrabbed);
         Assert.True(doll.WalkForward);
         Assert.False(a.Relay.LatestAttack!.IsRunning);
-        Assert.Equal(PuppetMode.Active, a.Monster.monsterPuppet!.mode);
+        Assert.Equal(MusclePuppetMode.Active, a.Monster.monsterPuppet!.mode);
         a.Host.Step(MonsterSideArena.FrameTime);
         Assert.Null(doll.Head.GetComponent<FixedJoint>());
         Assert.Equal("Drop", a.MonsterAnimator.currentStateName);
@@ -280,7 +280,7 @@ public class MonsterSideTests
         double diedAt = a.Host.Time.time;
 
         Assert.False(a.Manager.gameIsStarted);
-        PuppetMaster puppet = a.Monster.monsterPuppet!;
+        MusclePuppet puppet = a.Monster.monsterPuppet!;
         Assert.True(Rb(a).isKinematic);
         Assert.Equal(Vec3.zero, Rb(a).velocity);
         Assert.Equal(falloff, puppet.pinDistanceFalloff);
@@ -293,7 +293,7 @@ public class MonsterSideTests
         {
             double t = a.Host.Time.time;
             if (panelAt < 0 && a.Scene.FindByPath("/UI/LosePanel")!.activeSelf) panelAt = t;
-            if (deadAt < 0 && puppet.state == PuppetState.Dead) deadAt = t;
+            if (deadAt < 0 && puppet.state == MusclePuppetState.Dead) deadAt = t;
             return panelAt >= 0 && deadAt >= 0;
         }, 3f);
 
@@ -317,7 +317,7 @@ public class MonsterSideTests
 
         Assert.True(seen.Thrown);
         Assert.Equal(1, a.Manager.numberOfDeadDolls);
-        Assert.Equal(PuppetMode.Active, a.Monster.monsterPuppet!.mode);
+        Assert.Equal(MusclePuppetMode.Active, a.Monster.monsterPuppet!.mode);
         Assert.True(a.Scene.FindByPath("/UI/LosePanel")!.activeSelf);
         Assert.False(a.Scene.FindByPath("/Effects/WinParticleMonster")!.activeSelf);
         Assert.False(a.Scene.FindByPath("/UI/WinPanel")!.activeSelf);

@@ -37,14 +37,14 @@ internal sealed class MonsterArena
     {
         Host = host;
         Scene = scene;
-        Puppet = scene.FindObjectOfType<PuppetMaster>()!;
+        Puppet = scene.FindObjectOfType<MusclePuppet>()!;
         Animator = scene.FindObjectOfType<Animator>()!;
         Agent = scene.FindObjectOfType<NavMeshAgent>()!;
     }
 
     public GameHost Host { get; }
     public Scene Scene { get; }
-    public PuppetMaster Puppet { get; }
+    public MusclePuppet Puppet { get; }
     public Animator Animator { get; }
     public NavMeshAgent Agent { get; }
 
@@ -79,7 +79,7 @@ internal sealed class MonsterArena
     {
         float worst = 0f;
         string name = "";
-        foreach (PuppetMuscle m in Puppet.muscles)
+        foreach (Muscle m in Puppet.muscles)
         {
             Puppet.TryGetTargetPose(m, out Vec3 p, out _);
             float d = Vec3.Distance(m.body!.position, p);
@@ -93,13 +93,13 @@ internal sealed class MonsterArena
     }
 
     /// <summary>Degrees between a part's up axis and the up axis the animation gives it.</summary>
-    public float Tilt(PuppetMuscle m)
+    public float Tilt(Muscle m)
     {
         Puppet.TryGetTargetPose(m, out _, out Quat q);
         return Vec3.Angle(m.body!.rotation * Vec3.up, q * Vec3.up);
     }
 
-    public PuppetMuscle Muscle(string part) => Puppet.muscles.Find(m => m.body!.name == part)!;
+    public Muscle MuscleOf(string part) => Puppet.muscles.Find(m => m.body!.name == part)!;
 
     public bool AllFinite() => Puppet.muscles.TrueForAll(m =>
         m.body!.position.IsFinite && m.body.rotation.IsFinite && m.body.velocity.IsFinite && m.body.angularVelocity.IsFinite);

@@ -18,7 +18,7 @@ public class MonsterScenarioTests
             Assert.True(error < tolerance, $"{phase}: {part} is {error:0.000} m from its bone");
             foreach (string name in Upright)
             {
-                float tilt = arena.Tilt(arena.Muscle(name));
+                float tilt = arena.Tilt(arena.MuscleOf(name));
                 Assert.True(tilt < 10f, $"{phase}: {name} is tilted {tilt:0.0}° from its bone");
                 float fromVertical = Vec3.Angle(arena.Part(name).rotation * Vec3.up, Vec3.up);
                 Assert.True(fromVertical < 45f, $"{phase}: {name} leans {fromVertical:0.0}°");
@@ -46,7 +46,7 @@ public class MonsterScenarioTests
         Assert.True(travelled > 15f, $"the body ran only {travelled:0.0} m");
         Assert.True(arena.Part("Head").worldCenterOfMass.y > 2.8f);
 
-        arena.Puppet.state = PuppetState.Dead;
+        arena.Puppet.state = MusclePuppetState.Dead;
         arena.Agent.enabled = false;
         arena.Run(4f, () => Assert.True(arena.AllFinite(), "dead: a part is not finite"));
         Assert.True(arena.HighestPart() < 1.4f, $"the dead monster still stands {arena.HighestPart():0.00} m high");

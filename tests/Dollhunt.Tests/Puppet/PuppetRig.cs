@@ -23,7 +23,7 @@ internal sealed class PuppetRig
     public readonly RigidBody Upper;
     public readonly RigidBody Lower;
     public readonly ConfigurableJoint Joint;
-    public readonly PuppetMaster Puppet;
+    public readonly MusclePuppet Puppet;
 
     /// <param name="lowerYawInBone">Degrees the lower part is turned about y relative to its bone, so its joint axes differ from the bone's.</param>
     public PuppetRig(float lowerYawInBone = 0f, bool gravity = true)
@@ -65,13 +65,13 @@ internal sealed class PuppetRig
         Joint.connectedBody = Upper;
         Joint.xMotion = Joint.yMotion = Joint.zMotion = JointMotion.Locked;
 
-        Puppet = Scene.CreateObject("Puppet").AddComponent<PuppetMaster>();
-        Puppet.muscles.Add(new PuppetMuscle { target = UpperBone, body = Upper, rotationPinWeight = 1f });
-        Puppet.muscles.Add(new PuppetMuscle { target = LowerBone, body = Lower });
+        Puppet = Scene.CreateObject("Puppet").AddComponent<MusclePuppet>();
+        Puppet.muscles.Add(new Muscle { target = UpperBone, body = Upper, rotationPinWeight = 1f });
+        Puppet.muscles.Add(new Muscle { target = LowerBone, body = Lower });
     }
 
-    public PuppetMuscle UpperMuscle => Puppet.muscles[0];
-    public PuppetMuscle LowerMuscle => Puppet.muscles[1];
+    public Muscle UpperMuscle => Puppet.muscles[0];
+    public Muscle LowerMuscle => Puppet.muscles[1];
 
     public PuppetRig Live()
     {
@@ -80,14 +80,14 @@ internal sealed class PuppetRig
     }
 
     /// <summary>Distance from a part's origin to where the animation puts it now.</summary>
-    public float PositionError(PuppetMuscle m)
+    public float PositionError(Muscle m)
     {
         Assert.True(Puppet.TryGetTargetPose(m, out Vec3 p, out _));
         return Vec3.Distance(m.body!.position, p);
     }
 
     /// <summary>Degrees between a part's rotation and the one the animation gives it now.</summary>
-    public float RotationError(PuppetMuscle m)
+    public float RotationError(Muscle m)
     {
         Assert.True(Puppet.TryGetTargetPose(m, out _, out Quat q));
         return Quat.Angle(m.body!.rotation, q);

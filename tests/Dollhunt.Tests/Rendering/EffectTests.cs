@@ -3,6 +3,7 @@ using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Rendering;
 using Dollhunt.Engine.Storage;
+using Dollhunt.Game.Audio;
 
 namespace Dollhunt.Tests.Rendering;
 

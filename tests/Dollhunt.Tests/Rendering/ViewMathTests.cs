@@ -72,6 +72,6 @@ public sealed class ViewMathTests
         Vec3 v = new(0.3f, -0.4f, 0.8f);
         Vec3 world = q * v;
         Vec3 mirrored = ViewMath.ToRender(q) * ViewMath.ToRender(v);
-        Assert.True(ViewMath.ToRender(world) == mirrored);
+        Assert.True(Vec3.Approximately(ViewMath.ToRender(world), mirrored));
     }
 }

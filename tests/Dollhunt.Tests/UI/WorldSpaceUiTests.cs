@@ -26,7 +26,7 @@ public sealed class WorldSpaceUiTests
         monster.transform.position = new Vec3(5, 0, 6);
         t.Host.Step(1f / 60f);
 
-        Assert.True(bar.transform.position == new Vec3(5, 4, 6), bar.transform.position.ToString());
+        Assert.True(Vec3.Approximately(bar.transform.position, new Vec3(5, 4, 6)), bar.transform.position.ToString());
         float angle = Quat.Angle(bar.transform.rotation, cam.transform.rotation);
         Assert.True(angle < 0.2f, $"angle {angle}"); // acos near 1 leaves float noise of a few hundredths of a degree
     }

@@ -6,9 +6,9 @@ namespace Dollhunt.Engine.Puppet;
 
 /// <summary>
 /// One part of a puppet's body and the animated bone it follows. Level data writes it as a map inside
-/// <see cref="PuppetMaster.muscles"/>: <c>{target: ./Skeleton/Hips, body: ./Body/Hips:RigidBody}</c>.
+/// <see cref="MusclePuppet.muscles"/>: <c>{target: ./Skeleton/Hips, body: ./Body/Hips:RigidBody}</c>.
 /// </summary>
-public sealed class PuppetMuscle
+public sealed class Muscle
 {
     /// <summary>The animated bone (a plain transform the animator writes) this part follows.</summary>
     public Transform? target;
@@ -22,7 +22,7 @@ public sealed class PuppetMuscle
     /// </summary>
     public ConfigurableJoint? joint;
 
-    /// <summary>Multiplies the puppet's <see cref="PuppetMaster.pinWeight"/> for this part's position pin (0 leaves it unpinned).</summary>
+    /// <summary>Multiplies the puppet's <see cref="MusclePuppet.pinWeight"/> for this part's position pin (0 leaves it unpinned).</summary>
     public float pinWeight = 1f;
 
     /// <summary>

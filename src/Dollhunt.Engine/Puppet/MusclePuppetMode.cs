@@ -1,7 +1,7 @@
 namespace Dollhunt.Engine.Puppet;
 
 /// <summary>How a living puppet's body follows its animated skeleton.</summary>
-public enum PuppetMode
+public enum MusclePuppetMode
 {
     /// <summary>Physically: muscles drive the joints toward the animated pose and pins pull the parts toward their bones. Hits push it.</summary>
     Active,

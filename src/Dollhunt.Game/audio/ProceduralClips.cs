@@ -1,4 +1,4 @@
-namespace Dollhunt.Engine.Audio;
+namespace Dollhunt.Game.Audio;
 
 /// <summary>
 /// The game's sound effects, made from code at start-up (no sound files ship): short mono 16-bit clips.

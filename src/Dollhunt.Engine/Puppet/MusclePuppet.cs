@@ -6,12 +6,12 @@ namespace Dollhunt.Engine.Puppet;
 
 /// <summary>
 /// A muscle-driven puppet: makes a physical body (rigid bodies held together by <see cref="ConfigurableJoint"/>s)
-/// follow an animated skeleton (plain transforms an animator writes). Each <see cref="PuppetMuscle"/> pairs one
+/// follow an animated skeleton (plain transforms an animator writes). Each <see cref="Muscle"/> pairs one
 /// part with the bone it follows.
 /// </summary>
 /// <remarks>
 /// <para>What the settings do to the body, each physics tick (all are read every tick, so game code may write them
-/// at any time, e.g. <c>puppet.state = PuppetState.Dead</c>):</para>
+/// at any time, e.g. <c>puppet.state = MusclePuppetState.Dead</c>):</para>
 /// <list type="bullet">
 /// <item><see cref="state"/> Dead: every part is dynamic, pins are off and every muscle's drive is off (spring and
 /// damper 0), so the body falls as a ragdoll held only by its joints and their limits; the parts' drag (level data)
@@ -51,16 +51,16 @@ namespace Dollhunt.Engine.Puppet;
 /// animation moves them through each other, so level data keeps them apart by layer (the monster's layer ignores
 /// itself). Nothing is allocated per tick.</para>
 /// </remarks>
-public sealed class PuppetMaster : Component
+public sealed class MusclePuppet : Component
 {
     /// <summary>A target that moves farther than this in one frame was teleported: its motion gives the pins no velocity.</summary>
     private const float TeleportDistance = 2f;
 
     /// <summary>Physical (Active) or exact (Kinematic) following while alive.</summary>
-    public PuppetMode mode = PuppetMode.Active;
+    public MusclePuppetMode mode = MusclePuppetMode.Active;
 
     /// <summary>Alive follows the animation; Dead lets the body fall as a ragdoll.</summary>
-    public PuppetState state = PuppetState.Alive;
+    public MusclePuppetState state = MusclePuppetState.Alive;
 
     /// <summary>0 to 1: how strongly pins hold the parts to the animation (0: muscles only, the body stands on its own).</summary>
     public float pinWeight = 1f;
@@ -77,16 +77,16 @@ public sealed class PuppetMaster : Component
     /// <summary>N·m·s/rad: the joints' drive damper.</summary>
     public float muscleDamper = 100f;
 
-    /// <summary>The tag given to the body's colliders that level data left "Untagged".</summary>
-    public string partTag = "Monster";
+    /// <summary>The tag given to the body's colliders that level data left "Untagged" (empty: tags are left as they are).</summary>
+    public string partTag = "";
 
     /// <summary>The parts of the body and the bones they follow.</summary>
-    public List<PuppetMuscle> muscles = new();
+    public List<Muscle> muscles = new();
 
     private bool _bound;
     private bool _applied;
-    private PuppetMode _appliedMode;
-    private PuppetState _appliedState;
+    private MusclePuppetMode _appliedMode;
+    private MusclePuppetState _appliedState;
     private long _sampledFrame = -1;
     private double _sampleTime;
 
@@ -106,16 +106,16 @@ public sealed class PuppetMaster : Component
         if (!_bound) Bind();
         if (!_applied || _appliedMode != mode || _appliedState != state) ApplyModeAndState();
         if (_sampledFrame != Time.frameCount) SampleTargets();
-        if (state == PuppetState.Dead) return;
+        if (state == MusclePuppetState.Dead) return;
 
         float dt = Time.physicsStepTime;
         float rate = MathF.Min(MathF.Max(pinPower, 0f), dt > 0f ? 1f / dt : 0f);
         float falloff = MathF.Max(pinDistanceFalloff, 0f);
         float weight = MathUtil.Clamp01(pinWeight);
-        bool kinematic = mode == PuppetMode.Kinematic;
+        bool kinematic = mode == MusclePuppetMode.Kinematic;
         for (int i = 0; i < muscles.Count; i++)
         {
-            PuppetMuscle m = muscles[i];
+            Muscle m = muscles[i];
             if (!m.Bound || !m.body!.IsSimulated) continue;
             DriveMuscle(m);
             if (kinematic) PlaceOnBone(m);
@@ -137,7 +137,7 @@ public sealed class PuppetMaster : Component
         _sampleTime = poseTime;
         for (int i = 0; i < muscles.Count; i++)
         {
-            PuppetMuscle m = muscles[i];
+            Muscle m = muscles[i];
             if (!m.Bound || !m.body!.IsSimulated) continue;
             TargetPose(m, out Vec3 centre, out Quat rotation);
             if (first || !m.HasSample || dt <= 1e-6f || (centre - m.SampledCentre).sqrMagnitude > TeleportDistance * TeleportDistance)
@@ -160,7 +160,7 @@ public sealed class PuppetMaster : Component
     /// The joint target that drives a part toward its bone's current pose (see the class remarks); identity for a
     /// part without a joint or not bound yet.
     /// </summary>
-    public Quat JointTargetOf(PuppetMuscle muscle)
+    public Quat JointTargetOf(Muscle muscle)
     {
         if (!muscle.Bound) return Quat.identity;
         Quat relative = Quat.Inverse(ParentRotation(muscle)) * muscle.target!.rotation;
@@ -169,7 +169,7 @@ public sealed class PuppetMaster : Component
     }
 
     /// <summary>Where the part's origin and rotation belong on the animation now; false when the muscle is not bound.</summary>
-    public bool TryGetTargetPose(PuppetMuscle muscle, out Vec3 position, out Quat rotation)
+    public bool TryGetTargetPose(Muscle muscle, out Vec3 position, out Quat rotation)
     {
         if (!muscle.Bound)
         {
@@ -188,24 +188,24 @@ public sealed class PuppetMaster : Component
         _applied = true;
         _appliedMode = mode;
         _appliedState = state;
-        bool kinematic = state == PuppetState.Alive && mode == PuppetMode.Kinematic;
+        bool kinematic = state == MusclePuppetState.Alive && mode == MusclePuppetMode.Kinematic;
         for (int i = 0; i < muscles.Count; i++)
         {
-            PuppetMuscle m = muscles[i];
+            Muscle m = muscles[i];
             if (!m.Bound) continue;
             m.body!.isKinematic = kinematic;
-            if (state == PuppetState.Dead) WriteDrive(m, 0f, 0f);
+            if (state == MusclePuppetState.Dead) WriteDrive(m, 0f, 0f);
         }
     }
 
-    private void DriveMuscle(PuppetMuscle m)
+    private void DriveMuscle(Muscle m)
     {
         if (m.joint == null) return;
         WriteDrive(m, muscleSpring * m.muscleWeight, muscleDamper * m.muscleWeight);
         m.joint.targetRotation = JointTargetOf(m);
     }
 
-    private static void WriteDrive(PuppetMuscle m, float spring, float damper)
+    private static void WriteDrive(Muscle m, float spring, float damper)
     {
         if (m.joint == null || (spring == m.WrittenSpring && damper == m.WrittenDamper)) return;
         var drive = new AngularDrive(MathF.Max(spring, 0f), MathF.Max(damper, 0f), float.PositiveInfinity);
@@ -215,7 +215,7 @@ public sealed class PuppetMaster : Component
         m.WrittenDamper = damper;
     }
 
-    private static void PlaceOnBone(PuppetMuscle m)
+    private static void PlaceOnBone(Muscle m)
     {
         RigidBody rb = m.body!;
         if (!rb.isKinematic) rb.isKinematic = true;
@@ -224,7 +224,7 @@ public sealed class PuppetMaster : Component
         rb.MoveRotation(boneRotation * m.RotationInBone);
     }
 
-    private static void Pin(PuppetMuscle m, float weight, float falloff, float rate)
+    private static void Pin(Muscle m, float weight, float falloff, float rate)
     {
         float linearWeight = weight * m.pinWeight;
         float angularWeight = weight * m.rotationPinWeight;
@@ -246,7 +246,7 @@ public sealed class PuppetMaster : Component
     }
 
     /// <summary>Where the part's centre of mass and its rotation belong on the animation now.</summary>
-    private static void TargetPose(PuppetMuscle m, out Vec3 centre, out Quat rotation)
+    private static void TargetPose(Muscle m, out Vec3 centre, out Quat rotation)
     {
         RigidBody rb = m.body!;
         Quat boneRotation = m.target!.rotation.normalized;
@@ -256,7 +256,7 @@ public sealed class PuppetMaster : Component
         centre = m.target.position + boneRotation * m.PositionInBone + rotation * centreInBody;
     }
 
-    private Quat ParentRotation(PuppetMuscle m)
+    private Quat ParentRotation(Muscle m)
     {
         if (m.ParentIndex >= 0) return muscles[m.ParentIndex].target!.rotation;
         return m.ParentFrame != null ? m.ParentFrame.rotation : Quat.identity;
@@ -268,7 +268,7 @@ public sealed class PuppetMaster : Component
         _bound = true;
         for (int i = 0; i < muscles.Count; i++)
         {
-            PuppetMuscle m = muscles[i];
+            Muscle m = muscles[i];
             m.Bound = false;
             if (m.target == null || m.body == null)
             {
@@ -297,7 +297,7 @@ public sealed class PuppetMaster : Component
         }
         for (int i = 0; i < muscles.Count; i++)
         {
-            PuppetMuscle m = muscles[i];
+            Muscle m = muscles[i];
             if (m.Bound) m.BindRelative = (Quat.Inverse(ParentRotation(m)) * m.target!.rotation).normalized;
         }
         _applied = false;
@@ -308,7 +308,7 @@ public sealed class PuppetMaster : Component
     private void TagParts()
     {
         if (string.IsNullOrEmpty(partTag)) return;
-        foreach (PuppetMuscle m in muscles)
+        foreach (Muscle m in muscles)
         {
             if (m.body != null) Tag(m.body.gameObject, m.body);
         }

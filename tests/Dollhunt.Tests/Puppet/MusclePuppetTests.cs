@@ -5,7 +5,7 @@ using Dollhunt.Engine.Puppet;
 
 namespace Dollhunt.Tests.Puppet;
 
-public class PuppetMasterTests
+public class MusclePuppetTests
 {
     /// <summary>
     /// Runs a skeleton that walks along +x at 2 m/s and swings its lower bone, and returns the worst part error after a
@@ -48,7 +48,7 @@ public class PuppetMasterTests
     public void Kinematic_mode_places_every_part_exactly_on_the_animation()
     {
         PuppetRig rig = new PuppetRig().Live();
-        rig.Puppet.mode = PuppetMode.Kinematic;
+        rig.Puppet.mode = MusclePuppetMode.Kinematic;
         for (int frame = 0; frame < 120; frame++)
         {
             float t = frame * PuppetRig.Step;
@@ -57,7 +57,7 @@ public class PuppetMasterTests
             rig.Host.Step(PuppetRig.Step);
 
             Assert.True(rig.Upper.isKinematic && rig.Lower.isKinematic);
-            foreach (PuppetMuscle m in rig.Puppet.muscles)
+            foreach (Muscle m in rig.Puppet.muscles)
             {
                 Assert.True(rig.PositionError(m) < 1e-3f, $"frame {frame}: {m.body!.name} is {rig.PositionError(m):0.0000} m off");
                 Assert.True(rig.RotationError(m) < 0.2f, $"frame {frame}: {m.body!.name} is {rig.RotationError(m):0.00}° off");
@@ -69,10 +69,10 @@ public class PuppetMasterTests
     public void Dead_puppet_falls_and_lies_then_alive_again_it_returns_to_the_animation()
     {
         PuppetRig rig = new PuppetRig().Live();
-        rig.Puppet.mode = PuppetMode.Kinematic;
+        rig.Puppet.mode = MusclePuppetMode.Kinematic;
         rig.Host.Run(0.5f, PuppetRig.Step);
 
-        rig.Puppet.state = PuppetState.Dead;
+        rig.Puppet.state = MusclePuppetState.Dead;
         rig.Host.Run(4f, PuppetRig.Step);
         rig.AssertFinite();
         Assert.False(rig.Upper.isKinematic || rig.Lower.isKinematic);
@@ -84,8 +84,8 @@ public class PuppetMasterTests
             Assert.True(part.velocity.magnitude < 0.2f, $"{part.name} is still moving at {part.velocity.magnitude:0.00} m/s");
         }
 
-        rig.Puppet.state = PuppetState.Alive;
-        rig.Puppet.mode = PuppetMode.Active;
+        rig.Puppet.state = MusclePuppetState.Alive;
+        rig.Puppet.mode = MusclePuppetMode.Active;
         rig.Host.Run(3f, PuppetRig.Step);
         rig.AssertFinite();
         Assert.True(rig.PositionError(rig.UpperMuscle) < 0.05f, $"upper part is {rig.PositionError(rig.UpperMuscle):0.000} m from its bone");
@@ -166,9 +166,9 @@ public class PuppetMasterTests
                 case 0: rig.Skeleton.position = new Vec3(random.Next(-30, 30), random.Next(0, 6), random.Next(-30, 30)); break;
                 case 10: rig.Puppet.pinPower = 1e6f; rig.Puppet.pinDistanceFalloff = 0f; break;
                 case 20: rig.Puppet.muscleSpring = 0f; rig.Puppet.pinWeight = 3f; break;
-                case 30: rig.Puppet.state = PuppetState.Dead; break;
-                case 35: rig.Puppet.state = PuppetState.Alive; rig.Puppet.mode = PuppetMode.Kinematic; break;
-                case 40: rig.Puppet.mode = PuppetMode.Active; rig.Puppet.muscleSpring = 1e7f; rig.Puppet.pinDistanceFalloff = 1e4f; break;
+                case 30: rig.Puppet.state = MusclePuppetState.Dead; break;
+                case 35: rig.Puppet.state = MusclePuppetState.Alive; rig.Puppet.mode = MusclePuppetMode.Kinematic; break;
+                case 40: rig.Puppet.mode = MusclePuppetMode.Active; rig.Puppet.muscleSpring = 1e7f; rig.Puppet.pinDistanceFalloff = 1e4f; break;
                 case 50: rig.Puppet.pinWeight = -1f; rig.Puppet.pinPower = -5f; break;
             }
             rig.LowerBone.localRotation = Quat.Euler(random.Next(-180, 180), random.Next(-180, 180), 0);
@@ -182,15 +182,26 @@ public class PuppetMasterTests
     public void Parts_colliders_get_the_part_tag_unless_level_data_tagged_them()
     {
         var rig = new PuppetRig();
+        rig.Puppet.partTag = "Beast";
         rig.Lower.gameObject.tag = "Spiky";
         GameObject horn = rig.Scene.CreateObject("Horn", rig.Upper.transform);
         horn.AddComponent<SphereCollider>().radius = 0.05f;
         GameObject look = rig.Scene.CreateObject("Look", rig.Upper.transform);
         rig.Live();
 
-        Assert.Equal("Monster", rig.Upper.gameObject.tag);
-        Assert.Equal("Monster", horn.tag);
+        Assert.Equal("Beast", rig.Upper.gameObject.tag);
+        Assert.Equal("Beast", horn.tag);
         Assert.Equal("Spiky", rig.Lower.gameObject.tag);
         Assert.Equal("Untagged", look.tag);
+    }
+
+    [Fact]
+    public void Without_a_part_tag_the_parts_keep_their_tags()
+    {
+        var rig = new PuppetRig();
+        rig.Live();
+
+        Assert.Equal("Untagged", rig.Upper.gameObject.tag);
+        Assert.Equal("Untagged", rig.Lower.gameObject.tag);
     }
 }
