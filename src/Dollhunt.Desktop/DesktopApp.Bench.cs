@@ -21,7 +21,7 @@ internal sealed partial class DesktopApp
         Raylib.SetTargetFPS(0);
         int frames = Math.Max(60, _options.BenchFrames);
         Console.WriteLine($"# desktop frame times, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, no vsync, {frames} frames each, levels from {_source}");
-        Console.WriteLine($"{"extra",6} {"mean ms",9} {"p99 ms",9} {"sim ms",9} {"3D ms",9} {"swap ms",9} {"fps",7} {"shapes",7}");
+        Console.WriteLine($"{"extra",6} {"mean ms",9} {"p99 ms",9} {"sim ms",9} {"3D ms",9} {"swap ms",9} {"fps",7} {"shapes",7} {"draws",6} {"shadow",7}");
         foreach (int n in new[] { 1, 10, 50 })
         {
             LoadFirstLevel();
@@ -45,7 +45,7 @@ internal sealed partial class DesktopApp
             Array.Sort(times);
             float mean = times.Average();
             float p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
-            Console.WriteLine($"{n,6} {mean,9:0.00} {p99,9:0.00} {sim / frames,9:0.00} {draw / frames,9:0.00} {swap / frames,9:0.00} {1000 / mean,7:0} {_renderer.DrawnShapes,7}");
+            Console.WriteLine($"{n,6} {mean,9:0.00} {p99,9:0.00} {sim / frames,9:0.00} {draw / frames,9:0.00} {swap / frames,9:0.00} {1000 / mean,7:0} {_renderer.DrawnShapes,7} {_renderer.DrawCalls.Total,6} {_renderer.DrawCalls.Shadow,7}");
         }
         return 0;
     }

@@ -179,7 +179,7 @@ internal sealed class DebugOverlay
         int x0 = 16, y0 = height - graphH - 16;
         Font f = fonts.Pick(18, false);
         Stats(out float mean, out float p99, out float simMean);
-        string l1 = $"{(mean > 0 ? 1000f / mean : 0):0} fps   frame {mean:0.0} ms (p99 {p99:0.0})   sim {simMean:0.00} ms   shapes {renderer.DrawnShapes}";
+        string l1 = $"{(mean > 0 ? 1000f / mean : 0):0} fps   frame {mean:0.0} ms (p99 {p99:0.0})   sim {simMean:0.00} ms   shapes {renderer.DrawnShapes}   draw calls {renderer.DrawCalls}";
         string l2 = $"level {scene.BuildIndex} '{scene.Name}'   objects {scene.Objects.Count}   colliders green/cyan, joints yellow, centres of mass magenta, ground rays green (hit) or red";
         float textW = MathF.Max(Raylib.MeasureTextEx(f, l1, 18, 0.5f).X, Raylib.MeasureTextEx(f, l2, 18, 0.5f).X);
         Raylib.DrawRectangle(x0 - 8, y0 - 70, (int)MathF.Max(graphW, textW) + 16, graphH + 78, new RColor(10, 12, 20, 190));

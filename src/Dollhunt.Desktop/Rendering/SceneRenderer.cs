@@ -152,6 +152,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Shapes drawn in the last frame.</summary>
     public int DrawnShapes => _itemCount;
 
+    /// <summary>The draw calls of the last frame, by pass.</summary>
+    public DrawCallStats DrawCalls => _calls;
+
+    private DrawCallStats _calls;
+
     /// <summary>Works out the view for a frame: the active camera, or the default one.</summary>
     public CameraView ComputeView(Scene scene, int width, int height)
     {
@@ -171,6 +176,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lodScale = height * 0.5f / MathF.Tan(view.FieldOfView * MathF.PI / 360f);
         _lodEye = RaylibConvert.ToRenderVector(view.Position);
         Collect(scene);
+        _calls = default;
         Mat4 lightView = default, lightProj = default;
         if (ShadowsEnabled) ComputeLight(view, out lightView, out lightProj);
 
@@ -217,6 +223,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             DrawLit(ref item);
+            _calls.Opaque++;
         }
         CulledShapes = culled;
         DrawSky(view);
@@ -225,6 +232,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Array.Sort(_transparentDepth, _transparentOrder, 0, transparent);
             Rlgl.DisableDepthMask();
             for (int k = transparent - 1; k >= 0; k--) DrawLit(ref _items[_transparentOrder[k]]);
+            _calls.Transparent += transparent;
             Rlgl.EnableDepthMask();
         }
         if (ShadowsEnabled)
@@ -323,6 +331,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref DrawItem item = ref _items[i];
             if (!item.CastShadows || !Visible(_planes, item.Center, item.Radius)) continue;
             Raylib.DrawMesh(item.ShadowMesh, _depthMaterial, item.Model);
+            _calls.Shadow++;
         }
         Rlgl.SetCullFace(1);
         Raylib.EndTextureMode();
@@ -338,6 +347,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_skyDome, _skyMaterial, m);
+        _calls.Sky++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -504,6 +514,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Additive);
+        _effectTexture = 0;
         foreach (Glow g in _glows)
         {
             if (!g.enabled) continue;
@@ -541,9 +552,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    private uint _effectTexture;
+
     /// <summary>A textured quad centred at <paramref name="c"/> with half-axes <paramref name="ax"/> and <paramref name="ay"/> (render space).</summary>
-    private static void Quad(Texture2D tex, Vector3 c, Vector3 ax, Vector3 ay, RColor col)
+    private void Quad(Texture2D tex, Vector3 c, Vector3 ax, Vector3 ay, RColor col)
     {
+        // raylib's batch starts a new draw at every texture change.
+        if (tex.Id != _effectTexture)
+        {
+            _effectTexture = tex.Id;
+            _calls.Effects++;
+        }
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
