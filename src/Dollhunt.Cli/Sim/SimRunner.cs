@@ -45,16 +45,23 @@ public sealed class SimRunner
         ComponentRegistry registry = _options.Registry ?? GameAssembly.CreateRegistry();
         LevelLoader loader = Project.CreateLoader(registry);
 
-        var warnings = new List<string>();
+        // Warnings of the store's load come before the host exists; later ones (a failed save) go to its log.
+        var early = new List<string>();
+        GameHost? host = null;
+        void Warn(string message)
+        {
+            if (host != null) host.Log.Warn(message);
+            else early.Add(message);
+        }
         PreferencesStore preferences = _options.InMemoryPreferences
             ? PreferencesStore.InMemory()
-            : new PreferencesStore(_options.DataFolder ?? PreferencesStore.DefaultFolder(), warnings.Add);
+            : new PreferencesStore(_options.DataFolder ?? PreferencesStore.DefaultFolder(), Warn);
 
-        Host = Project.CreateHost(preferences, loader, _options.List);
+        Host = host = Project.CreateHost(preferences, loader, _options.List);
         Host.Log.KeepLines = false;
         Host.Log.AddSink(line => Print(line));
         Host.LevelLoaded += index => Print($"level {index} loaded: {Host.Levels[index].Name}");
-        foreach (string w in warnings) Host.Log.Warn(w);
+        foreach (string w in early) Host.Log.Warn(w);
 
         Host.LoadLevel(StartIndex(loader));
     }

@@ -6,33 +6,50 @@ namespace Dollhunt.Engine.Storage;
 /// The saved integer settings and progress of the game, kept in one small JSON file.
 /// </summary>
 /// <remarks>
-/// Writes go to a temporary file that then replaces the real one, so a crash during a save leaves either the old
-/// or the new file, never half of one. A file that cannot be read is moved aside (never deleted) with one
-/// warning, and the store starts empty, as on a first run. Values change in memory until <see cref="Save"/>.
+/// Writes go to a temporary file of this store's own (unique per save, so two programs on one data folder never
+/// share one) that then replaces the real file: a crash during a save leaves either the old or the new file, and of
+/// two programs saving at once the last complete write wins. A file whose contents cannot be read is moved aside
+/// (never deleted) with one warning and the store starts empty, as on a first run.
+/// <para>No file problem stops the game. When the file cannot be read (locked, unreadable) or written (read-only
+/// folder, full disk, a folder where the file should be, a data path that is a file) the store warns once, keeps the
+/// values in memory and the game plays on; a later save that works ends the problem silently. A file that exists but
+/// could not be read, or a damaged one that could not be moved aside, is never overwritten.</para>
+/// Values change in memory until <see cref="Save"/>.
 /// </remarks>
 public sealed class PreferencesStore
 {
     public const string FileName = "preferences.json";
+
+    /// <summary>A bigger file is not one this store wrote: it counts as damaged.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>Temporary files this old are left over from a crash (a running save takes milliseconds).</summary>
+    private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Action<string>? _warn;
+    private readonly IPreferencesFiles _files;
+    private bool _saveProblemReported;
 
     /// <param name="folder">Where the file lives; created on the first save.</param>
-    /// <param name="warn">Receives the one warning about a damaged file.</param>
-    public PreferencesStore(string folder, Action<string>? warn = null)
+    /// <param name="warn">Receives the warnings about a damaged file or a failed read or save.</param>
+    /// <param name="files">The file system; null: the disk.</param>
+    public PreferencesStore(string folder, Action<string>? warn = null, IPreferencesFiles? files = null)
     {
         Folder = folder;
         _warn = warn;
+        _files = files ?? DiskFiles.Instance;
         Load();
     }
 
     /// <summary>A store that never touches the disk (tools and benchmarks).</summary>
-    public static PreferencesStore InMemory() => new(null!, null, inMemory: true);
+    public static PreferencesStore InMemory() => new();
 
-    private PreferencesStore(string folder, Action<string>? warn, bool inMemory)
+    private PreferencesStore()
     {
-        Folder = folder;
-        _warn = warn;
-        IsInMemory = inMemory;
+        Folder = "";
+        _files = DiskFiles.Instance;
+        IsInMemory = true;
     }
 
     public string Folder { get; }
@@ -41,6 +58,12 @@ public sealed class PreferencesStore
 
     /// <summary>Where a damaged file was moved, when that happened at load.</summary>
     public string? SetAsidePath { get; private set; }
+
+    /// <summary>True when the file on disk must not be replaced: it exists but could not be read or moved aside.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>True after a save that did not reach the disk, until one does.</summary>
+    public bool LastSaveFailed { get; private set; }
 
     /// <summary>The user's data folder for the game: $XDG_DATA_HOME/dollhunt, else ~/.local/share/dollhunt (the OS's own folder elsewhere).</summary>
     public static string DefaultFolder()
@@ -66,67 +89,139 @@ public sealed class PreferencesStore
 
     public IReadOnlyDictionary<string, int> Values => _values;
 
-    /// <summary>Writes every value to disk atomically.</summary>
+    /// <summary>Writes every value to disk atomically; a failure is a warning (the first of a run of them), never an exception.</summary>
     public void Save()
     {
         if (IsInMemory || IsReadOnly) return;
-        Directory.CreateDirectory(Folder);
-        string tmp = FilePath + ".tmp";
-        var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true });
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        string tmp = Path.Combine(Folder, $"{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        bool written = false;
+        try
         {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
+            _files.CreateDirectory(Folder);
+            var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
+            _files.WriteNew(tmp, JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true }));
+            written = true;
+            _files.Move(tmp, FilePath, overwrite: true);
+            LastSaveFailed = false;
+            _saveProblemReported = false;
         }
-        File.Move(tmp, FilePath, overwrite: true);
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            LastSaveFailed = true;
+            if (written) TryDelete(tmp);
+            ReportSaveProblem($"could not save progress to {FilePath} ({Reason(e)})");
+        }
     }
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
         try
         {
-            using FileStream f = File.OpenRead(FilePath);
-            using JsonDocument doc = JsonDocument.Parse(f);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object of keys");
-            var read = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            if (_files.FileExists(Folder))
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                    throw new JsonException($"the value of \"{p.Name}\" is not an integer");
-                read[p.Name] = v;
+                ReportSaveProblem($"the data folder {Folder} is a file");
+                return;
             }
-            foreach (var kv in read) _values[kv.Key] = kv.Value;
+            if (_files.DirectoryExists(FilePath))
+            {
+                ReportSaveProblem($"{FilePath} is a folder, not a file");
+                return;
+            }
+            if (_files.DirectoryExists(Folder)) RemoveStaleTemporaries();
+            if (!_files.FileExists(FilePath)) return;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            ReportSaveProblem($"the data folder {Folder} cannot be read ({Reason(e)})");
+            return;
+        }
+
+        byte[]? bytes;
+        try
+        {
+            bytes = _files.Read(FilePath, MaxFileBytes);
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            // Not known to be damaged (it may be locked for a moment): keep it untouched rather than overwrite progress.
+            IsReadOnly = true;
+            _warn?.Invoke($"saved progress in {FilePath} could not be read ({Reason(e)}); playing from the start with progress in memory, and leaving the file as it is");
+            return;
+        }
+
+        try
+        {
+            if (bytes == null) throw new JsonException($"the file is longer than {MaxFileBytes} bytes");
+            ReadValues(bytes);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or System.Text.DecoderFallbackException)
         {
             _values.Clear();
             SetAside(e.Message);
         }
     }
 
+    private void ReadValues(byte[] bytes)
+    {
+        using JsonDocument doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object of keys");
+        var read = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
+                throw new JsonException($"the value of \"{p.Name}\" is not an integer");
+            read[p.Name] = v;
+        }
+        foreach (var kv in read) _values[kv.Key] = kv.Value;
+    }
+
     private void SetAside(string reason)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string target = FilePath + ".damaged-" + stamp;
-        for (int n = 1; File.Exists(target); n++) target = FilePath + ".damaged-" + stamp + "-" + n;
         try
         {
-            File.Move(FilePath, target);
+            string target = FilePath + ".damaged-" + stamp;
+            for (int n = 1; _files.FileExists(target); n++) target = FilePath + ".damaged-" + stamp + "-" + n;
+            _files.Move(FilePath, target, overwrite: false);
             SetAsidePath = target;
             _warn?.Invoke($"saved progress in {FilePath} could not be read ({reason}); kept it as {target} and started fresh");
         }
-        catch (IOException e)
+        catch (Exception e) when (IsFileProblem(e))
         {
-            _warn?.Invoke($"saved progress in {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); starting fresh without overwriting it");
-            _readOnlyBecauseDamaged = true;
+            IsReadOnly = true;
+            _warn?.Invoke($"saved progress in {FilePath} could not be read ({reason}) nor moved aside ({Reason(e)}); starting fresh with progress in memory, without overwriting it");
         }
     }
 
-    private bool _readOnlyBecauseDamaged;
+    /// <summary>Temporary files of saves that crashed long ago; a fresh one may belong to another program saving now.</summary>
+    private void RemoveStaleTemporaries()
+    {
+        foreach (string stale in _files.FilesWrittenBefore(Folder, FileName + ".*.tmp", DateTime.UtcNow - StaleTemporaryAge)) TryDelete(stale);
+        string legacy = FilePath + ".tmp";
+        if (_files.FileExists(legacy)) TryDelete(legacy);
+    }
 
-    /// <summary>True when a damaged file could not be moved aside; saves then go nowhere so it is not lost.</summary>
-    public bool IsReadOnly => _readOnlyBecauseDamaged;
+    private void TryDelete(string path)
+    {
+        try
+        {
+            _files.Delete(path);
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            // A leftover temporary file is harmless: the next load's clean-up tries again.
+        }
+    }
+
+    private void ReportSaveProblem(string problem)
+    {
+        if (_saveProblemReported) return;
+        _saveProblemReported = true;
+        _warn?.Invoke(problem + "; playing on with progress in memory (it is not saved until this is fixed)");
+    }
+
+    private static bool IsFileProblem(Exception e) =>
+        e is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException or ArgumentException;
+
+    private static string Reason(Exception e) => e.Message.TrimEnd('.');
 }
-
