@@ -99,6 +99,8 @@ internal sealed partial class DesktopApp : IDisposable
         if (_lowQuality) Console.WriteLine($"software OpenGL ({renderer}): no multisampling, 1024² shadow map, coarser meshes");
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseButtonEvents.Install();
+        if (!MouseButtonEvents.Installed) Console.WriteLine($"mouse events come from frame polling only ({MouseButtonEvents.FailureReason}): a tap that presses and releases within one frame may be missed");
         _windowOpen = true;
         _clock.Start();
     }
@@ -224,6 +226,7 @@ internal sealed partial class DesktopApp : IDisposable
             var mouse = _host.Input.mousePosition;
             _ui.Hovered = _pause.Open ? null : router.ButtonAt(mouse.x, mouse.y);
             _ui.Pressed = _ui.Hovered != null && _host.Input.GetMouseButton(0) ? _ui.Hovered : null;
+            _ui.Focused = !_pause.Open && router.FocusVisible ? router.Focused : null;
             _ui.Draw(scene, _renderer.View, w, h);
             _overlay.Draw2D(_fonts, scene, _renderer, w, h);
         }
@@ -232,7 +235,7 @@ internal sealed partial class DesktopApp : IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
         DrawBanner(w);
-        PauseMenu.Choice choice = _pause.DrawAndHandle(_fonts, w, h, _audio.IsMuted, _input.PressedThisFrame);
+        PauseMenu.Choice choice = _pause.DrawAndHandle(_fonts, w, h, SoundLabel(), _input.PrimaryPressed, _input.PressedThisFrame);
         beforeEndDrawing?.Invoke();
         smoke?.BeforeEndDrawing();
         long s0 = Stopwatch.GetTimestamp();
@@ -284,6 +287,9 @@ internal sealed partial class DesktopApp : IDisposable
         if (keys.Contains("escape")) _pause.Open = !_pause.Open;
     }
 
+    /// <summary>The pause menu's sound entry: on, off, or that there is nothing to play sound on.</summary>
+    private string SoundLabel() => !_audio.Ready ? "Sound: no audio device" : _audio.IsMuted ? "Sound: off" : "Sound: on";
+
     private void Apply(PauseMenu.Choice choice)
     {
         switch (choice)
@@ -295,7 +301,7 @@ internal sealed partial class DesktopApp : IDisposable
                 _pause.Open = false;
                 RestartLevel();
                 break;
-            case PauseMenu.Choice.ToggleSound:
+            case PauseMenu.Choice.ToggleSound when _audio.Ready:
                 _audio.IsMuted = !_audio.IsMuted;
                 _host.Preferences.SetInt("IsMutedIndex", _audio.IsMuted ? 1 : 0);
                 _host.Preferences.Save();

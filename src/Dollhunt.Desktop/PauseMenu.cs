@@ -6,7 +6,10 @@ using RColor = Raylib_cs.Color;
 
 namespace Dollhunt.Desktop;
 
-/// <summary>The Esc menu: resume, restart level, sound on/off, quit. Mouse or keyboard (arrows, Enter, Esc).</summary>
+/// <summary>
+/// The Esc menu: resume, restart level, sound on/off (or "no audio device"), quit. Mouse, keyboard (arrows, Enter,
+/// Esc closes) or gamepad (d-pad or stick, A, B closes), with the chosen entry outlined.
+/// </summary>
 internal sealed class PauseMenu
 {
     public enum Choice { None, Resume, Restart, ToggleSound, Quit }
@@ -16,11 +19,11 @@ internal sealed class PauseMenu
     public bool Open { get; set; }
 
     /// <summary>Draws the menu and returns what the player chose this frame.</summary>
-    public Choice DrawAndHandle(FontSet fonts, int width, int height, bool muted, ISet<string> keys)
+    public Choice DrawAndHandle(FontSet fonts, int width, int height, string soundLabel, bool clicked, ISet<string> keys)
     {
         if (!Open) return Choice.None;
         float s = Canvas.ComputeScale(width, height, 1920, 1080, 0.5f);
-        string[] labels = { "Resume", "Restart level", muted ? "Sound: off" : "Sound: on", "Quit" };
+        string[] labels = { "Resume", "Restart level", soundLabel, "Quit" };
         Raylib.DrawRectangle(0, 0, width, height, new RColor(8, 10, 20, 150));
         float pw = 700 * s, ph = (250 + labels.Length * 130) * s;
         var panel = new Rectangle((width - pw) * 0.5f, (height - ph) * 0.5f, pw, ph);
@@ -48,7 +51,7 @@ internal sealed class PauseMenu
             Font f = fonts.Pick(48 * s, true);
             Vector2 m = Raylib.MeasureTextEx(f, labels[i], 48 * s, 1);
             Raylib.DrawTextEx(f, labels[i], new Vector2(MathF.Round(r.X + (r.Width - m.X) * 0.5f), MathF.Round(r.Y + (r.Height - m.Y) * 0.5f)), 48 * s, 1, RColor.White);
-            if (hover && Raylib.IsMouseButtonPressed(MouseButton.Left)) chosen = (Choice)(i + 1);
+            if (hover && clicked) chosen = (Choice)(i + 1);
         }
         if (keys.Contains("return") || keys.Contains("space")) chosen = (Choice)(_selected + 1);
         return chosen;

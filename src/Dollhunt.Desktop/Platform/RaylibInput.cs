@@ -17,13 +17,57 @@ internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
     private readonly AxisInput _axes = new();
+    private readonly Action<int, bool> _forwardEvent;
+    private InputState? _target;
     private bool _syntheticDown;
+    private int _stickDirection;
+
+    public RaylibInput() => _forwardEvent = ForwardMouseEvent;
+
+    private void ForwardMouseEvent(int button, bool pressed)
+    {
+        if (_target == null) return;
+        if (pressed)
+        {
+            if (button == 0) PrimaryPressed = true;
+            if (ForwardToGame) _target.PressButton(button);
+        }
+        else _target.ReleaseButton(button);
+    }
+
+    /// <summary>
+    /// The first gamepad in menus: the d-pad and a flick of the left stick are the arrow keys, A is "return", B and
+    /// Start are "escape". A flick counts once until the stick comes back near the centre.
+    /// </summary>
+    private void FeedGamepadMenuKeys(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        void Key(string name)
+        {
+            PressedThisFrame.Add(name);
+            if (ForwardToGame) input.PressKey(name);
+        }
+        if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) Key("up");
+        if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown)) Key("down");
+        if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceLeft)) Key("left");
+        if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceRight)) Key("right");
+        if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) Key("return");
+        if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)) Key("escape");
+        float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+        float y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        int direction = StickFlick.Direction(x, y, _stickDirection);
+        if (direction != _stickDirection && StickFlick.KeyName(direction) is { } arrow) Key(arrow);
+        _stickDirection = direction;
+    }
 
     /// <summary>When set, pointer position and the primary button come from here instead of the mouse.</summary>
     public SyntheticPointer? Synthetic { get; set; }
 
     /// <summary>Keys that went down this frame, for the desktop's own shortcuts (F3, F11, Esc).</summary>
     public HashSet<string> PressedThisFrame { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The primary button went down since the last frame (also a tap released in the same batch): the pause menu's click.</summary>
+    public bool PrimaryPressed { get; private set; }
 
     /// <summary>When false the game sees no input (pause menu open); the desktop still reads its shortcuts.</summary>
     public bool ForwardToGame { get; set; } = true;
@@ -34,6 +78,7 @@ internal sealed class RaylibInput
         input.screenWidth = width;
         input.screenHeight = height;
         PressedThisFrame.Clear();
+        PrimaryPressed = false;
         for (KeyboardKey k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
             string? name = NameOf(k);
@@ -47,7 +92,11 @@ internal sealed class RaylibInput
         {
             Vec2 p = Synthetic.Position;
             input.SetPointer(p.x, p.y);
-            if (Synthetic.Down && !_syntheticDown) input.PressButton(0);
+            if (Synthetic.Down && !_syntheticDown)
+            {
+                input.PressButton(0);
+                PrimaryPressed = true;
+            }
             if (!Synthetic.Down && _syntheticDown) input.ReleaseButton(0);
             _syntheticDown = Synthetic.Down;
         }
@@ -55,13 +104,25 @@ internal sealed class RaylibInput
         {
             System.Numerics.Vector2 m = Raylib.GetMousePosition();
             input.SetPointer(m.X, height - m.Y);
+            if (MouseButtonEvents.Installed)
+            {
+                // Every press and release in order: a tap whose both halves came in one batch still clicks.
+                _target = input;
+                MouseButtonEvents.Drain(_forwardEvent);
+            }
             for (int b = 0; b < 3; b++)
             {
                 var mb = (MouseButton)b;
-                if (ForwardToGame && Raylib.IsMouseButtonPressed(mb)) input.PressButton(b);
-                if (Raylib.IsMouseButtonReleased(mb) || (!ForwardToGame && input.GetMouseButton(b))) input.ReleaseButton(b);
+                if (!MouseButtonEvents.Installed)
+                {
+                    if (b == 0 && Raylib.IsMouseButtonPressed(mb)) PrimaryPressed = true;
+                    if (ForwardToGame && Raylib.IsMouseButtonPressed(mb)) input.PressButton(b);
+                    if (Raylib.IsMouseButtonReleased(mb)) input.ReleaseButton(b);
+                }
+                if (!ForwardToGame && input.GetMouseButton(b)) input.ReleaseButton(b);
             }
         }
+        FeedGamepadMenuKeys(input);
 
         bool left = false, right = false, up = false, down = false;
         float sx = 0, sy = 0;

@@ -35,6 +35,9 @@ internal sealed class UiRenderer
     /// <summary>The button being pressed, drawn darker.</summary>
     public Button? Pressed { get; set; }
 
+    /// <summary>The button with the keyboard/gamepad focus, drawn with a thick light ring.</summary>
+    public Button? Focused { get; set; }
+
     public void Draw(Scene scene, in CameraView view, int width, int height)
     {
         _screenH = height;
@@ -82,6 +85,13 @@ internal sealed class UiRenderer
             else if (button == Hovered) color = RaylibConvert.Brighten(color, 0.22f);
         }
         if (color.a <= 0.001f) return;
+        if (button is { enabled: true, selected: true })
+        {
+            // The chosen one of a set stands out: a little larger and brighter.
+            float grow = 0.06f;
+            rect = new UiRect(rect.X - rect.Width * grow * 0.5f, rect.Y - rect.Height * grow * 0.5f, rect.Width * (1 + grow), rect.Height * (1 + grow));
+            color = RaylibConvert.Brighten(color, 0.15f);
+        }
         float radius = MathF.Min(image.cornerRadius * scale, MathF.Min(rect.Width, rect.Height) * 0.5f);
         Rectangle full = ToScreen(rect);
         if (image.dropShadow)
@@ -114,6 +124,22 @@ internal sealed class UiRenderer
             if (radius > 0.5f) Raylib.DrawRectangleRoundedLinesEx(full, Roundness(full, radius), Segments(radius), w, oc);
             else Raylib.DrawRectangleLinesEx(full, w, oc);
         }
+        if (button is { enabled: true, selected: true }) Ring(full, radius, 7f * scale, 0f, new RColor((byte)255, (byte)255, (byte)255, (byte)255));
+        if (button != null && button == Focused)
+        {
+            // Keyboard focus: a warm ring just outside the control, with a dark edge so it reads on any background.
+            Ring(full, radius, 10f * scale, 9f * scale, new RColor((byte)20, (byte)20, (byte)30, (byte)160));
+            Ring(full, radius, 6f * scale, 7f * scale, new RColor((byte)255, (byte)214, (byte)64, (byte)255));
+        }
+    }
+
+    /// <summary>A rounded ring of the given width whose inner edge lies <paramref name="gap"/> outside the rectangle.</summary>
+    private static void Ring(Rectangle r, float radius, float width, float gap, RColor color)
+    {
+        float o = gap + width;
+        var outer = new Rectangle(r.X - o, r.Y - o, r.Width + 2 * o, r.Height + 2 * o);
+        float rr = radius + o;
+        Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, rr), Segments(rr), MathF.Max(1f, width), color);
     }
 
     private static void DrawRadial(EImage image, UiRect rect, Rectangle full, float radius, RColor fill)

@@ -7,6 +7,11 @@ namespace Dollhunt.Engine.Input;
 /// feeds it between frames; the "down" and "up" edges last exactly one frame.
 /// </summary>
 /// <remarks>
+/// A click is a press: a press and a release reported between the same two frames give one frame in which the
+/// button is down and up at once (a touchpad tap), so anything that acts on the down edge sees it. A release and a
+/// new press between the same two frames (a quick second tap) give the up edge now and the down edge a frame later.
+/// </remarks>
+/// <remarks>
 /// On the desktop the mouse pointer is the first touch: press begins it, hold keeps it, release ends it.
 /// Pointer positions are screen pixels with the origin at the bottom left. The joystick axes are in [−1, 1].
 /// </remarks>
@@ -18,6 +23,8 @@ public sealed class InputState
     private readonly bool[] _up = new bool[ButtonCount];
     private readonly bool[] _pendingDown = new bool[ButtonCount];
     private readonly bool[] _pendingUp = new bool[ButtonCount];
+    private readonly bool[] _pressAfterRelease = new bool[ButtonCount];
+    private readonly bool[] _releaseAfterPress = new bool[ButtonCount];
     private readonly HashSet<string> _keysDown = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _pendingKeys = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _keysHeld = new(StringComparer.OrdinalIgnoreCase);
@@ -25,6 +32,7 @@ public sealed class InputState
     private Vec3 _pointerAtFrameStart;
     private Touch _firstTouch;
     private bool _touchActive;
+    private bool _tapEndsNextFrame;
 
     public RuntimePlatform platform { get; set; } = RuntimePlatform.Other;
 
@@ -86,14 +94,20 @@ public sealed class InputState
 
     public void PressButton(int button)
     {
-        if (_held[button]) return;
+        if (_held[button])
+        {
+            // Released and pressed again since the last frame: the new press waits for the frame after the release.
+            if (_pendingUp[button]) _pressAfterRelease[button] = true;
+            return;
+        }
         _pendingDown[button] = true;
     }
 
     public void ReleaseButton(int button)
     {
         if (!_held[button] && !_pendingDown[button]) return;
-        _pendingUp[button] = true;
+        if (_pressAfterRelease[button]) _releaseAfterPress[button] = true;
+        else _pendingUp[button] = true;
     }
 
     public void PressKey(string key) => _pendingKeys.Add(key);
@@ -113,8 +127,10 @@ public sealed class InputState
             _down[b] = _pendingDown[b];
             _up[b] = _pendingUp[b] && (_held[b] || _pendingDown[b]);
             if (_down[b]) _held[b] = true;
-            _pendingDown[b] = false;
-            _pendingUp[b] = false;
+            _pendingDown[b] = _pressAfterRelease[b];
+            _pendingUp[b] = _releaseAfterPress[b];
+            _pressAfterRelease[b] = false;
+            _releaseAfterPress[b] = false;
         }
         _keysDown.Clear();
         foreach (string k in _pendingKeys) _keysDown.Add(k);
@@ -132,8 +148,18 @@ public sealed class InputState
 
     private void UpdateTouch()
     {
+        if (_tapEndsNextFrame && !_down[0])
+        {
+            // The second half of a tap whose press and release came between the same two frames.
+            _tapEndsNextFrame = false;
+            _touchActive = true;
+            _firstTouch = new Touch { fingerId = 0, position = _pointer, phase = TouchPhase.Ended };
+            return;
+        }
+        _tapEndsNextFrame = false;
         if (_down[0])
         {
+            _tapEndsNextFrame = _up[0];
             _touchActive = true;
             _firstTouch = new Touch { fingerId = 0, position = _pointer, phase = TouchPhase.Began };
         }

@@ -9,7 +9,8 @@ namespace Dollhunt.Engine.UI;
 /// </summary>
 /// <remarks>
 /// Its hit area is its object's rectangle (<see cref="RectTransform"/>). The <see cref="UiRouter"/> clicks the
-/// top-most active, interactable button under a pointer press. The desktop highlights it while hovered.
+/// top-most active, interactable button under a pointer press, or the focused one on "return". The desktop
+/// highlights it while hovered and rings it while it has the keyboard focus.
 /// </remarks>
 public sealed class Button : Component
 {
@@ -21,6 +22,9 @@ public sealed class Button : Component
 
     /// <summary>A button that is not interactable still blocks the press but does nothing.</summary>
     public bool interactable = true;
+
+    /// <summary>Drawn as the chosen one of a set (a bright ring, a little larger); game code sets it.</summary>
+    public bool selected;
 
     /// <summary>One-shot sound played on a click; empty for none.</summary>
     public string clickSound = "click";
