@@ -30,7 +30,9 @@ public static class AnimationLoader
     public const string AnyState = "any";
 
     public static AnimatorController LoadFile(string path, string? displayName = null) =>
-        Parse(File.ReadAllText(path), displayName ?? path, Path.GetFileNameWithoutExtension(path));
+        Parse(Levels.YamlLimits.ReadBounded(path)
+              ?? throw new AnimationFileException(displayName ?? path, 1, $"the file is larger than {Levels.LevelLimits.MaxFileBytes / 1024} KiB"),
+            displayName ?? path, Path.GetFileNameWithoutExtension(path));
 
     /// <summary>Builds a controller from the text of a file; <paramref name="file"/> names it in messages.</summary>
     public static AnimatorController Parse(string text, string file, string name)
@@ -39,6 +41,7 @@ public static class AnimationLoader
         var stream = new YamlStream();
         try
         {
+            if (Levels.YamlLimits.Check(text) is var (line, problem)) throw new AnimationFileException(file, line, problem);
             stream.Load(new StringReader(text));
         }
         catch (YamlException e)

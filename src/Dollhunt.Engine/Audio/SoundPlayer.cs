@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 
 namespace Dollhunt.Engine.Audio;
 
@@ -13,7 +14,7 @@ public sealed class SoundPlayer : Component
     public string clip = "";
 
     /// <summary>0 to 1.</summary>
-    public float volume = 1f;
+    [Range(0, 1)] public float volume = 1f;
 
     public bool playOnEnable;
 

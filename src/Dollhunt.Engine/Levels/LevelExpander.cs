@@ -250,19 +250,36 @@ internal sealed class LevelExpander
             if (YamlText.TryBool(active, out bool a)) obj.Active = a;
             else Faults.Add((spot with { Field = "active", Line = YamlText.LineOf(active) }).Fault($"expected true or false, got {YamlText.Describe(active)}"));
         }
-        if (keys.TryGetValue("position", out YamlNode? position) && _converter.Convert(position, typeof(Vec3), spot with { Field = "position" }, null) is ConstValue { Value: Vec3 p })
+        if (keys.TryGetValue("position", out YamlNode? position) && Plain<Vec3>(_converter.Convert(position, typeof(Vec3), spot with { Field = "position" }, null, PositionRules), Vec3.zero) is { } p)
             obj.Position = p;
-        if (keys.TryGetValue("scale", out YamlNode? scale) && _converter.Convert(scale, typeof(Vec3), spot with { Field = "scale" }, null) is ConstValue { Value: Vec3 s })
+        if (keys.TryGetValue("scale", out YamlNode? scale) && Plain<Vec3>(_converter.Convert(scale, typeof(Vec3), spot with { Field = "scale" }, null, ScaleRules), Vec3.one) is { } s)
             obj.Scale = s;
         if (keys.TryGetValue("rotation", out YamlNode? rotation))
         {
             SourceSpot rs = spot with { Field = "rotation", Line = YamlText.LineOf(rotation) };
-            if (_converter.Convert(rotation, typeof(Quat), rs, null) is ConstValue { Value: Quat q })
+            if (Plain<Quat>(_converter.Convert(rotation, typeof(Quat), rs, null), Quat.identity) is { } q)
             {
                 if (q.Norm < 1e-6f) Faults.Add(rs.Fault("a rotation quaternion cannot be all zeros"));
                 else obj.Rotation = q.normalized;
             }
         }
+    }
+
+    private static readonly ValueRules PositionRules = new(-LevelLimits.WorldBound, LevelLimits.WorldBound, false, false, false, null);
+    private static readonly ValueRules ScaleRules = new(LevelLimits.MinScale, LevelLimits.MaxScale, false, false, false, null);
+
+    /// <summary>A vector or rotation value, written as a list or as a map of its parts; null after a fault.</summary>
+    private static T? Plain<T>(ValueSpec? value, T start) where T : struct => value switch
+    {
+        ConstValue { Value: T v } => v,
+        CompositeValue c => (T)c.Materialize(NoReferences.Instance, start)!,
+        _ => null,
+    };
+
+    private sealed class NoReferences : IRefBinder
+    {
+        public static readonly NoReferences Instance = new();
+        public object? Bind(RefValue reference) => throw new InvalidOperationException("a vector holds no references");
     }
 
     private int? ReadLayer(YamlNode node, SourceSpot spot)
@@ -318,7 +335,7 @@ internal sealed class LevelExpander
             }
             if (type == typeof(RigidBody) && obj.Components.Any(pc => pc.Type == typeof(RigidBody)))
                 Faults.Add((spot with { Component = typeName }).Fault("an object has at most one RigidBody"));
-            var pc = new PlanComponent(type, obj);
+            var pc = new PlanComponent(type, obj, spot with { Component = type.Name });
             obj.Components.Add(pc);
             _components.Add(pc);
             foreach (var (k, v) in cmap.Children)
@@ -344,8 +361,12 @@ internal sealed class LevelExpander
             Faults.Add(spot.Fault("unknown field" + ValueConverter.Suggest(key, members.Keys)));
             return;
         }
-        ValueSpec? v = _converter.Convert(value, member.Type, spot, relativeRoot);
-        if (v == null) return;
+        ValueSpec? v = _converter.Convert(value, member.Type, spot, relativeRoot, member.Rules);
+        if (v == null)
+        {
+            pc.FaultyFields.Add(member.Name);
+            return;
+        }
         var field = new PlanField(member, v, spot);
         pc.SetField(field);
         _fields.Add(field);
@@ -443,12 +464,24 @@ internal sealed class LevelExpander
     // ---- components' own checks ----
 
     private static readonly ConcurrentDictionary<Type, Action<LevelComponentData>?> DataChecks = new();
+    private static readonly ConcurrentDictionary<Type, Component> Defaults = new();
 
-    /// <summary>Runs the <see cref="ILevelDataCheck"/> of every component read, on its final field values (after overrides).</summary>
+    /// <summary>
+    /// Whether a required member (a reference type declared without <c>?</c>) that the file leaves empty is a fault.
+    /// Off for a template checked on its own: the instances that use it may set the member in their overrides, and
+    /// are checked where they are used.
+    /// </summary>
+    public bool RequireEveryMember { get; init; } = true;
+
+    /// <summary>
+    /// Runs the <see cref="ILevelDataCheck"/> of every component read, on its final field values (after overrides),
+    /// and reports required members left empty.
+    /// </summary>
     public void CheckComponentData()
     {
         foreach (PlanComponent pc in _components)
         {
+            if (RequireEveryMember) CheckRequiredMembers(pc);
             Action<LevelComponentData>? check = DataChecks.GetOrAdd(pc.Type, static t => typeof(ILevelDataCheck).IsAssignableFrom(t)
                 ? typeof(LevelExpander).GetMethod(nameof(RunCheck), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t).CreateDelegate<Action<LevelComponentData>>()
                 : null);
@@ -457,6 +490,19 @@ internal sealed class LevelExpander
     }
 
     private static void RunCheck<T>(LevelComponentData data) where T : ILevelDataCheck => T.CheckLevelData(data);
+
+    private void CheckRequiredMembers(PlanComponent pc)
+    {
+        Component? defaults = null;
+        foreach (LevelMember member in LevelMember.Of(pc.Type).Values)
+        {
+            if (!member.Rules.Required || pc.FaultyFields.Contains(member.Name) || pc.Fields.Exists(f => f.Member == member)) continue;
+            defaults ??= Defaults.GetOrAdd(pc.Type, static t => (Component)Activator.CreateInstance(t)!);
+            if (member.Get(defaults) != null) continue;
+            Faults.Add((pc.Spot with { Field = member.Name }).Fault(
+                $"required {ValueConverter.TypeName(member.Type)} is not set (set it here or in the overrides of the instance)"));
+        }
+    }
 
     // ---- references ----
 

@@ -72,9 +72,10 @@ public sealed partial class LevelLoader
     public IReadOnlyList<LevelFault> Check(string path)
     {
         string full = Path.GetFullPath(path);
-        var expander = new LevelExpander(this);
         ParsedFile file = ParsedFile.Read(full, DisplayName(path));
-        if (IsTemplateFile(full, out string name))
+        bool template = IsTemplateFile(full, out string name);
+        var expander = new LevelExpander(this) { RequireEveryMember = !template };
+        if (template)
         {
             expander.ExpandTemplate(file, name);
             expander.CheckComponentData();

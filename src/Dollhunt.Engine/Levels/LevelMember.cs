@@ -28,8 +28,13 @@ public sealed class LevelMember
         Type = property.PropertyType;
     }
 
+    private ValueRules? _rules;
+
     public string Name { get; }
     public Type Type { get; }
+
+    /// <summary>The numbers and emptiness its declaration allows.</summary>
+    internal ValueRules Rules => _rules ??= ValueRules.Of((MemberInfo?)_field ?? _property!, Type);
     public bool IsProperty => _property != null;
 
     public void Set(object target, object? value)

@@ -14,7 +14,14 @@ namespace Dollhunt.Engine.Levels;
 public sealed class ProjectSettings
 {
     public const string FileName = "project.yaml";
+
+    /// <summary>The level list the arena game plays: index 0 is the boot level.</summary>
+    public const string ArenaList = "arena";
     private static readonly string[] TopKeys = ["layers", "collision", "physics", "levels"];
+    // Upper bounds that keep one physics step (and one slow frame) from taking seconds.
+    private const int MaxSubsteps = 64;
+    private const int MaxIterations = 1000;
+    private const int MaxStepsPerFrameLimit = 100;
     private static readonly string[] PhysicsKeys = ["step", "substeps", "solverIterations", "relaxIterations", "gravity", "multithreaded", "maxStepsPerFrame"];
 
     private ProjectSettings(string levelsFolder) => LevelsFolder = levelsFolder;
@@ -212,10 +219,10 @@ public sealed class ProjectSettings
                     if (YamlText.TryNumber(v, out double step) && step > 0 && step <= 1) PhysicsStep = (float)step;
                     else faults.Add(Fault(v, "physics.step", $"expected seconds between 0 and 1, got {YamlText.Describe(v)}"));
                     break;
-                case "substeps": Physics.substeps = PositiveInt(v, "physics.substeps", faults, Physics.substeps); break;
-                case "solverIterations": Physics.solverIterations = PositiveInt(v, "physics.solverIterations", faults, Physics.solverIterations); break;
-                case "relaxIterations": Physics.relaxIterations = PositiveInt(v, "physics.relaxIterations", faults, Physics.relaxIterations); break;
-                case "maxStepsPerFrame": MaxStepsPerFrame = PositiveInt(v, "physics.maxStepsPerFrame", faults, MaxStepsPerFrame); break;
+                case "substeps": Physics.substeps = BoundedInt(v, "physics.substeps", MaxSubsteps, faults, Physics.substeps); break;
+                case "solverIterations": Physics.solverIterations = BoundedInt(v, "physics.solverIterations", MaxIterations, faults, Physics.solverIterations); break;
+                case "relaxIterations": Physics.relaxIterations = BoundedInt(v, "physics.relaxIterations", MaxIterations, faults, Physics.relaxIterations); break;
+                case "maxStepsPerFrame": MaxStepsPerFrame = BoundedInt(v, "physics.maxStepsPerFrame", MaxStepsPerFrameLimit, faults, MaxStepsPerFrame); break;
                 case "multithreaded":
                     if (YamlText.TryBool(v, out bool mt)) Physics.multithreaded = mt;
                     else faults.Add(Fault(v, "physics.multithreaded", $"expected true or false, got {YamlText.Describe(v)}"));
@@ -224,7 +231,9 @@ public sealed class ProjectSettings
                     if (v is YamlSequenceNode { Children.Count: 3 } g && g.Children.All(c => YamlText.TryNumber(c, out _)))
                     {
                         float[] f = g.Children.Select(c => { YamlText.TryNumber(c, out double d); return (float)d; }).ToArray();
-                        Physics.gravity = new Vec3(f[0], f[1], f[2]);
+                        var gravity = new Vec3(f[0], f[1], f[2]);
+                        if (gravity.IsFinite && gravity.magnitude <= LevelLimits.MaxGravity) Physics.gravity = gravity;
+                        else faults.Add(Fault(v, "physics.gravity", $"expected finite numbers of at most {LevelLimits.MaxGravity} m/s² in all, got {YamlText.Describe(v)}"));
                     }
                     else faults.Add(Fault(v, "physics.gravity", $"expected [x, y, z], got {YamlText.Describe(v)}"));
                     break;
@@ -242,6 +251,16 @@ public sealed class ProjectSettings
             faults.Add(Fault(node, "levels", "expected a map of level lists (name: [level files])"));
             return;
         }
+        ReadLevelLists(map, faults);
+        // The boot level only hands over to a playable level: a list without one has nothing to play.
+        YamlNode? arena = map.Children.FirstOrDefault(kv => YamlText.Scalar(kv.Key) == ArenaList).Value;
+        if (arena == null) faults.Add(Fault(node, "levels", $"no '{ArenaList}' list (the boot level, then the playable levels)"));
+        else if (_lists[ArenaList].Count < 2)
+            faults.Add(Fault(arena, "levels." + ArenaList, "the list needs the boot level and at least one playable level"));
+    }
+
+    private void ReadLevelLists(YamlMappingNode map, FaultList faults)
+    {
         foreach (var (k, v) in map.Children)
         {
             string name = YamlText.Scalar(k) ?? "";
@@ -269,10 +288,10 @@ public sealed class ProjectSettings
         }
     }
 
-    private static int PositiveInt(YamlNode v, string field, FaultList faults, int fallback)
+    private static int BoundedInt(YamlNode v, string field, int max, FaultList faults, int fallback)
     {
-        if (int.TryParse(YamlText.Scalar(v), out int n) && n > 0) return n;
-        faults.Add(Fault(v, field, $"expected a whole number above 0, got {YamlText.Describe(v)}"));
+        if (int.TryParse(YamlText.Scalar(v), out int n) && n > 0 && n <= max) return n;
+        faults.Add(Fault(v, field, $"expected a whole number from 1 to {max}, got {YamlText.Describe(v)}"));
         return fallback;
     }
 

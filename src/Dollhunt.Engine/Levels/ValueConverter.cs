@@ -13,9 +13,19 @@ namespace Dollhunt.Engine.Levels;
 internal sealed class ValueConverter(ComponentRegistry registry, FaultList faults, Func<string, SourceSpot, Template?> templateByName)
 {
     /// <summary>The value, or null after reporting a fault.</summary>
-    public ValueSpec? Convert(YamlNode node, Type type, SourceSpot spot, PlanObject? relativeRoot)
+    /// <param name="rules">What the member allows beyond its type; default: finite numbers within the general bound.</param>
+    public ValueSpec? Convert(YamlNode node, Type type, SourceSpot spot, PlanObject? relativeRoot, ValueRules? rules = null)
     {
+        rules ??= ValueRules.Default;
         spot = spot.AtLine(YamlText.LineOf(node));
+        ValueSpec? value = ConvertValue(node, type, spot, relativeRoot, rules);
+        if (value is ConstValue { Value: null } && rules.Required)
+            return Fail(spot, $"cannot be empty ({TypeName(type)} is required)");
+        return value;
+    }
+
+    private ValueSpec? ConvertValue(YamlNode node, Type type, SourceSpot spot, PlanObject? relativeRoot, ValueRules rules)
+    {
         Type? underlying = Nullable.GetUnderlyingType(type);
         if (underlying != null)
         {
@@ -35,6 +45,7 @@ internal sealed class ValueConverter(ComponentRegistry registry, FaultList fault
         if (type == typeof(float) || type == typeof(double))
         {
             if (!YamlText.TryNumber(node, out double d)) return Fail(spot, $"expected a number, got {YamlText.Describe(node)}");
+            if (!rules.Allows(d)) return Fail(spot, $"expected {rules.Describe()}, got {YamlText.Describe(node)}");
             return new ConstValue(type == typeof(float) ? (object)(float)d : d);
         }
         if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint))
@@ -42,6 +53,7 @@ internal sealed class ValueConverter(ComponentRegistry registry, FaultList fault
             string? text = YamlText.Scalar(node);
             if (text == null || !long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
                 return Fail(spot, $"expected a whole number, got {YamlText.Describe(node)}");
+            if (!rules.Allows(l)) return Fail(spot, $"expected {rules.Describe(whole: true)}, got {YamlText.Describe(node)}");
             try
             {
                 return new ConstValue(System.Convert.ChangeType(l, type, CultureInfo.InvariantCulture));
@@ -54,28 +66,32 @@ internal sealed class ValueConverter(ComponentRegistry registry, FaultList fault
         if (type.IsEnum) return ConvertEnum(node, type, spot);
         if (type == typeof(Vec2))
         {
-            if (node is YamlMappingNode) return ConvertComposite((YamlMappingNode)node, type, spot, relativeRoot);
+            if (node is YamlMappingNode) return ConvertComposite((YamlMappingNode)node, type, spot, relativeRoot, rules);
             float[]? v = Numbers(node, 2, 2);
-            return v == null ? Fail(spot, $"expected [x, y], got {YamlText.Describe(node)}") : new ConstValue(new Vec2(v[0], v[1]));
+            if (v == null) return Fail(spot, $"expected [x, y], got {YamlText.Describe(node)}");
+            return InRange(v, node, spot, rules) ? new ConstValue(new Vec2(v[0], v[1])) : null;
         }
         if (type == typeof(Vec3))
         {
-            if (node is YamlMappingNode) return ConvertComposite((YamlMappingNode)node, type, spot, relativeRoot);
+            if (node is YamlMappingNode) return ConvertComposite((YamlMappingNode)node, type, spot, relativeRoot, rules);
             float[]? v = Numbers(node, 3, 3);
-            return v == null ? Fail(spot, $"expected [x, y, z], got {YamlText.Describe(node)}") : new ConstValue(new Vec3(v[0], v[1], v[2]));
+            if (v == null) return Fail(spot, $"expected [x, y, z], got {YamlText.Describe(node)}");
+            return InRange(v, node, spot, rules) ? new ConstValue(new Vec3(v[0], v[1], v[2])) : null;
         }
         if (type == typeof(Quat))
         {
-            if (node is YamlMappingNode) return ConvertComposite((YamlMappingNode)node, type, spot, relativeRoot);
+            if (node is YamlMappingNode) return ConvertComposite((YamlMappingNode)node, type, spot, relativeRoot, rules);
             float[]? v = Numbers(node, 3, 4);
             if (v == null) return Fail(spot, $"expected [x, y, z, w] or Euler degrees [x, y, z], got {YamlText.Describe(node)}");
+            if (!InRange(v, node, spot, rules)) return null;
             return new ConstValue(v.Length == 4 ? new Quat(v[0], v[1], v[2], v[3]) : Quat.Euler(v[0], v[1], v[2]));
         }
         if (type == typeof(Color))
         {
-            if (node is YamlMappingNode) return ConvertComposite((YamlMappingNode)node, type, spot, relativeRoot);
+            if (node is YamlMappingNode) return ConvertComposite((YamlMappingNode)node, type, spot, relativeRoot, rules);
             float[]? v = Numbers(node, 3, 4);
-            return v == null ? Fail(spot, $"expected [r, g, b] or [r, g, b, a], got {YamlText.Describe(node)}") : new ConstValue(new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f));
+            if (v == null) return Fail(spot, $"expected [r, g, b] or [r, g, b, a], got {YamlText.Describe(node)}");
+            return !InRange(v, node, spot, rules) ? null : new ConstValue(new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f));
         }
         if (type == typeof(Template))
         {
@@ -91,14 +107,14 @@ internal sealed class ValueConverter(ComponentRegistry registry, FaultList fault
             return YamlText.IsNull(node) ? new ConstValue(null) : Fail(spot, "meshes cannot be set from level files yet (leave it out or null)");
         }
         if (type.IsArray && type.GetArrayRank() == 1)
-            return ConvertSequence(node, type, type.GetElementType()!, spot, relativeRoot);
+            return ConvertSequence(node, type, type.GetElementType()!, spot, relativeRoot, rules);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            return ConvertSequence(node, type, type.GetGenericArguments()[0], spot, relativeRoot);
+            return ConvertSequence(node, type, type.GetGenericArguments()[0], spot, relativeRoot, rules);
         if (IsComposite(type))
         {
             if (YamlText.IsNull(node) && !type.IsValueType) return new ConstValue(null);
             if (node is not YamlMappingNode map) return Fail(spot, $"expected a map of {type.Name}'s fields, got {YamlText.Describe(node)}");
-            return ConvertComposite(map, type, spot, relativeRoot);
+            return ConvertComposite(map, type, spot, relativeRoot, null);
         }
         return Fail(spot, $"values of type {TypeName(type)} cannot be set from level files");
     }
@@ -117,7 +133,7 @@ internal sealed class ValueConverter(ComponentRegistry registry, FaultList fault
         return Fail(spot, $"expected one of {string.Join(", ", names)}, got {YamlText.Describe(node)}");
     }
 
-    private ValueSpec? ConvertSequence(YamlNode node, Type collectionType, Type elementType, SourceSpot spot, PlanObject? relativeRoot)
+    private ValueSpec? ConvertSequence(YamlNode node, Type collectionType, Type elementType, SourceSpot spot, PlanObject? relativeRoot, ValueRules rules)
     {
         if (YamlText.IsNull(node)) return new ConstValue(null);
         if (node is not YamlSequenceNode seq) return Fail(spot, $"expected a list, got {YamlText.Describe(node)}");
@@ -126,7 +142,7 @@ internal sealed class ValueConverter(ComponentRegistry registry, FaultList fault
         int index = 0;
         foreach (YamlNode item in seq.Children)
         {
-            ValueSpec? v = Convert(item, elementType, spot with { Field = $"{spot.Field}[{index}]" }, relativeRoot);
+            ValueSpec? v = Convert(item, elementType, spot with { Field = $"{spot.Field}[{index}]" }, relativeRoot, rules.Items ?? rules.NumbersOnly);
             index++;
             if (v == null) ok = false;
             else items.Add(v);
@@ -134,7 +150,8 @@ internal sealed class ValueConverter(ComponentRegistry registry, FaultList fault
         return ok ? new SequenceValue(collectionType, elementType, items) : null;
     }
 
-    private ValueSpec? ConvertComposite(YamlMappingNode map, Type type, SourceSpot spot, PlanObject? relativeRoot)
+    /// <param name="vectorRules">For a vector or colour written as a map, the rules of the member it sets; null for a struct or class, whose own members carry theirs.</param>
+    private ValueSpec? ConvertComposite(YamlMappingNode map, Type type, SourceSpot spot, PlanObject? relativeRoot, ValueRules? vectorRules)
     {
         IReadOnlyDictionary<string, LevelMember> members = LevelMember.Of(type);
         var values = new List<(LevelMember, ValueSpec)>();
@@ -149,7 +166,7 @@ internal sealed class ValueConverter(ComponentRegistry registry, FaultList fault
                 ok = false;
                 continue;
             }
-            ValueSpec? v = Convert(valueNode, member.Type, inner, relativeRoot);
+            ValueSpec? v = Convert(valueNode, member.Type, inner, relativeRoot, vectorRules?.NumbersOnly ?? member.Rules);
             if (v == null) ok = false;
             else values.Add((member, v));
         }
@@ -207,6 +224,18 @@ internal sealed class ValueConverter(ComponentRegistry registry, FaultList fault
             result[i] = (float)d;
         }
         return result;
+    }
+
+    /// <summary>True when every number is allowed by <paramref name="rules"/>, else reports the value once.</summary>
+    private bool InRange(float[] numbers, YamlNode node, SourceSpot spot, ValueRules rules)
+    {
+        foreach (float f in numbers)
+        {
+            if (rules.Allows(f)) continue;
+            faults.Add(spot.Fault($"expected each number to be {rules.Describe()}, got {YamlText.Describe(node)}"));
+            return false;
+        }
+        return true;
     }
 
     private static bool IsComposite(Type type)

@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 
 namespace Dollhunt.Engine.Navigation;
@@ -24,19 +25,19 @@ namespace Dollhunt.Engine.Navigation;
 public sealed class NavMeshAgent : Component
 {
     /// <summary>Top speed, m/s.</summary>
-    public float speed = 3.5f;
+    [NonNegative] public float speed = 3.5f;
 
     /// <summary>Speeding up and braking, m/s².</summary>
-    public float acceleration = 8f;
+    [NonNegative] public float acceleration = 8f;
 
     /// <summary>Turning speed, degrees per second.</summary>
-    public float angularSpeed = 120f;
+    [NonNegative] public float angularSpeed = 120f;
 
     /// <summary>The agent stops this far (along the path) from its end, metres.</summary>
-    public float stoppingDistance;
+    [NonNegative] public float stoppingDistance;
 
     /// <summary>Clearance from obstacles and ledges, metres; the bake for this radius is made on demand.</summary>
-    public float radius = 0.5f;
+    [NonNegative] public float radius = 0.5f;
 
     /// <summary>Height of the object's origin above the ground, metres. Not set (NaN): the height it had above the bake's ground when it started.</summary>
     public float baseOffset = float.NaN;

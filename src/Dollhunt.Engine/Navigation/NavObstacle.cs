@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 
 namespace Dollhunt.Engine.Navigation;
@@ -15,10 +16,10 @@ namespace Dollhunt.Engine.Navigation;
 public sealed class NavObstacle : Component
 {
     /// <summary>Centre of the obstacle box in local space (used only when the object tree has no collider).</summary>
-    public Vec3 center;
+    [Range(-LevelLimits.WorldBound, LevelLimits.WorldBound)] public Vec3 center;
 
     /// <summary>Full sizes of the obstacle box in local space, metres.</summary>
-    public Vec3 size = Vec3.one;
+    [NonNegative, Range(0, LevelLimits.WorldBound)] public Vec3 size = Vec3.one;
 
     protected override void OnEnabled() => NavigationSurface.Find(Scene)?.Invalidate();
 

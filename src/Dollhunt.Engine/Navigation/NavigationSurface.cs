@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 
 namespace Dollhunt.Engine.Navigation;
@@ -20,16 +21,16 @@ public sealed class NavigationSurface : Component
     private static readonly ConditionalWeakTable<Scene, NavigationSurface> PerScene = new();
 
     /// <summary>Metres per grid cell; 0.25 to 0.5 suits the arena.</summary>
-    public float cellSize = 0.25f;
+    [Range(0.05, 10)] public float cellSize = 0.25f;
 
     /// <summary>Clearance of agents that do not say otherwise, metres.</summary>
-    public float agentRadius = 0.5f;
+    [NonNegative] public float agentRadius = 0.5f;
 
     /// <summary>Obstacles entirely higher than this above the ground do not block.</summary>
-    public float agentHeight = 2f;
+    [Positive] public float agentHeight = 2f;
 
     /// <summary>Largest height step between neighbouring cells; low static colliders within a step of the ground are walkable.</summary>
-    public float stepHeight = 0.3f;
+    [NonNegative] public float stepHeight = 0.3f;
 
     /// <summary>Layer names whose static colliders are walkable ground. Empty: the layer "Ground".</summary>
     public List<string> walkableLayers = new();

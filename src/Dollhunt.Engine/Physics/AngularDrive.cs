@@ -1,3 +1,4 @@
+using Dollhunt.Engine.Levels;
 namespace Dollhunt.Engine.Physics;
 
 /// <summary>
@@ -6,9 +7,9 @@ namespace Dollhunt.Engine.Physics;
 /// </summary>
 public struct AngularDrive
 {
-    public float positionSpring;
-    public float positionDamper;
-    public float maximumForce;
+    [NonNegative] public float positionSpring;
+    [NonNegative] public float positionDamper;
+    [NonNegative, AllowInfinity] public float maximumForce;
 
     public AngularDrive(float positionSpring, float positionDamper, float maximumForce)
     {

@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Jitter2.Collision.Shapes;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -20,9 +21,9 @@ public abstract class Collider : Component
 {
     public bool isTrigger;
     /// <summary>Offset of the shape in the object's local space.</summary>
-    public Vec3 center;
-    public float friction = 0.6f;
-    public float bounciness;
+    [Range(-LevelLimits.WorldBound, LevelLimits.WorldBound)] public Vec3 center;
+    [NonNegative] public float friction = 0.6f;
+    [Range(0, 1)] public float bounciness;
 
     internal int Id;
     internal RigidBody? Owner;

@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Jitter2.Dynamics.Constraints;
 
@@ -17,7 +18,7 @@ public abstract class Joint : Component
     public RigidBody? connectedBody;
 
     /// <summary>The pivot in this body's local space.</summary>
-    public Vec3 anchor;
+    [Range(-LevelLimits.WorldBound, LevelLimits.WorldBound)] public Vec3 anchor;
 
     /// <summary>Bodies joined by this joint collide with each other only when true.</summary>
     public bool enableCollision;

@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -20,14 +21,14 @@ namespace Dollhunt.Engine.Physics;
 public sealed class RigidBody : Component
 {
     /// <summary>Kilograms.</summary>
-    public float mass = 1f;
+    [Positive] public float mass = 1f;
     /// <summary>Moved only by <see cref="MovePosition"/>, <see cref="MoveRotation"/>, its transform or its velocity; forces are ignored.</summary>
     public bool isKinematic;
     public bool useGravity = true;
     /// <summary>Linear velocity damping per second: each step multiplies velocity by 1 / (1 + drag·dt).</summary>
-    public float drag;
+    [NonNegative] public float drag;
     /// <summary>Angular velocity damping per second, as <see cref="drag"/>.</summary>
-    public float angularDrag = 0.05f;
+    [NonNegative] public float angularDrag = 0.05f;
     public CollisionDetectionMode collisionDetectionMode;
 
     // ---- state shared with PhysicsWorld ----

@@ -1,3 +1,4 @@
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 
 namespace Dollhunt.Engine.Physics;
@@ -5,5 +6,5 @@ namespace Dollhunt.Engine.Physics;
 /// <summary>A sphere collider (radius in metres).</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [Positive, Range(0, LevelLimits.WorldBound)] public float radius = 0.5f;
 }

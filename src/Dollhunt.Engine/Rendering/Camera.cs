@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 
 namespace Dollhunt.Engine.Rendering;
 
@@ -6,9 +7,9 @@ namespace Dollhunt.Engine.Rendering;
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view, degrees.</summary>
-    public float fieldOfView = 60f;
-    public float nearClip = 0.1f;
-    public float farClip = 500f;
+    [Range(1, 179)] public float fieldOfView = 60f;
+    [Positive] public float nearClip = 0.1f;
+    [Positive] public float farClip = 500f;
     /// <summary>The desktop draws the highest-priority active camera.</summary>
     public int priority;
 }

@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 
 namespace Dollhunt.Engine.Rendering;
@@ -30,21 +31,21 @@ public struct Particle
 public sealed class ParticleBurst : Component
 {
     /// <summary>Pool size: the most particles alive at once.</summary>
-    public int maxParticles = 96;
+    [Range(0, 10_000)] public int maxParticles = 96;
 
     /// <summary>Particles emitted by one burst.</summary>
-    public int burstCount = 48;
+    [Range(0, 10_000)] public int burstCount = 48;
 
     /// <summary>Particles per second emitted continuously while active; 0 for bursts only.</summary>
-    public float emissionRate;
+    [NonNegative] public float emissionRate;
 
     /// <summary>Seconds between repeated bursts; 0 plays one burst per activation.</summary>
-    public float repeatInterval;
+    [NonNegative] public float repeatInterval;
 
     public bool playOnEnable = true;
 
     /// <summary>Seconds a particle lives (each gets 75 % to 125 % of it).</summary>
-    public float lifetime = 1.2f;
+    [Positive] public float lifetime = 1.2f;
 
     /// <summary>Initial speed, m/s (each gets 60 % to 140 % of it).</summary>
     public float startSpeed = 5f;

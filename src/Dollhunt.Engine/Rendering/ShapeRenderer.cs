@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 
 namespace Dollhunt.Engine.Rendering;
@@ -14,8 +15,8 @@ namespace Dollhunt.Engine.Rendering;
 public sealed class ShapeRenderer : Component
 {
     public ShapeKind shape = ShapeKind.Box;
-    public Vec3 size = Vec3.one;
-    public Vec3 offset;
+    [NonNegative, Range(0, LevelLimits.WorldBound)] public Vec3 size = Vec3.one;
+    [Range(-LevelLimits.WorldBound, LevelLimits.WorldBound)] public Vec3 offset;
     /// <summary>Euler degrees of the shape relative to its object.</summary>
     public Vec3 rotation;
     public Color color = Color.white;

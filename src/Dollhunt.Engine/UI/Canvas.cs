@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 
 namespace Dollhunt.Engine.UI;
 
@@ -17,13 +18,13 @@ namespace Dollhunt.Engine.UI;
 public sealed class Canvas : Component
 {
     /// <summary>Width of the screen the layout is designed for, pixels.</summary>
-    public float referenceWidth = 1920f;
+    [Positive] public float referenceWidth = 1920f;
 
     /// <summary>Height of the screen the layout is designed for, pixels.</summary>
-    public float referenceHeight = 1080f;
+    [Positive] public float referenceHeight = 1080f;
 
     /// <summary>0 scales with the width only, 1 with the height only, 0.5 a geometric blend of both.</summary>
-    public float matchWidthOrHeight = 0.5f;
+    [Range(0, 1)] public float matchWidthOrHeight = 0.5f;
 
     /// <summary>Higher draws later, on top.</summary>
     public int sortingOrder;

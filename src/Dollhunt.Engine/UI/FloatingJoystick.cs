@@ -1,5 +1,6 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Input;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Rendering;
 
@@ -20,13 +21,13 @@ namespace Dollhunt.Engine.UI;
 public sealed class FloatingJoystick : Component
 {
     /// <summary>How far the handle can move from the centre, reference pixels.</summary>
-    public float radius = 140f;
+    [Positive] public float radius = 140f;
 
     /// <summary>Radius of the drawn handle, reference pixels.</summary>
-    public float handleRadius = 60f;
+    [NonNegative] public float handleRadius = 60f;
 
     /// <summary>Deflection (fraction of <see cref="radius"/>) below which both axes read 0.</summary>
-    public float deadZone = 0.1f;
+    [Range(0, 1)] public float deadZone = 0.1f;
 
     public Color backgroundColor = new(1f, 1f, 1f, 0.18f);
     public Color handleColor = new(1f, 1f, 1f, 0.75f);

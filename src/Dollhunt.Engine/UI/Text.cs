@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Rendering;
 
 namespace Dollhunt.Engine.UI;
@@ -25,7 +26,7 @@ public sealed class Text : Component
     public string text = "";
 
     /// <summary>Height of a line in reference pixels (scaled with the canvas).</summary>
-    public float fontSize = 40f;
+    [Positive] public float fontSize = 40f;
 
     public Color color = Color.white;
     public TextAlignment alignment = TextAlignment.MiddleCenter;

@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Rendering;
 
@@ -30,7 +31,7 @@ public sealed class WorldSpaceUi : Component
     public Vec2 size = new(220, 36);
 
     public bool scaleWithDistance;
-    public float referenceDistance = 10f;
+    [Positive] public float referenceDistance = 10f;
 
     private readonly List<Camera> _cameras = new();
 

@@ -16,8 +16,8 @@ public enum LvMode
 /// <summary>A component with one field of every kind level files can set.</summary>
 public sealed class LvProbe : Component
 {
-    public float speed;
-    public double range;
+    [AllowInfinity] public float speed;
+    [AllowInfinity] public double range;
     public int count;
     public bool flag;
     public string label = "";
@@ -35,7 +35,7 @@ public sealed class LvProbe : Component
     public Transform? anchor;
     public LvProbe? partner;
     public Collider? collider;
-    public List<GameObject> group = new();
+    public List<GameObject?> group = new();
     public LvProbe[] partners = [];
     public Template? spawn;
     public float Gain { get; set; }
@@ -101,4 +101,13 @@ public sealed class LvTicker : Component
         _frames++;
         if (_frames % every == 0) Log.Write($"tick {_frames}");
     }
+}
+
+/// <summary>A component whose references and list items are required (declared without '?').</summary>
+public sealed class LvNeedy : Component
+{
+    public GameObject target = null!;
+    public List<GameObject> items = new();
+    public string label = "";
+    public GameObject? optional;
 }
