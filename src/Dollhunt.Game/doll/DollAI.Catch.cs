@@ -7,33 +7,17 @@ namespace Dollhunt.Game.Ragdoll;
 public partial class DollAI
 {
     /// <summary>Hangs the held doll by its head from the monster's head.</summary>
-    public void DollIsGrabbed(RigidBody monsterHead)
-    {
-        RigidBody? root = Root?.GetComponent<RigidBody>();
-        if (root != null) root.isKinematic = false;
-        grabbedJoint = HeadGrab.Attach(Head, monsterHead);
-    }
+    public void DollIsGrabbed(RigidBody monsterHead) => HangFrom(monsterHead);
 
     /// <summary>Lets go and hurls the doll along <paramref name="a"/>; it stays limp for the rest of the level.</summary>
-    public void DollIsThrowing(Vec3 a)
-    {
-        RemoveGrabJoint();
-        Root?.GetComponent<RigidBody>()?.AddForce(a * HeadGrab.ThrowImpulse, ForceMode.Impulse);
-        ActivateRagdoll();
-    }
+    public void DollIsThrowing(Vec3 a) => ThrowLimp(a);
 
     /// <summary>The carrying monster dropped the doll: it falls free and walks on.</summary>
-    public void DollEscaped()
-    {
-        WalkForward = true;
-        isGrabbed = false;
-        RigidBody? root = Root?.GetComponent<RigidBody>();
-        if (root != null) root.isKinematic = false;
-        RemoveGrabJoint();
-    }
+    public void DollEscaped() => EscapeGrab();
 
-    private void RemoveGrabJoint()
-    {
-        if (HeadGrab.Release(Head) == grabbedJoint) grabbedJoint = null;
-    }
+    /// <summary>Holds the doll still: no walking, root body kinematic.</summary>
+    public void MakeDollStop() => HoldStill();
+
+    /// <summary>Frees a held doll.</summary>
+    public void MakeDollRun() => ReleaseHold();
 }

@@ -12,15 +12,18 @@ public partial class DollAI
     private long _arrivalFrame = -1;
     private int _arrivalsThisFrame;
 
-    partial void StartPatrol() => StartSequence(DollNormalTargeting());
-
     /// <summary>Walks the run points in list order, forever.</summary>
     internal IEnumerator DollNormalTargeting()
     {
         if (runPoints.Count == 0) yield break;
         if (runPointIndex >= runPoints.Count) runPointIndex = 0;
-        // Cannon markers (names containing "Cannon") are walked like ordinary points until dolls can man cannons.
-        targetPos = runPoints[runPointIndex].transform.position;
+        GameObject point = runPoints[runPointIndex];
+        if (point.name.Contains(CannonNames.MarkerWord, StringComparison.Ordinal))
+        {
+            StartSequence(TrackTheCannon(point.transform));
+            yield break;
+        }
+        targetPos = point.transform.position;
         while (Vec3.Distance(RootPosition, targetPos) > targetDistance)
         {
             RootSteeringStep(targetPos);
@@ -75,7 +78,7 @@ public partial class DollAI
 
     /// <summary>Turns the root joint's target a fixed share of the way toward facing the point, level with the ground.</summary>
     /// <remarks>The share is 2 × the physics step per frame, whatever the frame rate.</remarks>
-    private void RootSteeringStep(Vec3 point)
+    internal void RootSteeringStep(Vec3 point)
     {
         vecToTarget = point - (mainBody != null ? mainBody.transform.position : RootPosition);
         vecToTargetFlat = new Vec3(vecToTarget.x, 0f, vecToTarget.z);
@@ -87,23 +90,5 @@ public partial class DollAI
         rootJoint.targetRotation = Quat.Lerp(rootJoint.targetRotation, goal, 2f * Time.physicsStepTime);
     }
 
-    /// <summary>Holds the doll still: no walking, root body kinematic.</summary>
-    public void MakeDollStop()
-    {
-        WalkForward = false;
-        isGrabbed = true;
-        RigidBody? root = Root?.GetComponent<RigidBody>();
-        if (root != null) root.isKinematic = true;
-    }
-
-    /// <summary>Frees a held doll.</summary>
-    public void MakeDollRun()
-    {
-        WalkForward = true;
-        isGrabbed = false;
-        RigidBody? root = Root?.GetComponent<RigidBody>();
-        if (root != null) root.isKinematic = false;
-    }
-
-    private Vec3 RootPosition => Root!.transform.position;
+    internal Vec3 RootPosition => Root!.transform.position;
 }

@@ -18,36 +18,16 @@ namespace Dollhunt.Game.Ragdoll;
 /// is held or while the level flow says the game is not running; its physics tick still walks on the last requests.
 /// Partial so that the doll's actions (weapons, being caught) can live beside the locomotion.
 /// </remarks>
-public partial class APRController : DollLocomotion
+public partial class APRController : DollBody
 {
-    public float requiredForceToBeKO = 20f;
-    public float punchForce = 15f;
-
-    /// <summary>The doll object's collision layer number, taken by the start hook.</summary>
-    internal int layerMask;
     internal Touch theTouch;
     internal GameManager gameManager = null!;
 
-    /// <summary>Forward speed of the root body, m/s.</summary>
-    public float dollSpeed;
     public FloatingJoystick _floatingJoystick = null!;
 
-    internal float desiredRotX;
-    internal float rotationPower;
-    internal float turnSpeed = 6f;
-    internal float a, b, c, d, e, f, m, n, p;
-    internal bool gunFire;
-
-    public GameObject? gun;
+    /// <summary>True while a cannon action runs; the camera glide to the cannon runs while it is true.</summary>
     internal bool shootingCannon;
-    /// <summary>1 walks, 0 holds the root still while steering goes on.</summary>
-    public int stopFactor = 1;
-    public GameObject? spear;
-    public GameObject? spearIns;
-    public GameObject? spearPos;
-    public GameObject? rightHand;
     internal bool spearIsFired;
-    internal FixedJoint? grabbedJoint;
     /// <summary>The chase camera whose orientation turns joystick input into world directions.</summary>
     public newCamera dollCamera = null!;
 
@@ -68,7 +48,7 @@ public partial class APRController : DollLocomotion
 
     protected override void OnStart()
     {
-        layerMask = gameObject.layer;
+        base.OnStart();
         dollPartsRbs.Clear();
         dollPartsJoints.Clear();
         foreach (GameObject part in APR_Parts)

@@ -13,7 +13,7 @@ namespace Dollhunt.Game.Ragdoll;
 /// toward the computed point by clamp(5 × frame time, 0, 1) per computation. It never drops its drive flags, so
 /// once step prediction raises a walk request only a hold clears it.
 /// </remarks>
-public partial class DollAI : DollLocomotion
+public partial class DollAI : DollBody
 {
     private const float MarkerFollowRate = 5f;
 
@@ -22,28 +22,18 @@ public partial class DollAI : DollLocomotion
     public List<GameObject> runPoints = new();
     internal int runPointIndex;
     internal bool findingRunPoint;
-    /// <summary>The doll object's collision layer number, taken by the start hook.</summary>
-    internal int layerMask;
-    /// <summary>Forward speed of the root body, m/s.</summary>
-    public float dollSpeed;
     internal Vec3 targetPos;
-    internal int index;
-    /// <summary>1 walks, 0 holds the root still.</summary>
-    public int stopFactor = 1;
-    internal float rotationPower = 10f;
-    internal float turnSpeed = 6f;
     /// <summary>Arrival radius at a run point, metres.</summary>
     public float targetDistance = 5f;
+    /// <summary>The point of the doll from which steering vectors are measured.</summary>
     public GameObject? mainBody;
-    internal FixedJoint? grabbedJoint;
+    /// <summary>The monster the doll tracks with a weapon.</summary>
     public GameObject? monster;
+    /// <summary>Spear throwing distance, metres.</summary>
     public float disToMonster = 30f;
+    /// <summary>Distance at which a doll with a gun stops walking at the monster and flees, metres.</summary>
     public float disToMonsterWithGun = 30f;
-    public GameObject? gun;
-    public GameObject? spear;
-    public GameObject? spearIns;
-    public GameObject? spearPos;
-    public GameObject? rightHand;
+    /// <summary>Arrival radius at a cannon marker, metres.</summary>
     public float disToCannon = 5f;
 
     protected override RigidBody PartBody(int part) => APR_Parts[part].GetComponent<RigidBody>()!;
@@ -59,15 +49,9 @@ public partial class DollAI : DollLocomotion
 
     protected override void OnStart()
     {
-        layerMask = gameObject.layer;
-        StartPatrol();
+        base.OnStart();
+        StartSequence(DollNormalTargeting());
     }
-
-    /// <summary>
-    /// Starts the patrol sequence (DollNormalTargeting) where the doll's targeting is built; without it the doll just
-    /// walks straight along its facing.
-    /// </summary>
-    partial void StartPatrol();
 
     protected override void FrameTick()
     {

@@ -12,6 +12,7 @@ namespace Dollhunt.Game.Weapons;
 /// switches it off without a burst.
 /// </summary>
 /// <remarks>
+/// A ball with an <see cref="explosionForce"/> also knocks the bodies around the hit away from it.
 /// Spent projectiles are switched off, never destroyed, so their owner can launch them again. A solid projectile
 /// hits through its contacts; a trigger one through the solid colliders it enters (other triggers, such as pickups,
 /// sensors and the "Destroyer" volumes, are not hits). Each projectile keeps one copy of its burst effect and
@@ -33,7 +34,18 @@ public sealed class BulletController : Component
     /// <summary>The monster's health; when not set, the level's single active one at creation.</summary>
     public MonsterHealthCanvas? monsterHealthCanvas;
 
+    /// <summary>Impulse of the blast at its centre, N·s, falling off to 0 at <see cref="explosionRadius"/>; 0: no blast (a gun's bullet).</summary>
+    public float explosionForce;
+
+    /// <summary>Reach of the blast, metres.</summary>
+    public float explosionRadius = 4f;
+
+    /// <summary>Lift of the blast: its centre is taken this far below the hit point.</summary>
+    public float explosionUpwards = 1f;
+
     private GameObject? _explosion;
+    private List<Collider>? _blastColliders;
+    private List<RigidBody>? _blastBodies;
 
     protected override void OnCreate()
     {
@@ -72,7 +84,25 @@ public sealed class BulletController : Component
         if (!gameObject.activeSelf) return;
         if (other.tag == MonsterTag) monsterHealthCanvas?.DecreaseHealth();
         Explode(transform.position);
+        if (explosionForce > 0f) Blast(transform.position);
         gameObject.SetActive(false);
+    }
+
+    /// <summary>Knocks every dynamic body within reach away from the hit, each once however many colliders it has.</summary>
+    private void Blast(Vec3 at)
+    {
+        _blastColliders ??= new List<Collider>(32);
+        _blastBodies ??= new List<RigidBody>(16);
+        Physics.OverlapSphere(at, explosionRadius, _blastColliders);
+        _blastBodies.Clear();
+        RigidBody? own = GetComponent<RigidBody>();
+        foreach (Collider c in _blastColliders)
+        {
+            RigidBody? body = c.attachedRigidbody;
+            if (body == null || body == own || body.isKinematic || _blastBodies.Contains(body)) continue;
+            _blastBodies.Add(body);
+            body.AddExplosionForce(explosionForce, at, explosionRadius, explosionUpwards, ForceMode.Impulse);
+        }
     }
 
     private void Explode(Vec3 at)

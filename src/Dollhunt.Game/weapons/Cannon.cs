@@ -1,13 +1,126 @@
+using System.Collections;
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
 
 namespace Dollhunt.Game.Weapons;
 
-/// <summary>A cannon that fires from a pool of balls.</summary>
-/// <remarks>Firing arrives with the weapons; loading the pool is a no-op until then.</remarks>
+/// <summary>
+/// A cannon that fires balls from a pool along its muzzle's forward axis while a doll mans it.
+/// <see cref="CreateBullets"/> (at game start) makes <see cref="totalNumberOfBullets"/> switched-off balls;
+/// <see cref="CannonShoots"/>, a sequence hosted by whoever mans the cannon, fires the next ball of the pool every
+/// <see cref="shootTime"/> seconds (rounded up to whole frames) until <see cref="StopThemAll"/>.
+/// </summary>
+/// <remarks>
+/// The balls are fired in cyclic order. A ball whose turn comes while it is still in flight is left to finish its
+/// flight: a new ball is made and put into the cycle at that place, so the pool grows instead of snatching a ball
+/// back to the muzzle. Each shot replays <see cref="muzzleFlash"/> (its particles and sound start on enable).
+/// </remarks>
 public sealed class Cannon : Component
 {
-    /// <summary>Fills the cannon's pool of balls; called for every cannon when the game starts.</summary>
+    /// <summary>Seconds left until the next shot; kept from one firing to the next.</summary>
+    public float shootDelta;
+
+    /// <summary>Seconds between shots.</summary>
+    public float shootTime = 0.3f;
+
+    /// <summary>The muzzle: balls leave from its position along its forward axis.</summary>
+    public GameObject? cannonOutput;
+
+    internal int currentBulletIndex;
+
+    /// <summary>Balls made at game start.</summary>
+    public int totalNumberOfBullets = 8;
+
+    internal List<RigidBody> instantiatedBullets = new();
+    internal GameObject? bulletInstantiated;
+
+    /// <summary>The ball template; it carries <see cref="BulletController"/>.</summary>
+    public Template? bullet;
+
+    /// <summary>An effect switched off and on at every shot (flash, smoke, the cannon's sound); optional.</summary>
+    public GameObject? muzzleFlash;
+
+    private bool shooting;
+    private int _inCycle;
+
+    /// <summary>True from the start of a firing until <see cref="StopThemAll"/>.</summary>
+    public bool Shooting => shooting;
+
+    /// <summary>The pool's balls in firing order.</summary>
+    public IReadOnlyList<RigidBody> Balls => instantiatedBullets;
+
+    /// <summary>Index in <see cref="Balls"/> of the next ball to fire.</summary>
+    public int CurrentBulletIndex => currentBulletIndex;
+
+    /// <summary>Shots fired since the level loaded.</summary>
+    public int ShotsFired { get; private set; }
+
+    protected override void OnCreate() => instantiatedBullets = new List<RigidBody>(System.Math.Max(0, totalNumberOfBullets));
+
+    /// <summary>Loads the pool; called for every cannon when the game starts. A second call adds another set.</summary>
     public void CreateBullets()
     {
+        if (totalNumberOfBullets <= 0 || bullet == null || cannonOutput == null) return;
+        for (int i = 0; i < totalNumberOfBullets; i++) instantiatedBullets.Add(MakeBall());
+        if (_inCycle == 0) _inCycle = totalNumberOfBullets;
+    }
+
+    private RigidBody MakeBall()
+    {
+        Transform muzzle = cannonOutput!.transform;
+        Vec3 forward = muzzle.forward;
+        Quat facing = forward.sqrMagnitude > 1e-12f ? Quat.LookRotation(forward, Vec3.up) : muzzle.rotation;
+        bulletInstantiated = bullet!.Instantiate(Scene, muzzle.position, facing);
+        bulletInstantiated.SetActive(false);
+        return bulletInstantiated.GetComponent<RigidBody>() ?? bulletInstantiated.AddComponent<RigidBody>();
+    }
+
+    /// <summary>Fires until <see cref="StopThemAll"/>; start it as a sequence of the doll that mans the cannon.</summary>
+    public IEnumerator CannonShoots()
+    {
+        shooting = true;
+        while (shooting)
+        {
+            shootDelta -= Time.frameTime;
+            if (shootDelta < 0f)
+            {
+                // An empty pool (never loaded) ends the firing at the first shot that falls due.
+                if (_inCycle == 0) yield break;
+                Fire();
+                shootDelta = shootTime;
+                currentBulletIndex = currentBulletIndex + 1 > _inCycle - 1 ? 0 : currentBulletIndex + 1;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Ends the firing at its next step.</summary>
+    public void StopThemAll() => shooting = false;
+
+    private void Fire()
+    {
+        if (currentBulletIndex >= _inCycle) currentBulletIndex = 0;
+        RigidBody ball = instantiatedBullets[currentBulletIndex];
+        if (ball.IsDestroyed || ball.gameObject.activeSelf)
+        {
+            // Still in flight (or gone): a new ball takes this place in the cycle.
+            ball = MakeBall();
+            instantiatedBullets.Insert(currentBulletIndex, ball);
+            _inCycle++;
+        }
+        Transform muzzle = cannonOutput!.transform;
+        GameObject go = ball.gameObject;
+        BulletController? projectile = go.GetComponent<BulletController>();
+        if (projectile != null) projectile.Launch(muzzle.position, muzzle.rotation);
+        else go.transform.SetPositionAndRotation(muzzle.position, muzzle.rotation);
+        go.SetActive(true);
+        ShotsFired++;
+        if (muzzleFlash != null)
+        {
+            muzzleFlash.SetActive(false);
+            muzzleFlash.SetActive(true);
+        }
     }
 }

@@ -6,17 +6,40 @@ namespace Dollhunt.Game.Weapons;
 
 /// <summary>
 /// The player's doll's pickup sensor: a trigger on the doll through which walking into a weapon pickup starts the
-/// doll's matching action. A gun pickup starts the gun action and vanishes for the rest of the level.
+/// doll's matching action. A spear pickup ("Spear") starts the spear action and a gun pickup ("Gun") the gun action,
+/// and the pickup vanishes for the rest of the level; a cannon marker's trigger ("Cannon") starts the cannon action
+/// and stays. The first matching tag wins; other tags change nothing.
 /// </summary>
+/// <remarks>
+/// The spear and cannon actions run as sequences of this sensor, so the gun action's stop of the doll's own
+/// sequences leaves them running. A cannon already being manned by this doll is not manned a second time: entering
+/// its trigger again while the action runs (the slide to the standing spot does that) changes nothing.
+/// </remarks>
 public sealed class DollSensorPlayer : Component
 {
+    public const string SpearTag = "Spear";
+    public const string GunTag = "Gun";
+    public const string CannonTag = "Cannon";
+
     public APRController? dollPlayer;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        // "Spear" and "Cannon" pickups are not handled yet: the doll has no spear or cannon action so far.
-        if (other.tag != MyRagdollController.GunTag || dollPlayer == null) return;
-        dollPlayer.GrabGunPlayer();
-        other.gameObject.SetActive(false);
+        if (dollPlayer == null) return;
+        string tag = other.tag;
+        if (tag == SpearTag)
+        {
+            StartSequence(dollPlayer.GrabSpearPlayer());
+            other.gameObject.SetActive(false);
+        }
+        else if (tag == GunTag)
+        {
+            dollPlayer.GrabGunPlayer();
+            other.gameObject.SetActive(false);
+        }
+        else if (tag == CannonTag && !dollPlayer.shootingCannon)
+        {
+            StartSequence(dollPlayer.TrackTheCannonPlayer(other.transform));
+        }
     }
 }

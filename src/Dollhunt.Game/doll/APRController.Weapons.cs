@@ -1,0 +1,130 @@
+using System.Collections;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Input;
+using Dollhunt.Engine.Math;
+using Dollhunt.Game.Weapons;
+
+namespace Dollhunt.Game.Ragdoll;
+
+// The player's doll's weapon actions: the gun (raise the arm, fire a five-second burst), the spear (held in the hand
+// until the pointer is released, then thrown where the doll faces) and manning a cannon (a five-second script with
+// the camera on the cannon).
+public partial class APRController
+{
+    private const float SpearBodySpring = 50000f;
+    private const float NormalArmSpring = 5000f;
+    private const float CameraGlideRate = 2f;
+    private static readonly Wait HalfSecond = Wait.Seconds(0.5f);
+    private static readonly Wait PoseSeconds = Wait.Seconds(0.8f);
+    private static readonly Wait PlayerCannonSeconds = Wait.Seconds(3f);
+
+    private bool _axesWereHeld;
+
+    /// <summary>Shows the gun, raises the right arm and fires a burst; the gun goes away 5 seconds later.</summary>
+    /// <remarks>Stops this doll's own sequences first (an earlier burst among them), not those of its pickup sensor.</remarks>
+    public void GrabGunPlayer() => ArmGun();
+
+    /// <summary>
+    /// A spear made in the right hand, held with the arm cocked and the trunk stiffened until the primary pointer is
+    /// released (the mouse button going up, the first touch ending, or the keys or stick let go); then thrown along
+    /// its −forward, the arm relaxes, and one frame later the arm's spring is set back.
+    /// </summary>
+    /// <remarks>Run it as a sequence of the pickup sensor: the gun action's stop of the doll's sequences leaves it running.</remarks>
+    public IEnumerator GrabSpearPlayer()
+    {
+        SpearController? held = TakeSpear();
+        SpearPositionSpring();
+        _axesWereHeld = Input.axesHeld;
+        while (true)
+        {
+            if (spearIsFired)
+            {
+                NormalPositionSpring();
+                spearIsFired = false;
+                yield break;
+            }
+            if (PointerReleased())
+            {
+                spearIsFired = true;
+                // Only the newest spear can be thrown: an older one stays in the hand.
+                if (held != null && held.gameObject == spearIns) held.ThrowSpear();
+                else HeldSpear?.ThrowSpear();
+                WriteArmPose(BodyTarget, UpperRightArmTarget, LowerRightArmTarget);
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>The primary pointer was let go this frame; on the desktop the keys and the stick count as the pointer.</summary>
+    private bool PointerReleased()
+    {
+        bool axesHeld = Input.axesHeld;
+        bool axesUp = _axesWereHeld && !axesHeld;
+        _axesWereHeld = axesHeld;
+        if (Input.platform is RuntimePlatform.Android or RuntimePlatform.IPhone)
+            return Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended;
+        return Input.GetMouseButtonUp(0) || axesUp;
+    }
+
+    /// <summary>
+    /// Mans the cannon of <paramref name="cannonCon"/> (a cannon marker): the doll is slid to the standing spot and
+    /// posed, the cannon fires for 3 seconds while the camera looks from the cannon's camera anchor, then the doll and
+    /// the chase camera are handed back. The marker is named "none" meanwhile and "CannonCon" at the end.
+    /// </summary>
+    /// <remarks>Run it as a sequence of the pickup sensor; the camera glide and the firing run on this doll.</remarks>
+    public IEnumerator TrackTheCannonPlayer(Transform cannonCon)
+    {
+        cannonCon.gameObject.name = CannonNames.Manned;
+        shootingCannon = true;
+        if (dollCamera != null) dollCamera.working = false;
+        ApproachCannon(cannonCon, COMP.transform.position);
+        StartSequence(CameraForCannon(cannonCon));
+        yield return HalfSecond;
+
+        SettleAtCannon();
+        yield return HalfSecond;
+
+        WriteCannonPose();
+        yield return PoseSeconds;
+
+        Cannon? cannon = CannonOf(cannonCon);
+        if (cannon != null) StartSequence(cannon.CannonShoots());
+        SetCannonLayer(cannonCon, 0);
+        yield return PlayerCannonSeconds;
+
+        cannon?.StopThemAll();
+        yield return Wait.EndOfFrame;
+
+        LeaveCannonPose();
+        yield return Wait.EndOfFrame;
+
+        if (dollCamera != null) dollCamera.working = true;
+        stopFactor = 1;
+        shootingCannon = false;
+        MakeDollRun();
+        cannonCon.gameObject.name = CannonNames.Free;
+    }
+
+    /// <summary>Glides the doll camera toward the cannon's camera anchor (child 1 of the marker) while the cannon is manned.</summary>
+    private IEnumerator CameraForCannon(Transform cannonParent)
+    {
+        while (shootingCannon)
+        {
+            if (cannonParent.childCount > 1 && dollCamera != null)
+            {
+                Transform anchor = cannonParent.GetChild(1);
+                Transform cam = dollCamera.transform;
+                float fraction = MathUtil.Clamp01(CameraGlideRate * Time.physicsStepTime);
+                cam.rotation = Quat.Slerp(cam.rotation, anchor.rotation, fraction);
+                cam.position = cam.position + (anchor.position - cam.position) * fraction;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>After a spear throw: the upper right arm's swing spring to 5000.</summary>
+    internal void NormalPositionSpring() => SetUpperArmSpring(NormalArmSpring);
+
+    /// <summary>When a spear is taken: the body's swing spring to 50000; the throw leaves it there.</summary>
+    internal void SpearPositionSpring() => SetBodySpring(SpearBodySpring);
+}

@@ -1,0 +1,126 @@
+using System.Collections;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Game.Weapons;
+
+namespace Dollhunt.Game.Ragdoll;
+
+// The computer-controlled doll's weapons: the player's actions with simple rules in place of the player. With a gun
+// it walks at the monster while the burst fires and flees once within disToMonsterWithGun; with a spear it walks at
+// the monster and throws from disToMonster, then flees; at a free cannon on its patrol it fires for a second.
+public partial class DollAI
+{
+    private const float NormalArmSpring = 500f;
+    private static readonly Quat ThrowBodyPose = new(-0.15f, 0f, 0f, 1f);
+    private static readonly Quat ThrowUpperArmPose = new(0.4f, 0.1f, 0f, 1f);
+    private static readonly Quat ThrowLowerArmPose = new(0.65f, -1f, 0f, 1f);
+    private static readonly Wait HalfSecond = Wait.Seconds(0.5f);
+    private static readonly Wait PoseSeconds = Wait.Seconds(0.8f);
+    private static readonly Wait CannonSeconds = Wait.Seconds(1f);
+
+    /// <summary>A gun pickup: every running sequence stops, the burst fires, and the doll tracks the monster.</summary>
+    public void GrabGun()
+    {
+        ArmGun();
+        StartSequence(TrackTheMonsterWithGun());
+    }
+
+    /// <summary>Walks at the monster until within <see cref="disToMonsterWithGun"/>, then flees; the burst goes on.</summary>
+    internal IEnumerator TrackTheMonsterWithGun()
+    {
+        while (monster != null && Vec3.Distance(RootPosition, monster.transform.position) > disToMonsterWithGun)
+        {
+            if (!isGrabbed) RootSteeringStep(monster.transform.position);
+            yield return null;
+        }
+        StartSequence(FindTheRunPoint());
+    }
+
+    /// <summary>A spear pickup: every running sequence stops, a spear is made in the hand and the doll tracks the monster.</summary>
+    public void GrabSpear()
+    {
+        StopAllSequences();
+        TakeSpear();
+        StartSequence(TrackTheMonsterWithSpear());
+    }
+
+    /// <summary>Walks at the monster until within <see cref="disToMonster"/>, then throws.</summary>
+    internal IEnumerator TrackTheMonsterWithSpear()
+    {
+        while (monster != null && Vec3.Distance(RootPosition, monster.transform.position) > disToMonster)
+        {
+            if (!isGrabbed) RootSteeringStep(monster.transform.position);
+            yield return null;
+        }
+        FireTheSpear();
+    }
+
+    /// <summary>The throw pose, the throw, the arm back at rest half a second later, and the flight.</summary>
+    internal void FireTheSpear()
+    {
+        WriteArmPose(ThrowBodyPose, ThrowUpperArmPose, ThrowLowerArmPose);
+        HeldSpear?.ThrowSpear();
+        StartSequence(BackToNormalJoints());
+        StartSequence(FindTheRunPoint());
+    }
+
+    internal IEnumerator BackToNormalJoints()
+    {
+        yield return HalfSecond;
+        NormalPositionSpring();
+        WriteArmPose(BodyTarget, UpperRightArmTarget, LowerRightArmTarget);
+    }
+
+    /// <summary>After a spear throw: the upper right arm's swing spring to 500.</summary>
+    internal void NormalPositionSpring() => SetUpperArmSpring(NormalArmSpring);
+
+    /// <summary>
+    /// Walks to within <see cref="disToCannon"/> of a cannon marker; when it is free ("Cannon" in its name), mans it:
+    /// slid to the standing spot, posed, fires for a second. Either way the patrol goes on with the next run point
+    /// and the doll that manned the marker names it "CannonCon" again.
+    /// </summary>
+    /// <remarks>
+    /// A doll that finds the cannon manned leaves the name alone: renaming it would tell the next doll that the
+    /// cannon is free while the first one still mans it.
+    /// </remarks>
+    internal IEnumerator TrackTheCannon(Transform cannonCon)
+    {
+        while (Vec3.Distance(RootPosition, cannonCon.position) > disToCannon)
+        {
+            if (!isGrabbed) RootSteeringStep(cannonCon.position);
+            yield return null;
+        }
+        if (cannonCon.gameObject.name.Contains(CannonNames.MarkerWord, StringComparison.Ordinal))
+        {
+            cannonCon.gameObject.name = CannonNames.Manned;
+            ApproachCannon(cannonCon, mainBody != null ? mainBody.transform.position : RootPosition);
+            yield return HalfSecond;
+
+            SettleAtCannon();
+            yield return HalfSecond;
+
+            WriteCannonPose();
+            yield return PoseSeconds;
+
+            Cannon? cannon = CannonOf(cannonCon);
+            if (cannon != null) StartSequence(cannon.CannonShoots());
+            SetCannonLayer(cannonCon, 0);
+            yield return CannonSeconds;
+
+            cannon?.StopThemAll();
+            yield return Wait.EndOfFrame;
+
+            LeaveCannonPose();
+            yield return Wait.EndOfFrame;
+            cannonCon.gameObject.name = CannonNames.Free;
+        }
+        else
+        {
+            yield return Wait.EndOfFrame;
+        }
+        stopFactor = 1;
+        MakeDollRun();
+        runPointIndex = runPointIndex + 1 > runPoints.Count - 1 ? 0 : runPointIndex + 1;
+        StartSequence(DollNormalTargeting());
+    }
+}

@@ -1,0 +1,251 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Engine.Tweening;
+using Dollhunt.Game.Weapons;
+
+namespace Dollhunt.Game.Ragdoll;
+
+/// <summary>
+/// What the player's doll (<see cref="APRController"/>) and a computer-controlled doll (<see cref="DollAI"/>) share
+/// beyond walking: the hold, the monster's catch (hung by the head, thrown limp, escaped), and the body's side of the
+/// weapons (the gun in the right hand, a spear made in the hand, the stand at a cannon) with their joint poses.
+/// </summary>
+/// <remarks>
+/// The two dolls differ only in who decides: the player's pointer or the computer doll's rules. The operations
+/// with the names the monsters and the level call live on the two subclasses and lead here.
+/// Poses are raw joint targets, written as they are (not normalised).
+/// </remarks>
+public abstract class DollBody : DollLocomotion
+{
+    private const float GunSeconds = 5f;
+    /// <summary>Metres from a cannon marker to the standing spot, along the marker's right axis.</summary>
+    private const float CannonStandOff = 1.5f;
+    /// <summary>Metres along the marker's right axis of the point the doll faces.</summary>
+    private const float CannonFacingReach = 200f;
+    private const float CannonSlideSeconds = 1f;
+
+    internal static readonly Quat GunBodyPose = new(0f, 0f, 0f, 1f);
+    internal static readonly Quat GunUpperArmPose = new(0.3f, 0f, 0f, 1f);
+    internal static readonly Quat GunLowerArmPose = new(0.6f, -0.15f, -0.2f, 1f);
+    internal static readonly Quat SpearBodyPose = new(0.25f, 0f, 0f, 1f);
+    internal static readonly Quat SpearUpperArmPose = new(0f, 0f, -0.3f, 1f);
+    internal static readonly Quat SpearLowerArmPose = new(0.65f, -1f, 0f, 1f);
+    internal static readonly Quat CannonRootPose = new(0f, 0f, 0f, 1f);
+    internal static readonly Quat CannonUpperRightArmPose = new(0.2f, -0.35f, -0.25f, 1f);
+    internal static readonly Quat CannonLowerRightArmPose = new(0.65f, -0.8f, 0.15f, 1f);
+    internal static readonly Quat CannonUpperLeftArmPose = new(0.2f, -0.35f, -0.25f, -1f);
+    internal static readonly Quat CannonLowerLeftArmPose = new(0.65f, 0.8f, 0.15f, 1f);
+
+    /// <summary>Forward speed of the root body, m/s.</summary>
+    public float dollSpeed;
+
+    /// <summary>1 walks, 0 holds the root still while steering goes on.</summary>
+    public int stopFactor = 1;
+
+    /// <summary>The doll object's collision layer number, taken by the start hook; a manned cannon gets it.</summary>
+    internal int layerMask;
+
+    /// <summary>The gun carried in the right hand; hidden until a gun pickup.</summary>
+    public GameObject? gun;
+
+    /// <summary>The controller of <see cref="gun"/>; its burst runs as a sequence of this doll.</summary>
+    public GunController? gunController;
+
+    /// <summary>The spear made in the hand at a spear pickup.</summary>
+    public Template? spear;
+
+    /// <summary>Where a new spear is made: its world position and rotation.</summary>
+    public GameObject? spearPos;
+
+    /// <summary>The object a new spear is attached to.</summary>
+    public GameObject? rightHand;
+
+    /// <summary>The spear made by the last pickup.</summary>
+    public GameObject? spearIns;
+
+    /// <summary>The joint made by the last grab.</summary>
+    internal FixedJoint? grabbedJoint;
+
+    protected override void OnStart() => layerMask = gameObject.layer;
+
+    // ---- the hold and the catch ----
+
+    /// <summary>Holds the doll where it stands, by its root: no walking, no balancing.</summary>
+    protected void HoldStill()
+    {
+        WalkForward = false;
+        isGrabbed = true;
+        SetRootKinematic(true);
+    }
+
+    /// <summary>Ends a hold without a grab.</summary>
+    protected void ReleaseHold()
+    {
+        WalkForward = true;
+        isGrabbed = false;
+        SetRootKinematic(false);
+    }
+
+    /// <summary>Hangs the held doll by its head from the monster's head.</summary>
+    protected void HangFrom(RigidBody monsterHead)
+    {
+        SetRootKinematic(false);
+        grabbedJoint = HeadGrab.Attach(Head, monsterHead);
+    }
+
+    /// <summary>Lets go and hurls the doll along <paramref name="a"/>; it stays limp for the rest of the level.</summary>
+    protected void ThrowLimp(Vec3 a)
+    {
+        RemoveGrabJoint();
+        Root?.GetComponent<RigidBody>()?.AddForce(a * HeadGrab.ThrowImpulse, ForceMode.Impulse);
+        ActivateRagdoll();
+    }
+
+    /// <summary>The carrying monster dropped the doll: it falls free with its drives on and walks on.</summary>
+    protected void EscapeGrab()
+    {
+        WalkForward = true;
+        isGrabbed = false;
+        SetRootKinematic(false);
+        RemoveGrabJoint();
+    }
+
+    protected void SetRootKinematic(bool kinematic)
+    {
+        // Read off the part: the monster may hold a doll before the doll's start hook has cached its bodies.
+        RigidBody? root = Root?.GetComponent<RigidBody>();
+        if (root != null) root.isKinematic = kinematic;
+    }
+
+    private void RemoveGrabJoint()
+    {
+        if (HeadGrab.Release(Head) == grabbedJoint) grabbedJoint = null;
+    }
+
+    // ---- the gun ----
+
+    /// <summary>
+    /// Stops this doll's sequences (an earlier burst among them), shows the gun, fires a burst as a sequence of this
+    /// doll, raises the right arm and puts the gun away 5 seconds later.
+    /// </summary>
+    /// <remarks>A later pickup restarts the 5 seconds: the gun stays out for its own burst.</remarks>
+    protected void ArmGun()
+    {
+        StopAllSequences();
+        gun?.SetActive(true);
+        if (gunController != null) StartSequence(gunController.ShootAtEnemy());
+        WriteArmPose(GunBodyPose, GunUpperArmPose, GunLowerArmPose);
+        CancelScheduled(nameof(GunIsEmpty));
+        Schedule(nameof(GunIsEmpty), GunSeconds);
+    }
+
+    /// <summary>Hides the gun and puts the arm back at rest; the burst ends on its own.</summary>
+    internal void GunIsEmpty()
+    {
+        gun?.SetActive(false);
+        WriteArmPose(BodyTarget, UpperRightArmTarget, LowerRightArmTarget);
+    }
+
+    // ---- the spear ----
+
+    /// <summary>Makes a spear at <see cref="spearPos"/>, attaches it to the hand and cocks the arm.</summary>
+    protected SpearController? TakeSpear()
+    {
+        if (spear == null || spearPos == null) return null;
+        Transform at = spearPos.transform;
+        spearIns = spear.Instantiate(Scene, at.position, at.rotation);
+        if (rightHand != null) spearIns.transform.SetParent(rightHand.transform, true);
+        WriteArmPose(SpearBodyPose, SpearUpperArmPose, SpearLowerArmPose);
+        return spearIns.GetComponent<SpearController>();
+    }
+
+    /// <summary>The spear of the last pickup, if it is still there.</summary>
+    protected SpearController? HeldSpear => spearIns != null && !spearIns.IsDestroyed ? spearIns.GetComponent<SpearController>() : null;
+
+    /// <summary>Sets the upper right arm's swing spring (damper and maximum force unchanged).</summary>
+    protected void SetUpperArmSpring(float spring) => SetSwingSpring(DollPart.UpperRightArm, spring);
+
+    /// <summary>Sets the body's swing spring (damper and maximum force unchanged).</summary>
+    protected void SetBodySpring(float spring) => SetSwingSpring(DollPart.Body, spring);
+
+    private void SetSwingSpring(int part, float spring)
+    {
+        ConfigurableJoint joint = PartJoint(part);
+        AngularDrive drive = joint.angularYZDrive;
+        drive.positionSpring = spring;
+        joint.angularYZDrive = drive;
+    }
+
+    /// <summary>Writes the body, upper right arm and lower right arm targets, in that order.</summary>
+    protected void WriteArmPose(Quat body, Quat upperArm, Quat lowerArm)
+    {
+        PartJoint(DollPart.Body).targetRotation = body;
+        PartJoint(DollPart.UpperRightArm).targetRotation = upperArm;
+        PartJoint(DollPart.LowerRightArm).targetRotation = lowerArm;
+    }
+
+    // ---- the cannon ----
+
+    /// <summary>
+    /// The approach to a cannon: held, slid over a second to the standing spot 1.5 m along the marker's right axis
+    /// (root and centre-of-mass marker together, eased), the cannon on the doll's layer, facing along the right axis
+    /// as seen from <paramref name="facingFrom"/>.
+    /// </summary>
+    protected void ApproachCannon(Transform marker, Vec3 facingFrom)
+    {
+        stopFactor = 0;
+        HoldStill();
+        Vec3 right = marker.right;
+        Vec3 m = marker.position;
+        var spot = new Vec3(m.x + right.x * CannonStandOff, RootBody.position.y, m.z + right.z * CannonStandOff);
+        Tween.MoveBody(this, RootBody, spot, CannonSlideSeconds);
+        Tween.Move(this, COMP.transform, spot, CannonSlideSeconds);
+        SetCannonLayer(marker, layerMask);
+        SetRootKinematic(false);
+        Vec3 f = m + right * CannonFacingReach - facingFrom;
+        f.y = 0f;
+        if (f.sqrMagnitude > 1e-12f) PartJoint(DollPart.Root).targetRotation = Quat.Inverse(Quat.LookRotation(f, Vec3.up));
+    }
+
+    /// <summary>After the slide: root held kinematic, upper-body pose reset if one was asked for.</summary>
+    protected void SettleAtCannon()
+    {
+        SetRootKinematic(true);
+        ResetPlayerPose();
+    }
+
+    /// <summary>Both arms on the cannon and the root's target straight.</summary>
+    protected void WriteCannonPose()
+    {
+        PartJoint(DollPart.Root).targetRotation = CannonRootPose;
+        PartJoint(DollPart.UpperRightArm).targetRotation = CannonUpperRightArmPose;
+        PartJoint(DollPart.LowerRightArm).targetRotation = CannonLowerRightArmPose;
+        PartJoint(DollPart.UpperLeftArm).targetRotation = CannonUpperLeftArmPose;
+        PartJoint(DollPart.LowerLeftArm).targetRotation = CannonLowerLeftArmPose;
+    }
+
+    /// <summary>Root free again and both arms back at rest.</summary>
+    protected void LeaveCannonPose()
+    {
+        SetRootKinematic(false);
+        PartJoint(DollPart.UpperRightArm).targetRotation = UpperRightArmTarget;
+        PartJoint(DollPart.LowerRightArm).targetRotation = LowerRightArmTarget;
+        PartJoint(DollPart.UpperLeftArm).targetRotation = UpperLeftArmTarget;
+        PartJoint(DollPart.LowerLeftArm).targetRotation = LowerLeftArmTarget;
+    }
+
+    /// <summary>Puts the cannon object (child 0 of the marker) on <paramref name="layer"/>.</summary>
+    protected static void SetCannonLayer(Transform marker, int layer)
+    {
+        GameObject? cannon = CannonObject(marker);
+        if (cannon != null) cannon.layer = layer;
+    }
+
+    /// <summary>Child 0 of a cannon marker: the cannon object.</summary>
+    protected static GameObject? CannonObject(Transform marker) => marker.childCount > 0 ? marker.GetChild(0).gameObject : null;
+
+    /// <summary>The <see cref="Cannon"/> on child 0 of a cannon marker.</summary>
+    protected static Cannon? CannonOf(Transform marker) => CannonObject(marker)?.GetComponent<Cannon>();
+}
