@@ -11,10 +11,11 @@ namespace Dollhunt.Game.Weapons;
 /// </summary>
 /// <remarks>
 /// The burst is a sequence hosted by the doll that started it, so stopping the doll's sequences ends it at once;
-/// otherwise <see cref="EndShooting"/>, scheduled on the gun, ends it. The stop is per gun, not per burst.
-/// Bullets come from a pool of at most <see cref="poolSize"/> copies of <see cref="bullet"/>, made as they are
-/// first needed: a spent (inactive) one is launched again, and when all are in flight the one launched longest ago
-/// is taken back. So a long fight creates no objects once the pool is full.
+/// otherwise <see cref="EndShooting"/>, scheduled on the gun, ends it 5 seconds after the start. A new burst
+/// cancels the stop of an earlier one, so a second gun taken during a burst fires its own full five seconds.
+/// Bullets come from a pool of copies of <see cref="bullet"/>, made as they are first needed: a spent (inactive) one
+/// is launched again, and when all are in flight a new one is made. A bullet in flight is never pulled back to the
+/// muzzle, and a long fight creates no objects once the pool has grown to what the gun keeps in the air.
 /// </remarks>
 public sealed class GunController : Component
 {
@@ -34,11 +35,10 @@ public sealed class GunController : Component
 
     private bool shooting;
 
-    /// <summary>Most bullets this gun keeps; the pool grows to it and then reuses.</summary>
+    /// <summary>Room kept for this many bullets; the pool grows past it when more are in the air at once.</summary>
     public int poolSize = 16;
 
-    private readonly List<GameObject> _pool = new();
-    private readonly List<long> _launchedAt = new();
+    private List<GameObject> _pool = new();
     private long _launches;
 
     /// <summary>True from the start of a burst until <see cref="EndShooting"/> runs.</summary>
@@ -54,6 +54,7 @@ public sealed class GunController : Component
     public IEnumerator ShootAtEnemy()
     {
         shooting = true;
+        CancelScheduled(nameof(EndShooting));
         Schedule(nameof(EndShooting), BurstSeconds);
         yield return SilentStart;
         while (shooting)
@@ -70,32 +71,31 @@ public sealed class GunController : Component
 
     private void EndShooting() => shooting = false;
 
+    protected override void OnCreate() => _pool = new List<GameObject>(System.Math.Max(1, poolSize));
+
     private void Fire()
     {
         if (bullet == null || gunOutput == null) return;
         Transform muzzle = gunOutput.transform;
         Vec3 position = muzzle.position;
         Quat rotation = muzzle.rotation;
+        _launches++;
         int slot = FreeSlot();
-        if (slot < 0 && _pool.Count < System.Math.Max(1, poolSize))
+        if (slot < 0)
         {
             _pool.Add(bullet.Instantiate(Scene, position, rotation));
-            _launchedAt.Add(++_launches);
             return;
         }
-        if (slot < 0) slot = OldestSlot();
-        _launchedAt[slot] = ++_launches;
         GameObject shot = _pool[slot];
         if (shot.IsDestroyed)
         {
             _pool[slot] = bullet.Instantiate(Scene, position, rotation);
             return;
         }
-        // Off and on again: a bullet still in flight leaves its triggers, and its launch sound plays again.
-        shot.SetActive(false);
         BulletController? controller = shot.GetComponent<BulletController>();
         if (controller != null) controller.Launch(position, rotation);
         else shot.transform.SetPositionAndRotation(position, rotation);
+        // Its launch sound plays on enable.
         shot.SetActive(true);
     }
 
@@ -107,15 +107,5 @@ public sealed class GunController : Component
             if (go.IsDestroyed || !go.activeSelf) return i;
         }
         return -1;
-    }
-
-    private int OldestSlot()
-    {
-        int oldest = 0;
-        for (int i = 1; i < _launchedAt.Count; i++)
-        {
-            if (_launchedAt[i] < _launchedAt[oldest]) oldest = i;
-        }
-        return oldest;
     }
 }

@@ -25,7 +25,7 @@ public sealed class MonsterKillers : Component
     private bool used;
 
     /// <summary>The monster's puppet, whose pin weight the two pin sequences change.</summary>
-    public PuppetMaster? monsterPuppet;
+    public MusclePuppet? monsterPuppet;
 
     /// <summary>The monster's health.</summary>
     public MonsterHealthCanvas? monsterHealth;

@@ -6,7 +6,7 @@ using Dollhunt.Tests.Physics;
 
 namespace Dollhunt.Tests.Weapons;
 
-/// <summary>A gun's bullets come from a bounded pool: spent ones fly again, and a full pool takes back its oldest.</summary>
+/// <summary>A gun's bullets come from a pool: spent ones fly again, and the pool grows rather than take back a bullet in flight.</summary>
 public class BulletPoolTests
 {
     private sealed class Range
@@ -46,18 +46,17 @@ public class BulletPoolTests
     }
 
     [Fact]
-    public void With_every_bullet_in_flight_the_pool_stops_growing_and_relaunches_the_oldest()
+    public void With_every_bullet_in_flight_the_pool_grows_and_no_bullet_is_pulled_back()
     {
         var r = new Range(poolSize: 4);
         for (int i = 0; i < 10; i++) r.ShootFrom(i);
 
         Assert.True(r.Gun.ShotsFired >= 10);
-        Assert.Equal(4, r.Created);
-        Assert.Equal(4, r.Gun.Bullets.Count);
-        // Launches go round the pool in order, so the last four places are all still there, one per bullet.
-        float last = 9f;
+        Assert.Equal(r.Gun.ShotsFired, r.Created);
+        // Every launch is still where it left the muzzle: none was taken back for a later shot.
         var zs = r.Gun.Bullets.Select(b => b.transform.position.z).OrderBy(z => z).ToArray();
-        Assert.Equal(new[] { last - 3, last - 2, last - 1, last }, zs);
+        Assert.Equal(zs.Distinct().Count(), zs.Length);
+        Assert.Equal(9f, zs[^1]);
         Assert.All(r.Gun.Bullets, b => Assert.True(b.activeSelf));
     }
 

@@ -104,7 +104,7 @@ public class GunActionTests
     }
 
     [Fact]
-    public void A_second_gun_within_five_seconds_restarts_the_burst_but_the_gun_goes_away_five_seconds_after_the_first()
+    public void A_second_gun_within_five_seconds_keeps_the_gun_out_and_firing_for_its_own_five_seconds()
     {
         DollArena a = StandingDoll();
         APRController doll = a.Player;
@@ -113,13 +113,16 @@ public class GunActionTests
         a.Run(3f);
 
         doll.GrabGunPlayer();
-        List<float> shots = ShotTimes(a, gun, 3f);
+        List<float> shots = ShotTimes(a, gun, 4.8f);
 
-        // The first pickup's stop is per gun: it ends the second burst too.
-        Assert.False(doll.gun!.activeSelf);
-        Assert.False(gun.Shooting);
+        // The first pickup's stop would have fallen 2 s after the second: the second burst and gun outlive it.
+        Assert.True(doll.gun!.activeSelf);
+        Assert.True(gun.Shooting);
         Assert.InRange(shots[0], 0.5f, 0.5f + gun.shootTime + Frame);
-        Assert.True(shots[^1] <= 2f + Frame, $"last shot {shots[^1]} s after the second pickup");
+        Assert.True(shots[^1] > 4.4f, $"last shot {shots[^1]} s after the second pickup");
+        a.Run(0.4f);
+        Assert.False(doll.gun.activeSelf);
+        Assert.False(gun.Shooting);
     }
 
     [Fact]

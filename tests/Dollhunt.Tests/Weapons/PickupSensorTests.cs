@@ -4,7 +4,7 @@ using Dollhunt.Tests.Ragdoll;
 
 namespace Dollhunt.Tests.Weapons;
 
-/// <summary>The player's doll walks into a pickup from the real template: only a gun pickup is taken.</summary>
+/// <summary>The player's doll walks into a pickup from the real template: a gun pickup is taken, other tags are passed.</summary>
 public class PickupSensorTests
 {
     private static DollArena WalkInto(string tag)
@@ -42,7 +42,7 @@ public class PickupSensorTests
 
     [Theory]
     [InlineData("Untagged")]
-    [InlineData("Cannon")]
+    [InlineData("Weapon")]
     public void Walking_into_anything_else_changes_nothing(string tag)
     {
         DollArena a = WalkInto(tag);
