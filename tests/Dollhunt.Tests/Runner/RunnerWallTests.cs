@@ -1,6 +1,8 @@
 using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Geometry;
 using Dollhunt.Engine.Physics;
+using Dollhunt.Engine.Rendering;
 using Dollhunt.Game.Runner;
 
 namespace Dollhunt.Tests.Runner;
@@ -58,7 +60,7 @@ public sealed class RunnerWallTests
 
         course.HoldTouch();
         Assert.True(wall.split);
-        Assert.Equal(4, wall.piece.Length);
+        Assert.InRange(wall.piece.Length, 4, 7);
         Assert.True(course.LeaderAnimator.GetBool("fall"));
         Assert.False(wall.GetComponent<Animator>()!.GetBool("run"));
         Assert.Equal(8, wall.gameObject.layer);
@@ -71,10 +73,17 @@ public sealed class RunnerWallTests
             Assert.Equal(8, p.layer);
             Assert.True(p.activeInHierarchy);
         }
-        // The slabs lie between the cuts, in order along the course, and fill the wall's depth.
-        float depth = 0f;
-        for (int n = 0; n < wall.piece.Length; n++) depth += wall.piece[n].transform.localScale.z;
-        Assert.Equal(4f, depth, 3);
+        // The pieces are the wall cut along the tilted planes: their hulls fill its volume and share its mass.
+        float volume = 0f, mass = 0f;
+        foreach (GameObject p in wall.piece)
+        {
+            volume += MeshCutter.Volume(p.GetComponent<MeshCollider>()!.mesh!);
+            mass += p.GetComponent<RigidBody>()!.mass;
+            Assert.True(p.GetComponent<MeshCollider>()!.convex);
+            Assert.Same(p.GetComponent<MeshCollider>()!.mesh, p.GetComponent<ShapeRenderer>()!.mesh);
+        }
+        Assert.Equal(4f * 2.2f * 4f, volume, 2);
+        Assert.Equal(wall.GetComponent<RigidBody>()!.mass, mass, 3);
         // The crowd rewards the smash on its next frame tick.
         Assert.True(course.Crowd.splita);
         course.Frames(1);
