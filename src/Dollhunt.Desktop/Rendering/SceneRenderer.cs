@@ -20,9 +20,12 @@ namespace Dollhunt.Desktop.Rendering;
 /// The view is the level's active camera with the highest priority (or <see cref="ViewMath.Default"/>). All matrices
 /// come from <see cref="ViewMath"/>: the left-handed world is mirrored in z into OpenGL's right-handed space, so the
 /// camera's right is on the right of the screen, and front faces stay counter-clockwise.
-/// Per frame: collect shapes (no allocation once the lists have grown), a depth pass from the sun into a
-/// <see cref="ShadowMapSize"/>² depth texture over the area the camera looks at, then sky, opaque shapes,
-/// transparent shapes back to front, and additive effects.
+/// Per frame: collect shapes into <see cref="DrawItem"/>s (no allocation once the lists have grown), cull them and
+/// queue them per pass (<see cref="DrawQueue"/>), upload every instance of the frame once (<see cref="InstanceBuffer"/>),
+/// then draw each pass as instanced batches: a depth pass from the sun into a <see cref="ShadowMapSize"/>² depth
+/// texture over the area the camera looks at (one batch per mesh), opaque shapes (one batch per mesh, nearest mesh
+/// first, front to back inside), the sky, transparent shapes back to front (neighbours with one mesh merged), and
+/// additive effects. Each instance carries its own colour, alpha and material.
 /// </remarks>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -33,22 +36,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _lit;
     private readonly Shader _depth;
     private readonly Shader _sky;
-    private Material _litMaterial;
-    private Material _depthMaterial;
     private Material _skyMaterial;
-    private readonly RMesh _cube;
+    // The mesh table: draw items name their mesh by index. The primitives come first; level meshes follow as they are uploaded.
+    private RMesh[] _meshTable = new RMesh[16];
+    private int _meshCount;
+    private const int CubeMesh = 0;
     // Three levels of detail (coarse, medium, fine), picked by the shape's size on screen.
-    private readonly RMesh[] _sphere = new RMesh[3];
-    private readonly RMesh[] _cylinder = new RMesh[3];
+    private static readonly int[] SphereMeshes = [1, 2, 3];
+    private static readonly int[] CylinderMeshes = [4, 5, 6];
     private float _lodScale;
     private Vector3 _lodEye;
     private readonly RMesh _skyDome;
-    private readonly Dictionary<EMesh, RMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EMesh, int> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly InstanceBuffer _instances = new();
+    private readonly DrawQueue _shadowQueue = new();
+    private readonly DrawQueue _opaqueQueue = new();
+    private readonly DrawQueue _transparentQueue = new();
     private readonly RenderTexture2D _shadowTarget;
     private readonly Texture2D _dotTexture;
     private readonly Texture2D _ringTexture;
 
-    private readonly int _locAlbedo, _locShininess, _locEmissive, _locSunDir, _locSunColor, _locSky, _locGround, _locView,
+    private readonly int _locViewProj, _locDepthViewProj, _locSunDir, _locSunColor, _locSky, _locGround, _locView,
         _locFogColor, _locFogDensity, _locFogStart, _locShadowTexel, _locShadowsOn, _locShadowMap, _locLightVp;
     private readonly int _locSkyZenith, _locSkyHorizon, _locSkyGround, _locSkySun, _locSkySunColor;
 
@@ -76,16 +84,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
 
-        _locAlbedo = Raylib.GetShaderLocation(_lit, "albedo");
-        _locShininess = Raylib.GetShaderLocation(_lit, "shininess");
-        _locEmissive = Raylib.GetShaderLocation(_lit, "emissive");
+        _locViewProj = Raylib.GetShaderLocation(_lit, "viewProjection");
+        _locDepthViewProj = Raylib.GetShaderLocation(_depth, "viewProjection");
         _locSunDir = Raylib.GetShaderLocation(_lit, "sunDirection");
         _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
         _locSky = Raylib.GetShaderLocation(_lit, "skyAmbient");
@@ -104,13 +107,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSkySun = Raylib.GetShaderLocation(_sky, "sunDirection");
         _locSkySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
 
-        _cube = Raylib.GenMeshCube(1, 1, 1);
-        _sphere[0] = Raylib.GenMeshSphere(0.5f, 7, 10);
-        _sphere[1] = Raylib.GenMeshSphere(0.5f, 12, 16);
-        _sphere[2] = lowQuality ? Raylib.GenMeshSphere(0.5f, 16, 22) : Raylib.GenMeshSphere(0.5f, 22, 32);
-        _cylinder[0] = Raylib.GenMeshCylinder(0.5f, 1f, 10);
-        _cylinder[1] = Raylib.GenMeshCylinder(0.5f, 1f, 18);
-        _cylinder[2] = Raylib.GenMeshCylinder(0.5f, 1f, lowQuality ? 24 : 36);
+        AddMesh(Raylib.GenMeshCube(1, 1, 1));
+        AddMesh(Raylib.GenMeshSphere(0.5f, 7, 10));
+        AddMesh(Raylib.GenMeshSphere(0.5f, 12, 16));
+        AddMesh(lowQuality ? Raylib.GenMeshSphere(0.5f, 16, 22) : Raylib.GenMeshSphere(0.5f, 22, 32));
+        AddMesh(Raylib.GenMeshCylinder(0.5f, 1f, 10));
+        AddMesh(Raylib.GenMeshCylinder(0.5f, 1f, 18));
+        AddMesh(Raylib.GenMeshCylinder(0.5f, 1f, lowQuality ? 24 : 36));
         _skyDome = Raylib.GenMeshSphere(1f, 16, 24);
         _shadowTarget = LoadShadowTarget(ShadowMapSize);
         _dotTexture = MakeTexture(64, static (x, y) =>
@@ -177,10 +180,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lodEye = RaylibConvert.ToRenderVector(view.Position);
         Collect(scene);
         _calls = default;
-        Mat4 lightView = default, lightProj = default;
-        if (ShadowsEnabled) ComputeLight(view, out lightView, out lightProj);
+        Vec3 eye = ViewMath.ToRender(view.Position);
+        var eyeV = new Vector3(eye.x, eye.y, eye.z);
 
-        if (ShadowsEnabled) DrawShadowPass(lightView, lightProj);
+        // Every pass is queued and every instance uploaded before anything is drawn: one upload per frame.
+        Mat4 lightView = default, lightProj = default;
+        if (ShadowsEnabled)
+        {
+            ComputeLight(view, out lightView, out lightProj);
+            QueueShadowCasters(lightProj * lightView);
+        }
+        QueueVisible(view.ViewProjection, eyeV);
+        _instances.Clear();
+        int shadowBase = AppendInstances(_shadowQueue);
+        int opaqueBase = AppendInstances(_opaqueQueue);
+        int transparentBase = AppendInstances(_transparentQueue);
+        _instances.Upload();
+
+        if (ShadowsEnabled) DrawShadowPass(lightView, lightProj, shadowBase);
 
         Raylib.ClearBackground(RaylibConvert.ToSrgb(new EColor(Horizon.X, Horizon.Y, Horizon.Z)));
         // Begin/EndMode3D push and pop the 2D matrices; inside, the view's own matrices replace raylib's.
@@ -188,8 +205,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(RaylibConvert.ToMatrix(view.Projection));
         Rlgl.SetMatrixModelView(RaylibConvert.ToMatrix(view.View));
 
-        Vec3 eye = ViewMath.ToRender(view.Position);
-        SetVec3(_lit, _locView, new Vector3(eye.x, eye.y, eye.z));
+        Raylib.SetShaderValueMatrix(_lit, _locViewProj, RaylibConvert.ToMatrix(view.ViewProjection));
+        SetVec3(_lit, _locView, eyeV);
         Vec3 sun = ViewMath.ToRender(SunTowards);
         SetVec3(_lit, _locSunDir, new Vector3(sun.x, sun.y, sun.z));
         SetFloat(_lit, _locShadowsOn, ShadowsEnabled ? 1f : 0f);
@@ -202,37 +219,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        SortFrontToBack(new Vector3(eye.x, eye.y, eye.z));
-        ExtractPlanes(view.ViewProjection, _planes);
-        int transparent = 0, culled = 0;
-        for (int o = 0; o < _itemCount; o++)
-        {
-            int i = _order[o];
-            ref DrawItem item = ref _items[i];
-            if (!Visible(_planes, item.Center, item.Radius))
-            {
-                culled++;
-                continue;
-            }
-            if (item.Albedo.W < 0.999f)
-            {
-                EnsureTransparent(transparent + 1);
-                _transparentOrder[transparent] = i;
-                _transparentDepth[transparent] = Vector3.DistanceSquared(item.Center, new Vector3(eye.x, eye.y, eye.z));
-                transparent++;
-                continue;
-            }
-            DrawLit(ref item);
-            _calls.Opaque++;
-        }
-        CulledShapes = culled;
+        _calls.Opaque = DrawBatches(_lit, _opaqueQueue, opaqueBase);
         DrawSky(view);
-        if (transparent > 0)
+        if (_transparentQueue.Count > 0)
         {
-            Array.Sort(_transparentDepth, _transparentOrder, 0, transparent);
             Rlgl.DisableDepthMask();
-            for (int k = transparent - 1; k >= 0; k--) DrawLit(ref _items[_transparentOrder[k]]);
-            _calls.Transparent += transparent;
+            _calls.Transparent = DrawBatches(_lit, _transparentQueue, transparentBase);
             Rlgl.EnableDepthMask();
         }
         if (ShadowsEnabled)
@@ -245,6 +237,78 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawEffects(scene, view);
         extra3D?.Invoke();
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Shadow casters inside the sun's view, one batch per (shadow) mesh: depth needs no order.</summary>
+    private void QueueShadowCasters(in Mat4 lightViewProj)
+    {
+        _shadowQueue.Clear();
+        ExtractPlanes(lightViewProj, _planes);
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref DrawItem item = ref _items[i];
+            if (item.CastShadows && Visible(_planes, item.Center, item.Radius)) _shadowQueue.Add(i, item.ShadowMesh);
+        }
+        _shadowQueue.GroupByMesh();
+    }
+
+    /// <summary>
+    /// What the camera sees: opaque shapes front to back, grouped by mesh (nearest group first), and transparent shapes
+    /// back to front with only neighbours merged, so blending keeps its order.
+    /// </summary>
+    private void QueueVisible(in Mat4 viewProj, Vector3 eye)
+    {
+        _opaqueQueue.Clear();
+        _transparentQueue.Clear();
+        SortFrontToBack(eye);
+        ExtractPlanes(viewProj, _planes);
+        int transparent = 0, culled = 0;
+        for (int o = 0; o < _itemCount; o++)
+        {
+            int i = _order[o];
+            ref DrawItem item = ref _items[i];
+            if (!Visible(_planes, item.Center, item.Radius))
+            {
+                culled++;
+                continue;
+            }
+            if (item.IsTransparent)
+            {
+                EnsureTransparent(transparent + 1);
+                _transparentOrder[transparent] = i;
+                _transparentDepth[transparent] = Vector3.DistanceSquared(item.Center, eye);
+                transparent++;
+                continue;
+            }
+            _opaqueQueue.Add(i, item.Mesh);
+        }
+        CulledShapes = culled;
+        _opaqueQueue.GroupByMesh();
+        Array.Sort(_transparentDepth, _transparentOrder, 0, transparent);
+        for (int k = transparent - 1; k >= 0; k--)
+        {
+            int i = _transparentOrder[k];
+            _transparentQueue.Add(i, _items[i].Mesh);
+        }
+        _transparentQueue.MergeRuns();
+    }
+
+    private int AppendInstances(DrawQueue queue)
+    {
+        int first = _instances.Count;
+        foreach (int i in queue.Order) _instances.Add(InstanceData.From(in _items[i]));
+        return first;
+    }
+
+    /// <summary>Draws a queue's batches with <paramref name="shader"/>; returns the draw calls made.</summary>
+    private int DrawBatches(Shader shader, DrawQueue queue, int instanceBase)
+    {
+        ReadOnlySpan<DrawBatch> batches = queue.Batches;
+        if (batches.Length == 0) return 0;
+        Rlgl.EnableShader(shader.Id);
+        foreach (DrawBatch b in batches) _instances.Draw(in _meshTable[b.Mesh], instanceBase + b.First, b.Count);
+        Rlgl.DisableShader();
+        return batches.Length;
     }
 
     private readonly Vector4[] _planes = new Vector4[6];
@@ -308,31 +372,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Array.Resize(ref _transparentDepth, n * 2);
     }
 
-    private void DrawLit(ref DrawItem item)
-    {
-        Raylib.SetShaderValue(_lit, _locAlbedo, item.Albedo, ShaderUniformDataType.Vec4);
-        SetFloat(_lit, _locShininess, item.Shininess);
-        SetFloat(_lit, _locEmissive, item.Emissive ? 1f : 0f);
-        Raylib.DrawMesh(item.Mesh, _litMaterial, item.Model);
-    }
-
-    private void DrawShadowPass(in Mat4 lightView, in Mat4 lightProj)
+    private void DrawShadowPass(in Mat4 lightView, in Mat4 lightProj, int instanceBase)
     {
         Raylib.BeginTextureMode(_shadowTarget);
         Raylib.ClearBackground(RColor.White);
-        Rlgl.SetMatrixProjection(RaylibConvert.ToMatrix(lightProj));
-        Rlgl.SetMatrixModelView(RaylibConvert.ToMatrix(lightView));
         Rlgl.EnableDepthTest();
+        Raylib.SetShaderValueMatrix(_depth, _locDepthViewProj, RaylibConvert.ToMatrix(lightProj * lightView));
         // Back faces into the map: far less acne on lit faces.
         Rlgl.SetCullFace(0);
-        ExtractPlanes(lightProj * lightView, _planes);
-        for (int i = 0; i < _itemCount; i++)
-        {
-            ref DrawItem item = ref _items[i];
-            if (!item.CastShadows || !Visible(_planes, item.Center, item.Radius)) continue;
-            Raylib.DrawMesh(item.ShadowMesh, _depthMaterial, item.Model);
-            _calls.Shadow++;
-        }
+        _calls.Shadow = DrawBatches(_depth, _shadowQueue, instanceBase);
         Rlgl.SetCullFace(1);
         Raylib.EndTextureMode();
     }
@@ -387,12 +435,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             switch (s.shape)
             {
                 case ShapeKind.Box:
-                    Add(_cube, ViewMath.Model(pos, rot, Vec3.Scale(scale, s.size)), pos, albedo, shine, s);
+                    Add(CubeMesh, ViewMath.Model(pos, rot, Vec3.Scale(scale, s.size)), albedo, shine, s);
                     break;
                 case ShapeKind.Sphere:
                 {
                     float d = s.size.x;
-                    Add(_sphere, ViewMath.Model(pos, rot, scale * d), pos, albedo, shine, s);
+                    AddLod(SphereMeshes, ViewMath.Model(pos, rot, scale * d), 0f, albedo, shine, s);
                     break;
                 }
                 case ShapeKind.Cylinder:
@@ -400,7 +448,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Mat4 m = ViewMath.Model(pos, rot, Vec3.Scale(scale, new Vec3(s.size.x, s.size.y, s.size.x)));
                     Mat4 down = Mat4.Identity;
                     down.m13 = -0.5f;
-                    Add(_cylinder, m * down, pos, albedo, shine, s);
+                    AddLod(CylinderMeshes, m * down, 0.5f, albedo, shine, s);
                     break;
                 }
                 case ShapeKind.Capsule:
@@ -414,29 +462,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         Mat4 m = ViewMath.Model(pos, rot, new Vec3(d * scale.x, body * sy, d * scale.z));
                         Mat4 down = Mat4.Identity;
                         down.m13 = -0.5f;
-                        Add(_cylinder, m * down, pos, albedo, shine, s);
+                        AddLod(CylinderMeshes, m * down, 0.5f, albedo, shine, s);
                     }
                     Vec3 capScale = scale * d;
-                    Add(_sphere, ViewMath.Model(pos + axis * (body * 0.5f * sy), rot, capScale), pos, albedo, shine, s);
-                    Add(_sphere, ViewMath.Model(pos - axis * (body * 0.5f * sy), rot, capScale), pos, albedo, shine, s);
+                    AddLod(SphereMeshes, ViewMath.Model(pos + axis * (body * 0.5f * sy), rot, capScale), 0f, albedo, shine, s);
+                    AddLod(SphereMeshes, ViewMath.Model(pos - axis * (body * 0.5f * sy), rot, capScale), 0f, albedo, shine, s);
                     break;
                 }
                 case ShapeKind.Mesh:
                     if (s.mesh != null && s.mesh.vertices.Length > 0 && s.mesh.triangles.Length >= 3)
-                        Add(MeshFor(s.mesh), ViewMath.Model(pos, rot, Vec3.Scale(scale, s.size)), pos, albedo, shine, s);
+                        Add(MeshFor(s.mesh), ViewMath.Model(pos, rot, Vec3.Scale(scale, s.size)), albedo, shine, s);
                     break;
             }
         }
     }
 
-    private RMesh[]? _addingLods;
-
-    private void Add(RMesh[] lods, in Mat4 model, Vec3 center, Vector4 albedo, float shininess, ShapeRenderer s)
+    /// <summary>Adds a shape with levels of detail (coarse, medium, fine), picked by its size on screen; the shadow map gets one coarser.</summary>
+    private void AddLod(int[] lods, in Mat4 model, float centerY, Vector4 albedo, float shininess, ShapeRenderer s)
     {
-        _addingLods = lods;
-        Add(lods[2], model, center, albedo, shininess, s);
-        _addingLods = null;
-        ref DrawItem item = ref _items[_itemCount - 1];
+        ref DrawItem item = ref Add(lods[2], model, albedo, shininess, s, centerY);
         float dist = MathF.Max(0.1f, Vector3.Distance(item.Center, _lodEye));
         float pixels = item.Radius * _lodScale / dist;
         int lod = pixels < 22f ? 0 : pixels < 80f ? 1 : 2;
@@ -444,17 +488,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         item.ShadowMesh = lods[System.Math.Max(0, lod - 1)];
     }
 
-    private void Add(RMesh mesh, in Mat4 model, Vec3 center, Vector4 albedo, float shininess, ShapeRenderer s)
+    /// <summary>Adds one item; <paramref name="centerY"/> is the mesh's own centre in local y (a cylinder mesh stands on its base: 0.5).</summary>
+    private ref DrawItem Add(int mesh, in Mat4 model, Vector4 albedo, float shininess, ShapeRenderer s, float centerY = 0f)
     {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         ref DrawItem item = ref _items[_itemCount++];
         item.Mesh = mesh;
         item.ShadowMesh = mesh;
-        item.Model = RaylibConvert.ToMatrix(model);
-        // The mesh's own centre in render space (a cylinder mesh stands on its base: its centre is at local y 0.5).
-        float cy = ReferenceEquals(_addingLods, _cylinder) ? 0.5f : 0f;
+        item.Model = model;
+        float cy = centerY;
         item.Center = new Vector3(model.m01 * cy + model.m03, model.m11 * cy + model.m13, model.m21 * cy + model.m23);
-        _ = center;
         item.Radius = 0.5f * MathF.Sqrt(model.m00 * model.m00 + model.m10 * model.m10 + model.m20 * model.m20
             + model.m01 * model.m01 + model.m11 * model.m11 + model.m21 * model.m21
             + model.m02 * model.m02 + model.m12 * model.m12 + model.m22 * model.m22);
@@ -462,12 +505,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         item.Shininess = shininess;
         item.Emissive = s.emissive;
         item.CastShadows = s.castShadows && !s.emissive && albedo.W > 0.5f;
+        return ref item;
+    }
+
+    private int AddMesh(in RMesh mesh)
+    {
+        if (_meshCount == _meshTable.Length) Array.Resize(ref _meshTable, _meshCount * 2);
+        _meshTable[_meshCount] = mesh;
+        return _meshCount++;
     }
 
     /// <summary>An engine mesh uploaded once: vertices mirrored in z, so its clockwise-from-outside triangles become counter-clockwise.</summary>
-    private RMesh MeshFor(EMesh source)
+    private int MeshFor(EMesh source)
     {
-        if (_meshes.TryGetValue(source, out RMesh cached)) return cached;
+        if (_meshes.TryGetValue(source, out int cached)) return cached;
         int tris = source.triangles.Length / 3;
         // Unshared vertices: flat normals unless the mesh brings its own.
         bool ownNormals = source.normals.Length == source.vertices.Length;
@@ -495,8 +546,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Raylib.UploadMesh(ref mesh, false);
-        _meshes[source] = mesh;
-        return mesh;
+        int id = AddMesh(mesh);
+        _meshes[source] = id;
+        return id;
     }
 
     // ---- effects ----
@@ -515,23 +567,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Additive);
         _effectTexture = 0;
+        // Additive blending without depth writes does not depend on order: all rings first, then every soft dot, so
+        // raylib's batch changes texture once instead of at every glow.
+        foreach (Glow g in _glows)
+        {
+            if (!g.enabled || !g.ring) continue;
+            Vec3 p = g.transform.TransformPoint(g.offset);
+            float r = g.CurrentRadius;
+            RColor col = RaylibConvert.ToSrgb(g.color, System.Math.Clamp(g.CurrentIntensity, 0f, 1.5f));
+            Vec3 ax = g.transform.right * r, az = g.transform.forward * r;
+            Vec3 lift = g.transform.up * 0.03f;
+            Quad(_ringTexture, RaylibConvert.ToRenderVector(p + lift), RaylibConvert.ToRenderVector(ax), RaylibConvert.ToRenderVector(az), col);
+        }
         foreach (Glow g in _glows)
         {
             if (!g.enabled) continue;
             Vec3 p = g.transform.TransformPoint(g.offset);
             float r = g.CurrentRadius;
-            RColor col = RaylibConvert.ToSrgb(g.color, System.Math.Clamp(g.CurrentIntensity, 0f, 1.5f));
             if (g.ring)
             {
-                Vec3 ax = g.transform.right * r, az = g.transform.forward * r;
-                Vec3 lift = g.transform.up * 0.03f;
-                Quad(_ringTexture, RaylibConvert.ToRenderVector(p + lift), RaylibConvert.ToRenderVector(ax), RaylibConvert.ToRenderVector(az), col);
                 // A soft column of light above the ring.
                 Quad(_dotTexture, RaylibConvert.ToRenderVector(p + g.transform.up * r * 0.6f), right * r * 0.9f, up * r * 0.9f,
                     RaylibConvert.ToSrgb(g.color, 0.25f));
             }
             else
             {
+                RColor col = RaylibConvert.ToSrgb(g.color, System.Math.Clamp(g.CurrentIntensity, 0f, 1.5f));
                 Quad(_dotTexture, RaylibConvert.ToRenderVector(p), right * r, up * r, col);
             }
         }
@@ -630,26 +691,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (RMesh m in _meshes.Values) Raylib.UnloadMesh(m);
+        foreach (int id in _meshes.Values) Raylib.UnloadMesh(_meshTable[id]);
         _meshes.Clear();
+        _instances.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadTexture(_dotTexture);
         Raylib.UnloadTexture(_ringTexture);
         Rlgl.UnloadFramebuffer(_shadowTarget.Id);
-    }
-
-    private struct DrawItem
-    {
-        public RMesh Mesh;
-        public RMesh ShadowMesh;
-        public Matrix4x4 Model;
-        public Vector3 Center;
-        public float Radius;
-        public Vector4 Albedo;
-        public float Shininess;
-        public bool Emissive;
-        public bool CastShadows;
     }
 }

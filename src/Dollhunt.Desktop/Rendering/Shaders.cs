@@ -1,8 +1,9 @@
 namespace Dollhunt.Desktop.Rendering;
 
 /// <summary>
-/// The renderer's GLSL 3.30 shaders. Raylib binds its default attribute and matrix names (vertexPosition,
-/// vertexNormal, mvp, matModel, matNormal); everything else is set by <see cref="SceneRenderer"/>.
+/// The renderer's GLSL 3.30 shaders. Raylib binds its default attribute names (vertexPosition, vertexNormal); the lit
+/// and depth shaders are instanced and read each instance's model matrix, colour and material from the attributes
+/// laid out by <see cref="InstanceData"/>; everything else is set by <see cref="SceneRenderer"/>.
 /// </summary>
 /// <remarks>
 /// Level colours are display (sRGB) values, as designers pick them; the renderer decodes them to linear light,
@@ -14,20 +15,28 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceAlbedo;
+        layout(location = 15) in vec4 instanceMaterial;
+        uniform mat4 viewProjection;
         uniform mat4 lightViewProj;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragLightSpace;
+        flat out vec4 fragAlbedo;
+        flat out vec2 fragMaterial;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            // Models are rotation times scale: the inverse transpose is the model divided by each axis' squared scale.
+            mat3 m = mat3(instanceModel);
+            vec3 scale2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-12));
+            fragNormal = normalize(m * (vertexNormal / scale2));
             fragLightSpace = lightViewProj * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragAlbedo = instanceAlbedo;
+            fragMaterial = instanceMaterial.xy;
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -36,9 +45,8 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragLightSpace;
-        uniform vec4 albedo;          // linear rgb, alpha
-        uniform float shininess;      // 0 matte .. 1 shiny
-        uniform float emissive;       // 1: unlit, own colour
+        flat in vec4 fragAlbedo;      // linear rgb, alpha
+        flat in vec2 fragMaterial;    // shininess 0 matte .. 1 shiny; emissive 1: unlit, own colour
         uniform vec3 sunDirection;    // towards the sun, render space
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
@@ -79,6 +87,9 @@ internal static class Shaders
 
         void main()
         {
+            vec4 albedo = fragAlbedo;
+            float shininess = fragMaterial.x;
+            float emissive = fragMaterial.y;
             vec3 toEye = viewPosition - fragPosition;
             float dist = length(toEye);
             float fog = 1.0 - exp(-pow(max(dist - fogStart, 0.0) * fogDensity, 2.0));
@@ -105,12 +116,13 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Depth-only pass from the sun.</summary>
+    /// <summary>Depth-only pass from the sun, instanced like the lit shader.</summary>
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        layout(location = 10) in mat4 instanceModel;
+        uniform mat4 viewProjection;
+        void main() { gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0)); }
         """;
 
     public const string DepthFragment = """
