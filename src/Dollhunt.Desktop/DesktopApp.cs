@@ -186,6 +186,21 @@ internal sealed partial class DesktopApp : IDisposable
         _host.LoadLevel(0);
     }
 
+    private bool _cursorDisabled;
+
+    /// <summary>
+    /// Hides and locks the pointer while the level asks for it (the orbit camera turns with pointer movement), except
+    /// while the pause menu is open or a scripted pointer drives the window.
+    /// </summary>
+    private void ApplyCursorLock(bool scripted)
+    {
+        bool wanted = _host.Input.cursorLocked && !_pause.Open && !scripted;
+        if (wanted == _cursorDisabled) return;
+        _cursorDisabled = wanted;
+        if (wanted) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
+
     /// <summary>One whole frame: input, simulation, drawing. Returns the simulation's milliseconds.</summary>
     internal float Frame(float dt, SmokeScript? smoke = null, Action? beforeEndDrawing = null)
     {
@@ -213,6 +228,7 @@ internal sealed partial class DesktopApp : IDisposable
             }
         }
         float simMs = (float)Stopwatch.GetElapsedTime(simStart).TotalMilliseconds;
+        ApplyCursorLock(smoke != null);
 
         Scene? scene = _host.ActiveScene;
         Raylib.BeginDrawing();

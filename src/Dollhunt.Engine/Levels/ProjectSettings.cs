@@ -22,7 +22,7 @@ public sealed class ProjectSettings
     private const int MaxSubsteps = 64;
     private const int MaxIterations = 1000;
     private const int MaxStepsPerFrameLimit = 100;
-    private static readonly string[] PhysicsKeys = ["step", "substeps", "solverIterations", "relaxIterations", "gravity", "multithreaded", "maxStepsPerFrame"];
+    private static readonly string[] PhysicsKeys = ["step", "substeps", "solverIterations", "relaxIterations", "gravity", "multithreaded", "maxStepsPerFrame", "catchDepth"];
 
     private ProjectSettings(string levelsFolder) => LevelsFolder = levelsFolder;
 
@@ -88,6 +88,7 @@ public sealed class ProjectSettings
         p.solverIterations = Physics.solverIterations;
         p.relaxIterations = Physics.relaxIterations;
         p.multithreaded = Physics.multithreaded;
+        p.catchDepth = Physics.catchDepth;
     }
 
     /// <summary>
@@ -226,6 +227,10 @@ public sealed class ProjectSettings
                 case "multithreaded":
                     if (YamlText.TryBool(v, out bool mt)) Physics.multithreaded = mt;
                     else faults.Add(Fault(v, "physics.multithreaded", $"expected true or false, got {YamlText.Describe(v)}"));
+                    break;
+                case "catchDepth":
+                    if (YamlText.TryNumber(v, out double depth) && !double.IsNaN(depth) && !double.IsPositiveInfinity(depth)) Physics.catchDepth = (float)depth;
+                    else faults.Add(Fault(v, "physics.catchDepth", $"expected a height in metres (or -.inf for none), got {YamlText.Describe(v)}"));
                     break;
                 case "gravity":
                     if (v is YamlSequenceNode { Children.Count: 3 } g && g.Children.All(c => YamlText.TryNumber(c, out _)))

@@ -21,4 +21,10 @@ public sealed class PhysicsSettings
     /// sleeping body are not re-detected.
     /// </summary>
     public bool allowSleeping;
+
+    /// <summary>
+    /// World height, metres, below which a falling body is caught: stopped and held where it is, so nothing falls
+    /// for ever (levels put their own out-of-bounds volumes far above it). Negative infinity switches it off.
+    /// </summary>
+    public float catchDepth = float.NegativeInfinity;
 }

@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld : IDisposable
             relaxIterations = System.Math.Max(0, s.relaxIterations),
             multithreaded = s.multithreaded,
             allowSleeping = s.allowSleeping,
+            catchDepth = s.catchDepth,
         };
         Native = new World
         {
@@ -114,6 +115,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Native.Step(dt, Settings.multithreaded);
         long t2 = Stopwatch.GetTimestamp();
         SyncOut();
+        CatchFallingBodies();
         long t3 = Stopwatch.GetTimestamp();
         GatherContacts();
         long t4 = Stopwatch.GetTimestamp();

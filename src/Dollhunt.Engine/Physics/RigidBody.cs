@@ -103,7 +103,7 @@ public sealed class RigidBody : Component
     /// </summary>
     public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!CanBePushed(force)) return;
+        if (!CanBePushed(force, queued: mode is ForceMode.Force or ForceMode.Acceleration)) return;
         switch (mode)
         {
             case ForceMode.Force:
@@ -129,7 +129,7 @@ public sealed class RigidBody : Component
     /// <summary>A force at a world point: it also turns the body about its centre of mass.</summary>
     public void AddForceAtPosition(Vec3 force, Vec3 worldPoint, ForceMode mode = ForceMode.Force)
     {
-        if (!CanBePushed(force)) return;
+        if (!CanBePushed(force, queued: mode is ForceMode.Force or ForceMode.Acceleration)) return;
         Vec3 arm = worldPoint - Native!.Position.ToV();
         switch (mode)
         {
@@ -155,7 +155,7 @@ public sealed class RigidBody : Component
     /// </summary>
     public void AddTorque(Vec3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!CanBePushed(torque)) return;
+        if (!CanBePushed(torque, queued: mode == ForceMode.Force)) return;
         switch (mode)
         {
             case ForceMode.Force:
@@ -227,10 +227,14 @@ public sealed class RigidBody : Component
         w = _angularVelocity;
     }
 
-    private bool CanBePushed(Vec3 v)
+    /// <remarks>
+    /// A body made dynamic in this tick is still kinematic in the physics world until the next step applies the flag:
+    /// a force queued for that step (<paramref name="queued"/>) acts once it is dynamic; an immediate push cannot.
+    /// </remarks>
+    private bool CanBePushed(Vec3 v, bool queued)
     {
         if (Native == null || isKinematic || !v.IsFinite) return false;
-        return Native.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
+        return queued || Native.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
     }
 
     private void MarkForced()

@@ -1,0 +1,67 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Engine.Rendering;
+using ViewCamera = Dollhunt.Engine.Rendering.Camera;
+
+namespace Dollhunt.Game.Props;
+
+/// <summary>
+/// A trigger volume outside the play area that puts the player's doll back: when the doll's root body enters it,
+/// the whole doll stands at <see cref="resetPoint"/> again in its rest pose, still.
+/// </summary>
+/// <remarks>
+/// <para>Only the root body of <see cref="APR_Player"/> starts a reset: another doll, a loose part or a stray collider
+/// on the player's layer does not, and the thirteen parts of a falling doll reset it once, not thirteen times.</para>
+/// <para>Every part goes back to the pose it had relative to the doll when this volume was created (level load) and
+/// leaves with zero velocity and zero spin: a doll that fell in does not arrive still falling and tangled.</para>
+/// <para>With <see cref="instantCameraUpdate"/> the camera drawn at that moment (looked up at the reset: the chase
+/// camera appears only when the game starts) moves with the doll, keeping its offset from the root.</para>
+/// </remarks>
+public sealed class PlayerOutOfBounds : Component
+{
+    /// <summary>The player's doll: the object with the doll component that holds every part.</summary>
+    public GameObject? APR_Player;
+    /// <summary>The doll's root body part; entering the volume with it resets the doll.</summary>
+    public GameObject? APR_Root;
+    public GameObject? resetPoint;
+    public bool instantCameraUpdate;
+    public ViewCamera? cam;
+    public bool checkedTrigger;
+    public List<RigidBody> PlayerPhysics = new();
+    /// <summary>Kept for the level data: the reset leaves every part with zero velocity.</summary>
+    public Vec3 storedVelocity;
+
+    private DollRestPose? _rest;
+    private readonly List<ViewCamera> _cameras = new();
+
+    /// <summary>How many times the doll has been put back in this level.</summary>
+    public int ResetCount { get; private set; }
+
+    protected override void OnCreate()
+    {
+        if (APR_Player == null) return;
+        _rest = new DollRestPose(APR_Player);
+        PlayerPhysics.AddRange(_rest.Bodies);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (checkedTrigger || _rest == null || APR_Root == null || resetPoint == null) return;
+        if (other.attachedRigidbody?.gameObject != APR_Root) return;
+        checkedTrigger = true;
+        Reset();
+        checkedTrigger = false;
+    }
+
+    /// <summary>Puts the doll back at <see cref="resetPoint"/> now.</summary>
+    public void Reset()
+    {
+        if (_rest == null || APR_Root == null || resetPoint == null) return;
+        ViewCamera? view = ViewMath.FindActiveCamera(Scene, _cameras) ?? cam;
+        Vec3 cameraOffset = view != null ? view.transform.position - APR_Root.transform.position : Vec3.zero;
+        _rest.PutBack(resetPoint.transform.position);
+        if (instantCameraUpdate && view != null) view.transform.position = APR_Root.transform.position + cameraOffset;
+        ResetCount++;
+    }
+}
