@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
         rb.World = this;
         nb.Position = rb.transform.position.ToJ();
         nb.Orientation = rb.transform.rotation.normalized.ToJ();
+        BodyGuard.Start(rb, nb);
         rb.AppliedMass = float.NaN;
         ApplyBodySettings(rb, StepTime, force: true);
         rb.CaptureInitialVelocities(out Vec3 v, out Vec3 w);

@@ -48,10 +48,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool _disposed;
     private int _nextColliderId;
     private PhysicsStepTimings _timings;
+    private readonly BodyGuard _guard;
 
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
+        _guard = new BodyGuard(this);
         PhysicsSettings s = scene.Host.PhysicsSettings;
         Settings = new PhysicsSettings
         {
@@ -79,6 +81,9 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     public Scene Scene { get; }
+
+    /// <summary>Bodies reported by the guard that keeps non-finite poses out of the solver (<see cref="BodyGuard"/>).</summary>
+    public int GuardedBodies => _guard.Reports;
 
     /// <summary>This world's settings (a copy of the host's when the level was made; <see cref="PhysicsSettings.multithreaded"/> may be changed between steps).</summary>
     public PhysicsSettings Settings { get; }
@@ -110,10 +115,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed) return;
         long t0 = Stopwatch.GetTimestamp();
         SyncIn(dt);
+        _guard.Check(_bodies, afterStep: false);
         long t1 = Stopwatch.GetTimestamp();
         BeginTriggerStep();
         Native.Step(dt, Settings.multithreaded);
         long t2 = Stopwatch.GetTimestamp();
+        _guard.Check(_bodies, afterStep: true);
         SyncOut();
         CatchFallingBodies();
         long t3 = Stopwatch.GetTimestamp();

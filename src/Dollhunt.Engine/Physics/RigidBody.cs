@@ -52,6 +52,7 @@ public sealed class RigidBody : Component
     internal Vec3 MoveTarget;
     internal Quat RotateTarget;
     internal Vec3 PreStepVelocity, PreStepAngularVelocity;
+    internal BodyGuard.State Guard;
     // Written before the body exists.
     private Vec3 _velocity, _angularVelocity;
 
