@@ -47,4 +47,17 @@ internal abstract class ArenaPlay
     }
 
     public void Run(float seconds) => RunUntil(() => false, seconds);
+
+    /// <summary>
+    /// Takes the fight out of the level, for a test of the hunt alone: pickups and hazards go, and the cannon markers
+    /// are renamed so that the computer dolls walk past them as ordinary run points.
+    /// </summary>
+    public void Unarm()
+    {
+        foreach (string path in new[] { "/GunPickups", "/SpearPickups", "/DollSideStuff/Hazards", "/MonsterSideStuff/Hazards" })
+            Scene.FindByPath(path)?.SetActive(false);
+        GameObject? cannons = Scene.FindByPath("/Cannons");
+        if (cannons == null) return;
+        foreach (Transform marker in cannons.transform.children) marker.gameObject.name = "Unmanned";
+    }
 }

@@ -39,6 +39,7 @@ public class HuntScenarioTests
     public void The_monster_takes_the_dolls_in_order_then_the_player_and_the_level_is_lost()
     {
         var a = new DollSideArena();
+        a.Unarm();
         Assert.True(a.Monster.gameObject.activeInHierarchy);
 
         Road road = PlayToTheLoss(a);
@@ -71,6 +72,7 @@ public class HuntScenarioTests
     public void A_doll_dropped_during_a_carry_walks_on_and_is_hunted_again_a_second_later()
     {
         var a = new DollSideArena();
+        a.Unarm();
         DollAI victim = a.Dolls[0];
         Assert.True(a.RunUntil(() => victim.Head.GetComponent<FixedJoint>() != null, 30f), "the first doll was never grabbed");
         a.Host.Step(DollSideArena.FrameTime);

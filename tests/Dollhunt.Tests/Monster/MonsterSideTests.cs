@@ -78,6 +78,7 @@ public class MonsterSideTests
     public void The_monster_runs_where_the_stick_points_faces_its_travel_and_stops_when_let_go(float h, float v)
     {
         var a = new MonsterSideArena();
+        a.Unarm();
         Vec3 start = a.Monster.transform.position;
         var expected = new Vec3(h, 0f, v) * a.Monster.giantSpeed;
 
@@ -113,6 +114,7 @@ public class MonsterSideTests
     public void Walls_keep_the_monster_in_the_arena_and_it_slides_along_them(float h, float v)
     {
         var a = new MonsterSideArena();
+        a.Unarm();
         // Outside the dolls' patrol ring, clear of rocks and trees.
         a.PlaceMonster(new Vec3(15f, 0f, -22f), new Vec3(h, 0f, v));
         a.Stick(h, v);
@@ -128,6 +130,7 @@ public class MonsterSideTests
     public void Pressing_with_the_stick_centred_runs_on_the_spot()
     {
         var a = new MonsterSideArena();
+        a.Unarm();
         Vec3 start = a.Monster.transform.position;
         Quat facing = a.Monster.transform.rotation;
 
@@ -151,6 +154,7 @@ public class MonsterSideTests
     public void Each_bitten_doll_is_stopped_faced_hung_from_the_head_and_thrown_and_the_third_throw_wins()
     {
         var a = new MonsterSideArena();
+        a.Unarm();
         double wonAt = -1, effectAt = -1, panelAt = -1;
         void Presentation()
         {
@@ -204,6 +208,7 @@ public class MonsterSideTests
     public void A_doll_dropped_during_the_carry_walks_on_and_can_be_bitten_again_a_second_later()
     {
         var a = new MonsterSideArena();
+        a.Unarm();
         DollAI doll = a.Dolls[1];
         Assert.True(ChaseUntilBite(a, 2), "doll 2 was never bitten");
         a.Stick(0f, 0f);
@@ -240,6 +245,7 @@ public class MonsterSideTests
     public void An_escape_reported_after_the_throw_leaves_the_thrown_doll_dead()
     {
         var a = new MonsterSideArena();
+        a.Unarm();
         DollAI doll = a.Dolls[0];
         Assert.True(ChaseUntilBite(a, 1));
         a.Stick(0f, 0f);
@@ -267,6 +273,7 @@ public class MonsterSideTests
     public void Emptying_the_health_bar_loses_the_level_and_the_body_goes_limp(bool punch, float falloff)
     {
         var a = new MonsterSideArena();
+        a.Unarm();
         MonsterHealthCanvas bar = a.Scene.FindObjectOfType<MonsterHealthCanvas>()!;
         Assert.Same(a.Monster, bar.monsterPlayer);
         a.Stick(1f, 0f);
@@ -307,6 +314,7 @@ public class MonsterSideTests
     public void An_attack_under_way_at_death_still_throws_its_doll_but_does_not_win()
     {
         var a = new MonsterSideArena();
+        a.Unarm();
         a.Manager.numberOfDolls = 1;
         Assert.True(ChaseUntilBite(a, 1));
         a.Stick(0f, 0f);
