@@ -43,6 +43,13 @@ public sealed class GameManager : Component
     public GameObject? joystickCanvas;
     public List<Cannon> cannons = new();
     private bool dollSide;
+    private bool sideChosen;
+    private double startedAt = -1;
+    private double endedAt = -1;
+    private int playAgainSide;
+    private LevelResult winResult;
+    private LevelResult loseResult;
+    private LevelResult pendingReason;
     /// <summary>The arena's name as the player sees it ("Stone Bridge"); level data.</summary>
     public string levelName = "";
 
@@ -64,6 +71,21 @@ public sealed class GameManager : Component
     /// <summary>True for the doll side; false until a side is chosen (starting without a choice plays the monster side).</summary>
     public bool DollSide => dollSide;
 
+    /// <summary>True once a side control has been used in this level.</summary>
+    public bool SideChosen => sideChosen;
+
+    /// <summary>True from <see cref="GameIsStarted"/> on, also after the result.</summary>
+    public bool HasStarted => startedAt >= 0;
+
+    /// <summary>The latest win of this level, or <see cref="LevelResult.None"/>.</summary>
+    public LevelResult WinResult => winResult;
+
+    /// <summary>The latest loss of this level, or <see cref="LevelResult.None"/>.</summary>
+    public LevelResult LoseResult => loseResult;
+
+    /// <summary>Seconds played: from the start to the first result, or up to now while playing; 0 before the start.</summary>
+    public float PlaySeconds => startedAt < 0 ? 0f : (float)((endedAt >= 0 ? endedAt : Time.time) - startedAt);
+
     protected override void OnCreate()
     {
         numberOfDeadDolls = 0;
@@ -84,10 +106,24 @@ public sealed class GameManager : Component
         monsterRobot?.SetActive(false);
         nextSceneToLoad = Host.ActiveLevelIndex + 1;
         currentScene = Host.ActiveLevelIndex;
+        if (Preferences.HasKey(PreferenceKeys.PlayAgainSide))
+        {
+            playAgainSide = Preferences.GetInt(PreferenceKeys.PlayAgainSide);
+            Preferences.DeleteKey(PreferenceKeys.PlayAgainSide);
+        }
     }
 
     protected override void FrameTick()
     {
+        if (playAgainSide != 0)
+        {
+            // "Play again": every start hook of the reloaded level has run; start on the side played before.
+            bool doll = playAgainSide == 1;
+            playAgainSide = 0;
+            if (doll) DollSideIsChosen();
+            else MonsterSideIsChosen();
+            GameIsStarted();
+        }
         if (Input.GetKeyDown("space")) ResetTheGame();
     }
 
@@ -96,6 +132,7 @@ public sealed class GameManager : Component
         dollSideParticle?.SetActive(true);
         monsterSideParticle?.SetActive(false);
         dollSide = true;
+        sideChosen = true;
     }
 
     public void MonsterSideIsChosen()
@@ -103,11 +140,13 @@ public sealed class GameManager : Component
         dollSideParticle?.SetActive(false);
         monsterSideParticle?.SetActive(true);
         dollSide = false;
+        sideChosen = true;
     }
 
     public void GameIsStarted()
     {
         gameIsStarted = true;
+        if (startedAt < 0) startedAt = Time.time;
         startPlatform?.SetActive(false);
         joystickCanvas?.SetActive(true);
         if (dollSide)
@@ -129,23 +168,52 @@ public sealed class GameManager : Component
 
     public void PlayerWins()
     {
+        NoteResult(ref winResult, LevelResult.MonsterKilled);
         gameIsStarted = false;
         StartSequence(ShowWinStuff());
     }
 
     public void MonsterWins()
     {
+        NoteResult(ref winResult, LevelResult.AllDollsBitten);
         gameIsStarted = false;
         StartSequence(ShowWinStuffMonster());
     }
 
     public void PlayerLose()
     {
+        NoteResult(ref loseResult, dollSide ? LevelResult.DollCaught : LevelResult.PlayerMonsterKilled);
         gameIsStarted = false;
         StartSequence(ShowLoseStuff());
     }
 
+    /// <summary>
+    /// The monster fell out of the arena: on the doll side the player wins, on the monster side the player loses,
+    /// and the panels say it fell. For the out-of-bounds volumes to call instead of a death.
+    /// </summary>
+    public void MonsterFell()
+    {
+        pendingReason = dollSide ? LevelResult.MonsterFell : LevelResult.PlayerMonsterFell;
+        if (dollSide) PlayerWins();
+        else PlayerLose();
+    }
+
     public void ResetTheGame() => Host.LoadLevel(currentScene);
+
+    /// <summary>Reloads the level and starts it again at once on the side just played ("Play again" on the panels).</summary>
+    public void PlayAgain()
+    {
+        Preferences.SetInt(PreferenceKeys.PlayAgainSide, dollSide ? 1 : 2);
+        ResetTheGame();
+    }
+
+    /// <summary>Keeps what ended the level for the panels and stops the play clock at the first result.</summary>
+    private void NoteResult(ref LevelResult slot, LevelResult reason)
+    {
+        slot = pendingReason != LevelResult.None ? pendingReason : reason;
+        pendingReason = LevelResult.None;
+        if (endedAt < 0 && startedAt >= 0) endedAt = Time.time;
+    }
 
     public void NextLevel()
     {

@@ -11,4 +11,10 @@ public static class PreferenceKeys
 
     /// <summary>Sound setting, 0 on the first run; the desktop's sound switch keeps 1 for muted.</summary>
     public const string IsMutedIndex = "IsMutedIndex";
+
+    /// <summary>
+    /// Set by "Play again" just before the level reloads (1 doll side, 2 monster side) and removed by the reloaded
+    /// level's flow controller, which starts on that side at once. Never meant to outlive the reload.
+    /// </summary>
+    public const string PlayAgainSide = "PlayAgainSide";
 }
