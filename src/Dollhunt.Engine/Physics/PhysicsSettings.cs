@@ -17,6 +17,13 @@ public sealed class PhysicsSettings
     public bool multithreaded;
 
     /// <summary>
+    /// Solve contacts and constraints in creation order (Jitter2's deterministic solve mode), so that on one thread
+    /// the same input gives the same result in every run. Without it the order of new contacts follows a hash that
+    /// is seeded afresh in each process. Costs nothing measurable in the arena; see docs/physics.md.
+    /// </summary>
+    public bool deterministic = true;
+
+    /// <summary>
     /// Let resting bodies fall asleep. Off by default: driven ragdolls must never sleep, and trigger overlaps of a
     /// sleeping body are not re-detected.
     /// </summary>

@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld : IDisposable
             solverIterations = System.Math.Max(1, s.solverIterations),
             relaxIterations = System.Math.Max(0, s.relaxIterations),
             multithreaded = s.multithreaded,
+            deterministic = s.deterministic,
             allowSleeping = s.allowSleeping,
             catchDepth = s.catchDepth,
         };
@@ -71,6 +72,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = Settings.substeps,
             SolverIterations = (Settings.solverIterations, Settings.relaxIterations),
             AllowDeactivation = Settings.allowSleeping,
+            SolveMode = Settings.deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
         _layerFilter = new LayerFilter(this);
         _triggerFilter = new TriggerFilter(this, Native.NarrowPhaseFilter);

@@ -16,7 +16,7 @@ public static class ProceduralClips
     /// <summary>The samples of a named clip, or null for an unknown name.</summary>
     public static short[]? Generate(string name, int sampleRate = DefaultSampleRate)
     {
-        var rng = new Noise((uint)name.GetHashCode(StringComparison.Ordinal) | 1u);
+        var rng = new Noise(StableSeed(name));
         float[]? s = name switch
         {
             "gunshot" => Make(sampleRate, 0.25f, (t, _) => rng.Next() * Env(t, 0.002f, 0.06f) * 0.9f + Sine(t, 180f - 400f * t) * Env(t, 0.001f, 0.05f) * 0.5f),
@@ -33,6 +33,14 @@ public static class ProceduralClips
         var pcm = new short[s.Length];
         for (int i = 0; i < s.Length; i++) pcm[i] = (short)(System.Math.Clamp(s[i], -1f, 1f) * 32000f);
         return pcm;
+    }
+
+    /// <summary>FNV-1a of the name: string hash codes change from process to process, this does not.</summary>
+    private static uint StableSeed(string name)
+    {
+        uint h = 2166136261u;
+        foreach (char c in name) h = (h ^ c) * 16777619u;
+        return h | 1u;
     }
 
     private static float[] Make(int rate, float seconds, Func<float, float, float> f)
