@@ -149,7 +149,7 @@ public sealed class WindowSmokeTest
             string xvfb = WindowEnvironment.FindOnPath("Xvfb")!;
             for (int n = 99; n < 140; n++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+                if (IsTaken(n)) continue;
                 var psi = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (string a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
                 Process server = Process.Start(psi)!;
@@ -166,6 +166,21 @@ public sealed class WindowSmokeTest
                 server.Dispose();
             }
             throw new InvalidOperationException("could not start Xvfb on any display from :99 to :139");
+        }
+
+        /// <summary>A display whose lock names a live process; a lock left by a killed server does not count (Xvfb replaces it).</summary>
+        private static bool IsTaken(int n)
+        {
+            string lockFile = $"/tmp/.X{n}-lock";
+            if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+            try
+            {
+                return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+            }
+            catch (IOException)
+            {
+                return true;
+            }
         }
 
         public void Dispose()
