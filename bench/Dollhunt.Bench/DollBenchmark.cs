@@ -279,9 +279,8 @@ public sealed class DollBenchmark : IBenchmark
             {
                 if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
                 if (a.RigidBody.Tag is not int ta || b.RigidBody.Tag is not int tb) return true;
-                if (ta / 16 != tb / 16) return true;
-                int pa = ta % 16, pb = tb % 16;
-                return Parents[pa] != pb && Parents[pb] != pa;
+                // One doll's parts never collide with each other, as the template's collision group says.
+                return ta / 16 != tb / 16;
             }
         }
     }

@@ -6,8 +6,10 @@ namespace Dollhunt.Engine.Core;
 /// Position, rotation and scale of one object relative to its parent, and the object's place in the hierarchy.
 /// </summary>
 /// <remarks>
-/// World values are computed from the parent chain on every read (hierarchies here are a few levels deep).
-/// <see cref="Version"/> changes on every write so that physics can tell a teleport from its own write-back.
+/// World values are cached: the first read after a change computes them from the parent's cached values, and a
+/// write marks this transform and everything below it as changed (a changed transform's children are always changed
+/// too, so the marking stops at the first one that already is). <see cref="Version"/> changes on every write so that
+/// physics can tell a teleport from its own write-back. Main thread only.
 /// </remarks>
 public sealed class Transform
 {
@@ -16,6 +18,16 @@ public sealed class Transform
     private Quat _localRotation = Quat.identity;
     private Vec3 _localScale = Vec3.one;
     private Transform? _parent;
+    private int _depth = 1;
+
+    // ---- the world cache, valid while !_worldStale ----
+    private bool _worldStale = true;
+    private Vec3 _worldPosition;
+    private Quat _worldRotation;
+    private Vec3 _lossyScale;
+    // Columns of the world linear map (rotation and scale of the whole chain): TransformPoint = position + M·p.
+    private Vec3 _axisX, _axisY, _axisZ;
+    private long _chainVersion;
 
     internal Transform(GameObject owner) => gameObject = owner;
 
@@ -42,19 +54,32 @@ public sealed class Transform
     public Vec3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set { _localPosition = value; Changed(); }
     }
 
     public Quat localRotation
     {
         get => _localRotation;
-        set { _localRotation = value; Version++; }
+        set { _localRotation = value; Changed(); }
     }
 
     public Vec3 localScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set { _localScale = value; Changed(); }
+    }
+
+    /// <summary>Objects from the root down to this one: 1 for a root.</summary>
+    internal int Depth => _depth;
+
+    /// <summary>A number that changes whenever this transform or any parent is written (versions only grow).</summary>
+    internal long ChainVersion
+    {
+        get
+        {
+            if (_worldStale) UpdateWorld();
+            return _chainVersion;
+        }
     }
 
     public Vec3 localEulerAngles
@@ -66,14 +91,22 @@ public sealed class Transform
     /// <summary>World position in metres.</summary>
     public Vec3 position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_worldStale) UpdateWorld();
+            return _worldPosition;
+        }
         set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation.</summary>
     public Quat rotation
     {
-        get => _parent == null ? _localRotation : _parent.rotation * _localRotation;
+        get
+        {
+            if (_worldStale) UpdateWorld();
+            return _worldRotation;
+        }
         set => localRotation = _parent == null ? value : Quat.Inverse(_parent.rotation) * value;
     }
 
@@ -85,7 +118,14 @@ public sealed class Transform
     }
 
     /// <summary>Scale in world space, ignoring any skew from rotated parents.</summary>
-    public Vec3 lossyScale => _parent == null ? _localScale : Vec3.Scale(_parent.lossyScale, _localScale);
+    public Vec3 lossyScale
+    {
+        get
+        {
+            if (_worldStale) UpdateWorld();
+            return _lossyScale;
+        }
+    }
 
     public Vec3 forward
     {
@@ -110,14 +150,59 @@ public sealed class Transform
             _localPosition = _parent.InverseTransformPoint(worldPosition);
             _localRotation = Quat.Inverse(parentRotation) * worldRotation;
         }
-        Version++;
+        Changed();
     }
 
     public Vec3 TransformPoint(Vec3 local)
     {
-        Vec3 p = _localPosition + _localRotation * Vec3.Scale(_localScale, local);
-        return _parent == null ? p : _parent.TransformPoint(p);
+        if (_parent == null) return _localPosition + _localRotation * Vec3.Scale(_localScale, local);
+        if (_worldStale) UpdateWorld();
+        return _worldPosition + _axisX * local.x + _axisY * local.y + _axisZ * local.z;
     }
+
+    /// <summary>A write to this transform: its version grows and its world values and those below it go stale.</summary>
+    private void Changed()
+    {
+        Version++;
+        MarkStale();
+    }
+
+    private void MarkStale()
+    {
+        if (_worldStale) return;
+        _worldStale = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();
+    }
+
+    private void UpdateWorld()
+    {
+        if (_parent == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+            _axisX = _localRotation * new Vec3(_localScale.x, 0f, 0f);
+            _axisY = _localRotation * new Vec3(0f, _localScale.y, 0f);
+            _axisZ = _localRotation * new Vec3(0f, 0f, _localScale.z);
+            _chainVersion = Version;
+        }
+        else
+        {
+            Transform p = _parent;
+            if (p._worldStale) p.UpdateWorld();
+            _worldPosition = p.TransformPoint(_localPosition);
+            _worldRotation = p._worldRotation * _localRotation;
+            _lossyScale = Vec3.Scale(p._lossyScale, _localScale);
+            _axisX = p.LinearTimes(_localRotation * new Vec3(_localScale.x, 0f, 0f));
+            _axisY = p.LinearTimes(_localRotation * new Vec3(0f, _localScale.y, 0f));
+            _axisZ = p.LinearTimes(_localRotation * new Vec3(0f, 0f, _localScale.z));
+            _chainVersion = Version + p._chainVersion;
+        }
+        _worldStale = false;
+    }
+
+    /// <summary>The world linear map (no translation) applied to a local vector; the cache must be fresh.</summary>
+    private Vec3 LinearTimes(Vec3 v) => _axisX * v.x + _axisY * v.y + _axisZ * v.z;
 
     public Vec3 InverseTransformPoint(Vec3 world)
     {
@@ -156,13 +241,14 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        UpdateDepth();
+        Changed();
         if (keepWorldPose)
         {
             Vec3 parentScale = newParent?.lossyScale ?? Vec3.one;
             _localScale = new Vec3(SafeDivide(worldScale.x, parentScale.x), SafeDivide(worldScale.y, parentScale.y), SafeDivide(worldScale.z, parentScale.z));
             SetPositionAndRotation(worldPosition, worldRotation);
         }
-        Version++;
         gameObject.OnHierarchyActivityMayHaveChanged(wasActive);
     }
 
@@ -194,6 +280,14 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        UpdateDepth();
+        Changed();
+    }
+
+    private void UpdateDepth()
+    {
+        _depth = _parent == null ? 1 : _parent._depth + 1;
+        for (int i = 0; i < _children.Count; i++) _children[i].UpdateDepth();
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;

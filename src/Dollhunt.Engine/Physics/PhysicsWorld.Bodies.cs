@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
         nb.Tag = rb;
         rb.Native = nb;
         rb.World = this;
+        rb.Group = CollisionGroup.Of(rb.gameObject);
         nb.Position = rb.transform.position.ToJ();
         nb.Orientation = rb.transform.rotation.normalized.ToJ();
         BodyGuard.Start(rb, nb);
@@ -44,8 +45,7 @@ public sealed partial class PhysicsWorld
             nb.AngularVelocity = w.ToJ();
         }
         _bodies.Add(rb);
-        rb.Depth = int.MinValue;
-        _orderDirty = true;
+        _poses.OrderChanged();
 
         // Adopt the colliders of this object and of children that now find this body nearest.
         _scratchColliders.Clear();
@@ -59,8 +59,7 @@ public sealed partial class PhysicsWorld
         _scratchColliders.Clear();
         MarkShapesDirty(rb);
         FlushDirtyBodies();
-        rb.ChainVersion = ChainVersionOf(rb.transform, out _);
-        rb.SyncedParent = rb.transform.parent;
+        BodyPoseSync.MarkSynced(rb);
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -193,7 +192,7 @@ public sealed partial class PhysicsWorld
             nb.AddShape(s, MassInertiaUpdateMode.Preserve);
             _shapeOwners[s.ShapeId] = c;
         }
-        c.ChainVersion = ChainVersionOf(c.transform, out _);
+        c.ChainVersion = c.transform.ChainVersion;
         _staticColliders.Add(c);
         _colliders.Add(c);
     }
@@ -315,8 +314,7 @@ public sealed partial class PhysicsWorld
         }
         SetMass(rb);
         rb.AppliedMass = rb.mass;
-        rb.ChainVersion = ChainVersionOf(bt, out _);
-        rb.SyncedParent = bt.parent;
+        BodyPoseSync.MarkSynced(rb);
     }
 
     /// <summary>Makes a collider's Jitter2 shapes posed at <paramref name="localPos"/>/<paramref name="localRot"/> in its body's frame, sizes scaled.</summary>

@@ -44,9 +44,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Joint> _dirtyJoints = new();
     private readonly List<RigidBody> _forced = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
-    private bool _orderDirty;
+    private readonly BodyPoseSync _poses = new();
     private bool _disposed;
     private int _nextColliderId;
+    private int _nextGroupId;
     private PhysicsStepTimings _timings;
     private readonly BodyGuard _guard;
 
@@ -74,6 +75,7 @@ public sealed partial class PhysicsWorld : IDisposable
             AllowDeactivation = Settings.allowSleeping,
             SolveMode = Settings.deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
+        _tracker = new ContactTracker(ColliderOf, () => _disposed);
         _layerFilter = new LayerFilter(this);
         _triggerFilter = new TriggerFilter(this, Native.NarrowPhaseFilter);
         Native.BroadPhaseFilter = _layerFilter;
@@ -112,6 +114,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>A collision group number not used before in this world.</summary>
+    internal int NewCollisionGroup() => ++_nextGroupId;
+
     internal void Step(float dt)
     {
         if (_disposed) return;
@@ -119,14 +124,15 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncIn(dt);
         _guard.Check(_bodies, afterStep: false);
         long t1 = Stopwatch.GetTimestamp();
-        BeginTriggerStep();
-        Native.Step(dt, Settings.multithreaded);
+        bool threaded = Threading.UseThreads(Settings.multithreaded);
+        _tracker.BeginStep(threaded);
+        Native.Step(dt, threaded);
         long t2 = Stopwatch.GetTimestamp();
         _guard.Check(_bodies, afterStep: true);
-        SyncOut();
+        _poses.PullPoses(_bodies);
         CatchFallingBodies();
         long t3 = Stopwatch.GetTimestamp();
-        GatherContacts();
+        _tracker.Gather(Native.RawData.Contacts, Settings.substeps);
         long t4 = Stopwatch.GetTimestamp();
         StepCount++;
         _timings.syncIn = Ms(t1 - t0);
@@ -148,45 +154,8 @@ public sealed partial class PhysicsWorld : IDisposable
             if (j.connectedBody != j.CreatedWith) DestroyJoint(j, requeue: true);
         }
 
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            RigidBody rb = _bodies[i];
-            JBody nb = rb.Native!;
-            ApplyBodySettings(rb, dt, force: false);
-            long cv = ChainVersionOf(rb.transform, out int depth);
-            if (depth != rb.Depth)
-            {
-                rb.Depth = depth;
-                _orderDirty = true;
-            }
-            if (cv != rb.ChainVersion || rb.transform.parent != rb.SyncedParent)
-            {
-                Vec3 p = rb.transform.position;
-                Quat r = rb.transform.rotation.normalized;
-                if (!SamePose(p, r, rb.position, nb.Orientation.ToQ())) Teleport(rb, p, r);
-                rb.ChainVersion = cv;
-                rb.SyncedParent = rb.transform.parent;
-            }
-            if (rb.HasMoveTarget || rb.HasRotateTarget) ApplyMove(rb, dt);
-            rb.PreStepVelocity = nb.Velocity.ToV();
-            rb.PreStepAngularVelocity = nb.AngularVelocity.ToV();
-        }
-
-        for (int i = 0; i < _staticColliders.Count; i++)
-        {
-            Collider c = _staticColliders[i];
-            long cv = ChainVersionOf(c.transform, out _);
-            if (cv == c.ChainVersion) continue;
-            c.ChainVersion = cv;
-            Vec3 p = c.transform.position;
-            Quat r = c.transform.rotation.normalized;
-            JBody nb = c.Native!;
-            if (!SamePose(p, r, nb.Position.ToV(), nb.Orientation.ToQ()))
-            {
-                nb.Position = p.ToJ();
-                nb.Orientation = r.ToJ();
-            }
-        }
+        for (int i = 0; i < _bodies.Count; i++) ApplyBodySettings(_bodies[i], dt, force: false);
+        _poses.PushPoses(_bodies, _staticColliders, dt);
 
         FlushPendingJoints();
         for (int i = 0; i < _dirtyJoints.Count; i++)
@@ -229,96 +198,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void QueueForce(RigidBody rb) => _forced.Add(rb);
 
-    private void ApplyMove(RigidBody rb, float dt)
-    {
-        JBody nb = rb.Native!;
-        Quat current = nb.Orientation.ToQ();
-        Quat targetRot = rb.HasRotateTarget ? rb.RotateTarget : current;
-        Vec3 targetPos = rb.HasMoveTarget ? rb.MoveTarget : rb.position;
-        rb.HasMoveTarget = rb.HasRotateTarget = false;
-        if (rb.isKinematic)
-        {
-            // Sweep: the velocity that arrives at the target in one step; cleared again after the step.
-            Vec3 targetCom = targetPos + targetRot * rb.ComOffset;
-            nb.Velocity = ((targetCom - nb.Position.ToV()) / dt).ToJ();
-            Quat dq = (targetRot * Quat.Inverse(current)).normalized;
-            if (dq.w < 0f) dq = new Quat(-dq.x, -dq.y, -dq.z, -dq.w);
-            float s = MathF.Sqrt(dq.x * dq.x + dq.y * dq.y + dq.z * dq.z);
-            Vec3 w = s < 1e-7f ? Vec3.zero : new Vec3(dq.x, dq.y, dq.z) * (2f * MathF.Atan2(s, dq.w) / s / dt);
-            nb.AngularVelocity = w.ToJ();
-            rb.ClearKinematicVelocity = true;
-        }
-        else
-        {
-            Teleport(rb, targetPos, targetRot);
-        }
-    }
-
-    /// <summary>
-    /// Equal within float noise of a world/local round trip (a micrometre, a ten-thousandth of a degree). Anything
-    /// larger is a real write: slow turns of a few hundredths of a degree per frame must reach the body.
-    /// </summary>
-    private static bool SamePose(Vec3 p, Quat r, Vec3 bp, Quat br)
-    {
-        if ((p - bp).sqrMagnitude > 1e-12f) return false;
-        Quat d = r * Quat.Inverse(br);
-        return d.x * d.x + d.y * d.y + d.z * d.z < 1e-12f;
-    }
-
-    private static void Teleport(RigidBody rb, Vec3 objectPosition, Quat objectRotation)
-    {
-        JBody nb = rb.Native!;
-        nb.Position = (objectPosition + objectRotation * rb.ComOffset).ToJ();
-        nb.Orientation = objectRotation.ToJ();
-    }
-
-    /// <summary>A number that changes whenever this transform or any parent is written (versions only grow).</summary>
-    internal static long ChainVersionOf(Transform t, out int depth)
-    {
-        long sum = 0;
-        depth = 0;
-        for (Transform? p = t; p != null; p = p.parent)
-        {
-            sum += p.Version;
-            depth++;
-        }
-        return sum;
-    }
-
-    // ---- after the step ----
-
-    private void SyncOut()
-    {
-        if (_orderDirty)
-        {
-            _orderDirty = false;
-            _bodies.Sort(DepthOrder.Instance);
-        }
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            RigidBody rb = _bodies[i];
-            JBody nb = rb.Native!;
-            if (rb.ClearKinematicVelocity)
-            {
-                rb.ClearKinematicVelocity = false;
-                nb.Velocity = default;
-                nb.AngularVelocity = default;
-            }
-            if (nb.MotionType == Jitter2.Dynamics.MotionType.Static) continue;
-            Quat r = nb.Orientation.ToQ().normalized;
-            Vec3 p = nb.Position.ToV() - r * rb.ComOffset;
-            rb.transform.SetPositionAndRotation(p, r);
-            rb.ChainVersion = ChainVersionOf(rb.transform, out _);
-            rb.SyncedParent = rb.transform.parent;
-        }
-    }
-
-    private sealed class DepthOrder : IComparer<RigidBody>
-    {
-        public static readonly DepthOrder Instance = new();
-        public int Compare(RigidBody? a, RigidBody? b) => a!.Depth.CompareTo(b!.Depth);
-    }
-
     /// <summary>Releases the Jitter2 world; bodies and colliders leave it.</summary>
     public void Dispose()
     {
@@ -348,6 +227,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _joints.Clear();
         _pendingJoints.Clear();
         _shapeOwners.Clear();
+        _tracker.Dispose();
         Native.Dispose();
     }
 }

@@ -40,6 +40,8 @@ public sealed class RigidBody : Component
     internal readonly List<Collider> Colliders = new();
     internal readonly List<Joint> Joints = new();
     internal int Depth;
+    /// <summary>The collision group (0: none): bodies of one group never collide with each other.</summary>
+    internal int Group;
     internal long ChainVersion = long.MinValue;
     internal Transform? SyncedParent;
     // Values last pushed to the native body.

@@ -42,6 +42,70 @@ public class TransformTests
         Assert.Equal("a/b", b.transform.GetPath());
     }
 
+    /// <summary>World position of a local point by walking the chain, as a cache-free reference.</summary>
+    private static Vec3 Reference(Transform t, Vec3 local)
+    {
+        for (Transform? p = t; p != null; p = p.parent) local = p.localPosition + p.localRotation * Vec3.Scale(p.localScale, local);
+        return local;
+    }
+
+    private static Quat ReferenceRotation(Transform t) => t.parent == null ? t.localRotation : ReferenceRotation(t.parent) * t.localRotation;
+
+    // World values are cached; every kind of write anywhere up the chain must reach a grandchild's next read.
+    [Theory]
+    [InlineData("root position")]
+    [InlineData("root rotation")]
+    [InlineData("root scale")]
+    [InlineData("middle world pose")]
+    [InlineData("middle re-parented")]
+    [InlineData("grandchild world position")]
+    public void A_write_anywhere_up_the_chain_reaches_the_cached_world_values(string write)
+    {
+        var root = new GameObject(_scene, "root");
+        var middle = new GameObject(_scene, "middle");
+        var leaf = new GameObject(_scene, "leaf");
+        var other = new GameObject(_scene, "other");
+        middle.transform.SetParent(root.transform, keepWorldPose: false);
+        leaf.transform.SetParent(middle.transform, keepWorldPose: false);
+        root.transform.SetPositionAndRotation(new Vec3(1, 2, 3), Quat.Euler(0, 30, 0));
+        root.transform.localScale = new Vec3(1, 2, 1);
+        middle.transform.localPosition = new Vec3(0, 1, 2);
+        middle.transform.localRotation = Quat.Euler(20, 0, 10);
+        leaf.transform.localPosition = new Vec3(0.5f, 0, 0);
+        other.transform.SetPositionAndRotation(new Vec3(-4, 0, 1), Quat.Euler(0, -60, 0));
+        _ = leaf.transform.position; // fill the caches
+
+        switch (write)
+        {
+            case "root position": root.transform.position = new Vec3(7, 0, 0); break;
+            case "root rotation": root.transform.rotation = Quat.Euler(0, 120, 45); break;
+            case "root scale": root.transform.localScale = new Vec3(3, 1, 0.5f); break;
+            case "middle world pose": middle.transform.SetPositionAndRotation(new Vec3(0, 5, 0), Quat.Euler(90, 0, 0)); break;
+            case "middle re-parented": middle.transform.SetParent(other.transform, keepWorldPose: false); break;
+            case "grandchild world position": leaf.transform.position = new Vec3(2, 2, 2); break;
+        }
+
+        Transform t = leaf.transform;
+        Assert.True(Vec3.Approximately(t.position, Reference(t, Vec3.zero), 1e-4f), $"{t.position} vs {Reference(t, Vec3.zero)}");
+        Assert.True(Vec3.Approximately(t.TransformPoint(new Vec3(1, -1, 2)), Reference(t, new Vec3(1, -1, 2)), 1e-4f));
+        Assert.True(Quat.Angle(t.rotation, ReferenceRotation(t)) < 0.1f, $"{Quat.Angle(t.rotation, ReferenceRotation(t))}°");
+        Assert.Equal(3, t.Depth);
+        if (write == "grandchild world position") Assert.True(Vec3.Approximately(t.position, new Vec3(2, 2, 2), 1e-4f));
+    }
+
+    [Fact]
+    public void The_chain_version_grows_with_a_parents_write_and_not_with_a_read()
+    {
+        var root = new GameObject(_scene, "root");
+        var child = new GameObject(_scene, "child");
+        child.transform.SetParent(root.transform);
+        long before = child.transform.ChainVersion;
+        _ = child.transform.position;
+        Assert.Equal(before, child.transform.ChainVersion);
+        root.transform.localPosition = new Vec3(0, 1, 0);
+        Assert.True(child.transform.ChainVersion > before);
+    }
+
     [Fact]
     public void A_parent_cannot_become_its_own_descendant()
     {

@@ -27,4 +27,20 @@ public sealed class ShippedLevelsTests
         Assert.True(arena.Count >= 2);
         Assert.NotNull(project.LevelList("runner"));
     }
+
+    // Each doll's pickup sensor is a trigger: paired with anything but the pickups it would cost a shape test per
+    // pair per step and report overlaps nobody handles.
+    [Fact]
+    public void The_sensor_layer_meets_only_the_pickups()
+    {
+        ProjectSettings project = ProjectSettings.Load(ProjectSettings.FindLevelsFolder());
+        int sensor = project.Layers.NameToLayer("Sensor");
+        int pickups = project.Layers.NameToLayer("Trigger");
+        Assert.True(sensor >= 0 && pickups >= 0);
+        for (int layer = 0; layer < Engine.Physics.LayerSettings.LayerCount; layer++)
+        {
+            if (project.Layers.LayerToName(layer).Length == 0) continue;
+            Assert.True(project.Layers.ShouldCollide(sensor, layer) == (layer == pickups), $"Sensor and {project.Layers.LayerToName(layer)}");
+        }
+    }
 }

@@ -240,4 +240,31 @@ public class CollisionTests
             Assert.Equal(enable ? 1 : 0, probe.begins);
         }
     }
+
+    [Fact]
+    public void Bodies_of_one_collision_group_pass_through_each_other_but_not_through_others()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var doll = new GameObject(f.Scene, "Doll");
+        CollisionGroup group = doll.AddComponent<CollisionGroup>();
+        RigidBody lower = f.Box("lower", new Vec3(0, 0.5f, 0));
+        RigidBody upper = f.Box("upper", new Vec3(0, 1.5f, 0));
+        lower.transform.SetParent(doll.transform);
+        upper.transform.SetParent(doll.transform);
+        RigidBody stranger = f.Box("stranger", new Vec3(3, 1.5f, 0));
+        RigidBody below = f.Box("below", new Vec3(3, 0.5f, 0));
+        f.Live();
+        f.Seconds(1f);
+
+        Assert.NotEqual(0, group.Id);
+        Assert.True(upper.position.y < 0.6f, $"the upper part rests on its own group's part at {upper.position.y:0.00}");
+        Assert.True(stranger.position.y > 1.4f, $"bodies outside the group still stack: {stranger.position.y:0.00}");
+
+        // Switched off, the group's parts collide again: a part dropped from above lands on the other.
+        group.enabled = false;
+        upper.transform.position = new Vec3(0, 2f, 0);
+        f.Seconds(1f);
+        Assert.True(upper.position.y > 1.4f, $"the upper part fell to {upper.position.y:0.00}");
+    }
 }
