@@ -21,24 +21,19 @@ namespace Dollhunt.Game.Monster;
 /// those of the monster. The names of the dolls' target objects carry the hunt state: "DollIsDead" marks a doll
 /// the monster has reached, "Doll" is written back when it escapes.
 /// </remarks>
-public sealed class MonsterAI : Component
+public sealed class MonsterAI : MonsterBody
 {
     public const string TakenName = "DollIsDead";
     public const string EscapedName = "Doll";
     private const float ReachDistance = 7f;
-    private const float FacingToleranceDegrees = 0.2f;
 
-    public GameObject? monsterHead;
     public List<GameObject> dollTargets = new();
     public GameObject? dollPlayerTarget;
     public NavMeshAgent? agent;
-    public Animator? monsterAnimator;
-    public MusclePuppet? monsterPuppet;
     public bool grabbing;
     private GameManager? gameManager;
     private RigidBody? monsterRb;
     private int targetIndex;
-    public RigidBody? headRb;
     public List<DollAI> dollAIScript = new();
     public APRController? dollPlayerScript;
     private bool playerIsTarget;
@@ -99,12 +94,14 @@ public sealed class MonsterAI : Component
         if (headRb == null) return;
         if (playerIsTarget) dollPlayerScript?.PlayerIsGrabbed(headRb);
         else if (targetIndex < dollAIScript.Count) dollAIScript[targetIndex].DollIsGrabbed(headRb);
+        PlayGrabSound();
     }
 
     /// <summary>The throw moment of the attack: the victim flies to the monster's left.</summary>
     public void ThrowTheDoll()
     {
-        Vec3 direction = monsterHead != null ? -monsterHead.transform.right : -transform.right;
+        Vec3 direction = ThrowDirection;
+        PlayThrowSound();
         if (playerIsTarget)
         {
             dollPlayerScript?.PlayerIsThrowing(direction);
@@ -150,25 +147,19 @@ public sealed class MonsterAI : Component
         gameManager?.PlayerWins();
         StopAllSequences();
         if (agent != null) agent.enabled = false;
-        if (monsterRb != null) monsterRb.isKinematic = true;
         if (constantForceRootMonster != null) constantForceRootMonster.enabled = true;
-        Schedule(nameof(MakeStateDead), 2f);
-        if (monsterPuppet != null)
-        {
-            monsterPuppet.pinDistanceFalloff = falloff;
-            monsterPuppet.pinPower = 8f;
-            monsterPuppet.muscleSpring = 8f;
-        }
-    }
-
-    private void MakeStateDead()
-    {
-        if (monsterPuppet != null) monsterPuppet.state = MusclePuppetState.Dead;
+        Collapse(monsterRb, falloff);
     }
 
     /// <summary>A hazard made the monster drop its victim; the same victim is hunted again a second later.</summary>
+    /// <remarks>
+    /// Once the level has a result (the player's doll thrown, or the monster dead) nothing is dropped: the flag that
+    /// lets a hazard call this stays set after the last throw, and an escape then would stop the lose presentation
+    /// and start a new hunt.
+    /// </remarks>
     public void DollEscaped()
     {
+        if (gameManager != null && !gameManager.gameIsStarted) return;
         gameManager?.StopAllSequences();
         StopAllSequences();
         grabbing = false;
@@ -184,8 +175,7 @@ public sealed class MonsterAI : Component
             if (targetIndex < dollAIScript.Count) dollAIScript[targetIndex].DollEscaped();
             next = nameof(StartHuntingAgain);
         }
-        monsterAnimator?.SetTrigger("Drop");
-        if (monsterPuppet != null) monsterPuppet.mode = MusclePuppetMode.Active;
+        PlayDrop();
         Schedule(next, 1f);
     }
 
@@ -196,7 +186,7 @@ public sealed class MonsterAI : Component
     private void BeginChase()
     {
         if (agent != null) agent.enabled = true;
-        if (monsterPuppet != null) monsterPuppet.mode = MusclePuppetMode.Active;
+        SetPuppetMode(MusclePuppetMode.Active);
     }
 
     private void ChaseStep(Vec3 target)
@@ -209,22 +199,7 @@ public sealed class MonsterAI : Component
     private Quat Arrive(Vec3 target)
     {
         if (agent != null) agent.enabled = false;
-        Vec3 d = (target - transform.position).normalized;
-        var flat = new Vec3(d.x, 0f, d.z);
         // A victim straight above or below leaves no horizontal direction: keep the current facing.
-        return flat.sqrMagnitude > 1e-12f ? Quat.LookRotation(flat, Vec3.up) : transform.rotation;
-    }
-
-    /// <summary>One frame of turning; true once facing the victim, when the attack is triggered.</summary>
-    private bool TurnStep(Quat facing)
-    {
-        if (Quat.Angle(transform.rotation, facing) <= FacingToleranceDegrees)
-        {
-            monsterAnimator?.SetTrigger("HitDoll");
-            if (monsterPuppet != null) monsterPuppet.mode = MusclePuppetMode.Kinematic;
-            return true;
-        }
-        transform.rotation = Quat.Slerp(transform.rotation, facing, 5f * Time.frameTime);
-        return false;
+        return FacingToward(target);
     }
 }

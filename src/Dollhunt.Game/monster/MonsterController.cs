@@ -25,13 +25,9 @@ namespace Dollhunt.Game.Monster;
 /// attack and before its throw: a stray event after an escape, or an escape reported after the throw, would
 /// otherwise throw a free doll or free a thrown one and count it twice.
 /// </remarks>
-public sealed class MonsterController : Component
+public sealed class MonsterController : MonsterBody
 {
-    private const float FacingToleranceDegrees = 0.2f;
-    private const float TurnRate = 5f;
     private const float AttackSeconds = 3f;
-    private const float DeathPinPower = 8f;
-    private const float DeathMuscleSpring = 8f;
 
     private RigidBody? rb;
     /// <summary>Running speed: the velocity is the stick's axes times this, m/s.</summary>
@@ -39,10 +35,8 @@ public sealed class MonsterController : Component
     /// <summary>How far the monster's centre keeps from walls and the arena's edge, metres; 0 lets it roam anywhere.</summary>
     public float groundClearance = 2f;
     private NavGrid? _ground;
-    public Animator? monsterAnimator;
     /// <summary>True from a bite until the attack ends, or until the bitten doll escapes. Read by the hazards.</summary>
     public bool isGrabbing;
-    public MusclePuppet? monsterPuppet;
     private GameManager? gameManager;
     private MonsterPlayerAnimator? playerAnimator;
     private Touch theTouch;
@@ -55,10 +49,6 @@ public sealed class MonsterController : Component
     public List<DollAI> dollAIScript = new();
     /// <summary>The same dolls' objects, in the same order; the monster turns toward them.</summary>
     public List<GameObject> dollTargets = new();
-    /// <summary>The monster's head body; a bitten doll is jointed to it.</summary>
-    public RigidBody? headRb;
-    /// <summary>The monster's head; its left is the throw direction.</summary>
-    public GameObject? monsterHead;
 
     private bool axesWereHeld;
     private bool victimThrown;
@@ -164,27 +154,22 @@ public sealed class MonsterController : Component
         victimThrown = false;
         Victim?.MakeDollStop();
         isGrabbing = true;
-        Quat facing = FacingToward(n);
+        Quat facing = n >= 1 && n <= dollTargets.Count ? FacingToward(dollTargets[n - 1].transform.position) : transform.rotation;
 
-        while (Quat.Angle(transform.rotation, facing) > FacingToleranceDegrees)
-        {
-            transform.rotation = Quat.Slerp(transform.rotation, facing, TurnRate * Time.frameTime);
-            yield return null;
-        }
-        monsterAnimator?.SetTrigger("HitDoll");
-        if (monsterPuppet != null) monsterPuppet.mode = MusclePuppetMode.Kinematic;
+        while (!TurnStep(facing)) yield return null;
         yield return Wait.Seconds(AttackSeconds);
 
         if (playerAnimator != null) playerAnimator.cantBite = false;
-        if (monsterPuppet != null) monsterPuppet.mode = MusclePuppetMode.Active;
+        SetPuppetMode(MusclePuppetMode.Active);
         isGrabbing = false;
     }
 
     /// <summary>The attack's bite: the doll hangs by its head from the monster's head.</summary>
     public void GrabTheDoll()
     {
-        if (!isGrabbing || victimThrown || headRb == null) return;
-        Victim?.DollIsGrabbed(headRb);
+        if (!isGrabbing || victimThrown || headRb == null || Victim == null) return;
+        Victim.DollIsGrabbed(headRb);
+        PlayGrabSound();
     }
 
     /// <summary>The attack's throw: the doll flies to the monster's left and counts as dead.</summary>
@@ -192,8 +177,8 @@ public sealed class MonsterController : Component
     {
         if (!isGrabbing || victimThrown) return;
         victimThrown = true;
-        Vec3 direction = monsterHead != null ? -monsterHead.transform.right : -transform.right;
-        Victim?.DollIsThrowing(direction.normalized);
+        Victim?.DollIsThrowing(ThrowDirection);
+        PlayThrowSound();
         if (gameManager == null) return;
         gameManager.numberOfDeadDolls++;
         // A monster that died during the attack still throws, but does not win.
@@ -209,8 +194,7 @@ public sealed class MonsterController : Component
         isGrabbing = false;
         playerAnimator?.StartBitingAgain(targetIndex);
         Victim.DollEscaped();
-        monsterAnimator?.SetTrigger("Drop");
-        if (monsterPuppet != null) monsterPuppet.mode = MusclePuppetMode.Active;
+        PlayDrop();
     }
 
     /// <summary>The health bar ran out: the level is lost and the body goes limp two seconds later.</summary>
@@ -220,34 +204,10 @@ public sealed class MonsterController : Component
         isDead = true;
         gameManager?.PlayerLose();
         StopAllSequences();
-        if (rb != null)
-        {
-            rb.isKinematic = true;
-            // Steering stops with the game; a running monster would otherwise glide on for ever.
-            rb.velocity = Vec3.zero;
-        }
-        Schedule(nameof(MakeStateDead), 2f);
-        if (monsterPuppet != null)
-        {
-            monsterPuppet.pinDistanceFalloff = falloff;
-            monsterPuppet.pinPower = DeathPinPower;
-            monsterPuppet.muscleSpring = DeathMuscleSpring;
-        }
-    }
-
-    private void MakeStateDead()
-    {
-        if (monsterPuppet != null) monsterPuppet.state = MusclePuppetState.Dead;
+        // Steering stops with the game; a running monster would otherwise glide on for ever.
+        if (rb != null) rb.velocity = Vec3.zero;
+        Collapse(rb, falloff);
     }
 
     private DollAI? Victim => targetIndex >= 1 && targetIndex <= dollAIScript.Count ? dollAIScript[targetIndex - 1] : null;
-
-    /// <summary>The flat facing toward doll <paramref name="n"/>; the current one when the doll is straight above or below.</summary>
-    private Quat FacingToward(int n)
-    {
-        if (n < 1 || n > dollTargets.Count) return transform.rotation;
-        Vec3 d = (dollTargets[n - 1].transform.position - transform.position).normalized;
-        var flat = new Vec3(d.x, 0f, d.z);
-        return flat.sqrMagnitude > 1e-12f ? Quat.LookRotation(flat, Vec3.up) : transform.rotation;
-    }
 }

@@ -1,0 +1,106 @@
+using Dollhunt.Engine.Animation;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Engine.Puppet;
+
+namespace Dollhunt.Game.Monster;
+
+/// <summary>
+/// What the computer-controlled monster (<see cref="MonsterAI"/>) and the player's monster
+/// (<see cref="MonsterController"/>) share: the turn to face a victim and the attack trigger, the throw direction,
+/// the drop of a victim, and the collapse at death. The two differ in who picks the victim and how they move.
+/// </summary>
+/// <remarks>
+/// The attack animation's events reach the subclasses through their relays. The grab and throw play their sounds
+/// here. The collapse is the same for both: body kinematic, puppet pins loosened, puppet dead two seconds later.
+/// </remarks>
+public abstract class MonsterBody : Component
+{
+    private const float FacingToleranceDegrees = 0.2f;
+    private const float TurnRate = 5f;
+    private const float DeathPinPower = 8f;
+    private const float DeathMuscleSpring = 8f;
+    private const float DeathSeconds = 2f;
+
+    /// <summary>The monster's head: its left (the reversed right axis) is the throw direction.</summary>
+    public GameObject? monsterHead;
+
+    /// <summary>The monster's head body; a grabbed doll is jointed to it.</summary>
+    public RigidBody? headRb;
+
+    public Animator? monsterAnimator;
+    public MusclePuppet? monsterPuppet;
+
+    /// <summary>Sound of the grab (see the procedural clips); empty for none.</summary>
+    public string grabClip = "grab";
+
+    /// <summary>Sound of the throw; empty for none.</summary>
+    public string throwClip = "throw";
+
+    /// <summary>Unit vector a victim is thrown along: the monster's left, as its head sees it.</summary>
+    protected Vec3 ThrowDirection => (monsterHead != null ? -monsterHead.transform.right : -transform.right).normalized;
+
+    /// <summary>The flat facing toward <paramref name="target"/>; the current one when it is straight above or below.</summary>
+    protected Quat FacingToward(Vec3 target)
+    {
+        Vec3 d = (target - transform.position).normalized;
+        var flat = new Vec3(d.x, 0f, d.z);
+        return flat.sqrMagnitude > 1e-12f ? Quat.LookRotation(flat, Vec3.up) : transform.rotation;
+    }
+
+    /// <summary>
+    /// One frame of turning toward <paramref name="facing"/> (5 × frame time of the way); true once within 0.2
+    /// degrees, when the attack animation is triggered and the puppet follows it exactly.
+    /// </summary>
+    protected bool TurnStep(Quat facing)
+    {
+        if (Quat.Angle(transform.rotation, facing) <= FacingToleranceDegrees)
+        {
+            monsterAnimator?.SetTrigger("HitDoll");
+            SetPuppetMode(MusclePuppetMode.Kinematic);
+            return true;
+        }
+        transform.rotation = Quat.Slerp(transform.rotation, facing, TurnRate * Time.frameTime);
+        return false;
+    }
+
+    protected void SetPuppetMode(MusclePuppetMode mode)
+    {
+        if (monsterPuppet != null) monsterPuppet.mode = mode;
+    }
+
+    /// <summary>The victim slipped away: the drop animation and physical following again.</summary>
+    protected void PlayDrop()
+    {
+        monsterAnimator?.SetTrigger("Drop");
+        SetPuppetMode(MusclePuppetMode.Active);
+    }
+
+    protected void PlayGrabSound() => Play(grabClip);
+
+    protected void PlayThrowSound() => Play(throwClip);
+
+    /// <summary>Death: <paramref name="body"/> kinematic, the puppet's pins loosened with <paramref name="falloff"/>, and dead two seconds later.</summary>
+    protected void Collapse(RigidBody? body, float falloff)
+    {
+        if (body != null) body.isKinematic = true;
+        Schedule(nameof(MakeStateDead), DeathSeconds);
+        if (monsterPuppet != null)
+        {
+            monsterPuppet.pinDistanceFalloff = falloff;
+            monsterPuppet.pinPower = DeathPinPower;
+            monsterPuppet.muscleSpring = DeathMuscleSpring;
+        }
+    }
+
+    private void MakeStateDead()
+    {
+        if (monsterPuppet != null) monsterPuppet.state = MusclePuppetState.Dead;
+    }
+
+    private void Play(string clip)
+    {
+        if (!string.IsNullOrEmpty(clip)) Host.Audio.PlayOneShot(clip, 0.9f);
+    }
+}
