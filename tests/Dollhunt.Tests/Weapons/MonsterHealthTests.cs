@@ -75,8 +75,10 @@ public class MonsterHealthTests
     public void Five_bullets_into_the_monster_empty_its_bar_and_win_the_level_with_the_effect_after_a_second_and_the_panel_two_later()
     {
         var a = new DollSideArena();
+        a.Unarm();
         MonsterHealthCanvas health = Health(a);
         Image bar = health.monsterHealthBar!;
+        Image drain = health.drainBar!;
         Assert.Equal(1f, bar.fillAmount);
         double diedAt = -1;
         for (int hit = 1; hit <= 5; hit++)
@@ -84,11 +86,17 @@ public class MonsterHealthTests
             Vec3 chest = MonsterChest(a);
             Shoot(a, chest + new Vec3(0f, 0f, -4f), chest);
             if (hit < 5) Assert.Equal(1f - 0.2f * hit, bar.fillAmount, 4);
+            // Every hit shows: the body flashes and the lost share lingers on the drain bar.
+            Assert.Equal(hit, health.hitFlash!.Flashes);
+            Assert.True(drain.fillAmount > bar.fillAmount + 0.1f, $"hit {hit}: drain {drain.fillAmount}, fill {bar.fillAmount}");
             diedAt = a.Host.Time.time;
+            if (hit < 5) Assert.True(a.RunUntil(() => drain.fillAmount <= bar.fillAmount, 1.5f), "the lost share never drained");
         }
 
         Assert.True(health.MonsterIsDead);
-        Assert.False(health.mainImageCon!.activeSelf);
+        // The emptied bar drains to nothing, then goes.
+        Assert.True(health.mainImageCon!.activeSelf);
+        Assert.True(a.RunUntil(() => !health.mainImageCon.activeSelf, 1.5f), "the empty bar stayed");
         Assert.Single(a.Log, l => l == "Monster is dead");
         Assert.False(a.Manager.gameIsStarted);
         Assert.Equal(10f, a.Monster.monsterPuppet!.pinDistanceFalloff);
@@ -106,6 +114,7 @@ public class MonsterHealthTests
     public void A_punch_that_empties_the_bar_kills_the_monster_with_the_soft_fall_off()
     {
         var a = new DollSideArena();
+        a.Unarm();
         for (int i = 0; i < 5; i++) Health(a).DecreaseHealthWithPunch();
 
         Assert.Single(a.Log, l => l == "Monster is dead");
@@ -118,6 +127,7 @@ public class MonsterHealthTests
     public void A_bullet_that_misses_the_monster_costs_no_health(float fx, float fy, float fz, float tx, float ty, float tz, bool bursts)
     {
         var a = new DollSideArena();
+        a.Unarm();
         GameObject shot = Shoot(a, new Vec3(fx, fy, fz), new Vec3(tx, ty, tz));
 
         Assert.Equal(1f, Health(a).monsterHealthBar!.fillAmount);
