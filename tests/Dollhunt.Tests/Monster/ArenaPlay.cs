@@ -58,6 +58,11 @@ internal abstract class ArenaPlay
             Scene.FindByPath(path)?.SetActive(false);
         GameObject? cannons = Scene.FindByPath("/Cannons");
         if (cannons == null) return;
-        foreach (Transform marker in cannons.transform.children) marker.gameObject.name = "Unmanned";
+        // Renamed, the computer dolls pass the markers by; untagged, a doll thrown into one does not man its cannon.
+        foreach (Transform marker in cannons.transform.children)
+        {
+            marker.gameObject.name = "Unmanned";
+            marker.gameObject.tag = "Untagged";
+        }
     }
 }
