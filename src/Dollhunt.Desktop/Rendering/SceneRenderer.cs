@@ -70,13 +70,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float[] _transparentDepth = new float[64];
 
     // Sun and ambient in linear light; sky and fog in display colours. The sun stands high, front-left of a camera looking along +z.
-    private static readonly Vec3 SunTowards = new Vec3(-0.45f, 0.82f, -0.36f).normalized;
-    private static readonly Vector3 SunColor = new(2.0f, 1.86f, 1.62f);
-    private static readonly Vector3 SkyAmbient = new(0.30f, 0.37f, 0.52f);
-    private static readonly Vector3 GroundAmbient = new(0.20f, 0.17f, 0.13f);
-    private static readonly Vector3 Zenith = new(0.24f, 0.50f, 0.88f);
-    private static readonly Vector3 Horizon = new(0.74f, 0.85f, 0.95f);
-    private static readonly Vector3 Below = new(0.62f, 0.68f, 0.66f);
+    // The level's LevelLighting (or its defaults), read at the start of each frame.
+    private static readonly LevelLighting DefaultLighting = new();
+    private Vec3 SunTowards = DefaultLighting.sunDirection.normalized;
+    private Vector3 SunColor, SkyAmbient, GroundAmbient, Zenith, Horizon, Below;
+    private float _fogDensity, _fogStart;
 
     public SceneRenderer(bool lowQuality = false)
     {
@@ -132,19 +130,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         });
 
 
-        SetVec3(_lit, _locSunColor, SunColor);
-        SetVec3(_lit, _locSky, SkyAmbient);
-        SetVec3(_lit, _locGround, GroundAmbient);
-        SetVec3(_lit, _locFogColor, Horizon);
-        SetFloat(_lit, _locFogDensity, 0.011f);
-        SetFloat(_lit, _locFogStart, 18f);
         SetFloat(_lit, _locShadowTexel, 1f / ShadowMapSize);
+        ApplyLighting(DefaultLighting);
         int slot = 10;
         Raylib.SetShaderValue(_lit, _locShadowMap, slot, ShaderUniformDataType.Int);
-        SetVec3(_sky, _locSkyZenith, Zenith);
-        SetVec3(_sky, _locSkyHorizon, Horizon);
-        SetVec3(_sky, _locSkyGround, Below);
-        SetVec3(_sky, _locSkySunColor, SunColor);
     }
 
     public bool ShadowsEnabled { get; set; }
@@ -174,6 +163,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Scene scene, int width, int height, Action? extra3D = null)
     {
+        ApplyLighting(LevelLighting.Of(scene) ?? DefaultLighting);
         CameraView view = ComputeView(scene, width, height);
         // Pixels per metre at one metre's distance, for picking meshes by their size on screen.
         _lodScale = height * 0.5f / MathF.Tan(view.FieldOfView * MathF.PI / 360f);
@@ -383,6 +373,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _calls.Shadow = DrawBatches(_depth, _shadowQueue, instanceBase);
         Rlgl.SetCullFace(1);
         Raylib.EndTextureMode();
+    }
+
+    private LevelLighting? _applied;
+
+    /// <summary>Sun, ambient, sky and fog from <paramref name="l"/>; the uniforms are written only when its values change.</summary>
+    private void ApplyLighting(LevelLighting l)
+    {
+        Vec3 sun = l.sunDirection.sqrMagnitude > 1e-12f ? l.sunDirection.normalized : DefaultLighting.sunDirection.normalized;
+        var sunColor = new Vector3(l.sunLight.x, l.sunLight.y, l.sunLight.z);
+        var sky = new Vector3(l.skyLight.x, l.skyLight.y, l.skyLight.z);
+        var ground = new Vector3(l.groundLight.x, l.groundLight.y, l.groundLight.z);
+        var zenith = new Vector3(l.zenithColor.r, l.zenithColor.g, l.zenithColor.b);
+        var horizon = new Vector3(l.horizonColor.r, l.horizonColor.g, l.horizonColor.b);
+        var below = new Vector3(l.belowColor.r, l.belowColor.g, l.belowColor.b);
+        if (ReferenceEquals(l, _applied) && sun == SunTowards && sunColor == SunColor && sky == SkyAmbient && ground == GroundAmbient
+            && zenith == Zenith && horizon == Horizon && below == Below && l.fogDensity == _fogDensity && l.fogStart == _fogStart) return;
+        _applied = l;
+        SunTowards = sun;
+        SunColor = sunColor;
+        SkyAmbient = sky;
+        GroundAmbient = ground;
+        Zenith = zenith;
+        Horizon = horizon;
+        Below = below;
+        _fogDensity = l.fogDensity;
+        _fogStart = l.fogStart;
+        SetVec3(_lit, _locSunColor, SunColor);
+        SetVec3(_lit, _locSky, SkyAmbient);
+        SetVec3(_lit, _locGround, GroundAmbient);
+        SetVec3(_lit, _locFogColor, Horizon);
+        SetFloat(_lit, _locFogDensity, _fogDensity);
+        SetFloat(_lit, _locFogStart, _fogStart);
+        SetVec3(_sky, _locSkyZenith, Zenith);
+        SetVec3(_sky, _locSkyHorizon, Horizon);
+        SetVec3(_sky, _locSkyGround, Below);
+        SetVec3(_sky, _locSkySunColor, SunColor);
     }
 
     private void DrawSky(in CameraView view)
