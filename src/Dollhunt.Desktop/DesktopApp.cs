@@ -137,6 +137,7 @@ internal sealed partial class DesktopApp : IDisposable
                 // The arena starts at its boot level and needs one to play after it; the runner plays from its first.
                 int needed = _options.ListName == "arena" ? 2 : 1;
                 if (host.LevelCount < needed) throw new InvalidOperationException($"the {_options.ListName} list of {folder} has {host.LevelCount} level(s); it needs {(needed == 2 ? "the boot level and one to play" : "one to play")}");
+                if (_options.StartLevel >= host.LevelCount) throw new InvalidOperationException($"--level {_options.StartLevel}: the {_options.ListName} list of {folder} has levels 0 to {host.LevelCount - 1}");
                 _source = "levels";
             }
             catch (Exception e) when (e is DirectoryNotFoundException or LevelLoadException or InvalidOperationException or IOException)
@@ -168,7 +169,7 @@ internal sealed partial class DesktopApp : IDisposable
     {
         try
         {
-            _host.LoadLevel(0);
+            _host.LoadLevel(_source == "levels" ? _options.StartLevel : 0);
         }
         catch (LevelLoadException e)
         {

@@ -17,8 +17,10 @@ internal sealed class Options
     public bool InMemoryPreferences { get; private set; }
     public bool NoMsaa { get; private set; }
     public bool NoShadows { get; private set; }
-    /// <summary>The level list of project.yaml to play: "arena" (default) or "runner".</summary>
+    /// <summary>The level list of project.yaml to play: "arena" (default), "runner" or "sandbox".</summary>
     public string ListName { get; private set; } = "arena";
+    /// <summary>The index in the list to start at; 0 is the arena's boot level (which loads the saved level).</summary>
+    public int StartLevel { get; private set; }
     /// <summary>Runner only: where to save the screenshot taken after <see cref="SmokeSeconds"/>.</summary>
     public string? ScreenshotOutput { get; private set; }
 
@@ -29,8 +31,10 @@ internal sealed class Options
                                 seconds, save a screenshot to OUT.png and a report to OUT.png.json, exit 0
           --seconds S           how long the smoke run plays after Start (default 2.5)
           --side doll|monster   the side the smoke run picks (default doll)
-          --list arena|runner   the level list to play (default arena); runner starts at its first level
-          --screenshot OUT.png  (with --list runner) touch at 1 s, save a screenshot after --seconds, exit
+          --list arena|runner|sandbox
+                                the level list to play (default arena); runner and sandbox start at their first
+          --level N             start at level N of the list (arena: 1 is the first arena, 0 the boot level)
+          --screenshot OUT.png  (with --list runner or sandbox) touch at 1 s, save a screenshot after --seconds, exit
           --bench [--frames N]  print frame times (mean, p99) without vsync for 1, 10, 50 extra objects
           --demo                use the built-in demo levels instead of levels/
           --levels DIR          the levels folder (default: found above the program)
@@ -61,7 +65,14 @@ internal sealed class Options
                 case "--list":
                 {
                     string list = Next();
-                    o.ListName = list is "arena" or "runner" ? list : throw new ArgumentException($"--list takes arena or runner, got '{list}'");
+                    o.ListName = list is "arena" or "runner" or "sandbox" ? list : throw new ArgumentException($"--list takes arena, runner or sandbox, got '{list}'");
+                    break;
+                }
+                case "--level":
+                {
+                    string n = Next();
+                    o.StartLevel = int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level)
+                        ? level : throw new ArgumentException($"--level takes a level index (0, 1, 2...), got '{n}'");
                     break;
                 }
                 case "--screenshot": o.ScreenshotOutput = Path.GetFullPath(Next()); o.InMemoryPreferences = true; break;
@@ -84,7 +95,7 @@ internal sealed class Options
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
-        if (o.ScreenshotOutput != null && o.ListName != "runner") throw new ArgumentException("--screenshot needs --list runner (the arena has --smoke)");
+        if (o.ScreenshotOutput != null && o.ListName == "arena") throw new ArgumentException("--screenshot needs --list runner or sandbox (the arena has --smoke)");
         if (o.SmokeOutput != null && o.ListName != "arena") throw new ArgumentException("--smoke plays the arena list");
         return o;
     }
