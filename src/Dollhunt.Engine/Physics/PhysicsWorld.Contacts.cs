@@ -72,11 +72,15 @@ public sealed partial class PhysicsWorld
             if (ba != null && bb != null && _world.IsIgnoredPair(ba, bb)) return false;
             if (a.isTrigger || b.isTrigger)
             {
-                if (sa != null && sb != null && Overlaps(sa, sb)) _world._tracker.RecordOverlap(a, b);
+                // Scenery never enters a trigger: a static volume touching the static floor is no overlap.
+                bool eitherMoves = !IsStatic(ba) || !IsStatic(bb);
+                if (eitherMoves && sa != null && sb != null && Overlaps(sa, sb)) _world._tracker.RecordOverlap(a, b);
                 return false;
             }
             return true;
         }
+
+        private static bool IsStatic(JBody? body) => body == null || body.MotionType == Jitter2.Dynamics.MotionType.Static;
 
         /// <summary>Bounding boxes first, then an exact overlap test of the two convex shapes (no contact points).</summary>
         private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)

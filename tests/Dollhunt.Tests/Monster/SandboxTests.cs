@@ -90,7 +90,7 @@ public class SandboxTests
         s.Run(3f);
         Assert.True(ball.transform.position.z < released.z - 8f, $"landed at {ball.transform.position}");
         Assert.True(ball.transform.position.y > 0f);
-        Assert.Single(s.Log, "hi");
+        Assert.True(s.Log.Count(l => l == "hi") == 1, $"picked up again: {giant.throwingObject?.name} at {ball.transform.position}");
         Assert.NotEqual(Vec3.zero, onFoot);
     }
 

@@ -69,6 +69,26 @@ public class CollisionTests
     }
 
     [Fact]
+    public void A_static_trigger_resting_on_static_ground_reports_nothing_until_a_body_enters()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var pad = new GameObject(f.Scene, "Pad");
+        pad.transform.position = new Vec3(0, 0.5f, 0);
+        var box = pad.AddComponent<BoxCollider>();
+        box.size = new Vec3(2, 1.2f, 2);
+        box.isTrigger = true;
+        var probe = pad.AddComponent<CallbackProbe>();
+        f.Live();
+        f.Seconds(0.5f);
+        Assert.Equal(0, probe.enters);
+
+        f.Ball("Ball", new Vec3(0, 3, 0), radius: 0.25f);
+        f.Seconds(1f);
+        Assert.Equal(1, probe.enters);
+    }
+
+    [Fact]
     public void A_solid_contact_reports_begin_stay_and_end_and_stops_the_body()
     {
         var f = new PhysicsFixture();
