@@ -45,8 +45,8 @@ internal sealed partial class DesktopApp : IDisposable
 
     public int Run()
     {
-        OpenWindow();
         CreateHost();
+        OpenWindow();
         _fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
         _renderer = new SceneRenderer(_lowQuality) { ShadowsEnabled = !_options.NoShadows };
         _ui = new UiRenderer(_fonts);
@@ -111,7 +111,27 @@ internal sealed partial class DesktopApp : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!_options.NoVsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, "Dollhunt");
+        (int w, int h) = _options.SizeGiven ? (_options.Width, _options.Height) : WindowSettings.Size(_host.Preferences, _options.Width, _options.Height);
+        Raylib.InitWindow(w, h, "Dollhunt");
+        _windowed = (w, h);
+        if (!_options.SizeGiven && WindowSettings.FullScreen(_host.Preferences)) ToggleFullScreen();
+    }
+
+    /// <summary>The window's size while it is not full screen: what the next launch opens with.</summary>
+    private (int Width, int Height) _windowed;
+
+    private void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        RememberWindow();
+    }
+
+    /// <summary>Keeps the windowed size and the full-screen switch in the preferences store (a failed save only warns).</summary>
+    private void RememberWindow()
+    {
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!full && !Raylib.IsWindowMinimized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WindowSettings.Store(_host.Preferences, _windowed.Width, _windowed.Height, full);
     }
 
     private void CreateHost()
@@ -300,7 +320,9 @@ internal sealed partial class DesktopApp : IDisposable
     {
         ISet<string> keys = _input.PressedThisFrame;
         if (keys.Contains("f3")) _overlay.Visible = !_overlay.Visible;
-        if (keys.Contains("f11") && !scripted) Raylib.ToggleBorderlessWindowed();
+        if (keys.Contains("f11") && !scripted) ToggleFullScreen();
+        if (Raylib.IsWindowResized() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
+            _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (keys.Contains("escape")) _pause.Open = !_pause.Open;
     }
 
@@ -401,6 +423,7 @@ internal sealed partial class DesktopApp : IDisposable
     public void Dispose()
     {
         if (!_windowOpen) return;
+        if (!_options.SizeGiven && !_host.Preferences.IsInMemory) RememberWindow();
         _audio?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();

@@ -10,6 +10,8 @@ internal sealed class Options
     public string? LevelsFolder { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>True when --size was given: it wins over the remembered window size.</summary>
+    public bool SizeGiven { get; private set; }
     public bool NoVsync { get; private set; }
     public float SmokeSeconds { get; private set; } = 2.5f;
     /// <summary>The side the smoke run picks: "doll" (default) or "monster".</summary>
@@ -38,7 +40,7 @@ internal sealed class Options
           --bench [--frames N]  print frame times (mean, p99) without vsync for 1, 10, 50 extra objects
           --demo                use the built-in demo levels instead of levels/
           --levels DIR          the levels folder (default: found above the program)
-          --size WxH            window size (default 1280x720)
+          --size WxH            window size (default: the last one used, else 1280x720)
           --no-vsync            do not wait for vsync
           --fresh               keep preferences in memory (a first run that saves nothing)
           --no-msaa             no 4x multisampling
@@ -89,6 +91,7 @@ internal sealed class Options
                     string[] wh = Next().Split('x');
                     o.Width = int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture);
                     o.Height = int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture);
+                    o.SizeGiven = true;
                     break;
                 }
                 case "-h" or "--help": throw new HelpRequested();

@@ -171,18 +171,40 @@ internal sealed class DebugOverlay
 
     private static Vector3 R(Vec3 v) => RaylibConvert.ToRenderVector(v);
 
-    /// <summary>The 2D part: the frame-time graph and the numbers.</summary>
+    /// <summary>
+    /// The 2D part: the frame-time graph and the numbers, in a compact block at the left edge below the middle of the
+    /// window, clear of the title and the level label (top), the side controls (above the middle), START and the
+    /// move hint (bottom) and the goal count (top right).
+    /// </summary>
     public void Draw2D(FontSet fonts, Scene scene, SceneRenderer renderer, int width, int height)
     {
         if (!Visible) return;
-        const int graphW = History * 2, graphH = 120;
-        int x0 = 16, y0 = height - graphH - 16;
-        Font f = fonts.Pick(18, false);
+        const int graphW = History, graphH = 64, lineH = 18;
+        const float size = 15;
+        Font f = fonts.Pick(size, false);
         Stats(out float mean, out float p99, out float simMean);
-        string l1 = $"{(mean > 0 ? 1000f / mean : 0):0} fps   frame {mean:0.0} ms (p99 {p99:0.0})   sim {simMean:0.00} ms   shapes {renderer.DrawnShapes}   draw calls {renderer.DrawCalls}";
-        string l2 = $"level {scene.BuildIndex} '{scene.Name}'   objects {scene.Objects.Count}   colliders green/cyan, joints yellow, centres of mass magenta, ground rays green (hit) or red";
-        float textW = MathF.Max(Raylib.MeasureTextEx(f, l1, 18, 0.5f).X, Raylib.MeasureTextEx(f, l2, 18, 0.5f).X);
-        Raylib.DrawRectangle(x0 - 8, y0 - 70, (int)MathF.Max(graphW, textW) + 16, graphH + 78, new RColor(10, 12, 20, 190));
+        string[] lines =
+        {
+            $"{(mean > 0 ? 1000f / mean : 0):0} fps  frame {mean:0.0} ms (p99 {p99:0.0})  sim {simMean:0.00} ms",
+            $"shapes {renderer.DrawnShapes} (faded {renderer.FadedShapes})  objects {scene.Objects.Count}",
+            $"draw calls {renderer.DrawCalls}",
+            $"level {scene.BuildIndex} '{scene.Name}'",
+            "colliders green/cyan, joints yellow,",
+            "centres of mass magenta, ground rays green/red",
+        };
+        float textW = 0;
+        foreach (string l in lines) textW = MathF.Max(textW, Raylib.MeasureTextEx(f, l, size, 0.5f).X);
+        int boxW = (int)MathF.Min(MathF.Max(graphW, textW) + 16, MathF.Max(120, width * 0.5f));
+        int boxH = graphH + lines.Length * lineH + 20;
+        int x0 = 14, top = (int)(height * 0.46f);
+        if (top + boxH > height - 120) top = System.Math.Max(40, height - 120 - boxH);
+        Raylib.DrawRectangle(x0 - 8, top, boxW, boxH, new RColor(10, 12, 20, 170));
+        for (int i = 0; i < lines.Length; i++)
+        {
+            RColor c = i == 0 ? RColor.White : new RColor(200, 210, 230, 255);
+            Raylib.DrawTextEx(f, lines[i], new Vector2(x0, top + 6 + i * lineH), size, 0.5f, c);
+        }
+        int y0 = top + 10 + lines.Length * lineH;
         float scale = graphH / 50f; // 50 ms full height
         for (int i = 0; i < _count; i++)
         {
@@ -191,15 +213,12 @@ internal sealed class DebugOverlay
             int h = (int)MathF.Min(graphH, ms * scale);
             int hs = (int)MathF.Min(graphH, _simMs[idx] * scale);
             RColor c = ms > 33.4f ? new RColor(255, 80, 80, 255) : ms > 17.5f ? new RColor(255, 200, 60, 255) : new RColor(90, 220, 120, 255);
-            Raylib.DrawRectangle(x0 + i * 2, y0 + graphH - h, 2, h, c);
-            Raylib.DrawRectangle(x0 + i * 2, y0 + graphH - hs, 2, hs, new RColor(90, 160, 255, 255));
+            Raylib.DrawRectangle(x0 + i, y0 + graphH - h, 1, h, c);
+            Raylib.DrawRectangle(x0 + i, y0 + graphH - hs, 1, hs, new RColor(90, 160, 255, 255));
         }
         int y16 = y0 + graphH - (int)(16.67f * scale), y33 = y0 + graphH - (int)(33.3f * scale);
         Raylib.DrawLine(x0, y16, x0 + graphW, y16, new RColor(255, 255, 255, 120));
         Raylib.DrawLine(x0, y33, x0 + graphW, y33, new RColor(255, 255, 255, 70));
-        Raylib.DrawTextEx(f, l1, new Vector2(x0, y0 - 62), 18, 0.5f, RColor.White);
-        Raylib.DrawTextEx(f, l2, new Vector2(x0, y0 - 38), 18, 0.5f, new RColor(200, 210, 230, 255));
-        _ = width;
     }
 
     public void Stats(out float mean, out float p99, out float simMean)

@@ -21,6 +21,8 @@ internal struct DrawItem
     public float Shininess;
     public bool Emissive;
     public bool CastShadows;
+    /// <summary>Part of the camera focus's hierarchy (the player's doll or monster): never faded as an occluder.</summary>
+    public bool InFocus;
 
     public readonly bool IsTransparent => Albedo.W < 0.999f;
 }

@@ -172,6 +172,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _calls = default;
         Vec3 eye = ViewMath.ToRender(view.Position);
         var eyeV = new Vector3(eye.x, eye.y, eye.z);
+        FadeOccluders(scene, eyeV);
 
         // Every pass is queued and every instance uploaded before anything is drawn: one upload per frame.
         Mat4 lightView = default, lightProj = default;
@@ -227,6 +228,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawEffects(scene, view);
         extra3D?.Invoke();
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Alpha of a shape that stands between the camera and its focus.</summary>
+    public const float OccluderAlpha = 0.3f;
+
+    /// <summary>Shapes larger than this (bounding radius, metres) never fade: the ground, walls, the sky.</summary>
+    public const float OccluderMaxRadius = 6f;
+
+    /// <summary>Shapes faded this frame because they stood in front of the focus.</summary>
+    public int FadedShapes { get; private set; }
+
+    /// <summary>
+    /// See-through occluders: every shape whose bounding sphere the line from the eye to the camera's focus (its
+    /// <see cref="Engine.Rendering.Camera.focus"/>, aimed at 0.6 m above the object) passes through, short of the
+    /// last metre before the focus and apart from the focus's own hierarchy, is drawn at <see cref="OccluderAlpha"/> with the
+    /// transparent shapes. Its shadow is kept. Bounding spheres are generous, so a shape beside the line may fade too.
+    /// </summary>
+    private void FadeOccluders(Scene scene, Vector3 eye)
+    {
+        FadedShapes = 0;
+        Engine.Rendering.Camera? cam = ViewMath.FindActiveCamera(scene, _cameras);
+        if (cam?.focus == null || !cam.focus.activeInHierarchy) return;
+        Vec3 f = ViewMath.ToRender(cam.focus.transform.position + new Vec3(0, 0.6f, 0));
+        var focus = new Vector3(f.x, f.y, f.z);
+        Vector3 line = focus - eye;
+        float length = line.Length();
+        if (length < 1.5f) return;
+        Vector3 dir = line / length;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref DrawItem item = ref _items[i];
+            if (item.InFocus || item.Radius > OccluderMaxRadius || item.Albedo.W <= OccluderAlpha) continue;
+            Vector3 toCenter = item.Center - eye;
+            float along = Vector3.Dot(toCenter, dir);
+            if (along <= 0 || along >= length - 1f) continue;
+            Vector3 closest = eye + dir * along;
+            if (Vector3.DistanceSquared(closest, item.Center) > item.Radius * item.Radius) continue;
+            item.Albedo.W = OccluderAlpha;
+            FadedShapes++;
+        }
     }
 
     /// <summary>Shadow casters inside the sun's view, one batch per (shadow) mesh: depth needs no order.</summary>
@@ -444,9 +485,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- collecting shapes ----
 
+    /// <summary>Root of the camera focus's hierarchy (the whole doll or monster), whose own shapes never fade.</summary>
+    private Transform? _focusRoot;
+
     private void Collect(Scene scene)
     {
         _itemCount = 0;
+        Engine.Rendering.Camera? cam = ViewMath.FindActiveCamera(scene, _cameras);
+        _focusRoot = cam?.focus != null && cam.focus.activeInHierarchy ? cam.focus.transform.root : null;
         _shapes.Clear();
         scene.FindObjectsOfType(_shapes);
         foreach (ShapeRenderer s in _shapes)
@@ -531,6 +577,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         item.Shininess = shininess;
         item.Emissive = s.emissive;
         item.CastShadows = s.castShadows && !s.emissive && albedo.W > 0.5f;
+        item.InFocus = _focusRoot != null && s.transform.root == _focusRoot;
         return ref item;
     }
 

@@ -26,6 +26,11 @@ internal sealed class UiRenderer
     private readonly List<WorldSpaceUi> _worldUi = new();
     private readonly List<FloatingJoystick> _sticks = new();
     private int _screenH;
+    private static readonly Vector2[] Outline =
+    [
+        new(-1, 0), new(1, 0), new(0, -1), new(0, 1),
+        new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
+    ];
 
     public UiRenderer(FontSet fonts) => _fonts = fonts;
 
@@ -188,6 +193,7 @@ internal sealed class UiRenderer
         };
         RColor color = RaylibConvert.ToSrgb(text.color);
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * text.color.a));
+        var outline = new RColor((byte)12, (byte)14, (byte)24, (byte)(150 * text.color.a));
         foreach (string line in lines)
         {
             Vector2 m = Raylib.MeasureTextEx(font, line, size, spacing);
@@ -200,8 +206,15 @@ internal sealed class UiRenderer
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
             if (text.shadow)
             {
+                // A drop shadow and a thin dark outline: light text stays readable on sky, grass and sand alike.
                 float o = MathF.Max(1f, size * 0.05f);
                 Raylib.DrawTextEx(font, line, pos + new Vector2(o * 0.5f, o), size, spacing, shadow);
+                float w = MathF.Max(1f, MathF.Round(size * 0.035f));
+                for (int k = 0; k < 8; k++)
+                {
+                    Vector2 d = Outline[k] * w;
+                    Raylib.DrawTextEx(font, line, pos + d, size, spacing, outline);
+                }
             }
             Raylib.DrawTextEx(font, line, pos, size, spacing, color);
             y += lineHeight;

@@ -12,4 +12,9 @@ public sealed class Camera : Component
     [Positive] public float farClip = 500f;
     /// <summary>The desktop draws the highest-priority active camera.</summary>
     public int priority;
+    /// <summary>
+    /// What the player must keep seeing (their doll or monster): the desktop draws the shapes that stand between this
+    /// camera and it see-through. Null for none.
+    /// </summary>
+    public GameObject? focus;
 }

@@ -11,7 +11,9 @@ namespace Dollhunt.Game.Camera;
 /// The pivot closes a fixed fraction of its gap per tick (no step time), while the rotation blends at
 /// <see cref="cameraRotSpeed"/> per second; the camera is then pulled back from the pivot along its own lagging
 /// view, so it swings around the pivot as the aim moves. While <see cref="working"/> is false another owner moves
-/// the camera and the pivot waits where it was.
+/// the camera and the pivot waits where it was. Two limits keep the doll and the monster readable: the view never looks
+/// more than <see cref="maxPitch"/> degrees down, and the pull-back stays within [<see cref="minDistance"/>,
+/// <see cref="maxDistance"/>]. It names the doll as its camera's focus, so what stands in between is drawn see-through.
 /// </remarks>
 public sealed class newCamera : Component
 {
@@ -30,11 +32,22 @@ public sealed class newCamera : Component
     public float ballOffset;
     public Vec3 pivotPoint;
     public bool working;
+    /// <summary>
+    /// Steepest downward view, degrees below the horizon. Without a limit the view turns to straight down when the
+    /// monster stands at the doll (the aim point then lies under the pivot), and neither reads any more.
+    /// </summary>
+    public float maxPitch = 55f;
+    /// <summary>The range <see cref="cameraDistance"/> is kept in, metres: closer clips the doll, farther makes it tiny.</summary>
+    public float minDistance = 4f;
+    public float maxDistance = 14f;
 
     protected override void OnStart()
     {
         working = true;
         pivotPoint = transform.position;
+        // The player's doll is what the view must never lose behind a tree or a rock.
+        Engine.Rendering.Camera? cam = GetComponent<Engine.Rendering.Camera>();
+        if (cam != null && cam.focus == null) cam.focus = dollPlayer;
     }
 
     protected override void PhysicsTick()
@@ -50,9 +63,33 @@ public sealed class newCamera : Component
         Vec3 aim = (monster.transform.position + dollPosition - new Vec3(0f, 3f * ballOffset, 0f)) * 0.5f;
         desiredRotDir = aim - transform.position;
         targetRotation = Quat.LookRotation(desiredRotDir, Vec3.up);
-        transform.rotation = Quat.Lerp(transform.rotation, targetRotation, cameraRotSpeed * Time.physicsStepTime);
+        transform.rotation = LimitPitch(Quat.Lerp(transform.rotation, targetRotation, cameraRotSpeed * Time.physicsStepTime), maxPitch);
 
-        transform.position = transform.position - transform.forward * cameraDistance;
+        float distance = System.Math.Clamp(cameraDistance, MathF.Min(minDistance, maxDistance), MathF.Max(minDistance, maxDistance));
+        transform.position = transform.position - transform.forward * distance;
+    }
+
+    /// <summary>
+    /// The rotation itself when it looks no more than <paramref name="limit"/> degrees down, else the rotation with the
+    /// same heading that looks exactly that far down (world up kept as up).
+    /// </summary>
+    public static Quat LimitPitch(Quat rotation, float limit)
+    {
+        Vec3 f = rotation * Vec3.forward;
+        float horizontal = MathF.Sqrt(f.x * f.x + f.z * f.z);
+        float pitch = MathF.Atan2(-f.y, horizontal) * (180f / MathF.PI);
+        if (pitch <= limit || limit >= 90f) return rotation;
+        // Straight down has no heading of its own: keep the camera's up as the heading then.
+        Vec3 heading = horizontal > 1e-4f ? new Vec3(f.x, 0, f.z) * (1f / horizontal) : Flat(rotation * Vec3.up);
+        float r = limit * (MathF.PI / 180f);
+        var limited = new Vec3(heading.x * MathF.Cos(r), -MathF.Sin(r), heading.z * MathF.Cos(r));
+        return Quat.LookRotation(limited, Vec3.up);
+    }
+
+    private static Vec3 Flat(Vec3 v)
+    {
+        float l = MathF.Sqrt(v.x * v.x + v.z * v.z);
+        return l > 1e-6f ? new Vec3(v.x / l, 0, v.z / l) : Vec3.forward;
     }
 
     /// <summary>False suspends the chase (another owner drives the camera), true resumes it.</summary>
