@@ -9,6 +9,9 @@ public static class PreferenceKeys
     /// <summary>First-run marker: only its presence matters.</summary>
     public const string NoAds = "NoAds";
 
+    /// <summary>Index in the runner's level list of the course to load at the runner's next start.</summary>
+    public const string RunnerLevelNumber = "RunnerLevelNumber";
+
     /// <summary>Sound setting, 0 on the first run; the desktop's sound switch keeps 1 for muted.</summary>
     public const string IsMutedIndex = "IsMutedIndex";
 

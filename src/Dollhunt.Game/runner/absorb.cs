@@ -96,7 +96,14 @@ public sealed class absorb : Component
             splita = false;
             ks = ks + 1 == 3 ? 0 : ks + 1;
         }
-        if (!winner || i >= character.Count) return;
+        if (!winner) return;
+        // Members knocked down by a death take no cube: the next one standing does.
+        while (i < character.Count && IsDown(character[i].chars))
+        {
+            if (i + 1 >= character.Count) one = true;
+            i++;
+        }
+        if (i >= character.Count) return;
 
         GameObject? body = character[i].chars;
         if (check)
@@ -135,6 +142,27 @@ public sealed class absorb : Component
         {
             one = true;
         }
+    }
+
+    /// <summary>True once every follower who can be placed stands on a cube, or placement has stopped for want of cubes.</summary>
+    public bool PlacementDone => winner && (one || i >= character.Count || j >= wincubes.Length);
+
+    /// <summary>Followers in the crowd list that are still standing (neither knocked down nor switched off).</summary>
+    public int LivingMembers()
+    {
+        int n = 0;
+        for (int m = 1; m < character.Count; m++)
+        {
+            if (!IsDown(character[m].chars)) n++;
+        }
+        return n;
+    }
+
+    private static bool IsDown(GameObject? body)
+    {
+        if (body == null || body.IsDestroyed || !body.activeInHierarchy) return true;
+        follow? member = body.GetComponent<follow>();
+        return member != null && member.down;
     }
 
     // A label list shorter than the cycle is a level-data slip: the missing labels just do not pop.

@@ -28,6 +28,14 @@ public sealed class follow : Component
     /// <summary>Recorded positions of the member ahead, oldest first.</summary>
     public List<Vec3> storedPositions = new();
 
+    /// <summary>True once knocked down by the leader's death: out of the line, falling limp.</summary>
+    public bool down;
+    /// <summary>Collision layer of a knocked-down member's body (it falls on the course but never shoves the leader).</summary>
+    public int downLayer = 8;
+    /// <summary>Sideways, upward and backward speeds (m/s) of the knock-down, and its spin (rad/s).</summary>
+    public Vec3 downKnock = new(4f, 4.5f, 1f);
+    public float downSpin = 6f;
+
     private absorb? _crowd;
     private move? _leader;
 
@@ -47,10 +55,39 @@ public sealed class follow : Component
         followone = true;
     }
 
+    /// <summary>
+    /// Takes this member out of the line and lets it fall limp: its root gets a body and a round collider, is
+    /// knocked up and to the side <paramref name="side"/> (+1 right, −1 left) and tumbles; its animator plays "die".
+    /// </summary>
+    public void FallLimp(float side)
+    {
+        Transform? root = transform.parent;
+        if (down || root == null) return;
+        down = true;
+        velo = false;
+        follow1 = false;
+        followone = false;
+        Animator? animator = root.gameObject.GetComponent<Animator>();
+        animator?.SetBool("run", false);
+        animator?.SetBool("die", true);
+        root.gameObject.layer = downLayer;
+        SphereCollider ball = root.gameObject.AddComponent<SphereCollider>();
+        ball.enabled = false;
+        ball.center = new Vec3(0f, 0.45f, 0f);
+        ball.radius = 0.4f;
+        ball.friction = 0.3f;
+        ball.enabled = true;
+        RigidBody body = root.gameObject.AddComponent<RigidBody>();
+        body.mass = 1f;
+        body.angularDrag = 0.5f;
+        body.velocity = new Vec3(side * downKnock.x, downKnock.y, -downKnock.z);
+        body.angularVelocity = new Vec3(downSpin * 0.6f, 0f, side * downSpin);
+    }
+
     protected override void LateFrameTick()
     {
         Transform? root = transform.parent;
-        if (root == null || _crowd == null) return;
+        if (root == null || _crowd == null || down) return;
         List<characters> crowd = _crowd.character;
         float dt = Time.frameTime;
 

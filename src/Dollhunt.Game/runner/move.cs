@@ -71,7 +71,8 @@ public sealed class move : Component
         if (other.CompareTag("death")) LeaderDies();
     }
 
-    /// <summary>Plays the death, stops the run, zooms the camera back and takes every follower off the course.</summary>
+    /// <summary>Plays the death, stops the run, zooms the camera back and knocks every follower down.</summary>
+    /// <remarks>The followers fall limp, thrown up and off to either side of the lane, instead of vanishing.</remarks>
     public void LeaderDies()
     {
         _animator?.SetBool("die", true);
@@ -83,7 +84,14 @@ public sealed class move : Component
         {
             GameObject? body = crowd[n].chars;
             if (body == null || body.name == "firstman") continue;
-            body.transform.parent?.gameObject.SetActive(false);
+            follow? member = body.GetComponent<follow>();
+            if (member == null)
+            {
+                body.transform.parent?.gameObject.SetActive(false);
+                continue;
+            }
+            // Alternate sides, so the crowd scatters rather than piling up.
+            member.FallLimp(n % 2 == 0 ? 1f : -1f);
         }
     }
 

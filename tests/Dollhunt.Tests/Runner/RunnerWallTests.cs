@@ -10,7 +10,7 @@ namespace Dollhunt.Tests.Runner;
 /// <summary>The smashable wall of the real runner level: it stops the leader until the touch is held.</summary>
 public sealed class RunnerWallTests
 {
-    private const float WallZ = 53f;
+    private const float WallZ = 44f;
 
     [Fact]
     public void Without_a_held_touch_the_wall_stops_the_leader_and_stays_whole()
@@ -21,12 +21,12 @@ public sealed class RunnerWallTests
         course.Touch();
         course.Seconds(10f);
 
-        customSplit wall = course.Object("/Wall").GetComponent<customSplit>()!;
+        customSplit wall = course.Object("/Walls/Wall1").GetComponent<customSplit>()!;
         Assert.True(wall.splitthis);
         Assert.Same(course.Object("/Leader"), wall.player);
         Assert.False(wall.split);
-        Assert.InRange(course.Object("/Leader").transform.position.z, WallZ - 1f, WallZ);
-        Assert.Null(course.Scene.Find("WallPiece"));
+        Assert.InRange(course.LeaderTransform.position.z, WallZ - 1f, WallZ);
+        Assert.Null(course.Scene.Find("Wall1Piece"));
     }
 
     [Fact]
@@ -37,14 +37,14 @@ public sealed class RunnerWallTests
         course.HoldSweeper(2, acrossLane: false);
         course.HoldTouch();
         course.RunUntilLeaderPasses(WallZ - 3f);
-        customSplit wall = course.Object("/Wall").GetComponent<customSplit>()!;
+        customSplit wall = course.Object("/Walls/Wall1").GetComponent<customSplit>()!;
         Assert.False(wall.splitthis);
         Assert.False(wall.split);
         Assert.False(course.Crowd.splita);
 
         course.RunUntilLeaderPasses(WallZ + 6f);
-        Assert.Null(course.Scene.Find("Wall"));
-        Assert.InRange(course.Object("/Leader").transform.position.z, WallZ + 6f, WallZ + 7f);
+        Assert.Null(course.Scene.FindByPath("/Walls/Wall1"));
+        Assert.InRange(course.LeaderTransform.position.z, WallZ + 6f, WallZ + 7f);
     }
 
     [Fact]
@@ -54,8 +54,8 @@ public sealed class RunnerWallTests
         course.HoldSweeper(1, acrossLane: false);
         course.HoldSweeper(2, acrossLane: false);
         course.Touch();
-        course.Seconds(9f);
-        customSplit wall = course.Object("/Wall").GetComponent<customSplit>()!;
+        course.Seconds(8f);
+        customSplit wall = course.Object("/Walls/Wall1").GetComponent<customSplit>()!;
         Assert.True(wall.splitthis);
 
         course.HoldTouch();
@@ -93,9 +93,9 @@ public sealed class RunnerWallTests
 
         // The wall has left with the end of that frame; the leader runs on through where it stood.
         Assert.True(wall.IsDestroyed);
-        Assert.Null(course.Scene.Find("Wall"));
+        Assert.Null(course.Scene.FindByPath("/Walls/Wall1"));
         course.Seconds(1.5f);
-        Assert.True(course.Object("/Leader").transform.position.z > WallZ + 5f);
+        Assert.True(course.LeaderTransform.position.z > WallZ + 5f);
         // Back on the platform, the knock-down is over.
         Assert.False(course.LeaderAnimator.GetBool("fall"));
     }

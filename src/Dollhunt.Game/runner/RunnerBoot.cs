@@ -1,0 +1,22 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Game.Flow;
+
+namespace Dollhunt.Game.Runner;
+
+/// <summary>The runner's boot level: loads the course the player reached last (<see cref="PreferenceKeys.RunnerLevelNumber"/>).</summary>
+/// <remarks>A stored number outside 1 to the last course loads course 1, and the corrected number is saved.</remarks>
+public sealed class RunnerBoot : Component
+{
+    protected override void OnStart()
+    {
+        int stored = Preferences.HasKey(PreferenceKeys.RunnerLevelNumber) ? Preferences.GetInt(PreferenceKeys.RunnerLevelNumber) : 0;
+        if (stored >= 1 && stored < Host.LevelCount)
+        {
+            Host.LoadLevel(stored);
+            return;
+        }
+        Preferences.SetInt(PreferenceKeys.RunnerLevelNumber, 1);
+        Preferences.Save();
+        Host.LoadLevel(1);
+    }
+}
