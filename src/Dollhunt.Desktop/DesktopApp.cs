@@ -154,8 +154,8 @@ internal sealed partial class DesktopApp : IDisposable
                 ComponentRegistry registry = ComponentRegistry.CreateWithEngine();
                 registry.AddAssembly(typeof(GameManager).Assembly);
                 host = settings.CreateHost(prefs, settings.CreateLoader(registry), _options.ListName);
-                // The arena starts at its boot level and needs one to play after it; the runner plays from its first.
-                int needed = _options.ListName == "arena" ? 2 : 1;
+                // The arena and the runner start at their boot level and need one to play after it; the sandbox plays from its first.
+                int needed = _options.ListName is "arena" or "runner" ? 2 : 1;
                 if (host.LevelCount < needed) throw new InvalidOperationException($"the {_options.ListName} list of {folder} has {host.LevelCount} level(s); it needs {(needed == 2 ? "the boot level and one to play" : "one to play")}");
                 if (_options.StartLevel >= host.LevelCount) throw new InvalidOperationException($"--level {_options.StartLevel}: the {_options.ListName} list of {folder} has levels 0 to {host.LevelCount - 1}");
                 _source = "levels";

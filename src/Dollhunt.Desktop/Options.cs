@@ -34,8 +34,9 @@ internal sealed class Options
           --seconds S           how long the smoke run plays after Start (default 2.5)
           --side doll|monster   the side the smoke run picks (default doll)
           --list arena|runner|sandbox
-                                the level list to play (default arena); runner and sandbox start at their first
-          --level N             start at level N of the list (arena: 1 is the first arena, 0 the boot level)
+                                the level list to play (default arena); the runner starts at its boot level
+                                (the saved course), the sandbox at its first
+          --level N             start at level N of the list (arena, runner: 0 is the boot level, 1 the first)
           --screenshot OUT.png  (with --list runner or sandbox) touch at 1 s, save a screenshot after --seconds, exit
           --bench [--frames N]  print frame times (mean, p99) without vsync for 1, 10, 50 extra objects
           --demo                use the built-in demo levels instead of levels/

@@ -6,8 +6,9 @@ using Image = Raylib_cs.Image;
 namespace Dollhunt.Desktop;
 
 /// <summary>
-/// <c>--list runner --screenshot OUT.png --seconds S</c>: presses the pointer in the middle of the window at 1 s
-/// (the leader's first touch), lets it go a few frames later, saves a screenshot after S seconds and exits.
+/// <c>--list runner --screenshot OUT.png --seconds S</c>: saves OUT-start.png just before 1 s (the course waiting
+/// for its first touch), presses the pointer in the middle of the window at 1 s (the leader's first touch), lets
+/// it go a few frames later, saves a screenshot after S seconds and exits.
 /// </summary>
 internal sealed class RunnerScreenshot
 {
@@ -19,6 +20,8 @@ internal sealed class RunnerScreenshot
     private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
     private bool _pressed;
     private bool _capture;
+    private bool _startSaved;
+    private bool _captureStart;
 
     public RunnerScreenshot(DesktopApp app, string output, float seconds)
     {
@@ -45,17 +48,29 @@ internal sealed class RunnerScreenshot
         {
             _pointer.Down = false;
         }
+        if (!_startSaved && t >= PressAt - 0.15) _captureStart = true;
         if (t >= _seconds) _capture = true;
     }
 
     public void BeforeEndDrawing()
     {
+        if (_captureStart && !_startSaved)
+        {
+            string start = Path.Combine(Path.GetDirectoryName(_output)!, Path.GetFileNameWithoutExtension(_output) + "-start.png");
+            Save(start);
+            _startSaved = true;
+        }
         if (!_capture || Finished) return;
+        Save(_output);
+        Finished = true;
+    }
+
+    private static void Save(string path)
+    {
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(img, _output);
+        Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
-        Console.WriteLine("screenshot: saved " + _output);
-        Finished = true;
+        Console.WriteLine("screenshot: saved " + path);
     }
 }
