@@ -33,6 +33,15 @@ internal sealed class ArgReader
 
     public string? Get(string name) => _options.TryGetValue(name, out string? v) ? v : null;
 
+    public int GetInt(string name, int fallback, int min, int max)
+    {
+        string? v = Get(name);
+        if (v == null) return fallback;
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new UsageException($"{name} expects a whole number from {min} to {max}, got '{v}'");
+        return n;
+    }
+
     public float GetFloat(string name, float fallback, float min)
     {
         string? v = Get(name);

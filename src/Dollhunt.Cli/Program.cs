@@ -20,6 +20,7 @@ internal static class Program
             {
                 "check" => CheckCommand.Run(rest, Console.Out, Console.Error),
                 "sim" => SimCommand.Run(rest, Console.Out, Console.Error),
+                "fuzz" => FuzzCommand.Run(rest, Console.Out),
                 _ => Unknown(args[0]),
             };
         }

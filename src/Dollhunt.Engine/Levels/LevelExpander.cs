@@ -574,6 +574,12 @@ internal sealed class LevelExpander
             if (!target.Incomplete) error = $"'{r.Text}': {r.Path} has no {NeededName(r, needed)} component";
             return null;
         }
+        foreach (Type extra in r.NeededComponents)
+        {
+            if (target.Components.Any(c => extra.IsAssignableFrom(c.Type)) || target.Incomplete) continue;
+            error = $"'{r.Text}': {r.Path} has no {extra.Name} (the object needs {string.Join(" and ", r.NeededComponents.Select(t => t.Name))})";
+            return null;
+        }
         return new RefTarget(target, null);
 
         static void Descend(PlanObject o, string[] parts, int i, List<PlanObject> matches, ref bool incomplete)
@@ -612,6 +618,12 @@ internal sealed class LevelExpander
         if (needed != null && !matches[0].Components.Any(c => needed.IsInstanceOfType(c) && r.TargetType.IsInstanceOfType(c)))
         {
             error = $"'{r.Text}': {r.Path} has no {NeededName(r, needed)} component";
+            return null;
+        }
+        foreach (Type extra in r.NeededComponents)
+        {
+            if (matches[0].Components.Any(extra.IsInstanceOfType)) continue;
+            error = $"'{r.Text}': {r.Path} has no {extra.Name} (the object needs {string.Join(" and ", r.NeededComponents.Select(t => t.Name))})";
             return null;
         }
         return new RefTarget(null, matches[0]);

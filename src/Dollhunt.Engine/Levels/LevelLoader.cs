@@ -39,6 +39,9 @@ public sealed partial class LevelLoader
     public ComponentRegistry Registry { get; }
     public LayerSettings Layers { get; }
 
+    /// <summary>The names of the templates this loader has read so far (those the levels it checked or built use).</summary>
+    public IReadOnlyCollection<string> TemplatesRead => _templateFiles.Keys;
+
     /// <summary>levels/templates/NAME.yaml.</summary>
     public string TemplatePath(string name) => Path.Combine(LevelsFolder, "templates", name + ".yaml");
 

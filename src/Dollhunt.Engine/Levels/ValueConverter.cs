@@ -101,7 +101,7 @@ internal sealed class ValueConverter(ComponentRegistry registry, FaultList fault
             return t == null ? null : new ConstValue(t);
         }
         if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
-            return ConvertReference(node, type, spot, relativeRoot);
+            return ConvertReference(node, type, spot, relativeRoot, rules.NeededComponents);
         if (type == typeof(Mesh))
         {
             return YamlText.IsNull(node) ? new ConstValue(null) : Fail(spot, "meshes cannot be set from level files yet (leave it out or null)");
@@ -173,7 +173,7 @@ internal sealed class ValueConverter(ComponentRegistry registry, FaultList fault
         return ok ? new CompositeValue(type, values) : null;
     }
 
-    private ValueSpec? ConvertReference(YamlNode node, Type type, SourceSpot spot, PlanObject? relativeRoot)
+    private ValueSpec? ConvertReference(YamlNode node, Type type, SourceSpot spot, PlanObject? relativeRoot, IReadOnlyList<Type> neededComponents)
     {
         if (YamlText.IsNull(node)) return new ConstValue(null);
         if (node is not YamlScalarNode s) return Fail(spot, $"expected a path such as /Object/Child or /Object:Component, got {YamlText.Describe(node)}");
@@ -211,6 +211,7 @@ internal sealed class ValueConverter(ComponentRegistry registry, FaultList fault
             TargetType = type,
             RelativeRoot = relative ? relativeRoot : null,
             Spot = spot,
+            NeededComponents = neededComponents,
         };
     }
 

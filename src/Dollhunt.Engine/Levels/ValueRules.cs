@@ -18,8 +18,9 @@ internal sealed class ValueRules
     private static readonly NullabilityInfoContext Nullability = new();
     private static readonly Lock NullabilityLock = new();
 
-    public ValueRules(double min, double max, bool minExclusive, bool allowInfinity, bool required, ValueRules? items)
+    public ValueRules(double min, double max, bool minExclusive, bool allowInfinity, bool required, ValueRules? items, IReadOnlyList<Type>? neededComponents = null)
     {
+        NeededComponents = neededComponents ?? [];
         Min = min;
         Max = max;
         MinExclusive = minExclusive;
@@ -36,11 +37,14 @@ internal sealed class ValueRules
     /// <summary>The value may not be null (a reference, text, list or class declared non-nullable).</summary>
     public bool Required { get; }
 
+    /// <summary>Component types the object a reference names must carry (<see cref="NeedsComponentsAttribute"/>).</summary>
+    public IReadOnlyList<Type> NeededComponents { get; }
+
     /// <summary>The rules of a list's items; null when the member is not a list.</summary>
     public ValueRules? Items { get; }
 
     /// <summary>Rules with the same numbers for values that may be empty (the parts of a vector given as a map).</summary>
-    public ValueRules NumbersOnly => Required || Items != null ? new(Min, Max, MinExclusive, AllowInfinity, false, null) : this;
+    public ValueRules NumbersOnly => Required || Items != null ? new(Min, Max, MinExclusive, AllowInfinity, false, null, NeededComponents) : this;
 
     public bool Allows(double d)
     {
@@ -61,6 +65,19 @@ internal sealed class ValueRules
 
     private static string Text(double d) => d.ToString("0.###", CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// A field typed by its class's generic parameter (<c>TDoll APR_Player</c>, <c>where TDoll : DollLocomotion</c>):
+    /// the nullability reader cannot tell, so a parameter constrained to a class type counts as declared without '?'.
+    /// </summary>
+    private static bool IsClassTypedParameter(MemberInfo member)
+    {
+        Type? declaring = member.DeclaringType;
+        if (declaring is not { IsGenericType: true }) return false;
+        MemberInfo? open = declaring.GetGenericTypeDefinition().GetMember(member.Name, BindingFlags.Instance | BindingFlags.Public).FirstOrDefault();
+        Type? declared = open switch { FieldInfo f => f.FieldType, PropertyInfo p => p.PropertyType, _ => null };
+        return declared is { IsGenericParameter: true } && declared.GetGenericParameterConstraints().Any(c => c.IsClass);
+    }
+
     /// <summary>The rules declared on a member.</summary>
     public static ValueRules Of(MemberInfo member, Type type)
     {
@@ -78,6 +95,7 @@ internal sealed class ValueRules
             minExclusive = true;
         }
         bool allowInfinity = member.IsDefined(typeof(AllowInfinityAttribute));
+        IReadOnlyList<Type>? needed = member.GetCustomAttribute<NeedsComponentsAttribute>()?.Types;
 
         NullabilityInfo? info;
         lock (NullabilityLock)
@@ -89,15 +107,15 @@ internal sealed class ValueRules
                 _ => null,
             };
         }
-        bool required = !type.IsValueType && info?.WriteState == NullabilityState.NotNull;
+        bool required = !type.IsValueType && (info?.WriteState == NullabilityState.NotNull || (info?.WriteState == NullabilityState.Unknown && IsClassTypedParameter(member)));
         ValueRules? items = null;
         NullabilityInfo? itemInfo = type.IsArray ? info?.ElementType
             : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? info?.GenericTypeArguments.FirstOrDefault() : null;
         if (itemInfo != null)
         {
             bool itemRequired = !itemInfo.Type.IsValueType && itemInfo.ReadState == NullabilityState.NotNull;
-            items = new ValueRules(min, max, minExclusive, allowInfinity, itemRequired, null);
+            items = new ValueRules(min, max, minExclusive, allowInfinity, itemRequired, null, needed);
         }
-        return new ValueRules(min, max, minExclusive, allowInfinity, required, items);
+        return new ValueRules(min, max, minExclusive, allowInfinity, required, items, needed);
     }
 }

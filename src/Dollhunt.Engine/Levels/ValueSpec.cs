@@ -41,6 +41,8 @@ internal sealed class RefValue : ValueSpec
     /// <summary>What './' is relative to: the root object of the template the path was written in.</summary>
     public PlanObject? RelativeRoot { get; init; }
     public required SourceSpot Spot { get; init; }
+    /// <summary>Component types the target object must carry besides the one referred to (<see cref="NeedsComponentsAttribute"/>).</summary>
+    public IReadOnlyList<Type> NeededComponents { get; init; } = [];
 
     public bool IsRelative => Path == "." || Path.StartsWith("./", StringComparison.Ordinal);
 

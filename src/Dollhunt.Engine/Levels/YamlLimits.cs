@@ -15,9 +15,11 @@ internal static class YamlLimits
     {
         var parser = new Parser(new StringReader(text));
         int depth = 0;
-        while (parser.MoveNext())
+        Mark last = Mark.Empty;
+        while (MoveNext(parser, last))
         {
             ParsingEvent e = parser.Current!;
+            last = e.End;
             int line = (int)System.Math.Max(1, e.Start.Line);
             switch (e)
             {
@@ -35,6 +37,19 @@ internal static class YamlLimits
             }
         }
         return null;
+    }
+
+    /// <summary>The parser's next event; the few malformed inputs it fails on without a position get the last one read.</summary>
+    private static bool MoveNext(Parser parser, Mark last)
+    {
+        try
+        {
+            return parser.MoveNext();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new YamlException(last, last, "the text cannot be read as YAML here: " + e.Message);
+        }
     }
 
     /// <summary>Reads at most <see cref="LevelLimits.MaxFileBytes"/> of a file as UTF-8 text; null when it is larger.</summary>

@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 using Dollhunt.Engine.Rendering;
@@ -33,19 +34,19 @@ public abstract class DollLocomotion : Component
     private const float GetUpSpeed = 1f;
     private const float DriveOffSpring = 25f;
 
-    public GameObject Root = null!;
-    public GameObject Body = null!;
-    public GameObject Head = null!;
-    public GameObject UpperRightArm = null!;
-    public GameObject LowerRightArm = null!;
-    public GameObject UpperLeftArm = null!;
-    public GameObject LowerLeftArm = null!;
-    public GameObject UpperRightLeg = null!;
-    public GameObject LowerRightLeg = null!;
-    public GameObject UpperLeftLeg = null!;
-    public GameObject LowerLeftLeg = null!;
-    public GameObject RightFoot = null!;
-    public GameObject LeftFoot = null!;
+    [NeedsComponents(typeof(RigidBody), typeof(ConfigurableJoint))] public GameObject Root = null!;
+    [NeedsComponents(typeof(RigidBody), typeof(ConfigurableJoint))] public GameObject Body = null!;
+    [NeedsComponents(typeof(RigidBody), typeof(ConfigurableJoint))] public GameObject Head = null!;
+    [NeedsComponents(typeof(RigidBody), typeof(ConfigurableJoint))] public GameObject UpperRightArm = null!;
+    [NeedsComponents(typeof(RigidBody), typeof(ConfigurableJoint))] public GameObject LowerRightArm = null!;
+    [NeedsComponents(typeof(RigidBody), typeof(ConfigurableJoint))] public GameObject UpperLeftArm = null!;
+    [NeedsComponents(typeof(RigidBody), typeof(ConfigurableJoint))] public GameObject LowerLeftArm = null!;
+    [NeedsComponents(typeof(RigidBody), typeof(ConfigurableJoint))] public GameObject UpperRightLeg = null!;
+    [NeedsComponents(typeof(RigidBody), typeof(ConfigurableJoint))] public GameObject LowerRightLeg = null!;
+    [NeedsComponents(typeof(RigidBody), typeof(ConfigurableJoint))] public GameObject UpperLeftLeg = null!;
+    [NeedsComponents(typeof(RigidBody), typeof(ConfigurableJoint))] public GameObject LowerLeftLeg = null!;
+    [NeedsComponents(typeof(RigidBody), typeof(ConfigurableJoint))] public GameObject RightFoot = null!;
+    [NeedsComponents(typeof(RigidBody), typeof(ConfigurableJoint))] public GameObject LeftFoot = null!;
 
     public RigidBody? RightHand;
     public RigidBody? LeftHand;

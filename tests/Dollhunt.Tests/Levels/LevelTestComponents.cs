@@ -111,3 +111,12 @@ public sealed class LvNeedy : Component
     public string label = "";
     public GameObject? optional;
 }
+
+/// <summary>Indexes past its end for some values of <see cref="divisor"/>: a crash for the fuzzer to find.</summary>
+public sealed class LvFragile : Component
+{
+    public float divisor = 2f;
+    private readonly int[] _slots = new int[6];
+
+    protected override void FrameTick() => _slots[(int)(10f / divisor)]++;
+}
