@@ -131,6 +131,12 @@ public sealed class LevelFuzzer
             return unnamed == null ? new Outcome(OutcomeKind.Refused, null) : Fail("check", $"a fault without file and line: {unnamed}");
         }
 
+        // A mutant of project.yaml may take the level out of its list: there is nothing of it to play then.
+        ProjectSettings project = ProjectSettings.Load(workspace.Folder);
+        if (!project.LevelLists.TryGetValue(target.List, out IReadOnlyList<string>? list) || target.Index >= list.Count
+            || list[target.Index] != Path.GetFullPath(workspace.PathOf(target.Level)))
+            return new Outcome(OutcomeKind.Refused, null);
+
         var runner = new SimRunner(new SimOptions
         {
             LevelsFolder = workspace.Folder,
@@ -150,11 +156,7 @@ public sealed class LevelFuzzer
         {
             return Fail("load", e.Message.ReplaceLineEndings(" "));
         }
-        catch (SimException) when (runner.Host == null || runner.Host.ActiveScene == null)
-        {
-            // The mutant took the level out of its list: sim says so in one line, as it should.
-            return new Outcome(OutcomeKind.Refused, null);
-        }
+
         catch (Exception e)
         {
             return Fail("crash", Describe(e));

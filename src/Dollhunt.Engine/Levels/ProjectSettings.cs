@@ -132,6 +132,8 @@ public sealed class ProjectSettings
         {
             if (YamlText.Scalar(k) == "collision") ReadCollision(v, faults);
         }
+        if (!map.Children.Any(kv => YamlText.Scalar(kv.Key) == "levels"))
+            faults.Add(Fault(root, "levels", $"no level lists ('levels:' with an '{ArenaList}' list: the boot level, then the playable levels)"));
     }
 
     private void ReadLayers(YamlNode node, FaultList faults)
