@@ -8,13 +8,17 @@ namespace Dollhunt.Game.Weapons;
 /// A computer-controlled doll's pickup sensor: a spear pickup ("Spear") starts the doll's spear action, a gun pickup
 /// ("Gun") its gun action, and the pickup vanishes. Cannons are not taken here: the doll mans them from its patrol.
 /// </summary>
+/// <remarks>
+/// A doll that is held (by the monster or at a cannon), carried or thrown takes nothing: a limp doll flung through
+/// a pickup would otherwise use it up.
+/// </remarks>
 public sealed class DollSensorAI : Component
 {
     public DollAI? dollAI;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (dollAI == null) return;
+        if (dollAI == null || dollAI.isGrabbed) return;
         if (other.tag == DollSensorPlayer.SpearTag)
         {
             dollAI.GrabSpear();

@@ -13,7 +13,9 @@ namespace Dollhunt.Game.Weapons;
 /// <remarks>
 /// The spear and cannon actions run as sequences of this sensor, so the gun action's stop of the doll's own
 /// sequences leaves them running. A cannon already being manned by this doll is not manned a second time: entering
-/// its trigger again while the action runs (the slide to the standing spot does that) changes nothing.
+/// its trigger again while the action runs (the slide to the standing spot does that) changes nothing. A doll that
+/// is held (by the monster or at a cannon), carried or thrown takes nothing: a limp doll flung through a pickup would
+/// otherwise use it up.
 /// </remarks>
 public sealed class DollSensorPlayer : Component
 {
@@ -25,7 +27,7 @@ public sealed class DollSensorPlayer : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (dollPlayer == null) return;
+        if (dollPlayer == null || dollPlayer.isGrabbed) return;
         string tag = other.tag;
         if (tag == SpearTag)
         {

@@ -12,7 +12,9 @@ namespace Dollhunt.Game.Weapons;
 /// nor the dolls, so a spent spear hurts no one.
 /// </summary>
 /// <remarks>
-/// The template holds the spear kinematic with its collider off while it sits in a hand. The flight step is scaled
+/// The template holds the spear with its body and collider switched off while it sits in a hand, so it is a plain
+/// part of the hand's tree and goes wherever the hand goes; the throw switches the body on (not kinematic, no
+/// gravity) and then the collider, so the collider joins the spear's own body. The flight step is scaled
 /// by frame time × 60, so a spear flies as far per second at any frame rate. A spear stuck in the monster loses its
 /// body and its collider: it is carried by the part's transform and adds nothing to the puppet's physics. A spear
 /// that strikes anything else keeps its body, made kinematic, so it stands where it struck.
@@ -46,6 +48,9 @@ public sealed class SpearController : Component
     internal MonsterHealthCanvas? monsterHealthCanvas;
     internal bool aaa;
     private bool _stuckInMonster;
+    // Where the flight has got to: frames come faster than physics steps, and each move must add to the last one
+    // even when no step has carried the body there yet.
+    private Vec3 _flightPosition;
 
     /// <summary>True while the spear flies.</summary>
     public bool IsFlying => aaa;
@@ -64,13 +69,15 @@ public sealed class SpearController : Component
     public void ThrowSpear()
     {
         if (aaa || _stuckInMonster) return;
-        ActivateCollider();
         transform.SetParent(null, true);
         if (spearRb != null && !spearRb.IsDestroyed)
         {
             spearRb.isKinematic = false;
             spearRb.useGravity = false;
+            spearRb.enabled = true;
         }
+        ActivateCollider();
+        _flightPosition = transform.position;
         aaa = true;
         Play(throwClip);
     }
@@ -84,7 +91,8 @@ public sealed class SpearController : Component
     {
         if (!aaa || spearRb == null) return;
         float step = spearPower * Time.frameTime * ReferenceFrameRate;
-        spearRb.MovePosition(transform.position - transform.forward * step);
+        _flightPosition -= transform.forward * step;
+        spearRb.MovePosition(_flightPosition);
     }
 
     protected override void OnContactBegin(Collision contact) => Strike(contact.collider);

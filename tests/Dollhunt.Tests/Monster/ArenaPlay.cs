@@ -52,10 +52,14 @@ internal abstract class ArenaPlay
     /// Takes the fight out of the level, for a test of the hunt alone: pickups and hazards go, and the cannon markers
     /// are renamed so that the computer dolls walk past them as ordinary run points.
     /// </summary>
-    public void Unarm()
+    /// <param name="keep">Paths of those groups to leave as they are ("/SpearPickups", "/Cannons"…).</param>
+    public void Unarm(params string[] keep)
     {
         foreach (string path in new[] { "/GunPickups", "/SpearPickups", "/DollSideStuff/Hazards", "/MonsterSideStuff/Hazards" })
-            Scene.FindByPath(path)?.SetActive(false);
+        {
+            if (!keep.Contains(path)) Scene.FindByPath(path)?.SetActive(false);
+        }
+        if (keep.Contains("/Cannons")) return;
         GameObject? cannons = Scene.FindByPath("/Cannons");
         if (cannons == null) return;
         // Renamed, the computer dolls pass the markers by; untagged, a doll thrown into one does not man its cannon.
