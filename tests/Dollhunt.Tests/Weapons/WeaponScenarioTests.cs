@@ -83,6 +83,8 @@ public class WeaponScenarioTests
 
         WalkInto(a, marker, () => a.Player.shootingCannon);
         a.LetGo();
+        Vec3 anchor = marker.transform.GetChild(1).position;
+        float startGap = Vec3.Distance(chase.transform.position, anchor);
         Assert.Equal("none", marker.name);
         Assert.False(chase.working);
         Assert.True(a.Player.isGrabbed);
@@ -96,12 +98,11 @@ public class WeaponScenarioTests
         a.LetGo();
         Vec3 root = a.Player.Root.transform.position;
         Assert.True(Vec3.Distance(new Vec3(root.x, 0f, root.z), spot) < 0.05f, $"root at {root}, spot {spot}");
-        Vec3 anchor = marker.transform.GetChild(1).position;
-        float startGap = Vec3.Distance(chase.transform.position, anchor);
+        // The camera glides toward the cannon's camera anchor.
+        Assert.True(Vec3.Distance(chase.transform.position, anchor) < 0.5f * startGap, "the camera did not glide to the cannon");
 
         Assert.True(a.RunUntil(() => health.MonsterIsDead, 4f), $"the cannon left the monster at {health.monsterHealthBar!.fillAmount}");
         Assert.True(cannon.ShotsFired >= 5);
-        Assert.True(Vec3.Distance(chase.transform.position, anchor) < startGap, "the camera did not glide to the cannon");
 
         Assert.True(a.RunUntil(() => !a.Player.shootingCannon, 3f), "the cannon action never ended");
         Assert.Equal("CannonCon", marker.name);
@@ -174,6 +175,8 @@ public class WeaponScenarioTests
         Assert.Null(victim.Head.GetComponent<FixedJoint>());
         Assert.Equal("Doll", a.Monster.dollTargets[0].name);
         Assert.Equal(0, a.Manager.numberOfDeadDolls);
+        // The monster would take it up again a second later; here it is left to run.
+        a.Monster.CancelScheduled();
 
         // It falls, lands on its feet and walks on.
         bool landed = false;
@@ -184,8 +187,8 @@ public class WeaponScenarioTests
         }, 0.9f);
         Assert.True(landed, "the dropped doll did not land on its feet");
         Vec3 from = victim.Root.transform.position;
-        a.Run(0.6f);
-        Assert.True(Vec3.Distance(from, victim.Root.transform.position) > 0.8f, "the dropped doll did not walk on");
+        a.Run(2f);
+        Assert.True(Vec3.Distance(from, victim.Root.transform.position) > 3f, "the dropped doll did not walk on");
         Assert.True(victim.WalkForward);
     }
 }
