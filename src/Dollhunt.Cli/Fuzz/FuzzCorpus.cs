@@ -7,8 +7,11 @@ public sealed class FuzzCorpus
 {
     private readonly Dictionary<string, string> _texts;
 
-    private FuzzCorpus(string folder, Dictionary<string, string> texts, List<FuzzTarget> targets, List<string> templateNames)
+    private readonly Dictionary<string, List<string>> _lists;
+
+    private FuzzCorpus(string folder, Dictionary<string, string> texts, List<FuzzTarget> targets, List<string> templateNames, Dictionary<string, List<string>> lists)
     {
+        _lists = lists;
         Folder = folder;
         _texts = texts;
         Targets = targets;
@@ -21,6 +24,9 @@ public sealed class FuzzCorpus
     public IReadOnlyList<FuzzTarget> Targets { get; }
 
     public IReadOnlyList<string> TemplateNames { get; }
+
+    /// <summary>Every level file of a list as shipped, relative to the levels folder.</summary>
+    public IReadOnlyList<string> ListFiles(string list) => _lists[list];
 
     /// <summary>The shipped text of a file.</summary>
     public string Text(string relative) => _texts[relative];
@@ -38,6 +44,7 @@ public sealed class FuzzCorpus
             .Select(k => k["templates/".Length..^".yaml".Length]).Order(StringComparer.Ordinal).ToList();
 
         var targets = new List<FuzzTarget>();
+        var lists = project.LevelLists.ToDictionary(kv => kv.Key, kv => kv.Value.Select(f => Relative(folder, f)).ToList(), StringComparer.Ordinal);
         foreach (var (list, files) in project.LevelLists.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
             for (int i = list == ProjectSettings.ArenaList ? 1 : 0; i < files.Count; i++)
@@ -55,7 +62,7 @@ public sealed class FuzzCorpus
                 });
             }
         }
-        return new FuzzCorpus(folder, texts, targets, templateNames);
+        return new FuzzCorpus(folder, texts, targets, templateNames, lists);
     }
 
     private static string Relative(string folder, string file) =>

@@ -104,7 +104,7 @@ public sealed class LevelFuzzer
         workspace.Write(file, mutation.Text);
         try
         {
-            return Judge(index, target, described, workspace, registry, random) with { Mutation = described };
+            return Judge(index, target, corpus, described, workspace, registry, random) with { Mutation = described };
         }
         finally
         {
@@ -112,14 +112,15 @@ public sealed class LevelFuzzer
         }
     }
 
-    private Outcome Judge(int index, FuzzTarget target, string mutation, FuzzWorkspace workspace, ComponentRegistry registry, Random random)
+    private Outcome Judge(int index, FuzzTarget target, FuzzCorpus corpus, string mutation, FuzzWorkspace workspace, ComponentRegistry registry, Random random)
     {
         Outcome Fail(string kind, string detail) => new(OutcomeKind.Failed, new FuzzFailure(index, target.Level, mutation, kind, detail));
 
         IReadOnlyList<LevelFault> faults;
         try
         {
-            faults = CheckCommand.Check(workspace.Folder, [workspace.PathOf(target.Level)], registry).Faults;
+            // Play may go on to any level of the list (a boot level hands over, a panel loads the next): check them all.
+            faults = CheckCommand.Check(workspace.Folder, corpus.ListFiles(target.List).Select(workspace.PathOf).ToList(), registry).Faults;
         }
         catch (Exception e)
         {
