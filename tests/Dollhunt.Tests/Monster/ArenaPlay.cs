@@ -6,7 +6,7 @@ using Dollhunt.Game.Flow;
 namespace Dollhunt.Tests.Monster;
 
 /// <summary>
-/// The shipped arena level played headless from its start: a side chosen and started through the level's own
+/// A shipped arena level (arena 1 unless told otherwise) played headless from its start: a side chosen and started through the level's own
 /// controls by a short input script, 60 frames per second, preferences in memory.
 /// </summary>
 internal abstract class ArenaPlay
@@ -14,11 +14,11 @@ internal abstract class ArenaPlay
     public const float FrameTime = 1f / 60f;
     private readonly SimRunner _runner;
 
-    protected ArenaPlay(string script, string scriptName)
+    protected ArenaPlay(string script, string scriptName, int level = 1)
     {
         _runner = new SimRunner(new SimOptions
         {
-            Level = "1",
+            Level = level.ToString(System.Globalization.CultureInfo.InvariantCulture),
             InMemoryPreferences = true,
             Seconds = 0.5f,
             Input = InputScript.Parse(script, scriptName),

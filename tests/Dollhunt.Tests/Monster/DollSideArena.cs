@@ -7,12 +7,12 @@ using Dollhunt.Game.Ragdoll;
 namespace Dollhunt.Tests.Monster;
 
 /// <summary>
-/// Arena 1 on the doll side.
+/// An arena level (arena 1 unless told otherwise) on the doll side.
 /// </summary>
 internal sealed class DollSideArena : ArenaPlay
 {
-    public DollSideArena(string script = "0.1 invoke DollSideIsChosen\n0.2 invoke SetupToGame\n")
-        : base(script, "doll-side")
+    public DollSideArena(string script = "0.1 invoke DollSideIsChosen\n0.2 invoke SetupToGame\n", int level = 1)
+        : base(script, "doll-side", level)
     {
     }
 

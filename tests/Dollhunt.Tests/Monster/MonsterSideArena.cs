@@ -9,12 +9,12 @@ using Dollhunt.Game.Ragdoll;
 namespace Dollhunt.Tests.Monster;
 
 /// <summary>
-/// Arena 1 on the monster side. The stick is driven as the keyboard does it.
+/// An arena level (arena 1 unless told otherwise) on the monster side. The stick is driven as the keyboard does it.
 /// </summary>
 internal sealed class MonsterSideArena : ArenaPlay
 {
-    public MonsterSideArena(string script = "0.1 invoke MonsterSideIsChosen\n0.2 invoke SetupToGame\n")
-        : base(script, "monster-side")
+    public MonsterSideArena(string script = "0.1 invoke MonsterSideIsChosen\n0.2 invoke SetupToGame\n", int level = 1)
+        : base(script, "monster-side", level)
     {
     }
 
