@@ -1,3 +1,4 @@
+using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 using Dollhunt.Game.Monster;
@@ -104,5 +105,29 @@ public class HuntScenarioTests
         Assert.True(a.RunUntil(() => a.Monster.grabbing, 20f), "the same doll was not caught again");
         Assert.Equal(0, a.Monster.TargetIndex);
         Assert.Equal("DollIsDead", a.Monster.dollTargets[0].name);
+    }
+
+    [Fact]
+    public void A_hitter_touched_after_the_loss_drops_nothing_and_the_lose_panel_stays()
+    {
+        var a = new DollSideArena();
+        a.Unarm();
+        PlayToTheLoss(a);
+        Assert.True(a.Monster.grabbing);
+
+        // A hitter where the monster stands: it still pushes, but the level's result stands.
+        GameObject hazards = a.Scene.FindByPath("/DollSideStuff/Hazards")!;
+        foreach (Transform h in hazards.transform.children) h.gameObject.SetActive(h.gameObject.name == "HitterNorth");
+        Vec3 hips = a.Scene.FindByPath("/MonsterRobot/Body/Hips")!.transform.position;
+        hazards.transform.Find("HitterNorth")!.position = new Vec3(hips.x, 0f, hips.z);
+        hazards.SetActive(true);
+        a.Run(2f);
+
+        Assert.True(a.Scene.FindByPath("/UI/LosePanel")!.activeSelf);
+        Assert.False(a.Manager.gameIsStarted);
+        Assert.True(a.Monster.grabbing);
+        Assert.False(a.Monster.agent!.enabled);
+        Assert.True(a.Player.isGrabbed);
+        Assert.NotEqual("Drop", a.MonsterAnimator.currentStateName);
     }
 }
