@@ -233,38 +233,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Alpha of a shape that stands between the camera and its focus.</summary>
     public const float OccluderAlpha = 0.3f;
 
-    /// <summary>Shapes larger than this (bounding radius, metres) never fade: the ground, walls, the sky.</summary>
-    public const float OccluderMaxRadius = 6f;
-
     /// <summary>Shapes faded this frame because they stood in front of the focus.</summary>
     public int FadedShapes { get; private set; }
 
     /// <summary>
-    /// See-through occluders: every shape whose bounding sphere the line from the eye to the camera's focus (its
-    /// <see cref="Engine.Rendering.Camera.focus"/>, aimed at 0.6 m above the object) passes through, short of the
-    /// last metre before the focus and apart from the focus's own hierarchy, is drawn at <see cref="OccluderAlpha"/> with the
-    /// transparent shapes. Its shadow is kept. Bounding spheres are generous, so a shape beside the line may fade too.
+    /// See-through occluders: every shape that <see cref="Occlusion.Blocks"/> the line from the eye to the camera's
+    /// <see cref="Engine.Rendering.Camera.focus"/>, apart from the focus's own hierarchy, is drawn at
+    /// <see cref="OccluderAlpha"/> with the transparent shapes. Its shadow is kept.
     /// </summary>
     private void FadeOccluders(Scene scene, Vector3 eye)
     {
         FadedShapes = 0;
         Engine.Rendering.Camera? cam = ViewMath.FindActiveCamera(scene, _cameras);
         if (cam?.focus == null || !cam.focus.activeInHierarchy) return;
-        Vec3 f = ViewMath.ToRender(cam.focus.transform.position + new Vec3(0, 0.6f, 0));
-        var focus = new Vector3(f.x, f.y, f.z);
-        Vector3 line = focus - eye;
-        float length = line.Length();
-        if (length < 1.5f) return;
-        Vector3 dir = line / length;
+        Vec3 focus = ViewMath.ToRender(cam.focus.transform.position + new Vec3(0, Occlusion.FocusHeight, 0));
+        var e = new Vec3(eye.X, eye.Y, eye.Z);
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem item = ref _items[i];
-            if (item.InFocus || item.Radius > OccluderMaxRadius || item.Albedo.W <= OccluderAlpha) continue;
-            Vector3 toCenter = item.Center - eye;
-            float along = Vector3.Dot(toCenter, dir);
-            if (along <= 0 || along >= length - 1f) continue;
-            Vector3 closest = eye + dir * along;
-            if (Vector3.DistanceSquared(closest, item.Center) > item.Radius * item.Radius) continue;
+            if (item.InFocus || item.Albedo.W <= OccluderAlpha) continue;
+            if (!Occlusion.Blocks(e, focus, new Vec3(item.Center.X, item.Center.Y, item.Center.Z), item.Radius)) continue;
             item.Albedo.W = OccluderAlpha;
             FadedShapes++;
         }
