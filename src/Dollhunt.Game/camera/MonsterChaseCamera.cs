@@ -71,7 +71,8 @@ public sealed class MonsterChaseCamera : Component
         Vec3 goal = focus + new Vec3(0, h, -d);
         transform.position = placed ? Blend(transform.position, goal, followSharpness, dt) : goal;
         placed = true;
-        transform.rotation = Quat.LookRotation(focus - transform.position, Vec3.up);
+        // A fixed orientation: the camera glides, it never turns (the stick's up stays the screen's up).
+        transform.rotation = Quat.LookRotation(new Vec3(0, -h, d), Vec3.up);
     }
 
     private static Vec3 Blend(Vec3 from, Vec3 to, float sharpness, float dt)

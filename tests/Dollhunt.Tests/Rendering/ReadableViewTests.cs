@@ -3,7 +3,6 @@ using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Rendering;
 using Dollhunt.Engine.Storage;
 using Dollhunt.Game.Camera;
-using Dollhunt.Tests.Monster;
 
 namespace Dollhunt.Tests.Rendering;
 
@@ -61,32 +60,47 @@ public sealed class ReadableViewTests
     [Fact]
     public void The_monster_camera_leads_where_the_monster_runs_and_keeps_its_heading()
     {
-        var arena = new MonsterSideArena();
-        MonsterChaseCamera camera = arena.Scene.FindObjectOfType<MonsterChaseCamera>()!;
-        Engine.Rendering.Camera view = camera.GetComponent<Engine.Rendering.Camera>()!;
-        Assert.Same(camera.target, view.focus);
-        arena.Run(1f);
-        Transform monster = arena.Monster.transform;
-
+        var host = new GameHost(PreferencesStore.InMemory());
+        Scene scene = host.CreateScene();
+        var monster = new GameObject(scene, "Monster");
+        monster.transform.position = new Vec3(0f, 2f, 0f);
+        var cam = new GameObject(scene, "Camera");
+        Engine.Rendering.Camera view = cam.AddComponent<Engine.Rendering.Camera>();
+        MonsterChaseCamera chase = cam.AddComponent<MonsterChaseCamera>();
+        chase.target = monster;
+        scene.GoLive();
+        const float dt = 1f / 60f;
+        void Run(float seconds, Vec3 velocity)
+        {
+            for (int i = 0; i < (int)(seconds / dt); i++)
+            {
+                monster.transform.position += velocity * dt;
+                host.Step(dt);
+            }
+        }
         // Where the middle of the view meets the monster's height: the monster plus the camera's lead.
         Vec3 Lead()
         {
-            Vec3 p = camera.transform.position, f = camera.transform.forward;
-            float t = (monster.position.y - p.y) / f.y;
-            return p + f * t - monster.position;
+            Vec3 p = cam.transform.position, f = cam.transform.forward;
+            float t = (monster.transform.position.y - p.y) / f.y;
+            return p + f * t - monster.transform.position;
         }
 
-        arena.Stick(0f, 1f); // north, across open grass
-        arena.Run(2f);
-        Vec3 forward = camera.transform.forward;
+        Run(0.5f, Vec3.zero);
+        Assert.Same(monster, view.focus);
+        Assert.True(Lead().magnitude < 0.1f);
+
+        Run(3f, new Vec3(7f, 0f, 0f)); // east
+        Vec3 forward = cam.transform.forward;
         Assert.True(MathF.Abs(forward.x) < 0.05f && forward.z > 0, $"heading turned: {forward}");
-        Assert.True(Lead().z > 3f && MathF.Abs(Lead().x) < 1f, $"lead {Lead()}");
-        Assert.InRange(PitchDown(camera.transform.rotation), 10f, camera.maxPitch + 0.1f);
+        Assert.True(Lead().x > 5f && MathF.Abs(Lead().z) < 0.5f, $"lead {Lead()}");
+        Assert.InRange(PitchDown(cam.transform.rotation), 10f, chase.maxPitch + 0.1f);
+        float d = Vec3.Distance(cam.transform.position, monster.transform.position);
+        Assert.InRange(d, chase.minDistance, chase.maxDistance + chase.lookAhead + chase.height);
 
         // Standing still, the lead glides back: the monster is in the middle again.
-        arena.Stick(0f, 0f);
-        arena.Run(4f);
-        Assert.True(Lead().magnitude < 1f, $"lead at rest {Lead()}");
+        Run(5f, Vec3.zero);
+        Assert.True(Lead().magnitude < 0.5f, $"lead at rest {Lead()}");
     }
 
     [Theory]
