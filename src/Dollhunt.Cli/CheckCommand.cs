@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Animation;
+using Dollhunt.Engine.CommandLine;
 using Dollhunt.Engine.Levels;
 using Dollhunt.Game;
 
@@ -9,9 +10,14 @@ internal static class CheckCommand
 {
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        var reader = new ArgReader(args, new HashSet<string> { "--levels" }, new HashSet<string>());
-        string folder = ProjectSettings.FindLevelsFolder(reader.Get("--levels"));
-        var result = Check(folder, reader.Positional, GameAssembly.CreateRegistry());
+        ParsedOptions options = CommandLines.Check().Parse(args);
+        if (options.HelpRequested)
+        {
+            output.Write(Usage.Text);
+            return 0;
+        }
+        string folder = Program.LevelsFolder(options.Text("--levels"));
+        var result = Check(folder, options.Positionals, GameAssembly.CreateRegistry());
         foreach (LevelFault f in result.Faults) output.WriteLine(f);
         errors.WriteLine(result.Faults.Count == 0
             ? $"checked {result.Files} file(s): no faults"

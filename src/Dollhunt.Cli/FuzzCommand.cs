@@ -1,28 +1,29 @@
 using Dollhunt.Cli.Fuzz;
-using Dollhunt.Engine.Levels;
+using Dollhunt.Engine.CommandLine;
 
 namespace Dollhunt.Cli;
 
 /// <summary><c>fuzz [--mutants N] [--seed S] [--seconds S] [--jobs J] [--first I] [--levels DIR] [--verbose]</c>: see <see cref="LevelFuzzer"/>.</summary>
 internal static class FuzzCommand
 {
-    private static readonly HashSet<string> Valued = ["--mutants", "--seed", "--seconds", "--jobs", "--first", "--levels"];
-
     public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
-        var reader = new ArgReader(args, Valued, new HashSet<string> { "--verbose" });
-        if (reader.Positional.Count > 0) throw new UsageException($"fuzz takes no arguments, got {string.Join(" ", reader.Positional)}");
+        ParsedOptions o = CommandLines.Fuzz().Parse(args);
+        if (o.HelpRequested)
+        {
+            output.Write(Usage.Text);
+            return 0;
+        }
         var options = new FuzzOptions
         {
-            LevelsFolder = ProjectSettings.FindLevelsFolder(reader.Get("--levels")),
-            Mutants = reader.GetInt("--mutants", 300, 1, 10_000_000),
-            Seed = reader.GetInt("--seed", 1, int.MinValue, int.MaxValue),
-            Seconds = reader.GetFloat("--seconds", 1.5f, 0f),
-            Jobs = reader.GetInt("--jobs", 0, 0, 256),
-            First = reader.GetInt("--first", 0, 0, int.MaxValue),
-            Verbose = reader.Has("--verbose"),
+            LevelsFolder = Program.LevelsFolder(o.Text("--levels")),
+            Mutants = (int)o.Integer("--mutants", 300),
+            Seed = (int)o.Integer("--seed", 1),
+            Seconds = (float)o.Number("--seconds", 1.5),
+            Jobs = (int)o.Integer("--jobs", 0),
+            First = (int)o.Integer("--first", 0),
+            Verbose = o.Has("--verbose"),
         };
-        if (options.Seconds > 600) throw new UsageException($"--seconds expects at most 600, got '{reader.Get("--seconds")}'");
         FuzzReport report = new LevelFuzzer(options, output).Run();
         foreach (FuzzFailure f in report.Failures) output.WriteLine(f);
         output.WriteLine(report.Summary());

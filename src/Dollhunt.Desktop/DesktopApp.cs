@@ -143,7 +143,7 @@ internal sealed partial class DesktopApp : IDisposable
             if (hostRef != null) hostRef.Log.Warn(m);
             else early.Add(m);
         }
-        PreferencesStore prefs = _options.InMemoryPreferences ? PreferencesStore.InMemory() : new PreferencesStore(PreferencesStore.DefaultFolder(), Warn);
+        PreferencesStore prefs = _options.InMemoryPreferences ? PreferencesStore.InMemory() : new PreferencesStore(_options.DataFolder ?? PreferencesStore.DefaultFolder(), Warn);
         GameHost? host = null;
         if (!_options.Demo)
         {
@@ -327,7 +327,7 @@ internal sealed partial class DesktopApp : IDisposable
     }
 
     /// <summary>The pause menu's sound entry: on, off, or that there is nothing to play sound on.</summary>
-    private string SoundLabel() => !_audio.Ready ? "No audio device" : _audio.IsMuted ? "Sound: off" : "Sound: on";
+    private string SoundLabel() => !_audio.Ready ? "Sound: no audio device" : _audio.IsMuted ? "Sound: off" : "Sound: on";
 
     private void Apply(PauseMenu.Choice choice)
     {

@@ -1,3 +1,5 @@
+using Dollhunt.Engine.CommandLine;
+
 namespace Dollhunt.Desktop;
 
 /// <summary>The desktop program's command line (see the README): play (the arena, or <c>--list runner</c>), <c>--smoke OUT.png</c> or <c>--bench</c>.</summary>
@@ -25,82 +27,61 @@ internal sealed class Options
     public int StartLevel { get; private set; }
     /// <summary>Runner only: where to save the screenshot taken after <see cref="SmokeSeconds"/>.</summary>
     public string? ScreenshotOutput { get; private set; }
+    /// <summary>The preferences folder (<c>--data</c>); null: the user's data folder.</summary>
+    public string? DataFolder { get; private set; }
 
-    public const string Usage = """
-        usage: Dollhunt.Desktop [options]
-          (no options)          play the arena game from the saved level
-          --smoke OUT.png       play the boot level into the arena, click the doll side and Start, run a few
-                                seconds, save a screenshot to OUT.png and a report to OUT.png.json, exit 0
-          --seconds S           how long the smoke run plays after Start (default 2.5)
-          --side doll|monster   the side the smoke run picks (default doll)
-          --list arena|runner|sandbox
-                                the level list to play (default arena); the runner starts at its boot level
-                                (the saved course), the sandbox at its first
-          --level N             start at level N of the list (arena, runner: 0 is the boot level, 1 the first)
-          --screenshot OUT.png  (with --list runner or sandbox) touch at 1 s, save a screenshot after --seconds, exit
-          --bench [--frames N]  print frame times (mean, p99) without vsync for 1, 10, 50 extra objects
-          --demo                use the built-in demo levels instead of levels/
-          --levels DIR          the levels folder (default: found above the program)
-          --size WxH            window size (default: the last one used, else 1280x720)
-          --no-vsync            do not wait for vsync
-          --fresh               keep preferences in memory (a first run that saves nothing)
-          --no-msaa             no 4x multisampling
-          --no-shadows          no shadow map
-        """;
+    /// <summary>The options, their values' kinds and their help: <see cref="Parse"/> checks against them and <see cref="Usage"/> lists them.</summary>
+    public static OptionParser Parser() => new OptionParser("Dollhunt.Desktop")
+        .Path("--smoke", ValueKind.OutputFile, "OUT.png", "play the boot level into the arena, click the doll side and Start, run a few seconds, save a screenshot to OUT.png and a report to OUT.png.json, exit 0")
+        .Number("--seconds", "S", "how long the smoke run plays after Start, or when --screenshot takes its picture (default 2.5)", 0, 3600)
+        .Text("--side", "doll|monster", "the side the smoke run picks (default doll)", "doll", "monster")
+        .Text("--list", "arena|runner|sandbox", "the level list to play (default arena); the runner starts at its boot level (the saved course), the sandbox at its first", "arena", "runner", "sandbox")
+        .Integer("--level", "N", "start at level N of the list (arena, runner: 0 is the boot level, 1 the first)", 0, 10000)
+        .Path("--screenshot", ValueKind.OutputFile, "OUT.png", "(with --list runner or sandbox) touch at 1 s, save a screenshot after --seconds, exit")
+        .Path("--data", ValueKind.Folder, "DIR", "the preferences folder (default: the user's data folder)")
+        .Flag("--bench", "print frame times (mean, p99) without vsync for 1, 10, 50 extra objects")
+        .Integer("--frames", "N", "frames per --bench measurement (default 600)", 1, 1_000_000)
+        .Flag("--demo", "use the built-in demo levels instead of levels/")
+        .Path("--levels", ValueKind.ExistingFolder, "DIR", "the levels folder (default: found above the program)")
+        .Size("--size", "window size (default: the last one used, else 1280x720)", 320, 16384)
+        .Flag("--no-vsync", "do not wait for vsync")
+        .Flag("--fresh", "keep preferences in memory (a first run that saves nothing)")
+        .Flag("--no-msaa", "no 4x multisampling")
+        .Flag("--no-shadows", "no shadow map");
 
+    public static string Usage => "usage: Dollhunt.Desktop [options]\n  (no options)  play the arena game from the saved level\n" + Parser().Help();
+
+    /// <summary>The options of a command line; <see cref="ParsedOptions.HelpRequested"/> is reported through <see cref="HelpRequested"/>.</summary>
+    /// <exception cref="UsageException">The first mistake, in one line naming the option.</exception>
     public static Options Parse(string[] args)
     {
-        var o = new Options();
-        for (int i = 0; i < args.Length; i++)
+        ParsedOptions p = Parser().Parse(args);
+        if (p.HelpRequested) throw new HelpRequested();
+        string? Full(string name) => p.Text(name) is { } v ? Path.GetFullPath(v) : null;
+        var o = new Options
         {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            switch (a)
-            {
-                case "--smoke": o.SmokeOutput = Path.GetFullPath(Next()); o.InMemoryPreferences = true; break;
-                case "--side":
-                {
-                    string side = Next();
-                    o.SmokeSide = side is "doll" or "monster" ? side : throw new ArgumentException($"--side takes doll or monster, got '{side}'");
-                    break;
-                }
-                case "--seconds": o.SmokeSeconds = float.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--list":
-                {
-                    string list = Next();
-                    o.ListName = list is "arena" or "runner" or "sandbox" ? list : throw new ArgumentException($"--list takes arena, runner or sandbox, got '{list}'");
-                    break;
-                }
-                case "--level":
-                {
-                    string n = Next();
-                    o.StartLevel = int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level)
-                        ? level : throw new ArgumentException($"--level takes a level index (0, 1, 2...), got '{n}'");
-                    break;
-                }
-                case "--screenshot": o.ScreenshotOutput = Path.GetFullPath(Next()); o.InMemoryPreferences = true; break;
-                case "--bench": o.Bench = true; o.NoVsync = true; o.InMemoryPreferences = true; break;
-                case "--frames": o.BenchFrames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--demo": o.Demo = true; break;
-                case "--levels": o.LevelsFolder = Next(); break;
-                case "--no-vsync": o.NoVsync = true; break;
-                case "--fresh": o.InMemoryPreferences = true; break;
-                case "--no-msaa": o.NoMsaa = true; break;
-                case "--no-shadows": o.NoShadows = true; break;
-                case "--size":
-                {
-                    string[] wh = Next().Split('x');
-                    o.Width = int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture);
-                    o.Height = int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture);
-                    o.SizeGiven = true;
-                    break;
-                }
-                case "-h" or "--help": throw new HelpRequested();
-                default: throw new ArgumentException($"unknown option '{a}'");
-            }
-        }
-        if (o.ScreenshotOutput != null && o.ListName == "arena") throw new ArgumentException("--screenshot needs --list runner or sandbox (the arena has --smoke)");
-        if (o.SmokeOutput != null && o.ListName != "arena") throw new ArgumentException("--smoke plays the arena list");
+            SmokeOutput = Full("--smoke"),
+            SmokeSeconds = (float)p.Number("--seconds", 2.5),
+            SmokeSide = p.Text("--side") ?? "doll",
+            ListName = p.Text("--list") ?? "arena",
+            StartLevel = (int)p.Integer("--level", 0),
+            ScreenshotOutput = Full("--screenshot"),
+            DataFolder = p.Text("--data"),
+            Bench = p.Has("--bench"),
+            BenchFrames = (int)p.Integer("--frames", 600),
+            Demo = p.Has("--demo"),
+            LevelsFolder = p.Text("--levels"),
+            NoVsync = p.Has("--no-vsync") || p.Has("--bench"),
+            InMemoryPreferences = p.Has("--fresh") || p.Has("--smoke") || p.Has("--screenshot") || p.Has("--bench"),
+            NoMsaa = p.Has("--no-msaa"),
+            NoShadows = p.Has("--no-shadows"),
+        };
+        (o.Width, o.Height) = p.Size("--size", (1280, 720));
+        o.SizeGiven = p.Has("--size");
+        if (o.ScreenshotOutput != null && o.ListName == "arena") throw new UsageException("--screenshot needs --list runner or sandbox (the arena has --smoke)");
+        if (o.SmokeOutput != null && o.ListName != "arena") throw new UsageException("--smoke plays the arena list");
+        if (p.Has("--frames") && !o.Bench) throw new UsageException("--frames goes with --bench");
+        if (o.DataFolder != null && o.InMemoryPreferences) throw new UsageException("--data has no use with --fresh, --smoke, --screenshot or --bench (they keep preferences in memory)");
         return o;
     }
 

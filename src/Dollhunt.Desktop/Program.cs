@@ -15,10 +15,9 @@ internal static class Program
             Console.Out.Write(Options.Usage);
             return 0;
         }
-        catch (Exception e) when (e is ArgumentException or FormatException)
+        catch (Engine.CommandLine.UsageException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.Write(Options.Usage);
             return 2;
         }
         using var app = new DesktopApp(options);

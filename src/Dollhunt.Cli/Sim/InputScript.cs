@@ -18,7 +18,9 @@ public static class InputScript
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
 
-    public static IReadOnlyList<InputAction> Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <exception cref="Engine.CommandLine.UsageException">The file is missing, a folder, unreadable or endless.</exception>
+    /// <exception cref="InputScriptException">A line is malformed.</exception>
+    public static IReadOnlyList<InputAction> Load(string path) => Parse(Engine.CommandLine.InputFiles.ReadText(path, "--input"), path);
 
     /// <exception cref="InputScriptException">A line is malformed; the message names <paramref name="fileName"/> and the line.</exception>
     public static IReadOnlyList<InputAction> Parse(string text, string fileName)
@@ -28,7 +30,7 @@ public static class InputScript
         for (int i = 0; i < lines.Length; i++)
         {
             InputAction? a = ParseLine(lines[i].TrimEnd('\r'), fileName, i + 1);
-            if (a != null) actions.Add(a);
+            if (a != null) actions.Add(a with { File = fileName });
         }
         return actions.OrderBy(a => a.Time).ToList(); // stable: equal times keep file order
     }

@@ -42,6 +42,8 @@ public sealed class SimRunner
     {
         string folder = ProjectSettings.FindLevelsFolder(_options.LevelsFolder);
         Project = ProjectSettings.Load(folder);
+        if (!Project.LevelLists.ContainsKey(_options.List))
+            throw new SimException($"--list: {ProjectSettings.FileName} has no level list '{_options.List}' (it has: {string.Join(", ", Project.LevelLists.Keys)})");
         ComponentRegistry registry = _options.Registry ?? GameAssembly.CreateRegistry();
         LevelLoader loader = Project.CreateLoader(registry);
 
@@ -89,7 +91,14 @@ public sealed class SimRunner
                 if (_options.EchoInput) Print($"> line {a.Line}: {a.Verb.ToString().ToLowerInvariant()} {string.Join(' ', a.Args)}".TrimEnd());
                 releaseSecondary |= Apply(a);
             }
-            Host.Step(frameTime);
+            try
+            {
+                Host.Step(frameTime);
+            }
+            catch (Exception e) when (e is not (SimException or LevelLoadException))
+            {
+                throw new SimException($"the game failed in frame {FramesRun} at {Host.Time.time.ToString("0.000", CultureInfo.InvariantCulture)} s: {FailureText.Describe(e)}", e);
+            }
             FramesRun++;
         }
     }
@@ -109,11 +118,12 @@ public sealed class SimRunner
         if (int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
         {
             if (index >= Host.LevelCount)
-                throw new SimException($"level {index} is not in the '{_options.List}' list, which has {Host.LevelCount} level(s)");
+                throw new SimException($"LEVEL: level {index} is not in the '{_options.List}' list, which has levels 0 to {Host.LevelCount - 1}");
             return index;
         }
         string full = Path.GetFullPath(level);
-        if (!File.Exists(full)) throw new SimException($"no level file {level}");
+        if (Directory.Exists(full)) throw new SimException($"LEVEL: {level} is a folder, not a level file");
+        if (!File.Exists(full)) throw new SimException($"LEVEL: no level file {level} (LEVEL is an index in the list or a level file)");
         for (int i = 0; i < Host.LevelCount; i++)
         {
             if (string.Equals(Host.Levels[i].File, full, StringComparison.Ordinal)) return i;
@@ -168,8 +178,8 @@ public sealed class SimRunner
         string operation = a.Args[0];
         Action? click = _controls.Find(scene, operation, out string? problem);
         if (click == null)
-            throw new SimException($"line {a.Line}: no active control bound to '{operation}' in level {scene.BuildIndex} ({scene.Name}){(problem != null ? ": " + problem : "")}");
-        click();
+            throw new SimException($"{a.Where}: no active control bound to '{operation}' in level {scene.BuildIndex} ({scene.Name}){(problem != null ? ": " + problem : "")}");
+        Run(a, $"invoke {operation}", click);
     }
 
     private void Call(InputAction a)
@@ -177,12 +187,27 @@ public sealed class SimRunner
         Scene scene = Host.ActiveScene!;
         string path = a.Args[0], componentName = a.Args[1], operation = a.Args[2];
         GameObject go = scene.FindByPath(path, includeInactive: true)
-            ?? throw new SimException($"line {a.Line}: no object {path} in level {scene.BuildIndex} ({scene.Name})");
+            ?? throw new SimException($"{a.Where}: no object {path} in level {scene.BuildIndex} ({scene.Name})");
         Component component = go.Components.FirstOrDefault(c => c.GetType().Name == componentName)
-            ?? throw new SimException($"line {a.Line}: {path} has no {componentName} (it has: {string.Join(", ", go.Components.Select(c => c.GetType().Name))})");
+            ?? throw new SimException($"{a.Where}: {path} has no {componentName} (it has: {string.Join(", ", go.Components.Select(c => c.GetType().Name))})");
         if (!OperationInvoker.Has(component.GetType(), operation))
-            throw new SimException($"line {a.Line}: {componentName} has no public operation '{operation}' without arguments");
-        OperationInvoker.Invoke(component, operation);
+            throw new SimException($"{a.Where}: {componentName} has no public operation '{operation}' without arguments");
+        string what = $"call {path} {componentName} {operation}";
+        if (!component.isActiveAndEnabled) what += component.gameObject.activeInHierarchy ? $" ({componentName} is disabled)" : $" ({path} is inactive)";
+        Run(a, what, () => OperationInvoker.Invoke(component, operation));
+    }
+
+    /// <summary>Runs a scripted operation; one that fails in the current state is reported at its line.</summary>
+    private void Run(InputAction a, string what, Action operation)
+    {
+        try
+        {
+            operation();
+        }
+        catch (Exception e) when (e is not (SimException or LevelLoadException))
+        {
+            throw new SimException($"{a.Where}: {what} cannot run now: {FailureText.Describe(e)}", e);
+        }
     }
 
     private void Print(string line) =>

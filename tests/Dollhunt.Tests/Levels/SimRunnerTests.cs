@@ -124,7 +124,29 @@ public sealed class SimRunnerTests
     {
         using LevelsFolder folder = TinyProject();
         var e = Assert.Throws<SimException>(() => Run(folder, "1", "0 invoke NextLevel\n"));
-        Assert.Equal("line 1: no active control bound to 'NextLevel' in level 1 (arena-01)", e.Message);
+        Assert.Equal("script.txt:1: no active control bound to 'NextLevel' in level 1 (arena-01)", e.Message);
+    }
+
+    [Fact]
+    public void A_call_that_cannot_run_names_its_line_and_why_in_one_line()
+    {
+        using LevelsFolder folder = TinyProject();
+        folder.Write("arena/arena-01.yaml", "objects:\n  - name: Gun\n    components:\n      - type: LvSpawner\n");
+        var e = Assert.Throws<SimException>(() => Run(folder, "1", "# spawner without a template\n0 call /Gun LvSpawner Spawn\n"));
+        Assert.StartsWith("script.txt:2: call /Gun LvSpawner Spawn cannot run now: NullReferenceException: ", e.Message);
+        Assert.EndsWith("(in LvSpawner.Spawn)", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_failure_inside_a_frame_names_the_frame_the_time_and_the_method()
+    {
+        using LevelsFolder folder = TinyProject();
+        folder.Write("arena/arena-01.yaml", "objects:\n  - name: Glass\n    components:\n      - type: LvFragile\n        divisor: 1\n");
+        folder.Registry.Add(typeof(LvFragile));
+        var e = Assert.Throws<SimException>(() => Run(folder, "1", ""));
+        Assert.StartsWith("the game failed in frame 0 at 0.017 s: IndexOutOfRangeException: ", e.Message);
+        Assert.EndsWith("(in LvFragile.FrameTick)", e.Message);
     }
 
     [Fact]

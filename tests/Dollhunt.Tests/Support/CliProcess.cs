@@ -7,7 +7,26 @@ internal static class CliProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 120) =>
+        RunDll(Path.Combine(AppContext.BaseDirectory, "Dollhunt.Cli.dll"), args, timeoutSeconds);
+
+    /// <summary>The desktop program built beside the tests' configuration (it is built first when missing).</summary>
+    public static string DesktopDll()
+    {
+        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        DirectoryInfo? repo = new(AppContext.BaseDirectory);
+        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Dollhunt.slnx"))) repo = repo.Parent;
+        if (repo == null) throw new DirectoryNotFoundException("Dollhunt.slnx not found above " + AppContext.BaseDirectory);
+        string dll = Path.Combine(repo.FullName, "src", "Dollhunt.Desktop", "bin", config, "net10.0", "Dollhunt.Desktop.dll");
+        if (!File.Exists(dll))
+        {
+            using var build = Process.Start("dotnet", $"build \"{Path.Combine(repo.FullName, "src", "Dollhunt.Desktop")}\" -c {config} --nologo -v q")!;
+            build.WaitForExit(240_000);
+        }
+        return dll;
+    }
+
+    public static Result RunDll(string dll, IEnumerable<string> args, int timeoutSeconds = 120)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -16,7 +35,7 @@ internal static class CliProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dollhunt.Cli.dll"));
+        psi.ArgumentList.Add(dll);
         foreach (string a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
@@ -25,7 +44,7 @@ internal static class CliProcess
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Dollhunt.Cli {string.Join(' ', args)} ran over {timeoutSeconds} s");
+            throw new TimeoutException($"{Path.GetFileName(dll)} {string.Join(' ', args)} ran over {timeoutSeconds} s");
         }
         return new Result(p.ExitCode, output.Result, errors.Result);
     }

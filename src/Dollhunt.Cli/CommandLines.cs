@@ -1,0 +1,34 @@
+using Dollhunt.Engine.CommandLine;
+
+namespace Dollhunt.Cli;
+
+/// <summary>The options of each command, in one place: the parsers check them and the help text lists them.</summary>
+internal static class CommandLines
+{
+    /// <summary>A day of simulated time: longer is a typing mistake (3e38), not a run anyone waits for.</summary>
+    public const double MaxSeconds = 86400;
+
+    public static OptionParser Check() => new OptionParser("check")
+        .Positionals("FILE", int.MaxValue, ValueKind.InputFile)
+        .Path("--levels", ValueKind.ExistingFolder, "DIR", "the levels folder (default: levels/ found above the tool or the current folder)");
+
+    public static OptionParser Sim() => new OptionParser("sim")
+        .Positionals("LEVEL", 1)
+        .Number("--seconds", "S", "simulated seconds to play (default 10)", 0, MaxSeconds)
+        .Number("--fps", "F", "frames per simulated second (default 60)", 1, 1000)
+        .Path("--input", ValueKind.InputFile, "SCRIPT", "the input script to play")
+        .Path("--data", ValueKind.Folder, "DIR", "the preferences folder (default: the user's data folder)")
+        .Text("--list", "NAME", "the level list of project.yaml to play (default arena)")
+        .Path("--levels", ValueKind.ExistingFolder, "DIR", "the levels folder (default: levels/ found above the tool or the current folder)")
+        .Flag("--no-snapshot", "leave the JSON snapshot of the level out")
+        .Flag("--echo", "print each script action as it runs");
+
+    public static OptionParser Fuzz() => new OptionParser("fuzz")
+        .Integer("--mutants", "N", "how many mutants to try (default 300)", 1, 10_000_000)
+        .Integer("--seed", "S", "the first mutant's seed (default 1)", int.MinValue, int.MaxValue)
+        .Number("--seconds", "S", "simulated seconds each accepted mutant plays (default 1.5)", 0, 600)
+        .Integer("--jobs", "J", "mutants tried at once (default 0: one per processor)", 0, 256)
+        .Integer("--first", "I", "the index of the first mutant (default 0)", 0, int.MaxValue)
+        .Path("--levels", ValueKind.ExistingFolder, "DIR", "the levels folder (default: levels/ found above the tool or the current folder)")
+        .Flag("--verbose", "print every mutant, not only the failures");
+}
