@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dollhunt.Desktop.Rendering;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
@@ -11,43 +12,99 @@ namespace Dollhunt.Desktop;
 
 internal sealed partial class DesktopApp
 {
+    private static readonly int[] BenchCounts = [1, 10, 50];
+    private const int BenchRounds = 10;
+    // Per round, the order of BenchCounts: +1 and +50 always next to each other, their order swapped every round.
+    private static readonly int[][] BenchOrder = [[0, 2, 1], [1, 2, 0]];
+
     /// <summary>
     /// <c>--bench</c>: for 1, 10 and 50 extra shaped objects (boxes and spheres with rigid bodies, dropped onto the
     /// arena), loads the first arena level, starts it on the doll side, warms up, then times whole frames
-    /// (simulation at a fixed 1/60 s, drawing, buffer swap) without vsync, and prints the mean and the 99th percentile.
+    /// (simulation at a fixed 1/60 s, drawing, buffer swap) without vsync. The counts take turns over
+    /// <see cref="BenchRounds"/> rounds (1, 50, 10, then 10, 50, 1, ...), so a busy machine slows them alike; each count
+    /// prints the median of its rounds' means, the 99th percentile of all its frames and its draw calls, and last comes
+    /// the ratio of the +50 frame time to the +1: the median over the rounds of the two neighbouring runs' ratio.
+    /// With <c>DOLLHUNT_BENCH_SHOTS=DIR</c> the last frame of each count's first run is saved as DIR/bench-N.png.
     /// </summary>
     private int RunBench()
     {
         Raylib.SetTargetFPS(0);
         int frames = Math.Max(60, _options.BenchFrames);
-        Console.WriteLine($"# desktop frame times, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, no vsync, {frames} frames each, levels from {_source}");
-        Console.WriteLine($"{"extra",6} {"mean ms",9} {"p99 ms",9} {"sim ms",9} {"3D ms",9} {"swap ms",9} {"fps",7} {"shapes",7} {"draws",6} {"shadow",7}");
-        foreach (int n in new[] { 1, 10, 50 })
+        int perRound = Math.Max(30, frames / BenchRounds);
+        Console.WriteLine($"# desktop frame times, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, no vsync, {BenchRounds} rounds of {perRound} frames for each count, levels from {_source}");
+        int n = BenchCounts.Length;
+        var means = new double[n, BenchRounds];
+        var all = new List<float>[n];
+        var sim = new double[n];
+        var draw = new double[n];
+        var swap = new double[n];
+        var shapes = new int[n];
+        var calls = new DrawCallStats[n];
+        for (int k = 0; k < n; k++) all[k] = new List<float>(perRound * BenchRounds);
+        var times = new float[perRound];
+        string? shots = Environment.GetEnvironmentVariable("DOLLHUNT_BENCH_SHOTS");
+        for (int round = 0; round < BenchRounds; round++)
         {
-            LoadFirstLevel();
-            for (int i = 0; i < 30 && _host.ActiveLevelIndex < 1; i++) Frame(1f / 60f);
-            Scene scene = _host.ActiveScene!;
-            Click(scene, "DollSideIsChosen");
-            Click(scene, "SetupToGame");
-            AddExtraObjects(scene, n);
-            for (int i = 0; i < 60; i++) Frame(1f / 60f);
-            var times = new float[frames];
-            double sim = 0, draw = 0, swap = 0;
-            for (int i = 0; i < frames; i++)
+            foreach (int k in BenchOrder[round % 2])
             {
-                long t0 = Stopwatch.GetTimestamp();
-                sim += Frame(1f / 60f);
-                draw += LastSceneMs;
-                swap += LastSwapMs;
-                times[i] = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (Raylib.WindowShouldClose()) return 1;
+                PrepareBenchScene(BenchCounts[k]);
+                for (int i = 0; i < perRound; i++)
+                {
+                    Action? shot = null;
+                    if (!string.IsNullOrEmpty(shots) && round == 0 && i == perRound - 1)
+                        shot = () => SaveScreen(Path.Combine(shots, $"bench-{BenchCounts[k]}.png"));
+                    long t0 = Stopwatch.GetTimestamp();
+                    sim[k] += Frame(1f / 60f, beforeEndDrawing: shot);
+                    draw[k] += LastSceneMs;
+                    swap[k] += LastSwapMs;
+                    times[i] = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    if (Raylib.WindowShouldClose()) return 1;
+                }
+                means[k, round] = times.Average();
+                all[k].AddRange(times);
+                shapes[k] = _renderer.DrawnShapes;
+                calls[k] = _renderer.DrawCalls;
             }
-            Array.Sort(times);
-            float mean = times.Average();
-            float p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
-            Console.WriteLine($"{n,6} {mean,9:0.00} {p99,9:0.00} {sim / frames,9:0.00} {draw / frames,9:0.00} {swap / frames,9:0.00} {1000 / mean,7:0} {_renderer.DrawnShapes,7} {_renderer.DrawCalls.Total,6} {_renderer.DrawCalls.Shadow,7}");
         }
+        Console.WriteLine($"{"extra",6} {"mean ms",9} {"p99 ms",9} {"sim ms",9} {"3D ms",9} {"swap ms",9} {"fps",7} {"shapes",7} {"draws",6} {"shadow",7}");
+        int total = perRound * BenchRounds;
+        for (int k = 0; k < n; k++)
+        {
+            double mean = Median(Enumerable.Range(0, BenchRounds).Select(r => means[k, r]));
+            all[k].Sort();
+            float p99 = all[k][Math.Min(total - 1, (int)Math.Ceiling(total * 0.99) - 1)];
+            Console.WriteLine($"{BenchCounts[k],6} {mean,9:0.00} {p99,9:0.00} {sim[k] / total,9:0.00} {draw[k] / total,9:0.00} {swap[k] / total,9:0.00} {1000 / mean,7:0} {shapes[k],7} {calls[k].Total,6} {calls[k].Shadow,7}");
+        }
+        double ratio = Median(Enumerable.Range(0, BenchRounds).Select(r => means[n - 1, r] / means[0, r]));
+        Console.WriteLine($"draw calls at +{BenchCounts[n - 1]}: {calls[n - 1]}");
+        Console.WriteLine($"frame time +{BenchCounts[n - 1]} / +{BenchCounts[0]}: {ratio:0.000} (median of {BenchRounds} rounds)");
         return 0;
+    }
+
+    /// <summary>The first arena level on the doll side with <paramref name="extra"/> objects dropped in, warmed up for a second.</summary>
+    private void PrepareBenchScene(int extra)
+    {
+        LoadFirstLevel();
+        for (int i = 0; i < 30 && _host.ActiveLevelIndex < 1; i++) Frame(1f / 60f);
+        Scene scene = _host.ActiveScene!;
+        Click(scene, "DollSideIsChosen");
+        Click(scene, "SetupToGame");
+        AddExtraObjects(scene, extra);
+        for (int i = 0; i < 60; i++) Frame(1f / 60f);
+    }
+
+    private static void SaveScreen(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Raylib_cs.Image img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        double[] v = values.Order().ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : 0.5 * (v[v.Length / 2 - 1] + v[v.Length / 2]);
     }
 
     private void Click(Scene scene, string operation)

@@ -327,7 +327,7 @@ internal sealed partial class DesktopApp : IDisposable
     }
 
     /// <summary>The pause menu's sound entry: on, off, or that there is nothing to play sound on.</summary>
-    private string SoundLabel() => !_audio.Ready ? "Sound: no audio device" : _audio.IsMuted ? "Sound: off" : "Sound: on";
+    private string SoundLabel() => !_audio.Ready ? "No audio device" : _audio.IsMuted ? "Sound: off" : "Sound: on";
 
     private void Apply(PauseMenu.Choice choice)
     {

@@ -62,7 +62,7 @@ internal sealed class SmokeScript
         if (_failAfterCapture != null) return;
         Scene? scene = Host.ActiveScene;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (wall > Timeout + _playSeconds + (Extras ? 5 : 0))
+        if (wall > Timeout + _playSeconds + (Extras ? 8 : 0))
         {
             Fail(_step == 0 && Host.ActiveLevelIndex >= 1
                 ? $"level {Host.ActiveLevelIndex} '{scene?.Name}' shows no control bound to {_sideOperation} (the arena level should instantiate levels/templates/ui-side-choice.yaml)"
@@ -144,6 +144,22 @@ internal sealed class SmokeScript
                 break;
             case 8:
                 _app.PauseOpen = false;
+                // Lose on purpose: the lose panel with what happened, the level and the time.
+                Component? gm = DesktopApp.FindByTypeName(scene, "GameManager");
+                if (gm != null) OperationInvoker.Invoke(gm, "PlayerLose");
+                Next();
+                break;
+            case 9:
+                if (wall - _stepStart < 2.0) return;
+                Host.Input.PressKey("down"); // shows the keyboard focus on the panel's control
+                Next();
+                break;
+            case 10:
+                if (wall - _stepStart < 0.3) return;
+                _captureTo = Sibling("panel");
+                Next();
+                break;
+            case 11:
                 Finish();
                 break;
         }
@@ -161,7 +177,10 @@ internal sealed class SmokeScript
         if (_failAfterCapture != null) Finish(ok: false);
     }
 
-    /// <summary>DOLLHUNT_SMOKE_EXTRAS=1 also saves OUT-overlay.png (F3) and OUT-pause.png (Esc).</summary>
+    /// <summary>
+    /// DOLLHUNT_SMOKE_EXTRAS=1 also saves OUT-overlay.png (F3), OUT-pause.png (Esc) and OUT-panel.png (the lose panel,
+    /// declared on purpose, with the keyboard focus shown on its control).
+    /// </summary>
     private static bool Extras => Environment.GetEnvironmentVariable("DOLLHUNT_SMOKE_EXTRAS") == "1";
 
     private string Sibling(string suffix) => Path.Combine(Path.GetDirectoryName(_output)!, Path.GetFileNameWithoutExtension(_output) + "-" + suffix + ".png");

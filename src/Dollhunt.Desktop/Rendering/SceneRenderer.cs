@@ -106,12 +106,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSkySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
 
         AddMesh(Raylib.GenMeshCube(1, 1, 1));
-        AddMesh(Raylib.GenMeshSphere(0.5f, 7, 10));
-        AddMesh(Raylib.GenMeshSphere(0.5f, 12, 16));
-        AddMesh(lowQuality ? Raylib.GenMeshSphere(0.5f, 16, 22) : Raylib.GenMeshSphere(0.5f, 22, 32));
-        AddMesh(Raylib.GenMeshCylinder(0.5f, 1f, 10));
-        AddMesh(Raylib.GenMeshCylinder(0.5f, 1f, 18));
-        AddMesh(Raylib.GenMeshCylinder(0.5f, 1f, lowQuality ? 24 : 36));
+        AddMesh(Indexed(Raylib.GenMeshSphere(0.5f, 7, 10)));
+        AddMesh(Indexed(Raylib.GenMeshSphere(0.5f, 12, 16)));
+        AddMesh(Indexed(lowQuality ? Raylib.GenMeshSphere(0.5f, 16, 22) : Raylib.GenMeshSphere(0.5f, 22, 32)));
+        AddMesh(Indexed(Raylib.GenMeshCylinder(0.5f, 1f, 10)));
+        AddMesh(Indexed(Raylib.GenMeshCylinder(0.5f, 1f, 18)));
+        AddMesh(Indexed(Raylib.GenMeshCylinder(0.5f, 1f, lowQuality ? 24 : 36)));
         _skyDome = Raylib.GenMeshSphere(1f, 16, 24);
         _shadowTarget = LoadShadowTarget(ShadowMapSize);
         _dotTexture = MakeTexture(64, static (x, y) =>
@@ -233,38 +233,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Alpha of a shape that stands between the camera and its focus.</summary>
     public const float OccluderAlpha = 0.3f;
 
-    /// <summary>Shapes larger than this (bounding radius, metres) never fade: the ground, walls, the sky.</summary>
-    public const float OccluderMaxRadius = 6f;
-
     /// <summary>Shapes faded this frame because they stood in front of the focus.</summary>
     public int FadedShapes { get; private set; }
 
     /// <summary>
-    /// See-through occluders: every shape whose bounding sphere the line from the eye to the camera's focus (its
-    /// <see cref="Engine.Rendering.Camera.focus"/>, aimed at 0.6 m above the object) passes through, short of the
-    /// last metre before the focus and apart from the focus's own hierarchy, is drawn at <see cref="OccluderAlpha"/> with the
-    /// transparent shapes. Its shadow is kept. Bounding spheres are generous, so a shape beside the line may fade too.
+    /// See-through occluders: every shape that <see cref="Occlusion.Blocks"/> the line from the eye to the camera's
+    /// <see cref="Engine.Rendering.Camera.focus"/>, apart from the focus's own hierarchy, is drawn at
+    /// <see cref="OccluderAlpha"/> with the transparent shapes. Its shadow is kept.
     /// </summary>
     private void FadeOccluders(Scene scene, Vector3 eye)
     {
         FadedShapes = 0;
         Engine.Rendering.Camera? cam = ViewMath.FindActiveCamera(scene, _cameras);
         if (cam?.focus == null || !cam.focus.activeInHierarchy) return;
-        Vec3 f = ViewMath.ToRender(cam.focus.transform.position + new Vec3(0, 0.6f, 0));
-        var focus = new Vector3(f.x, f.y, f.z);
-        Vector3 line = focus - eye;
-        float length = line.Length();
-        if (length < 1.5f) return;
-        Vector3 dir = line / length;
+        Vec3 focus = ViewMath.ToRender(cam.focus.transform.position + new Vec3(0, Occlusion.FocusHeight, 0));
+        var e = new Vec3(eye.X, eye.Y, eye.Z);
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem item = ref _items[i];
-            if (item.InFocus || item.Radius > OccluderMaxRadius || item.Albedo.W <= OccluderAlpha) continue;
-            Vector3 toCenter = item.Center - eye;
-            float along = Vector3.Dot(toCenter, dir);
-            if (along <= 0 || along >= length - 1f) continue;
-            Vector3 closest = eye + dir * along;
-            if (Vector3.DistanceSquared(closest, item.Center) > item.Radius * item.Radius) continue;
+            if (item.InFocus || item.Albedo.W <= OccluderAlpha) continue;
+            if (!Occlusion.Blocks(e, focus, new Vec3(item.Center.X, item.Center.Y, item.Center.Z), item.Radius)) continue;
             item.Albedo.W = OccluderAlpha;
             FadedShapes++;
         }
@@ -581,6 +569,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return ref item;
     }
 
+    /// <summary>A generated, unindexed mesh uploaded again with shared vertices and indices; the original is unloaded.</summary>
+    private static RMesh Indexed(RMesh source)
+    {
+        if (source.Indices != null || source.Vertices == null || source.Normals == null) return source;
+        int n = source.VertexCount;
+        Vector2[]? uvs = source.TexCoords != null ? new ReadOnlySpan<Vector2>(source.TexCoords, n).ToArray() : null;
+        RMesh mesh = Upload(new ReadOnlySpan<Vector3>(source.Vertices, n).ToArray(), new ReadOnlySpan<Vector3>(source.Normals, n).ToArray(), uvs);
+        Raylib.UnloadMesh(source);
+        return mesh;
+    }
+
+    /// <summary>Uploads a triangle list (three corners per triangle), indexed by <see cref="MeshWelder"/> where it can be.</summary>
+    private static RMesh Upload(Vector3[] positions, Vector3[] normals, Vector2[]? uvs)
+    {
+        ushort[]? indices = null;
+        if (MeshWelder.TryWeld(positions, normals, uvs, out Vector3[] p, out Vector3[] nn, out Vector2[] t, out ushort[] idx))
+        {
+            (positions, normals, uvs, indices) = (p, nn, t, idx);
+        }
+        var mesh = new RMesh(positions.Length, (indices?.Length ?? positions.Length) / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        positions.CopyTo(mesh.VerticesAs<Vector3>());
+        normals.CopyTo(mesh.NormalsAs<Vector3>());
+        if (uvs != null) uvs.CopyTo(mesh.TexCoordsAs<Vector2>());
+        if (indices != null)
+        {
+            mesh.AllocIndices();
+            indices.CopyTo(mesh.IndicesAs<ushort>());
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     private int AddMesh(in RMesh mesh)
     {
         if (_meshCount == _meshTable.Length) Array.Resize(ref _meshTable, _meshCount * 2);
@@ -593,14 +616,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_meshes.TryGetValue(source, out int cached)) return cached;
         int tris = source.triangles.Length / 3;
-        // Unshared vertices: flat normals unless the mesh brings its own.
+        // Flat normals unless the mesh brings its own; corners with equal position and normal are shared on upload.
         bool ownNormals = source.normals.Length == source.vertices.Length;
-        var mesh = new RMesh(tris * 3, tris);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        Span<Vector3> verts = mesh.VerticesAs<Vector3>();
-        Span<Vector3> norms = mesh.NormalsAs<Vector3>();
+        var verts = new Vector3[tris * 3];
+        var norms = new Vector3[tris * 3];
         for (int t = 0; t < tris; t++)
         {
             Vec3 a = source.vertices[source.triangles[t * 3]];
@@ -618,7 +637,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     : flat;
             }
         }
-        Raylib.UploadMesh(ref mesh, false);
+        RMesh mesh = Upload(verts, norms, null);
         int id = AddMesh(mesh);
         _meshes[source] = id;
         return id;

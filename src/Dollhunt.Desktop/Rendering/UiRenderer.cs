@@ -179,6 +179,18 @@ internal sealed class UiRenderer
         Font font = _fonts.Pick(size, text.bold);
         float spacing = size * 0.02f;
         string[] lines = text.text.Split('\n');
+        if (text.shrinkToFit)
+        {
+            float widest = 0;
+            foreach (string line in lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, size, spacing).X);
+            float room = rect.Width - 16f * scale;
+            if (widest > room && room > 0)
+            {
+                size = MathF.Max(6f, size * room / widest);
+                font = _fonts.Pick(size, text.bold);
+                spacing = size * 0.02f;
+            }
+        }
         float lineHeight = size * 1.15f;
         float total = lineHeight * lines.Length - (lineHeight - size);
         Rectangle r = ToScreen(rect);

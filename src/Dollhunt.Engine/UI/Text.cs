@@ -34,6 +34,9 @@ public sealed class Text : Component
     /// <summary>Draws in the bold face.</summary>
     public bool bold;
 
-    /// <summary>A soft dark shadow behind the letters (readability over the 3D view).</summary>
+    /// <summary>A soft dark shadow and a thin dark outline behind the letters (readability over the 3D view).</summary>
     public bool shadow = true;
+
+    /// <summary>Shrinks the letters when the longest line is wider than the rectangle (narrow or tall windows).</summary>
+    public bool shrinkToFit;
 }

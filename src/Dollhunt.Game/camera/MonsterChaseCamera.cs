@@ -1,6 +1,5 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
-using Dollhunt.Engine.Physics;
 
 namespace Dollhunt.Game.Camera;
 
@@ -12,7 +11,7 @@ namespace Dollhunt.Game.Camera;
 /// <remarks>
 /// Its heading never turns: the monster's stick steers in world axes (up is world +z), so a camera that turned with
 /// the monster would turn the controls round under the player's thumb. The lead follows the monster's horizontal
-/// velocity and glides back to the monster when it stops. Position and lead move by a frame-rate independent
+/// movement (measured from its position, frame to frame) and glides back to the monster when it stops. Position and lead move by a frame-rate independent
 /// exponential blend; the pitch comes from <see cref="height"/> and <see cref="distance"/> (within
 /// [<see cref="minDistance"/>, <see cref="maxDistance"/>]) and is never steeper than <see cref="maxPitch"/>.
 /// </remarks>
@@ -36,13 +35,13 @@ public sealed class MonsterChaseCamera : Component
     /// <summary>Steepest downward view, degrees.</summary>
     public float maxPitch = 50f;
 
-    private RigidBody? body;
     private Vec3 lead;
+    private Vec3 velocity;
+    private Vec3 lastPosition;
     private bool placed;
 
     protected override void OnStart()
     {
-        body = target?.GetComponent<RigidBody>();
         Engine.Rendering.Camera? cam = GetComponent<Engine.Rendering.Camera>();
         if (cam != null && cam.focus == null) cam.focus = target;
     }
@@ -51,14 +50,19 @@ public sealed class MonsterChaseCamera : Component
     {
         if (target == null) return;
         float dt = Time.frameTime * Time.timeScale;
-        Vec3 wantedLead = Vec3.zero;
-        if (body != null)
+        Vec3 position = target.transform.position;
+        // The running direction from how far the body moved (its velocity is not kept between steps), smoothed over
+        // frames that saw no physics step.
+        if (placed && dt > 0)
         {
-            Vec3 v = body.velocity;
-            v.y = 0;
-            float speed = v.magnitude;
-            if (speed > standingSpeed) wantedLead = v * (lookAhead / speed);
+            Vec3 moved = (position - lastPosition) * (1f / dt);
+            moved.y = 0;
+            velocity = Blend(velocity, moved, 6f, dt);
         }
+        lastPosition = position;
+        Vec3 wantedLead = Vec3.zero;
+        float speed = velocity.magnitude;
+        if (speed > standingSpeed) wantedLead = velocity * (lookAhead / speed);
         lead = Blend(lead, wantedLead, leadSharpness, dt);
 
         Vec3 focus = target.transform.position + lead;
@@ -67,7 +71,8 @@ public sealed class MonsterChaseCamera : Component
         Vec3 goal = focus + new Vec3(0, h, -d);
         transform.position = placed ? Blend(transform.position, goal, followSharpness, dt) : goal;
         placed = true;
-        transform.rotation = Quat.LookRotation(focus - transform.position, Vec3.up);
+        // A fixed orientation: the camera glides, it never turns (the stick's up stays the screen's up).
+        transform.rotation = Quat.LookRotation(new Vec3(0, -h, d), Vec3.up);
     }
 
     private static Vec3 Blend(Vec3 from, Vec3 to, float sharpness, float dt)

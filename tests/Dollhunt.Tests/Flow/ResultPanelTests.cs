@@ -159,4 +159,23 @@ public sealed class ResultPanelTests
         Assert.True(arena.Manager.HasStarted);
         Assert.True(arena.Manager.DollSide);
     }
+
+    [Fact]
+    public void A_thrown_doll_slows_the_game_briefly_and_a_reload_never_keeps_it_slow()
+    {
+        var arena = new MonsterSideArena();
+        Assert.Equal(1f, arena.Host.Time.timeScale);
+        arena.Manager.numberOfDeadDolls++;
+        arena.Run(0.1f);
+        Assert.Equal(0.35f, arena.Host.Time.timeScale, 3);
+        arena.Run(1f);
+        Assert.Equal(1f, arena.Host.Time.timeScale);
+
+        arena.Manager.numberOfDeadDolls++;
+        arena.Run(0.1f);
+        Assert.True(arena.Host.Time.timeScale < 1f);
+        arena.Manager.ResetTheGame();
+        arena.Run(0.1f);
+        Assert.Equal(1f, arena.Host.Time.timeScale);
+    }
 }
