@@ -21,9 +21,9 @@ public sealed class ArenaBenchmark : IBenchmark
     public void Run(bool quick)
     {
         float seconds = quick ? 8f : 20f;
-        Console.WriteLine("Run 1 starts cold (code still being compiled); later runs are steady.");
-        Console.WriteLine("| run | simulated s | wall s | simulated s per wall s | mean frame ms | p99 frame ms | B per frame | frames that allocated |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Summary.Out.WriteLine("Run 1 starts cold (code still being compiled); later runs are steady.");
+        Summary.Out.WriteLine("| run | simulated s | wall s | simulated s per wall s | mean frame ms | p99 frame ms | B per frame | frames that allocated |");
+        Summary.Out.WriteLine("|---|---|---|---|---|---|---|---|");
         for (int run = 1; run <= (quick ? 1 : 3); run++)
         {
             var sim = new SimRunner(new SimOptions
@@ -54,7 +54,7 @@ public sealed class ArenaBenchmark : IBenchmark
             wall.Stop();
             double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
             double simulated = frames * frame;
-            Console.WriteLine(FormattableString.Invariant(
+            Summary.Out.WriteLine(FormattableString.Invariant(
                 $"| {run} | {simulated:0.0} | {wall.Elapsed.TotalSeconds:0.00} | {simulated / wall.Elapsed.TotalSeconds:0.0} | {Measure.Mean(times):0.000} | {Measure.Percentile(times, 99):0.000} | {bytesPerFrame:0} | {allocatingFrames} of {frames} |"));
         }
     }

@@ -50,25 +50,25 @@ public sealed class NavigationBenchmark : IBenchmark
         NavBakeSettings settings = surface.Settings(1f);
         double[] bake = Measure.Samples(() => NavBaker.Bake(scene, settings), quick ? 5 : 40, warmup: 3);
         NavGrid grid = surface.GetGrid(1f);
-        Console.WriteLine($"grid: {grid.Width} x {grid.Depth} cells of {grid.CellSize} m, {grid.WalkableCount} walkable, agent radius {grid.AgentRadius} m");
-        Console.WriteLine($"bake:        median {Measure.Median(bake):0.000} ms   p95 {Measure.Percentile(bake, 95):0.000} ms");
+        Summary.Out.WriteLine($"grid: {grid.Width} x {grid.Depth} cells of {grid.CellSize} m, {grid.WalkableCount} walkable, agent radius {grid.AgentRadius} m");
+        Summary.Out.WriteLine($"bake:        median {Measure.Median(bake):0.000} ms   p95 {Measure.Percentile(bake, 95):0.000} ms");
 
         var path = new NavPath();
         var a = new Vec3(-27, 0, -27);
         var b = new Vec3(27, 0, 27);
         grid.FindPath(a, b, path);
-        Console.WriteLine($"long path: {path.Status}, {path.Corners.Count} corners, {path.Length:0.0} m (grid path {grid.Query.LastRawLength:0.0} m), {grid.Query.LastExpanded} cells expanded");
+        Summary.Out.WriteLine($"long path: {path.Status}, {path.Corners.Count} corners, {path.Length:0.0} m (grid path {grid.Query.LastRawLength:0.0} m), {grid.Query.LastExpanded} cells expanded");
         Report("long query", Measure.Samples(() => grid.FindPath(a, b, path), iterations), () => grid.FindPath(a, b, path), iterations);
 
         var c = new Vec3(-27, 0, 27);
         var d = new Vec3(27, 0, -27);
         grid.FindPath(c, d, path);
-        Console.WriteLine($"cross path: {path.Status}, {path.Corners.Count} corners, {path.Length:0.0} m, {grid.Query.LastExpanded} cells expanded");
+        Summary.Out.WriteLine($"cross path: {path.Status}, {path.Corners.Count} corners, {path.Length:0.0} m, {grid.Query.LastExpanded} cells expanded");
         Report("cross query", Measure.Samples(() => grid.FindPath(c, d, path), iterations), () => grid.FindPath(c, d, path), iterations);
 
         // A goal inside the rotated block: it is moved to the nearest walkable cell beside it.
         grid.FindPath(a, Vec3.zero, path);
-        Console.WriteLine($"goal in the rotated block: {path.Status}, end {path.End}");
+        Summary.Out.WriteLine($"goal in the rotated block: {path.Status}, end {path.End}");
         Report("short query", Measure.Samples(() => grid.FindPath(new Vec3(-20, 0, -20), new Vec3(-10, 0, -18), path), iterations),
             () => grid.FindPath(new Vec3(-20, 0, -20), new Vec3(-10, 0, -18), path), iterations);
     }
@@ -76,7 +76,7 @@ public sealed class NavigationBenchmark : IBenchmark
     private static void Report(string label, double[] samples, Action action, int iterations)
     {
         double bytes = Measure.BytesPerCall(action, System.Math.Min(iterations, 50));
-        Console.WriteLine($"{label + ":",-13}median {Measure.Median(samples):0.000} ms   p95 {Measure.Percentile(samples, 95):0.000} ms   {bytes:0} B/call");
+        Summary.Out.WriteLine($"{label + ":",-13}median {Measure.Median(samples):0.000} ms   p95 {Measure.Percentile(samples, 95):0.000} ms   {bytes:0} B/call");
     }
 
     private static void Box(Scene scene, float x, float z, float sx, float sz, float yaw)

@@ -20,8 +20,8 @@ internal sealed class PhysicsBenchmark : IBenchmark
     public void Run(bool quick)
     {
         int iterations = quick ? 50 : 300;
-        Console.WriteLine("| boxes | threads | phase | median ms/tick | ticks/s | p95 ms | bytes/tick |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Summary.Out.WriteLine("| boxes | threads | phase | median ms/tick | ticks/s | p95 ms | bytes/tick |");
+        Summary.Out.WriteLine("|---|---|---|---|---|---|---|");
         foreach (int n in new[] { 10, 100, 1000 })
         {
             foreach (bool threaded in new[] { false, true })
@@ -32,10 +32,10 @@ internal sealed class PhysicsBenchmark : IBenchmark
             }
         }
 
-        Console.WriteLine();
-        Console.WriteLine("Bytes per tick on this thread, one thread, in windows of 100 ticks after the warm-up shown:");
-        Console.WriteLine("| level | warm-up s | window 1 | window 2 | window 3 |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Summary.Out.WriteLine();
+        Summary.Out.WriteLine("Bytes per tick on this thread, one thread, in windows of 100 ticks after the warm-up shown:");
+        Summary.Out.WriteLine("| level | warm-up s | window 1 | window 2 | window 3 |");
+        Summary.Out.WriteLine("|---|---|---|---|---|");
         ReportWindows("30 jostling boxes, driven joints, continuous detection, callbacks, forces", JointedChains, warmup: 3f);
         ReportWindows("30 resting boxes, contact callbacks, one ray cast per tick", RestingWithCallbacks, warmup: 2f);
     }
@@ -51,7 +51,7 @@ internal sealed class PhysicsBenchmark : IBenchmark
             for (int i = 0; i < 100; i++) Tick(world, perTick);
             windows[w] = (GC.GetAllocatedBytesForCurrentThread() - before) / 100.0;
         }
-        Console.WriteLine(FormattableString.Invariant($"| {label} | {warmup:0} | {windows[0]:0.#} | {windows[1]:0.#} | {windows[2]:0.#} |"));
+        Summary.Out.WriteLine(FormattableString.Invariant($"| {label} | {warmup:0} | {windows[0]:0.#} | {windows[1]:0.#} | {windows[2]:0.#} |"));
         world.Scene.Host.CreateScene("empty");
     }
 
@@ -144,7 +144,7 @@ internal sealed class PhysicsBenchmark : IBenchmark
         double[] samples = Measure.Samples(() => Tick(world), System.Math.Min(iterations, phase == "falling" ? 40 : iterations), warmup: phase == "falling" ? 5 : 20);
         double bytes = Measure.BytesPerCall(() => Tick(world), 50);
         double median = Measure.Median(samples);
-        Console.WriteLine(FormattableString.Invariant($"| {n} | {(threaded ? "threaded" : "one")} | {phase} | {median:0.000} | {1000.0 / median:0} | {Measure.Percentile(samples, 95):0.000} | {bytes:0.#} |"));
+        Summary.Out.WriteLine(FormattableString.Invariant($"| {n} | {(threaded ? "threaded" : "one")} | {phase} | {median:0.000} | {1000.0 / median:0} | {Measure.Percentile(samples, 95):0.000} | {bytes:0.#} |"));
     }
 
     private static void Tick(PhysicsWorld world)

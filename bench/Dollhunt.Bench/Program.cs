@@ -3,8 +3,9 @@ using System.Reflection;
 namespace Dollhunt.Bench;
 
 /// <summary>
-/// Runs the benchmarks: <c>dotnet run -c Release --project bench/Dollhunt.Bench [-- NAME... | --list] [--quick]</c>.
-/// With no names it runs them all.
+/// Runs the benchmarks: <c>dotnet run -c Release --project bench/Dollhunt.Bench [-- NAME... | --list] [--quick] [--json]</c>.
+/// With no names it runs them all. With <c>--json</c> the tables go to standard error and standard output gets the
+/// summary of every figure as JSON.
 /// </summary>
 internal static class Program
 {
@@ -16,12 +17,16 @@ internal static class Program
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
         bool quick = args.Contains("--quick");
+        bool json = args.Contains("--json");
+        if (json) Summary.Out = Console.Error;
+        TextWriter o = Summary.Out;
         if (args.Contains("--list"))
         {
             foreach (IBenchmark b in all) Console.WriteLine($"{b.Name,-12} {b.Description}");
             return 0;
         }
         string[] names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        if (args.Length >= 2 && args[0] == ThreadsBenchmark.ProbeArgument) return ThreadsBenchmark.Probe(args);
         string[] unknown = names.Where(n => all.All(b => b.Name != n)).ToArray();
         if (unknown.Length > 0)
         {
@@ -30,10 +35,11 @@ internal static class Program
         }
         foreach (IBenchmark b in all.Where(b => names.Length == 0 || names.Contains(b.Name)))
         {
-            Console.WriteLine($"## {b.Name}: {b.Description}");
+            o.WriteLine($"## {b.Name}: {b.Description}");
             b.Run(quick);
-            Console.WriteLine();
+            o.WriteLine();
         }
+        if (json) Console.Out.Write(Summary.ToJson());
         return 0;
     }
 }

@@ -32,13 +32,13 @@ public sealed class PuppetBenchmark : IBenchmark
     {
         int samples = quick ? 60 : 400;
         int[] counts = quick ? [1, 10] : [1, 4, 10];
-        Console.WriteLine("| monsters | physics tick ms | of which world step ms | frame tick ms | µs per monster (tick + frame) | B per tick + frame (this thread) | B per tick + frame (all threads) |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Summary.Out.WriteLine("| monsters | physics tick ms | of which world step ms | frame tick ms | µs per monster (tick + frame) | B per tick + frame (this thread) | B per tick + frame (all threads) |");
+        Summary.Out.WriteLine("|---|---|---|---|---|---|---|");
         foreach (int n in counts)
         {
             using var level = new MonsterLevel(n);
             Cost c = level.Measure(samples);
-            Console.WriteLine(FormattableString.Invariant(
+            Summary.Out.WriteLine(FormattableString.Invariant(
                 $"| {n} | {c.PhysicsMs:0.000} | {c.WorldMs:0.000} | {c.FrameMs:0.000} | {(c.PhysicsMs + c.FrameMs) * 1000 / n:0.0} | {c.Bytes:0} | {c.BytesAllThreads:0} |"));
         }
     }

@@ -6,9 +6,11 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Dollhunt.Engine.Physics;
 
-/// <summary>Milliseconds spent in each phase of the last physics step.</summary>
+/// <summary>Milliseconds spent in each phase of the last physics tick.</summary>
 public struct PhysicsStepTimings
 {
+    /// <summary>The components' physics ticks before the step.</summary>
+    public double components;
     /// <summary>Pending joints, field changes, teleports of moved transforms, queued forces.</summary>
     public double syncIn;
     /// <summary>Jitter2's <c>World.Step</c> (see <see cref="PhysicsWorld.NativeTimings"/> for its own phases).</summary>
@@ -20,7 +22,10 @@ public struct PhysicsStepTimings
     /// <summary>Delivering contact and trigger callbacks.</summary>
     public double callbacks;
 
-    public readonly double total => syncIn + step + syncOut + contacts + callbacks;
+    /// <summary>Both pose copies: <see cref="syncIn"/> and <see cref="syncOut"/>.</summary>
+    public readonly double poseSync => syncIn + syncOut;
+
+    public readonly double total => components + syncIn + step + syncOut + contacts + callbacks;
 }
 
 /// <summary>The physics of one level on Jitter2, stepped by the scene at the fixed physics step.</summary>
@@ -142,6 +147,9 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>The scene's components' physics ticks took this many stopwatch ticks before this step.</summary>
+    internal void RecordComponentTicks(long stopwatchTicks) => _timings.components = Ms(stopwatchTicks);
 
     // ---- before the step ----
 

@@ -6,19 +6,23 @@ namespace Dollhunt.Engine.Physics;
 /// <see cref="PhysicsSettings.multithreaded"/> asks. At or above it Jitter2 uses its suggested worker count.
 /// </summary>
 /// <remarks>
-/// Measured with the <c>threads</c> benchmark (100 walking dolls, the process pinned to 1 to 8 cores): threaded
-/// stepping is slower than one thread on one and two cores, about even on three, and faster from four.
+/// Measured with the <c>threads</c> benchmark (100 walking dolls, the process pinned to 1 to 8 cores, threaded time
+/// over one-thread time): 1.03 on one core, 0.99 on two, 0.90 on three, 0.70 on four, 0.75–0.81 on six and eight
+/// (other work shared the machine).
 /// </remarks>
 internal static class Threading
 {
     /// <summary>The fewest cores on which the threaded step is used.</summary>
-    public const int MinimumCores = 4;
+    public const int MinimumCores = 3;
 
     /// <summary>The cores this process may run on (the affinity mask counts).</summary>
     public static int Cores => Environment.ProcessorCount;
 
+    /// <summary>The threshold in force: <see cref="MinimumCores"/>, lowered only by the benchmark that measures it.</summary>
+    internal static int Threshold = MinimumCores;
+
     /// <summary>True when a step asked to run threaded should be, on <paramref name="cores"/> cores.</summary>
-    public static bool UseThreads(bool requested, int cores) => requested && cores >= MinimumCores;
+    public static bool UseThreads(bool requested, int cores) => requested && cores >= Threshold;
 
     public static bool UseThreads(bool requested) => UseThreads(requested, Cores);
 }

@@ -39,6 +39,15 @@ public sealed class MonsterAI : MonsterBody
     private bool playerIsTarget;
     public ConstantForce? constantForceRootMonster;
 
+    /// <summary>Metres the victim may move from the chase's destination before the path is planned again.</summary>
+    public float repathDistance = 0.5f;
+
+    /// <summary>Seconds after which the chase's destination is renewed even if the victim kept within <see cref="repathDistance"/>.</summary>
+    public float repathInterval = 0.25f;
+
+    private Vec3 _chaseDestination;
+    private double _chasePlannedAt = double.NegativeInfinity;
+
     /// <summary>Index of the current computer-controlled victim.</summary>
     public int TargetIndex => targetIndex;
 
@@ -185,13 +194,25 @@ public sealed class MonsterAI : MonsterBody
 
     private void BeginChase()
     {
+        _chasePlannedAt = double.NegativeInfinity;
         if (agent != null) agent.enabled = true;
         SetPuppetMode(MusclePuppetMode.Active);
     }
 
+    /// <summary>
+    /// Heads for the victim. The path is planned again only when the victim has moved <see cref="repathDistance"/>
+    /// from the destination, after <see cref="repathInterval"/>, or when the agent has no path: a victim moves a
+    /// few centimetres a frame, and a plan every frame would cost a path search for nothing.
+    /// </summary>
     private void ChaseStep(Vec3 target)
     {
-        agent?.SetDestination(target);
+        if (agent != null && (!agent.hasPath || (target - _chaseDestination).sqrMagnitude > repathDistance * repathDistance
+            || Time.time - _chasePlannedAt >= repathInterval))
+        {
+            agent.SetDestination(target);
+            _chaseDestination = target;
+            _chasePlannedAt = Time.time;
+        }
         monsterAnimator?.SetBool("isRunning", true);
     }
 

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Engine.Storage;
+using Dollhunt.Game.Ragdoll;
+
+namespace Dollhunt.Bench;
+
+/// <summary>
+/// A level of <c>n</c> player dolls from levels/templates/doll.yaml in rows on flat ground, all steered by one joystick
+/// held forward (or released), with a gun pickup ahead of every tenth doll as the arena places them.
+/// </summary>
+/// <remarks>
+/// A frame of 0.02 s runs exactly one physics tick and one frame tick; a frame with the time scale at 0 runs only the
+/// frame tick, so the physics tick is the difference.
+/// </remarks>
+public sealed class DollLevel : IDisposable
+{
+    public const float Step = 0.02f;
+    public const float FrameTime = 1f / 60f;
+    private const int PerRow = 40;
+    private readonly GameHost _host;
+    private readonly List<Transform> _bodies = new();
+    private readonly List<Transform> _roots = new();
+
+    public DollLevel(int n, bool threaded, bool walking = true, SolverSettings? solver = null, float dollSpeed = 3f)
+    {
+        Count = n;
+        DollSpeed = dollSpeed;
+        string levels = LevelsFolder();
+        ProjectSettings project = ProjectSettings.Read(levels, out _);
+        _host = new GameHost(PreferencesStore.InMemory(), layers: project.Layers);
+        project.ApplyTo(_host);
+        Solver = solver ?? ProjectSolver(project);
+        _host.PhysicsSettings.substeps = Solver.Substeps;
+        _host.PhysicsSettings.solverIterations = Solver.Iterations;
+        _host.PhysicsSettings.relaxIterations = Solver.Relax;
+        _host.PhysicsSettings.multithreaded = threaded;
+        _host.Time.physicsStepTime = Step;
+        var registry = ComponentRegistry.CreateWithEngine();
+        registry.AddAssembly(typeof(DollLocomotion).Assembly);
+        var loader = new LevelLoader(levels, registry, project.Layers);
+        Scene scene = _host.CreateScene("dolls");
+        loader.BuildLevelFromText(LevelText(n, dollSpeed), "dolls", scene);
+        scene.GoLive();
+        for (int i = 0; i < n; i++)
+        {
+            _bodies.Add(scene.Find($"/Doll{i}/Body")!.transform);
+            _roots.Add(scene.Find($"/Doll{i}/Root")!.transform);
+        }
+        if (walking)
+        {
+            _host.Input.joystickVertical = 1f;
+            _host.Input.axesHeld = true;
+        }
+        _host.Run(1f, FrameTime);
+    }
+
+    public int Count { get; }
+    public float DollSpeed { get; }
+    public SolverSettings Solver { get; }
+    public GameHost Host => _host;
+    public PhysicsWorld World => _host.ActiveScene!.Physics;
+
+    public static SolverSettings ProjectSolver(ProjectSettings project) =>
+        new(project.Physics.substeps, project.Physics.solverIterations, project.Physics.relaxIterations);
+
+    public static SolverSettings ProjectSolver() => ProjectSolver(ProjectSettings.Read(LevelsFolder(), out _));
+
+    /// <summary>One physics tick's cost and its phases, the frame tick's, and the bytes they allocate.</summary>
+    public readonly record struct Cost(double PhysicsMs, double FrameMs, PhysicsStepTimings Phases, double BytesPerTick, double BytesPerTickAllThreads);
+
+    public Cost Measure(int samples)
+    {
+        var phases = new PhysicsStepTimings();
+        var both = new double[samples];
+        for (int i = 0; i < 10; i++) _host.Step(Step);
+        for (int i = 0; i < samples; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _host.Step(Step);
+            both[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            PhysicsStepTimings t = World.LastStepTimings;
+            phases.components += t.components / samples;
+            phases.syncIn += t.syncIn / samples;
+            phases.step += t.step / samples;
+            phases.syncOut += t.syncOut / samples;
+            phases.contacts += t.contacts / samples;
+            phases.callbacks += t.callbacks / samples;
+        }
+        _host.Time.timeScale = 0f;
+        double frame = Dollhunt.Bench.Measure.Median(Dollhunt.Bench.Measure.Samples(() => _host.Step(FrameTime), samples, warmup: 5));
+        _host.Time.timeScale = 1f;
+        double tickBytes = Dollhunt.Bench.Measure.BytesPerCall(() => _host.Step(Step), 20);
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        for (int i = 0; i < 20; i++) _host.Step(Step);
+        double allThreads = (GC.GetTotalAllocatedBytes(precise: true) - before) / 20.0;
+        return new Cost(System.Math.Max(0, Dollhunt.Bench.Measure.Median(both) - frame), frame, phases, tickBytes, allThreads);
+    }
+
+    /// <summary>Walks for <paramref name="seconds"/>: the torsos' mean ground speed as a share of <see cref="DollSpeed"/>, the worst torso tilt and how many dolls ended tilted more than 45°.</summary>
+    public (double SpeedShare, double MaxTiltDegrees, int Fallen) Walk(float seconds)
+    {
+        var start = new Vec3[Count];
+        for (int i = 0; i < Count; i++) start[i] = _bodies[i].position;
+        double maxTilt = 0;
+        int frames = (int)(seconds / FrameTime);
+        for (int f = 0; f < frames; f++)
+        {
+            _host.Step(FrameTime);
+            for (int i = 0; i < Count; i++) maxTilt = System.Math.Max(maxTilt, Vec3.Angle(_bodies[i].up, Vec3.up));
+        }
+        double distance = 0;
+        int fallen = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            Vec3 d = _bodies[i].position - start[i];
+            distance += MathF.Sqrt(d.x * d.x + d.z * d.z);
+            if (Vec3.Angle(_bodies[i].up, Vec3.up) > 45f) fallen++;
+        }
+        double speed = distance / Count / (frames * FrameTime);
+        return (speed / DollSpeed, maxTilt, fallen);
+    }
+
+    private static string LevelText(int n, float dollSpeed)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("objects:");
+        sb.AppendLine("  - name: GameManager\n    components:\n      - type: GameManager");
+        sb.AppendLine("  - name: Ground\n    layer: Ground\n    position: [0, -0.5, 400]\n    components:\n      - type: BoxCollider\n        size: [400, 1, 1000]\n        friction: 0.8");
+        sb.AppendLine("  - name: Joystick\n    components:\n      - type: FloatingJoystick");
+        sb.AppendLine("  - name: Monster\n    position: [0, 0, 900]");
+        sb.AppendLine("  - name: DollCamera\n    components:\n      - type: newCamera\n        monster: /Monster\n        dollPlayer: /Doll0/Root\n        cameraSpeed: 0\n        cameraRotSpeed: 0\n        cameraDistance: 0");
+        for (int i = 0; i < n; i++)
+        {
+            float x = (i % PerRow - PerRow / 2) * 1.5f;
+            float z = i / PerRow * 3f;
+            sb.Append(CultureInfo.InvariantCulture, $"  - name: Doll{i}\n    template: doll\n    position: [{x}, 0, {z}]\n");
+            sb.Append(CultureInfo.InvariantCulture, $"    overrides:\n      - component: APRController\n        fields:\n          dollSpeed: {dollSpeed}\n          _floatingJoystick: /Joystick:FloatingJoystick\n          dollCamera: /DollCamera:newCamera\n");
+            // A pickup far ahead in every tenth lane, as the arena scatters them: its pairs with passing dolls are
+            // answered by the broad phase.
+            if (i % 10 == 0) sb.Append(CultureInfo.InvariantCulture, $"  - name: Pickup{i}\n    template: gun-pickup\n    position: [{x}, 0, {z + 40}]\n");
+        }
+        return sb.ToString();
+    }
+
+    public static string LevelsFolder()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "levels");
+            if (File.Exists(Path.Combine(candidate, ProjectSettings.FileName))) return candidate;
+        }
+        throw new DirectoryNotFoundException("no levels/project.yaml above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose() => _host.CreateScene("empty");
+}
