@@ -55,7 +55,7 @@ internal sealed partial class DesktopApp : IDisposable
         _audio.IsMuted = _host.Preferences.GetInt("IsMutedIndex") == 1;
         if (_options.Bench) return RunBench();
         LoadFirstLevel();
-        if (_options.ScreenshotOutput != null) return RunScreenshot(new RunnerScreenshot(this, _options.ScreenshotOutput, _options.SmokeSeconds));
+        if (_options.ScreenshotOutput != null) return RunScreenshot(new RunnerScreenshot(this, _options.ScreenshotOutput, _options.SmokeSeconds, _options.HoldTouch, _options.TouchAt));
         SmokeScript? smoke = _options.SmokeOutput != null ? new SmokeScript(this, _options.SmokeOutput, _options.SmokeSeconds, _options.SmokeSide == "monster" ? "MonsterSideIsChosen" : "DollSideIsChosen") : null;
         while (!_quit && !Raylib.WindowShouldClose())
         {

@@ -29,6 +29,10 @@ internal sealed class Options
     public string? ScreenshotOutput { get; private set; }
     /// <summary>The preferences folder (<c>--data</c>); null: the user's data folder.</summary>
     public string? DataFolder { get; private set; }
+    /// <summary>Runner screenshot: keep the touch held once it has come (walls are smashed as the leader reaches them).</summary>
+    public bool HoldTouch { get; private set; }
+    /// <summary>Runner screenshot: seconds after the start when the touch comes.</summary>
+    public float TouchAt { get; private set; } = 1f;
 
     /// <summary>The options, their values' kinds and their help: <see cref="Parse"/> checks against them and <see cref="Usage"/> lists them.</summary>
     public static OptionParser Parser() => new OptionParser("Dollhunt.Desktop")
@@ -38,6 +42,8 @@ internal sealed class Options
         .Text("--list", "arena|runner|sandbox", "the level list to play (default arena); the runner starts at its boot level (the saved course), the sandbox at its first", "arena", "runner", "sandbox")
         .Integer("--level", "N", "start at level N of the list (arena, runner: 0 is the boot level, 1 the first)", 0, 10000)
         .Path("--screenshot", ValueKind.OutputFile, "OUT.png", "(with --list runner or sandbox) touch at 1 s, save a screenshot after --seconds, exit")
+        .Flag("--hold", "(with --screenshot) keep the touch held once it comes: walls are smashed at once")
+        .Number("--touch-at", "S", "(with --screenshot) touch at S seconds instead of 1", 0.2, 3600)
         .Path("--data", ValueKind.Folder, "DIR", "the preferences folder (default: the user's data folder)")
         .Flag("--bench", "print frame times (mean, p99) without vsync for 1, 10, 50 extra objects")
         .Integer("--frames", "N", "frames per --bench measurement (default 600)", 1, 1_000_000)
@@ -67,6 +73,8 @@ internal sealed class Options
             StartLevel = (int)p.Integer("--level", 0),
             ScreenshotOutput = Full("--screenshot"),
             DataFolder = p.Text("--data"),
+            HoldTouch = p.Has("--hold"),
+            TouchAt = (float)p.Number("--touch-at", 1),
             Bench = p.Has("--bench"),
             BenchFrames = (int)p.Integer("--frames", 600),
             Demo = p.Has("--demo"),
@@ -80,6 +88,7 @@ internal sealed class Options
         o.SizeGiven = p.Has("--size");
         if (o.ScreenshotOutput != null && o.ListName == "arena") throw new UsageException("--screenshot needs --list runner or sandbox (the arena has --smoke)");
         if (o.SmokeOutput != null && o.ListName != "arena") throw new UsageException("--smoke plays the arena list");
+        if ((o.HoldTouch || p.Has("--touch-at")) && o.ScreenshotOutput == null) throw new UsageException("--hold and --touch-at go with --screenshot");
         if (p.Has("--frames") && !o.Bench) throw new UsageException("--frames goes with --bench");
         if (o.DataFolder != null && o.InMemoryPreferences) throw new UsageException("--data has no use with --fresh, --smoke, --screenshot or --bench (they keep preferences in memory)");
         return o;

@@ -7,12 +7,12 @@ namespace Dollhunt.Desktop;
 
 /// <summary>
 /// <c>--list runner --screenshot OUT.png --seconds S</c>: saves OUT-start.png just before 1 s (the course waiting
-/// for its first touch), presses the pointer in the middle of the window at 1 s (the leader's first touch), lets
+/// for its first touch), presses the pointer in the middle of the window at 1 s (<c>--touch-at</c>) (the leader's first touch), lets
 /// it go a few frames later, saves a screenshot after S seconds and exits.
 /// </summary>
 internal sealed class RunnerScreenshot
 {
-    private const double PressAt = 1.0;
+    private readonly double _pressAt;
     private const double ReleaseAfter = 0.1;
     private readonly string _output;
     private readonly double _seconds;
@@ -23,10 +23,14 @@ internal sealed class RunnerScreenshot
     private bool _startSaved;
     private bool _captureStart;
 
-    public RunnerScreenshot(DesktopApp app, string output, float seconds)
+    private readonly bool _hold;
+
+    public RunnerScreenshot(DesktopApp app, string output, float seconds, bool hold = false, float touchAt = 1f)
     {
+        _hold = hold;
+        _pressAt = Math.Max(0.2, touchAt);
         _output = output;
-        _seconds = Math.Max(seconds, PressAt + ReleaseAfter);
+        _seconds = Math.Max(seconds, _pressAt + ReleaseAfter);
         app.Input.Synthetic = _pointer;
         _pointer.Position = new Vec2(5, 5);
         Directory.CreateDirectory(Path.GetDirectoryName(output)!);
@@ -38,17 +42,17 @@ internal sealed class RunnerScreenshot
     {
         double t = _wall.Elapsed.TotalSeconds;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (!_pressed && t >= PressAt)
+        if (!_pressed && t >= _pressAt)
         {
             _pointer.Position = new Vec2(w * 0.5f, h * 0.5f);
             _pointer.Down = true;
             _pressed = true;
         }
-        else if (_pressed && t >= PressAt + ReleaseAfter)
+        else if (_pressed && !_hold && t >= _pressAt + ReleaseAfter)
         {
             _pointer.Down = false;
         }
-        if (!_startSaved && t >= PressAt - 0.15) _captureStart = true;
+        if (!_startSaved && t >= _pressAt - 0.15) _captureStart = true;
         if (t >= _seconds) _capture = true;
     }
 

@@ -12,8 +12,9 @@ namespace Dollhunt.Game.Runner;
 /// </summary>
 /// <remarks>
 /// The pieces are thrown away from the camera's line of sight: each one's explosion centre lies
-/// <see cref="scatterSide"/> metres from it toward the camera's view axis and <see cref="scatterDrop"/> below it, so
-/// the pieces fly up and out to the sides, off the course, instead of back into the view.
+/// <see cref="scatterSide"/> metres from it on the camera's side of the obstacle (and a little back) and
+/// <see cref="scatterDrop"/> below it, so the pieces fly low across to the far side and off the course, never back
+/// at the camera or up into its view of the run ahead.
 /// </remarks>
 public sealed class customSplit : Component, IPieceReceiver
 {
@@ -89,28 +90,31 @@ public sealed class customSplit : Component, IPieceReceiver
             }
             one = false;
             Vec3 at = p.transform.position;
-            Vec3 centre = at - AwayFromView(view, at, n) * scatterSide - Vec3.up * scatterDrop;
+            Vec3 centre = at - AwayFromView(view, n) * scatterSide - Vec3.up * scatterDrop;
             body?.AddExplosionForce(scatterForce, centre, scatterRadius, scatterUpward, ForceMode.Force);
             p.GetComponent<Animator>()?.SetTrigger("zero");
             p.layer = SmashedLayer;
         }
     }
 
-    /// <summary>Level direction from the camera's view axis out to <paramref name="at"/>; pieces on the axis go to alternate sides.</summary>
-    private Vec3 AwayFromView(Transform? view, Vec3 at, int index)
+    /// <summary>
+    /// Level direction out of the camera's way: across the obstacle to the side away from the camera, a little
+    /// forward (more for later pieces, so they spread), never back toward it.
+    /// </summary>
+    private Vec3 AwayFromView(Transform? view, int index)
     {
-        Vec3 sideways = view != null ? view.right : Vec3.right;
+        Vec3 across = transform.right;
+        across.y = 0f;
+        across = across.sqrMagnitude > 1e-6f ? across.normalized : Vec3.right;
+        Vec3 ahead = new(-across.z, 0f, across.x);
         if (view != null)
         {
-            Vec3 axis = view.forward;
-            Vec3 fromEye = at - view.position;
-            Vec3 off = fromEye - axis * Vec3.Dot(fromEye, axis);
-            off.y = 0f;
-            if (off.magnitude > 0.3f) return off.normalized;
-            sideways.y = 0f;
+            Vec3 toEye = view.position - transform.position;
+            if (toEye.x * across.x + toEye.z * across.z > 0f) across = -across;
+            // Forward is the obstacle's side facing away from the camera.
+            if (toEye.x * ahead.x + toEye.z * ahead.z > 0f) ahead = -ahead;
         }
-        sideways = sideways.sqrMagnitude > 1e-6f ? sideways.normalized : Vec3.right;
-        return index % 2 == 0 ? sideways : -sideways;
+        return (across + ahead * (0.25f + 0.15f * (index % 3))).normalized;
     }
 
     private void Smash()
