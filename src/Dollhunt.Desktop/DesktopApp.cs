@@ -122,8 +122,12 @@ internal sealed partial class DesktopApp : IDisposable
 
     private void ToggleFullScreen()
     {
+        bool wasFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // The windowed size is read before going full screen: right after the switch back Raylib still reports the
+        // full-screen size for a frame.
+        if (!wasFull && !Raylib.IsWindowMinimized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.ToggleBorderlessWindowed();
-        RememberWindow();
+        if (!_host.Preferences.IsInMemory) WindowSettings.Store(_host.Preferences, _windowed.Width, _windowed.Height, !wasFull);
     }
 
     /// <summary>Keeps the windowed size and the full-screen switch in the preferences store (a failed save only warns).</summary>
