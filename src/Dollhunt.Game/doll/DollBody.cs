@@ -181,6 +181,7 @@ public abstract class DollBody : DollLocomotion
     /// <summary>Writes the body, upper right arm and lower right arm targets, in that order.</summary>
     protected void WriteArmPose(Quat body, Quat upperArm, Quat lowerArm)
     {
+        if (!HasBody) return;
         PartJoint(DollPart.Body).targetRotation = body;
         PartJoint(DollPart.UpperRightArm).targetRotation = upperArm;
         PartJoint(DollPart.LowerRightArm).targetRotation = lowerArm;

@@ -100,7 +100,8 @@ public sealed class MonsterAI : MonsterBody
     /// <summary>The grab moment of the attack: the victim's head is jointed to the monster's head.</summary>
     public void GrabTheDoll()
     {
-        if (headRb == null) return;
+        // Only during an attack: the event of an attack cut short by a drop, or a call out of turn, grabs nothing.
+        if (!grabbing || headRb == null) return;
         if (playerIsTarget) dollPlayerScript?.PlayerIsGrabbed(headRb);
         else if (targetIndex < dollAIScript.Count) dollAIScript[targetIndex].DollIsGrabbed(headRb);
         PlayGrabSound();
@@ -109,6 +110,8 @@ public sealed class MonsterAI : MonsterBody
     /// <summary>The throw moment of the attack: the victim flies to the monster's left.</summary>
     public void ThrowTheDoll()
     {
+        // Only a doll in the jaws is thrown, and only once: after the player's doll the level is over.
+        if (!grabbing || (gameManager != null && !gameManager.gameIsStarted)) return;
         Vec3 direction = ThrowDirection;
         PlayThrowSound();
         if (playerIsTarget)
@@ -168,7 +171,7 @@ public sealed class MonsterAI : MonsterBody
     /// </remarks>
     public void DollEscaped()
     {
-        if (gameManager != null && !gameManager.gameIsStarted) return;
+        if (!grabbing || (gameManager != null && !gameManager.gameIsStarted)) return;
         gameManager?.StopAllSequences();
         StopAllSequences();
         grabbing = false;

@@ -36,6 +36,7 @@ public partial class APRController : DollBody
 
     protected override RigidBody PartBody(int part) => dollPartsRbs[part];
     protected override ConfigurableJoint PartJoint(int part) => dollPartsJoints[part];
+    protected override bool HasBody => base.HasBody && dollPartsJoints.Count == DollPart.Count;
     protected override bool SkipsGroundCheck => isGrabbed;
 
     protected override void PlaceCenterOfMassMarker() => COMP.transform.position = CenterOfMassPoint;

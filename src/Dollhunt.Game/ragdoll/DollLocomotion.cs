@@ -96,6 +96,12 @@ public abstract class DollLocomotion : Component
     internal Vec3 CenterOfMassPoint;
     internal GameObject[] APR_Parts = Array.Empty<GameObject>();
 
+    /// <summary>
+    /// True once the creation hook has gathered the thirteen parts. A doll whose object was never active has no body
+    /// yet: the operations that drive its joints (a scripted call, a monster's throw out of turn) then do nothing.
+    /// </summary>
+    protected virtual bool HasBody => APR_Parts.Length == DollPart.Count;
+
     internal AngularDrive BalanceOn;
     internal AngularDrive PoseOn;
     internal AngularDrive CoreStiffness;
@@ -381,6 +387,7 @@ public abstract class DollLocomotion : Component
     /// <summary>Goes limp: every joint but the body's gets the weak <c>DriveOff</c> drive (a reaching arm is left alone).</summary>
     public void ActivateRagdoll()
     {
+        if (!HasBody) return;
         balanced = false;
         SetDrives(DollPart.Root, DriveOff);
         SetDrives(DollPart.Head, DriveOff);
@@ -400,6 +407,7 @@ public abstract class DollLocomotion : Component
     /// <summary>Stiffens again: the root gets <c>BalanceOn</c>, head, arms, legs and feet <c>PoseOn</c>; the body keeps its drive.</summary>
     protected void DeactivateRagdoll()
     {
+        if (!HasBody) return;
         balanced = true;
         SetDrives(DollPart.Root, BalanceOn);
         SetDrives(DollPart.Head, PoseOn);

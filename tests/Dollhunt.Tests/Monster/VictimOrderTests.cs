@@ -53,6 +53,7 @@ public class VictimOrderTests
             order.Add(level.Monster.TargetIndex);
             // What the arrival does, then the throw event.
             level.Monster.dollTargets[level.Monster.TargetIndex].name = MonsterAI.TakenName;
+            level.Monster.grabbing = true;
             level.Monster.ThrowTheDoll();
         }
         Assert.Equal(expected, order);
@@ -66,6 +67,7 @@ public class VictimOrderTests
         var level = new Level(3);
         level.Manager.numberOfDolls = 10;
         foreach (GameObject t in level.Monster.dollTargets) t.name = MonsterAI.TakenName;
+        level.Monster.grabbing = true;
         level.Monster.ThrowTheDoll();
         Assert.InRange(level.Monster.TargetIndex, 0, 2);
         Assert.False(level.Monster.PlayerIsTarget);
@@ -84,6 +86,7 @@ public class VictimOrderTests
 
         level.Manager.gameIsStarted = true;
         level.Manager.numberOfDolls = 1;
+        level.Monster.grabbing = true;
         level.Monster.ThrowTheDoll();
         Assert.True(level.Monster.PlayerIsTarget);
         Assert.False(level.Monster.StartSequence(level.Monster.GotoNextTargetIE()).IsRunning);
