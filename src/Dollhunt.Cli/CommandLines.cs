@@ -31,4 +31,11 @@ internal static class CommandLines
         .Integer("--first", "I", "the index of the first mutant (default 0)", 0, int.MaxValue)
         .Path("--levels", ValueKind.ExistingFolder, "DIR", "the levels folder (default: levels/ found above the tool or the current folder)")
         .Flag("--verbose", "print every mutant, not only the failures");
+
+    public static OptionParser Soak() => new OptionParser("soak")
+        .Number("--minutes", "M", "simulated minutes each run plays (default 30)", 0.1, 24 * 60)
+        .Integer("--jobs", "J", "runs played at once (default 0: one per processor)", 0, 256)
+        .Integer("--seed", "S", "seeds the scripted play (default 1)", int.MinValue, int.MaxValue)
+        .Text("--only", "TEXT", "only the runs whose name holds TEXT (arena-01, monster, runner)")
+        .Path("--levels", ValueKind.ExistingFolder, "DIR", "the levels folder (default: levels/ found above the tool or the current folder)");
 }

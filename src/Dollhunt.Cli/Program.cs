@@ -30,7 +30,8 @@ internal static class Program
                 "check" => CheckCommand.Run(rest, output, errors),
                 "sim" => SimCommand.Run(rest, output, errors),
                 "fuzz" => FuzzCommand.Run(rest, output),
-                _ => throw new UsageException($"unknown command '{args[0]}' (check, sim or fuzz); see --help"),
+                "soak" => SoakCommand.Run(rest, output),
+                _ => throw new UsageException($"unknown command '{args[0]}' (check, sim, fuzz or soak); see --help"),
             };
         }
         catch (Exception e) when (e is UsageException or LevelLoadException or Sim.InputScriptException or Sim.SimException)

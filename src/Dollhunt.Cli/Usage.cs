@@ -19,6 +19,12 @@ internal static class Usage
               play with no exception and no non-finite body. Prints progress and every failure (--verbose: every
               mutant); exit 1 on any failure. --first I --mutants 1 replays mutant I.
         {CommandLines.Fuzz().Help("      ")}
+          dollhunt soak [options]
+              Plays every level of every list (each arena level on both sides; boot levels are left out) for M
+              simulated minutes of scripted play, J runs at once. Prints progress, then per run the rounds,
+              exceptions, bodies the physics guard caught, non-finite objects and objects per minute, and the managed
+              heap; exit 1 unless all are 0 and the heap stays flat.
+        {CommandLines.Soak().Help("      ")}
         A mistake on the command line or in an input script is one line naming the option or FILE:LINE; exit 2.
 
         """;

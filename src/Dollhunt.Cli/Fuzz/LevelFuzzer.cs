@@ -203,9 +203,18 @@ public sealed class LevelFuzzer
             {
                 input.ReleaseButton(0);
             }
+            // Near the end, one control that is showing gets a click, whatever it is bound to.
+            if (f == frames - 20) ClickAnyControl(scene, random);
             host.Step(FrameTime);
             if (host.ActiveScene != scene) SingleThreaded(host);
         }
+    }
+
+    private static void ClickAnyControl(Scene scene, Random random)
+    {
+        var buttons = new List<Engine.UI.Button>();
+        scene.FindObjectsOfType(buttons);
+        if (buttons.Count > 0) buttons[random.Next(buttons.Count)].Click();
     }
 
     private static void SingleThreaded(GameHost host)

@@ -6,11 +6,14 @@ public sealed class LevelComponentData
     private readonly PlanComponent _component;
     private readonly FaultList _faults;
 
-    internal LevelComponentData(LevelLoader loader, PlanComponent component, FaultList faults)
+    private readonly IReadOnlyDictionary<RefValue, RefTarget> _targets;
+
+    internal LevelComponentData(LevelLoader loader, PlanComponent component, FaultList faults, IReadOnlyDictionary<RefValue, RefTarget> targets)
     {
         Loader = loader;
         _component = component;
         _faults = faults;
+        _targets = targets;
     }
 
     /// <summary>The loader doing the check: its levels folder, and the animation library under it.</summary>
@@ -27,6 +30,20 @@ public sealed class LevelComponentData
         }
         value = default!;
         return false;
+    }
+
+    /// <summary>
+    /// The type of the component a reference field names: the type written after ':', else the first component of the
+    /// target object that fits the field; null when the field is not set, the reference leads nowhere yet (a path from
+    /// the level's roots inside a template checked on its own), or it names an object rather than a component.
+    /// </summary>
+    public Type? ReferencedComponentType(string field)
+    {
+        if (Find(field)?.Value is not RefValue r) return null;
+        if (r.ComponentType != null) return r.ComponentType;
+        if (!typeof(Core.Component).IsAssignableFrom(r.TargetType) || !_targets.TryGetValue(r, out RefTarget t)) return null;
+        if (t.Plan != null) return t.Plan.Components.FirstOrDefault(c => r.TargetType.IsAssignableFrom(c.Type))?.Type;
+        return t.Live?.Components.FirstOrDefault(r.TargetType.IsInstanceOfType)?.GetType();
     }
 
     /// <summary>Reports a fault at the line that set <paramref name="field"/>.</summary>

@@ -485,7 +485,7 @@ internal sealed class LevelExpander
             Action<LevelComponentData>? check = DataChecks.GetOrAdd(pc.Type, static t => typeof(ILevelDataCheck).IsAssignableFrom(t)
                 ? typeof(LevelExpander).GetMethod(nameof(RunCheck), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t).CreateDelegate<Action<LevelComponentData>>()
                 : null);
-            check?.Invoke(new LevelComponentData(_loader, pc, Faults));
+            check?.Invoke(new LevelComponentData(_loader, pc, Faults, Targets));
         }
     }
 

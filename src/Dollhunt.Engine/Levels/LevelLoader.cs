@@ -81,14 +81,14 @@ public sealed partial class LevelLoader
         if (template)
         {
             expander.ExpandTemplate(file, name);
-            expander.CheckComponentData();
             expander.ResolveReferences(null, null);
+            expander.CheckComponentData();
         }
         else
         {
             List<PlanObject> roots = expander.ExpandLevel(file);
-            expander.CheckComponentData();
             expander.ResolveReferences(roots, null);
+            expander.CheckComponentData();
         }
         return expander.Faults.Items;
     }
@@ -102,8 +102,8 @@ public sealed partial class LevelLoader
         if (scene.IsLive) throw new InvalidOperationException("a level is built into a scene before it goes live");
         var expander = new LevelExpander(this);
         List<PlanObject> roots = expander.ExpandLevel(ParsedFile.Read(Path.GetFullPath(path), DisplayName(path)));
-        expander.CheckComponentData();
         expander.ResolveReferences(roots, null);
+        expander.CheckComponentData();
         if (expander.Faults.Count > 0) throw new LevelLoadException(expander.Faults.Items);
         scene.Animations = Animations;
         new LevelBuilder(scene, expander.Targets).BuildLevel(roots);
@@ -114,8 +114,8 @@ public sealed partial class LevelLoader
     {
         var expander = new LevelExpander(this);
         List<PlanObject> roots = expander.ExpandLevel(ParsedFile.Parse(yaml, displayName, displayName));
-        expander.CheckComponentData();
         expander.ResolveReferences(roots, null);
+        expander.CheckComponentData();
         if (expander.Faults.Count > 0) throw new LevelLoadException(expander.Faults.Items);
         scene.Animations = Animations;
         new LevelBuilder(scene, expander.Targets).BuildLevel(roots);
@@ -187,8 +187,8 @@ public sealed partial class LevelLoader
         {
             var expander = new LevelExpander(this);
             PlanObject? root = TemplateFile(name) is { } file ? expander.ExpandTemplate(file, name) : null;
-            expander.CheckComponentData();
             expander.ResolveReferences(null, null);
+            expander.CheckComponentData();
             var refs = new List<RefValue>();
             foreach (PlanField f in expander.Fields) f.Value.CollectRefs(refs);
             plan = (root, expander.Faults.Items, refs);

@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 
 namespace Dollhunt.Engine.UI;
 
@@ -12,7 +13,7 @@ namespace Dollhunt.Engine.UI;
 /// top-most active, interactable button under a pointer press, or the focused one on "return". The desktop
 /// highlights it while hovered and rings it while it has the keyboard focus.
 /// </remarks>
-public sealed class Button : Component
+public sealed class Button : Component, ILevelDataCheck
 {
     /// <summary>The component whose operation a click invokes.</summary>
     public Component? target;
@@ -31,6 +32,15 @@ public sealed class Button : Component
 
     /// <summary>Number of clicks since load (tests, tools).</summary>
     public int clickCount { get; private set; }
+
+    /// <summary>An operation its target's type does not have fails the check at the <c>operation:</c> line, not the click.</summary>
+    static void ILevelDataCheck.CheckLevelData(LevelComponentData data)
+    {
+        if (!data.TryGetValue(nameof(operation), out string op) || op.Length == 0) return;
+        Type? type = data.ReferencedComponentType(nameof(target));
+        if (type != null && !OperationInvoker.Has(type, op))
+            data.Fault(nameof(operation), $"{type.Name} has no public operation '{op}' without arguments");
+    }
 
     /// <summary>Performs the click: plays the sound and invokes the operation. A button without a target only counts.</summary>
     public void Click()

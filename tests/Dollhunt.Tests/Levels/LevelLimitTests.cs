@@ -78,6 +78,28 @@ public sealed class LevelLimitTests
             ["templates/needy.yaml:3: Needy: LvNeedy.target: required GameObject is not set (set it here or in the overrides of the instance)"]
         },
         {
+            "a control bound to an operation its target does not have",
+            """
+            objects:
+              - name: A
+                components:
+                  - type: LvSpawner
+                  - type: Button
+                    target: /A:LvSpawner
+                    operation: Spawnn
+                  - type: Button
+                    target: /A
+                    operation: Explode
+                  - type: Button
+                    target: /A
+                    operation: Spawn
+            """,
+            [
+                "arena/bad.yaml:7: /A: Button.operation: LvSpawner has no public operation 'Spawnn' without arguments",
+                "arena/bad.yaml:10: /A: Button.operation: LvSpawner has no public operation 'Explode' without arguments",
+            ]
+        },
+        {
             "a self-referencing alias",
             "objects: &loop\n  - name: A\n    children: *loop\n",
             ["arena/bad.yaml:1: anchors (&name) are not allowed in level files: write the value out"]
