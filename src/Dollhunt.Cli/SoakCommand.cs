@@ -22,8 +22,9 @@ internal static class SoakCommand
             Seed = (int)o.Integer("--seed", 1),
             Only = o.Text("--only"),
         };
+        if (SoakRunner.Plan(Engine.Levels.ProjectSettings.Load(options.LevelsFolder!), options.Only).Count == 0)
+            throw new UsageException($"--only: no level run's name holds '{options.Only}'");
         SoakReport report = new SoakRunner(options, output).Run();
-        if (report.Runs.Count == 0) throw new UsageException($"--only: no level run's name holds '{options.Only}'");
         output.WriteLine(report.Describe());
         return report.Clean ? 0 : 1;
     }
