@@ -7,11 +7,8 @@ public sealed class FuzzCorpus
 {
     private readonly Dictionary<string, string> _texts;
 
-    private readonly Dictionary<string, List<string>> _lists;
-
-    private FuzzCorpus(string folder, Dictionary<string, string> texts, List<FuzzTarget> targets, List<string> templateNames, Dictionary<string, List<string>> lists)
+    private FuzzCorpus(string folder, Dictionary<string, string> texts, List<FuzzTarget> targets, List<string> templateNames)
     {
-        _lists = lists;
         Folder = folder;
         _texts = texts;
         Targets = targets;
@@ -20,13 +17,10 @@ public sealed class FuzzCorpus
 
     public string Folder { get; }
 
-    /// <summary>Every playable level of every list (the arena list without its boot level).</summary>
+    /// <summary>Every playable level of every list (boot levels left out).</summary>
     public IReadOnlyList<FuzzTarget> Targets { get; }
 
     public IReadOnlyList<string> TemplateNames { get; }
-
-    /// <summary>Every level file of a list as shipped, relative to the levels folder.</summary>
-    public IReadOnlyList<string> ListFiles(string list) => _lists[list];
 
     /// <summary>The shipped text of a file.</summary>
     public string Text(string relative) => _texts[relative];
@@ -44,11 +38,12 @@ public sealed class FuzzCorpus
             .Select(k => k["templates/".Length..^".yaml".Length]).Order(StringComparer.Ordinal).ToList();
 
         var targets = new List<FuzzTarget>();
-        var lists = project.LevelLists.ToDictionary(kv => kv.Key, kv => kv.Value.Select(f => Relative(folder, f)).ToList(), StringComparer.Ordinal);
         foreach (var (list, files) in project.LevelLists.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
-            for (int i = list == ProjectSettings.ArenaList ? 1 : 0; i < files.Count; i++)
+            for (int i = 0; i < files.Count; i++)
             {
+                // A boot level only hands over to another level as it loads: that level is a target of its own.
+                if ((list == ProjectSettings.ArenaList && i == 0) || Path.GetFileNameWithoutExtension(files[i]) == "boot") continue;
                 LevelLoader loader = project.CreateLoader(registry);
                 IReadOnlyList<LevelFault> faults = loader.Check(files[i]);
                 if (faults.Count > 0) throw new LevelLoadException(faults);
@@ -62,7 +57,7 @@ public sealed class FuzzCorpus
                 });
             }
         }
-        return new FuzzCorpus(folder, texts, targets, templateNames, lists);
+        return new FuzzCorpus(folder, texts, targets, templateNames);
     }
 
     private static string Relative(string folder, string file) =>

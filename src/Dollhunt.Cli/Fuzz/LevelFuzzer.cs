@@ -104,7 +104,7 @@ public sealed class LevelFuzzer
         workspace.Write(file, mutation.Text);
         try
         {
-            return Judge(index, target, corpus, described, workspace, registry, random) with { Mutation = described };
+            return Judge(index, target, described, workspace, registry, random) with { Mutation = described };
         }
         finally
         {
@@ -112,15 +112,14 @@ public sealed class LevelFuzzer
         }
     }
 
-    private Outcome Judge(int index, FuzzTarget target, FuzzCorpus corpus, string mutation, FuzzWorkspace workspace, ComponentRegistry registry, Random random)
+    private Outcome Judge(int index, FuzzTarget target, string mutation, FuzzWorkspace workspace, ComponentRegistry registry, Random random)
     {
         Outcome Fail(string kind, string detail) => new(OutcomeKind.Failed, new FuzzFailure(index, target.Level, mutation, kind, detail));
 
         IReadOnlyList<LevelFault> faults;
         try
         {
-            // Play may go on to any level of the list (a boot level hands over, a panel loads the next): check them all.
-            faults = CheckCommand.Check(workspace.Folder, corpus.ListFiles(target.List).Select(workspace.PathOf).ToList(), registry).Faults;
+            faults = CheckCommand.Check(workspace.Folder, [workspace.PathOf(target.Level)], registry).Faults;
         }
         catch (Exception e)
         {
@@ -176,6 +175,7 @@ public sealed class LevelFuzzer
         SingleThreaded(host);
         var controls = new ButtonControlLocator();
         bool dollSide = random.Next(2) == 0;
+        int level = host.ActiveLevelIndex;
         int frames = (int)MathF.Round(seconds / FrameTime);
         for (int f = 0; f < frames; f++)
         {
@@ -206,6 +206,8 @@ public sealed class LevelFuzzer
             // Near the end, one control that is showing gets a click, whatever it is bound to.
             if (f == frames - 20) ClickAnyControl(scene, random);
             host.Step(FrameTime);
+            // The promise is about the level that passed the check: play ends where it hands over to another.
+            if (host.ActiveScene != scene && host.ActiveLevelIndex != level) return;
             if (host.ActiveScene != scene) SingleThreaded(host);
         }
     }

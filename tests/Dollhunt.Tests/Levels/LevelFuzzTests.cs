@@ -13,7 +13,7 @@ public sealed class LevelFuzzTests
     [Fact]
     public void Every_mutant_of_the_shipped_levels_is_refused_by_the_check_or_plays_clean()
     {
-        var options = new FuzzOptions { LevelsFolder = ProjectSettings.FindLevelsFolder(), Mutants = 300, Seed = 1224, Seconds = 1.5f, Jobs = 4 };
+        var options = new FuzzOptions { LevelsFolder = ProjectSettings.FindLevelsFolder(), Mutants = 300, Seed = 1224, Seconds = 1.5f };
 
         FuzzReport report = new LevelFuzzer(options).Run();
 
