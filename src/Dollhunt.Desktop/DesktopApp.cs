@@ -56,6 +56,7 @@ internal sealed partial class DesktopApp : IDisposable
         if (_options.Bench) return RunBench();
         LoadFirstLevel();
         if (_options.ScreenshotOutput != null) return RunScreenshot(new RunnerScreenshot(this, _options.ScreenshotOutput, _options.SmokeSeconds, _options.HoldTouch, _options.TouchAt));
+        if (_options.WeaponShotsFolder != null) return RunWeaponShots(new WeaponShots(this, _options.WeaponShotsFolder));
         SmokeScript? smoke = _options.SmokeOutput != null ? new SmokeScript(this, _options.SmokeOutput, _options.SmokeSeconds, _options.SmokeSide == "monster" ? "MonsterSideIsChosen" : "DollSideIsChosen") : null;
         while (!_quit && !Raylib.WindowShouldClose())
         {
@@ -79,6 +80,19 @@ internal sealed partial class DesktopApp : IDisposable
             shot.BeforeFrame();
             Frame(MathF.Min(dt, MaxFrameTime), beforeEndDrawing: shot.BeforeEndDrawing);
             if (shot.Finished) return 0;
+        }
+        return 1;
+    }
+
+    private int RunWeaponShots(WeaponShots shots)
+    {
+        while (!_quit && !Raylib.WindowShouldClose())
+        {
+            float dt = Raylib.GetFrameTime();
+            if (dt <= 0) dt = 1f / 60f;
+            shots.BeforeFrame();
+            Frame(MathF.Min(dt, MaxFrameTime), beforeEndDrawing: shots.BeforeEndDrawing);
+            if (shots.Finished) return shots.ExitCode;
         }
         return 1;
     }

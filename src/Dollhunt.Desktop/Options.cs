@@ -33,6 +33,8 @@ internal sealed class Options
     public bool HoldTouch { get; private set; }
     /// <summary>Runner screenshot: seconds after the start when the touch comes.</summary>
     public float TouchAt { get; private set; } = 1f;
+    /// <summary>Arena: where <c>--weapon-shots</c> saves its pictures of the weapons.</summary>
+    public string? WeaponShotsFolder { get; private set; }
 
     /// <summary>The options, their values' kinds and their help: <see cref="Parse"/> checks against them and <see cref="Usage"/> lists them.</summary>
     public static OptionParser Parser() => new OptionParser("Dollhunt.Desktop")
@@ -44,6 +46,7 @@ internal sealed class Options
         .Path("--screenshot", ValueKind.OutputFile, "OUT.png", "(with --list runner or sandbox) touch at 1 s, save a screenshot after --seconds, exit")
         .Flag("--hold", "(with --screenshot) keep the touch held once it comes: walls are smashed at once")
         .Number("--touch-at", "S", "(with --screenshot) touch at S seconds instead of 1", 0.2, 3600)
+        .Path("--weapon-shots", ValueKind.Folder, "DIR", "(arena) throw a spear at the monster and man a cannon; save spear-flight.png, hit-flash.png and cannon-view.png in DIR, exit")
         .Path("--data", ValueKind.Folder, "DIR", "the preferences folder (default: the user's data folder)")
         .Flag("--bench", "print frame times (mean, p99) without vsync for 1, 10, 50 extra objects")
         .Integer("--frames", "N", "frames per --bench measurement (default 600)", 1, 1_000_000)
@@ -72,6 +75,7 @@ internal sealed class Options
             ListName = p.Text("--list") ?? "arena",
             StartLevel = (int)p.Integer("--level", 0),
             ScreenshotOutput = Full("--screenshot"),
+            WeaponShotsFolder = Full("--weapon-shots"),
             DataFolder = p.Text("--data"),
             HoldTouch = p.Has("--hold"),
             TouchAt = (float)p.Number("--touch-at", 1),
@@ -80,7 +84,7 @@ internal sealed class Options
             Demo = p.Has("--demo"),
             LevelsFolder = p.Text("--levels"),
             NoVsync = p.Has("--no-vsync") || p.Has("--bench"),
-            InMemoryPreferences = p.Has("--fresh") || p.Has("--smoke") || p.Has("--screenshot") || p.Has("--bench"),
+            InMemoryPreferences = p.Has("--fresh") || p.Has("--smoke") || p.Has("--screenshot") || p.Has("--weapon-shots") || p.Has("--bench"),
             NoMsaa = p.Has("--no-msaa"),
             NoShadows = p.Has("--no-shadows"),
         };
@@ -89,6 +93,7 @@ internal sealed class Options
         if (o.ScreenshotOutput != null && o.ListName == "arena") throw new UsageException("--screenshot needs --list runner or sandbox (the arena has --smoke)");
         if (o.SmokeOutput != null && o.ListName != "arena") throw new UsageException("--smoke plays the arena list");
         if ((o.HoldTouch || p.Has("--touch-at")) && o.ScreenshotOutput == null) throw new UsageException("--hold and --touch-at go with --screenshot");
+        if (o.WeaponShotsFolder != null && o.ListName != "arena") throw new UsageException("--weapon-shots plays the arena list");
         if (p.Has("--frames") && !o.Bench) throw new UsageException("--frames goes with --bench");
         if (o.DataFolder != null && o.InMemoryPreferences) throw new UsageException("--data has no use with --fresh, --smoke, --screenshot or --bench (they keep preferences in memory)");
         return o;
