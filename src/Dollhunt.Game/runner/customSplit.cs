@@ -31,7 +31,10 @@ public sealed class customSplit : Component, IPieceReceiver
     public GameObject? first;
     /// <summary>True once the body has been knocked down for the current split.</summary>
     public bool one;
-    /// <summary>Strength of each piece's explosion force (a plain force over one physics step).</summary>
+    /// <summary>
+    /// Strength of the explosion force on a piece of average mass (a plain force over one physics step); each piece
+    /// gets it in proportion to its mass, so all fly off alike.
+    /// </summary>
     public float scatterForce = 130f;
     /// <summary>Radius of the explosion: its push falls off linearly to nothing there.</summary>
     public float scatterRadius = 5f;
@@ -79,6 +82,7 @@ public sealed class customSplit : Component, IPieceReceiver
         if (held && splitthis) Smash();
         if (!split) return;
         Transform? view = Scene.FindObjectOfType<Dollhunt.Engine.Rendering.Camera>()?.transform;
+        float meanMass = MeanMass();
         for (int n = 0; n < piece.Length; n++)
         {
             GameObject p = piece[n];
@@ -91,10 +95,26 @@ public sealed class customSplit : Component, IPieceReceiver
             one = false;
             Vec3 at = p.transform.position;
             Vec3 centre = at - AwayFromView(view, n) * scatterSide - Vec3.up * scatterDrop;
-            body?.AddExplosionForce(scatterForce, centre, scatterRadius, scatterUpward, ForceMode.Force);
+            // Each piece's share of the push follows its mass, so a splinter flies like the rest instead of far off.
+            float share = body != null && meanMass > 0f ? body.mass / meanMass : 1f;
+            body?.AddExplosionForce(scatterForce * share, centre, scatterRadius, scatterUpward, ForceMode.Force);
             p.GetComponent<Animator>()?.SetTrigger("zero");
             p.layer = SmashedLayer;
         }
+    }
+
+    private float MeanMass()
+    {
+        float sum = 0f;
+        int count = 0;
+        foreach (GameObject p in piece)
+        {
+            RigidBody? body = p.GetComponent<RigidBody>();
+            if (body == null) continue;
+            sum += body.mass;
+            count++;
+        }
+        return count > 0 ? sum / count : 0f;
     }
 
     /// <summary>

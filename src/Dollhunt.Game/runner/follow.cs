@@ -33,7 +33,7 @@ public sealed class follow : Component
     /// <summary>Collision layer of a knocked-down member's body (it falls on the course but never shoves the leader).</summary>
     public int downLayer = 8;
     /// <summary>Sideways, upward and backward speeds (m/s) of the knock-down, and its spin (rad/s).</summary>
-    public Vec3 downKnock = new(4f, 4.5f, 1f);
+    public Vec3 downKnock = new(4f, 4.5f, 0f);
     public float downSpin = 6f;
 
     private absorb? _crowd;

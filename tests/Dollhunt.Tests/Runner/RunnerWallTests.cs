@@ -1,6 +1,7 @@
 using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Geometry;
+using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 using Dollhunt.Engine.Rendering;
 using Dollhunt.Game.Runner;
@@ -99,4 +100,37 @@ public sealed class RunnerWallTests
         // Back on the platform, the knock-down is over.
         Assert.False(course.LeaderAnimator.GetBool("fall"));
     }
+
+    [Fact]
+    public void The_pieces_fly_off_the_far_side_of_the_course_away_from_the_camera()
+    {
+        var course = new RunnerCourse();
+        course.HoldSweeper(1, acrossLane: false);
+        course.HoldSweeper(2, acrossLane: false);
+        course.Touch();
+        course.Seconds(8f);
+        Vec3 eye = course.Object("/MainCamera").transform.position;
+        customSplit wall = course.Object("/Walls/Wall1").GetComponent<customSplit>()!;
+        course.HoldTouch();
+        GameObject[] pieces = wall.piece;
+        var start = new Vec3[pieces.Length];
+        for (int n = 0; n < pieces.Length; n++) start[n] = pieces[n].transform.position;
+        course.Release();
+        course.Seconds(1.5f);
+
+        // The camera stands right of the lane (+x): every piece crosses to the left, off the 6 m course, and falls.
+        Assert.True(eye.x > 1f);
+        Vec3 eyeNow = course.Object("/MainCamera").transform.position;
+        for (int n = 0; n < pieces.Length; n++)
+        {
+            Vec3 p = pieces[n].transform.position;
+            Assert.True(p.x < -3f, $"piece {n} at {p}");
+            Assert.True(p.y < start[n].y, $"piece {n} at {p} has not come down");
+            Assert.True(Flat(p - eyeNow) > Flat(start[n] - eye), $"piece {n} came closer to the camera");
+            // However small, no piece is shot away: they all fly off alike.
+            Assert.True(Flat(p - start[n]) < 25f, $"piece {n} flew to {p}");
+        }
+    }
+
+    private static float Flat(Vec3 v) => MathF.Sqrt(v.x * v.x + v.z * v.z);
 }
