@@ -61,6 +61,16 @@ public class LevelFlowTests
         Assert.Equal(1, new PreferencesStore(f.DataFolder).GetInt(PreferenceKeys.LevelNumber));
     }
 
+    [Fact]
+    public void A_boot_level_alone_in_its_list_stays_and_says_why()
+    {
+        using var f = new FlowFixture(playable: 0);
+        f.Host.LoadLevel(0);
+        f.Frames(2);
+        Assert.Equal(0, f.Host.ActiveLevelIndex);
+        Assert.Contains(f.Host.Log.Lines, l => l.Contains("has no level after index 0 to load", StringComparison.Ordinal));
+    }
+
     public enum Stage { Choosing, Playing, Ended }
 
     [Theory]
