@@ -160,6 +160,7 @@ public sealed class LevelLimitTests
               gravity: [0, .nan, 0]
               substeps: 100000
               maxStepsPerFrame: 0
+              catchDepth: .inf
             levels:
               arena: [arena/boot.yaml]
             """);
@@ -172,7 +173,8 @@ public sealed class LevelLimitTests
             "project.yaml:2: physics.gravity: expected finite numbers of at most 1000 m/s² in all, got [0, .nan, 0]",
             "project.yaml:3: physics.substeps: expected a whole number from 1 to 64, got '100000'",
             "project.yaml:4: physics.maxStepsPerFrame: expected a whole number from 1 to 100, got '0'",
-            "project.yaml:6: levels.arena: the list needs the boot level and at least one playable level",
+            "project.yaml:5: physics.catchDepth: expected a height in metres (or -.inf for none), got '.inf'",
+            "project.yaml:7: levels.arena: the list needs the boot level and at least one playable level",
         ], faults.Select(f => f.ToString()));
     }
 }
