@@ -170,12 +170,14 @@ public sealed partial class Scene
 
     private void RunPhysicsTick(float step)
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RunTicks(_physicsTicks, static c => c.RunPhysicsTick());
         if (IsUnloaded) return;
         Physics.RecordComponentTicks(System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         Physics.Step(step);
         Physics.DispatchCallbacks();
+        Physics.RecordTickAllocation(GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 
     private void RunPendingStarts()

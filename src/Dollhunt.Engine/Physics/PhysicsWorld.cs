@@ -26,6 +26,9 @@ public struct PhysicsStepTimings
     public readonly double poseSync => syncIn + syncOut;
 
     public readonly double total => components + syncIn + step + syncOut + contacts + callbacks;
+
+    /// <summary>Bytes the whole tick allocated on the main thread (components, step and callbacks).</summary>
+    public long allocatedBytes;
 }
 
 /// <summary>The physics of one level on Jitter2, stepped by the scene at the fixed physics step.</summary>
@@ -150,6 +153,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>The scene's components' physics ticks took this many stopwatch ticks before this step.</summary>
     internal void RecordComponentTicks(long stopwatchTicks) => _timings.components = Ms(stopwatchTicks);
+
+    /// <summary>The whole physics tick allocated this many bytes on the main thread.</summary>
+    internal void RecordTickAllocation(long bytes) => _timings.allocatedBytes = bytes;
 
     // ---- before the step ----
 
