@@ -1,61 +1,165 @@
 using System.Diagnostics;
+using System.Globalization;
 using Dollhunt.Cli.Sim;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Physics;
 
 namespace Dollhunt.Bench;
 
 /// <summary>
 /// The shipped arena level on the doll side, played headless on one thread at 60 frames per second: the monster
-/// hunting three dolls and the player's doll, as simulated seconds per wall-clock second.
+/// hunting the computer dolls and the player's doll, as simulated seconds per wall-clock second, where the time goes,
+/// and what it allocates; then the cold first run of the published command-line program.
 /// </summary>
 /// <remarks>
-/// A frame in which nothing happens allocates nothing; the game's moments do (a sequence started, a grab joint made,
-/// a first path search sizing its buffers, the physics engine's pools growing for new contacts). The last column
-/// counts the frames that allocated at all, to tell those moments from a steady cost.
+/// <para>Warm runs play in this process after a first run has compiled the code. The Jitter2-alone figure is the same
+/// run's time inside Jitter2's own step only: how fast the arena would play if everything around the step cost
+/// nothing.</para>
+/// <para>Cold runs start the published program (<c>dotnet publish src/Dollhunt.Cli -c Release</c>, compiled ahead of
+/// time) afresh each time, with <c>sim 1 --timing</c>; the figure is its own report of the play, level load
+/// excluded, as for the warm runs.</para>
+/// <para>A physics tick in steady state allocates nothing; the game's moments do (a sequence started, a grab joint
+/// made, a pooled projectile fired the first time, Jitter2's pools growing for new contacts). The table counts the
+/// ticks and frames that allocated at all, to tell those moments from a steady cost.</para>
 /// </remarks>
 public sealed class ArenaBenchmark : IBenchmark
 {
+    private const string Script = "0.1 invoke DollSideIsChosen\n0.2 invoke SetupToGame\n";
+
     public string Name => "arena";
 
-    public string Description => "arena 1, doll side, headless on one thread: simulated seconds per wall-clock second";
+    public string Description => "arena 1, doll side, headless on one thread: speed warm and cold, phases, allocation";
 
     public void Run(bool quick)
     {
+        TextWriter o = Summary.Out;
         float seconds = quick ? 8f : 20f;
-        Summary.Out.WriteLine("Run 1 starts cold (code still being compiled); later runs are steady.");
-        Summary.Out.WriteLine("| run | simulated s | wall s | simulated s per wall s | mean frame ms | p99 frame ms | B per frame | frames that allocated |");
-        Summary.Out.WriteLine("|---|---|---|---|---|---|---|---|");
-        for (int run = 1; run <= (quick ? 1 : 3); run++)
+        int runs = quick ? 2 : 6;
+        // The JIT compiles as run 1 plays and keeps recompiling hot code for a while after: runs 1 and 2 are not counted.
+        int firstWarm = quick ? 2 : 3;
+        o.WriteLine($"Run 1 compiles the code as it goes (the JIT); runs from {firstWarm} on count as warm.");
+        o.WriteLine("| run | simulated s per wall s | Jitter2 step alone, simulated s per s | components ms/s | pose sync ms/s | step ms/s | contacts ms/s | rest of the frame ms/s | B per physics tick | ticks that allocated | B per frame | frames that allocated |");
+        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        var warm = new List<double>();
+        var warmAlone = new List<double>();
+        var warmTickBytes = new List<double>();
+        for (int run = 1; run <= runs; run++)
         {
-            var sim = new SimRunner(new SimOptions
-            {
-                Level = "1",
-                InMemoryPreferences = true,
-                Seconds = 0.3f,
-                Input = InputScript.Parse("0.1 invoke DollSideIsChosen\n0.2 invoke SetupToGame\n", "bench"),
-            }, TextWriter.Null);
-            sim.Start();
-            sim.Play();
-            var host = sim.Host;
-            host.PhysicsSettings.multithreaded = false;
-            const float frame = 1f / 60f;
-            int frames = (int)(seconds / frame);
-            var times = new double[frames];
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
-            int allocatingFrames = 0;
-            var wall = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++)
-            {
-                long b0 = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                host.Step(frame);
-                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (GC.GetAllocatedBytesForCurrentThread() != b0) allocatingFrames++;
-            }
-            wall.Stop();
-            double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
-            double simulated = frames * frame;
-            Summary.Out.WriteLine(FormattableString.Invariant(
-                $"| {run} | {simulated:0.0} | {wall.Elapsed.TotalSeconds:0.00} | {simulated / wall.Elapsed.TotalSeconds:0.0} | {Measure.Mean(times):0.000} | {Measure.Percentile(times, 99):0.000} | {bytesPerFrame:0} | {allocatingFrames} of {frames} |"));
+            RunResult r = PlayOnce(seconds);
+            o.WriteLine(FormattableString.Invariant(
+                $"| {run} | {r.Speed:0.0} | {r.AloneSpeed:0.0} | {r.Components:0.0} | {r.PoseSync:0.0} | {r.Step:0.0} | {r.Contacts:0.0} | {r.Rest:0.0} | {r.BytesPerTick:0.#} | {r.AllocatingTicks} of {r.Ticks} | {r.BytesPerFrame:0.#} | {r.AllocatingFrames} of {r.Frames} |"));
+            if (run == 1) Summary.Add("arena.firstRunInProcess.speed", r.Speed, "simulated s per s", r.AloneSpeed);
+            if (run < firstWarm) continue;
+            warm.Add(r.Speed);
+            warmAlone.Add(r.AloneSpeed);
+            warmTickBytes.Add(r.BytesPerTick);
         }
+        Summary.Add("arena.warm.speed", warm.Min(), warm.Max(), "simulated s per s", warmAlone.Min(), warmAlone.Max());
+        Summary.Add("arena.warm.bytesPerPhysicsTick", warmTickBytes.Min(), warmTickBytes.Max(), "B");
+
+        o.WriteLine();
+        double[] cold = ColdRuns(quick ? 1 : 3, seconds);
+        if (cold.Length == 0) return;
+        double warmMedian = Measure.Median(warm.ToArray());
+        double coldMedian = Measure.Median(cold);
+        o.WriteLine(FormattableString.Invariant(
+            $"Cold runs of the published program: {DollBenchmark.Range(cold, "0.0")} simulated s per s; warm in this process {DollBenchmark.Range(warm.ToArray(), "0.0")}: warm / cold = {warmMedian / coldMedian:0.00} (medians)."));
+        Summary.Add("arena.cold.speed", cold.Min(), cold.Max(), "simulated s per s");
+        Summary.Add("arena.warmOverCold", warmMedian / coldMedian, "ratio of medians");
+    }
+
+    private readonly record struct RunResult(double Speed, double AloneSpeed, double Components, double PoseSync, double Step, double Contacts, double Rest,
+        double BytesPerTick, int AllocatingTicks, int Ticks, double BytesPerFrame, int AllocatingFrames, int Frames);
+
+    private static RunResult PlayOnce(float seconds)
+    {
+        var sim = new SimRunner(new SimOptions
+        {
+            Level = "1",
+            InMemoryPreferences = true,
+            Seconds = 0.3f,
+            Input = InputScript.Parse(Script, "bench"),
+        }, TextWriter.Null);
+        sim.Start();
+        sim.Play();
+        GameHost host = sim.Host;
+        host.PhysicsSettings.multithreaded = false;
+        host.ActiveScene!.Physics.Settings.multithreaded = false;
+        const float frame = 1f / 60f;
+        int frames = (int)(seconds / frame);
+        double components = 0, poseSync = 0, step = 0, contacts = 0, tickBytes = 0;
+        int ticks = 0, allocatingTicks = 0, allocatingFrames = 0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long wallStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            PhysicsWorld world = host.ActiveScene!.Physics;
+            long steps = world.StepCount;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(frame);
+            if (GC.GetAllocatedBytesForCurrentThread() != b0) allocatingFrames++;
+            if (world.StepCount != steps)
+            {
+                PhysicsStepTimings t = world.LastStepTimings;
+                components += t.components;
+                poseSync += t.poseSync;
+                step += t.step;
+                contacts += t.contacts + t.callbacks;
+                tickBytes += t.allocatedBytes;
+                if (t.allocatedBytes != 0) allocatingTicks++;
+                ticks++;
+            }
+        }
+        double wall = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+        double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
+        double simulated = frames * frame;
+        double perSecond = 1.0 / simulated;
+        double rest = wall * 1000 - components - poseSync - step - contacts;
+        return new RunResult(simulated / wall, simulated / (step / 1000), components * perSecond, poseSync * perSecond, step * perSecond,
+            contacts * perSecond, rest * perSecond, ticks > 0 ? tickBytes / ticks : 0, allocatingTicks, ticks, bytesPerFrame, allocatingFrames, frames);
+    }
+
+    /// <summary>Publishes the command-line program once, then starts it afresh for each run; empty when it cannot be published.</summary>
+    private static double[] ColdRuns(int count, float seconds)
+    {
+        TextWriter o = Summary.Out;
+        string root = Path.GetDirectoryName(DollLevel.LevelsFolder())!;
+        string output = Path.Combine(Path.GetTempPath(), "dollhunt-bench-cli");
+        string scriptFile = Path.Combine(output, "arena-script.txt");
+        (int code, string text) = Run("dotnet", ["publish", Path.Combine(root, "src", "Dollhunt.Cli"), "-c", "Release", "-o", output, "--nologo", "-v", "quiet"]);
+        if (code != 0)
+        {
+            o.WriteLine("the command-line program could not be published: cold runs skipped\n" + text);
+            return [];
+        }
+        File.WriteAllText(scriptFile, Script);
+        string exe = Path.Combine(output, OperatingSystem.IsWindows() ? "Dollhunt.Cli.exe" : "Dollhunt.Cli");
+        var speeds = new List<double>();
+        for (int i = 0; i < count; i++)
+        {
+            (int c, string err) = Run(exe, ["sim", "1", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--input", scriptFile, "--no-snapshot",
+                "--data", Path.Combine(output, "data"), "--levels", DollLevel.LevelsFolder(), "--timing"], errorsOnly: true);
+            // "played 20 simulated s in 0.372 s of wall time: 53.8 simulated s per s"
+            string? line = err.Split('\n').LastOrDefault(l => l.StartsWith("played ", StringComparison.Ordinal));
+            string[] words = line?.Split(' ') ?? [];
+            if (c != 0 || words.Length < 10 || !double.TryParse(words[^5], CultureInfo.InvariantCulture, out double speed))
+            {
+                o.WriteLine($"cold run {i + 1} failed (exit {c}): {err}");
+                continue;
+            }
+            speeds.Add(speed);
+        }
+        return speeds.ToArray();
+    }
+
+    private static (int, string) Run(string file, string[] args, bool errorsOnly = false)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        using Process p = Process.Start(psi)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return (p.ExitCode, errorsOnly ? errors.Result : output.Result + errors.Result);
     }
 }

@@ -21,7 +21,8 @@ internal static class CommandLines
         .Text("--list", "NAME", "the level list of project.yaml to play (default arena)")
         .Path("--levels", ValueKind.ExistingFolder, "DIR", "the levels folder (default: levels/ found above the tool or the current folder)")
         .Flag("--no-snapshot", "leave the JSON snapshot of the level out")
-        .Flag("--echo", "print each script action as it runs");
+        .Flag("--echo", "print each script action as it runs")
+        .Flag("--timing", "print the play's wall-clock time and simulated seconds per second on standard error");
 
     public static OptionParser Fuzz() => new OptionParser("fuzz")
         .Integer("--mutants", "N", "how many mutants to try (default 300)", 1, 10_000_000)

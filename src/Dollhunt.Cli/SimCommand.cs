@@ -3,7 +3,7 @@ using Dollhunt.Engine.CommandLine;
 
 namespace Dollhunt.Cli;
 
-/// <summary><c>sim [LEVEL] [--seconds S] [--fps F] [--input SCRIPT] [--data DIR] [--list NAME] [--levels DIR]</c>.</summary>
+/// <summary><c>sim [LEVEL] [--seconds S] [--fps F] [--input SCRIPT] [--data DIR] [--list NAME] [--levels DIR] [--timing]</c>.</summary>
 internal static class SimCommand
 {
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -27,7 +27,16 @@ internal static class SimCommand
             EchoInput = o.Has("--echo"),
         };
         var runner = new SimRunner(options, output);
-        string snapshot = runner.Run();
+        runner.Start();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        runner.Play();
+        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        if (o.Has("--timing"))
+        {
+            errors.WriteLine(FormattableString.Invariant(
+                $"played {options.Seconds:0.###} simulated s in {wall:0.000} s of wall time: {options.Seconds / System.Math.Max(wall, 1e-9):0.0} simulated s per s"));
+        }
+        string snapshot = SnapshotWriter.Write(runner.Host);
         if (!o.Has("--no-snapshot")) output.WriteLine(snapshot);
         return 0;
     }

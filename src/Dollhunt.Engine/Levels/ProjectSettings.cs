@@ -22,7 +22,7 @@ public sealed class ProjectSettings
     private const int MaxSubsteps = 64;
     private const int MaxIterations = 1000;
     private const int MaxStepsPerFrameLimit = 100;
-    private static readonly string[] PhysicsKeys = ["step", "substeps", "solverIterations", "relaxIterations", "gravity", "multithreaded", "maxStepsPerFrame", "catchDepth"];
+    private static readonly string[] PhysicsKeys = ["step", "substeps", "solverIterations", "relaxIterations", "gravity", "multithreaded", "maxStepsPerFrame", "catchDepth", "allowSleeping"];
 
     private ProjectSettings(string levelsFolder) => LevelsFolder = levelsFolder;
 
@@ -89,6 +89,7 @@ public sealed class ProjectSettings
         p.relaxIterations = Physics.relaxIterations;
         p.multithreaded = Physics.multithreaded;
         p.catchDepth = Physics.catchDepth;
+        p.allowSleeping = Physics.allowSleeping;
     }
 
     /// <summary>
@@ -229,6 +230,10 @@ public sealed class ProjectSettings
                 case "multithreaded":
                     if (YamlText.TryBool(v, out bool mt)) Physics.multithreaded = mt;
                     else faults.Add(Fault(v, "physics.multithreaded", $"expected true or false, got {YamlText.Describe(v)}"));
+                    break;
+                case "allowSleeping":
+                    if (YamlText.TryBool(v, out bool sleep)) Physics.allowSleeping = sleep;
+                    else faults.Add(Fault(v, "physics.allowSleeping", $"expected true or false, got {YamlText.Describe(v)}"));
                     break;
                 case "catchDepth":
                     if (YamlText.TryNumber(v, out double depth) && !double.IsNaN(depth) && !double.IsPositiveInfinity(depth)) Physics.catchDepth = (float)depth;

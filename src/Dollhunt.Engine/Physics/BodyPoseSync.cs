@@ -77,7 +77,7 @@ internal sealed class BodyPoseSync
         {
             _orderDirty = false;
             for (int i = 0; i < bodies.Count; i++) bodies[i].Depth = bodies[i].transform.Depth;
-            bodies.Sort(DepthOrder.Instance);
+            SortByDepth(bodies);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -117,6 +117,7 @@ internal sealed class BodyPoseSync
         rb.HasMoveTarget = rb.HasRotateTarget = false;
         if (rb.isKinematic)
         {
+            if (!nb.IsActive) nb.SetActivationState(true);
             // Sweep: the velocity that arrives at the target in one step; cleared again after the step.
             Vec3 targetCom = targetPos + targetRot * rb.ComOffset;
             nb.Velocity = ((targetCom - nb.Position.ToV()) / dt).ToJ();
@@ -149,11 +150,26 @@ internal sealed class BodyPoseSync
         JBody nb = rb.Native!;
         nb.Position = (objectPosition + objectRotation * rb.ComOffset).ToJ();
         nb.Orientation = objectRotation.ToJ();
+        // A sleeping body moved by hand must take part in the next step (its new contacts, its joints).
+        if (!nb.IsActive && nb.MotionType != MotionType.Static) nb.SetActivationState(true);
     }
 
-    private sealed class DepthOrder : IComparer<RigidBody>
+    /// <summary>
+    /// Insertion sort by depth: stable, allocation-free (a sort with a comparer makes a delegate each time) and
+    /// linear for a list that was sorted before a few bodies joined at its end.
+    /// </summary>
+    internal static void SortByDepth(List<RigidBody> bodies)
     {
-        public static readonly DepthOrder Instance = new();
-        public int Compare(RigidBody? a, RigidBody? b) => a!.Depth.CompareTo(b!.Depth);
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            RigidBody b = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && bodies[j].Depth > b.Depth)
+            {
+                bodies[j + 1] = bodies[j];
+                j--;
+            }
+            bodies[j + 1] = b;
+        }
     }
 }

@@ -52,6 +52,7 @@ public sealed class ConfigurableJoint : Joint
     private TwistServo? _twistX, _twistY, _twistZ;
     private Quat _start = Quat.identity;
     private bool _dirty;
+    private AngularDrive _appliedX, _appliedYZ;
 
     /// <summary>The drive about the joint's x axis, read and written as a whole value.</summary>
     public AngularDrive angularXDrive
@@ -91,6 +92,9 @@ public sealed class ConfigurableJoint : Joint
 
     /// <summary>The relative rotation the drives pull toward: <c>start · normalise(targetRotation)⁻¹</c>.</summary>
     public Quat driveTarget => (_start * Quat.Inverse(_targetRotation.normalized)).normalized;
+
+    private static bool SameDrive(AngularDrive a, AngularDrive b) =>
+        a.positionSpring == b.positionSpring && a.positionDamper == b.positionDamper && a.maximumForce == b.maximumForce;
 
     private void MarkDirty()
     {
@@ -182,7 +186,17 @@ public sealed class ConfigurableJoint : Joint
         AngularDrive x = _angularXDrive, yz = _angularYZDrive;
         Quat d = Quat.Inverse(_targetRotation.normalized).normalized;
         if (d.w < 0f) d = new Quat(-d.x, -d.y, -d.z, -d.w);
-        _servo.TargetRelativeOrientation = (_start * d).normalized.ToJ();
+        var target = (_start * d).normalized.ToJ();
+        // A new target or drive wakes the joined bodies; the same values written again (every tick, by a walk
+        // cycle at rest) leave a sleeping body asleep.
+        if (!target.Equals(_servo.TargetRelativeOrientation) || !SameDrive(x, _appliedX) || !SameDrive(yz, _appliedYZ))
+        {
+            PhysicsWorld.Wake(Body);
+            PhysicsWorld.Wake(CreatedWith);
+        }
+        _appliedX = x;
+        _appliedYZ = yz;
+        _servo.TargetRelativeOrientation = target;
 
         bool equal = x.positionSpring == yz.positionSpring && x.positionDamper == yz.positionDamper && x.maximumForce == yz.maximumForce;
         if (equal)

@@ -47,10 +47,11 @@ internal sealed class ContactTracker : IDisposable
     private readonly Func<ulong, Collider?> _colliderOfShape;
     private readonly Func<bool> _stopped;
     private readonly Collision _collision = new();
-    private Dictionary<ulong, ContactRecord> _contacts = new();
-    private Dictionary<ulong, ContactRecord> _contactsPrev = new();
-    private Dictionary<ulong, OverlapRecord> _overlaps = new();
-    private Dictionary<ulong, OverlapRecord> _overlapsPrev = new();
+    // Sized for a busy level from the start, so their growth is not a cost of the first seconds of play.
+    private Dictionary<ulong, ContactRecord> _contacts = new(256);
+    private Dictionary<ulong, ContactRecord> _contactsPrev = new(256);
+    private Dictionary<ulong, OverlapRecord> _overlaps = new(64);
+    private Dictionary<ulong, OverlapRecord> _overlapsPrev = new(64);
     private readonly StepBuffer _mainBuffer = new();
     private readonly List<StepBuffer> _workerBuffers = new();
     private readonly ThreadLocal<StepBuffer> _threadBuffer;

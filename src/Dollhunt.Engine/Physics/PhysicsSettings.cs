@@ -24,8 +24,10 @@ public sealed class PhysicsSettings
     public bool deterministic = true;
 
     /// <summary>
-    /// Let resting bodies fall asleep. Off by default: driven ragdolls must never sleep, and trigger overlaps of a
-    /// sleeping body are not re-detected.
+    /// Let resting bodies fall asleep (Jitter2's islands at rest for a second). A sleeping body wakes when it is
+    /// moved by hand, swept, pushed, given a velocity, made kinematic or dynamic, or when a joint on it is made,
+    /// removed or given a new target; its trigger overlaps last while it sleeps. Off by default in code; the project
+    /// turns it on.
     /// </summary>
     public bool allowSleeping;
 

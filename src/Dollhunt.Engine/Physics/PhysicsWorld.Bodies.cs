@@ -89,6 +89,9 @@ public sealed partial class PhysicsWorld
     private static void ApplyBodySettings(RigidBody rb, float dt, bool force)
     {
         JBody nb = rb.Native!;
+        // A change of how the body moves wakes it: asleep, it would not feel the change until something touched it.
+        if (!force && !nb.IsActive && (rb.isKinematic != rb.AppliedKinematic || rb.useGravity != rb.AppliedGravity || rb.mass != rb.AppliedMass))
+            nb.SetActivationState(true);
         if (force || rb.isKinematic != rb.AppliedKinematic)
         {
             rb.AppliedKinematic = rb.isKinematic;

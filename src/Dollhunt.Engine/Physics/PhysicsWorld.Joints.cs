@@ -54,6 +54,8 @@ public sealed partial class PhysicsWorld
         JBody body1 = other?.Native ?? Native.NullBody;
         JBody body2 = self.Native!;
         j.Build(this, body1, body2, self);
+        Wake(self);
+        Wake(other);
         j.Body = self;
         j.CreatedWith = other;
         self.Joints.Add(j);
@@ -86,6 +88,9 @@ public sealed partial class PhysicsWorld
                 else _ignoredPairs[j.IgnoredPair] = n - 1;
             }
             j.IgnoringCollision = false;
+            // What the joint held lets go: a sleeping body must fall.
+            Wake(j.Body);
+            Wake(j.CreatedWith);
             j.Body.Joints.Remove(j);
             j.CreatedWith?.Joints.Remove(j);
             j.Body = null;
@@ -94,6 +99,13 @@ public sealed partial class PhysicsWorld
         }
         if (requeue && j.isActiveAndEnabled) QueueJoint(j);
         else j.Pending = false;
+    }
+
+    /// <summary>Wakes a sleeping body for the next step (nothing for none, a static or an awake one).</summary>
+    internal static void Wake(RigidBody? rb)
+    {
+        JBody? nb = rb?.Native;
+        if (nb != null && !nb.IsActive && nb.MotionType != Jitter2.Dynamics.MotionType.Static) nb.SetActivationState(true);
     }
 
     private static (ulong, ulong) PairOf(JBody a, JBody b)

@@ -58,4 +58,57 @@ public class BodyPoseSyncTests
         Assert.Equal(Vec3.zero, body.velocity);
         Assert.Equal(Vec3.zero, body.angularVelocity);
     }
+
+    public enum Wake { Teleport, Velocity, MadeKinematic, Force }
+
+    // A body at rest falls asleep; each of these must wake it, or the game's write would be lost until something
+    // bumped into it.
+    [Theory]
+    [InlineData(Wake.Teleport)]
+    [InlineData(Wake.Velocity)]
+    [InlineData(Wake.MadeKinematic)]
+    [InlineData(Wake.Force)]
+    public void A_sleeping_body_wakes_when_the_game_moves_it(Wake how)
+    {
+        var f = new PhysicsFixture(h => h.PhysicsSettings.allowSleeping = true);
+        f.Ground();
+        RigidBody box = f.Box("box", new Vec3(0, 0.5f, 0));
+        f.Live();
+        f.Seconds(3f);
+        Assert.False(box.Native!.IsActive, "a box at rest for three seconds sleeps");
+
+        switch (how)
+        {
+            case Wake.Teleport: box.transform.position = new Vec3(2, 3, 0); break;
+            case Wake.Velocity: box.velocity = new Vec3(0, 4, 0); break;
+            case Wake.MadeKinematic: box.isKinematic = true; box.MovePosition(new Vec3(0, 0.5f, 1)); break;
+            case Wake.Force: box.AddForce(new Vec3(0, 400, 0)); break;
+        }
+        f.Ticks(3);
+
+        Assert.True(box.Native!.IsActive);
+        Assert.True(box.position.y > 0.6f || box.position.z > 0.5f, $"the box did not move: {box.position}");
+    }
+
+    [Fact]
+    public void A_trigger_overlap_lasts_while_the_body_in_it_sleeps()
+    {
+        var f = new PhysicsFixture(h => h.PhysicsSettings.allowSleeping = true);
+        f.Ground();
+        var zone = new GameObject(f.Scene, "Zone");
+        BoxCollider trigger = zone.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vec3(3, 3, 3);
+        CallbackProbe probe = zone.AddComponent<CallbackProbe>();
+        RigidBody box = f.Box("box", new Vec3(0, 0.5f, 0));
+        f.Live();
+        f.Seconds(3f);
+
+        Assert.False(box.Native!.IsActive);
+        Assert.Equal(1, probe.enters);
+        Assert.Equal(0, probe.exits);
+        box.GetComponent<BoxCollider>()!.enabled = false;
+        f.Ticks(2);
+        Assert.Equal(1, probe.exits);
+    }
 }
