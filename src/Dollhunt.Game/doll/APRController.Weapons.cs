@@ -114,7 +114,7 @@ public partial class APRController
             {
                 Transform anchor = cannonParent.GetChild(1);
                 Transform cam = dollCamera.transform;
-                float fraction = MathUtil.Clamp01(CameraGlideRate * Time.physicsStepTime);
+                float fraction = FrameRate.Fraction(CameraGlideRate * Time.physicsStepTime, Time.frameTime);
                 cam.rotation = Quat.Slerp(cam.rotation, anchor.rotation, fraction);
                 cam.position = cam.position + (anchor.position - cam.position) * fraction;
             }

@@ -77,7 +77,7 @@ public partial class DollAI
     }
 
     /// <summary>Turns the root joint's target a fixed share of the way toward facing the point, level with the ground.</summary>
-    /// <remarks>The share is 2 × the physics step per frame, whatever the frame rate.</remarks>
+    /// <remarks>The share is 2 × the physics step per frame at 60 fps, scaled to the frame time (the same turn per second at any frame rate).</remarks>
     internal void RootSteeringStep(Vec3 point)
     {
         vecToTarget = point - (mainBody != null ? mainBody.transform.position : RootPosition);
@@ -87,7 +87,7 @@ public partial class DollAI
         ConfigurableJoint? rootJoint = Root?.GetComponent<ConfigurableJoint>();
         if (rootJoint == null) return;
         Quat goal = Quat.Inverse(Quat.LookRotation(vecToTargetFlat, Vec3.up));
-        rootJoint.targetRotation = Quat.Lerp(rootJoint.targetRotation, goal, 2f * Time.physicsStepTime);
+        rootJoint.targetRotation = Quat.Lerp(rootJoint.targetRotation, goal, FrameRate.Fraction(2f * Time.physicsStepTime, Time.frameTime));
     }
 
     internal Vec3 RootPosition => Root!.transform.position;

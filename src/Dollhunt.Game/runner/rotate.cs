@@ -3,11 +3,11 @@ using Dollhunt.Engine.Math;
 
 namespace Dollhunt.Game.Runner;
 
-/// <summary>Spins a prop by a fixed turn every frame (so it turns faster at a higher frame rate).</summary>
+/// <summary>Spins a prop by a fixed turn per frame at 60 fps, scaled to the frame time (the same speed at any frame rate).</summary>
 public sealed class rotate : Component
 {
-    /// <summary>Euler degrees turned per frame, about the object's own axes.</summary>
+    /// <summary>Euler degrees turned per frame at 60 fps, about the object's own axes.</summary>
     public Vec3 rotation;
 
-    protected override void FrameTick() => transform.Rotate(rotation);
+    protected override void FrameTick() => transform.Rotate(rotation * FrameRate.Amount(1f, Time.frameTime));
 }

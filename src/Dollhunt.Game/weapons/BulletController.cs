@@ -7,7 +7,7 @@ namespace Dollhunt.Game.Weapons;
 
 /// <summary>
 /// A projectile (a gun's bullet, a cannon's ball): it moves <see cref="bulletPower"/> metres along its facing on
-/// every frame, costs the monster a hit when it touches a collider tagged "Monster", bursts into
+/// every frame at 60 fps (the same speed at any frame rate), costs the monster a hit when it touches a collider tagged "Monster", bursts into
 /// <see cref="explosionParticle"/> on whatever it touches, and switches itself off. Leaving a "Destroyer" volume
 /// switches it off without a burst.
 /// </summary>
@@ -25,7 +25,7 @@ public sealed class BulletController : Component
 
     internal RigidBody? bulletRb;
 
-    /// <summary>Metres moved along the forward axis per frame tick (per frame, not per second).</summary>
+    /// <summary>Metres moved along the forward axis per frame at 60 fps (scaled to the frame time, so per second it is 60 × this).</summary>
     public float bulletPower = 0.6f;
 
     /// <summary>The effect made where the projectile hits something.</summary>
@@ -54,14 +54,30 @@ public sealed class BulletController : Component
 
     protected override void OnStart() => bulletRb = GetComponent<RigidBody>();
 
+    // Where the flight has got to. The moves add up here frame by frame: the body's own position changes only at the
+    // physics steps, so a frame without a step would otherwise ask for the same move again and the flight would
+    // follow the physics rate instead of the frame time.
+    private Vec3 _flightPosition;
+    private bool _inFlight;
+
     protected override void FrameTick()
     {
-        if (bulletRb != null) bulletRb.MovePosition(transform.position + transform.forward * bulletPower);
+        if (bulletRb == null) return;
+        if (!_inFlight)
+        {
+            _flightPosition = transform.position;
+            _inFlight = true;
+        }
+        _flightPosition += transform.forward * FrameRate.Amount(bulletPower, Time.frameTime);
+        bulletRb.MovePosition(_flightPosition);
     }
+
+    protected override void OnEnabled() => _inFlight = false;
 
     /// <summary>Places the projectile for a new flight (its owner switches it on afterwards).</summary>
     public void Launch(Vec3 position, Quat rotation)
     {
+        _inFlight = false;
         transform.SetPositionAndRotation(position, rotation);
         // A move asked for in its last flight would otherwise drag it back there at the next step.
         GetComponent<RigidBody>()?.MovePosition(position);

@@ -108,7 +108,8 @@ public class PatrolTests
         arena.Run(0.1f);
         Quat flightStart = arena.Joint(DollPart.Root).targetRotation;
         arena.Run(0.5f);
-        Assert.True(Quat.Angle(flightStart, arena.Joint(DollPart.Root).targetRotation) < 1e-3f, $"flight turned {Quat.Angle(flightStart, arena.Joint(DollPart.Root).targetRotation)}");
+        // Untouched, so compared exactly: the angle between a quaternion and itself is not 0 when its length is a hair under 1.
+        Assert.Equal(flightStart, arena.Joint(DollPart.Root).targetRotation);
     }
 
     public static TheoryData<Vec3[], int, int> FlightCases => new()
