@@ -145,6 +145,14 @@ internal sealed class DollArena
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/>, calling <paramref name="afterFrame"/> after each one.</summary>
+    /// <summary>Runs frames until <paramref name="done"/> holds or <paramref name="seconds"/> pass; true when it held.</summary>
+    public bool RunUntil(Func<bool> done, float seconds)
+    {
+        int frames = (int)(seconds / FrameTime);
+        for (int i = 0; i < frames && !done(); i++) Host.Step(FrameTime);
+        return done();
+    }
+
     public void Run(float seconds, Action<float>? afterFrame = null)
     {
         int frames = (int)MathF.Round(seconds / FrameTime);

@@ -1,4 +1,6 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Game.Ragdoll;
 using Dollhunt.Game.Weapons;
 using Dollhunt.Tests.Ragdoll;
 
@@ -52,5 +54,53 @@ public class PickupSensorTests
         Assert.False(a.Scene.FindByPath("/Revealed")!.activeSelf);
         Assert.False(a.Player.gun!.activeSelf);
         Assert.False(a.Player.gunController!.Shooting);
+    }
+
+    private static DollArena SpearAhead(string template, float z = 1.5f)
+    {
+        string level = DollArena.FlatGround + """
+
+              - name: Pickup
+                template: spear-pickup
+                position: [0, 0, {{z}}]
+            """.Replace("{{z}}", z.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return DollArena.Create(template, ground: level).Start();
+    }
+
+    [Theory]
+    [InlineData("doll")]
+    [InlineData("doll-ai")]
+    public void Walking_into_a_spear_pickup_puts_a_spear_in_the_hand_and_the_pickup_vanishes(string template)
+    {
+        DollArena a = SpearAhead(template);
+        a.Run(0.3f);
+        if (template == "doll")
+        {
+            a.Player.GrabGunPlayer();
+            a.Hold(0f, 1f);
+        }
+        Assert.True(a.RunUntil(() => !a.Scene.FindByPath("/Pickup")!.activeSelf, 3f), "the pickup was not taken");
+
+        DollBody doll = (DollBody)a.Doll;
+        Assert.NotNull(doll.spearIns);
+        // The player's spear stays in the hand until a release; the gun it carried is still out.
+        if (template == "doll")
+        {
+            Assert.Same(doll.rightHand!.transform, doll.spearIns!.transform.parent);
+            Assert.True(doll.gun!.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void A_held_doll_takes_no_pickup()
+    {
+        DollArena a = SpearAhead("doll-ai", z: 10f);
+        a.Run(0.3f);
+        a.Ai.MakeDollStop();
+        a.Scene.FindByPath("/Pickup")!.transform.position = a.Root.position - new Vec3(0f, 1f, 0f);
+        a.Run(0.5f);
+
+        Assert.True(a.Scene.FindByPath("/Pickup")!.activeSelf);
+        Assert.Null(a.Ai.spearIns);
     }
 }
