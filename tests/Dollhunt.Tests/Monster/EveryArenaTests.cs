@@ -4,11 +4,12 @@ using Dollhunt.Engine.Navigation;
 using Dollhunt.Game.Flow;
 using Dollhunt.Game.Ragdoll;
 using Dollhunt.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Dollhunt.Tests.Monster;
 
 /// <summary>Every arena of the shipped list played headless on both sides, from the side choice to a result panel.</summary>
-public class EveryArenaTests
+public class EveryArenaTests(ITestOutputHelper output)
 {
     public static TheoryData<int> Arenas()
     {
@@ -30,6 +31,12 @@ public class EveryArenaTests
         Assert.True(a.Monster.gameObject.activeInHierarchy);
         Assert.True(a.RunUntil(() => Result(a) != "none", 180f), $"level {level}: no result after 180 s; {a.Manager.numberOfDeadDolls} dolls taken");
         Assert.False(a.Manager.gameIsStarted);
+        output.WriteLine($"level {level}, doll side: {Result(a)} at {a.Host.Time.time:0.0} s, {a.Manager.numberOfDeadDolls} dolls taken");
+        // The thrown dolls land in the arena or are put back in it.
+        a.Run(4f);
+        var bounds = a.Scene.FindObjectOfType<Dollhunt.Game.Props.ObjectOutOfBound>()!;
+        var playerBounds = a.Scene.FindObjectOfType<Dollhunt.Game.Props.PlayerOutOfBounds>()!;
+        output.WriteLine($"  put back: {bounds.ResetCount} by the object volume, {playerBounds.ResetCount} player resets");
         // A loss comes from the player's doll being thrown; a win from the monster's death.
         if (Result(a) == "lose") Assert.True(a.Monster.PlayerIsTarget);
         else Assert.Contains("Monster is dead", a.Log);
@@ -75,6 +82,7 @@ public class EveryArenaTests
         }, 180f), $"level {level}: no result after 180 s; {a.Manager.numberOfDeadDolls} dolls thrown; monster at {a.Monster.transform.position}, dolls at "
             + string.Join(", ", dolls.Select(d => d.Root.transform.position.ToString())));
         Assert.False(a.Manager.gameIsStarted);
+        output.WriteLine($"level {level}, monster side: {Result(a)} at {a.Host.Time.time:0.0} s, {a.Manager.numberOfDeadDolls} dolls thrown");
         if (Result(a) == "win") Assert.Equal(3, a.Manager.numberOfDeadDolls);
         AllFinite(a.Scene);
     }
