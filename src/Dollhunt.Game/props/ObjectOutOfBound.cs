@@ -9,7 +9,9 @@ namespace Dollhunt.Game.Props;
 /// own (not one on a parent) that enters it is moved there and keeps its velocity and rotation.
 /// </summary>
 /// <remarks>
-/// <para>The player's doll (layer "Player_1") is left to <see cref="PlayerOutOfBounds"/>.</para>
+/// <para>The player's doll (layer "Player_1") is left to <see cref="PlayerOutOfBounds"/>. A projectile (layers
+/// "Projectile" and "Spear": bullets, cannon balls, spears) is switched off instead, as projectiles are when they are
+/// spent: a spear keeps flying by itself and would cross the arena again from the reset point.</para>
 /// <para>A part of any other doll (the computer-controlled ones) puts that whole doll back, as the player's volume
 /// does: moving one part of a ragdoll alone would tear it from its joints. Its rest pose is taken when this volume
 /// is created, at level load. Any other body joined to others (the monster's body) moves with everything it is
@@ -18,6 +20,8 @@ namespace Dollhunt.Game.Props;
 public sealed class ObjectOutOfBound : Component
 {
     private const string PlayerLayer = "Player_1";
+    private const string ProjectileLayer = "Projectile";
+    private const string StuckSpearLayer = "Spear";
 
     public GameObject? objResetPoint;
     /// <summary>The body reset last.</summary>
@@ -46,6 +50,15 @@ public sealed class ObjectOutOfBound : Component
         RigidBody? body = other.GetComponent<RigidBody>();
         if (body == null) return;
         rb = body;
+
+        // Projectiles fly on by themselves: put back, one would fly through the arena again from the reset point.
+        int layer = other.gameObject.layer;
+        if (layer == Host.Layers.NameToLayer(ProjectileLayer) || layer == Host.Layers.NameToLayer(StuckSpearLayer))
+        {
+            body.gameObject.SetActive(false);
+            ResetCount++;
+            return;
+        }
 
         foreach (DollRestPose doll in _dolls)
         {

@@ -130,6 +130,24 @@ public class OutOfBoundsTests
         Assert.Equal(1, objects.ResetCount);
     }
 
+    [Theory]
+    [InlineData("Projectile")]
+    [InlineData("Spear")]
+    public void A_projectile_that_falls_out_is_switched_off_not_put_back(string layer)
+    {
+        DollArena a = DollArena.Create("doll", Pit).Start();
+        var shot = new GameObject(a.Scene, "Shot") { layer = a.Host.Layers.NameToLayer(layer) };
+        shot.transform.position = new Vec3(0, -2, 20);
+        shot.AddComponent<SphereCollider>().radius = 0.2f;
+        RigidBody body = shot.AddComponent<RigidBody>();
+        body.velocity = new Vec3(0, -20, 0);
+        var objects = a.Scene.FindObjectOfType<ObjectOutOfBound>()!;
+
+        Assert.True(RunUntil(a, () => !shot.activeSelf, 2f), "the projectile was not switched off");
+        Assert.Equal(1, objects.ResetCount);
+        Assert.True(shot.transform.position.y < -8f, "it was moved");
+    }
+
     private static bool RunUntil(DollArena a, Func<bool> done, float seconds)
     {
         for (int i = 0; i < seconds / DollArena.FrameTime; i++)
