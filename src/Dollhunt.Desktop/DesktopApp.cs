@@ -57,12 +57,15 @@ internal sealed partial class DesktopApp : IDisposable
         LoadFirstLevel();
         if (_options.ScreenshotOutput != null) return RunScreenshot(new RunnerScreenshot(this, _options.ScreenshotOutput, _options.SmokeSeconds, _options.HoldTouch, _options.TouchAt));
         if (_options.WeaponShotsFolder != null) return RunWeaponShots(new WeaponShots(this, _options.WeaponShotsFolder));
+        if (_options.RecordOutput != null) StartRecording(_options.RecordOutput);
         SmokeScript? smoke = _options.SmokeOutput != null ? new SmokeScript(this, _options.SmokeOutput, _options.SmokeSeconds, _options.SmokeSide == "monster" ? "MonsterSideIsChosen" : "DollSideIsChosen") : null;
         while (!_quit && !Raylib.WindowShouldClose())
         {
             float dt = Raylib.GetFrameTime();
             if (dt <= 0) dt = 1f / 60f;
             dt = MathF.Min(dt, MaxFrameTime);
+            // A recording is replayed at a fixed frame time, so it is played at one.
+            if (_recorder != null) dt = RecordFrameTime;
             smoke?.BeforeFrame();
             Frame(dt, smoke);
             if (smoke is { Finished: true }) return smoke.ExitCode;
@@ -377,7 +380,11 @@ internal sealed partial class DesktopApp : IDisposable
         Component? gm = FindByTypeName(scene, "GameManager");
         try
         {
-            if (gm != null) OperationInvoker.Invoke(gm, "ResetTheGame");
+            if (gm != null)
+            {
+                _recorder?.Call("/" + gm.gameObject.transform.GetPath(), "GameManager", "ResetTheGame");
+                OperationInvoker.Invoke(gm, "ResetTheGame");
+            }
             else if (_host.ActiveLevelIndex >= 0) _host.LoadLevel(_host.ActiveLevelIndex);
         }
         catch (LevelLoadException e)
@@ -440,6 +447,7 @@ internal sealed partial class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        StopRecording();
         if (!_windowOpen) return;
         if (!_options.SizeGiven && !_host.Preferences.IsInMemory) RememberWindow();
         _audio?.Dispose();

@@ -27,6 +27,8 @@ internal sealed class Options
     public int StartLevel { get; private set; }
     /// <summary>Runner only: where to save the screenshot taken after <see cref="SmokeSeconds"/>.</summary>
     public string? ScreenshotOutput { get; private set; }
+    /// <summary>Where to write the session's input as an input script (<c>--record</c>); the frame time is then fixed.</summary>
+    public string? RecordOutput { get; private set; }
     /// <summary>The preferences folder (<c>--data</c>); null: the user's data folder.</summary>
     public string? DataFolder { get; private set; }
     /// <summary>Runner screenshot: keep the touch held once it has come (walls are smashed as the leader reaches them).</summary>
@@ -47,6 +49,7 @@ internal sealed class Options
         .Flag("--hold", "(with --screenshot) keep the touch held once it comes: walls are smashed at once")
         .Number("--touch-at", "S", "(with --screenshot) touch at S seconds instead of 1", 0.2, 3600)
         .Path("--weapon-shots", ValueKind.Folder, "DIR", "(arena) throw a spear at the monster and man a cannon; save spear-flight.png, hit-flash.png and cannon-view.png in DIR, exit")
+        .Path("--record", ValueKind.OutputFile, "FILE", "write the session's input to FILE as an input script for sim --input; frames then last 1/60 s each")
         .Path("--data", ValueKind.Folder, "DIR", "the preferences folder (default: the user's data folder)")
         .Flag("--bench", "print frame times (mean, p99) without vsync for 1, 10, 50 extra objects")
         .Integer("--frames", "N", "frames per --bench measurement (default 600)", 1, 1_000_000)
@@ -77,6 +80,7 @@ internal sealed class Options
             ScreenshotOutput = Full("--screenshot"),
             WeaponShotsFolder = Full("--weapon-shots"),
             DataFolder = p.Text("--data"),
+            RecordOutput = Full("--record"),
             HoldTouch = p.Has("--hold"),
             TouchAt = (float)p.Number("--touch-at", 1),
             Bench = p.Has("--bench"),
@@ -95,6 +99,8 @@ internal sealed class Options
         if ((o.HoldTouch || p.Has("--touch-at")) && o.ScreenshotOutput == null) throw new UsageException("--hold and --touch-at go with --screenshot");
         if (o.WeaponShotsFolder != null && o.ListName != "arena") throw new UsageException("--weapon-shots plays the arena list");
         if (p.Has("--frames") && !o.Bench) throw new UsageException("--frames goes with --bench");
+        if (o.RecordOutput != null && (o.Bench || o.SmokeOutput != null || o.ScreenshotOutput != null || o.WeaponShotsFolder != null))
+            throw new UsageException("--record records a session played by hand: not with --bench, --smoke, --screenshot or --weapon-shots");
         if (o.DataFolder != null && o.InMemoryPreferences) throw new UsageException("--data has no use with --fresh, --smoke, --screenshot or --bench (they keep preferences in memory)");
         return o;
     }

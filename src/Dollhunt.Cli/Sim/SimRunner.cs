@@ -152,9 +152,7 @@ public sealed class SimRunner
                 input.PressButton(1);
                 return true;
             case InputVerb.Stick:
-                input.joystickHorizontal = a.X;
-                input.joystickVertical = a.Y;
-                input.axesHeld = a.X != 0 || a.Y != 0;
+                input.SetStick(a.X, a.Y);
                 break;
             case InputVerb.Key:
                 input.PressKey(a.Args[0]);

@@ -34,16 +34,12 @@ public sealed class AxisInput
         bool deflected = h != 0 || v != 0;
         if (deflected)
         {
-            input.joystickHorizontal = h;
-            input.joystickVertical = v;
-            input.axesHeld = true;
+            input.SetStick(h, v);
             _owning = true;
         }
         else if (_owning)
         {
-            input.joystickHorizontal = 0;
-            input.joystickVertical = 0;
-            input.axesHeld = false;
+            input.SetStick(0, 0);
             _owning = false;
         }
     }

@@ -90,10 +90,27 @@ public sealed class InputState
 
     // ---- back end ----
 
-    public void SetPointer(float x, float y) => _pointer = new Vec3(x, y, 0);
+    /// <summary>Hears every back-end call below (the desktop's <c>--record</c>); null: nobody listens.</summary>
+    public IInputListener? Listener { get; set; }
+
+    public void SetPointer(float x, float y)
+    {
+        _pointer = new Vec3(x, y, 0);
+        Listener?.PointerMoved(x, y);
+    }
+
+    /// <summary>Keyboard or gamepad steering: the joystick axes, held while either is not 0.</summary>
+    public void SetStick(float horizontal, float vertical)
+    {
+        joystickHorizontal = horizontal;
+        joystickVertical = vertical;
+        axesHeld = horizontal != 0 || vertical != 0;
+        Listener?.StickMoved(horizontal, vertical);
+    }
 
     public void PressButton(int button)
     {
+        Listener?.ButtonPressed(button);
         if (_held[button])
         {
             // Released and pressed again since the last frame: the new press waits for the frame after the release.
@@ -105,12 +122,17 @@ public sealed class InputState
 
     public void ReleaseButton(int button)
     {
+        Listener?.ButtonReleased(button);
         if (!_held[button] && !_pendingDown[button]) return;
         if (_pressAfterRelease[button]) _releaseAfterPress[button] = true;
         else _pendingUp[button] = true;
     }
 
-    public void PressKey(string key) => _pendingKeys.Add(key);
+    public void PressKey(string key)
+    {
+        _pendingKeys.Add(key);
+        Listener?.KeyPressed(key);
+    }
 
     public void SetKeyHeld(string key, bool held)
     {
