@@ -1,9 +1,14 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Navigation;
 using Dollhunt.Engine.Physics;
 
 namespace Dollhunt.Game.Props;
 
 /// <summary>A floor button: anything that enters its trigger deactivates every door in <see cref="door"/>, for good.</summary>
+/// <remarks>
+/// When that opens a door, the level's navigation is baked again on its next query, so the monster may use the
+/// doorway: the bake reads static colliders once and would otherwise keep the door shut for the hunter.
+/// </remarks>
 public sealed class RagdollsButton : Component
 {
     /// <summary>The doors it opens, in this order.</summary>
@@ -11,6 +16,13 @@ public sealed class RagdollsButton : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        foreach (GameObject d in door) d?.SetActive(false);
+        bool opened = false;
+        foreach (GameObject d in door)
+        {
+            if (d == null || !d.activeSelf) continue;
+            d.SetActive(false);
+            opened = true;
+        }
+        if (opened) NavigationSurface.For(Scene).Invalidate();
     }
 }

@@ -36,8 +36,11 @@ public class PropTests
         crate.AddComponent<RigidBody>();
         scene.GoLive();
 
+        var nav = Dollhunt.Engine.Navigation.NavigationSurface.For(scene);
+        _ = nav.Grid;
         Run(host, 60);
         Assert.All(doors, d => Assert.False(d.activeSelf));
+        Assert.False(nav.IsBaked, "the navigation still has the doors in it");
 
         // Leaving and entering again changes nothing: the doors stay open.
         doors[0].SetActive(true);
