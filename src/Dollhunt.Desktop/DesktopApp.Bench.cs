@@ -38,6 +38,7 @@ internal sealed partial class DesktopApp
         var sim = new double[n];
         var draw = new double[n];
         var swap = new double[n];
+        var bytes = new long[n];
         var shapes = new int[n];
         var calls = new DrawCallStats[n];
         for (int k = 0; k < n; k++) all[k] = new List<float>(perRound * BenchRounds);
@@ -56,6 +57,7 @@ internal sealed partial class DesktopApp
                     long t0 = Stopwatch.GetTimestamp();
                     sim[k] += Frame(1f / 60f, beforeEndDrawing: shot);
                     draw[k] += LastSceneMs;
+                    bytes[k] += LastSceneBytes;
                     swap[k] += LastSwapMs;
                     times[i] = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     if (Raylib.WindowShouldClose()) return 1;
@@ -66,14 +68,14 @@ internal sealed partial class DesktopApp
                 calls[k] = _renderer.DrawCalls;
             }
         }
-        Console.WriteLine($"{"extra",6} {"mean ms",9} {"p99 ms",9} {"sim ms",9} {"3D ms",9} {"swap ms",9} {"fps",7} {"shapes",7} {"draws",6} {"shadow",7}");
+        Console.WriteLine($"{"extra",6} {"mean ms",9} {"p99 ms",9} {"sim ms",9} {"3D ms",9} {"swap ms",9} {"fps",7} {"shapes",7} {"draws",6} {"shadow",7} {"3D B",6}");
         int total = perRound * BenchRounds;
         for (int k = 0; k < n; k++)
         {
             double mean = Median(Enumerable.Range(0, BenchRounds).Select(r => means[k, r]));
             all[k].Sort();
             float p99 = all[k][Math.Min(total - 1, (int)Math.Ceiling(total * 0.99) - 1)];
-            Console.WriteLine($"{BenchCounts[k],6} {mean,9:0.00} {p99,9:0.00} {sim[k] / total,9:0.00} {draw[k] / total,9:0.00} {swap[k] / total,9:0.00} {1000 / mean,7:0} {shapes[k],7} {calls[k].Total,6} {calls[k].Shadow,7}");
+            Console.WriteLine($"{BenchCounts[k],6} {mean,9:0.00} {p99,9:0.00} {sim[k] / total,9:0.00} {draw[k] / total,9:0.00} {swap[k] / total,9:0.00} {1000 / mean,7:0} {shapes[k],7} {calls[k].Total,6} {calls[k].Shadow,7} {bytes[k] / total,6}");
         }
         double ratio = Median(Enumerable.Range(0, BenchRounds).Select(r => means[n - 1, r] / means[0, r]));
         Console.WriteLine($"draw calls at +{BenchCounts[n - 1]}: {calls[n - 1]}");

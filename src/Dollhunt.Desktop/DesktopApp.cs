@@ -277,9 +277,11 @@ internal sealed partial class DesktopApp : IDisposable
         if (scene != null)
         {
             long d0 = Stopwatch.GetTimestamp();
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             _renderer.Draw(scene, w, h, _overlay.Visible ? () => _overlay.Draw3D(scene) : null);
             Rlgl.DrawRenderBatchActive();
             LastSceneMs = (float)Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
+            LastSceneBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             UiRouter router = UiRouter.For(scene);
             var mouse = _host.Input.mousePosition;
             _ui.Hovered = _pause.Open ? null : router.ButtonAt(mouse.x, mouse.y);
@@ -427,6 +429,9 @@ internal sealed partial class DesktopApp : IDisposable
 
     /// <summary>Milliseconds of the last frame's 3D drawing calls (CPU side plus whatever the driver did at once).</summary>
     internal float LastSceneMs { get; private set; }
+
+    /// <summary>Bytes the last frame's 3D drawing allocated (0 in a steady scene).</summary>
+    internal long LastSceneBytes { get; private set; }
 
     /// <summary>Milliseconds the last buffer swap took (with a software rasteriser most of the drawing lands here).</summary>
     internal float LastSwapMs { get; private set; }
