@@ -94,6 +94,21 @@ public class OutOfBoundsTests
     }
 
     [Fact]
+    public void A_doll_that_walks_off_the_edge_is_put_back_soon()
+    {
+        // As in the arenas: the volume's top 1.5 m under the floor.
+        string shallow = Pit.Replace("position: [0, -12, 0]", "position: [0, -4.5, 0]").Replace("size: [200, 4, 200]", "size: [200, 6, 200]");
+        DollArena a = DollArena.Create("doll", shallow, at: new Vec3(0, 0, 3)).Start();
+        var bounds = a.Scene.FindObjectOfType<PlayerOutOfBounds>()!;
+        a.Hold(0f, 1f);
+        Assert.True(RunUntil(a, () => bounds.ResetCount > 0, 12f), $"the doll was not put back; root at {a.Root.position}");
+        a.Release();
+        a.Run(1f);
+        Assert.True(a.Root.position.y > 0.3f && Vec3.Distance(a.Doll.transform.position, new Vec3(0, 0.2f, 0)) < 1e-3f,
+            $"root at {a.Root.position}");
+    }
+
+    [Fact]
     public void A_stray_body_on_the_players_layer_does_not_reset_the_players_doll_and_the_object_volume_leaves_it()
     {
         DollArena a = DollArena.Create("doll", Pit).Start();
