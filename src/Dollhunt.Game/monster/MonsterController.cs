@@ -42,8 +42,6 @@ public sealed class MonsterController : MonsterBody
     private Touch theTouch;
     private bool isRunning;
     public FloatingJoystick? _floatingJoystick;
-    /// <summary>Kept for the level data; no operation reads it.</summary>
-    public float turnPower;
     private int targetIndex;
     /// <summary>The computer-controlled dolls, entries 0 to 2 tagged "Enemy1" to "Enemy3".</summary>
     public List<DollAI> dollAIScript = new();

@@ -57,8 +57,6 @@ public abstract class DollLocomotion : Component
     /// <summary>The centre-of-mass marker: placed by <see cref="CenterOfMass"/>, compared with the feet by <see cref="StepPrediction"/>.</summary>
     public GameObject COMP = null!;
 
-    public HandContact? GrabRight;
-    public HandContact? GrabLeft;
 
     public string thisPlayerLayer = "Player_1";
     public bool autoGetUpWhenPossible = true;

@@ -8,5 +8,4 @@ public sealed class HandContact : Component
     public APRController? APR_Player;
     /// <summary>True on the left hand.</summary>
     public bool Left;
-    public bool hasJoint;
 }

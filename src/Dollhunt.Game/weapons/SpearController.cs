@@ -25,7 +25,6 @@ public sealed class SpearController : Component
     public const string MonsterHitLog = "spear monster";
     /// <summary>The layer of spent spears.</summary>
     public const int SpentLayer = 6;
-    private const float ReferenceFrameRate = 60f;
 
     internal RigidBody? spearRb;
     internal Collider? _collider;
@@ -90,8 +89,7 @@ public sealed class SpearController : Component
     protected override void FrameTick()
     {
         if (!aaa || spearRb == null) return;
-        float step = spearPower * Time.frameTime * ReferenceFrameRate;
-        _flightPosition -= transform.forward * step;
+        _flightPosition -= transform.forward * FrameRate.Amount(spearPower, Time.frameTime);
         spearRb.MovePosition(_flightPosition);
     }
 
