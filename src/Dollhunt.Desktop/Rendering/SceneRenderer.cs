@@ -47,7 +47,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _lodScale;
     private Vector3 _lodEye;
     private readonly RMesh _skyDome;
-    private readonly Dictionary<EMesh, int> _meshes = new(ReferenceEqualityComparer.Instance);
+    // Level meshes after the primitives; ones not drawn for MeshIdleFrames are unloaded (checked every MeshSweepFrames).
+    private readonly MeshSlots _meshes = new(FirstLevelMesh);
+    private const int FirstLevelMesh = 7;
+    private const long MeshIdleFrames = 600;
+    private const long MeshSweepFrames = 120;
+    private readonly List<int> _releasedMeshes = new();
+    private long _frame;
     private readonly InstanceBuffer _instances = new();
     private readonly DrawQueue _shadowQueue = new();
     private readonly DrawQueue _opaqueQueue = new();
@@ -112,6 +118,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         AddMesh(Indexed(Raylib.GenMeshCylinder(0.5f, 1f, 10)));
         AddMesh(Indexed(Raylib.GenMeshCylinder(0.5f, 1f, 18)));
         AddMesh(Indexed(Raylib.GenMeshCylinder(0.5f, 1f, lowQuality ? 24 : 36)));
+        System.Diagnostics.Debug.Assert(_meshCount == FirstLevelMesh);
         _skyDome = Raylib.GenMeshSphere(1f, 16, 24);
         _shadowTarget = LoadShadowTarget(ShadowMapSize);
         _dotTexture = MakeTexture(64, static (x, y) =>
@@ -168,6 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Pixels per metre at one metre's distance, for picking meshes by their size on screen.
         _lodScale = height * 0.5f / MathF.Tan(view.FieldOfView * MathF.PI / 360f);
         _lodEye = RaylibConvert.ToRenderVector(view.Position);
+        ReleaseIdleMeshes();
         Collect(scene);
         _calls = default;
         Vec3 eye = ViewMath.ToRender(view.Position);
@@ -611,10 +619,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return _meshCount++;
     }
 
+    /// <summary>Unloads level meshes no shape has drawn for <see cref="MeshIdleFrames"/> frames (before this frame's items name any).</summary>
+    private void ReleaseIdleMeshes()
+    {
+        _frame++;
+        if (_frame % MeshSweepFrames != 0) return;
+        _meshes.Release(_frame, MeshIdleFrames, _releasedMeshes);
+        foreach (int slot in _releasedMeshes)
+        {
+            Raylib.UnloadMesh(_meshTable[slot]);
+            _meshTable[slot] = default;
+        }
+    }
+
     /// <summary>An engine mesh uploaded once: vertices mirrored in z, so its clockwise-from-outside triangles become counter-clockwise.</summary>
     private int MeshFor(EMesh source)
     {
-        if (_meshes.TryGetValue(source, out int cached)) return cached;
+        if (_meshes.TryGet(source, _frame, out int cached)) return cached;
         int tris = source.triangles.Length / 3;
         // Flat normals unless the mesh brings its own; corners with equal position and normal are shared on upload.
         bool ownNormals = source.normals.Length == source.vertices.Length;
@@ -638,8 +659,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         RMesh mesh = Upload(verts, norms, null);
-        int id = AddMesh(mesh);
-        _meshes[source] = id;
+        int id = _meshes.Add(source, _frame);
+        if (id >= _meshTable.Length) Array.Resize(ref _meshTable, System.Math.Max(id + 1, _meshTable.Length * 2));
+        _meshTable[id] = mesh;
+        _meshCount = System.Math.Max(_meshCount, id + 1);
         return id;
     }
 
@@ -783,8 +806,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (int id in _meshes.Values) Raylib.UnloadMesh(_meshTable[id]);
-        _meshes.Clear();
+        foreach (int id in _meshes.Slots) Raylib.UnloadMesh(_meshTable[id]);
         _instances.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
