@@ -87,6 +87,27 @@ public class EveryArenaTests(ITestOutputHelper output)
         AllFinite(a.Scene);
     }
 
+    [Fact]
+    public void Under_the_orbit_camera_the_doll_walks_where_the_camera_looks()
+    {
+        // Arena 4's doll side: the orbit camera is the doll's steering reference.
+        var a = new DollSideArena(level: 4);
+        Transform view = a.Scene.FindByPath("/DollSideStuff/DollCamera")!.transform;
+        Assert.NotNull(view.gameObject.GetComponent<Dollhunt.Game.Camera.CameraController>());
+        a.Run(0.5f);
+        Vec3 from = a.Player.Root.transform.position;
+        a.Input.joystickVertical = 1f;
+        a.Input.axesHeld = true;
+        a.Run(3f);
+        a.Input.joystickVertical = 0f;
+        a.Input.axesHeld = false;
+        Vec3 walked = a.Player.Root.transform.position - from;
+        Vec3 look = view.forward;
+        float angle = Vec3.Angle(new Vec3(walked.x, 0f, walked.z), new Vec3(look.x, 0f, look.z));
+        Assert.True(new Vec3(walked.x, 0f, walked.z).magnitude > 3f, $"walked {walked}");
+        Assert.True(angle < 25f, $"walked {walked}, the camera looks along {look}: {angle} degrees apart");
+    }
+
     private static void AllFinite(Scene scene)
     {
         var bodies = new List<Dollhunt.Engine.Physics.RigidBody>();
