@@ -85,21 +85,33 @@ public sealed partial class Scene
     internal void OnActivityChanged(GameObject root, bool nowActive)
     {
         if (!IsLive) return;
-        Walk(root, nowActive);
+        WalkActivity(root, root, nowActive);
+    }
 
-        void Walk(GameObject go, bool active)
+    // Copies of the component and child lists being walked, reused: pooled objects (bullets, balls, effects) are
+    // switched off and on all through a fight. A stack of them, since a hook may switch other objects meanwhile.
+    private readonly Stack<List<Component>> _componentWalks = new();
+    private readonly Stack<List<Transform>> _childWalks = new();
+
+    private void WalkActivity(GameObject root, GameObject go, bool active)
+    {
+        // Children under an inactive own flag keep their state.
+        if (go != root && !go.activeSelf) return;
+        // Copies: a hook may add or remove components and children while they are walked.
+        List<Component> components = _componentWalks.Count > 0 ? _componentWalks.Pop() : new List<Component>();
+        components.AddRange(go.Components);
+        foreach (Component c in components)
         {
-            // Children under an inactive own flag keep their state.
-            if (go != root && !go.activeSelf) return;
-            Component[] components = go.Components.ToArray();
-            foreach (Component c in components)
-            {
-                if (active) ActivateComponent(c);
-                else DeactivateComponent(c);
-            }
-            Transform[] children = go.transform.children.ToArray();
-            foreach (Transform child in children) Walk(child.gameObject, active);
+            if (active) ActivateComponent(c);
+            else DeactivateComponent(c);
         }
+        components.Clear();
+        _componentWalks.Push(components);
+        List<Transform> children = _childWalks.Count > 0 ? _childWalks.Pop() : new List<Transform>();
+        children.AddRange(go.transform.children);
+        foreach (Transform child in children) WalkActivity(root, child.gameObject, active);
+        children.Clear();
+        _childWalks.Push(children);
     }
 
     internal void ActivateComponent(Component c)
