@@ -25,6 +25,7 @@ internal static class SimCommand
             List = o.Text("--list") ?? "arena",
             LevelsFolder = Program.LevelsFolder(o.Text("--levels")),
             EchoInput = o.Has("--echo"),
+            Screen = o.Size("--screen", (1280, 720)),
         };
         var runner = new SimRunner(options, output);
         runner.Start();

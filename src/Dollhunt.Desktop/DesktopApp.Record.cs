@@ -31,8 +31,8 @@ internal sealed partial class DesktopApp
         string level = _options.StartLevel.ToString(CultureInfo.InvariantCulture);
         _recorder.Comment($"""
             recorded by Dollhunt.Desktop --record at {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC, list {_options.ListName}, level {level}, window {w}x{h}, frames of 1/60 s
-            replay: dollhunt sim {level} --list {_options.ListName} --fps 60 --input FILE --data FRESH-FOLDER --seconds (the end time below)
-            the replay matches when the session started from the same preferences (record with --fresh or a fresh --data) in a 1280x720 window
+            replay: dollhunt sim {level} --list {_options.ListName} --fps 60 --screen {w}x{h} --input FILE --data FRESH-FOLDER --seconds (the end time below)
+            the replay matches when the session started from the same preferences (record with --fresh or a fresh --data) and the window kept its size
             """);
     }
 

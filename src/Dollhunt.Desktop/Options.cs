@@ -94,6 +94,8 @@ internal sealed class Options
         };
         (o.Width, o.Height) = p.Size("--size", (1280, 720));
         o.SizeGiven = p.Has("--size");
+        if (o.LevelsFolder != null && !o.Demo && !File.Exists(Path.Combine(o.LevelsFolder, Engine.Levels.ProjectSettings.FileName)))
+            throw new UsageException($"--levels: {o.LevelsFolder} holds no {Engine.Levels.ProjectSettings.FileName}");
         if (o.ScreenshotOutput != null && o.ListName == "arena") throw new UsageException("--screenshot needs --list runner or sandbox (the arena has --smoke)");
         if (o.SmokeOutput != null && o.ListName != "arena") throw new UsageException("--smoke plays the arena list");
         if ((o.HoldTouch || p.Has("--touch-at")) && o.ScreenshotOutput == null) throw new UsageException("--hold and --touch-at go with --screenshot");

@@ -32,6 +32,9 @@ public sealed class SimOptions
     /// <summary>How <c>invoke</c> finds a control; null: <see cref="ButtonControlLocator"/>.</summary>
     public IControlLocator? Controls { get; init; }
 
+    /// <summary>The screen size in pixels the input is played on (the layout of the controls follows it).</summary>
+    public (int Width, int Height) Screen { get; init; } = (1280, 720);
+
     /// <summary>Print each executed script action as a line (<c>[t] &gt; invoke NextLevel</c>).</summary>
     public bool EchoInput { get; init; }
 }

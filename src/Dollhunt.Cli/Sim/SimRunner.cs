@@ -60,6 +60,8 @@ public sealed class SimRunner
             : new PreferencesStore(_options.DataFolder ?? PreferencesStore.DefaultFolder(), Warn);
 
         Host = host = Project.CreateHost(preferences, loader, _options.List);
+        Host.Input.screenWidth = _options.Screen.Width;
+        Host.Input.screenHeight = _options.Screen.Height;
         Host.Log.KeepLines = false;
         Host.Log.AddSink(line => Print(line));
         Host.LevelLoaded += index => Print($"level {index} loaded: {Host.Levels[index].Name}");
@@ -167,8 +169,9 @@ public sealed class SimRunner
         return false;
     }
 
+    /// <summary>On the nearest whole pixel of the screen, as a real screen has them: so a recording of whole pixels replays exactly.</summary>
     private static void SetPointer(InputState input, InputAction a) =>
-        input.SetPointer(a.X * input.screenWidth / InputScript.ReferenceWidth, a.Y * input.screenHeight / InputScript.ReferenceHeight);
+        input.SetPointer(MathF.Round(a.X * input.screenWidth / InputScript.ReferenceWidth), MathF.Round(a.Y * input.screenHeight / InputScript.ReferenceHeight));
 
     private void Invoke(InputAction a)
     {

@@ -103,7 +103,8 @@ internal sealed class RaylibInput
         else
         {
             System.Numerics.Vector2 m = Raylib.GetMousePosition();
-            input.SetPointer(m.X, height - m.Y);
+            // Whole pixels: a recording (--record) then turns them into reference pixels that replay exactly.
+            input.SetPointer(MathF.Round(m.X), height - MathF.Round(m.Y));
             if (MouseButtonEvents.Installed)
             {
                 // Every press and release in order: a tap whose both halves came in one batch still clicks.

@@ -10,7 +10,9 @@ namespace Dollhunt.Engine.Input;
 /// <remarks>
 /// Each line carries the simulated time of the frame it was fed before, written exactly ("R"), so the replay applies
 /// it before the same frame. Pointer positions are turned into reference pixels of a 1920 × 1080 screen (clamped to
-/// it). A replay reaches the same state when the frames have the same length as when recording (the desktop fixes
+/// it); the desktop feeds whole pixels and the replay puts the pointer on the nearest whole pixel of its screen, so on a
+/// screen of the recording's size it lands on the very pixel recorded (a pointer a hair off steers a doll a hair off,
+/// and ragdolls make that grow). A replay reaches the same state when the frames have the same length as when recording (the desktop fixes
 /// them at 1/60 s while it records) and the game starts from the same preferences.
 /// </remarks>
 public sealed class InputRecorder : IInputListener, IDisposable
@@ -106,26 +108,8 @@ public sealed class InputRecorder : IInputListener, IDisposable
 
     private float ReferenceY(float y) => ToReference(y, _input.screenHeight, ReferenceHeight);
 
-    /// <summary>
-    /// The reference coordinate that a replay on a screen of the same size turns back into exactly <paramref name="pixel"/>
-    /// (replays compute <c>reference × size / full</c> in floats): the nearest one, nudged by a few ulps when needed,
-    /// because a pointer a hair off steers a doll a hair off, and ragdolls make that grow.
-    /// </summary>
-    private static float ToReference(float pixel, int size, float full)
-    {
-        if (size <= 0) return 0f;
-        float r = System.Math.Clamp(pixel * full / size, 0f, full);
-        if (r * size / full == pixel) return r;
-        float up = r, down = r;
-        for (int i = 0; i < 8; i++)
-        {
-            up = MathF.BitIncrement(up);
-            if (up <= full && up * size / full == pixel) return up;
-            down = MathF.BitDecrement(down);
-            if (down >= 0 && down * size / full == pixel) return down;
-        }
-        return r;
-    }
+    /// <summary>Reference pixels; a replay on a screen of the same size rounds them back to the same whole pixel.</summary>
+    private static float ToReference(float pixel, int size, float full) => size <= 0 ? 0f : System.Math.Clamp(pixel * full / size, 0f, full);
 
     private void Line(string action)
     {

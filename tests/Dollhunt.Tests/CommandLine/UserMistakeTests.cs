@@ -34,6 +34,7 @@ public sealed class UserMistakeTests
         { "desktop", "--frames 10", "--frames goes with --bench" },
         { "desktop", "--list nosuch", "--list takes arena, runner or sandbox, got 'nosuch'" },
         { "desktop", "--levels /nonexistent", "--levels: no such folder /nonexistent" },
+        { "desktop", "--levels /tmp", "--levels: /tmp holds no project.yaml" },
         { "desktop", "--screenshot /tmp --list runner", "--screenshot: /tmp is a folder, not a file" },
         { "desktop", "--smoke /nonexistent/out.png", "--smoke: no folder /nonexistent to write out.png in" },
         { "desktop", "--fresh --fresh", "--fresh is given twice" },

@@ -12,8 +12,9 @@ public sealed class InputRecordingTests
 {
     private const float FrameTime = 1f / 60f;
 
-    private static SimRunner Runner(IReadOnlyList<InputAction> input, float seconds) => new(new SimOptions
+    private static SimRunner Runner(IReadOnlyList<InputAction> input, float seconds, int width, int height) => new(new SimOptions
     {
+        Screen = (width, height),
         LevelsFolder = ProjectLevels.Folder,
         Level = "1",
         Seconds = seconds,
@@ -35,23 +36,27 @@ public sealed class InputRecordingTests
         throw new InvalidOperationException($"no shown button for {operation}");
     }
 
-    [Fact]
-    public void A_recorded_session_replays_to_the_same_end_state()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
+    [InlineData(1000, 700)]
+    public void A_recorded_session_replays_to_the_same_end_state(int width, int height)
     {
-        SimRunner live = Runner([], 0);
+        SimRunner live = Runner([], 0, width, height);
         live.Start();
         GameHost host = live.Host;
         InputState input = host.Input;
         var script = new StringWriter();
         using var recorder = new InputRecorder(script, input, () => host.Time.time);
         var axes = new AxisInput();
-        (float X, float Y) pointer = (640, 360);
+        (float X, float Y) pointer = (width / 2f, height / 2f);
         bool left = false, up = false;
 
         // One frame as the desktop runs it: the window's input goes in, then the frame runs.
+        // Whole pixels, as the desktop feeds them.
         void Frame(Action? events = null)
         {
-            input.SetPointer(pointer.X, pointer.Y);
+            input.SetPointer(MathF.Round(pointer.X), MathF.Round(pointer.Y));
             events?.Invoke();
             axes.Apply(input, left, false, up, false, 0, 0);
             host.Step(FrameTime);
@@ -76,11 +81,11 @@ public sealed class InputRecordingTests
         left = true;
         Frames(40);
         up = left = false;
-        pointer = (900, 200);
+        pointer = (width * 0.7f, height * 0.28f);
         Frame(() => input.PressButton(0));
         for (int i = 0; i < 60; i++)
         {
-            pointer = (900 + i * 2.5f, 200 + i * 3.25f);
+            pointer = (width * 0.7f + i * 2.5f, height * 0.28f + i * 3.25f);
             Frame();
         }
         Frame(() => input.ReleaseButton(0));
@@ -93,7 +98,7 @@ public sealed class InputRecordingTests
         Assert.Contains(" press ", recorded);
         Assert.Contains(" move ", recorded);
         Assert.Contains(" stick 0 1", recorded);
-        SimRunner replay = Runner(InputScript.Parse(recorded, "recorded.txt"), (float)host.Time.time);
+        SimRunner replay = Runner(InputScript.Parse(recorded, "recorded.txt"), (float)host.Time.time, width, height);
         string replayEnd = replay.Run();
 
         Assert.Equal(liveEnd, replayEnd);
