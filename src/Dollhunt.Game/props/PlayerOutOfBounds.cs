@@ -28,9 +28,8 @@ public sealed class PlayerOutOfBounds : Component
     public bool instantCameraUpdate;
     public ViewCamera? cam;
     public bool checkedTrigger;
+    /// <summary>The doll's rigid bodies, in hierarchy order (collected at creation).</summary>
     public List<RigidBody> PlayerPhysics = new();
-    /// <summary>Kept for the level data: the reset leaves every part with zero velocity.</summary>
-    public Vec3 storedVelocity;
 
     private DollRestPose? _rest;
     private readonly List<ViewCamera> _cameras = new();
