@@ -87,6 +87,8 @@ public sealed class SoakRunner
 
     private void SampleHeap(SoakReport report, long totalMinutes)
     {
+        // Once every run has played its minutes the levels are let go: a sample then says nothing of the soak.
+        if (Interlocked.Read(ref _minutesDone) >= totalMinutes) return;
         double mb = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
         report.Heap.Add((Interlocked.Read(ref _minutesDone) / (double)System.Math.Max(1, totalMinutes), mb));
     }
