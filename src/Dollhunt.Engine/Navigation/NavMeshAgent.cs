@@ -25,10 +25,10 @@ namespace Dollhunt.Engine.Navigation;
 public sealed class NavMeshAgent : Component
 {
     /// <summary>Top speed, m/s.</summary>
-    [NonNegative] public float speed = 3.5f;
+    [Range(0, 100)] public float speed = 3.5f;
 
     /// <summary>Speeding up and braking, m/s².</summary>
-    [NonNegative] public float acceleration = 8f;
+    [Range(0, 1000)] public float acceleration = 8f;
 
     /// <summary>Turning speed, degrees per second.</summary>
     [NonNegative] public float angularSpeed = 120f;

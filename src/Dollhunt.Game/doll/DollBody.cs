@@ -39,7 +39,7 @@ public abstract class DollBody : DollLocomotion
     internal static readonly Quat CannonLowerLeftArmPose = new(0.65f, 0.8f, 0.15f, 1f);
 
     /// <summary>Forward speed of the root body, m/s.</summary>
-    public float dollSpeed;
+    [Range(0, 20)] public float dollSpeed;
 
     /// <summary>1 walks, 0 holds the root still while steering goes on.</summary>
     public int stopFactor = 1;

@@ -2,6 +2,7 @@ using System.Collections;
 using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Input;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Navigation;
 using Dollhunt.Engine.Physics;
@@ -31,7 +32,7 @@ public sealed class MonsterController : MonsterBody
 
     private RigidBody? rb;
     /// <summary>Running speed: the velocity is the stick's axes times this, m/s.</summary>
-    public float giantSpeed;
+    [Range(0, 50)] public float giantSpeed;
     /// <summary>How far the monster's centre keeps from walls and the arena's edge, metres; 0 lets it roam anywhere.</summary>
     public float groundClearance = 2f;
     private NavGrid? _ground;

@@ -1,5 +1,6 @@
 using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 using Dollhunt.Engine.UI;
@@ -23,7 +24,7 @@ public sealed class PuppetTestController : Component
     public RigidBody? rb;
     public Animator? monsterAnimator;
     /// <summary>Metres per second at full deflection.</summary>
-    public float giantSpeed;
+    [Range(0, 50)] public float giantSpeed;
     public Cannon? cannon;
     public FloatingJoystick? _floatingJoystick;
 
