@@ -84,7 +84,7 @@ public class DollWeaponTests
     }
 
     [Fact]
-    public void A_computer_doll_within_range_lets_its_spear_go_at_once_relaxes_its_arm_half_a_second_later_and_flees()
+    public void A_computer_doll_within_range_throws_its_spear_at_once_along_its_facing_relaxes_its_arm_later_and_flees()
     {
         DollArena a = DollArena.Create("doll-ai", DollArena.FlatGround + "\n  - {name: Behind, position: [0, 0, -30]}",
             dollFields: new[] { "runPoints: [/Behind]", "monster: /Monster", "disToMonster: 70" }).Start();
@@ -92,15 +92,20 @@ public class DollWeaponTests
         DollAI doll = a.Ai;
         doll.GrabSpear();
 
-        // Thrown in the pickup frame, from the arm as it hangs: it leaves the hand at once.
+        // Thrown in the pickup frame, along the doll's facing and a little up, whatever the arm's pose.
         SpearController spear = doll.spearIns!.GetComponent<SpearController>()!;
-        Assert.NotSame(doll.rightHand!.transform, spear.transform.parent);
+        Assert.True(spear.IsFlying);
+        Assert.Null(spear.transform.parent);
+        Vec3 flight = -spear.transform.forward;
+        Assert.True(Vec3.Angle(new Vec3(flight.x, 0f, flight.z), a.Root.forward) < 2f, $"flight {flight}, facing {a.Root.forward}");
+        Assert.InRange(flight.y, 0.1f, 0.3f);
         // The throw pose for half a second, then the rest pose (and the arm's spring at 500).
         var throwPose = new Quat(0.4f, 0.1f, 0f, 1f);
         Quat rest = doll.UpperRightArmTarget;
         Assert.Equal(throwPose, a.Joint(DollPart.UpperRightArm).targetRotation);
         a.Run(0.45f);
         Assert.Equal(throwPose, a.Joint(DollPart.UpperRightArm).targetRotation);
+        Assert.True(spear.IsFlying, $"the spear stopped at {spear.transform.position}");
         a.Run(0.1f);
         Assert.Equal(rest, a.Joint(DollPart.UpperRightArm).targetRotation);
         Assert.Equal(500f, a.Joint(DollPart.UpperRightArm).angularYZDrive.positionSpring);
