@@ -160,6 +160,12 @@ public sealed class Transform
         return _worldPosition + _axisX * local.x + _axisY * local.y + _axisZ * local.z;
     }
 
+    /// <summary>Computes the cached world values now if they are stale (so that threads can then read them).</summary>
+    internal void Refresh()
+    {
+        if (_worldStale) UpdateWorld();
+    }
+
     /// <summary>A write to this transform: its version grows and its world values and those below it go stale.</summary>
     private void Changed()
     {

@@ -21,7 +21,14 @@ namespace Dollhunt.Engine.Physics;
 /// </remarks>
 internal sealed class BodyPoseSync
 {
+    /// <summary>Fewer bodies of one depth than this are written on the calling thread: a batch costs more than it saves.</summary>
+    internal const int ParallelThreshold = 512;
+
     private bool _orderDirty = true;
+    private List<RigidBody> _pulling = new();
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> _pullBatch;
+
+    public BodyPoseSync() => _pullBatch = b => PullRange(_pulling, b.Start, b.End);
 
     /// <summary>Asks for the bodies to be sorted by depth again before the next write-back (a body was added).</summary>
     public void OrderChanged() => _orderDirty = true;
@@ -70,8 +77,13 @@ internal sealed class BodyPoseSync
         }
     }
 
-    /// <summary>Writes every non-static body's pose to its object's world transform, parents before children.</summary>
-    public void PullPoses(List<RigidBody> bodies)
+    /// <summary>
+    /// Writes every non-static body's pose to its object's world transform, parents before children. With
+    /// <paramref name="threaded"/>, each depth's bodies are written in parallel batches on Jitter2's workers: one
+    /// body's write touches only its own transform and those below it, and the parents' world values are computed
+    /// before the batches start, so no two threads ever fill the same cache.
+    /// </summary>
+    public void PullPoses(List<RigidBody> bodies, bool threaded = false)
     {
         if (_orderDirty)
         {
@@ -79,7 +91,33 @@ internal sealed class BodyPoseSync
             for (int i = 0; i < bodies.Count; i++) bodies[i].Depth = bodies[i].transform.Depth;
             SortByDepth(bodies);
         }
-        for (int i = 0; i < bodies.Count; i++)
+        if (!threaded || bodies.Count < ParallelThreshold)
+        {
+            PullRange(bodies, 0, bodies.Count);
+            return;
+        }
+        _pulling = bodies;
+        int tasks = Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
+        for (int start = 0; start < bodies.Count;)
+        {
+            int depth = bodies[start].Depth, end = start;
+            while (end < bodies.Count && bodies[end].Depth == depth) end++;
+            if (end - start < ParallelThreshold)
+            {
+                PullRange(bodies, start, end);
+            }
+            else
+            {
+                for (int i = start; i < end; i++) bodies[i].transform.parent?.Refresh();
+                Jitter2.Parallelization.Parallel.ForBatch(start, end, tasks, _pullBatch, execute: true);
+            }
+            start = end;
+        }
+    }
+
+    private static void PullRange(List<RigidBody> bodies, int start, int end)
+    {
+        for (int i = start; i < end; i++)
         {
             RigidBody rb = bodies[i];
             JBody nb = rb.Native!;

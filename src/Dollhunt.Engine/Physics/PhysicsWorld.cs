@@ -137,7 +137,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Native.Step(dt, threaded);
         long t2 = Stopwatch.GetTimestamp();
         _guard.Check(_bodies, afterStep: true);
-        _poses.PullPoses(_bodies);
+        _poses.PullPoses(_bodies, threaded);
         CatchFallingBodies();
         long t3 = Stopwatch.GetTimestamp();
         _tracker.Gather(Native.RawData.Contacts, Settings.substeps);

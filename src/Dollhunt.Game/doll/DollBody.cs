@@ -41,6 +41,15 @@ public abstract class DollBody : DollLocomotion
     /// <summary>Forward speed of the root body, m/s.</summary>
     [Range(0, 20)] public float dollSpeed;
 
+    /// <summary>
+    /// Seconds a thrown doll (out of play for the rest of the level) must lie still before its parts are made
+    /// kinematic, so that it costs the solver nothing; 0 leaves it dynamic.
+    /// </summary>
+    [NonNegative] public float settleSeconds = 2f;
+
+    /// <summary>A doll whose root and torso are slower than this, m/s, lies still (its limp limbs may still sway a little).</summary>
+    private const float SettledSpeed = 0.25f;
+
     /// <summary>1 walks, 0 holds the root still while steering goes on.</summary>
     public int stopFactor = 1;
 
@@ -101,6 +110,22 @@ public abstract class DollBody : DollLocomotion
         RemoveGrabJoint();
         Root?.GetComponent<RigidBody>()?.AddForce(a * HeadGrab.ThrowImpulse, ForceMode.Impulse);
         ActivateRagdoll();
+        if (settleSeconds > 0f) StartSequence(SettleWhenStill());
+    }
+
+    /// <summary>Waits until the root and torso have lain still for <see cref="settleSeconds"/>, then makes every part kinematic.</summary>
+    private System.Collections.IEnumerator SettleWhenStill()
+    {
+        float still = 0f;
+        while (still < settleSeconds)
+        {
+            yield return null;
+            bool moving = Moving(PartBody(DollPart.Root)) || Moving(PartBody(DollPart.Body));
+            still = moving ? 0f : still + Time.frameTime * Time.timeScale;
+        }
+        ToggleRigidbodies(false);
+
+        static bool Moving(RigidBody? b) => b != null && b.IsSimulated && b.velocity.sqrMagnitude > SettledSpeed * SettledSpeed;
     }
 
     /// <summary>The carrying monster dropped the doll: it falls free with its drives on and walks on.</summary>

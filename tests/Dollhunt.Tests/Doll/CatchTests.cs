@@ -91,6 +91,11 @@ public class CatchTests
         Assert.False(arena.Doll.balanced);
         Assert.True(arena.Root.position.y < 0.5f, $"root at {arena.Root.position}");
         Assert.True(arena.AllFinite());
+        // Out of play and lying still, the doll's parts have turned kinematic: the solver no longer works on them.
+        Assert.All(arena.Doll.ragBodies, b => Assert.True(b.isKinematic, $"{b.name} is still dynamic"));
+        Vec3 lying = arena.Root.position;
+        arena.Run(1f);
+        Assert.True(Vec3.Distance(lying, arena.Root.position) < 1e-3f);
     }
 
     [Theory]

@@ -59,6 +59,37 @@ public class BodyPoseSyncTests
         Assert.Equal(Vec3.zero, body.angularVelocity);
     }
 
+    [Fact]
+    public void Threaded_write_back_of_many_bodies_at_two_depths_leaves_every_transform_on_its_body()
+    {
+        var f = new PhysicsFixture(h => h.PhysicsSettings.multithreaded = true);
+        int n = BodyPoseSync.ParallelThreshold + 8;
+        var parents = new RigidBody[n];
+        var children = new RigidBody[n];
+        for (int i = 0; i < n; i++)
+        {
+            parents[i] = f.Box("p" + i, new Vec3(i % 40 * 3f, 5, i / 40 * 3f), size: new Vec3(0.5f, 0.5f, 0.5f), gravity: false);
+            children[i] = f.Box("c" + i, new Vec3(i % 40 * 3f + 1, 5, i / 40 * 3f), size: new Vec3(0.5f, 0.5f, 0.5f), gravity: false);
+            children[i].transform.SetParent(parents[i].transform);
+        }
+        f.Live();
+        for (int i = 0; i < n; i++)
+        {
+            parents[i].velocity = new Vec3(0, 0, 1);
+            parents[i].angularVelocity = new Vec3(0, 1, 0);
+            children[i].velocity = new Vec3(1, 0, 0);
+        }
+        f.Ticks(5);
+
+        if (!Threading.UseThreads(true)) return; // one or two cores: the serial path ran, covered elsewhere
+        for (int i = 0; i < n; i++)
+        {
+            Assert.True(Vec3.Approximately(parents[i].transform.position, parents[i].position, 1e-4f), $"parent {i}");
+            Assert.True(Vec3.Approximately(children[i].transform.position, children[i].position, 1e-4f), $"child {i}: {children[i].transform.position} vs {children[i].position}");
+            Assert.True(Quat.Angle(children[i].transform.rotation, children[i].rotation) < 0.1f);
+        }
+    }
+
     public enum Wake { Teleport, Velocity, MadeKinematic, Force }
 
     // A body at rest falls asleep; each of these must wake it, or the game's write would be lost until something
