@@ -161,6 +161,7 @@ internal sealed partial class DesktopApp : IDisposable
         var early = new List<string>();
         void Warn(string m)
         {
+            _saveWarning ??= m;
             if (hostRef != null) hostRef.Log.Warn(m);
             else early.Add(m);
         }
@@ -331,12 +332,16 @@ internal sealed partial class DesktopApp : IDisposable
         _banner = "Game error: " + FirstLine(e.Message);
     }
 
+    /// <summary>The first warning of the preferences store: shown in the window, since progress may not outlive the session.</summary>
+    private string? _saveWarning;
+
     private void DrawBanner(int width)
     {
-        if (_banner == null) return;
+        string? text = _banner ?? (_saveWarning != null ? "Saved progress: " + _saveWarning : null);
+        if (text == null) return;
         Raylib_cs.Font f = _fonts.Pick(20, false);
         Raylib.DrawRectangle(0, 0, width, 30, new Raylib_cs.Color(120, 30, 40, 200));
-        Raylib.DrawTextEx(f, _banner, new System.Numerics.Vector2(10, 5), 20, 0.5f, Raylib_cs.Color.White);
+        Raylib.DrawTextEx(f, text, new System.Numerics.Vector2(10, 5), 20, 0.5f, Raylib_cs.Color.White);
     }
 
     private void HandleShortcuts(bool scripted)

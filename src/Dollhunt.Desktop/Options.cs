@@ -50,7 +50,7 @@ internal sealed class Options
         .Number("--touch-at", "S", "(with --screenshot) touch at S seconds instead of 1", 0.2, 3600)
         .Path("--weapon-shots", ValueKind.Folder, "DIR", "(arena) throw a spear at the monster and man a cannon; save spear-flight.png, hit-flash.png and cannon-view.png in DIR, exit")
         .Path("--record", ValueKind.OutputFile, "FILE", "write the session's input to FILE as an input script for sim --input; frames then last 1/60 s each")
-        .Path("--data", ValueKind.Folder, "DIR", "the preferences folder (default: the user's data folder)")
+        .Path("--data", ValueKind.Folder, "DIR", "the preferences folder (default: the user's data folder; --smoke, --screenshot and --weapon-shots keep them in memory unless given)")
         .Flag("--bench", "print frame times (mean, p99) without vsync for 1, 10, 50 extra objects")
         .Integer("--frames", "N", "frames per --bench measurement (default 600)", 1, 1_000_000)
         .Flag("--demo", "use the built-in demo levels instead of levels/")
@@ -88,7 +88,8 @@ internal sealed class Options
             Demo = p.Has("--demo"),
             LevelsFolder = p.Text("--levels"),
             NoVsync = p.Has("--no-vsync") || p.Has("--bench"),
-            InMemoryPreferences = p.Has("--fresh") || p.Has("--smoke") || p.Has("--screenshot") || p.Has("--weapon-shots") || p.Has("--bench"),
+            // Scripted runs keep preferences in memory unless --data names a folder for them.
+            InMemoryPreferences = p.Has("--fresh") || p.Has("--bench") || (!p.Has("--data") && (p.Has("--smoke") || p.Has("--screenshot") || p.Has("--weapon-shots"))),
             NoMsaa = p.Has("--no-msaa"),
             NoShadows = p.Has("--no-shadows"),
         };
@@ -103,7 +104,7 @@ internal sealed class Options
         if (p.Has("--frames") && !o.Bench) throw new UsageException("--frames goes with --bench");
         if (o.RecordOutput != null && (o.Bench || o.SmokeOutput != null || o.ScreenshotOutput != null || o.WeaponShotsFolder != null))
             throw new UsageException("--record records a session played by hand: not with --bench, --smoke, --screenshot or --weapon-shots");
-        if (o.DataFolder != null && o.InMemoryPreferences) throw new UsageException("--data has no use with --fresh, --smoke, --screenshot or --bench (they keep preferences in memory)");
+        if (o.DataFolder != null && o.InMemoryPreferences) throw new UsageException("--data has no use with --fresh or --bench (they keep preferences in memory)");
         return o;
     }
 
