@@ -57,6 +57,13 @@ public sealed class ArenaBenchmark : IBenchmark
         Summary.Add("arena.warm.speed", warm.Min(), warm.Max(), "simulated s per s", warmAlone.Min(), warmAlone.Max());
         Summary.Add("arena.warm.bytesPerPhysicsTick", warmTickBytes.Min(), warmTickBytes.Max(), "B");
 
+        // Steady state: the same level played on after its first moments (the hunt's grabs and throws, the first
+        // shots, Jitter2's pools growing to the level's peak), measured over its next ten seconds.
+        (double steadyBytes, int steadyAllocating, int steadyTicks) = SteadyState(quick ? 10f : 30f, 10f);
+        o.WriteLine(FormattableString.Invariant(
+            $"Steady state (the level played on for {(quick ? 10 : 30)} s, then 10 s measured): {steadyBytes:0.#} B per physics tick, {steadyAllocating} of {steadyTicks} ticks allocated."));
+        Summary.Add("arena.steady.bytesPerPhysicsTick", steadyBytes, "B");
+
         o.WriteLine();
         double[] cold = ColdRuns(quick ? 1 : 3, seconds);
         if (cold.Length == 0) return;
@@ -68,10 +75,27 @@ public sealed class ArenaBenchmark : IBenchmark
         Summary.Add("arena.warmOverCold", warmMedian / coldMedian, "ratio of medians");
     }
 
-    private readonly record struct RunResult(double Speed, double AloneSpeed, double Components, double PoseSync, double Step, double Contacts, double Rest,
-        double BytesPerTick, int AllocatingTicks, int Ticks, double BytesPerFrame, int AllocatingFrames, int Frames);
+    private static (double, int, int) SteadyState(float warmup, float seconds)
+    {
+        GameHost host = StartArena();
+        const float frame = 1f / 60f;
+        for (int i = 0; i < (int)(warmup / frame); i++) host.Step(frame);
+        long bytes = 0;
+        int ticks = 0, allocating = 0;
+        for (int i = 0; i < (int)(seconds / frame); i++)
+        {
+            PhysicsWorld world = host.ActiveScene!.Physics;
+            long steps = world.StepCount;
+            host.Step(frame);
+            if (world.StepCount == steps) continue;
+            ticks++;
+            bytes += world.LastStepTimings.allocatedBytes;
+            if (world.LastStepTimings.allocatedBytes != 0) allocating++;
+        }
+        return (ticks > 0 ? bytes / (double)ticks : 0, allocating, ticks);
+    }
 
-    private static RunResult PlayOnce(float seconds)
+    private static GameHost StartArena()
     {
         var sim = new SimRunner(new SimOptions
         {
@@ -85,6 +109,15 @@ public sealed class ArenaBenchmark : IBenchmark
         GameHost host = sim.Host;
         host.PhysicsSettings.multithreaded = false;
         host.ActiveScene!.Physics.Settings.multithreaded = false;
+        return host;
+    }
+
+    private readonly record struct RunResult(double Speed, double AloneSpeed, double Components, double PoseSync, double Step, double Contacts, double Rest,
+        double BytesPerTick, int AllocatingTicks, int Ticks, double BytesPerFrame, int AllocatingFrames, int Frames);
+
+    private static RunResult PlayOnce(float seconds)
+    {
+        GameHost host = StartArena();
         const float frame = 1f / 60f;
         int frames = (int)(seconds / frame);
         double components = 0, poseSync = 0, step = 0, contacts = 0, tickBytes = 0;

@@ -71,7 +71,7 @@ public sealed class DollBenchmark : IBenchmark
         o.WriteLine("|---|---|---|---|---|");
         foreach (bool threaded in new[] { false, true })
         {
-            int cap = quick ? 800 : 3200;
+            int cap = quick ? 800 : 1600;
             (int engineDolls, double engineMs) = Capacity(n => { using var l = new DollLevel(n, threaded, solver: solver); var c = l.Measure(quick ? 10 : 25); return 50 * c.PhysicsMs + 60 * c.FrameMs; }, cap);
             (int bareDolls, double bareMs) = Capacity(n => { using var b = new BareJitterDolls(n, threaded, solver); return 50 * b.Measure(quick ? 10 : 25); }, cap * 2);
             o.WriteLine(FormattableString.Invariant($"| {(threaded ? "many" : "one")} | {engineDolls} | {engineMs:0} | {bareDolls} | {bareMs:0} |"));
