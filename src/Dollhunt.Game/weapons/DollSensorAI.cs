@@ -16,6 +16,9 @@ public sealed class DollSensorAI : Component
 {
     public DollAI? dollAI;
 
+    /// <summary>Sound of a pickup taken (see the procedural clips); empty for none.</summary>
+    public string pickupClip = "click";
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (dollAI == null || dollAI.isGrabbed) return;
@@ -23,11 +26,18 @@ public sealed class DollSensorAI : Component
         {
             dollAI.GrabSpear();
             other.gameObject.SetActive(false);
+            PlayPickup();
         }
         else if (other.tag == DollSensorPlayer.GunTag)
         {
             dollAI.GrabGun();
             other.gameObject.SetActive(false);
+            PlayPickup();
         }
+    }
+
+    private void PlayPickup()
+    {
+        if (!string.IsNullOrEmpty(pickupClip)) Host.Audio.PlayOneShot(pickupClip, 0.7f);
     }
 }

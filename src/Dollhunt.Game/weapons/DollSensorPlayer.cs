@@ -25,6 +25,9 @@ public sealed class DollSensorPlayer : Component
 
     public APRController? dollPlayer;
 
+    /// <summary>Sound of a pickup taken (see the procedural clips); empty for none.</summary>
+    public string pickupClip = "click";
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (dollPlayer == null || dollPlayer.isGrabbed) return;
@@ -33,15 +36,22 @@ public sealed class DollSensorPlayer : Component
         {
             StartSequence(dollPlayer.GrabSpearPlayer());
             other.gameObject.SetActive(false);
+            PlayPickup();
         }
         else if (tag == GunTag)
         {
             dollPlayer.GrabGunPlayer();
             other.gameObject.SetActive(false);
+            PlayPickup();
         }
         else if (tag == CannonTag && !dollPlayer.shootingCannon)
         {
             StartSequence(dollPlayer.TrackTheCannonPlayer(other.transform));
         }
+    }
+
+    private void PlayPickup()
+    {
+        if (!string.IsNullOrEmpty(pickupClip)) Host.Audio.PlayOneShot(pickupClip, 0.7f);
     }
 }

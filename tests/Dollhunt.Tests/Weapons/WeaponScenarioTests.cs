@@ -1,3 +1,4 @@
+using Dollhunt.Engine.Audio;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
@@ -66,7 +67,11 @@ public class WeaponScenarioTests
         Assert.Equal(5000f, a.Player.UpperRightArm.GetComponent<ConfigurableJoint>()!.angularYZDrive.positionSpring);
         Assert.Equal(50000f, a.Player.Body.GetComponent<ConfigurableJoint>()!.angularYZDrive.positionSpring);
         Assert.True(a.RunUntil(() => a.Scene.FindByPath("/UI/WinPanel")!.activeSelf, 3.5f));
+        // The pickup, the throw, the strike and the win each have their sound.
+        Assert.Subset(new HashSet<string> { "click", "throw", "hit", "win" }, Played(a));
     }
+
+    private static HashSet<string> Played(ArenaPlay a) => ((SilentAudio)a.Host.Audio).Played.ToHashSet();
 
     [Fact]
     public void Manning_a_cannon_the_player_kills_a_monster_in_its_line_of_fire_and_gets_the_doll_and_the_chase_back()
@@ -115,6 +120,7 @@ public class WeaponScenarioTests
         Assert.True(fall.Showing);
         Assert.False(chase.working);
         Assert.True(a.RunUntil(() => a.Scene.FindByPath("/UI/WinPanel")!.activeSelf, 3.5f));
+        Assert.Contains("cannon", Played(a));
     }
 
     [Fact]
@@ -151,6 +157,7 @@ public class WeaponScenarioTests
         // The player's monster died, not the absent hunter.
         Assert.DoesNotContain("Monster is dead", a.Log);
         Assert.Equal(10f, a.Monster.monsterPuppet!.pinDistanceFalloff);
+        Assert.Contains("lose", Played(a));
     }
 
     [Fact]
