@@ -21,6 +21,8 @@ public sealed class SoakRunner
     private readonly SoakOptions _options;
     private readonly TextWriter _progress;
     private long _minutesDone;
+    // A run that is done keeps its level loaded until every run is: the heap samples at the end still hold all of them.
+    private readonly System.Collections.Concurrent.ConcurrentBag<GameHost> _finished = new();
 
     public SoakRunner(SoakOptions options, TextWriter progress)
     {
@@ -76,6 +78,7 @@ public sealed class SoakRunner
                 $"soak: {Interlocked.Read(ref _minutesDone)}/{totalMinutes} simulated minutes, {Sum(report, r => r.Exceptions.Count)} exceptions, {Sum(report, r => r.GuardedBodies)} guarded bodies, heap {report.Heap[^1].HeapMb:0.0} MB, {clock.Elapsed.TotalMinutes:0.0} min"));
         }
         all.GetAwaiter().GetResult();
+        _finished.Clear();
         report.Elapsed = clock.Elapsed;
         return report;
     }
@@ -162,6 +165,7 @@ public sealed class SoakRunner
                 if (broken != null) run.NonFinite.Add($"at {host.Time.time:0.0} s: {broken}");
             }
         }
+        _finished.Add(host);
     }
 
     private static void SingleThreaded(GameHost host)
