@@ -6,7 +6,7 @@ namespace Dollhunt.Bench;
 /// <summary>
 /// Where threading starts to pay: 100 walking dolls, one thread against threaded, with the process pinned to 1, 2, 3,
 /// 4, 6 and 8 cores (each count in a child process under <c>taskset</c>, so the runtime and Jitter2 see only those
-/// cores). The engine's <c>Threading.MinimumCores</c> is the smallest count at which threaded wins.
+/// cores). The engine's <c>StepThreading.MinimumCores</c> is the smallest count at which threaded wins.
 /// </summary>
 public sealed class ThreadsBenchmark : IBenchmark
 {
@@ -46,14 +46,14 @@ public sealed class ThreadsBenchmark : IBenchmark
             o.WriteLine(FormattableString.Invariant($"| {k} | {one:0.00} | {many:0.00} | {many / one:0.00} |"));
             Summary.Add($"threads.{k}cores.threadedOverOne", many / one, "ratio");
         }
-        o.WriteLine($"The engine threads at {Engine.Physics.Threading.MinimumCores} cores or more.");
+        o.WriteLine($"The engine threads at {Engine.Physics.StepThreading.MinimumCores} cores or more.");
     }
 
     /// <summary>In the pinned child: prints the physics tick of 100 walking dolls on one thread and threaded.</summary>
     internal static int Probe(string[] args)
     {
         int samples = int.Parse(args[1], CultureInfo.InvariantCulture);
-        Engine.Physics.Threading.Threshold = 1;
+        Engine.Physics.StepThreading.Threshold = 1;
         // Both levels live side by side and are measured in turns, after a warm-up that lets the code tier up.
         using var single = new DollLevel(100, threaded: false);
         using var threaded = new DollLevel(100, threaded: true);

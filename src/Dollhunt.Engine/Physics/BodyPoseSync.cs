@@ -21,8 +21,12 @@ namespace Dollhunt.Engine.Physics;
 /// </remarks>
 internal sealed class BodyPoseSync
 {
-    /// <summary>Fewer bodies of one depth than this are written on the calling thread: a batch costs more than it saves.</summary>
-    internal const int ParallelThreshold = 512;
+    /// <summary>
+    /// Fewer bodies of one depth than this are written on the calling thread: waking Jitter2's workers for the
+    /// batches costs more than it saves. Measured on 15 cores with walking dolls: 3 900 bodies take 0.50 ms serial
+    /// and 0.65 ms in batches, 13 000 bodies 4.8 ms serial and 1.8 ms in batches.
+    /// </summary>
+    internal const int ParallelThreshold = 6144;
 
     private bool _orderDirty = true;
     private List<RigidBody> _pulling = new();

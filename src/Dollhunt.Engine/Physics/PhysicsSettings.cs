@@ -13,7 +13,10 @@ public sealed class PhysicsSettings
     public int solverIterations = 6;
     public int relaxIterations = 4;
 
-    /// <summary>Step the physics world on worker threads (pays from about ten dolls).</summary>
+    /// <summary>
+    /// Step the physics world on Jitter2's worker threads (pays from about ten dolls); only on a machine with at least
+    /// <see cref="StepThreading.MinimumCores"/> cores, below which the step stays on one thread.
+    /// </summary>
     public bool multithreaded;
 
     /// <summary>

@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncIn(dt);
         _guard.Check(_bodies, afterStep: false);
         long t1 = Stopwatch.GetTimestamp();
-        bool threaded = Threading.UseThreads(Settings.multithreaded);
+        bool threaded = StepThreading.UseThreads(Settings.multithreaded);
         _tracker.BeginStep(threaded);
         Native.Step(dt, threaded);
         long t2 = Stopwatch.GetTimestamp();

@@ -81,7 +81,7 @@ public class BodyPoseSyncTests
         }
         f.Ticks(5);
 
-        if (!Threading.UseThreads(true)) return; // one or two cores: the serial path ran, covered elsewhere
+        if (!StepThreading.UseThreads(true)) return; // one or two cores: the serial path ran, covered elsewhere
         for (int i = 0; i < n; i++)
         {
             Assert.True(Vec3.Approximately(parents[i].transform.position, parents[i].position, 1e-4f), $"parent {i}");

@@ -10,7 +10,7 @@ namespace Dollhunt.Engine.Physics;
 /// over one-thread time): 1.03 on one core, 0.99 on two, 0.90 on three, 0.70 on four, 0.75–0.81 on six and eight
 /// (other work shared the machine).
 /// </remarks>
-internal static class Threading
+internal static class StepThreading
 {
     /// <summary>The fewest cores on which the threaded step is used.</summary>
     public const int MinimumCores = 3;
