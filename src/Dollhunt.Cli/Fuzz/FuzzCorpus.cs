@@ -22,6 +22,9 @@ public sealed class FuzzCorpus
 
     public IReadOnlyList<string> TemplateNames { get; }
 
+    /// <summary>Every file of the folder as read when the corpus was built, by path relative to it.</summary>
+    public IReadOnlyDictionary<string, string> Files => _texts;
+
     /// <summary>The shipped text of a file.</summary>
     public string Text(string relative) => _texts[relative];
 
@@ -31,10 +34,10 @@ public sealed class FuzzCorpus
         string folder = Path.GetFullPath(levelsFolder);
         ProjectSettings project = ProjectSettings.Load(folder);
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string f in Directory.EnumerateFiles(folder, "*.yaml", SearchOption.AllDirectories))
+        foreach (string f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
             texts[Relative(folder, f)] = File.ReadAllText(f);
-        List<string> animations = texts.Keys.Where(k => k.StartsWith("animations/", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
-        List<string> templateNames = texts.Keys.Where(k => k.StartsWith("templates/", StringComparison.Ordinal))
+        List<string> animations = texts.Keys.Where(k => k.StartsWith("animations/", StringComparison.Ordinal) && k.EndsWith(".yaml", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
+        List<string> templateNames = texts.Keys.Where(k => k.StartsWith("templates/", StringComparison.Ordinal) && k.EndsWith(".yaml", StringComparison.Ordinal))
             .Select(k => k["templates/".Length..^".yaml".Length]).Order(StringComparer.Ordinal).ToList();
 
         var targets = new List<FuzzTarget>();

@@ -3,14 +3,16 @@ namespace Dollhunt.Cli.Fuzz;
 /// <summary>A private copy of the levels folder in the temp folder, where one worker writes its mutants.</summary>
 public sealed class FuzzWorkspace : IDisposable
 {
-    public FuzzWorkspace(string source)
+    /// <param name="files">Every file of the levels folder by path relative to it, as read when the run began: a
+    /// worker that starts late gets the same files even if the folder has changed since.</param>
+    public FuzzWorkspace(IReadOnlyDictionary<string, string> files)
     {
         Folder = Path.Combine(Path.GetTempPath(), "dollhunt-fuzz-" + Guid.NewGuid().ToString("N"), "levels");
-        foreach (string f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        foreach (var (relative, text) in files)
         {
-            string to = Path.Combine(Folder, Path.GetRelativePath(source, f));
+            string to = PathOf(relative);
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
+            File.WriteAllText(to, text);
         }
     }
 

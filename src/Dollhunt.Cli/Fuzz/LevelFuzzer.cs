@@ -45,7 +45,7 @@ public sealed class LevelFuzzer
         int jobs = _options.Jobs > 0 ? _options.Jobs : System.Math.Clamp(Environment.ProcessorCount, 1, 8);
 
         Parallel.For(0, _options.Mutants, new ParallelOptions { MaxDegreeOfParallelism = jobs },
-            () => new FuzzWorkspace(corpus.Folder),
+            () => new FuzzWorkspace(corpus.Files),
             (n, _, workspace) =>
             {
                 int index = _options.First + n;
