@@ -50,6 +50,8 @@ public sealed class ConfigurableJoint : Joint
 
     private AngularServo? _servo;
     private TwistServo? _twistX, _twistY, _twistZ;
+    private JBody? _body1, _body2;
+    private (JVector X, JVector Y, JVector Z) _axes;
     private Quat _start = Quat.identity;
     private bool _dirty;
     private AngularDrive _appliedX, _appliedYZ;
@@ -165,16 +167,21 @@ public sealed class ConfigurableJoint : Joint
         _servo = jw.CreateConstraint<AngularServo>(body1, body2);
         _servo.Initialize(_start.ToJ());
         Constraints.Add(_servo);
-        _twistX = jw.CreateConstraint<TwistServo>(body1, body2);
-        _twistX.Initialize(axisX, (JAngle)0f);
-        Constraints.Add(_twistX);
-        _twistY = jw.CreateConstraint<TwistServo>(body1, body2);
-        _twistY.Initialize(axisY, (JAngle)0f);
-        Constraints.Add(_twistY);
-        _twistZ = jw.CreateConstraint<TwistServo>(body1, body2);
-        _twistZ.Initialize(axisZ, (JAngle)0f);
-        Constraints.Add(_twistZ);
+        // The twist servos are made the first time unequal drives need them: a disabled constraint still costs the
+        // solver (every doll joint has equal drives, and three unused servos per joint slowed threaded steps).
+        _body1 = body1;
+        _body2 = body2;
+        _axes = (axisX, axisY, axisZ);
         ApplyChanges(world);
+    }
+
+    private TwistServo Twist(PhysicsWorld world, ref TwistServo? servo, JVector axis)
+    {
+        if (servo != null) return servo;
+        servo = world.Native.CreateConstraint<TwistServo>(_body1!, _body2!);
+        servo.Initialize(axis, (JAngle)0f);
+        Constraints.Add(servo);
+        return servo;
     }
 
     internal override void ApplyChanges(PhysicsWorld world)
@@ -202,9 +209,9 @@ public sealed class ConfigurableJoint : Joint
         if (equal)
         {
             SetServo(_servo, yz, dt, n);
-            Off(_twistX!);
-            Off(_twistY!);
-            Off(_twistZ!);
+            Off(_twistX);
+            Off(_twistY);
+            Off(_twistZ);
         }
         else if (x.positionSpring >= yz.positionSpring)
         {
@@ -212,9 +219,9 @@ public sealed class ConfigurableJoint : Joint
             var extra = yz.positionSpring > 0f
                 ? new AngularDrive(x.positionSpring - yz.positionSpring, MathF.Max(0f, x.positionDamper - yz.positionDamper), x.maximumForce)
                 : x;
-            SetTwist(_twistX!, extra, TwistAngle(d.x, d.w), dt, n);
-            Off(_twistY!);
-            Off(_twistZ!);
+            SetTwist(Twist(world, ref _twistX, _axes.X), extra, TwistAngle(d.x, d.w), dt, n);
+            Off(_twistY);
+            Off(_twistZ);
         }
         else
         {
@@ -222,9 +229,9 @@ public sealed class ConfigurableJoint : Joint
             var extra = x.positionSpring > 0f
                 ? new AngularDrive(yz.positionSpring - x.positionSpring, MathF.Max(0f, yz.positionDamper - x.positionDamper), yz.maximumForce)
                 : yz;
-            Off(_twistX!);
-            SetTwist(_twistY!, extra, TwistAngle(d.y, d.w), dt, n);
-            SetTwist(_twistZ!, extra, TwistAngle(d.z, d.w), dt, n);
+            Off(_twistX);
+            SetTwist(Twist(world, ref _twistY, _axes.Y), extra, TwistAngle(d.y, d.w), dt, n);
+            SetTwist(Twist(world, ref _twistZ, _axes.Z), extra, TwistAngle(d.z, d.w), dt, n);
         }
     }
 
@@ -271,12 +278,16 @@ public sealed class ConfigurableJoint : Joint
         servo.IsEnabled = true;
     }
 
-    private static void Off(TwistServo servo) => servo.IsEnabled = false;
+    private static void Off(TwistServo? servo)
+    {
+        if (servo != null) servo.IsEnabled = false;
+    }
 
     internal override void OnConstraintsRemoved()
     {
         _servo = null;
         _twistX = _twistY = _twistZ = null;
+        _body1 = _body2 = null;
         _dirty = false;
     }
 }
