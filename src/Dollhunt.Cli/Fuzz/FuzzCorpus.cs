@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Levels;
+using Dollhunt.Game.Flow;
 
 namespace Dollhunt.Cli.Fuzz;
 
@@ -46,7 +47,7 @@ public sealed class FuzzCorpus
             for (int i = 0; i < files.Count; i++)
             {
                 // A boot level only hands over to another level as it loads: that level is a target of its own.
-                if ((list == ProjectSettings.ArenaList && i == 0) || Path.GetFileNameWithoutExtension(files[i]) == "boot") continue;
+                if ((list == LevelLists.Arena && i == 0) || Path.GetFileNameWithoutExtension(files[i]) == "boot") continue;
                 LevelLoader loader = project.CreateLoader(registry);
                 IReadOnlyList<LevelFault> faults = loader.Check(files[i]);
                 if (faults.Count > 0) throw new LevelLoadException(faults);

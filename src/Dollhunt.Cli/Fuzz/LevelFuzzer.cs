@@ -6,6 +6,7 @@ using Dollhunt.Engine.Input;
 using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Dollhunt.Game;
+using Dollhunt.Game.Flow;
 
 namespace Dollhunt.Cli.Fuzz;
 
@@ -182,7 +183,7 @@ public sealed class LevelFuzzer
             InputState input = host.Input;
             Scene? scene = host.ActiveScene;
             if (scene == null) return;
-            if (list == ProjectSettings.ArenaList)
+            if (list == LevelLists.Arena)
             {
                 if (f == 6) controls.Find(scene, dollSide ? "DollSideIsChosen" : "MonsterSideIsChosen", out _)?.Invoke();
                 if (f == 12) controls.Find(scene, "SetupToGame", out _)?.Invoke();

@@ -5,6 +5,7 @@ using Dollhunt.Cli.Sim;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Levels;
 using Dollhunt.Game;
+using Dollhunt.Game.Flow;
 
 namespace Dollhunt.Cli.Soak;
 
@@ -34,7 +35,7 @@ public sealed class SoakRunner
     public static List<SoakRun> Plan(ProjectSettings project, string? only)
     {
         var runs = new List<SoakRun>();
-        IEnumerable<string> lists = project.LevelLists.Keys.OrderBy(k => k == ProjectSettings.ArenaList ? 0 : 1).ThenBy(k => k, StringComparer.Ordinal);
+        IEnumerable<string> lists = project.LevelLists.Keys.OrderBy(k => k == LevelLists.Arena ? 0 : 1).ThenBy(k => k, StringComparer.Ordinal);
         foreach (string list in lists)
         {
             IReadOnlyList<string> files = project.LevelLists[list];
@@ -42,7 +43,7 @@ public sealed class SoakRunner
             {
                 string level = Path.GetRelativePath(project.LevelsFolder, files[i]).Replace(Path.DirectorySeparatorChar, '/');
                 if (Path.GetFileNameWithoutExtension(level) == "boot") continue;
-                string?[] sides = list == ProjectSettings.ArenaList ? ["dolls", "monster"] : [null];
+                string?[] sides = list == LevelLists.Arena ? ["dolls", "monster"] : [null];
                 foreach (string? side in sides)
                 {
                     var run = new SoakRun { List = list, Index = i, Level = level, Side = side };

@@ -15,8 +15,6 @@ public sealed class ProjectSettings
 {
     public const string FileName = "project.yaml";
 
-    /// <summary>The level list the arena game plays: index 0 is the boot level.</summary>
-    public const string ArenaList = "arena";
     private static readonly string[] TopKeys = ["layers", "collision", "physics", "levels"];
     // Upper bounds that keep one physics step (and one slow frame) from taking seconds.
     private const int MaxSubsteps = 64;
@@ -134,7 +132,7 @@ public sealed class ProjectSettings
             if (YamlText.Scalar(k) == "collision") ReadCollision(v, faults);
         }
         if (!map.Children.Any(kv => YamlText.Scalar(kv.Key) == "levels"))
-            faults.Add(Fault(root, "levels", $"no level lists ('levels:' with an '{ArenaList}' list: the boot level, then the playable levels)"));
+            faults.Add(Fault(root, "levels", "no level lists ('levels:' with a list of the boot level, then the playable levels)"));
     }
 
     private void ReadLayers(YamlNode node, FaultList faults)
@@ -264,11 +262,12 @@ public sealed class ProjectSettings
             return;
         }
         ReadLevelLists(map, faults);
-        // The boot level only hands over to a playable level: a list without one has nothing to play.
-        YamlNode? arena = map.Children.FirstOrDefault(kv => YamlText.Scalar(kv.Key) == ArenaList).Value;
-        if (arena == null) faults.Add(Fault(node, "levels", $"no '{ArenaList}' list (the boot level, then the playable levels)"));
-        else if (_lists[ArenaList].Count < 2)
-            faults.Add(Fault(arena, "levels." + ArenaList, "the list needs the boot level and at least one playable level"));
+        // The default list starts at its boot level, which only hands over to a playable level: a default list
+        // without one has nothing to play.
+        if (map.Children.Count == 0)
+            faults.Add(Fault(node, "levels", "no level lists (the first one is played by default: the boot level, then the playable levels)"));
+        else if (DefaultList != null && _lists[DefaultList].Count < 2)
+            faults.Add(Fault(map.Children[0].Value, "levels." + DefaultList, "the list played by default needs the boot level and at least one playable level"));
     }
 
     private void ReadLevelLists(YamlMappingNode map, FaultList faults)

@@ -256,7 +256,7 @@ public sealed class LevelFaultTests
             "project.yaml:6: collision: unknown layer 'Nothing'",
             "project.yaml:8: physics.step: expected seconds between 0 and 1, got 'fast'",
             "project.yaml:10: levels.arena: no level file 'arena/missing.yaml' (paths are relative to the levels folder)",
-            "project.yaml:10: levels.arena: the list needs the boot level and at least one playable level",
+            "project.yaml:10: levels.arena: the list played by default needs the boot level and at least one playable level",
         ], faults.Select(f => f.ToString()));
     }
 }

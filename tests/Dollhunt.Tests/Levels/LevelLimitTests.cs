@@ -174,7 +174,7 @@ public sealed class LevelLimitTests
             "project.yaml:3: physics.substeps: expected a whole number from 1 to 64, got '100000'",
             "project.yaml:4: physics.maxStepsPerFrame: expected a whole number from 1 to 100, got '0'",
             "project.yaml:5: physics.catchDepth: expected a height in metres (or -.inf for none), got '.inf'",
-            "project.yaml:7: levels.arena: the list needs the boot level and at least one playable level",
+            "project.yaml:7: levels.arena: the list played by default needs the boot level and at least one playable level",
         ], faults.Select(f => f.ToString()));
     }
 }

@@ -1,5 +1,6 @@
 using Dollhunt.Cli.Soak;
 using Dollhunt.Engine.Levels;
+using Dollhunt.Game.Flow;
 
 namespace Dollhunt.Tests.Levels;
 
@@ -17,7 +18,7 @@ public sealed class SoakTests
         {
             foreach (string file in files.Where(f => Path.GetFileNameWithoutExtension(f) != "boot"))
             {
-                int expected = list == ProjectSettings.ArenaList ? 2 : 1;
+                int expected = list == LevelLists.Arena ? 2 : 1;
                 Assert.Equal(expected, runs.Count(r => r.List == list && file.EndsWith(r.Level, StringComparison.Ordinal)));
             }
         }
