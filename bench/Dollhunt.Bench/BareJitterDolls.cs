@@ -36,7 +36,14 @@ public sealed class BareJitterDolls : IDisposable
         _rootVelocity = new JVector(0, 0, rootSpeed);
         _threaded = threaded;
         _solver = solver;
-        _world = new World { AllowDeactivation = false, SubstepCount = solver.Substeps, SolverIterations = (solver.Iterations, solver.Relax) };
+        // The engine's solve mode too (deterministic unless switched off): it is a solver setting like the substeps.
+        _world = new World
+        {
+            AllowDeactivation = false,
+            SubstepCount = solver.Substeps,
+            SolverIterations = (solver.Iterations, solver.Relax),
+            SolveMode = new PhysicsSettings().deterministic ? SolveMode.Deterministic : SolveMode.Regular,
+        };
         _world.BroadPhaseFilter = new JoinedPartsFilter();
         JBody ground = _world.CreateRigidBody();
         ground.AddShape(new BoxShape(400, 1, 1000));

@@ -24,7 +24,7 @@ public sealed class DollBenchmark : IBenchmark
         int rounds = quick ? 2 : 3;
         SolverSettings solver = DollLevel.ProjectSolver();
         o.WriteLine($"Solver {solver}; {Environment.ProcessorCount} cores; threaded steps use {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads when the machine has at least {Engine.Physics.StepThreading.MinimumCores} cores.");
-        o.WriteLine("Jitter2 alone: the same bodies and joints standing, and with each root driven forward at the dolls' speed (the feet drag).");
+        o.WriteLine("Jitter2 alone: the same bodies, joints and solver settings (substeps, iterations, solve mode), standing, and with each root driven forward at the dolls' speed (the feet drag).");
         o.WriteLine("| dolls | threads | engine tick ms | components | pose sync | step | contacts + callbacks | Jitter2 alone standing ms | ratio | Jitter2 alone driven ms | ratio | B per tick |");
         o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (bool threaded in new[] { false, true })
