@@ -31,7 +31,8 @@ public sealed class BareJitterDolls : IDisposable
 
     /// <param name="rootSpeed">0: the dolls stand. Otherwise each root's velocity is set forward at this speed before
     /// every step, as the engine's doll controller drives its root (the legs take no steps: the feet drag).</param>
-    public BareJitterDolls(int n, bool threaded, SolverSettings solver, float rootSpeed = 0f)
+    /// <param name="regularSolve">Jitter2's regular solve mode instead of the engine's (deterministic unless switched off).</param>
+    public BareJitterDolls(int n, bool threaded, SolverSettings solver, float rootSpeed = 0f, bool regularSolve = false)
     {
         _rootVelocity = new JVector(0, 0, rootSpeed);
         _threaded = threaded;
@@ -42,7 +43,7 @@ public sealed class BareJitterDolls : IDisposable
             AllowDeactivation = false,
             SubstepCount = solver.Substeps,
             SolverIterations = (solver.Iterations, solver.Relax),
-            SolveMode = new PhysicsSettings().deterministic ? SolveMode.Deterministic : SolveMode.Regular,
+            SolveMode = new PhysicsSettings().deterministic && !regularSolve ? SolveMode.Deterministic : SolveMode.Regular,
         };
         _world.BroadPhaseFilter = new JoinedPartsFilter();
         JBody ground = _world.CreateRigidBody();

@@ -8,7 +8,9 @@ namespace Dollhunt.Bench;
 /// <remarks>
 /// Other work on the machine makes absolute times noisy, so every figure is measured in rounds that alternate engine
 /// and Jitter2 alone, and the table gives the range over the rounds; the ratio is taken round by round. The Jitter2
-/// world's dolls stand (nothing drives them), with the same shapes, masses, joints, drives and solver settings.
+/// world's dolls stand (nothing drives them), with the same shapes, masses, joints, drives and solver settings, once
+/// in the engine's solve mode and once in Jitter2's regular one. (A variant that drives each root forward at the
+/// dolls' speed, <c>BareJitterDolls(rootSpeed:)</c>, costs Jitter2 about as much as standing.)
 /// Real time means 50 physics ticks and 60 frame ticks (Jitter2 alone: 50 steps) in at most one second.
 /// </remarks>
 public sealed class DollBenchmark : IBenchmark
@@ -24,8 +26,8 @@ public sealed class DollBenchmark : IBenchmark
         int rounds = quick ? 2 : 3;
         SolverSettings solver = DollLevel.ProjectSolver();
         o.WriteLine($"Solver {solver}; {Environment.ProcessorCount} cores; threaded steps use {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads when the machine has at least {Engine.Physics.StepThreading.MinimumCores} cores.");
-        o.WriteLine("Jitter2 alone: the same bodies, joints and solver settings (substeps, iterations, solve mode), standing, and with each root driven forward at the dolls' speed (the feet drag).");
-        o.WriteLine("| dolls | threads | engine tick ms | components | pose sync | step | contacts + callbacks | Jitter2 alone standing ms | ratio | Jitter2 alone driven ms | ratio | B per tick |");
+        o.WriteLine("Jitter2 alone: the same bodies, joints and solver settings standing, in the engine's solve mode (deterministic: creation order) and in Jitter2's regular mode.");
+        o.WriteLine("| dolls | threads | engine tick ms | components | pose sync | step | contacts + callbacks | Jitter2 alone, same mode, ms | ratio | Jitter2 alone, regular mode, ms | ratio | B per tick |");
         o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (bool threaded in new[] { false, true })
         {
@@ -33,12 +35,12 @@ public sealed class DollBenchmark : IBenchmark
             {
                 using var level = new DollLevel(n, threaded, solver: solver);
                 using var bare = new BareJitterDolls(n, threaded, solver);
-                using var driven = new BareJitterDolls(n, threaded, solver, level.DollSpeed);
+                using var regular = new BareJitterDolls(n, threaded, solver, regularSolve: true);
                 var engine = new double[rounds];
                 var alone = new double[rounds];
                 var ratio = new double[rounds];
-                var aloneDriven = new double[rounds];
-                var ratioDriven = new double[rounds];
+                var aloneRegular = new double[rounds];
+                var ratioRegular = new double[rounds];
                 DollLevel.Cost last = default;
                 for (int r = 0; r < rounds; r++)
                 {
@@ -46,17 +48,17 @@ public sealed class DollBenchmark : IBenchmark
                     engine[r] = last.PhysicsMs;
                     alone[r] = bare.Measure(samples);
                     ratio[r] = engine[r] / alone[r];
-                    aloneDriven[r] = driven.Measure(samples);
-                    ratioDriven[r] = engine[r] / aloneDriven[r];
+                    aloneRegular[r] = regular.Measure(samples);
+                    ratioRegular[r] = engine[r] / aloneRegular[r];
                 }
                 var p = last.Phases;
                 o.WriteLine(FormattableString.Invariant(
-                    $"| {n} | {(threaded ? "many" : "one")} | {Range(engine)} | {p.components:0.00} | {p.poseSync:0.00} | {p.step:0.00} | {p.contacts + p.callbacks:0.00} | {Range(alone)} | {Range(ratio, "0.00")} | {Range(aloneDriven)} | {Range(ratioDriven, "0.00")} | {last.BytesPerTick:0} ({last.BytesPerTickAllThreads:0} all threads) |"));
+                    $"| {n} | {(threaded ? "many" : "one")} | {Range(engine)} | {p.components:0.00} | {p.poseSync:0.00} | {p.step:0.00} | {p.contacts + p.callbacks:0.00} | {Range(alone)} | {Range(ratio, "0.00")} | {Range(aloneRegular)} | {Range(ratioRegular, "0.00")} | {last.BytesPerTick:0} ({last.BytesPerTickAllThreads:0} all threads) |"));
                 string key = $"dolls.{n}.{(threaded ? "threaded" : "oneThread")}";
                 Summary.Add(key + ".tickMs", engine.Min(), engine.Max(), "ms", alone.Min(), alone.Max());
-                Summary.Add(key + ".ratio", ratio.Min(), ratio.Max(), "engine / Jitter2 alone standing");
-                Summary.Add(key + ".jitter2AloneDrivenMs", aloneDriven.Min(), aloneDriven.Max(), "ms");
-                Summary.Add(key + ".ratioDriven", ratioDriven.Min(), ratioDriven.Max(), "engine / Jitter2 alone driven");
+                Summary.Add(key + ".ratio", ratio.Min(), ratio.Max(), "engine / Jitter2 alone in the same solve mode");
+                Summary.Add(key + ".jitter2AloneRegularModeMs", aloneRegular.Min(), aloneRegular.Max(), "ms");
+                Summary.Add(key + ".ratioRegularMode", ratioRegular.Min(), ratioRegular.Max(), "engine / Jitter2 alone in its regular solve mode");
                 Summary.Add(key + ".phasesMs.components", p.components, "ms");
                 Summary.Add(key + ".phasesMs.poseSync", p.poseSync, "ms");
                 Summary.Add(key + ".phasesMs.step", p.step, "ms");
