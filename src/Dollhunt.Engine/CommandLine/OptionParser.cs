@@ -28,11 +28,11 @@ public sealed class OptionParser
 
     public IReadOnlyList<OptionSpec> Options => _order;
 
-    public OptionParser Add(OptionSpec spec)
+    public OptionParser Add(OptionSpec option)
     {
-        if (!spec.Name.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"option names start with --: {spec.Name}", nameof(spec));
-        if (!_options.TryAdd(spec.Name, spec)) throw new ArgumentException($"{spec.Name} is declared twice", nameof(spec));
-        _order.Add(spec);
+        if (!option.Name.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"option names start with --: {option.Name}", nameof(option));
+        if (!_options.TryAdd(option.Name, option)) throw new ArgumentException($"{option.Name} is declared twice", nameof(option));
+        _order.Add(option);
         return this;
     }
 
@@ -94,9 +94,9 @@ public sealed class OptionParser
                 name = a[..eq];
                 inline = a[(eq + 1)..];
             }
-            if (!_options.TryGetValue(name, out OptionSpec? spec)) throw new UsageException($"{Command}: unknown option {name}{Suggest(name)}; see --help");
+            if (!_options.TryGetValue(name, out OptionSpec? option)) throw new UsageException($"{Command}: unknown option {name}{Suggest(name)}; see --help");
             if (values.ContainsKey(name)) throw new UsageException($"{name} is given twice");
-            if (spec.Kind == ValueKind.Flag)
+            if (option.Kind == ValueKind.Flag)
             {
                 if (inline != null) throw new UsageException($"{name} takes no value, got '{inline}'");
                 values[name] = null;
@@ -107,10 +107,10 @@ public sealed class OptionParser
             {
                 // A following "--name" is the next option (the value was forgotten); "-1" or "-5x10" is a value.
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new UsageException($"{name} needs a value ({spec.ValueName})");
+                    throw new UsageException($"{name} needs a value ({option.ValueName})");
                 value = args[++i];
             }
-            Check(spec, value);
+            Check(option, value);
             values[name] = value;
         }
         if (positionals.Count > _maxPositionals)
@@ -124,7 +124,7 @@ public sealed class OptionParser
         return new ParsedOptions(this, values, positionals, help);
     }
 
-    internal OptionSpec Spec(string name) =>
+    internal OptionSpec Declared(string name) =>
         _options.TryGetValue(name, out OptionSpec? s) ? s : throw new ArgumentException($"{Command} declares no option {name}", nameof(name));
 
     /// <summary>One line per option: name, value, help.</summary>
@@ -140,56 +140,56 @@ public sealed class OptionParser
 
     private static bool LooksLikeOption(string a) => a.Length > 1 && a[0] == '-';
 
-    private static void Check(OptionSpec spec, string value)
+    private static void Check(OptionSpec option, string value)
     {
-        string n = spec.Name;
-        switch (spec.Kind)
+        string n = option.Name;
+        switch (option.Kind)
         {
             case ValueKind.Text:
-                if (value.Length == 0) throw new UsageException($"{n} needs a value ({spec.ValueName}), got an empty one");
-                if (spec.Choices != null && !spec.Choices.Contains(value, StringComparer.Ordinal))
-                    throw new UsageException($"{n} takes {string.Join(", ", spec.Choices.Take(spec.Choices.Count - 1))}{(spec.Choices.Count > 1 ? " or " : "")}{spec.Choices[^1]}, got '{value}'");
+                if (value.Length == 0) throw new UsageException($"{n} needs a value ({option.ValueName}), got an empty one");
+                if (option.Choices != null && !option.Choices.Contains(value, StringComparer.Ordinal))
+                    throw new UsageException($"{n} takes {string.Join(", ", option.Choices.Take(option.Choices.Count - 1))}{(option.Choices.Count > 1 ? " or " : "")}{option.Choices[^1]}, got '{value}'");
                 break;
             case ValueKind.Number:
-                ReadNumber(spec, value);
+                ReadNumber(option, value);
                 break;
             case ValueKind.Integer:
-                ReadInteger(spec, value);
+                ReadInteger(option, value);
                 break;
             case ValueKind.Size:
-                ReadSize(spec, value);
+                ReadSize(option, value);
                 break;
             default:
-                CheckPath(spec.Kind, value, n, spec.MaxBytes);
+                CheckPath(option.Kind, value, n, option.MaxBytes);
                 break;
         }
     }
 
-    internal static double ReadNumber(OptionSpec spec, string value)
+    internal static double ReadNumber(OptionSpec option, string value)
     {
         if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
-            throw new UsageException($"{spec.Name} expects a number ({spec.ValueName}), got '{value}'");
-        if (d < spec.Min || d > spec.Max) throw new UsageException($"{spec.Name} must be from {Show(spec.Min)} to {Show(spec.Max)}, got {value}");
+            throw new UsageException($"{option.Name} expects a number ({option.ValueName}), got '{value}'");
+        if (d < option.Min || d > option.Max) throw new UsageException($"{option.Name} must be from {Show(option.Min)} to {Show(option.Max)}, got {value}");
         return d;
     }
 
-    internal static long ReadInteger(OptionSpec spec, string value)
+    internal static long ReadInteger(OptionSpec option, string value)
     {
         if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
-            throw new UsageException($"{spec.Name} expects a whole number ({spec.ValueName}), got '{value}'");
-        if (l < spec.Min || l > spec.Max) throw new UsageException($"{spec.Name} must be from {Show(spec.Min)} to {Show(spec.Max)}, got {value}");
+            throw new UsageException($"{option.Name} expects a whole number ({option.ValueName}), got '{value}'");
+        if (l < option.Min || l > option.Max) throw new UsageException($"{option.Name} must be from {Show(option.Min)} to {Show(option.Max)}, got {value}");
         return l;
     }
 
-    internal static (int Width, int Height) ReadSize(OptionSpec spec, string value)
+    internal static (int Width, int Height) ReadSize(OptionSpec option, string value)
     {
         string[] parts = value.Split('x');
         if (parts.Length != 2
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
-            throw new UsageException($"{spec.Name} expects WIDTHxHEIGHT in pixels such as 1280x720, got '{value}'");
-        if (w < spec.Min || w > spec.Max || h < spec.Min || h > spec.Max)
-            throw new UsageException($"{spec.Name}: width and height must be from {Show(spec.Min)} to {Show(spec.Max)} pixels, got {value}");
+            throw new UsageException($"{option.Name} expects WIDTHxHEIGHT in pixels such as 1280x720, got '{value}'");
+        if (w < option.Min || w > option.Max || h < option.Min || h > option.Max)
+            throw new UsageException($"{option.Name}: width and height must be from {Show(option.Min)} to {Show(option.Max)} pixels, got {value}");
         return (w, h);
     }
 

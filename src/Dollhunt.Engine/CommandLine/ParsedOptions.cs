@@ -21,32 +21,32 @@ public sealed class ParsedOptions
 
     public bool Has(string name)
     {
-        _parser.Spec(name);
+        _parser.Declared(name);
         return _values.ContainsKey(name);
     }
 
     /// <summary>The value as given (texts and paths), or null when the option is absent.</summary>
     public string? Text(string name)
     {
-        _parser.Spec(name);
+        _parser.Declared(name);
         return _values.TryGetValue(name, out string? v) ? v : null;
     }
 
     public double Number(string name, double fallback)
     {
         string? v = Text(name);
-        return v == null ? fallback : OptionParser.ReadNumber(_parser.Spec(name), v);
+        return v == null ? fallback : OptionParser.ReadNumber(_parser.Declared(name), v);
     }
 
     public long Integer(string name, long fallback)
     {
         string? v = Text(name);
-        return v == null ? fallback : OptionParser.ReadInteger(_parser.Spec(name), v);
+        return v == null ? fallback : OptionParser.ReadInteger(_parser.Declared(name), v);
     }
 
     public (int Width, int Height) Size(string name, (int Width, int Height) fallback)
     {
         string? v = Text(name);
-        return v == null ? fallback : OptionParser.ReadSize(_parser.Spec(name), v);
+        return v == null ? fallback : OptionParser.ReadSize(_parser.Declared(name), v);
     }
 }
