@@ -5,7 +5,9 @@ namespace Dollhunt.Engine.Core;
 /// <summary>The sequences one component hosts. The scene pumps only runners that have live sequences.</summary>
 internal sealed class SequenceRunner
 {
-    private readonly List<Sequence> _live = new();
+    private List<Sequence> _live = new();
+    // The list the last stop emptied, reused by the next one so stopping allocates nothing.
+    private List<Sequence>? _spare = new();
     private readonly Component _host;
     internal bool Registered;
 
@@ -19,6 +21,7 @@ internal sealed class SequenceRunner
         Scene scene = _host.gameObject.scene;
         if (!_host.gameObject.activeInHierarchy)
         {
+            (routine as IDisposable)?.Dispose();
             throw new InvalidOperationException($"Cannot start a sequence on {_host}: its object is inactive.");
         }
         if (s.Advance(scene))
@@ -29,13 +32,25 @@ internal sealed class SequenceRunner
         return s;
     }
 
+    /// <summary>
+    /// Ends every live sequence: all are marked stopped first, then disposed in start order. The ended ones leave
+    /// the live list before any <c>finally</c> runs, so a sequence a <c>finally</c> starts is a new live one and the
+    /// list being walked never changes under the walk.
+    /// </summary>
     public void StopAll()
     {
-        foreach (Sequence s in _live) s.Stop();
-        _live.Clear();
+        if (_live.Count == 0) return;
+        List<Sequence> ending = _live;
+        // A finally that stops its host's sequences again while these are disposed finds the spare taken (rare).
+        _live = _spare ?? new List<Sequence>();
+        _spare = null;
+        for (int i = 0; i < ending.Count; i++) ending[i].MarkStopped();
+        for (int i = 0; i < ending.Count; i++) ending[i].DisposeRoutines();
+        ending.Clear();
+        _spare = ending;
     }
 
-    /// <summary>Resumes the sequences whose wait of the given kind is over. sequenceRunner started meanwhile wait for their turn.</summary>
+    /// <summary>Resumes the sequences whose wait of the given kind is over. Sequences started meanwhile wait for their turn.</summary>
     public void Resume(Scene scene, bool endOfFrame)
     {
         int count = _live.Count;

@@ -127,4 +127,142 @@ public class SequenceTests
         Assert.Equal(2, other.Steps);
         Assert.Equal(SequenceState.Stopped, s.State);
     }
+
+    // ---- disposal: a finally in a routine runs once however its sequence ends ----
+
+    /// <summary>Counts the finally blocks of a routine and of the routine it runs inside itself.</summary>
+    private sealed class Cleanup
+    {
+        public int Outer;
+        public int Inner;
+        public int Steps;
+
+        public IEnumerator Run(int innerSteps)
+        {
+            try
+            {
+                yield return InnerRun(innerSteps);
+                yield return null;
+            }
+            finally
+            {
+                Outer++;
+            }
+        }
+
+        private IEnumerator InnerRun(int innerSteps)
+        {
+            try
+            {
+                for (int i = 0; i < innerSteps; i++)
+                {
+                    Steps++;
+                    if (Steps == ThrowOnStep) throw new InvalidOperationException("step failed");
+                    yield return null;
+                }
+            }
+            finally
+            {
+                Inner++;
+            }
+        }
+
+        public int ThrowOnStep = -1;
+    }
+
+    public enum Ending { Finishes, StopAllSequences, StopSequence, DeactivateHost, DestroyHost, UnloadLevel, StepThrows }
+
+    [Theory]
+    [InlineData(Ending.Finishes, SequenceState.Finished)]
+    [InlineData(Ending.StopAllSequences, SequenceState.Stopped)]
+    [InlineData(Ending.StopSequence, SequenceState.Stopped)]
+    [InlineData(Ending.DeactivateHost, SequenceState.Stopped)]
+    [InlineData(Ending.DestroyHost, SequenceState.Stopped)]
+    [InlineData(Ending.UnloadLevel, SequenceState.Stopped)]
+    [InlineData(Ending.StepThrows, SequenceState.Stopped)]
+    public void However_a_sequence_ends_its_routines_finally_blocks_run_exactly_once(Ending ending, SequenceState final)
+    {
+        var (h, _) = Make();
+        var c = new Cleanup { ThrowOnStep = ending == Ending.StepThrows ? 3 : -1 };
+        Sequence s = h.StartSequence(c.Run(ending == Ending.Finishes ? 2 : 1000));
+        _host.Step(1f / 60f);
+        Assert.Equal((0, 0), (c.Inner, c.Outer));
+
+        switch (ending)
+        {
+            case Ending.Finishes: _host.Step(1f / 60f); _host.Step(1f / 60f); break;
+            case Ending.StopAllSequences: h.StopAllSequences(); break;
+            case Ending.StopSequence: h.StopSequence(s); break;
+            case Ending.DeactivateHost: h.gameObject.SetActive(false); break;
+            case Ending.DestroyHost: h.gameObject.scene.Destroy(h.gameObject); break;
+            case Ending.UnloadLevel: _host.CreateScene("next"); break;
+            case Ending.StepThrows: Assert.Throws<InvalidOperationException>(() => _host.Step(1f / 60f)); break;
+        }
+        Assert.Equal((1, 1), (c.Inner, c.Outer));
+        Assert.Equal(final, s.State);
+
+        // Ending again, or more frames, runs nothing twice.
+        h.StopAllSequences();
+        s.Stop();
+        if (ending == Ending.DeactivateHost) h.gameObject.SetActive(true);
+        for (int i = 0; i < 3; i++) _host.Step(1f / 60f);
+        Assert.Equal((1, 1), (c.Inner, c.Outer));
+    }
+
+    [Fact]
+    public void A_routine_that_stops_its_own_host_is_disposed_after_its_step_not_inside_it()
+    {
+        var (h, _) = Make();
+        var log = new List<string>();
+        IEnumerator StopsItself()
+        {
+            try
+            {
+                yield return null;
+                log.Add("stopping");
+                h.StopAllSequences();
+                log.Add("step goes on");
+                yield return null;
+                log.Add("never");
+            }
+            finally
+            {
+                log.Add("finally");
+            }
+        }
+        Sequence s = h.StartSequence(StopsItself());
+        _host.Step(1f / 60f);
+        _host.Step(1f / 60f);
+        Assert.Equal(new[] { "stopping", "step goes on", "finally" }, log);
+        Assert.Equal(SequenceState.Stopped, s.State);
+    }
+
+    [Fact]
+    public void A_finally_may_start_a_new_sequence_or_stop_its_host_again_while_the_others_are_disposed()
+    {
+        var (h, _) = Make();
+        var first = new Cleanup();
+        var last = new Cleanup();
+        IEnumerator Restarts()
+        {
+            try { while (true) yield return null; }
+            finally
+            {
+                // Stopping again while the stop is under way, then starting what comes next.
+                h.StopAllSequences();
+                h.StartSequence(h.Counting());
+            }
+        }
+        h.StartSequence(first.Run(1000));
+        h.StartSequence(Restarts());
+        h.StartSequence(last.Run(1000));
+        h.StopAllSequences();
+        Assert.Equal((1, 1), (first.Inner, first.Outer));
+        Assert.Equal((1, 1), (last.Inner, last.Outer));
+
+        // The sequence the finally started is live and runs on.
+        int steps = h.Steps;
+        _host.Step(1f / 60f);
+        Assert.Equal(steps + 1, h.Steps);
+    }
 }
