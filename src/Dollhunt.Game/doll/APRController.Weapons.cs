@@ -14,8 +14,6 @@ public partial class APRController
     private const float SpearBodySpring = 50000f;
     private const float NormalArmSpring = 5000f;
     private const float CameraGlideRate = 2f;
-    private static readonly Wait HalfSecond = Wait.Seconds(0.5f);
-    private static readonly Wait PoseSeconds = Wait.Seconds(0.8f);
     private static readonly Wait PlayerCannonSeconds = Wait.Seconds(3f);
 
     private bool _axesWereHeld;
@@ -71,38 +69,27 @@ public partial class APRController
     /// posed, the cannon fires for 3 seconds while the camera looks from the cannon's camera anchor, then the doll and
     /// the chase camera are handed back. The marker is named "none" meanwhile and "CannonCon" at the end.
     /// </summary>
-    /// <remarks>Run it as a sequence of the pickup sensor; the camera glide and the firing run on this doll.</remarks>
+    /// <remarks>
+    /// Run it as a sequence of the pickup sensor; the camera glide and the firing run on this doll. Cut short, the
+    /// cannon is given back (see <see cref="DollBody.ManTheCannon"/>) and so is the chase camera; the doll's hold is
+    /// left to whoever cut it short.
+    /// </remarks>
     public IEnumerator TrackTheCannonPlayer(Transform cannonCon)
     {
-        cannonCon.gameObject.name = CannonNames.Manned;
         shootingCannon = true;
         if (dollCamera != null) dollCamera.working = false;
-        ApproachCannon(cannonCon, COMP.transform.position);
-        StartSequence(CameraForCannon(cannonCon));
-        yield return HalfSecond;
-
-        SettleAtCannon();
-        yield return HalfSecond;
-
-        WriteCannonPose();
-        yield return PoseSeconds;
-
-        Cannon? cannon = CannonOf(cannonCon);
-        if (cannon != null) StartSequence(cannon.CannonShoots());
-        SetCannonLayer(cannonCon, 0);
-        yield return PlayerCannonSeconds;
-
-        cannon?.StopThemAll();
-        yield return Wait.EndOfFrame;
-
-        LeaveCannonPose();
-        yield return Wait.EndOfFrame;
-
-        if (dollCamera != null) dollCamera.working = true;
+        try
+        {
+            StartSequence(CameraForCannon(cannonCon));
+            yield return ManTheCannon(cannonCon, COMP.transform.position, PlayerCannonSeconds);
+        }
+        finally
+        {
+            if (dollCamera != null) dollCamera.working = true;
+            shootingCannon = false;
+        }
         stopFactor = 1;
-        shootingCannon = false;
         MakeDollRun();
-        cannonCon.gameObject.name = CannonNames.Free;
     }
 
     /// <summary>Glides the doll camera toward the cannon's camera anchor (child 1 of the marker) while the cannon is manned.</summary>

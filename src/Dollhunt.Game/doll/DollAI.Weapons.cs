@@ -17,7 +17,6 @@ public partial class DollAI
     private static readonly Quat ThrowUpperArmPose = new(0.4f, 0.1f, 0f, 1f);
     private static readonly Quat ThrowLowerArmPose = new(0.65f, -1f, 0f, 1f);
     private static readonly Wait HalfSecond = Wait.Seconds(0.5f);
-    private static readonly Wait PoseSeconds = Wait.Seconds(0.8f);
     private static readonly Wait CannonSeconds = Wait.Seconds(1f);
 
     /// <summary>A gun pickup: every running sequence stops, the burst fires, and the doll tracks the monster.</summary>
@@ -99,7 +98,8 @@ public partial class DollAI
     /// </summary>
     /// <remarks>
     /// A doll that finds the cannon manned leaves the name alone: renaming it would tell the next doll that the
-    /// cannon is free while the first one still mans it.
+    /// cannon is free while the first one still mans it. A manning cut short gives the cannon back
+    /// (see <see cref="DollBody.ManTheCannon"/>).
     /// </remarks>
     internal IEnumerator TrackTheCannon(Transform cannonCon)
     {
@@ -110,27 +110,7 @@ public partial class DollAI
         }
         if (cannonCon.gameObject.name.Contains(CannonNames.MarkerWord, StringComparison.Ordinal))
         {
-            cannonCon.gameObject.name = CannonNames.Manned;
-            ApproachCannon(cannonCon, mainBody != null ? mainBody.transform.position : RootPosition);
-            yield return HalfSecond;
-
-            SettleAtCannon();
-            yield return HalfSecond;
-
-            WriteCannonPose();
-            yield return PoseSeconds;
-
-            Cannon? cannon = CannonOf(cannonCon);
-            if (cannon != null) StartSequence(cannon.CannonShoots());
-            SetCannonLayer(cannonCon, 0);
-            yield return CannonSeconds;
-
-            cannon?.StopThemAll();
-            yield return Wait.EndOfFrame;
-
-            LeaveCannonPose();
-            yield return Wait.EndOfFrame;
-            cannonCon.gameObject.name = CannonNames.Free;
+            yield return ManTheCannon(cannonCon, mainBody != null ? mainBody.transform.position : RootPosition, CannonSeconds);
         }
         else
         {

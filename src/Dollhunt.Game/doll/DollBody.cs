@@ -1,3 +1,4 @@
+using System.Collections;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
@@ -25,6 +26,8 @@ public abstract class DollBody : DollLocomotion
     /// <summary>Metres along the marker's right axis of the point the doll faces.</summary>
     private const float CannonFacingReach = 200f;
     private const float CannonSlideSeconds = 1f;
+    private static readonly Wait CannonHalfSecond = Wait.Seconds(0.5f);
+    private static readonly Wait CannonPoseSeconds = Wait.Seconds(0.8f);
 
     internal static readonly Quat GunBodyPose = new(0f, 0f, 0f, 1f);
     internal static readonly Quat GunUpperArmPose = new(0.3f, 0f, 0f, 1f);
@@ -215,6 +218,61 @@ public abstract class DollBody : DollLocomotion
     // ---- the cannon ----
 
     /// <summary>
+    /// The steps of manning a cannon, the same for both dolls: the marker named "none", the approach (facing along
+    /// the marker's right axis as seen from <paramref name="facingFrom"/>), half a second later the root held, half a
+    /// second later the cannon pose, 0.8 s later the cannon fires (on layer 0) for <paramref name="firing"/>, then
+    /// the firing stops, the pose is left a frame later and the marker is named "CannonCon" again.
+    /// </summary>
+    /// <remarks>
+    /// Cut short (the doll's sequences stopped by a catch, the doll switched off or destroyed, the level unloaded),
+    /// the <c>finally</c> gives the cannon back: firing stopped, the cannon's layer as it was before the approach,
+    /// the marker named "CannonCon" so the next doll can man it. The doll's arms go back to rest and its walking
+    /// speed factor to 1; the hold (root kinematic, walking off) is left to whoever cut the manning short.
+    /// </remarks>
+    protected IEnumerator ManTheCannon(Transform marker, Vec3 facingFrom, Wait firing)
+    {
+        marker.gameObject.name = CannonNames.Manned;
+        GameObject? cannonObject = CannonObject(marker);
+        int layerBefore = cannonObject != null ? cannonObject.layer : 0;
+        Cannon? cannon = null;
+        bool completed = false;
+        try
+        {
+            ApproachCannon(marker, facingFrom);
+            yield return CannonHalfSecond;
+
+            SettleAtCannon();
+            yield return CannonHalfSecond;
+
+            WriteCannonPose();
+            yield return CannonPoseSeconds;
+
+            cannon = CannonOf(marker);
+            if (cannon != null) StartSequence(cannon.CannonShoots());
+            SetCannonLayer(marker, 0);
+            yield return firing;
+
+            cannon?.StopThemAll();
+            yield return Wait.EndOfFrame;
+
+            LeaveCannonPose();
+            yield return Wait.EndOfFrame;
+            completed = true;
+        }
+        finally
+        {
+            if (!completed)
+            {
+                cannon?.StopThemAll();
+                SetCannonLayer(marker, layerBefore);
+                RestArms();
+                stopFactor = 1;
+            }
+            marker.gameObject.name = CannonNames.Free;
+        }
+    }
+
+    /// <summary>
     /// The approach to a cannon: held, slid over a second to the standing spot 1.5 m along the marker's right axis
     /// (root and centre-of-mass marker together, eased), the cannon on the doll's layer, facing along the right axis
     /// as seen from <paramref name="facingFrom"/>.
@@ -256,6 +314,12 @@ public abstract class DollBody : DollLocomotion
     protected void LeaveCannonPose()
     {
         SetRootKinematic(false);
+        RestArms();
+    }
+
+    /// <summary>Both arms' joint targets back at rest.</summary>
+    private void RestArms()
+    {
         PartJoint(DollPart.UpperRightArm).targetRotation = UpperRightArmTarget;
         PartJoint(DollPart.LowerRightArm).targetRotation = LowerRightArmTarget;
         PartJoint(DollPart.UpperLeftArm).targetRotation = UpperLeftArmTarget;

@@ -13,9 +13,10 @@ namespace Dollhunt.Game.Weapons;
 /// <remarks>
 /// The spear and cannon actions run as sequences of this sensor, so the gun action's stop of the doll's own
 /// sequences leaves them running. A cannon already being manned by this doll is not manned a second time: entering
-/// its trigger again while the action runs (the slide to the standing spot does that) changes nothing. A doll that
-/// is held (by the monster or at a cannon), carried or thrown takes nothing: a limp doll flung through a pickup would
-/// otherwise use it up.
+/// its trigger again while the action runs (the slide to the standing spot does that) changes nothing, and nor does
+/// a cannon another doll is manning (its marker is named "none"): two dolls would stand stacked on one cannon. A doll
+/// that is held (by the monster or at a cannon), carried or thrown takes nothing: a limp doll flung through a pickup
+/// would otherwise use it up.
 /// </remarks>
 public sealed class DollSensorPlayer : Component
 {
@@ -44,7 +45,7 @@ public sealed class DollSensorPlayer : Component
             other.gameObject.SetActive(false);
             PlayPickup();
         }
-        else if (tag == CannonTag && !dollPlayer.shootingCannon)
+        else if (tag == CannonTag && !dollPlayer.shootingCannon && other.gameObject.name != CannonNames.Manned)
         {
             StartSequence(dollPlayer.TrackTheCannonPlayer(other.transform));
         }

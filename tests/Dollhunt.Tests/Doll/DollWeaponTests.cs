@@ -174,4 +174,74 @@ public class DollWeaponTests
         Assert.False(doll.isGrabbed);
         Assert.True(doll.dollCamera.working);
     }
+
+    public enum CutShort { SequencesStopped, Caught, SwitchedOff }
+
+    // A doll cut short while it mans the cannon gives it back: otherwise the marker stays "none" and no doll can
+    // man that cannon again for the rest of the level.
+    [Theory]
+    [InlineData(CutShort.SequencesStopped, 0.3f)]
+    [InlineData(CutShort.SequencesStopped, 2.1f)]
+    [InlineData(CutShort.Caught, 0.3f)]
+    [InlineData(CutShort.Caught, 2.1f)]
+    [InlineData(CutShort.SwitchedOff, 2.1f)]
+    public void A_doll_cut_short_while_manning_frees_the_cannon_for_the_next_doll(CutShort how, float after)
+    {
+        DollArena a = DollArena.Create("doll-ai", CannonGround, dollFields: new[] { "runPoints: [/CannonMarker, /P1]" }).Start();
+        GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
+        Cannon cannon = CannonOf(a);
+        cannon.CreateBullets();
+        int layerBefore = cannon.gameObject.layer;
+        DollAI doll = a.Ai;
+        Assert.True(a.RunUntil(() => marker.name == "none", 10f), "the doll never took the cannon");
+        a.Run(after);
+        Assert.Equal("none", marker.name);
+        Assert.Equal(after > 2f, cannon.Shooting);
+
+        switch (how)
+        {
+            case CutShort.SequencesStopped: doll.StopAllSequences(); break;
+            // As the monster's catch does: held where it stands, its own doings stopped.
+            case CutShort.Caught: doll.MakeDollStop(); doll.StopAllSequences(); break;
+            case CutShort.SwitchedOff: doll.gameObject.SetActive(false); break;
+        }
+        Assert.Equal("CannonCon", marker.name);
+        Assert.False(cannon.Shooting);
+        Assert.Equal(layerBefore, cannon.gameObject.layer);
+        Assert.Equal(1, doll.stopFactor);
+        int shots = cannon.ShotsFired;
+        a.Run(1f);
+        Assert.Equal(shots, cannon.ShotsFired);
+        if (how == CutShort.SwitchedOff) return;
+
+        // The next doll to come (this one, let go and on its round again) mans it and fires.
+        doll.MakeDollRun();
+        doll.StartSequence(doll.FindTheRunPoint());
+        Assert.True(a.RunUntil(() => marker.name == "none", 10f), "the cannon was never manned again");
+        Assert.True(a.RunUntil(() => marker.name == "CannonCon", 5f), "the second manning never ended");
+        Assert.True(cannon.ShotsFired > shots);
+    }
+
+    [Theory]
+    [InlineData("CannonCon", true)]
+    [InlineData("none", false)]
+    public void The_player_mans_a_cannon_only_when_no_other_doll_mans_it(string markerName, bool mans)
+    {
+        // The marker stands where the player's doll stands: its trigger is entered on the first physics tick.
+        DollArena a = DollArena.Create(ground: DollArena.FlatGround + """
+
+              - name: CannonMarker
+                template: cannon
+                position: [0, 0, 0]
+            """);
+        GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
+        // "none": a computer doll mans it.
+        marker.name = markerName;
+        a.Start();
+        a.Run(0.3f);
+        Assert.Equal(mans, a.Player.shootingCannon);
+        Assert.Equal(mans, a.Player.isGrabbed);
+        Assert.Equal("none", marker.name);
+        Assert.Equal(0, CannonOf(a).ShotsFired);
+    }
 }
