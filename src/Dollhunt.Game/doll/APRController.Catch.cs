@@ -6,8 +6,12 @@ namespace Dollhunt.Game.Ragdoll;
 // The monster's catch as the player's doll lives it: held, hung by the head, thrown limp, or escaped.
 public partial class APRController
 {
-    /// <summary>Holds the doll where it stands, by its root.</summary>
-    public void MakeDollPlayerStop() => HoldStill();
+    /// <summary>Holds the doll where it stands, by its root. A cannon being manned is given up.</summary>
+    public void MakeDollPlayerStop()
+    {
+        GiveUpCannon();
+        HoldStill();
+    }
 
     /// <summary>Hangs the held doll by its head from the monster's head.</summary>
     public void PlayerIsGrabbed(RigidBody monsterHead) => HangFrom(monsterHead);

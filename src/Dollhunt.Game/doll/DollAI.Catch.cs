@@ -16,7 +16,17 @@ public partial class DollAI
     public void DollEscaped() => EscapeGrab();
 
     /// <summary>Holds the doll still: no walking, root body kinematic.</summary>
-    public void MakeDollStop() => HoldStill();
+    /// <remarks>
+    /// A doll caught on its way to a cannon or at it gives the cannon up (the next doll can man it) and its patrol
+    /// goes on with the next run point, as after a manning: it walks there once it is let go.
+    /// </remarks>
+    public void MakeDollStop()
+    {
+        HoldStill();
+        if (!GiveUpCannon()) return;
+        runPointIndex = runPointIndex + 1 > runPoints.Count - 1 ? 0 : runPointIndex + 1;
+        StartSequence(DollNormalTargeting());
+    }
 
     /// <summary>Frees a held doll.</summary>
     public void MakeDollRun() => ReleaseHold();

@@ -20,7 +20,7 @@ public partial class DollAI
         GameObject point = runPoints[runPointIndex];
         if (point.name.Contains(CannonNames.MarkerWord, StringComparison.Ordinal))
         {
-            StartSequence(TrackTheCannon(point.transform));
+            cannonManning = StartSequence(TrackTheCannon(point.transform));
             yield break;
         }
         targetPos = point.transform.position;

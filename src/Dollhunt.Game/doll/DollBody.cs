@@ -217,6 +217,22 @@ public abstract class DollBody : DollLocomotion
 
     // ---- the cannon ----
 
+    /// <summary>The sequence in which this doll goes to or mans a cannon; the monster's catch ends it.</summary>
+    internal Sequence? cannonManning;
+
+    /// <summary>
+    /// Ends the doll's cannon sequence, if one runs, so its <c>finally</c> gives the cannon back. True when one ran.
+    /// </summary>
+    /// <remarks>For the catch: a manning that ran on would end by letting the doll go from the monster's hold.</remarks>
+    protected bool GiveUpCannon()
+    {
+        Sequence? manning = cannonManning;
+        cannonManning = null;
+        if (manning is not { IsRunning: true }) return false;
+        manning.Stop();
+        return true;
+    }
+
     /// <summary>
     /// The steps of manning a cannon, the same for both dolls: the marker named "none", the approach (facing along
     /// the marker's right axis as seen from <paramref name="facingFrom"/>), half a second later the root held, half a

@@ -47,7 +47,7 @@ public sealed class DollSensorPlayer : Component
         }
         else if (tag == CannonTag && !dollPlayer.shootingCannon && other.gameObject.name != CannonNames.Manned)
         {
-            StartSequence(dollPlayer.TrackTheCannonPlayer(other.transform));
+            dollPlayer.cannonManning = StartSequence(dollPlayer.TrackTheCannonPlayer(other.transform));
         }
     }
 

@@ -201,8 +201,8 @@ public class DollWeaponTests
         switch (how)
         {
             case CutShort.SequencesStopped: doll.StopAllSequences(); break;
-            // As the monster's catch does: held where it stands, its own doings stopped.
-            case CutShort.Caught: doll.MakeDollStop(); doll.StopAllSequences(); break;
+            // The monster's catch: held where it stands.
+            case CutShort.Caught: doll.MakeDollStop(); break;
             case CutShort.SwitchedOff: doll.gameObject.SetActive(false); break;
         }
         Assert.Equal("CannonCon", marker.name);
@@ -213,13 +213,46 @@ public class DollWeaponTests
         a.Run(1f);
         Assert.Equal(shots, cannon.ShotsFired);
         if (how == CutShort.SwitchedOff) return;
+        // Caught, the doll stays in the monster's hold until let go, its patrol on to the next run point.
+        if (how == CutShort.Caught)
+        {
+            Assert.True(doll.isGrabbed);
+            Assert.Equal(1, doll.runPointIndex);
+        }
 
         // The next doll to come (this one, let go and on its round again) mans it and fires.
         doll.MakeDollRun();
-        doll.StartSequence(doll.FindTheRunPoint());
-        Assert.True(a.RunUntil(() => marker.name == "none", 10f), "the cannon was never manned again");
+        if (how == CutShort.SequencesStopped) doll.StartSequence(doll.FindTheRunPoint());
+        Assert.True(a.RunUntil(() => marker.name == "none", 20f), "the cannon was never manned again");
         Assert.True(a.RunUntil(() => marker.name == "CannonCon", 5f), "the second manning never ended");
         Assert.True(cannon.ShotsFired > shots);
+    }
+
+    [Fact]
+    public void The_player_caught_while_manning_gives_the_cannon_and_the_camera_back_and_stays_held()
+    {
+        DollArena a = DollArena.Create(ground: DollArena.FlatGround + """
+
+              - name: CannonMarker
+                template: cannon
+                position: [0, 0, 0]
+            """).Start();
+        GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
+        Cannon cannon = CannonOf(a);
+        cannon.CreateBullets();
+        APRController doll = a.Player;
+        a.Run(2.3f);
+        Assert.True(cannon.Shooting);
+        Assert.False(doll.dollCamera.working);
+
+        doll.MakeDollPlayerStop();
+        Assert.Equal("CannonCon", marker.name);
+        Assert.False(cannon.Shooting);
+        Assert.False(doll.shootingCannon);
+        Assert.True(doll.dollCamera.working);
+        // Nothing of the manning lets the doll go from the monster's hold later.
+        a.Run(5f);
+        Assert.True(doll.isGrabbed);
     }
 
     [Theory]
