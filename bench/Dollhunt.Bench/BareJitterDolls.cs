@@ -112,6 +112,9 @@ public sealed class BareJitterDolls : IDisposable
         servo.MaximumTorque = float.PositiveInfinity;
     }
 
+    /// <summary>Jitter2's phases of one step, averaged over <paramref name="steps"/> steps.</summary>
+    public NativePhases MeasurePhases(int steps) => NativePhases.Measure(_world, StepOnce, steps);
+
     /// <summary>Median milliseconds of one world step.</summary>
     public double Measure(int samples) => Dollhunt.Bench.Measure.Median(Dollhunt.Bench.Measure.Samples(StepOnce, samples, warmup: 10));
 

@@ -29,6 +29,7 @@ public sealed class DollBenchmark : IBenchmark
         o.WriteLine("Jitter2 alone: the same bodies, joints and solver settings standing, in the engine's solve mode (deterministic: creation order) and in Jitter2's regular mode.");
         o.WriteLine("| dolls | threads | engine tick ms | components | pose sync | step | contacts + callbacks | Jitter2 alone, same mode, ms | ratio | Jitter2 alone, regular mode, ms | ratio | B per tick |");
         o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        var native = new List<string>();
         foreach (bool threaded in new[] { false, true })
         {
             foreach (int n in new[] { 10, 100, 300 })
@@ -52,6 +53,9 @@ public sealed class DollBenchmark : IBenchmark
                     ratioRegular[r] = engine[r] / aloneRegular[r];
                 }
                 var p = last.Phases;
+                NativePhases enginePhases = level.MeasurePhases(samples / 2);
+                NativePhases alonePhases = bare.MeasurePhases(samples / 2);
+                native.Add($"| {n} | {(threaded ? "many" : "one")} | {enginePhases} | {alonePhases} |");
                 o.WriteLine(FormattableString.Invariant(
                     $"| {n} | {(threaded ? "many" : "one")} | {Range(engine)} | {p.components:0.00} | {p.poseSync:0.00} | {p.step:0.00} | {p.contacts + p.callbacks:0.00} | {Range(alone)} | {Range(ratio, "0.00")} | {Range(aloneRegular)} | {Range(ratioRegular, "0.00")} | {last.BytesPerTick:0} ({last.BytesPerTickAllThreads:0} all threads) |"));
                 string key = $"dolls.{n}.{(threaded ? "threaded" : "oneThread")}";
@@ -66,6 +70,12 @@ public sealed class DollBenchmark : IBenchmark
                 Summary.Add(key + ".bytesPerTick", last.BytesPerTick, "B");
             }
         }
+
+        o.WriteLine();
+        o.WriteLine("Jitter2's own phases of the step, ms (broad phase / narrow phase / solve / the rest), and the broad-phase proxies that left their enlarged boxes per step: the engine's world, then Jitter2 alone in the same mode.");
+        o.WriteLine("| dolls | threads | engine broad | narrow | solve | rest | moved proxies | alone broad | narrow | solve | rest | moved proxies |");
+        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (string row in native) o.WriteLine(row);
 
         o.WriteLine();
         o.WriteLine("Real time: the most walking dolls whose simulated second takes at most one second of wall time.");

@@ -101,6 +101,9 @@ public sealed class DollLevel : IDisposable
         return new Cost(System.Math.Max(0, Dollhunt.Bench.Measure.Median(both) - frame), frame, phases, tickBytes, allThreads);
     }
 
+    /// <summary>Jitter2's phases of the engine's step, averaged over <paramref name="steps"/> physics ticks.</summary>
+    public NativePhases MeasurePhases(int steps) => NativePhases.Measure(World.Native, () => _host.Step(Step), steps);
+
     /// <summary>Walks for <paramref name="seconds"/>: the torsos' mean ground speed as a share of <see cref="DollSpeed"/>, the worst torso tilt and how many dolls ended tilted more than 45°.</summary>
     public (double SpeedShare, double MaxTiltDegrees, int Fallen) Walk(float seconds)
     {
