@@ -6,15 +6,22 @@ namespace Dollhunt.Bench;
 /// then how many dolls each keeps in real time.
 /// </summary>
 /// <remarks>
-/// Other work on the machine makes absolute times noisy, so every figure is measured in rounds that alternate engine
-/// and Jitter2 alone, and the table gives the range over the rounds; the ratio is taken round by round. The Jitter2
-/// world's dolls stand (nothing drives them), with the same shapes, masses, joints, drives and solver settings, once
-/// in the engine's solve mode and once in Jitter2's regular one. (A variant that drives each root forward at the
-/// dolls' speed, <c>BareJitterDolls(rootSpeed:)</c>, costs Jitter2 about as much as standing.)
-/// Real time means 50 physics ticks and 60 frame ticks (Jitter2 alone: 50 steps) in at most one second.
+/// <para>Jitter2 alone (<see cref="BareJitterDolls"/>) walks: a <see cref="DollRecording"/> of the engine's level with
+/// the same count, solver and threading is made first, outside the timed samples and long enough that they never run
+/// past it, and the bare world takes each step's recorded servo targets, drives and velocity changes before its step.
+/// So it pays Jitter2's walking work (moved broad-phase proxies, changing contacts) and nothing of the game. That
+/// walking anchor in the engine's solve mode is the ratio that counts; beside it are the same walk in Jitter2's
+/// regular solve mode and the dolls standing (nothing drives them, they never sleep). A second table shows that the
+/// anchor walks like the engine: moved proxies, mean speed, worst tilt, and how far its torsos drifted from the
+/// recorded engine's by the end.</para>
+/// <para>Other work on the machine makes absolute times noisy, so every figure is measured in rounds that alternate
+/// engine and Jitter2 alone, and the table gives the range over the rounds; the ratio is taken round by round.
+/// Real time means 50 physics ticks and 60 frame ticks (Jitter2 alone: 50 steps) in at most one second.</para>
 /// </remarks>
 public sealed class DollBenchmark : IBenchmark
 {
+    private const float DollSpeed = 3f;
+
     public string Name => "dolls";
 
     public string Description => "walking dolls: the physics tick and its phases beside Jitter2 alone, real-time capacity";
@@ -22,72 +29,125 @@ public sealed class DollBenchmark : IBenchmark
     public void Run(bool quick)
     {
         TextWriter o = Summary.Out;
+        BenchOptions options = BenchOptions.Current;
         int samples = quick ? 30 : 100;
         int rounds = quick ? 2 : 3;
+        int phaseSteps = samples / 2;
+        int gaitSteps = quick ? 50 : 100;
+        // What the walking anchors take: settling in their constructor, the rounds' warm-ups and samples, the phases and
+        // the gait window, and a margin.
+        int recordSteps = 50 + rounds * (10 + samples) + phaseSteps + gaitSteps + 20;
         SolverSettings solver = DollLevel.ProjectSolver();
         o.WriteLine($"Solver {solver}; {Environment.ProcessorCount} cores; threaded steps use {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads when the machine has at least {Engine.Physics.StepThreading.MinimumCores} cores.");
-        o.WriteLine("Jitter2 alone: the same bodies, joints and solver settings standing, in the engine's solve mode (deterministic: creation order) and in Jitter2's regular mode.");
-        o.WriteLine("| dolls | threads | engine tick ms | components | pose sync | step | contacts + callbacks | Jitter2 alone, same mode, ms | ratio | Jitter2 alone, regular mode, ms | ratio | B per tick |");
-        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        o.WriteLine($"Jitter2 alone: the same bodies, joints, sensors, pickups and solver settings. Walking: it replays the engine's inputs to Jitter2 recorded from the same level ({recordSteps} steps), in the engine's solve mode (deterministic: creation order) and in Jitter2's regular mode. Standing: nothing drives the dolls (they never sleep).");
+        o.WriteLine("| dolls | threads | engine tick ms | components | pose sync | step | contacts + callbacks | Jitter2 alone walking ms | ratio | alone walking, regular mode, ms | ratio | alone standing ms | ratio | B per tick |");
+        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         var native = new List<string>();
-        foreach (bool threaded in new[] { false, true })
+        var gaits = new List<string>();
+        foreach (bool threaded in options.ThreadModes())
         {
-            foreach (int n in new[] { 10, 100, 300 })
+            foreach (int n in options.Counts(10, 100, 300))
             {
-                using var level = new DollLevel(n, threaded, solver: solver);
-                using var bare = new BareJitterDolls(n, threaded, solver);
-                using var regular = new BareJitterDolls(n, threaded, solver, regularSolve: true);
+                string key = $"dolls.{n}.{(threaded ? "threaded" : "oneThread")}";
+                var recording = new DollRecording(n, threaded, solver, recordSteps);
+                using var level = new DollLevel(n, threaded, solver: solver, dollSpeed: DollSpeed);
+                using var walking = new BareJitterDolls(n, threaded, solver, recording);
+                using var regular = new BareJitterDolls(n, threaded, solver, recording, regularSolve: true);
+                using var standing = new BareJitterDolls(n, threaded, solver);
+                string? mismatch = walking.CompareWithEngine(recording);
+                if (mismatch != null) o.WriteLine($"(Jitter2 alone's bodies differ from the engine's at {n} dolls: {mismatch})");
                 var engine = new double[rounds];
                 var alone = new double[rounds];
                 var ratio = new double[rounds];
                 var aloneRegular = new double[rounds];
                 var ratioRegular = new double[rounds];
+                var aloneStanding = new double[rounds];
+                var ratioStanding = new double[rounds];
                 DollLevel.Cost last = default;
                 for (int r = 0; r < rounds; r++)
                 {
                     last = level.Measure(samples);
                     engine[r] = last.PhysicsMs;
-                    alone[r] = bare.Measure(samples);
+                    alone[r] = walking.Measure(samples);
                     ratio[r] = engine[r] / alone[r];
                     aloneRegular[r] = regular.Measure(samples);
                     ratioRegular[r] = engine[r] / aloneRegular[r];
+                    aloneStanding[r] = standing.Measure(samples);
+                    ratioStanding[r] = engine[r] / aloneStanding[r];
                 }
                 var p = last.Phases;
-                NativePhases enginePhases = level.MeasurePhases(samples / 2);
-                NativePhases alonePhases = bare.MeasurePhases(samples / 2);
-                native.Add($"| {n} | {(threaded ? "many" : "one")} | {enginePhases} | {alonePhases} |");
+                NativePhases enginePhases = level.MeasurePhases(phaseSteps);
+                NativePhases alonePhases = walking.MeasurePhases(phaseSteps);
+                NativePhases standingPhases = standing.MeasurePhases(phaseSteps);
+                Gait engineGait = Gait.Watch(level.NativeTorsos(), () => level.Host.Step(DollLevel.Step), gaitSteps, DollSpeed);
+                Gait aloneGait = walking.Watch(gaitSteps, DollSpeed);
+                (double drift, double maxDrift) = walking.DriftFromRecording();
+                string mode = threaded ? "many" : "one";
+                native.Add($"| {n} | {mode} | {enginePhases} | {alonePhases} | {standingPhases} |");
+                gaits.Add(FormattableString.Invariant(
+                    $"| {n} | {mode} | {enginePhases.MovedProxies:0} | {engineGait} | {alonePhases.MovedProxies:0} | {aloneGait} | {drift * 100:0.0} ({maxDrift * 100:0.0}) | {walking.StepsPastRecording} | {recording.Teleports} / {recording.OtherConstraints} |"));
                 o.WriteLine(FormattableString.Invariant(
-                    $"| {n} | {(threaded ? "many" : "one")} | {Range(engine)} | {p.components:0.00} | {p.poseSync:0.00} | {p.step:0.00} | {p.contacts + p.callbacks:0.00} | {Range(alone)} | {Range(ratio, "0.00")} | {Range(aloneRegular)} | {Range(ratioRegular, "0.00")} | {last.BytesPerTick:0} ({last.BytesPerTickAllThreads:0} all threads) |"));
-                string key = $"dolls.{n}.{(threaded ? "threaded" : "oneThread")}";
-                Summary.Add(key + ".tickMs", engine.Min(), engine.Max(), "ms", alone.Min(), alone.Max());
-                Summary.Add(key + ".ratio", ratio.Min(), ratio.Max(), "engine / Jitter2 alone in the same solve mode");
-                Summary.Add(key + ".jitter2AloneRegularModeMs", aloneRegular.Min(), aloneRegular.Max(), "ms");
-                Summary.Add(key + ".ratioRegularMode", ratioRegular.Min(), ratioRegular.Max(), "engine / Jitter2 alone in its regular solve mode");
+                    $"| {n} | {mode} | {Range(engine)} | {p.components:0.00} | {p.poseSync:0.00} | {p.step:0.00} | {p.contacts + p.callbacks:0.00} | {Range(alone)} | {Range(ratio, "0.00")} | {Range(aloneRegular)} | {Range(ratioRegular, "0.00")} | {Range(aloneStanding)} | {Range(ratioStanding, "0.00")} | {last.BytesPerTick:0} ({last.BytesPerTickAllThreads:0} all threads) |"));
+                Summary.Add(key + ".tickMs", engine.Min(), engine.Max(), "ms", alone.Min(), alone.Max(), "Jitter2 alone walking the engine's recorded inputs, same solve mode");
+                Summary.Add(key + ".ratio", ratio.Min(), ratio.Max(), "engine / Jitter2 alone walking in the same solve mode");
+                Summary.Add(key + ".jitter2AloneRegularModeMs", aloneRegular.Min(), aloneRegular.Max(), "ms", note: "Jitter2 alone walking in its regular solve mode");
+                Summary.Add(key + ".ratioRegularMode", ratioRegular.Min(), ratioRegular.Max(), "engine / Jitter2 alone walking in its regular solve mode");
+                Summary.Add(key + ".jitter2AloneStandingMs", aloneStanding.Min(), aloneStanding.Max(), "ms", note: "Jitter2 alone with the dolls standing, same solve mode");
+                Summary.Add(key + ".ratioStanding", ratioStanding.Min(), ratioStanding.Max(), "engine / Jitter2 alone standing in the same solve mode");
                 Summary.Add(key + ".phasesMs.components", p.components, "ms");
                 Summary.Add(key + ".phasesMs.poseSync", p.poseSync, "ms");
-                Summary.Add(key + ".phasesMs.step", p.step, "ms");
+                Summary.Add(key + ".phasesMs.step", p.step, p.step, "ms", alone.Min(), alone.Max(), "Jitter2's step in the engine beside Jitter2 alone walking");
                 Summary.Add(key + ".phasesMs.contacts", p.contacts + p.callbacks, "ms");
                 Summary.Add(key + ".bytesPerTick", last.BytesPerTick, "B");
+                Summary.Add(key + ".native.broadPhaseMs", enginePhases.BroadPhase, "ms", alonePhases.BroadPhase);
+                Summary.Add(key + ".native.narrowPhaseMs", enginePhases.NarrowPhase, "ms", alonePhases.NarrowPhase);
+                Summary.Add(key + ".native.solveMs", enginePhases.Solve, "ms", alonePhases.Solve);
+                Summary.Add(key + ".native.restMs", enginePhases.Rest, "ms", alonePhases.Rest);
+                Summary.Add(key + ".native.movedProxies", enginePhases.MovedProxies, "proxies per step", alonePhases.MovedProxies);
+                Summary.Add(key + ".gait.speedShare", engineGait.SpeedShare, "share of dollSpeed", aloneGait.SpeedShare);
+                Summary.Add(key + ".gait.maxTiltDegrees", engineGait.MaxTiltDegrees, "°", aloneGait.MaxTiltDegrees);
+                Summary.Add(key + ".gait.replayDriftM", drift, maxDrift, "m", note: "mean (low) and largest (high) torso distance of Jitter2 alone from the recorded engine at the end");
             }
         }
 
         o.WriteLine();
-        o.WriteLine("Jitter2's own phases of the step, ms (broad phase / narrow phase / solve / the rest), and the broad-phase proxies that left their enlarged boxes per step: the engine's world, then Jitter2 alone in the same mode.");
-        o.WriteLine("| dolls | threads | engine broad | narrow | solve | rest | moved proxies | alone broad | narrow | solve | rest | moved proxies |");
-        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        o.WriteLine("Jitter2's own phases of the step, ms (broad phase / narrow phase / solve / the rest), and the broad-phase proxies that left their enlarged boxes per step: the engine's world, Jitter2 alone walking and standing, in the same mode.");
+        o.WriteLine("| dolls | threads | engine broad | narrow | solve | rest | moved proxies | alone walking broad | narrow | solve | rest | moved proxies | alone standing broad | narrow | solve | rest | moved proxies |");
+        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (string row in native) o.WriteLine(row);
 
         o.WriteLine();
-        o.WriteLine("Real time: the most walking dolls whose simulated second takes at most one second of wall time.");
-        o.WriteLine("| threads | engine dolls | ms per simulated second | Jitter2 alone dolls | ms per simulated second |");
-        o.WriteLine("|---|---|---|---|---|");
+        o.WriteLine($"The walk over {gaitSteps} steps: the engine's dolls, then Jitter2 alone replaying their recorded inputs (speed: the torsos' mean ground speed as a share of dollSpeed; tilt: the worst torso tilt from upright); then how far Jitter2 alone's torsos were from the recorded engine's after the same step, mean (largest) cm; steps past the recording; the recording's teleported bodies and other constraints (not replayed).");
+        o.WriteLine("| dolls | threads | engine moved proxies | speed | worst tilt | alone moved proxies | speed | worst tilt | drift cm | past | teleports / other |");
+        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (string row in gaits) o.WriteLine(row);
+
+        o.WriteLine();
+        if (options.Narrowed)
+        {
+            o.WriteLine("Real time: left out (--only or --threads).");
+            return;
+        }
+        o.WriteLine("Real time: the most walking dolls whose simulated second takes at most one second of wall time; Jitter2 alone walking replays a recording of the engine's level of each count.");
+        o.WriteLine("| threads | engine dolls | ms per simulated second | Jitter2 alone walking dolls | ms per simulated second | alone standing dolls | ms per simulated second |");
+        o.WriteLine("|---|---|---|---|---|---|---|");
         foreach (bool threaded in new[] { false, true })
         {
             int cap = quick ? 800 : 1600;
-            (int engineDolls, double engineMs) = Capacity(n => { using var l = new DollLevel(n, threaded, solver: solver); var c = l.Measure(quick ? 10 : 25); return 50 * c.PhysicsMs + 60 * c.FrameMs; }, cap);
-            (int bareDolls, double bareMs) = Capacity(n => { using var b = new BareJitterDolls(n, threaded, solver); return 50 * b.Measure(quick ? 10 : 25); }, cap * 2);
-            o.WriteLine(FormattableString.Invariant($"| {(threaded ? "many" : "one")} | {engineDolls} | {engineMs:0} | {bareDolls} | {bareMs:0} |"));
-            Summary.Add($"realTime.{(threaded ? "threaded" : "oneThread")}.dolls", engineDolls, "dolls", bareDolls);
+            int capSamples = quick ? 10 : 25;
+            (int engineDolls, double engineMs) = Capacity(n => { using var l = new DollLevel(n, threaded, solver: solver); var c = l.Measure(capSamples); return 50 * c.PhysicsMs + 60 * c.FrameMs; }, cap);
+            (int walkingDolls, double walkingMs) = Capacity(n =>
+            {
+                var rec = new DollRecording(n, threaded, solver, 50 + 10 + capSamples + 10);
+                using var b = new BareJitterDolls(n, threaded, solver, rec);
+                return 50 * b.Measure(capSamples);
+            }, cap * 2);
+            (int standingDolls, double standingMs) = Capacity(n => { using var b = new BareJitterDolls(n, threaded, solver); return 50 * b.Measure(capSamples); }, cap * 2);
+            o.WriteLine(FormattableString.Invariant($"| {(threaded ? "many" : "one")} | {engineDolls} | {engineMs:0} | {walkingDolls} | {walkingMs:0} | {standingDolls} | {standingMs:0} |"));
+            string key = $"realTime.{(threaded ? "threaded" : "oneThread")}";
+            Summary.Add(key + ".dolls", engineDolls, "dolls", walkingDolls, "beside Jitter2 alone walking the engine's recorded inputs");
+            Summary.Add(key + ".msPerSimulatedSecond", engineMs, "ms", walkingMs, "at the dolls counted; Jitter2 alone at its own count");
+            Summary.Add(key + ".jitter2AloneStandingDolls", standingDolls, "dolls", note: "Jitter2 alone with the dolls standing");
         }
     }
 

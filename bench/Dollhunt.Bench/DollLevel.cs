@@ -26,7 +26,8 @@ public sealed class DollLevel : IDisposable
     private readonly List<Transform> _bodies = new();
     private readonly List<Transform> _roots = new();
 
-    public DollLevel(int n, bool threaded, bool walking = true, SolverSettings? solver = null, float dollSpeed = 3f)
+    /// <param name="beforeFirstStep">Called once the level is live, before its first step (to watch the physics world from the start).</param>
+    public DollLevel(int n, bool threaded, bool walking = true, SolverSettings? solver = null, float dollSpeed = 3f, Action<DollLevel>? beforeFirstStep = null)
     {
         Count = n;
         DollSpeed = dollSpeed;
@@ -56,6 +57,7 @@ public sealed class DollLevel : IDisposable
             _host.Input.joystickVertical = 1f;
             _host.Input.axesHeld = true;
         }
+        beforeFirstStep?.Invoke(this);
         _host.Run(1f, FrameTime);
     }
 
@@ -99,6 +101,14 @@ public sealed class DollLevel : IDisposable
         for (int i = 0; i < 20; i++) _host.Step(Step);
         double allThreads = (GC.GetTotalAllocatedBytes(precise: true) - before) / 20.0;
         return new Cost(System.Math.Max(0, Dollhunt.Bench.Measure.Median(both) - frame), frame, phases, tickBytes, allThreads);
+    }
+
+    /// <summary>The torsos' Jitter2 bodies, doll by doll.</summary>
+    public Jitter2.Dynamics.RigidBody[] NativeTorsos()
+    {
+        var torsos = new Jitter2.Dynamics.RigidBody[Count];
+        for (int i = 0; i < Count; i++) torsos[i] = _bodies[i].gameObject.GetComponent<RigidBody>()!.Native!;
+        return torsos;
     }
 
     /// <summary>Jitter2's phases of the engine's step, averaged over <paramref name="steps"/> physics ticks.</summary>

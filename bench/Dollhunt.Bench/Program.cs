@@ -3,14 +3,26 @@ using System.Reflection;
 namespace Dollhunt.Bench;
 
 /// <summary>
-/// Runs the benchmarks: <c>dotnet run -c Release --project bench/Dollhunt.Bench [-- NAME... | --list] [--quick] [--json]</c>.
-/// With no names it runs them all. With <c>--json</c> the tables go to standard error and standard output gets the
-/// summary of every figure as JSON.
+/// Runs the benchmarks: <c>dotnet run -c Release --project bench/Dollhunt.Bench [-- NAME... | --list] [--quick] [--json]
+/// [--only N[,N...]] [--threads one|many]</c>. With no names it runs them all. With <c>--json</c> the tables go to
+/// standard error and standard output gets the summary of every figure as JSON. <c>--only</c> and <c>--threads</c>
+/// narrow a benchmark's table (<see cref="BenchOptions"/>).
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (!(args.Length >= 2 && args[0] == ThreadsBenchmark.ProbeArgument))
+        {
+            string[]? rest = BenchOptions.Parse(args, out BenchOptions options, out string? error);
+            if (rest == null)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            BenchOptions.Current = options;
+            args = rest;
+        }
         List<IBenchmark> all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -1,0 +1,215 @@
+using Dollhunt.Engine.Physics;
+using Jitter2;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Dollhunt.Bench;
+
+/// <summary>
+/// What the engine's walking dolls hand Jitter2 step by step, taken from a <see cref="DollLevel"/> on Jitter2's own
+/// step events, so that a world of the same bodies and joints can be driven the same way without the game
+/// (<see cref="BareJitterDolls"/> with a recording).
+/// </summary>
+/// <remarks>
+/// <para>Per step and per doll part it keeps what changed since the end of the previous step: each joint servo's
+/// target orientation, softness, bias, torque limit and switch (written by the doll controllers), and each body's
+/// change of linear and angular velocity (the root's velocity, impulses) and of the velocity change Jitter2 adds in
+/// each substep (the queued forces the engine writes there). Only changes are kept, so replaying a step costs what
+/// the game's inputs cost a program written straight on Jitter2: a few copies per doll.</para>
+/// <para>Parts are numbered doll × <see cref="Parts"/> + part, in <see cref="PartNames"/> order. The torsos' centres
+/// of mass are kept too, to tell how far a replay drifts from the engine's walk. Bodies moved by hand (teleports)
+/// and constraints that are not the dolls' are counted, not replayed: walking dolls have none.</para>
+/// </remarks>
+public sealed class DollRecording
+{
+    public const int Parts = 13;
+
+    /// <summary>The doll's parts in the order of <c>DollPart</c> and of the template.</summary>
+    public static readonly string[] PartNames =
+    [
+        "Root", "Body", "Head", "UpperRightArm", "LowerRightArm", "UpperLeftArm", "LowerLeftArm",
+        "UpperRightLeg", "LowerRightLeg", "UpperLeftLeg", "LowerLeftLeg", "RightFoot", "LeftFoot",
+    ];
+
+    /// <summary>A servo's settings as the engine left them before a step.</summary>
+    public readonly record struct ServoInput(int Servo, JQuaternion Target, float Softness, float Bias, float MaximumTorque, bool Enabled);
+
+    /// <summary>A doll part's body as the engine made it.</summary>
+    public readonly record struct BodyFact(float Mass, JVector InverseInertia, float Friction, float Restitution, float LinearDamping, float AngularDamping, JVector Position, bool Ccd);
+
+    /// <summary>A body's velocity changes made between two steps.</summary>
+    public readonly record struct BodyInput(int Body, JVector Velocity, JVector AngularVelocity, JVector DeltaVelocity, JVector DeltaAngularVelocity);
+
+    private readonly List<ServoInput> _servoInputs = new();
+    private readonly List<BodyInput> _bodyInputs = new();
+    private readonly List<int> _servoStart = new() { 0 };
+    private readonly List<int> _bodyStart = new() { 0 };
+    private readonly List<JVector[]> _torsos = new();
+    private BodyFact[] _facts = [];
+
+    public DollRecording(int dolls, bool threaded, SolverSettings solver, int steps)
+    {
+        Dolls = dolls;
+        Threaded = threaded;
+        Solver = solver;
+        Recorder? recorder = null;
+        using var level = new DollLevel(dolls, threaded, solver: solver, beforeFirstStep: l => recorder = new Recorder(this, l));
+        while (Steps < steps) level.Host.Step(DollLevel.Step);
+        recorder!.Detach();
+        Teleports = recorder.Teleports;
+        OtherConstraints = recorder.OtherConstraints;
+    }
+
+    public int Dolls { get; }
+    public bool Threaded { get; }
+    public SolverSettings Solver { get; }
+
+    /// <summary>Steps recorded.</summary>
+    public int Steps => _servoStart.Count - 1;
+
+    /// <summary>Body poses the engine moved between steps (not replayed).</summary>
+    public int Teleports { get; private set; }
+
+    /// <summary>Constraints in the engine's world that are not the dolls' four per joint (not replayed).</summary>
+    public int OtherConstraints { get; private set; }
+
+    public ReadOnlySpan<ServoInput> ServoInputs(int step) =>
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_servoInputs)[_servoStart[step].._servoStart[step + 1]];
+
+    public ReadOnlySpan<BodyInput> BodyInputs(int step) =>
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodyInputs)[_bodyStart[step].._bodyStart[step + 1]];
+
+    /// <summary>The torsos' centres of mass after <paramref name="step"/> (0-based) in the engine's world.</summary>
+    public JVector[] Torsos(int step) => _torsos[step];
+
+    /// <summary>Each doll part's body as the engine made it, by part number.</summary>
+    public ReadOnlySpan<BodyFact> Facts => _facts;
+
+    /// <summary>Part number of a body of the engine's dolls, or -1 for another body.</summary>
+    internal static int PartOf(Dollhunt.Engine.Physics.RigidBody rb)
+    {
+        string? doll = rb.transform.parent?.gameObject.name;
+        if (doll == null || !doll.StartsWith("Doll", StringComparison.Ordinal) || !int.TryParse(doll.AsSpan(4), out int d)) return -1;
+        int p = Array.IndexOf(PartNames, rb.gameObject.name);
+        return p < 0 ? -1 : d * Parts + p;
+    }
+
+    /// <summary>Hooks the engine's world: keeps the bodies' state after each step and the changes before the next.</summary>
+    private sealed class Recorder
+    {
+        private readonly DollRecording _rec;
+        private readonly World _world;
+        private readonly JBody[] _bodies;
+        private readonly AngularServo[] _servos;
+        private readonly JVector[] _v, _w, _dv, _dw, _p;
+        private readonly ServoInput[] _last;
+        private bool _started, _stepped;
+
+        public Recorder(DollRecording rec, DollLevel level)
+        {
+            _rec = rec;
+            _world = level.World.Native;
+            int n = rec.Dolls * Parts;
+            _bodies = new JBody[n];
+            _servos = new AngularServo[n];
+            _v = new JVector[n];
+            _w = new JVector[n];
+            _dv = new JVector[n];
+            _dw = new JVector[n];
+            _p = new JVector[n];
+            _last = new ServoInput[n];
+            foreach (Dollhunt.Engine.Physics.RigidBody rb in level.World.Bodies)
+            {
+                int part = PartOf(rb);
+                if (part >= 0) _bodies[part] = rb.Native!;
+            }
+            if (Array.IndexOf(_bodies, null) >= 0) throw new InvalidOperationException("a doll part has no body in the engine's world");
+            _world.PreStep += PreStep;
+            _world.PostStep += PostStep;
+        }
+
+        public int Teleports;
+        public int OtherConstraints;
+
+        public void Detach()
+        {
+            _world.PreStep -= PreStep;
+            _world.PostStep -= PostStep;
+        }
+
+        private void PreStep(TimeStep dt)
+        {
+            if (!_started) Start();
+            for (int i = 0; i < _servos.Length; i++)
+            {
+                AngularServo s = _servos[i];
+                var input = new ServoInput(i, s.TargetRelativeOrientation, s.Softness, s.Bias, s.MaximumTorque, s.IsEnabled);
+                if (input == _last[i]) continue;
+                _last[i] = input;
+                _rec._servoInputs.Add(input);
+            }
+            for (int i = 0; i < _bodies.Length; i++)
+            {
+                JBody b = _bodies[i];
+                ref Jitter2.Dynamics.RigidBodyData d = ref b.Data;
+                if (_stepped && d.Position != _p[i]) Teleports++;
+                JVector v = d.Velocity - _v[i], w = d.AngularVelocity - _w[i];
+                JVector dv = d.DeltaVelocity - _dv[i], dw = d.DeltaAngularVelocity - _dw[i];
+                if (IsZero(v) && IsZero(w) && IsZero(dv) && IsZero(dw)) continue;
+                _rec._bodyInputs.Add(new BodyInput(i, v, w, dv, dw));
+            }
+            _rec._servoStart.Add(_rec._servoInputs.Count);
+            _rec._bodyStart.Add(_rec._bodyInputs.Count);
+        }
+
+        private static bool IsZero(JVector v) => v.X == 0f && v.Y == 0f && v.Z == 0f;
+
+        /// <summary>The joints exist from the first step on: map their servos, and start from the bodies as made.</summary>
+        private void Start()
+        {
+            _started = true;
+            int servos = 0;
+            foreach (JBody b in _bodies)
+            {
+                foreach (Constraint c in b.Constraints)
+                {
+                    if (c.Body2 != b) continue;
+                    if (c is AngularServo s && b.Tag is Dollhunt.Engine.Physics.RigidBody rb)
+                    {
+                        _servos[PartOf(rb)] = s;
+                        servos++;
+                    }
+                    else if (c is not (BallSocket or TwistAngle or EllipticalConeLimit)) OtherConstraints++;
+                }
+            }
+            if (servos != _servos.Length) throw new InvalidOperationException($"{servos} servos found for {_servos.Length} doll parts");
+            // The first step's inputs are the whole state: the bare world's bodies start at rest like these.
+            for (int i = 0; i < _bodies.Length; i++) _last[i] = new ServoInput(-1, default, 0, 0, 0, false);
+            _rec._facts = new BodyFact[_bodies.Length];
+            for (int i = 0; i < _bodies.Length; i++)
+            {
+                JBody b = _bodies[i];
+                JSymmetricMatrix inv = b.InverseInertia;
+                _rec._facts[i] = new BodyFact(b.Mass, new JVector(inv.M11, inv.M22, inv.M33), b.Friction, b.Restitution, b.Damping.linear, b.Damping.angular, b.Position, b.EnableCcd);
+            }
+        }
+
+        private void PostStep(TimeStep dt)
+        {
+            _stepped = true;
+            var torsos = new JVector[_rec.Dolls];
+            for (int i = 0; i < _bodies.Length; i++)
+            {
+                ref Jitter2.Dynamics.RigidBodyData d = ref _bodies[i].Data;
+                _v[i] = d.Velocity;
+                _w[i] = d.AngularVelocity;
+                _dv[i] = d.DeltaVelocity;
+                _dw[i] = d.DeltaAngularVelocity;
+                _p[i] = d.Position;
+            }
+            for (int i = 0; i < torsos.Length; i++) torsos[i] = _bodies[i * Parts + 1].Position;
+            _rec._torsos.Add(torsos);
+        }
+    }
+}
