@@ -22,6 +22,8 @@ public sealed class Transform
 
     // ---- the world cache, valid while !_worldStale ----
     private bool _worldStale = true;
+    // False while every child's cache is known to be stale, so marking this one stale need not visit them.
+    private bool _freshBelow;
     private Vec3 _worldPosition;
     private Quat _worldRotation;
     private Vec3 _lossyScale;
@@ -160,6 +162,17 @@ public sealed class Transform
         return _worldPosition + _axisX * local.x + _axisY * local.y + _axisZ * local.z;
     }
 
+    /// <summary>
+    /// Physics' write-back: <see cref="SetPositionAndRotation"/>, then this transform's world values are computed at
+    /// once (the parent's must be fresh) and its new chain version returned.
+    /// </summary>
+    internal long SetWorldPoseAndRefresh(Vec3 worldPosition, Quat worldRotation)
+    {
+        SetPositionAndRotation(worldPosition, worldRotation);
+        UpdateWorld();
+        return _chainVersion;
+    }
+
     /// <summary>Computes the cached world values now if they are stale (so that threads can then read them).</summary>
     internal void Refresh()
     {
@@ -177,6 +190,8 @@ public sealed class Transform
     {
         if (_worldStale) return;
         _worldStale = true;
+        if (!_freshBelow) return;
+        _freshBelow = false;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();
     }
 
@@ -196,7 +211,10 @@ public sealed class Transform
         {
             Transform p = _parent;
             if (p._worldStale) p.UpdateWorld();
-            _worldPosition = p.TransformPoint(_localPosition);
+            // Marking the parent stale must reach this cache again (read first: siblings refreshed on several
+            // threads then leave the parent's line alone).
+            if (!p._freshBelow) p._freshBelow = true;
+            _worldPosition = p._worldPosition + p.LinearTimes(_localPosition);
             _worldRotation = p._worldRotation * _localRotation;
             _lossyScale = Vec3.Scale(p._lossyScale, _localScale);
             _axisX = p.LinearTimes(_localRotation * new Vec3(_localScale.x, 0f, 0f));

@@ -1,5 +1,6 @@
 using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -18,7 +19,7 @@ namespace Dollhunt.Engine.Physics;
 /// </remarks>
 internal sealed class BodyGuard
 {
-    /// <summary>What the guard keeps of one body.</summary>
+    /// <summary>What the guard keeps of one body: its pose when it joined (the pose sync keeps the later ones).</summary>
     internal struct State
     {
         public JVector Position;
@@ -49,40 +50,39 @@ internal sealed class BodyGuard
         rb.Guard.PutBack = false;
     }
 
-    /// <summary>Checks every body; after the solver step a finite pose becomes the one to go back to.</summary>
-    public void Check(List<RigidBody> bodies, bool afterStep)
+    /// <summary>True while a body's pose and velocities are finite and it is within the world bound.</summary>
+    public static bool IsSound(in RigidBodyData d) =>
+        IsFinite(d.Position) && IsFinite(d.Orientation) && IsFinite(d.Velocity) && IsFinite(d.AngularVelocity)
+        && d.Position.LengthSquared() <= FarSquared;
+
+    /// <summary>
+    /// A body found unsound (<see cref="IsSound"/>) right before or after a solver step: put back at its last finite
+    /// pose, at rest (true), or, the second time, with no finite pose to go back to or out of the world bound, kept
+    /// for <see cref="RemoveRefused"/> (false). The pose sync keeps the last finite pose.
+    /// </summary>
+    public bool PutBack(RigidBody rb, JBody nb, JVector goodPosition, JQuaternion goodOrientation, bool hasGoodPose)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        bool finite = IsFinite(nb.Position) && IsFinite(nb.Orientation) && IsFinite(nb.Velocity) && IsFinite(nb.AngularVelocity);
+        if (finite || rb.Guard.PutBack || !hasGoodPose)
         {
-            RigidBody rb = bodies[i];
-            JBody nb = rb.Native!;
-            JVector p = nb.Position;
-            bool finite = IsFinite(p) && IsFinite(nb.Orientation) && IsFinite(nb.Velocity) && IsFinite(nb.AngularVelocity);
-            if (finite && p.LengthSquared() <= FarSquared)
-            {
-                if (afterStep)
-                {
-                    rb.Guard.Position = p;
-                    rb.Guard.Orientation = nb.Orientation;
-                    rb.Guard.HasGoodPose = true;
-                }
-                continue;
-            }
-            if (finite || rb.Guard.PutBack || !rb.Guard.HasGoodPose)
-            {
-                Report(rb, finite
-                    ? $"left the world bound ({LevelLimits.WorldBound:0} m from the origin): removed from the physics"
-                    : "non-finite pose or velocity again: removed from the physics");
-                _removals.Add(rb);
-                continue;
-            }
-            Report(rb, "non-finite pose or velocity: put back at its last finite pose, at rest (removed if it happens again)");
-            rb.Guard.PutBack = true;
-            nb.Position = rb.Guard.Position;
-            nb.Orientation = rb.Guard.Orientation;
-            nb.Velocity = JVector.Zero;
-            nb.AngularVelocity = JVector.Zero;
+            Report(rb, finite
+                ? $"left the world bound ({LevelLimits.WorldBound:0} m from the origin): removed from the physics"
+                : "non-finite pose or velocity again: removed from the physics");
+            if (!_removals.Contains(rb)) _removals.Add(rb);
+            return false;
         }
+        Report(rb, "non-finite pose or velocity: put back at its last finite pose, at rest (removed if it happens again)");
+        rb.Guard.PutBack = true;
+        nb.Position = goodPosition;
+        nb.Orientation = goodOrientation;
+        nb.Velocity = JVector.Zero;
+        nb.AngularVelocity = JVector.Zero;
+        return true;
+    }
+
+    /// <summary>Removes from the physics the bodies <see cref="PutBack"/> gave up on, in the order it met them.</summary>
+    public void RemoveRefused()
+    {
         if (_removals.Count == 0) return;
         foreach (RigidBody rb in _removals)
         {

@@ -1,23 +1,33 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Dollhunt.Engine.Physics;
 
 /// <summary>
-/// Copies poses between the objects' transforms and the Jitter2 bodies around a step.
+/// Copies poses between the objects' transforms and the Jitter2 bodies around a step, and keeps each body's side of
+/// that copy.
 /// </summary>
 /// <remarks>
-/// <para>Before the step (<see cref="PushPoses"/>): a body whose transform chain was written since physics last wrote
-/// it (by hand, or a parent moved) is teleported there, kinematic bodies too; <see cref="RigidBody.MovePosition"/> and
-/// <see cref="RigidBody.MoveRotation"/> on a kinematic body set the velocity that arrives in one step (cleared again
-/// after it), on a dynamic body they teleport; each body's velocities entering the step are kept for the contacts'
-/// relative velocity; static colliders follow their moved transforms.</para>
-/// <para>After the step (<see cref="PullPoses"/>): every non-static body's pose goes to its object's world transform,
-/// parents before children, so a child body's write is never undone by its parent's.</para>
+/// <para>Before the step (<see cref="PushPoses"/>): each body's changed settings reach Jitter2; a body whose transform
+/// chain was written since physics last wrote it (by hand, or a parent moved) is teleported there, kinematic bodies
+/// too; <see cref="RigidBody.MovePosition"/> and <see cref="RigidBody.MoveRotation"/> on a kinematic body set the
+/// velocity that arrives in one step (cleared again after it), on a dynamic body they teleport; each body's velocities
+/// entering the step are kept for the contacts' relative velocity; the guard checks the body (<see cref="BodyGuard"/>);
+/// static colliders follow their moved transforms.</para>
+/// <para>After the step (<see cref="PullPoses"/>): the guard checks each body again, and every awake body's pose goes
+/// to its object's world transform, parents before children, so a child body's write is never undone by its parent's;
+/// a dynamic body that fell below the catch depth is handed to the world. A sleeping body is skipped unless a body
+/// above it was written in the same pass and carried its transform along.</para>
 /// <para>A transform's chain version (<see cref="Transform.ChainVersion"/>) tells a write by hand from physics' own
 /// write-back: each body remembers the version its last write left.</para>
+/// <para>Each pass reads one array of slots, one per body in write-back order, holding what the copy needs (the
+/// transform, Jitter2's body data, the centre-of-mass offset, the versions, the guard's last good pose) rather than
+/// going through the component, its object and the Jitter2 body object each time: with thousands of bodies, those
+/// scattered objects are out of the cache after a step, and each miss costs more than the copy itself.</para>
 /// </remarks>
 internal sealed class BodyPoseSync
 {
@@ -28,41 +38,106 @@ internal sealed class BodyPoseSync
     /// </summary>
     internal const int ParallelThreshold = 6144;
 
+    /// <summary>One body's side of the copy, in write-back order.</summary>
+    private struct Slot
+    {
+        public RigidBody Body;
+        public JBody Native;
+        /// <summary>Jitter2's data of the body (pose, velocities, flags), reached without its body object.</summary>
+        public JHandle<RigidBodyData> Data;
+        public Transform Transform;
+        public Transform? SyncedParent;
+        public long ChainVersion;
+        public Vec3 ComOffset;
+        public int Depth;
+        public bool ClearKinematicVelocity;
+        public JVector GoodPosition;
+        public JQuaternion GoodOrientation;
+        public bool HasGoodPose;
+    }
+
+    private enum Fault { Unsound, Fell }
+
+    private readonly PhysicsWorld _world;
+    private readonly BodyGuard _guard;
+    private Slot[] _slots = [];
+    private Slot[] _spare = [];
+    private int _count;
     private bool _orderDirty = true;
-    private List<RigidBody> _pulling = new();
+    // Bodies the write-back found unsound or fallen, by slot (rare; threads add under the lock), handled after it.
+    private readonly List<(int Slot, Fault Kind)> _faults = new();
+    private float _catchDepth;
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> _pullBatch;
 
-    public BodyPoseSync() => _pullBatch = b => PullRange(_pulling, b.Start, b.End);
+    public BodyPoseSync(PhysicsWorld world, BodyGuard guard)
+    {
+        _world = world;
+        _guard = guard;
+        _pullBatch = b => PullRange(b.Start, b.End);
+    }
 
-    /// <summary>Asks for the bodies to be sorted by depth again before the next write-back (a body was added).</summary>
+    /// <summary>Asks for the slots to be made again before the next pass (a body joined, left or moved in the hierarchy).</summary>
     public void OrderChanged() => _orderDirty = true;
 
-    /// <summary>Teleports moved bodies, applies move targets, keeps the velocities entering the step; moves static colliders.</summary>
+    /// <summary>A body leaves the world: its slot is not carried over, so a body that joins again starts afresh.</summary>
+    public void Forget(RigidBody rb)
+    {
+        if (HasSlot(rb)) _slots[rb.SyncSlot].Body = null!;
+        rb.SyncSlot = -1;
+        _orderDirty = true;
+    }
+
+    /// <summary>Remembers a body's transform as physics' own write (after the body was made or re-shaped).</summary>
+    public void MarkSynced(RigidBody rb)
+    {
+        rb.ChainVersion = rb.transform.ChainVersion;
+        rb.SyncedParent = rb.transform.parent;
+        if (!HasSlot(rb)) return;
+        ref Slot s = ref _slots[rb.SyncSlot];
+        s.ChainVersion = rb.ChainVersion;
+        s.SyncedParent = rb.SyncedParent;
+        s.ComOffset = rb.ComOffset;
+    }
+
+    private bool HasSlot(RigidBody rb) => rb.SyncSlot >= 0 && rb.SyncSlot < _count && _slots[rb.SyncSlot].Body == rb;
+
+    /// <summary>
+    /// Before the step: settings, teleports of moved bodies, move targets, the velocities entering the step and the
+    /// guard's check, in one pass over the bodies; then moved static colliders. Bodies the guard gives up on leave the
+    /// world afterwards.
+    /// </summary>
     public void PushPoses(List<RigidBody> bodies, List<Collider> staticColliders, float dt)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        EnsureSlots(bodies);
+        Slot[] slots = _slots;
+        for (int i = 0; i < _count; i++)
         {
-            RigidBody rb = bodies[i];
-            JBody nb = rb.Native!;
-            Transform t = rb.transform;
+            ref Slot s = ref slots[i];
+            RigidBody rb = s.Body;
+            PhysicsWorld.ApplyBodySettings(rb, dt, force: false);
+            Transform t = s.Transform;
             long cv = t.ChainVersion;
-            if (t.Depth != rb.Depth)
-            {
-                rb.Depth = t.Depth;
-                _orderDirty = true;
-            }
-            if (cv != rb.ChainVersion || t.parent != rb.SyncedParent)
+            if (t.Depth != s.Depth) _orderDirty = true;
+            if (cv != s.ChainVersion || t.parent != s.SyncedParent)
             {
                 Vec3 p = t.position;
                 Quat r = t.rotation.normalized;
-                if (!SamePose(p, r, rb.position, nb.Orientation.ToQ())) Teleport(rb, p, r);
-                rb.ChainVersion = cv;
-                rb.SyncedParent = t.parent;
+                ref RigidBodyData data = ref s.Data.Data;
+                if (!SamePose(p, r, data.Position.ToV() - data.Orientation.ToQ() * s.ComOffset, data.Orientation.ToQ())) Teleport(s.Native, s.ComOffset, p, r);
+                s.ChainVersion = cv;
+                s.SyncedParent = t.parent;
             }
-            if (rb.HasMoveTarget || rb.HasRotateTarget) ApplyMove(rb, dt);
-            rb.PreStepVelocity = nb.Velocity.ToV();
-            rb.PreStepAngularVelocity = nb.AngularVelocity.ToV();
+            if (rb.HasMoveTarget || rb.HasRotateTarget) ApplyMove(rb, ref s, dt);
+            ref RigidBodyData d = ref s.Data.Data;
+            if (!BodyGuard.IsSound(d))
+            {
+                _guard.PutBack(rb, s.Native, s.GoodPosition, s.GoodOrientation, s.HasGoodPose);
+                d = ref s.Data.Data;
+            }
+            rb.PreStepVelocity = d.Velocity.ToV();
+            rb.PreStepAngularVelocity = d.AngularVelocity.ToV();
         }
+        _guard.RemoveRefused();
 
         for (int i = 0; i < staticColliders.Count; i++)
         {
@@ -82,77 +157,162 @@ internal sealed class BodyPoseSync
     }
 
     /// <summary>
-    /// Writes every non-static body's pose to its object's world transform, parents before children. With
+    /// After the step: the guard's check and every awake body's pose to its object's world transform, parents before
+    /// children; then the bodies found unsound or below <paramref name="catchDepth"/>, in slot order. With
     /// <paramref name="threaded"/>, each depth's bodies are written in parallel batches on Jitter2's workers: one
-    /// body's write touches only its own transform and those below it, and the parents' world values are computed
-    /// before the batches start, so no two threads ever fill the same cache.
+    /// body's write touches only its own transform and slot and those below it, and the parents' world values are
+    /// computed before the batches start, so no two threads ever fill the same cache.
     /// </summary>
-    public void PullPoses(List<RigidBody> bodies, bool threaded = false)
+    public void PullPoses(List<RigidBody> bodies, bool threaded, float catchDepth)
     {
-        if (_orderDirty)
+        EnsureSlots(bodies);
+        _catchDepth = catchDepth;
+        if (!threaded || _count < ParallelThreshold)
         {
-            _orderDirty = false;
-            for (int i = 0; i < bodies.Count; i++) bodies[i].Depth = bodies[i].transform.Depth;
-            SortByDepth(bodies);
+            PullRange(0, _count);
         }
-        if (!threaded || bodies.Count < ParallelThreshold)
+        else
         {
-            PullRange(bodies, 0, bodies.Count);
-            return;
-        }
-        _pulling = bodies;
-        int tasks = Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
-        for (int start = 0; start < bodies.Count;)
-        {
-            int depth = bodies[start].Depth, end = start;
-            while (end < bodies.Count && bodies[end].Depth == depth) end++;
-            if (end - start < ParallelThreshold)
+            int tasks = Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
+            for (int start = 0; start < _count;)
             {
-                PullRange(bodies, start, end);
+                int depth = _slots[start].Depth, end = start;
+                while (end < _count && _slots[end].Depth == depth) end++;
+                if (end - start < ParallelThreshold)
+                {
+                    PullRange(start, end);
+                }
+                else
+                {
+                    for (int i = start; i < end; i++) _slots[i].Transform.parent?.Refresh();
+                    Jitter2.Parallelization.Parallel.ForBatch(start, end, tasks, _pullBatch, execute: true);
+                }
+                start = end;
+            }
+        }
+        if (_faults.Count > 0) HandleFaults();
+    }
+
+    private void PullRange(int start, int end)
+    {
+        Slot[] slots = _slots;
+        for (int i = start; i < end; i++)
+        {
+            ref Slot s = ref slots[i];
+            ref RigidBodyData d = ref s.Data.Data;
+            if (s.ClearKinematicVelocity)
+            {
+                s.ClearKinematicVelocity = false;
+                d.Velocity = default;
+                d.AngularVelocity = default;
+            }
+            if (!BodyGuard.IsSound(d))
+            {
+                AddFault(i, Fault.Unsound);
+                continue;
+            }
+            s.GoodPosition = d.Position;
+            s.GoodOrientation = d.Orientation;
+            s.HasGoodPose = true;
+            // A body asleep has not moved: its transform already holds the pose physics wrote last, unless a body
+            // above it was just written and carried it along.
+            if (!d.IsActive && s.ChainVersion == s.Transform.ChainVersion) continue;
+            Write(ref s, ref d, i);
+        }
+    }
+
+    private void Write(ref Slot s, ref RigidBodyData d, int index)
+    {
+        Quat r = d.Orientation.ToQ().normalized;
+        Vec3 p = d.Position.ToV() - r * s.ComOffset;
+        Transform t = s.Transform;
+        s.ChainVersion = t.SetWorldPoseAndRefresh(p, r);
+        s.SyncedParent = t.parent;
+        if (p.y < _catchDepth && d.MotionType == MotionType.Dynamic) AddFault(index, Fault.Fell);
+    }
+
+    private void AddFault(int slot, Fault kind)
+    {
+        lock (_faults) _faults.Add((slot, kind));
+    }
+
+    /// <summary>Unsound bodies are put back and written, or leave the world; fallen bodies are caught. Slot order.</summary>
+    private void HandleFaults()
+    {
+        // Threads add in any order; slot order keeps the outcome (and the log) the same every run.
+        for (int i = 1; i < _faults.Count; i++)
+        {
+            (int Slot, Fault Kind) f = _faults[i];
+            int j = i - 1;
+            while (j >= 0 && _faults[j].Slot > f.Slot)
+            {
+                _faults[j + 1] = _faults[j];
+                j--;
+            }
+            _faults[j + 1] = f;
+        }
+        for (int i = 0; i < _faults.Count; i++)
+        {
+            (int index, Fault kind) = _faults[i];
+            ref Slot s = ref _slots[index];
+            if (kind == Fault.Fell)
+            {
+                _world.Catch(s.Body);
+                continue;
+            }
+            if (!_guard.PutBack(s.Body, s.Native, s.GoodPosition, s.GoodOrientation, s.HasGoodPose)) continue;
+            ref RigidBodyData d = ref s.Data.Data;
+            Write(ref s, ref d, index);
+        }
+        _faults.Clear();
+        _guard.RemoveRefused();
+    }
+
+    /// <summary>Sorts the bodies by depth and makes their slots again, carrying each body's state over.</summary>
+    private void EnsureSlots(List<RigidBody> bodies)
+    {
+        if (!_orderDirty) return;
+        _orderDirty = false;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].Depth = bodies[i].transform.Depth;
+        SortByDepth(bodies);
+        int n = bodies.Count;
+        if (_spare.Length < n) _spare = new Slot[System.Math.Max(n, _spare.Length * 2)];
+        Slot[] next = _spare;
+        for (int i = 0; i < n; i++)
+        {
+            RigidBody rb = bodies[i];
+            ref Slot s = ref next[i];
+            if (HasSlot(rb))
+            {
+                s = _slots[rb.SyncSlot];
             }
             else
             {
-                for (int i = start; i < end; i++) bodies[i].transform.parent?.Refresh();
-                Jitter2.Parallelization.Parallel.ForBatch(start, end, tasks, _pullBatch, execute: true);
+                s = default;
+                s.ChainVersion = rb.ChainVersion;
+                s.SyncedParent = rb.SyncedParent;
+                s.GoodPosition = rb.Guard.Position;
+                s.GoodOrientation = rb.Guard.Orientation;
+                s.HasGoodPose = rb.Guard.HasGoodPose;
             }
-            start = end;
+            s.Body = rb;
+            s.Native = rb.Native!;
+            s.Data = rb.Native!.Handle;
+            s.Transform = rb.transform;
+            s.ComOffset = rb.ComOffset;
+            s.Depth = rb.Depth;
         }
+        // The old slots' numbers are read above; only now may the bodies take their new ones.
+        for (int i = 0; i < n; i++) bodies[i].SyncSlot = i;
+        Array.Clear(_slots, 0, _count);
+        _spare = _slots;
+        _slots = next;
+        _count = n;
     }
 
-    private static void PullRange(List<RigidBody> bodies, int start, int end)
+    private static void ApplyMove(RigidBody rb, ref Slot s, float dt)
     {
-        for (int i = start; i < end; i++)
-        {
-            RigidBody rb = bodies[i];
-            JBody nb = rb.Native!;
-            if (rb.ClearKinematicVelocity)
-            {
-                rb.ClearKinematicVelocity = false;
-                nb.Velocity = default;
-                nb.AngularVelocity = default;
-            }
-            if (nb.MotionType == MotionType.Static) continue;
-            Transform t = rb.transform;
-            // A body asleep has not moved: its transform already holds the pose physics wrote last.
-            if (!nb.IsActive && rb.ChainVersion == t.ChainVersion) continue;
-            Quat r = nb.Orientation.ToQ().normalized;
-            Vec3 p = nb.Position.ToV() - r * rb.ComOffset;
-            t.SetPositionAndRotation(p, r);
-            rb.ChainVersion = t.ChainVersion;
-            rb.SyncedParent = t.parent;
-        }
-    }
-
-    /// <summary>Remembers a body's transform as physics' own write (after the body was made or re-shaped).</summary>
-    public static void MarkSynced(RigidBody rb)
-    {
-        rb.ChainVersion = rb.transform.ChainVersion;
-        rb.SyncedParent = rb.transform.parent;
-    }
-
-    private static void ApplyMove(RigidBody rb, float dt)
-    {
-        JBody nb = rb.Native!;
+        JBody nb = s.Native;
         Quat current = nb.Orientation.ToQ();
         Quat targetRot = rb.HasRotateTarget ? rb.RotateTarget : current;
         Vec3 targetPos = rb.HasMoveTarget ? rb.MoveTarget : rb.position;
@@ -161,18 +321,18 @@ internal sealed class BodyPoseSync
         {
             if (!nb.IsActive) nb.SetActivationState(true);
             // Sweep: the velocity that arrives at the target in one step; cleared again after the step.
-            Vec3 targetCom = targetPos + targetRot * rb.ComOffset;
+            Vec3 targetCom = targetPos + targetRot * s.ComOffset;
             nb.Velocity = ((targetCom - nb.Position.ToV()) / dt).ToJ();
             Quat dq = (targetRot * Quat.Inverse(current)).normalized;
             if (dq.w < 0f) dq = new Quat(-dq.x, -dq.y, -dq.z, -dq.w);
-            float s = MathF.Sqrt(dq.x * dq.x + dq.y * dq.y + dq.z * dq.z);
-            Vec3 w = s < 1e-7f ? Vec3.zero : new Vec3(dq.x, dq.y, dq.z) * (2f * MathF.Atan2(s, dq.w) / s / dt);
+            float sin = MathF.Sqrt(dq.x * dq.x + dq.y * dq.y + dq.z * dq.z);
+            Vec3 w = sin < 1e-7f ? Vec3.zero : new Vec3(dq.x, dq.y, dq.z) * (2f * MathF.Atan2(sin, dq.w) / sin / dt);
             nb.AngularVelocity = w.ToJ();
-            rb.ClearKinematicVelocity = true;
+            s.ClearKinematicVelocity = true;
         }
         else
         {
-            Teleport(rb, targetPos, targetRot);
+            Teleport(nb, s.ComOffset, targetPos, targetRot);
         }
     }
 
@@ -187,10 +347,9 @@ internal sealed class BodyPoseSync
         return d.x * d.x + d.y * d.y + d.z * d.z < 1e-12f;
     }
 
-    private static void Teleport(RigidBody rb, Vec3 objectPosition, Quat objectRotation)
+    private static void Teleport(JBody nb, Vec3 comOffset, Vec3 objectPosition, Quat objectRotation)
     {
-        JBody nb = rb.Native!;
-        nb.Position = (objectPosition + objectRotation * rb.ComOffset).ToJ();
+        nb.Position = (objectPosition + objectRotation * comOffset).ToJ();
         nb.Orientation = objectRotation.ToJ();
         // A sleeping body moved by hand must take part in the next step (its new contacts, its joints).
         if (!nb.IsActive && nb.MotionType != MotionType.Static) nb.SetActivationState(true);

@@ -55,6 +55,9 @@ public sealed class ConfigurableJoint : Joint
     private Quat _start = Quat.identity;
     private bool _dirty;
     private AngularDrive _appliedX, _appliedYZ;
+    // The step time and substeps the servos' softness and bias were last mapped for (0: not mapped yet).
+    private float _mappedStep;
+    private int _mappedSubsteps;
 
     /// <summary>The drive about the joint's x axis, read and written as a whole value.</summary>
     public AngularDrive angularXDrive
@@ -194,18 +197,36 @@ public sealed class ConfigurableJoint : Joint
         Quat d = Quat.Inverse(_targetRotation.normalized).normalized;
         if (d.w < 0f) d = new Quat(-d.x, -d.y, -d.z, -d.w);
         var target = (_start * d).normalized.ToJ();
+        bool sameDrives = SameDrive(x, _appliedX) && SameDrive(yz, _appliedYZ) && dt == _mappedStep && n == _mappedSubsteps;
         // A new target or drive wakes the joined bodies; the same values written again (every tick, by a walk
         // cycle at rest) leave a sleeping body asleep.
-        if (!target.Equals(_servo.TargetRelativeOrientation) || !SameDrive(x, _appliedX) || !SameDrive(yz, _appliedYZ))
+        if (!sameDrives || !target.Equals(_servo.TargetRelativeOrientation))
         {
             PhysicsWorld.Wake(Body);
             PhysicsWorld.Wake(CreatedWith);
         }
+        _servo.TargetRelativeOrientation = target;
+        bool equal = x.positionSpring == yz.positionSpring && x.positionDamper == yz.positionDamper && x.maximumForce == yz.maximumForce;
+        if (sameDrives)
+        {
+            // Most writes are a walk cycle's new targets: the servos' softness, bias and torque already hold.
+            if (equal) return;
+            if (x.positionSpring >= yz.positionSpring)
+            {
+                if (_twistX!.IsEnabled) _twistX.TargetAngle = (JAngle)TwistAngle(d.x, d.w);
+            }
+            else
+            {
+                if (_twistY!.IsEnabled) _twistY.TargetAngle = (JAngle)TwistAngle(d.y, d.w);
+                if (_twistZ!.IsEnabled) _twistZ.TargetAngle = (JAngle)TwistAngle(d.z, d.w);
+            }
+            return;
+        }
         _appliedX = x;
         _appliedYZ = yz;
-        _servo.TargetRelativeOrientation = target;
+        _mappedStep = dt;
+        _mappedSubsteps = n;
 
-        bool equal = x.positionSpring == yz.positionSpring && x.positionDamper == yz.positionDamper && x.maximumForce == yz.maximumForce;
         if (equal)
         {
             SetServo(_servo, yz, dt, n);
@@ -289,5 +310,7 @@ public sealed class ConfigurableJoint : Joint
         _twistX = _twistY = _twistZ = null;
         _body1 = _body2 = null;
         _dirty = false;
+        _mappedStep = 0f;
+        _mappedSubsteps = 0;
     }
 }

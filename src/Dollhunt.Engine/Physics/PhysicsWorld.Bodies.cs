@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
         _scratchColliders.Clear();
         MarkShapesDirty(rb);
         FlushDirtyBodies();
-        BodyPoseSync.MarkSynced(rb);
+        _poses.MarkSynced(rb);
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld
         Native.Remove(nb);
         rb.Native = null;
         _bodies.Remove(rb);
+        _poses.Forget(rb);
         _dirtyBodies.Remove(rb);
         _forced.Remove(rb);
         rb.HasPendingForce = false;
@@ -86,7 +87,8 @@ public sealed partial class PhysicsWorld
         FlushDirtyBodies();
     }
 
-    private static void ApplyBodySettings(RigidBody rb, float dt, bool force)
+    /// <summary>Pushes the body's changed fields to Jitter2 (all of them with <paramref name="force"/>).</summary>
+    internal static void ApplyBodySettings(RigidBody rb, float dt, bool force)
     {
         JBody nb = rb.Native!;
         // A change of how the body moves wakes it: asleep, it would not feel the change until something touched it.
@@ -317,7 +319,7 @@ public sealed partial class PhysicsWorld
         }
         SetMass(rb);
         rb.AppliedMass = rb.mass;
-        BodyPoseSync.MarkSynced(rb);
+        _poses.MarkSynced(rb);
     }
 
     /// <summary>Makes a collider's Jitter2 shapes posed at <paramref name="localPos"/>/<paramref name="localRot"/> in its body's frame, sizes scaled.</summary>

@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Joint> _dirtyJoints = new();
     private readonly List<RigidBody> _forced = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
-    private readonly BodyPoseSync _poses = new();
+    private readonly BodyPoseSync _poses;
     private bool _disposed;
     private int _nextColliderId;
     private int _nextGroupId;
@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         Scene = scene;
         _guard = new BodyGuard(this);
+        _poses = new BodyPoseSync(this, _guard);
         PhysicsSettings s = scene.Host.PhysicsSettings;
         Settings = new PhysicsSettings
         {
@@ -130,15 +131,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed) return;
         long t0 = Stopwatch.GetTimestamp();
         SyncIn(dt);
-        _guard.Check(_bodies, afterStep: false);
         long t1 = Stopwatch.GetTimestamp();
         bool threaded = StepThreading.UseThreads(Settings.multithreaded);
         _tracker.BeginStep(threaded);
         Native.Step(dt, threaded);
         long t2 = Stopwatch.GetTimestamp();
-        _guard.Check(_bodies, afterStep: true);
-        _poses.PullPoses(_bodies, threaded);
-        CatchFallingBodies();
+        _poses.PullPoses(_bodies, threaded, Settings.catchDepth);
         long t3 = Stopwatch.GetTimestamp();
         _tracker.Gather(Native.RawData.Contacts, Settings.substeps);
         long t4 = Stopwatch.GetTimestamp();
@@ -168,7 +166,6 @@ public sealed partial class PhysicsWorld : IDisposable
             if (j.connectedBody != j.CreatedWith) DestroyJoint(j, requeue: true);
         }
 
-        for (int i = 0; i < _bodies.Count; i++) ApplyBodySettings(_bodies[i], dt, force: false);
         _poses.PushPoses(_bodies, _staticColliders, dt);
 
         FlushPendingJoints();

@@ -42,6 +42,8 @@ public sealed class RigidBody : Component
     internal int Depth;
     /// <summary>The collision group (0: none): bodies of one group never collide with each other.</summary>
     internal int Group;
+    /// <summary>This body's place in the pose sync's slots (its versions live there once it has one).</summary>
+    internal int SyncSlot = -1;
     internal long ChainVersion = long.MinValue;
     internal Transform? SyncedParent;
     // Values last pushed to the native body.
@@ -50,7 +52,7 @@ public sealed class RigidBody : Component
     // Forces accumulated for the next step (world frame).
     internal Vec3 PendingForce, PendingTorque;
     internal bool HasPendingForce;
-    internal bool HasMoveTarget, HasRotateTarget, ClearKinematicVelocity;
+    internal bool HasMoveTarget, HasRotateTarget;
     internal Vec3 MoveTarget;
     internal Quat RotateTarget;
     internal Vec3 PreStepVelocity, PreStepAngularVelocity;

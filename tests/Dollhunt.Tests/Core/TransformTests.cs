@@ -93,6 +93,49 @@ public class TransformTests
         if (write == "grandchild world position") Assert.True(Vec3.Approximately(t.position, new Vec3(2, 2, 2), 1e-4f));
     }
 
+    // A write marks the caches below it stale only as far as some of them were read since: a long run of writes and
+    // reads in any order, on any level, must always read what the chain says.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Any_mix_of_writes_reads_and_re_parenting_reads_what_the_chain_says(int seed)
+    {
+        var random = new Random(seed);
+        var nodes = new Transform[7];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            nodes[i] = new GameObject(_scene, "n" + i).transform;
+            // A small tree: 0 and 1 are roots, the others hang below earlier nodes.
+            if (i >= 2) nodes[i].SetParent(nodes[random.Next(i)], keepWorldPose: false);
+        }
+        Vec3 SomePoint() => new((float)random.NextDouble() * 4f - 2f, (float)random.NextDouble() * 4f - 2f, (float)random.NextDouble() * 4f - 2f);
+        Quat SomeTurn() => Quat.Euler(random.Next(360), random.Next(360), random.Next(360));
+        for (int step = 0; step < 400; step++)
+        {
+            Transform t = nodes[random.Next(nodes.Length)];
+            switch (random.Next(7))
+            {
+                case 0: t.localPosition = SomePoint(); break;
+                case 1: t.localRotation = SomeTurn(); break;
+                case 2: t.localScale = new Vec3(1f + random.Next(3) * 0.5f, 1f, 1f + random.Next(2)); break;
+                case 3: t.SetPositionAndRotation(SomePoint(), SomeTurn()); break;
+                case 4:
+                    Transform p = nodes[random.Next(nodes.Length)];
+                    bool below = false;
+                    for (Transform? a = p; a != null; a = a.parent) below |= a == t;
+                    if (!below) t.SetParent(p, keepWorldPose: random.Next(2) == 0);
+                    break;
+                case 5: t.SetWorldPoseAndRefresh(SomePoint(), SomeTurn()); break;
+                default:
+                    Assert.True(Vec3.Approximately(t.position, Reference(t, Vec3.zero), 1e-3f), $"step {step}: {t.position} vs {Reference(t, Vec3.zero)}");
+                    Assert.True(Quat.Angle(t.rotation, ReferenceRotation(t)) < 0.5f, $"step {step}: {t.rotation} vs {ReferenceRotation(t)}");
+                    break;
+            }
+        }
+        foreach (Transform t in nodes) Assert.True(Vec3.Approximately(t.position, Reference(t, Vec3.zero), 1e-3f), $"{t.GetPath()}: {t.position} vs {Reference(t, Vec3.zero)}");
+    }
+
     [Fact]
     public void The_chain_version_grows_with_a_parents_write_and_not_with_a_read()
     {

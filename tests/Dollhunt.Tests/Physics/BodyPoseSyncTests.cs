@@ -42,6 +42,29 @@ public class BodyPoseSyncTests
     }
 
     [Fact]
+    public void A_body_switched_off_moved_and_on_again_starts_at_its_new_pose_and_the_others_move_on()
+    {
+        var f = new PhysicsFixture();
+        RigidBody pooled = f.Box("pooled", new Vec3(0, 3, 0), gravity: false);
+        RigidBody mover = f.Box("mover", new Vec3(5, 3, 0), gravity: false);
+        f.Live();
+        mover.velocity = new Vec3(0, 0, 2);
+        pooled.velocity = new Vec3(1, 0, 0);
+        f.Ticks(5);
+
+        // Leaving and joining again re-makes the sync's slots: each body keeps its own state through it.
+        pooled.velocity = Vec3.zero;
+        pooled.enabled = false;
+        pooled.transform.position = new Vec3(-4, 1, 0);
+        pooled.enabled = true;
+        f.Ticks(5);
+
+        Assert.True(Vec3.Approximately(pooled.position, new Vec3(-4, 1, 0), 1e-3f), $"{pooled.position}");
+        Assert.True(Vec3.Approximately(pooled.transform.position, pooled.position, 1e-4f));
+        Assert.True(Vec3.Approximately(mover.position, new Vec3(5, 3, 0.4f), 1e-3f), $"{mover.position}");
+    }
+
+    [Fact]
     public void A_kinematic_sweep_arrives_in_one_step_and_its_velocity_is_cleared_after()
     {
         var f = new PhysicsFixture();

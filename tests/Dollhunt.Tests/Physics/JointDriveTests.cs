@@ -175,6 +175,40 @@ public class JointDriveTests
         }
     }
 
+    // A walk cycle writes new targets every tick while the drives stay as they are; the drives are mapped again only
+    // when they change, so a change after many target writes must still take hold, and unequal drives' twist
+    // servos must keep following the targets.
+    [Theory]
+    [InlineData("drive switched off")]
+    [InlineData("twist target moved")]
+    public void Targets_written_every_tick_keep_driving_and_a_later_drive_change_takes_hold(string change)
+    {
+        var (f, rb, joint) = Driven(300f, 20f);
+        if (change == "twist target moved")
+        {
+            joint.angularXDrive = new AngularDrive(400f, 40f, float.PositiveInfinity);
+            joint.angularYZDrive = new AngularDrive(0f, 0f, float.PositiveInfinity);
+        }
+        Quat first = change == "twist target moved" ? Quat.AngleAxis(30f, Vec3.right) : Quat.AngleAxis(45f, Vec3.up);
+        for (int i = 0; i < 100; i++)
+        {
+            joint.targetRotation = Quat.Inverse(first);
+            f.Ticks(1);
+        }
+        Assert.True(Quat.Angle(rb.rotation, first) < 2f, $"{change}: {Quat.Angle(rb.rotation, first)}° from the first target");
+
+        if (change == "drive switched off") joint.angularYZDrive = joint.angularXDrive = new AngularDrive(0f, 20f, float.PositiveInfinity);
+        Quat second = change == "twist target moved" ? Quat.AngleAxis(-30f, Vec3.right) : Quat.identity;
+        for (int i = 0; i < 100; i++)
+        {
+            joint.targetRotation = Quat.Inverse(second);
+            f.Ticks(1);
+        }
+        // Switched off, nothing pulls the part back; moved, the twist servo follows the new target.
+        Quat expected = change == "drive switched off" ? first : second;
+        Assert.True(Quat.Angle(rb.rotation, expected) < 2f, $"{change}: {Quat.Angle(rb.rotation, expected)}° from {expected}");
+    }
+
     [Fact]
     public void Drive_values_are_read_and_written_whole()
     {
