@@ -152,12 +152,16 @@ public sealed class ArenaBenchmark : IBenchmark
             contacts * perSecond, rest * perSecond, ticks > 0 ? tickBytes / ticks : 0, allocatingTicks, ticks, bytesPerFrame, allocatingFrames, frames);
     }
 
-    /// <summary>Publishes the command-line program once, then starts it afresh for each run; empty when it cannot be published.</summary>
+    /// <summary>
+    /// Publishes the command-line program once (with its project's publish settings, as <c>dotnet publish</c> does),
+    /// then starts it afresh for each run; empty when it cannot be published.
+    /// </summary>
     private static double[] ColdRuns(int count, float seconds)
     {
         TextWriter o = Summary.Out;
         string root = Path.GetDirectoryName(DollLevel.LevelsFolder())!;
-        string output = Path.Combine(Path.GetTempPath(), "dollhunt-bench-cli");
+        // In this checkout's own folder: benches of other checkouts on the same machine must not replace it mid-run.
+        string output = Path.Combine(root, "artifacts", "bench-cli");
         string scriptFile = Path.Combine(output, "arena-script.txt");
         (int code, string text) = Run("dotnet", ["publish", Path.Combine(root, "src", "Dollhunt.Cli"), "-c", "Release", "-o", output, "--nologo", "-v", "quiet"]);
         if (code != 0)

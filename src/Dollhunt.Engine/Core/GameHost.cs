@@ -24,6 +24,8 @@ public sealed class GameHost
         Preferences = preferences;
         Audio = audio ?? new SilentAudio();
         Layers = layers ?? new LayerSettings();
+        // While the first level loads, so its first contact does not wait for the JIT.
+        SolverPrecompiler.Start();
     }
 
     public GameTime Time { get; } = new();
