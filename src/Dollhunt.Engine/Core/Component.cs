@@ -14,7 +14,8 @@ namespace Dollhunt.Engine.Core;
 /// Lifecycle: <see cref="OnCreate"/> runs when the object is first active (at level load, or at a later
 /// activation), <see cref="OnStart"/> before the component's first physics or frame tick. Ticks run in the
 /// order components became active: level-file order on load, later activations after them.
-/// Every hook runs on the main thread.
+/// Every hook runs on the main thread, except the ticks a type lets run in parallel batches when threading is on
+/// (<see cref="ParallelPhysicsTickAttribute"/>, <see cref="ParallelFrameTickAttribute"/>).
 /// </remarks>
 public abstract class Component
 {
@@ -22,6 +23,7 @@ public abstract class Component
     internal bool hookStarted;
     internal bool inTicks;
     internal bool inTickLists;
+    internal TickKinds tickKinds;
     internal SequenceRunner? sequenceRunner;
     private bool _enabled = true;
 
@@ -37,6 +39,7 @@ public abstract class Component
         set
         {
             if (_enabled == value) return;
+            TickBatch.Forbid("Switching a component");
             _enabled = value;
             if (gameObject != null && hookCreated && gameObject.activeInHierarchy)
             {
@@ -77,6 +80,7 @@ public abstract class Component
     /// </summary>
     public Sequence StartSequence(IEnumerator routine)
     {
+        TickBatch.Forbid("Starting a sequence");
         sequenceRunner ??= new SequenceRunner(this);
         return sequenceRunner.Start(routine);
     }

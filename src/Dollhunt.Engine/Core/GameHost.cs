@@ -22,7 +22,7 @@ public sealed class GameHost
     public GameHost(PreferencesStore preferences, IAudioOutput? audio = null, LayerSettings? layers = null)
     {
         Preferences = preferences;
-        Audio = audio ?? new SilentAudio();
+        _audio = audio ?? new SilentAudio();
         Layers = layers ?? new LayerSettings();
         // While the first level loads, so its first contact does not wait for the JIT.
         SolverPrecompiler.Start();
@@ -35,7 +35,17 @@ public sealed class GameHost
     /// <summary>Lines for the debug overlay, gathered during a frame.</summary>
     public DebugDraw DebugDraw { get; } = new();
     public PreferencesStore Preferences { get; }
-    public IAudioOutput Audio { get; set; }
+    public IAudioOutput Audio
+    {
+        get
+        {
+            TickBatch.Forbid("Playing a sound");
+            return _audio;
+        }
+        set => _audio = value;
+    }
+
+    private IAudioOutput _audio;
     public LayerSettings Layers { get; }
 
     /// <summary>Physics settings every new level's world starts with.</summary>

@@ -41,6 +41,10 @@ public sealed class GameObject
     public Transform transform { get; }
     public Scene scene { get; }
 
+    // Grouping of batched ticks (TickBatch): the batch that last found a batched component here, the batch that last
+    // made this object a group's top, and that group.
+    internal int batchStamp, groupStamp, batchGroup;
+
     /// <summary>True once <see cref="Scene.Destroy(GameObject)"/> has been called; the object leaves at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }
 
@@ -65,6 +69,7 @@ public sealed class GameObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
+        TickBatch.Forbid("Switching an object");
         bool was = activeInHierarchy;
         _activeSelf = value;
         OnHierarchyActivityMayHaveChanged(was);
@@ -83,6 +88,7 @@ public sealed class GameObject
     public Component AddComponent(Component component)
     {
         if (component.gameObject != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.gameObject.name}'.");
+        TickBatch.Forbid("Adding a component");
         component.Attach(this);
         _components.Add(component);
         if (scene.IsLive && activeInHierarchy) scene.ActivateComponent(component);

@@ -24,6 +24,7 @@ public sealed partial class Scene
     private readonly List<SequenceRunner> _runners = new();
     private readonly List<ScheduledOperation> _scheduled = new();
     private readonly List<GameObject> _pendingDestroy = new();
+    private readonly TickBatch _batch = new();
     private bool _ticksDirty;
 
     internal Scene(GameHost host, string name, int buildIndex)
@@ -128,6 +129,7 @@ public sealed partial class Scene
         {
             c.inTickLists = true;
             TickKinds kinds = TickKindsOf.Get(c.GetType());
+            c.tickKinds = kinds;
             if ((kinds & TickKinds.Frame) != 0) _frameTicks.Add(c);
             if ((kinds & TickKinds.LateFrame) != 0) _lateTicks.Add(c);
             if ((kinds & TickKinds.Physics) != 0) _physicsTicks.Add(c);
@@ -166,10 +168,10 @@ public sealed partial class Scene
         if (ticks == time.maxPhysicsTicksPerFrame && time.PhysicsAccumulator > step) time.PhysicsAccumulator = 0;
 
         RunPendingStarts();
-        RunTicks(_frameTicks, static c => c.RunFrameTick());
+        RunTicks(_frameTicks, static c => c.RunFrameTick(), TickKinds.ParallelFrame);
         RunScheduled();
         ResumeSequences(endOfFrame: false);
-        RunTicks(_lateTicks, static c => c.RunLateFrameTick());
+        RunTicks(_lateTicks, static c => c.RunLateFrameTick(), TickKinds.None);
     }
 
     /// <summary>After drawing: end-of-frame sequences, then removal of destroyed objects.</summary>
@@ -184,7 +186,7 @@ public sealed partial class Scene
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        RunTicks(_physicsTicks, static c => c.RunPhysicsTick());
+        RunTicks(_physicsTicks, static c => c.RunPhysicsTick(), TickKinds.ParallelPhysics);
         if (IsUnloaded) return;
         Physics.RecordComponentTicks(System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         Physics.Step(step);
@@ -205,13 +207,59 @@ public sealed partial class Scene
         _pendingStart.RemoveAll(static c => c.hookStarted || !c.inTicks);
     }
 
-    private void RunTicks(List<Component> list, Action<Component> tick)
+    /// <summary>
+    /// How the components that opted in to parallel ticks run: null follows the threading of the physics step; tests
+    /// set <see cref="BatchedTicks.Serial"/> or <see cref="BatchedTicks.Parallel"/> to compare the two on any machine.
+    /// </summary>
+    internal BatchedTicks? TickBatching { get; set; }
+
+    /// <summary>Components of the last batch of opted-in ticks and their object trees (the bench reads them).</summary>
+    internal (int Components, int Groups) LastBatch => (_batch.Count, _batch.Groups);
+
+    /// <summary>
+    /// Ticks every live component of <paramref name="list"/> in order. When the step is threaded, the components whose
+    /// type opted in for <paramref name="parallel"/> tick first, as one batch (<see cref="TickBatch"/>), and the others
+    /// after them in their order.
+    /// </summary>
+    private void RunTicks(List<Component> list, Action<Component> tick, TickKinds parallel)
     {
+        if (parallel != TickKinds.None)
+        {
+            BatchedTicks? mode = TickBatching;
+            if (mode == null && StepThreading.UseThreads(Physics.Settings.multithreaded)) mode = BatchedTicks.Threaded;
+            if (mode != null)
+            {
+                RunBatched(list, tick, parallel, mode.Value);
+                return;
+            }
+        }
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
             Component c = list[i];
             if (!c.inTicks || !c.hookStarted || !c.enabled) continue;
+            tick(c);
+            if (IsUnloaded) return;
+        }
+        if (_ticksDirty) CompactTicks();
+    }
+
+    private void RunBatched(List<Component> list, Action<Component> tick, TickKinds parallel, BatchedTicks mode)
+    {
+        int count = list.Count;
+        _batch.Begin();
+        for (int i = 0; i < count; i++)
+        {
+            Component c = list[i];
+            if (c.inTicks && c.hookStarted && c.enabled && (c.tickKinds & parallel) != 0) _batch.Add(c);
+        }
+        bool physics = parallel == TickKinds.ParallelPhysics;
+        int threshold = mode == BatchedTicks.Parallel ? 1 : physics ? TickBatch.PhysicsThreshold : TickBatch.FrameThreshold;
+        _batch.Run(tick, Physics, parallel: mode != BatchedTicks.Serial, threshold, stepFollows: physics);
+        for (int i = 0; i < count; i++)
+        {
+            Component c = list[i];
+            if (!c.inTicks || !c.hookStarted || !c.enabled || (c.tickKinds & parallel) != 0) continue;
             tick(c);
             if (IsUnloaded) return;
         }
@@ -267,6 +315,7 @@ public sealed partial class Scene
 
     internal void Schedule(Component c, string operation, float delay)
     {
+        TickBatch.Forbid("Scheduling an operation");
         MethodInfo m = OperationInvoker.Find(c.GetType(), operation, includeNonPublic: true)
             ?? throw new MissingMethodException($"{c.GetType().Name} has no operation '{operation}' without arguments to schedule.");
         _scheduled.Add(new ScheduledOperation(c, m, Host.Time.time + delay, FrameNumber));
@@ -298,6 +347,7 @@ public sealed partial class Scene
 
     public GameObject CreateObject(string name, Transform? parent = null, bool active = true)
     {
+        TickBatch.Forbid("Creating an object");
         var go = new GameObject(this, name, active);
         if (parent != null) go.transform.SetParent(parent, keepWorldPose: false);
         return go;
@@ -307,6 +357,7 @@ public sealed partial class Scene
     public void Destroy(GameObject go)
     {
         if (go.IsDestroyed) return;
+        TickBatch.Forbid("Destroying an object");
         bool wasActive = go.activeInHierarchy;
         MarkDestroyed(go);
         if (wasActive && IsLive) DeactivateTree(go);
@@ -329,6 +380,7 @@ public sealed partial class Scene
     public void Destroy(Component c)
     {
         if (c.destroyed) return;
+        TickBatch.Forbid("Destroying a component");
         c.destroyed = true;
         DeactivateComponent(c);
         _pendingDestroyComponents.Add(c);

@@ -13,6 +13,10 @@ internal enum TickKinds
     Physics = 4,
     Contacts = 8,
     Triggers = 16,
+    /// <summary>The physics tick may run in parallel batches (<see cref="ParallelPhysicsTickAttribute"/>).</summary>
+    ParallelPhysics = 32,
+    /// <summary>The frame tick may run in parallel batches (<see cref="ParallelFrameTickAttribute"/>).</summary>
+    ParallelFrame = 64,
 }
 
 internal static class TickKindsOf
@@ -27,6 +31,8 @@ internal static class TickKindsOf
         if (Overrides(type, "FrameTick")) k |= TickKinds.Frame;
         if (Overrides(type, "LateFrameTick")) k |= TickKinds.LateFrame;
         if (Overrides(type, "PhysicsTick")) k |= TickKinds.Physics;
+        if (DeclaresWith<ParallelPhysicsTickAttribute>(type, "PhysicsTick")) k |= TickKinds.ParallelPhysics;
+        if (DeclaresWith<ParallelFrameTickAttribute>(type, "FrameTick")) k |= TickKinds.ParallelFrame;
         if (Overrides(type, "OnContactBegin") || Overrides(type, "OnContactStay") || Overrides(type, "OnContactEnd"))
             k |= TickKinds.Contacts;
         if (Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerExit"))
@@ -34,13 +40,20 @@ internal static class TickKindsOf
         return k;
     }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides(Type type, string method) => DeclaringType(type, method) != null;
+
+    /// <summary>The class that declares the override of <paramref name="method"/> that runs, or null.</summary>
+    private static Type? DeclaringType(Type type, string method)
     {
         for (Type? t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
             MethodInfo? m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (m != null) return true;
+            if (m != null) return t;
         }
-        return false;
+        return null;
     }
+
+    /// <summary>True when the class declaring the running override of <paramref name="method"/> carries <typeparamref name="TAttribute"/>.</summary>
+    private static bool DeclaresWith<TAttribute>(Type type, string method) where TAttribute : Attribute =>
+        DeclaringType(type, method)?.IsDefined(typeof(TAttribute), inherit: false) == true;
 }

@@ -9,7 +9,8 @@ namespace Dollhunt.Engine.Core;
 /// World values are cached: the first read after a change computes them from the parent's cached values, and a
 /// write marks this transform and everything below it as changed (a changed transform's children are always changed
 /// too, so the marking stops at the first one that already is). <see cref="Version"/> changes on every write so that
-/// physics can tell a teleport from its own write-back. Main thread only.
+/// physics can tell a teleport from its own write-back. Written on the main thread or by a parallel tick of a
+/// component in its tree; read from any thread while nobody writes it.
 /// </remarks>
 public sealed class Transform
 {
@@ -21,7 +22,9 @@ public sealed class Transform
     private int _depth = 1;
 
     // ---- the world cache, valid while !_worldStale ----
-    private bool _worldStale = true;
+    // Volatile: parallel ticks may read a transform nobody writes meanwhile, and two of them may then fill its cache
+    // at once; both write the same values, and the flag is cleared only after them.
+    private volatile bool _worldStale = true;
     // False while every child's cache is known to be stale, so marking this one stale need not visit them.
     private bool _freshBelow;
     private Vec3 _worldPosition;

@@ -15,6 +15,7 @@ public sealed class DebugLog
 
     public void Write(string line)
     {
+        Core.TickBatch.Forbid("Writing to the log");
         if (KeepLines) _lines.Add(line);
         foreach (Action<string> sink in _sinks) sink(line);
     }

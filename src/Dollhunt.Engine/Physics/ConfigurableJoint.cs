@@ -105,7 +105,8 @@ public sealed class ConfigurableJoint : Joint
     {
         if (_dirty || !IsConnected) return;
         _dirty = true;
-        Physics.QueueJointUpdate(this);
+        if (DeferredWrites.Current is { } deferred) deferred.JointChanged(this);
+        else Physics.QueueJointUpdate(this);
     }
 
     internal override void Build(PhysicsWorld world, JBody body1, JBody body2, RigidBody self)

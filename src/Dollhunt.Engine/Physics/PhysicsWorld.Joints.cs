@@ -22,6 +22,9 @@ public sealed partial class PhysicsWorld
         if (!_disposed) _dirtyJoints.Add(j);
     }
 
+    /// <summary>Joints whose drives or targets the next step pushes, in the order they changed.</summary>
+    internal IReadOnlyList<Joint> QueuedJointUpdates => _dirtyJoints;
+
     /// <summary>Makes the constraints of pending joints whose bodies exist.</summary>
     private void FlushPendingJoints()
     {

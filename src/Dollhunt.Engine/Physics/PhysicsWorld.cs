@@ -40,7 +40,9 @@ public struct PhysicsStepTimings
 /// <see cref="DispatchCallbacks"/> delivers contact and trigger callbacks. Nothing here allocates per step in
 /// steady state.</para>
 /// <para>Everything runs on the main thread except the collision filters, which run on Jitter2's worker threads
-/// when <see cref="PhysicsSettings.multithreaded"/> is set; they only read state that changes between steps.</para>
+/// when <see cref="PhysicsSettings.multithreaded"/> is set; they only read state that changes between steps. Parallel
+/// component ticks cast rays and write their own bodies and joints from the workers; what that asks of the world
+/// reaches it through <see cref="DeferredWrites"/> after their batch.</para>
 /// </remarks>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -89,8 +91,6 @@ public sealed partial class PhysicsWorld : IDisposable
         _triggerFilter = new TriggerFilter(this, Native.NarrowPhaseFilter);
         Native.BroadPhaseFilter = _layerFilter;
         Native.NarrowPhaseFilter = _triggerFilter;
-        _rayPre = RayPreFilter;
-        _rayPost = RayPostFilter;
     }
 
     public Scene Scene { get; }
@@ -208,6 +208,9 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     internal void QueueForce(RigidBody rb) => _forced.Add(rb);
+
+    /// <summary>Bodies with forces for the next step, in the order they were first pushed.</summary>
+    internal IReadOnlyList<RigidBody> QueuedForces => _forced;
 
     /// <summary>Releases the Jitter2 world; bodies and colliders leave it.</summary>
     public void Dispose()

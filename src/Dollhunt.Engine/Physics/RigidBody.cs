@@ -16,7 +16,7 @@ namespace Dollhunt.Engine.Physics;
 /// Changes to the public fields (mass, kinematic and gravity flags, drags, collision mode) take effect at the
 /// start of the next physics step. The centre of mass is the volume-weighted centre of the solid (non-trigger)
 /// colliders; <see cref="position"/> is the object's origin, <see cref="worldCenterOfMass"/> the centre of mass.
-/// Main thread only.
+/// Main thread, or the parallel tick of a component in this body's object tree (docs/engine.md, "Parallel ticks").
 /// </remarks>
 public sealed class RigidBody : Component
 {
@@ -57,6 +57,8 @@ public sealed class RigidBody : Component
     internal Quat RotateTarget;
     internal Vec3 PreStepVelocity, PreStepAngularVelocity;
     internal BodyGuard.State Guard;
+    // The world's side of a batched tick's write, waiting for the batch to end (DeferredWrites).
+    internal bool DeferredWake, DeferredRefit;
     // Written before the body exists.
     private Vec3 _velocity, _angularVelocity;
 
@@ -67,7 +69,9 @@ public sealed class RigidBody : Component
         set
         {
             _velocity = value;
-            if (Native != null && Native.MotionType != Jitter2.Dynamics.MotionType.Static) Native.Velocity = value.ToJ();
+            if (Native == null || Native.MotionType == Jitter2.Dynamics.MotionType.Static) return;
+            if (DeferredWrites.Current is { } deferred) deferred.SetVelocity(this, Native, value.ToJ());
+            else Native.Velocity = value.ToJ();
         }
     }
 
@@ -78,7 +82,9 @@ public sealed class RigidBody : Component
         set
         {
             _angularVelocity = value;
-            if (Native != null && Native.MotionType != Jitter2.Dynamics.MotionType.Static) Native.AngularVelocity = value.ToJ();
+            if (Native == null || Native.MotionType == Jitter2.Dynamics.MotionType.Static) return;
+            if (DeferredWrites.Current is { } deferred) deferred.SetAngularVelocity(this, Native, value.ToJ());
+            else Native.AngularVelocity = value.ToJ();
         }
     }
 
@@ -120,10 +126,10 @@ public sealed class RigidBody : Component
                 MarkForced();
                 break;
             case ForceMode.Impulse:
-                Native!.ApplyImpulse(force.ToJ());
+                ApplyImpulse(force.ToJ());
                 break;
             case ForceMode.VelocityChange:
-                Native!.ApplyImpulse((force * mass).ToJ());
+                ApplyImpulse((force * mass).ToJ());
                 break;
         }
     }
@@ -146,10 +152,10 @@ public sealed class RigidBody : Component
                 MarkForced();
                 break;
             case ForceMode.Impulse:
-                Native.ApplyImpulse(force.ToJ(), worldPoint.ToJ());
+                ApplyImpulse(force.ToJ(), worldPoint.ToJ());
                 break;
             case ForceMode.VelocityChange:
-                Native.ApplyImpulse((force * mass).ToJ(), worldPoint.ToJ());
+                ApplyImpulse((force * mass).ToJ(), worldPoint.ToJ());
                 break;
         }
     }
@@ -172,10 +178,10 @@ public sealed class RigidBody : Component
                 MarkForced();
                 break;
             case ForceMode.Impulse:
-                Native!.AngularVelocity += InverseInertiaTimes(torque).ToJ();
+                SetNativeAngularVelocity(Native!.AngularVelocity + InverseInertiaTimes(torque).ToJ());
                 break;
             case ForceMode.VelocityChange:
-                Native!.AngularVelocity += torque.ToJ();
+                SetNativeAngularVelocity(Native!.AngularVelocity + torque.ToJ());
                 break;
         }
     }
@@ -246,7 +252,27 @@ public sealed class RigidBody : Component
     {
         if (HasPendingForce) return;
         HasPendingForce = true;
-        World?.QueueForce(this);
+        if (DeferredWrites.Current is { } deferred) deferred.ForceQueued(this);
+        else World?.QueueForce(this);
+    }
+
+    // Writes to the native body: a batched tick leaves the world's side (waking, broad phase) for after the batch.
+    private void ApplyImpulse(JVector impulse)
+    {
+        if (DeferredWrites.Current is { } deferred) deferred.ApplyImpulse(this, Native!, impulse);
+        else Native!.ApplyImpulse(impulse);
+    }
+
+    private void ApplyImpulse(JVector impulse, JVector point)
+    {
+        if (DeferredWrites.Current is { } deferred) deferred.ApplyImpulse(this, Native!, impulse, point);
+        else Native!.ApplyImpulse(impulse, point);
+    }
+
+    private void SetNativeAngularVelocity(JVector value)
+    {
+        if (DeferredWrites.Current is { } deferred) deferred.SetAngularVelocity(this, Native!, value);
+        else Native!.AngularVelocity = value;
     }
 
     private Vec3 InverseInertiaTimes(Vec3 v)

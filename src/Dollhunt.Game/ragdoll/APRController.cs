@@ -18,6 +18,7 @@ namespace Dollhunt.Game.Ragdoll;
 /// is held or while the level flow says the game is not running; its physics tick still walks on the last requests.
 /// Partial so that the doll's actions (weapons, being caught) can live beside the locomotion.
 /// </remarks>
+[ParallelFrameTick]
 public partial class APRController : DollBody
 {
     internal Touch theTouch;

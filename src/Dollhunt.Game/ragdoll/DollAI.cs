@@ -13,6 +13,7 @@ namespace Dollhunt.Game.Ragdoll;
 /// toward the computed point by clamp(5 × frame time, 0, 1) per computation. It never drops its drive flags, so
 /// once step prediction raises a walk request only a hold clears it.
 /// </remarks>
+[ParallelFrameTick]
 public partial class DollAI : DollBody
 {
     private const float MarkerFollowRate = 5f;

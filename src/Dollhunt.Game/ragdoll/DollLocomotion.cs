@@ -17,7 +17,9 @@ namespace Dollhunt.Game.Ragdoll;
 /// reach their parts' bodies and joints, and in how the marker follows the centre of mass; those are the abstract
 /// members. State that level data must not set is internal: the doll's other actions and the tests read it.
 /// Positions are world metres; the step comparisons use world z only, not the doll's facing.
+/// The physics tick touches only the doll's own parts, so with threading on the dolls' physics ticks run in parallel.
 /// </remarks>
+[ParallelPhysicsTick]
 public abstract class DollLocomotion : Component
 {
     // Offsets of one physics tick of a step, as factors of StepHeight, added to the x component of the raw targets.
