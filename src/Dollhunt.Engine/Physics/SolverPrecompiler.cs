@@ -17,7 +17,8 @@ public static class SolverPrecompiler
     /// <summary>Starts the compilation once per process; later calls do nothing.</summary>
     public static void Start()
     {
-        if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        // Code compiled ahead of time in full (no JIT at all) has nothing to do here.
+        if (!RuntimeFeature.IsDynamicCodeCompiled || Interlocked.Exchange(ref _started, 1) != 0) return;
         ThreadPool.UnsafeQueueUserWorkItem(static _ => CompileAll(), null);
     }
 
@@ -31,7 +32,7 @@ public static class SolverPrecompiler
             if (type.ContainsGenericParameters) continue;
             foreach (MethodInfo method in type.GetMethods(all))
             {
-                if ((method.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0 && !method.ContainsGenericParameters && method.GetMethodBody() != null)
+                if ((method.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0 && !method.ContainsGenericParameters && !method.IsAbstract)
                     found.Add(method);
             }
         }
