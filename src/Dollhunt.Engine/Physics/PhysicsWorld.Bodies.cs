@@ -254,6 +254,7 @@ public sealed partial class PhysicsWorld
     private void RebuildShapes(RigidBody rb)
     {
         JBody nb = rb.Native!;
+        rb.ShapesMadeAtStep = StepCount;
         foreach (Collider c in rb.Colliders)
         {
             foreach (RigidBodyShape s in c.Shapes)

@@ -118,6 +118,12 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Jitter2's own phase times of its last step, milliseconds, indexed by <c>World.Timings</c>.</summary>
     public ReadOnlySpan<double> NativeTimings => Native.DebugTimings;
 
+    /// <summary>
+    /// The step time Jitter2 last swept continuous bodies' bounding boxes with (that of the last step; 0 before the
+    /// first, when Jitter2 uses its own default).
+    /// </summary>
+    internal float SweepStepTime { get; private set; }
+
     /// <summary>Steps since the world was made.</summary>
     public long StepCount { get; private set; }
 
@@ -135,6 +141,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bool threaded = StepThreading.UseThreads(Settings.multithreaded);
         _tracker.BeginStep(threaded);
         Native.Step(dt, threaded);
+        if (dt >= float.Epsilon) SweepStepTime = dt;
         long t2 = Stopwatch.GetTimestamp();
         _poses.PullPoses(_bodies, threaded, Settings.catchDepth);
         long t3 = Stopwatch.GetTimestamp();

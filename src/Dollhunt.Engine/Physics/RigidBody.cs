@@ -40,6 +40,8 @@ public sealed class RigidBody : Component
     internal readonly List<Collider> Colliders = new();
     internal readonly List<Joint> Joints = new();
     internal int Depth;
+    /// <summary>The world's step count when this body's shapes were last made (see <see cref="PushNow"/>).</summary>
+    internal long ShapesMadeAtStep;
     /// <summary>The collision group (0: none): bodies of one group never collide with each other.</summary>
     internal int Group;
     /// <summary>This body's place in the pose sync's slots (its versions live there once it has one).</summary>
@@ -132,6 +134,34 @@ public sealed class RigidBody : Component
                 ApplyImpulse((force * mass).ToJ());
                 break;
         }
+    }
+
+    /// <summary>Jitter2's <c>ApplyImpulse</c> outside a batch, without its broad-phase re-insertion of a swept body when that adds nothing.</summary>
+    /// <remarks>
+    /// For a body with continuous collision detection Jitter2 takes every shape out of the broad-phase tree and puts
+    /// it back, with two overlap queries over the tree, on each push that changes the velocity: a doll presses its
+    /// feet down three or four times a tick, and that cost more than all the rest of its tick. When the body was
+    /// awake through the last step and its shapes are older than that step, the tree already holds every pair the
+    /// next step can touch (the step re-fits the tree at its end); the one thing the next step reads of the shape
+    /// before then is its swept box, where its sweep test starts, so only that is brought up to date here. The
+    /// wake-up and the velocity change are Jitter2's own, so the result is the same to the bit. A body made or
+    /// woken since the last step goes through Jitter2: the re-insertion finds the pairs that step needs.
+    /// </remarks>
+    private void PushNow(JVector impulse)
+    {
+        JBody nb = Native!;
+        float sweepTime = World?.SweepStepTime ?? 0f;
+        if (!nb.EnableCcd || !nb.IsActive || !(sweepTime > 0f) || World!.StepCount <= ShapesMadeAtStep)
+        {
+            nb.ApplyImpulse(impulse);
+            return;
+        }
+        if (Jitter2.LinearMath.MathHelper.CloseToZero(impulse)) return;
+        nb.SetActivationState(true);
+        ref Jitter2.Dynamics.RigidBodyData data = ref nb.Data;
+        data.Velocity += JVector.Multiply(impulse, data.InverseMassVector);
+        var shapes = nb.Shapes;
+        for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(sweepTime);
     }
 
     /// <summary>As <see cref="AddForce"/> with the vector in the body's local frame.</summary>
@@ -260,7 +290,7 @@ public sealed class RigidBody : Component
     private void ApplyImpulse(JVector impulse)
     {
         if (DeferredWrites.Current is { } deferred) deferred.ApplyImpulse(this, Native!, impulse);
-        else Native!.ApplyImpulse(impulse);
+        else PushNow(impulse);
     }
 
     private void ApplyImpulse(JVector impulse, JVector point)
