@@ -49,6 +49,24 @@ public class ForceTests
         Assert.Equal(0f, rb.velocity.z, 1e-6f);
     }
 
+    [Theory]
+    [InlineData(ForceMode.Impulse)]
+    [InlineData(ForceMode.VelocityChange)]
+    public void A_swept_body_pushed_hard_between_steps_stops_on_the_ground_it_would_pass(ForceMode mode)
+    {
+        // An awake swept body takes a push without leaving and re-entering the broad phase; its swept box must
+        // still grow with the new velocity, or the step's sweep test would not see the ground 6 m below it.
+        var f = new PhysicsFixture();
+        f.Ground();
+        RigidBody rb = f.Ball("B", new Vec3(0, 1.5f, 0), radius: 0.1f, gravity: false);
+        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        f.Live();
+        f.Ticks(3);
+        rb.AddForce(new Vec3(0, -300f, 0), mode);
+        f.Ticks(1);
+        Assert.True(rb.position.y > 0f, $"the ball went through the ground to y = {rb.position.y}");
+    }
+
     [Fact]
     public void Kinematic_bodies_ignore_forces()
     {
