@@ -23,15 +23,16 @@ public sealed class TicksBenchmark : IBenchmark
         int rounds = quick ? 2 : 3;
         o.WriteLine($"{Environment.ProcessorCount} cores; {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads; the engine runs the batch on the workers from {TickBatch.PhysicsThreshold} dolls for physics ticks and {TickBatch.FrameThreshold} for frame ticks.");
         o.WriteLine("Each pair: the batch on one thread, then on the workers; the whole physics tick includes the step after the components.");
-        o.WriteLine("| dolls | components' physics ticks, ms | | whole physics tick, ms | | frame, ms | |");
-        o.WriteLine("|---|---|---|---|---|---|---|");
-        foreach (int n in new[] { 4, 8, 16, 24, 32, 48, 64, 100, 300, 1000 })
+        o.WriteLine("| dolls | components' physics ticks, ms | | whole physics tick, ms | | frame, ms | | B per tick on all threads, workers |");
+        o.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (int n in new[] { 8, 16, 24, 32, 48, 64, 100, 300, 500, 1000 })
         {
             using var level = new DollLevel(n, threaded: true);
             Scene scene = level.Host.ActiveScene!;
             var physics = new double[2][];
             var whole = new double[2][];
             var frame = new double[2][];
+            double bytes = 0;
             for (int m = 0; m < 2; m++)
             {
                 physics[m] = new double[rounds];
@@ -47,11 +48,12 @@ public sealed class TicksBenchmark : IBenchmark
                     physics[m][r] = c.Phases.components;
                     whole[m][r] = c.PhysicsMs;
                     frame[m][r] = c.FrameMs;
+                    if (m == 1) bytes = System.Math.Max(bytes, c.BytesPerTickAllThreads);
                 }
             }
             scene.TickBatching = null;
             o.WriteLine(FormattableString.Invariant(
-                $"| {n} | {R(physics[0])} | {R(physics[1])} | {R(whole[0])} | {R(whole[1])} | {R(frame[0])} | {R(frame[1])} |"));
+                $"| {n} | {R(physics[0])} | {R(physics[1])} | {R(whole[0])} | {R(whole[1])} | {R(frame[0])} | {R(frame[1])} | {bytes:0} |"));
             Summary.Add($"ticks.{n}.physicsMs", physics[0].Min(), physics[0].Max(), "ms on one thread", physics[1].Min(), physics[1].Max());
             Summary.Add($"ticks.{n}.physicsTickMs", whole[0].Min(), whole[0].Max(), "ms on one thread", whole[1].Min(), whole[1].Max());
             Summary.Add($"ticks.{n}.frameMs", frame[0].Min(), frame[0].Max(), "ms on one thread", frame[1].Min(), frame[1].Max());

@@ -25,6 +25,7 @@ public sealed partial class Scene
     private readonly List<ScheduledOperation> _scheduled = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly TickBatch _batch = new();
+    private int _frameBatchGroups;
     private bool _ticksDirty;
 
     internal Scene(GameHost host, string name, int buildIndex)
@@ -190,6 +191,9 @@ public sealed partial class Scene
         if (IsUnloaded) return;
         Physics.RecordComponentTicks(System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         Physics.Step(step);
+        // The step paused Jitter2's workers; a frame batch follows soon after the callbacks, and waking the workers
+        // takes longer than the batch's share of work (about half of 300 dolls' frame ticks).
+        if (_frameBatchGroups >= TickBatch.FrameThreshold && BatchMode() is BatchedTicks.Threaded or BatchedTicks.Parallel) TickBatch.WakeWorkers();
         Physics.DispatchCallbacks();
         Physics.RecordTickAllocation(GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
@@ -223,15 +227,10 @@ public sealed partial class Scene
     /// </summary>
     private void RunTicks(List<Component> list, Action<Component> tick, TickKinds parallel)
     {
-        if (parallel != TickKinds.None)
+        if (parallel != TickKinds.None && BatchMode() is { } mode)
         {
-            BatchedTicks? mode = TickBatching;
-            if (mode == null && StepThreading.UseThreads(Physics.Settings.multithreaded)) mode = BatchedTicks.Threaded;
-            if (mode != null)
-            {
-                RunBatched(list, tick, parallel, mode.Value);
-                return;
-            }
+            RunBatched(list, tick, parallel, mode);
+            return;
         }
         int count = list.Count;
         for (int i = 0; i < count; i++)
@@ -243,6 +242,9 @@ public sealed partial class Scene
         }
         if (_ticksDirty) CompactTicks();
     }
+
+    private BatchedTicks? BatchMode() =>
+        TickBatching ?? (StepThreading.UseThreads(Physics.Settings.multithreaded) ? BatchedTicks.Threaded : null);
 
     private void RunBatched(List<Component> list, Action<Component> tick, TickKinds parallel, BatchedTicks mode)
     {
@@ -256,6 +258,7 @@ public sealed partial class Scene
         bool physics = parallel == TickKinds.ParallelPhysics;
         int threshold = mode == BatchedTicks.Parallel ? 1 : physics ? TickBatch.PhysicsThreshold : TickBatch.FrameThreshold;
         _batch.Run(tick, Physics, parallel: mode != BatchedTicks.Serial, threshold, stepFollows: physics);
+        if (!physics) _frameBatchGroups = _batch.Groups;
         for (int i = 0; i < count; i++)
         {
             Component c = list[i];

@@ -51,6 +51,9 @@ internal sealed class TickBatch
 
     public TickBatch() => _runTask = RunTask;
 
+    /// <summary>Wakes Jitter2's workers ahead of a batch; they wait for it (or the next step) without sleeping.</summary>
+    internal static void WakeWorkers() => JitterPool.Instance.ResumeWorkers();
+
     /// <summary>Throws when called from a batched tick: <paramref name="what"/> touches state shared by the whole level.</summary>
     internal static void Forbid(string what)
     {
