@@ -19,8 +19,9 @@ namespace Dollhunt.Bench;
 /// </summary>
 /// <remarks>
 /// With a <see cref="DollRecording"/> the dolls walk: before each step the world takes that step's recorded inputs
-/// (servo targets and drives, velocity changes), which is all a program written straight on Jitter2 would pay for
-/// the game's control besides computing it. Without one they stand, never sleeping.
+/// (servo targets and drives, the roots' velocities, velocity changes) through Jitter2's own properties, which is all
+/// a program written straight on Jitter2 would pay for the game's control besides computing it; in the engine's
+/// solve mode it repeats the engine's walk to within float rounding. Without one they stand, never sleeping.
 /// </remarks>
 public sealed class BareJitterDolls : IDisposable
 {
@@ -46,6 +47,7 @@ public sealed class BareJitterDolls : IDisposable
     private readonly JBody[] _torsos;
     private readonly JVector[] _madeAt;
     private int _step;
+    private long _replayTicks;
 
     /// <param name="recording">The engine's inputs to replay step by step (the dolls walk), or null (they stand).</param>
     /// <param name="regularSolve">Jitter2's regular solve mode instead of the engine's (deterministic unless switched off).</param>
@@ -92,6 +94,9 @@ public sealed class BareJitterDolls : IDisposable
 
     /// <summary>Steps taken past the end of the recording (their inputs left as the last step's).</summary>
     public int StepsPastRecording => _recording == null ? 0 : System.Math.Max(0, _step - _recording.Steps);
+
+    /// <summary>Mean microseconds per step spent handing the world its recorded inputs.</summary>
+    public double ReplayMicroseconds => _step == 0 ? 0 : _replayTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / System.Math.Min(_step, _recording?.Steps ?? 0);
 
     /// <summary>Steps the world has taken.</summary>
     public int StepCount => _step;
@@ -238,7 +243,12 @@ public sealed class BareJitterDolls : IDisposable
 
     private void StepOnce()
     {
-        if (_recording != null && _step < _recording.Steps) Replay(_step);
+        if (_recording != null && _step < _recording.Steps)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Replay(_step);
+            _replayTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
         _world.Step(Step, _threaded);
         _step++;
     }
@@ -249,17 +259,20 @@ public sealed class BareJitterDolls : IDisposable
         foreach (DollRecording.ServoInput s in _recording!.ServoInputs(step))
         {
             AngularServo servo = _servos[s.Servo];
-            servo.TargetRelativeOrientation = s.Target;
+            // Writing the target drops the servo's warm start, as it did in the engine's world.
+            if (s.TargetWritten) servo.TargetRelativeOrientation = s.Target;
             servo.Softness = s.Softness;
             servo.Bias = s.Bias;
-            servo.MaximumTorque = s.MaximumTorque;
+            if (servo.MaximumTorque != s.MaximumTorque) servo.MaximumTorque = s.MaximumTorque;
             if (servo.IsEnabled != s.Enabled) servo.IsEnabled = s.Enabled;
         }
         foreach (DollRecording.BodyInput b in _recording.BodyInputs(step))
         {
             JBody body = _parts[b.Body];
-            body.Velocity += b.Velocity;
-            body.AngularVelocity += b.AngularVelocity;
+            // Through the properties: a changed velocity wakes the body and widens a fast body's swept bounds.
+            if (b.SetVelocity) body.Velocity = b.Velocity;
+            else if (b.Velocity != JVector.Zero) body.Velocity += b.Velocity;
+            if (b.AngularVelocity != JVector.Zero) body.AngularVelocity += b.AngularVelocity;
             ref RigidBodyData data = ref body.Data;
             data.DeltaVelocity += b.DeltaVelocity;
             data.DeltaAngularVelocity += b.DeltaAngularVelocity;

@@ -9,7 +9,8 @@ namespace Dollhunt.Bench;
 /// <para>Jitter2 alone (<see cref="BareJitterDolls"/>) walks: a <see cref="DollRecording"/> of the engine's level with
 /// the same count, solver and threading is made first, outside the timed samples and long enough that they never run
 /// past it, and the bare world takes each step's recorded servo targets, drives and velocity changes before its step.
-/// So it pays Jitter2's walking work (moved broad-phase proxies, changing contacts) and nothing of the game. That
+/// So it pays Jitter2's walking work (moved broad-phase proxies, changing contacts) and the calls that hand Jitter2
+/// the game's inputs, and nothing else of the game. That
 /// walking anchor in the engine's solve mode is the ratio that counts; beside it are the same walk in Jitter2's
 /// regular solve mode and the dolls standing (nothing drives them, they never sleep). A second table shows that the
 /// anchor walks like the engine: moved proxies, mean speed, worst tilt, and how far its torsos drifted from the
@@ -80,12 +81,14 @@ public sealed class DollBenchmark : IBenchmark
                 NativePhases alonePhases = walking.MeasurePhases(phaseSteps);
                 NativePhases standingPhases = standing.MeasurePhases(phaseSteps);
                 Gait engineGait = Gait.Watch(level.NativeTorsos(), () => level.Host.Step(DollLevel.Step), gaitSteps, DollSpeed);
+                int gaitFrom = walking.StepCount;
                 Gait aloneGait = walking.Watch(gaitSteps, DollSpeed);
+                Gait recordedGait = recording.GaitBetween(gaitFrom, System.Math.Min(walking.StepCount, recording.Steps), DollSpeed);
                 (double drift, double maxDrift) = walking.DriftFromRecording();
                 string mode = threaded ? "many" : "one";
                 native.Add($"| {n} | {mode} | {enginePhases} | {alonePhases} | {standingPhases} |");
                 gaits.Add(FormattableString.Invariant(
-                    $"| {n} | {mode} | {enginePhases.MovedProxies:0} | {engineGait} | {alonePhases.MovedProxies:0} | {aloneGait} | {drift * 100:0.0} ({maxDrift * 100:0.0}) | {walking.StepsPastRecording} | {recording.Teleports} / {recording.OtherConstraints} |"));
+                    $"| {n} | {mode} | {enginePhases.MovedProxies:0} | {engineGait} | {alonePhases.MovedProxies:0} | {aloneGait} | {recordedGait} | {drift * 1000:0.000} ({maxDrift * 1000:0.000}) | {walking.ReplayMicroseconds:0} | {walking.StepsPastRecording} | {recording.Teleports} / {recording.OtherConstraints} |"));
                 o.WriteLine(FormattableString.Invariant(
                     $"| {n} | {mode} | {Range(engine)} | {p.components:0.00} | {p.poseSync:0.00} | {p.step:0.00} | {p.contacts + p.callbacks:0.00} | {Range(alone)} | {Range(ratio, "0.00")} | {Range(aloneRegular)} | {Range(ratioRegular, "0.00")} | {Range(aloneStanding)} | {Range(ratioStanding, "0.00")} | {last.BytesPerTick:0} ({last.BytesPerTickAllThreads:0} all threads) |"));
                 Summary.Add(key + ".tickMs", engine.Min(), engine.Max(), "ms", alone.Min(), alone.Max(), "Jitter2 alone walking the engine's recorded inputs, same solve mode");
@@ -105,6 +108,7 @@ public sealed class DollBenchmark : IBenchmark
                 Summary.Add(key + ".native.restMs", enginePhases.Rest, "ms", alonePhases.Rest);
                 Summary.Add(key + ".native.movedProxies", enginePhases.MovedProxies, "proxies per step", alonePhases.MovedProxies);
                 Summary.Add(key + ".gait.speedShare", engineGait.SpeedShare, "share of dollSpeed", aloneGait.SpeedShare);
+                Summary.Add(key + ".gait.recordedSpeedShare", recordedGait.SpeedShare, "share of dollSpeed", aloneGait.SpeedShare, "the recorded engine over the replay's steps");
                 Summary.Add(key + ".gait.maxTiltDegrees", engineGait.MaxTiltDegrees, "°", aloneGait.MaxTiltDegrees);
                 Summary.Add(key + ".gait.replayDriftM", drift, maxDrift, "m", note: "mean (low) and largest (high) torso distance of Jitter2 alone from the recorded engine at the end");
             }
@@ -117,9 +121,9 @@ public sealed class DollBenchmark : IBenchmark
         foreach (string row in native) o.WriteLine(row);
 
         o.WriteLine();
-        o.WriteLine($"The walk over {gaitSteps} steps: the engine's dolls, then Jitter2 alone replaying their recorded inputs (speed: the torsos' mean ground speed as a share of dollSpeed; tilt: the worst torso tilt from upright); then how far Jitter2 alone's torsos were from the recorded engine's after the same step, mean (largest) cm; steps past the recording; the recording's teleported bodies and other constraints (not replayed).");
-        o.WriteLine("| dolls | threads | engine moved proxies | speed | worst tilt | alone moved proxies | speed | worst tilt | drift cm | past | teleports / other |");
-        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        o.WriteLine($"The walk over {gaitSteps} steps: the engine's dolls, then Jitter2 alone replaying their recorded inputs, then the recorded engine over the same steps as the replay (speed: the torsos' mean ground speed as a share of dollSpeed; tilt: the worst torso tilt from upright); how far Jitter2 alone's torsos were from the recorded engine's at the end, mean (largest) mm; µs per step of handing Jitter2 alone the recorded inputs (inside its timed steps); steps past the recording; the recording's teleported bodies and other constraints (not replayed).");
+        o.WriteLine("| dolls | threads | engine moved proxies | speed | worst tilt | alone moved proxies | speed | worst tilt | recorded engine speed | worst tilt | drift mm | replay µs | past | teleports / other |");
+        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (string row in gaits) o.WriteLine(row);
 
         o.WriteLine();

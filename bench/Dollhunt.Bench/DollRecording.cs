@@ -12,14 +12,16 @@ namespace Dollhunt.Bench;
 /// (<see cref="BareJitterDolls"/> with a recording).
 /// </summary>
 /// <remarks>
-/// <para>Per step and per doll part it keeps what changed since the end of the previous step: each joint servo's
-/// target orientation, softness, bias, torque limit and switch (written by the doll controllers), and each body's
-/// change of linear and angular velocity (the root's velocity, impulses) and of the velocity change Jitter2 adds in
-/// each substep (the queued forces the engine writes there). Only changes are kept, so replaying a step costs what
-/// the game's inputs cost a program written straight on Jitter2: a few copies per doll.</para>
+/// <para>Per step and per doll part it keeps what the game changed since the end of the previous step: each joint
+/// servo's target orientation (also a target written again unchanged: Jitter2 then drops the servo's warm start),
+/// softness, bias, torque limit and switch; each body's change of linear and angular velocity (impulses such as the
+/// feet's presses) and of the velocity change Jitter2 adds in each substep (the queued forces the engine writes there).
+/// The root's velocity is kept as it is, not as a change: the controller sets it outright every frame, and a replayed
+/// change would carry on any difference of the replay's own (a doll slowly veers from its lane). Only changes are kept,
+/// so replaying a step makes the calls a program written straight on Jitter2 would make: a few per doll.</para>
 /// <para>Parts are numbered doll × <see cref="Parts"/> + part, in <see cref="PartNames"/> order. The torsos' centres
-/// of mass are kept too, to tell how far a replay drifts from the engine's walk. Bodies moved by hand (teleports)
-/// and constraints that are not the dolls' are counted, not replayed: walking dolls have none.</para>
+/// of mass and their worst tilt are kept too, to tell how far a replay drifts from the engine's walk. Bodies moved by
+/// hand (teleports) and constraints that are not the dolls' are counted, not replayed: walking dolls have none.</para>
 /// </remarks>
 public sealed class DollRecording
 {
@@ -32,20 +34,27 @@ public sealed class DollRecording
         "UpperRightLeg", "LowerRightLeg", "UpperLeftLeg", "LowerLeftLeg", "RightFoot", "LeftFoot",
     ];
 
-    /// <summary>A servo's settings as the engine left them before a step.</summary>
-    public readonly record struct ServoInput(int Servo, JQuaternion Target, float Softness, float Bias, float MaximumTorque, bool Enabled);
+    /// <summary>
+    /// A servo's settings as the engine left them before a step. <paramref name="TargetWritten"/>: the target was
+    /// written, changed or not (Jitter2 then drops the servo's warm start, so a replay writes it too).
+    /// </summary>
+    public readonly record struct ServoInput(int Servo, JQuaternion Target, float Softness, float Bias, float MaximumTorque, bool Enabled, bool TargetWritten);
 
     /// <summary>A doll part's body as the engine made it.</summary>
     public readonly record struct BodyFact(float Mass, JVector InverseInertia, float Friction, float Restitution, float LinearDamping, float AngularDamping, JVector Position, bool Ccd);
 
-    /// <summary>A body's velocity changes made between two steps.</summary>
-    public readonly record struct BodyInput(int Body, JVector Velocity, JVector AngularVelocity, JVector DeltaVelocity, JVector DeltaAngularVelocity);
+    /// <summary>
+    /// A body's velocity changes made between two steps; with <paramref name="SetVelocity"/>, <paramref name="Velocity"/>
+    /// is the velocity itself, as the doll controller sets its root's every frame.
+    /// </summary>
+    public readonly record struct BodyInput(int Body, JVector Velocity, JVector AngularVelocity, JVector DeltaVelocity, JVector DeltaAngularVelocity, bool SetVelocity = false);
 
     private readonly List<ServoInput> _servoInputs = new();
     private readonly List<BodyInput> _bodyInputs = new();
     private readonly List<int> _servoStart = new() { 0 };
     private readonly List<int> _bodyStart = new() { 0 };
     private readonly List<JVector[]> _torsos = new();
+    private readonly List<double> _maxTilt = new();
     private BodyFact[] _facts = [];
 
     public DollRecording(int dolls, bool threaded, SolverSettings solver, int steps)
@@ -83,6 +92,21 @@ public sealed class DollRecording
     /// <summary>The torsos' centres of mass after <paramref name="step"/> (0-based) in the engine's world.</summary>
     public JVector[] Torsos(int step) => _torsos[step];
 
+    /// <summary>How the engine's dolls walked from <paramref name="fromStep"/> steps done to <paramref name="toStep"/>.</summary>
+    public Gait GaitBetween(int fromStep, int toStep, float dollSpeed)
+    {
+        JVector[] a = _torsos[fromStep - 1], b = _torsos[toStep - 1];
+        double distance = 0, maxTilt = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            JVector d = b[i] - a[i];
+            distance += MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        }
+        for (int s = fromStep; s < toStep; s++) maxTilt = System.Math.Max(maxTilt, _maxTilt[s]);
+        double speed = distance / a.Length / ((toStep - fromStep) * DollLevel.Step);
+        return new Gait(speed / dollSpeed, maxTilt, -1);
+    }
+
     /// <summary>Each doll part's body as the engine made it, by part number.</summary>
     public ReadOnlySpan<BodyFact> Facts => _facts;
 
@@ -102,7 +126,7 @@ public sealed class DollRecording
         private readonly World _world;
         private readonly JBody[] _bodies;
         private readonly AngularServo[] _servos;
-        private readonly JVector[] _v, _w, _dv, _dw, _p;
+        private readonly JVector[] _v, _w, _dv, _dw, _p, _impulse;
         private readonly ServoInput[] _last;
         private bool _started, _stepped;
 
@@ -118,6 +142,7 @@ public sealed class DollRecording
             _dv = new JVector[n];
             _dw = new JVector[n];
             _p = new JVector[n];
+            _impulse = new JVector[n];
             _last = new ServoInput[n];
             foreach (Dollhunt.Engine.Physics.RigidBody rb in level.World.Bodies)
             {
@@ -144,9 +169,12 @@ public sealed class DollRecording
             for (int i = 0; i < _servos.Length; i++)
             {
                 AngularServo s = _servos[i];
-                var input = new ServoInput(i, s.TargetRelativeOrientation, s.Softness, s.Bias, s.MaximumTorque, s.IsEnabled);
-                if (input == _last[i]) continue;
-                _last[i] = input;
+                ServoInput last = _last[i];
+                // A target written again unchanged shows only as the warm start Jitter2 dropped.
+                bool written = s.TargetRelativeOrientation != last.Target || (!IsZero(_impulse[i]) && IsZero(s.Impulse));
+                var input = new ServoInput(i, s.TargetRelativeOrientation, s.Softness, s.Bias, s.MaximumTorque, s.IsEnabled, written);
+                if (!written && input == last) continue;
+                _last[i] = input with { TargetWritten = false };
                 _rec._servoInputs.Add(input);
             }
             for (int i = 0; i < _bodies.Length; i++)
@@ -156,8 +184,9 @@ public sealed class DollRecording
                 if (_stepped && d.Position != _p[i]) Teleports++;
                 JVector v = d.Velocity - _v[i], w = d.AngularVelocity - _w[i];
                 JVector dv = d.DeltaVelocity - _dv[i], dw = d.DeltaAngularVelocity - _dw[i];
-                if (IsZero(v) && IsZero(w) && IsZero(dv) && IsZero(dw)) continue;
-                _rec._bodyInputs.Add(new BodyInput(i, v, w, dv, dw));
+                bool root = i % Parts == 0;
+                if (!root && IsZero(v) && IsZero(w) && IsZero(dv) && IsZero(dw)) continue;
+                _rec._bodyInputs.Add(new BodyInput(i, root ? d.Velocity : v, w, dv, dw, root));
             }
             _rec._servoStart.Add(_rec._servoInputs.Count);
             _rec._bodyStart.Add(_rec._bodyInputs.Count);
@@ -185,7 +214,7 @@ public sealed class DollRecording
             }
             if (servos != _servos.Length) throw new InvalidOperationException($"{servos} servos found for {_servos.Length} doll parts");
             // The first step's inputs are the whole state: the bare world's bodies start at rest like these.
-            for (int i = 0; i < _bodies.Length; i++) _last[i] = new ServoInput(-1, default, 0, 0, 0, false);
+            for (int i = 0; i < _bodies.Length; i++) _last[i] = new ServoInput(-1, default, 0, 0, 0, false, false);
             _rec._facts = new BodyFact[_bodies.Length];
             for (int i = 0; i < _bodies.Length; i++)
             {
@@ -208,8 +237,16 @@ public sealed class DollRecording
                 _dw[i] = d.DeltaAngularVelocity;
                 _p[i] = d.Position;
             }
-            for (int i = 0; i < torsos.Length; i++) torsos[i] = _bodies[i * Parts + 1].Position;
+            double maxTilt = 0;
+            for (int i = 0; i < torsos.Length; i++)
+            {
+                JBody torso = _bodies[i * Parts + 1];
+                torsos[i] = torso.Position;
+                maxTilt = System.Math.Max(maxTilt, Gait.Tilt(torso));
+            }
             _rec._torsos.Add(torsos);
+            _rec._maxTilt.Add(maxTilt);
+            for (int i = 0; i < _servos.Length; i++) _impulse[i] = _servos[i].Impulse;
         }
     }
 }

@@ -5,7 +5,8 @@ namespace Dollhunt.Bench;
 
 /// <summary>
 /// How a world's dolls walked over some steps, read from their torsos' Jitter2 bodies: the mean ground speed as a
-/// share of the dolls' speed, the worst tilt of a torso from upright, and how many ended tilted more than 45°.
+/// share of the dolls' speed, the worst tilt of a torso from upright, and how many ended tilted more than 45°
+/// (-1: not counted).
 /// </summary>
 public readonly record struct Gait(double SpeedShare, double MaxTiltDegrees, int Fallen)
 {
