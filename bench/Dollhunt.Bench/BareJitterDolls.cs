@@ -183,11 +183,17 @@ public sealed class BareJitterDolls : IDisposable
         return servo;
     }
 
+    /// <summary>Steps (untimed, with their recorded inputs) until the world has taken <paramref name="steps"/> steps.</summary>
+    public void AdvanceTo(int steps)
+    {
+        while (_step < steps) StepOnce();
+    }
+
     /// <summary>Jitter2's phases of one step, averaged over <paramref name="steps"/> steps.</summary>
     public NativePhases MeasurePhases(int steps) => NativePhases.Measure(_world, StepOnce, steps);
 
     /// <summary>How the dolls walk over the next <paramref name="steps"/> steps.</summary>
-    public Gait Watch(int steps, float dollSpeed) => Gait.Watch(_torsos, StepOnce, steps, dollSpeed);
+    public Gait Watch(int steps, float dollSpeed) => Gait.Watch(_world, _torsos, StepOnce, steps, dollSpeed);
 
     /// <summary>Median milliseconds of one world step (with the recorded inputs it takes).</summary>
     public double Measure(int samples) => Dollhunt.Bench.Measure.Median(Dollhunt.Bench.Measure.Samples(StepOnce, samples, warmup: 10));
@@ -269,14 +275,31 @@ public sealed class BareJitterDolls : IDisposable
         foreach (DollRecording.BodyInput b in _recording.BodyInputs(step))
         {
             JBody body = _parts[b.Body];
-            // Through the properties: a changed velocity wakes the body and widens a fast body's swept bounds.
             if (b.SetVelocity) body.Velocity = b.Velocity;
-            else if (b.Velocity != JVector.Zero) body.Velocity += b.Velocity;
+            else if (b.Velocity != JVector.Zero) Push(body, b.Velocity);
             if (b.AngularVelocity != JVector.Zero) body.AngularVelocity += b.AngularVelocity;
             ref RigidBodyData data = ref body.Data;
             data.DeltaVelocity += b.DeltaVelocity;
             data.DeltaAngularVelocity += b.DeltaAngularVelocity;
         }
+    }
+
+    /// <summary>
+    /// Changes a body's velocity as an impulse does. Jitter2's own setter re-inserts a swept (continuous) body's shapes
+    /// into the broad-phase tree; for a body awake through the last step the tree already holds every pair the next
+    /// step can touch, so only the swept boxes are brought up to date, as the engine does: the same result for less.
+    /// </summary>
+    private void Push(JBody body, JVector change)
+    {
+        if (!body.EnableCcd || !body.IsActive || _step == 0)
+        {
+            body.Velocity += change;
+            return;
+        }
+        body.SetActivationState(true);
+        body.Data.Velocity += change;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(Step);
     }
 
     public void Dispose() => _world.Dispose();

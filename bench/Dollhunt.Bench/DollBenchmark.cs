@@ -9,6 +9,8 @@ namespace Dollhunt.Bench;
 /// <para>Jitter2 alone (<see cref="BareJitterDolls"/>) walks: a <see cref="DollRecording"/> of the engine's level with
 /// the same count, solver and threading is made first, outside the timed samples and long enough that they never run
 /// past it, and the bare world takes each step's recorded servo targets, drives and velocity changes before its step.
+/// It keeps step with the engine's level (untimed steps close the gap before each measurement), so both are measured
+/// over the same steps of the walk: the dolls walk in step with each other and a tick's cost follows the gait.
 /// So it pays Jitter2's walking work (moved broad-phase proxies, changing contacts) and the calls that hand Jitter2
 /// the game's inputs, and nothing else of the game. That
 /// walking anchor in the engine's solve mode is the ratio that counts; beside it are the same walk in Jitter2's
@@ -35,9 +37,10 @@ public sealed class DollBenchmark : IBenchmark
         int rounds = quick ? 2 : 3;
         int phaseSteps = samples / 2;
         int gaitSteps = quick ? 50 : 100;
-        // What the walking anchors take: settling in their constructor, the rounds' warm-ups and samples, the phases and
-        // the gait window, and a margin.
-        int recordSteps = 50 + rounds * (10 + samples) + phaseSteps + gaitSteps + 20;
+        // The walking anchors keep step with the engine's level (the dolls walk in step with each other, so a tick's cost
+        // rises and falls with the gait): settling, each round's warm-up, samples and allocation steps, the phases and the
+        // gait window, and a margin.
+        int recordSteps = 50 + rounds * (samples + 10 + 41) + phaseSteps + gaitSteps + 30;
         SolverSettings solver = DollLevel.ProjectSolver();
         o.WriteLine($"Solver {solver}; {Environment.ProcessorCount} cores; threaded steps use {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads when the machine has at least {Engine.Physics.StepThreading.MinimumCores} cores.");
         o.WriteLine($"Jitter2 alone: the same bodies, joints, sensors, pickups and solver settings. Walking: it replays the engine's inputs to Jitter2 recorded from the same level ({recordSteps} steps), in the engine's solve mode (deterministic: creation order) and in Jitter2's regular mode. Standing: nothing drives the dolls (they never sleep).");
@@ -67,28 +70,34 @@ public sealed class DollBenchmark : IBenchmark
                 DollLevel.Cost last = default;
                 for (int r = 0; r < rounds; r++)
                 {
+                    int from = (int)level.World.StepCount;
                     last = level.Measure(samples);
                     engine[r] = last.PhysicsMs;
+                    walking.AdvanceTo(from);
                     alone[r] = walking.Measure(samples);
                     ratio[r] = engine[r] / alone[r];
+                    regular.AdvanceTo(from);
                     aloneRegular[r] = regular.Measure(samples);
                     ratioRegular[r] = engine[r] / aloneRegular[r];
                     aloneStanding[r] = standing.Measure(samples);
                     ratioStanding[r] = engine[r] / aloneStanding[r];
                 }
                 var p = last.Phases;
+                int phasesFrom = (int)level.World.StepCount;
                 NativePhases enginePhases = level.MeasurePhases(phaseSteps);
+                walking.AdvanceTo(phasesFrom);
                 NativePhases alonePhases = walking.MeasurePhases(phaseSteps);
                 NativePhases standingPhases = standing.MeasurePhases(phaseSteps);
-                Gait engineGait = Gait.Watch(level.NativeTorsos(), () => level.Host.Step(DollLevel.Step), gaitSteps, DollSpeed);
-                int gaitFrom = walking.StepCount;
+                int gaitFrom = (int)level.World.StepCount;
+                Gait engineGait = Gait.Watch(level.World.Native, level.NativeTorsos(), () => level.Host.Step(DollLevel.Step), gaitSteps, DollSpeed);
+                walking.AdvanceTo(gaitFrom);
                 Gait aloneGait = walking.Watch(gaitSteps, DollSpeed);
                 Gait recordedGait = recording.GaitBetween(gaitFrom, System.Math.Min(walking.StepCount, recording.Steps), DollSpeed);
                 (double drift, double maxDrift) = walking.DriftFromRecording();
                 string mode = threaded ? "many" : "one";
                 native.Add($"| {n} | {mode} | {enginePhases} | {alonePhases} | {standingPhases} |");
                 gaits.Add(FormattableString.Invariant(
-                    $"| {n} | {mode} | {enginePhases.MovedProxies:0} | {engineGait} | {alonePhases.MovedProxies:0} | {aloneGait} | {recordedGait} | {drift * 1000:0.000} ({maxDrift * 1000:0.000}) | {walking.ReplayMicroseconds:0} | {walking.StepsPastRecording} | {recording.Teleports} / {recording.OtherConstraints} |"));
+                    $"| {n} | {mode} | {engineGait} | {aloneGait} | {recordedGait} | {drift * 1000:0.000} ({maxDrift * 1000:0.000}) | {walking.ReplayMicroseconds:0} | {walking.StepsPastRecording} | {recording.Teleports} / {recording.OtherConstraints} |"));
                 o.WriteLine(FormattableString.Invariant(
                     $"| {n} | {mode} | {Range(engine)} | {p.components:0.00} | {p.poseSync:0.00} | {p.step:0.00} | {p.contacts + p.callbacks:0.00} | {Range(alone)} | {Range(ratio, "0.00")} | {Range(aloneRegular)} | {Range(ratioRegular, "0.00")} | {Range(aloneStanding)} | {Range(ratioStanding, "0.00")} | {last.BytesPerTick:0} ({last.BytesPerTickAllThreads:0} all threads) |"));
                 Summary.Add(key + ".tickMs", engine.Min(), engine.Max(), "ms", alone.Min(), alone.Max(), "Jitter2 alone walking the engine's recorded inputs, same solve mode");
@@ -110,20 +119,22 @@ public sealed class DollBenchmark : IBenchmark
                 Summary.Add(key + ".gait.speedShare", engineGait.SpeedShare, "share of dollSpeed", aloneGait.SpeedShare);
                 Summary.Add(key + ".gait.recordedSpeedShare", recordedGait.SpeedShare, "share of dollSpeed", aloneGait.SpeedShare, "the recorded engine over the replay's steps");
                 Summary.Add(key + ".gait.maxTiltDegrees", engineGait.MaxTiltDegrees, "°", aloneGait.MaxTiltDegrees);
+                Summary.Add(key + ".gait.movedProxies", engineGait.MovedProxies, "proxies per step", aloneGait.MovedProxies);
+                Summary.Add(key + ".gait.recordedMovedProxies", recordedGait.MovedProxies, "proxies per step", aloneGait.MovedProxies, "the recorded engine over the replay's steps");
                 Summary.Add(key + ".gait.replayDriftM", drift, maxDrift, "m", note: "mean (low) and largest (high) torso distance of Jitter2 alone from the recorded engine at the end");
             }
         }
 
         o.WriteLine();
-        o.WriteLine("Jitter2's own phases of the step, ms (broad phase / narrow phase / solve / the rest), and the broad-phase proxies that left their enlarged boxes per step: the engine's world, Jitter2 alone walking and standing, in the same mode.");
+        o.WriteLine("Jitter2's own phases of the step, ms (broad phase / narrow phase / solve / the rest), and the broad-phase proxies that left their enlarged boxes per step: the engine's world, Jitter2 alone walking (over the same steps as the engine) and standing, in the same mode.");
         o.WriteLine("| dolls | threads | engine broad | narrow | solve | rest | moved proxies | alone walking broad | narrow | solve | rest | moved proxies | alone standing broad | narrow | solve | rest | moved proxies |");
         o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (string row in native) o.WriteLine(row);
 
         o.WriteLine();
-        o.WriteLine($"The walk over {gaitSteps} steps: the engine's dolls, then Jitter2 alone replaying their recorded inputs, then the recorded engine over the same steps as the replay (speed: the torsos' mean ground speed as a share of dollSpeed; tilt: the worst torso tilt from upright); how far Jitter2 alone's torsos were from the recorded engine's at the end, mean (largest) mm; µs per step of handing Jitter2 alone the recorded inputs (inside its timed steps); steps past the recording; the recording's teleported bodies and other constraints (not replayed).");
-        o.WriteLine("| dolls | threads | engine moved proxies | speed | worst tilt | alone moved proxies | speed | worst tilt | recorded engine speed | worst tilt | drift mm | replay µs | past | teleports / other |");
-        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        o.WriteLine($"The walk over the same {gaitSteps} steps: the engine's dolls, then Jitter2 alone replaying their recorded inputs, then the recorded engine (on one thread the same as the first: the level is repeatable) (moved proxies per step, which follow the dolls' common gait; speed: the torsos' mean ground speed as a share of dollSpeed; tilt: the worst torso tilt from upright); how far Jitter2 alone's torsos were from the recorded engine's at the end, mean (largest) mm; µs per step of handing Jitter2 alone the recorded inputs (inside its timed steps); steps past the recording; the recording's teleported bodies and other constraints (not replayed).");
+        o.WriteLine("| dolls | threads | engine moved proxies | speed | worst tilt | alone moved proxies | speed | worst tilt | recorded engine moved proxies | speed | worst tilt | drift mm | replay µs | past | teleports / other |");
+        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (string row in gaits) o.WriteLine(row);
 
         o.WriteLine();

@@ -20,7 +20,7 @@ namespace Dollhunt.Bench;
 /// change would carry on any difference of the replay's own (a doll slowly veers from its lane). Only changes are kept,
 /// so replaying a step makes the calls a program written straight on Jitter2 would make: a few per doll.</para>
 /// <para>Parts are numbered doll × <see cref="Parts"/> + part, in <see cref="PartNames"/> order. The torsos' centres
-/// of mass and their worst tilt are kept too, to tell how far a replay drifts from the engine's walk. Bodies moved by
+/// of mass, their worst tilt and the moved broad-phase proxies are kept too, to tell how far a replay drifts from the engine's walk. Bodies moved by
 /// hand (teleports) and constraints that are not the dolls' are counted, not replayed: walking dolls have none.</para>
 /// </remarks>
 public sealed class DollRecording
@@ -55,6 +55,7 @@ public sealed class DollRecording
     private readonly List<int> _bodyStart = new() { 0 };
     private readonly List<JVector[]> _torsos = new();
     private readonly List<double> _maxTilt = new();
+    private readonly List<int> _movedProxies = new();
     private BodyFact[] _facts = [];
 
     public DollRecording(int dolls, bool threaded, SolverSettings solver, int steps)
@@ -102,9 +103,14 @@ public sealed class DollRecording
             JVector d = b[i] - a[i];
             distance += MathF.Sqrt(d.X * d.X + d.Z * d.Z);
         }
-        for (int s = fromStep; s < toStep; s++) maxTilt = System.Math.Max(maxTilt, _maxTilt[s]);
+        double moved = 0;
+        for (int s = fromStep; s < toStep; s++)
+        {
+            maxTilt = System.Math.Max(maxTilt, _maxTilt[s]);
+            moved += _movedProxies[s];
+        }
         double speed = distance / a.Length / ((toStep - fromStep) * DollLevel.Step);
-        return new Gait(speed / dollSpeed, maxTilt, -1);
+        return new Gait(speed / dollSpeed, maxTilt, -1, moved / (toStep - fromStep));
     }
 
     /// <summary>Each doll part's body as the engine made it, by part number.</summary>
@@ -246,6 +252,7 @@ public sealed class DollRecording
             }
             _rec._torsos.Add(torsos);
             _rec._maxTilt.Add(maxTilt);
+            _rec._movedProxies.Add(_world.DynamicTree.UpdatedProxyCount);
             for (int i = 0; i < _servos.Length; i++) _impulse[i] = _servos[i].Impulse;
         }
     }
