@@ -18,12 +18,17 @@ namespace Dollhunt.Engine.Physics;
 /// (Jitter2 drops a sliding pair's points as they drift and remakes them at the next narrow phase, so a body sliding
 /// along the ground can end a step with no point at all). An overlap whose bodies are both at rest (static or asleep)
 /// is not tested again by Jitter2: it lasts until one of them wakes or its collider is switched off.</para>
+/// <para>Jitter2 keeps its contacts, and the filters meet pairs, in an order that follows hash codes and thread timing,
+/// which change from process to process. So everything here is put in collider-id order first: a pair's point and
+/// summed impulse come from its shape pairs in shape-id order, and callbacks go out in pair-key order. Two runs of
+/// the same play then deliver the same callbacks in the same order.</para>
 /// </remarks>
 internal sealed class ContactTracker : IDisposable
 {
     internal struct ContactRecord
     {
         public Collider A, B;          // A.Id < B.Id
+        public ulong Shapes;            // the shape pair the record came from, for a fixed choice among several
         public Vec3 Point;
         public Vec3 NormalOnA;          // from B toward A
         public Vec3 ImpulseOnA;
@@ -44,6 +49,22 @@ internal sealed class ContactTracker : IDisposable
 
     private enum Kind { Begin, Stay, End, Enter, Exit }
 
+    /// <summary>A contact of Jitter2's set or a recorded touch, in the order the tracker reads them.</summary>
+    private struct Ordered : IComparable<Ordered>
+    {
+        public ulong Pair;
+        public ulong Shapes;
+        public int Index;
+
+        public readonly int CompareTo(Ordered other)
+        {
+            int c = Pair.CompareTo(other.Pair);
+            if (c != 0) return c;
+            c = Shapes.CompareTo(other.Shapes);
+            return c != 0 ? c : Index.CompareTo(other.Index);
+        }
+    }
+
     private readonly Func<ulong, Collider?> _colliderOfShape;
     private readonly Func<bool> _stopped;
     private readonly Collision _collision = new();
@@ -52,6 +73,13 @@ internal sealed class ContactTracker : IDisposable
     private Dictionary<ulong, ContactRecord> _contactsPrev = new(256);
     private Dictionary<ulong, OverlapRecord> _overlaps = new(64);
     private Dictionary<ulong, OverlapRecord> _overlapsPrev = new(64);
+    // Pair keys of the dictionaries above in ascending order: the order callbacks are delivered in.
+    private List<ulong> _contactOrder = new(256);
+    private List<ulong> _contactOrderPrev = new(256);
+    private List<ulong> _overlapOrder = new(64);
+    private List<ulong> _overlapOrderPrev = new(64);
+    private Ordered[] _reading = new Ordered[256];
+    private readonly List<ContactRecord> _touches = new(64);
     private readonly StepBuffer _mainBuffer = new();
     private readonly List<StepBuffer> _workerBuffers = new();
     private readonly ThreadLocal<StepBuffer> _threadBuffer;
@@ -87,6 +115,10 @@ internal sealed class ContactTracker : IDisposable
         _overlaps.Clear();
         (_contacts, _contactsPrev) = (_contactsPrev, _contacts);
         _contacts.Clear();
+        (_overlapOrder, _overlapOrderPrev) = (_overlapOrderPrev, _overlapOrder);
+        _overlapOrder.Clear();
+        (_contactOrder, _contactOrderPrev) = (_contactOrderPrev, _contactOrder);
+        _contactOrder.Clear();
         ClearBuffer(_mainBuffer);
         lock (_workerBuffers)
         {
@@ -95,7 +127,8 @@ internal sealed class ContactTracker : IDisposable
     }
 
     /// <summary>A solid pair the narrow phase found touching. Any thread.</summary>
-    public void RecordTouch(Collider a, Collider b, Vec3 pointOnA, Vec3 normalAToB)
+    /// <param name="shapes">The two shapes' ids as one key (<see cref="PairKey(ulong, ulong)"/>).</param>
+    public void RecordTouch(Collider a, Collider b, Vec3 pointOnA, Vec3 normalAToB, ulong shapes = 0)
     {
         Vec3 normalOnA = -normalAToB;
         if (a.Id > b.Id)
@@ -103,8 +136,11 @@ internal sealed class ContactTracker : IDisposable
             (a, b) = (b, a);
             normalOnA = -normalOnA;
         }
-        Buffer().Touches.Add(new ContactRecord { A = a, B = b, Point = pointOnA, NormalOnA = normalOnA });
+        Buffer().Touches.Add(new ContactRecord { A = a, B = b, Shapes = shapes, Point = pointOnA, NormalOnA = normalOnA });
     }
+
+    /// <summary>A key for two shapes whatever their order (shape ids grow from 1 and stay far below 2³²).</summary>
+    internal static ulong PairKey(ulong shapeA, ulong shapeB) => PairKey((int)shapeA, (int)shapeB);
 
     /// <summary>A pair with a trigger whose shapes overlap. Any thread.</summary>
     public void RecordOverlap(Collider a, Collider b)
@@ -116,76 +152,121 @@ internal sealed class ContactTracker : IDisposable
     /// <summary>Reads the contact set of the step just taken and merges what the filters recorded. Main thread.</summary>
     public void Gather(Span<ContactData> all, int substeps)
     {
+        // Jitter2's slots first, in pair and shape order, so a pair of several shape pairs sums the same way each run.
+        int n = 0;
         for (int i = 0; i < all.Length; i++)
         {
             ref ContactData cd = ref all[i];
-            uint valid = cd.UsageMask & 0xFu;
-            if (valid == 0) continue;
+            if ((cd.UsageMask & 0xFu) == 0) continue;
             Collider? a = _colliderOfShape(cd.Key.Key1);
             Collider? b = _colliderOfShape(cd.Key.Key2);
             if (a == null || b == null || a.isTrigger || b.isTrigger || a.Native == null || b.Native == null) continue;
-            bool aIsBody1 = cd.Body1.Equals(a.Native.Handle);
-            JBody body1 = aIsBody1 ? a.Native : b.Native;
-
-            float impulse = 0f;
-            Vec3 normal = Vec3.zero, point = Vec3.zero;
-            bool first = true;
-            for (int k = 0; k < 4; k++)
-            {
-                if ((valid & (1u << k)) == 0) continue;
-                ref ContactData.Contact c = ref ContactAt(ref cd, k);
-                impulse += c.Impulse;
-                if (first)
-                {
-                    first = false;
-                    normal = c.Normal.ToV();
-                    point = (body1.Position + c.RelativePosition1).ToV();
-                }
-            }
-            // Jitter2's normal pushes body 2 away from body 1; A's normal points from B toward A.
-            Vec3 normalOnA = aIsBody1 ? -normal : normal;
-            if (a.Id > b.Id)
-            {
-                (a, b) = (b, a);
-                normalOnA = -normalOnA;
-            }
-            ulong key = PairKey(a.Id, b.Id);
-            Vec3 impulseOnA = normalOnA * (impulse * substeps);
-            if (_contacts.TryGetValue(key, out ContactRecord existing))
-            {
-                existing.ImpulseOnA += impulseOnA;
-                _contacts[key] = existing;
-                continue;
-            }
-            _contacts[key] = new ContactRecord
-            {
-                A = a,
-                B = b,
-                Point = point,
-                NormalOnA = normalOnA,
-                ImpulseOnA = impulseOnA,
-                VelocityOfBRelativeToA = PointVelocity(b, point) - PointVelocity(a, point),
-            };
+            if (n == _reading.Length) Array.Resize(ref _reading, n * 2);
+            _reading[n++] = new Ordered { Pair = PairKey(a.Id, b.Id), Shapes = PairKey(cd.Key.Key1, cd.Key.Key2), Index = i };
         }
-        MergeBuffer(_mainBuffer);
+        Span<Ordered> order = _reading.AsSpan(0, n);
+        order.Sort();
+        for (int o = 0; o < order.Length; o++) ReadContact(ref all[order[o].Index], substeps);
+
+        // Then touches the narrow phase saw with no point left, from every thread's buffer, in the same order.
+        _touches.Clear();
+        _touches.AddRange(_mainBuffer.Touches);
         lock (_workerBuffers)
         {
-            for (int i = 0; i < _workerBuffers.Count; i++) MergeBuffer(_workerBuffers[i]);
+            for (int i = 0; i < _workerBuffers.Count; i++) _touches.AddRange(_workerBuffers[i].Touches);
+        }
+        MergeTouches();
+        MergeOverlaps(_mainBuffer);
+        lock (_workerBuffers)
+        {
+            for (int i = 0; i < _workerBuffers.Count; i++) MergeOverlaps(_workerBuffers[i]);
         }
         KeepRestingOverlaps();
+        Sorted(_contacts.Keys, _contactOrder);
+        Sorted(_overlaps.Keys, _overlapOrder);
     }
 
-    private void MergeBuffer(StepBuffer buffer)
+    private static void Sorted<T>(Dictionary<ulong, T>.KeyCollection keys, List<ulong> into)
     {
-        List<ContactRecord> touches = buffer.Touches;
-        for (int i = 0; i < touches.Count; i++)
+        into.Clear();
+        foreach (ulong k in keys) into.Add(k);
+        into.Sort();
+    }
+
+    private void ReadContact(ref ContactData cd, int substeps)
+    {
+        uint valid = cd.UsageMask & 0xFu;
+        Collider a = _colliderOfShape(cd.Key.Key1)!;
+        Collider b = _colliderOfShape(cd.Key.Key2)!;
+        bool aIsBody1 = cd.Body1.Equals(a.Native!.Handle);
+        JBody body1 = aIsBody1 ? a.Native : b.Native!;
+
+        float impulse = 0f;
+        Vec3 normal = Vec3.zero, point = Vec3.zero;
+        bool first = true;
+        for (int k = 0; k < 4; k++)
         {
-            ContactRecord t = touches[i];
-            ulong key = PairKey(t.A.Id, t.B.Id);
+            if ((valid & (1u << k)) == 0) continue;
+            ref ContactData.Contact c = ref ContactAt(ref cd, k);
+            impulse += c.Impulse;
+            if (first)
+            {
+                first = false;
+                normal = c.Normal.ToV();
+                point = (body1.Position + c.RelativePosition1).ToV();
+            }
+        }
+        // Jitter2's normal pushes body 2 away from body 1; A's normal points from B toward A.
+        Vec3 normalOnA = aIsBody1 ? -normal : normal;
+        if (a.Id > b.Id)
+        {
+            (a, b) = (b, a);
+            normalOnA = -normalOnA;
+        }
+        ulong key = PairKey(a.Id, b.Id);
+        Vec3 impulseOnA = normalOnA * (impulse * substeps);
+        if (_contacts.TryGetValue(key, out ContactRecord existing))
+        {
+            existing.ImpulseOnA += impulseOnA;
+            _contacts[key] = existing;
+            return;
+        }
+        _contacts[key] = new ContactRecord
+        {
+            A = a,
+            B = b,
+            Point = point,
+            NormalOnA = normalOnA,
+            ImpulseOnA = impulseOnA,
+            VelocityOfBRelativeToA = PointVelocity(b, point) - PointVelocity(a, point),
+        };
+    }
+
+    /// <summary>Touches of pairs with no contact point, in pair and shape order; the first of a pair is kept.</summary>
+    private void MergeTouches()
+    {
+        int n = _touches.Count;
+        if (n == 0) return;
+        if (_reading.Length < n) Array.Resize(ref _reading, System.Math.Max(n, _reading.Length * 2));
+        for (int i = 0; i < n; i++)
+        {
+            ContactRecord t = _touches[i];
+            _reading[i] = new Ordered { Pair = PairKey(t.A.Id, t.B.Id), Shapes = t.Shapes, Index = i };
+        }
+        Span<Ordered> order = _reading.AsSpan(0, n);
+        order.Sort();
+        for (int o = 0; o < n; o++)
+        {
+            ulong key = order[o].Pair;
             if (_contacts.ContainsKey(key)) continue;
+            ContactRecord t = _touches[order[o].Index];
             t.VelocityOfBRelativeToA = PointVelocity(t.B, t.Point) - PointVelocity(t.A, t.Point);
             _contacts[key] = t;
         }
+    }
+
+    private void MergeOverlaps(StepBuffer buffer)
+    {
         List<OverlapRecord> overlaps = buffer.Overlaps;
         for (int i = 0; i < overlaps.Count; i++)
         {
@@ -233,24 +314,28 @@ internal sealed class ContactTracker : IDisposable
     /// </summary>
     public void Dispatch()
     {
-        foreach (KeyValuePair<ulong, ContactRecord> kv in _contacts)
+        for (int i = 0; i < _contactOrder.Count; i++)
         {
-            DeliverContact(_contactsPrev.ContainsKey(kv.Key) ? Kind.Stay : Kind.Begin, kv.Value);
+            ulong key = _contactOrder[i];
+            DeliverContact(_contactsPrev.ContainsKey(key) ? Kind.Stay : Kind.Begin, _contacts[key]);
             if (_stopped()) return;
         }
-        foreach (KeyValuePair<ulong, ContactRecord> kv in _contactsPrev)
+        for (int i = 0; i < _contactOrderPrev.Count; i++)
         {
-            if (!_contacts.ContainsKey(kv.Key)) DeliverContact(Kind.End, kv.Value);
+            ulong key = _contactOrderPrev[i];
+            if (!_contacts.ContainsKey(key)) DeliverContact(Kind.End, _contactsPrev[key]);
             if (_stopped()) return;
         }
-        foreach (KeyValuePair<ulong, OverlapRecord> kv in _overlaps)
+        for (int i = 0; i < _overlapOrder.Count; i++)
         {
-            if (!_overlapsPrev.ContainsKey(kv.Key)) DeliverTrigger(Kind.Enter, kv.Value);
+            ulong key = _overlapOrder[i];
+            if (!_overlapsPrev.ContainsKey(key)) DeliverTrigger(Kind.Enter, _overlaps[key]);
             if (_stopped()) return;
         }
-        foreach (KeyValuePair<ulong, OverlapRecord> kv in _overlapsPrev)
+        for (int i = 0; i < _overlapOrderPrev.Count; i++)
         {
-            if (!_overlaps.ContainsKey(kv.Key)) DeliverTrigger(Kind.Exit, kv.Value);
+            ulong key = _overlapOrderPrev[i];
+            if (!_overlaps.ContainsKey(key)) DeliverTrigger(Kind.Exit, _overlapsPrev[key]);
             if (_stopped()) return;
         }
     }
@@ -335,5 +420,9 @@ internal sealed class ContactTracker : IDisposable
         _contactsPrev.Clear();
         _overlaps.Clear();
         _overlapsPrev.Clear();
+        _contactOrder.Clear();
+        _contactOrderPrev.Clear();
+        _overlapOrder.Clear();
+        _overlapOrderPrev.Clear();
     }
 }

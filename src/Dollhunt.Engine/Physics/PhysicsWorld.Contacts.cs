@@ -115,7 +115,7 @@ public sealed partial class PhysicsWorld
             // Trigger pairs are answered in the broad phase; one can only arrive here if its flag changed mid-step.
             if (a != null && b != null && (a.isTrigger || b.isTrigger)) return false;
             bool keep = _inner == null || _inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-            if (keep && a != null && b != null && penetration >= -TouchSlop) _world._tracker.RecordTouch(a, b, pointA.ToV(), normal.ToV());
+            if (keep && a != null && b != null && penetration >= -TouchSlop) _world._tracker.RecordTouch(a, b, pointA.ToV(), normal.ToV(), ContactTracker.PairKey(shapeA.ShapeId, shapeB.ShapeId));
             return keep;
         }
     }

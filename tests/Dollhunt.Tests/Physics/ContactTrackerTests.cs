@@ -62,6 +62,41 @@ public class ContactTrackerTests
         Assert.Equal(n - 1, probes[0].enters);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Callbacks_go_out_in_the_same_order_whatever_order_the_pairs_were_met_in(bool triggers)
+    {
+        // Jitter2 meets pairs in an order that changes from run to run; the game must not see that.
+        (int, int)[] pairs = [(0, 3), (2, 1), (4, 0), (1, 3), (5, 2), (0, 1)];
+        List<string> Play(Func<(int, int)[], IEnumerable<(int, int)>> order, bool threaded)
+        {
+            (ContactTracker tracker, Collider[] c, CallbackProbe[] probes) = Fixture(6, triggers);
+            var journal = new List<string>();
+            foreach (CallbackProbe p in probes) p.journal = journal;
+            void Record((int, int)[] met)
+            {
+                void One((int A, int B) p)
+                {
+                    if (triggers) tracker.RecordOverlap(c[p.A], c[p.B]);
+                    else tracker.RecordTouch(c[p.A], c[p.B], Vec3.zero, Vec3.up, ContactTracker.PairKey((ulong)p.A + 1, (ulong)p.B + 1));
+                }
+                if (threaded) Parallel.ForEach(order(met), One);
+                else foreach ((int, int) p in order(met)) One(p);
+            }
+            Step(tracker, threaded, () => Record(pairs));
+            Step(tracker, threaded, () => Record(pairs[2..]));
+            Step(tracker, threaded, () => Record(pairs[..3]));
+            return journal;
+        }
+
+        List<string> expected = Play(p => p, threaded: false);
+        Assert.Equal(expected, Play(p => p.Reverse(), threaded: false));
+        Assert.Equal(expected, Play(p => p.Reverse(), threaded: true));
+        // Two sides each: 6 begin; 4 stay and 2 end; 1 stays, 2 begin again and 3 end (triggers: no stays).
+        Assert.Equal(triggers ? 2 * (6 + 2 + 2 + 3) : 2 * (6 + 4 + 2 + 1 + 2 + 3), expected.Count);
+    }
+
     [Fact]
     public void A_touch_without_a_contact_point_begins_stays_and_ends_with_a_normal_for_each_side()
     {
