@@ -139,9 +139,12 @@ internal sealed class TickBatch
             {
                 for (int i = 0; i < _count; i++) _ordered[i].transform.parent?.Refresh();
                 JitterPool pool = JitterPool.Instance;
-                for (int t = 0; t < tasks; t++) pool.AddTask(_runTask, t);
-                pool.Execute();
-                if (!stepFollows) pool.PauseWorkers();
+                lock (StepThreading.PoolGate)
+                {
+                    for (int t = 0; t < tasks; t++) pool.AddTask(_runTask, t);
+                    pool.Execute();
+                    if (!stepFollows) pool.PauseWorkers();
+                }
             }
         }
         finally

@@ -185,7 +185,7 @@ internal sealed class BodyPoseSync
                 else
                 {
                     for (int i = start; i < end; i++) _slots[i].Transform.parent?.Refresh();
-                    Jitter2.Parallelization.Parallel.ForBatch(start, end, tasks, _pullBatch, execute: true);
+                    lock (StepThreading.PoolGate) Jitter2.Parallelization.Parallel.ForBatch(start, end, tasks, _pullBatch, execute: true);
                 }
                 start = end;
             }

@@ -140,7 +140,14 @@ public sealed partial class PhysicsWorld : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         bool threaded = StepThreading.UseThreads(Settings.multithreaded);
         _tracker.BeginStep(threaded);
-        Native.Step(dt, threaded);
+        if (threaded)
+        {
+            lock (StepThreading.PoolGate) Native.Step(dt, multiThread: true);
+        }
+        else
+        {
+            Native.Step(dt, multiThread: false);
+        }
         if (dt >= float.Epsilon) SweepStepTime = dt;
         long t2 = Stopwatch.GetTimestamp();
         _poses.PullPoses(_bodies, threaded, Settings.catchDepth);

@@ -25,4 +25,11 @@ internal static class StepThreading
     public static bool UseThreads(bool requested, int cores) => requested && cores >= Threshold;
 
     public static bool UseThreads(bool requested) => UseThreads(requested, Cores);
+
+    /// <summary>
+    /// Held by every use of Jitter2's worker pool. The pool is one per process and serves one caller at a time: two
+    /// levels stepping threaded at once (tests run side by side) would otherwise run each other's tasks, and a task's
+    /// failure would surface in the other level.
+    /// </summary>
+    internal static readonly object PoolGate = new();
 }
