@@ -10,25 +10,34 @@ namespace Dollhunt.Tests.Levels;
 /// </remarks>
 public sealed class DeterminismTests
 {
-    private const string Script = """
+    private const string DollSide = """
         0.5  invoke DollSideIsChosen
         1.0  invoke SetupToGame
         1.5  stick 0.3 1
         8.0  stick -0.5 0.5
         """;
 
-    [Fact]
-    public void Sim_prints_the_same_bytes_in_every_process_after_the_monster_has_thrown_dolls()
+    // The computer dolls shoot the monster: two bullets hitting in one step used to be reported in either order.
+    private const string MonsterSide = """
+        0.5  invoke MonsterSideIsChosen
+        1.0  invoke SetupToGame
+        1.5  stick 0.3 1
+        """;
+
+    [Theory]
+    [InlineData(DollSide, 12, "\"numberOfDeadDolls\": 2")]
+    [InlineData(MonsterSide, 5, "BulletHit")]
+    public void Sim_prints_the_same_bytes_in_every_process(string play, int seconds, string sign)
     {
         using var temp = new TempFolder();
         string script = temp.File("play.txt");
-        File.WriteAllText(script, Script);
+        File.WriteAllText(script, play);
 
         CliProcess.Result[] runs = Enumerable.Range(0, 3).AsParallel().Select(i => CliProcess.Run(
-            ["sim", "1", "--seconds", "12", "--input", script, "--data", temp.File($"data-{i}"), "--levels", ProjectLevels.Folder])).ToArray();
+            ["sim", "1", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", script, "--data", temp.File($"data-{i}"), "--levels", ProjectLevels.Folder])).ToArray();
 
         foreach (CliProcess.Result r in runs) Assert.True(r.ExitCode == 0, r.Errors);
-        Assert.Contains("\"numberOfDeadDolls\": 2", runs[0].Output);
+        Assert.Contains(sign, runs[0].Output);
         Assert.All(runs, r => Assert.Equal(runs[0].Output, r.Output));
     }
 }
