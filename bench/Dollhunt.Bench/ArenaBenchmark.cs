@@ -16,8 +16,10 @@ namespace Dollhunt.Bench;
 /// run's time inside Jitter2's own step only: how fast the arena would play if everything around the step cost
 /// nothing.</para>
 /// <para>Cold runs start the published program (<c>dotnet publish src/Dollhunt.Cli -c Release</c>, compiled ahead of
-/// time) afresh each time, with <c>sim 1 --timing</c>; the figure is its own report of the play, level load
-/// excluded, as for the warm runs.</para>
+/// time) afresh each time, with <c>sim 1 --timing</c>; the figure is its own report of the same 20 s of play, level
+/// load excluded, as for the warm runs. Each cold run is followed at once by one more warm run in this process, and
+/// warm over cold is taken round by round, so a change in the machine's load between the table and the cold runs
+/// does not show as a ratio.</para>
 /// <para>A physics tick in steady state allocates nothing; the game's moments do (a sequence started, a grab joint
 /// made, a pooled projectile fired the first time, Jitter2's pools growing for new contacts). The table counts the
 /// ticks and frames that allocated at all, to tell those moments from a steady cost.</para>
@@ -65,14 +67,28 @@ public sealed class ArenaBenchmark : IBenchmark
         Summary.Add("arena.steady.bytesPerPhysicsTick", steadyBytes, "B");
 
         o.WriteLine();
-        double[] cold = ColdRuns(quick ? 1 : 3, seconds);
-        if (cold.Length == 0) return;
-        double warmMedian = Measure.Median(warm.ToArray());
-        double coldMedian = Measure.Median(cold);
+        // Round by round, as the machine's load drifts: a fresh process of the published program, then one more warm
+        // run in this process at once, five times (one run in a loaded machine moves a median of three too far).
+        string? exe = PublishCli();
+        if (exe == null) return;
+        var cold = new List<double>();
+        var warmBeside = new List<double>();
+        var ratios = new List<double>();
+        for (int round = 0; round < (quick ? 1 : 5); round++)
+        {
+            double? c = ColdRun(exe, seconds, round + 1);
+            if (c == null) continue;
+            double w = PlayOnce(seconds).Speed;
+            cold.Add(c.Value);
+            warmBeside.Add(w);
+            ratios.Add(w / c.Value);
+        }
+        if (cold.Count == 0) return;
+        double ratio = Measure.Median(ratios.ToArray());
         o.WriteLine(FormattableString.Invariant(
-            $"Cold runs of the published program: {DollBenchmark.Range(cold, "0.0")} simulated s per s; warm in this process {DollBenchmark.Range(warm.ToArray(), "0.0")}: warm / cold = {warmMedian / coldMedian:0.00} (medians)."));
+            $"Cold runs of the published program: {DollBenchmark.Range(cold.ToArray(), "0.0")} simulated s per s; a warm run in this process after each {DollBenchmark.Range(warmBeside.ToArray(), "0.0")}: warm / cold {DollBenchmark.Range(ratios.ToArray(), "0.00")} round by round, median {ratio:0.00}."));
         Summary.Add("arena.cold.speed", cold.Min(), cold.Max(), "simulated s per s");
-        Summary.Add("arena.warmOverCold", warmMedian / coldMedian, "ratio of medians");
+        Summary.Add("arena.warmOverCold", ratio, "median of the rounds' ratios");
     }
 
     private static (double, int, int) SteadyState(float warmup, float seconds)
@@ -152,41 +168,43 @@ public sealed class ArenaBenchmark : IBenchmark
             contacts * perSecond, rest * perSecond, ticks > 0 ? tickBytes / ticks : 0, allocatingTicks, ticks, bytesPerFrame, allocatingFrames, frames);
     }
 
-    /// <summary>
-    /// Publishes the command-line program once (with its project's publish settings, as <c>dotnet publish</c> does),
-    /// then starts it afresh for each run; empty when it cannot be published.
-    /// </summary>
-    private static double[] ColdRuns(int count, float seconds)
-    {
-        TextWriter o = Summary.Out;
-        string root = Path.GetDirectoryName(DollLevel.LevelsFolder())!;
+    private static string CliFolder() =>
         // In this checkout's own folder: benches of other checkouts on the same machine must not replace it mid-run.
-        string output = Path.Combine(root, "artifacts", "bench-cli");
-        string scriptFile = Path.Combine(output, "arena-script.txt");
+        Path.Combine(Path.GetDirectoryName(DollLevel.LevelsFolder())!, "artifacts", "bench-cli");
+
+    /// <summary>
+    /// Publishes the command-line program (with its project's publish settings, as <c>dotnet publish</c> does);
+    /// the program's path, or null when it cannot be published.
+    /// </summary>
+    private static string? PublishCli()
+    {
+        string root = Path.GetDirectoryName(DollLevel.LevelsFolder())!;
+        string output = CliFolder();
         (int code, string text) = Run("dotnet", ["publish", Path.Combine(root, "src", "Dollhunt.Cli"), "-c", "Release", "-o", output, "--nologo", "-v", "quiet"]);
         if (code != 0)
         {
-            o.WriteLine("the command-line program could not be published: cold runs skipped\n" + text);
-            return [];
+            Summary.Out.WriteLine("the command-line program could not be published: cold runs skipped\n" + text);
+            return null;
         }
-        File.WriteAllText(scriptFile, Script);
-        string exe = Path.Combine(output, OperatingSystem.IsWindows() ? "Dollhunt.Cli.exe" : "Dollhunt.Cli");
-        var speeds = new List<double>();
-        for (int i = 0; i < count; i++)
+        File.WriteAllText(Path.Combine(output, "arena-script.txt"), Script);
+        return Path.Combine(output, OperatingSystem.IsWindows() ? "Dollhunt.Cli.exe" : "Dollhunt.Cli");
+    }
+
+    /// <summary>Starts the published program afresh for one play; its own figure of the play, or null when it failed.</summary>
+    private static double? ColdRun(string exe, float seconds, int number)
+    {
+        string output = CliFolder();
+        (int c, string err) = Run(exe, ["sim", "1", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--input", Path.Combine(output, "arena-script.txt"), "--no-snapshot",
+            "--data", Path.Combine(output, "data"), "--levels", DollLevel.LevelsFolder(), "--timing"], errorsOnly: true);
+        // "played 20 simulated s in 0.372 s of wall time: 53.8 simulated s per s"
+        string? line = err.Split('\n').LastOrDefault(l => l.StartsWith("played ", StringComparison.Ordinal));
+        string[] words = line?.Split(' ') ?? [];
+        if (c != 0 || words.Length < 10 || !double.TryParse(words[^5], CultureInfo.InvariantCulture, out double speed))
         {
-            (int c, string err) = Run(exe, ["sim", "1", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--input", scriptFile, "--no-snapshot",
-                "--data", Path.Combine(output, "data"), "--levels", DollLevel.LevelsFolder(), "--timing"], errorsOnly: true);
-            // "played 20 simulated s in 0.372 s of wall time: 53.8 simulated s per s"
-            string? line = err.Split('\n').LastOrDefault(l => l.StartsWith("played ", StringComparison.Ordinal));
-            string[] words = line?.Split(' ') ?? [];
-            if (c != 0 || words.Length < 10 || !double.TryParse(words[^5], CultureInfo.InvariantCulture, out double speed))
-            {
-                o.WriteLine($"cold run {i + 1} failed (exit {c}): {err}");
-                continue;
-            }
-            speeds.Add(speed);
+            Summary.Out.WriteLine($"cold run {number} failed (exit {c}): {err}");
+            return null;
         }
-        return speeds.ToArray();
+        return speed;
     }
 
     private static (int, string) Run(string file, string[] args, bool errorsOnly = false)
