@@ -51,6 +51,47 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// The ray of <see cref="Raycast"/> against one collider only: true when <see cref="Raycast"/> would count a hit on
+    /// <paramref name="collider"/> itself (switched on in this world, on the mask's layers, a trigger only when asked
+    /// for, a shape hit before <paramref name="maxDistance"/> and not from inside); <paramref name="hit"/> is its
+    /// nearest hit on that collider.
+    /// </summary>
+    /// <remarks>
+    /// No broad-phase search: a caller that only needs to know whether anything is hit can first try the collider it
+    /// hit last, and search only when that misses. Main thread or a parallel tick; allocates nothing.
+    /// </remarks>
+    public bool RaycastCollider(Collider collider, Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = false)
+    {
+        hit = default;
+        if (_disposed || !collider.Registered || collider.Native is not { } body || body.World != Native) return false;
+        if (collider.isTrigger && !hitTriggers || (layerMask & (1 << collider.gameObject.layer)) == 0) return false;
+        Vec3 d = direction.normalized;
+        if (d.sqrMagnitude < 0.5f || !origin.IsFinite || !(maxDistance > 0f)) return false;
+        // The tree's ray starts with float.MaxValue for an endless ray and keeps a hit only below it.
+        float best = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        JVector o = origin.ToJ(), dir = d.ToJ();
+        JVector bestNormal = default;
+        bool found = false;
+        List<RigidBodyShape> shapes = collider.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            RigidBodyShape shape = shapes[i];
+            if (shape.RigidBody != body || ColliderOf(shape) != collider) continue;
+            if (!shape.RayCast(o, dir, out JVector normal, out float lambda) || !(lambda < best)) continue;
+            if (!RayPostFilter(new DynamicTree.RayCastResult { Entity = shape, Lambda = lambda, Normal = normal })) continue;
+            best = lambda;
+            bestNormal = normal;
+            found = true;
+        }
+        if (!found) return false;
+        hit.collider = collider;
+        hit.distance = best;
+        hit.point = origin + d * best;
+        hit.normal = bestNormal.ToV();
+        return true;
+    }
+
     private static bool RayPostFilter(DynamicTree.RayCastResult result) => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
 
     /// <summary>

@@ -84,7 +84,7 @@ public partial class DollAI
         vecToTargetFlat = new Vec3(vecToTarget.x, 0f, vecToTarget.z);
         // Straight above or below leaves no direction to face: keep the current one.
         if (vecToTargetFlat.sqrMagnitude < 1e-12f) return;
-        ConfigurableJoint? rootJoint = Root?.GetComponent<ConfigurableJoint>();
+        ConfigurableJoint? rootJoint = HasBody ? PartJoint(DollPart.Root) : Root?.GetComponent<ConfigurableJoint>();
         if (rootJoint == null) return;
         Quat goal = Quat.Inverse(Quat.LookRotation(vecToTargetFlat, Vec3.up));
         rootJoint.targetRotation = Quat.Lerp(rootJoint.targetRotation, goal, FrameRate.Fraction(2f * Time.physicsStepTime, Time.frameTime));

@@ -9,7 +9,7 @@ namespace Dollhunt.Game.Ragdoll;
 /// patrol and weapon sequences turn that facing through the root joint's target rotation.
 /// </summary>
 /// <remarks>
-/// Reaches its parts' bodies and joints on the part objects at every use, and moves its centre-of-mass marker
+/// Looks its parts' bodies and joints up once, at creation, and moves its centre-of-mass marker
 /// toward the computed point by clamp(5 × frame time, 0, 1) per computation. It never drops its drive flags, so
 /// once step prediction raises a walk request only a hold clears it.
 /// </remarks>
@@ -37,8 +37,25 @@ public partial class DollAI : DollBody
     /// <summary>Arrival radius at a cannon marker, metres.</summary>
     public float disToCannon = 5f;
 
-    protected override RigidBody PartBody(int part) => APR_Parts[part].GetComponent<RigidBody>()!;
-    protected override ConfigurableJoint PartJoint(int part) => APR_Parts[part].GetComponent<ConfigurableJoint>()!;
+    // Looked up once at creation: a part's body and joint stay for the doll's life.
+    private RigidBody[] _partBodies = Array.Empty<RigidBody>();
+    private ConfigurableJoint[] _partJoints = Array.Empty<ConfigurableJoint>();
+
+    protected override RigidBody PartBody(int part) => _partBodies[part];
+    protected override ConfigurableJoint PartJoint(int part) => _partJoints[part];
+    protected override bool HasBody => base.HasBody && _partJoints.Length == DollPart.Count;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _partBodies = new RigidBody[APR_Parts.Length];
+        _partJoints = new ConfigurableJoint[APR_Parts.Length];
+        for (int part = 0; part < APR_Parts.Length; part++)
+        {
+            _partBodies[part] = APR_Parts[part].GetComponent<RigidBody>()!;
+            _partJoints[part] = APR_Parts[part].GetComponent<ConfigurableJoint>()!;
+        }
+    }
 
     protected override void PlaceCenterOfMassMarker()
     {

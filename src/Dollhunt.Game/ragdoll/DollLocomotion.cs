@@ -124,6 +124,8 @@ public abstract class DollLocomotion : Component
 
     // Layer lookups by name cost a string scan; the ground ray runs every frame for every doll.
     private int _groundMask;
+    /// <summary>The collider the ground ray hit last (null after a miss): the ray tries it first.</summary>
+    private Collider? _lastGround;
 
     /// <summary>The rigid body of part <paramref name="part"/> (a <see cref="DollPart"/> index).</summary>
     protected abstract RigidBody PartBody(int part);
@@ -157,14 +159,29 @@ public abstract class DollLocomotion : Component
     /// <summary>Frame-tick steps shared by both dolls after their steering.</summary>
     protected void BalanceAndStepFrame()
     {
+        bool summed = false;
         if (balanced && useStepPrediction)
         {
             StepPrediction();
             CenterOfMass();
+            summed = MarkerMovesNoPart();
         }
         if (!useStepPrediction) ResetWalkCycle();
         GroundCheck();
-        CenterOfMass();
+        // The ground check moves nothing, so a second sum would give the same point; the marker still moves twice.
+        if (summed) PlaceCenterOfMassMarker();
+        else CenterOfMass();
+    }
+
+    /// <summary>True when placing the marker cannot move a part: it is none of them and nothing hangs below it.</summary>
+    private bool MarkerMovesNoPart()
+    {
+        if (COMP.transform.childCount != 0) return false;
+        for (int part = 0; part < APR_Parts.Length; part++)
+        {
+            if (APR_Parts[part] == COMP) return false;
+        }
+        return true;
     }
 
     /// <summary>Builds the drive presets and the part array and captures the joints' rest targets.</summary>
@@ -372,7 +389,19 @@ public abstract class DollLocomotion : Component
     private bool GroundRay(Transform root)
     {
         Vec3 down = -root.up;
-        bool hit = Physics.Raycast(root.position, down, out RaycastHit ground, balanceHeight, _groundMask);
+        bool hit;
+        RaycastHit ground;
+        // Only whether there is ground matters (the debug line wants the nearest point): the ground hit last time
+        // answers that without searching the broad phase, unless the ray now misses it.
+        if (!DebugDraw.Enabled && _lastGround != null && Physics.RaycastCollider(_lastGround, root.position, down, out ground, balanceHeight, _groundMask))
+        {
+            hit = true;
+        }
+        else
+        {
+            hit = Physics.Raycast(root.position, down, out ground, balanceHeight, _groundMask);
+            _lastGround = hit ? ground.collider : null;
+        }
         if (DebugDraw.Enabled)
         {
             Vec3 end = hit ? ground.point : root.position + down * balanceHeight;

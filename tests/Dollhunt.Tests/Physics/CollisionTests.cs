@@ -187,6 +187,59 @@ public class CollisionTests
     }
 
     [Fact]
+    public void A_ray_against_one_collider_counts_what_the_full_ray_counts_on_it()
+    {
+        // Each collider on a layer of its own, so the full ray on that layer alone can hit only that collider.
+        var f = new PhysicsFixture();
+        BoxCollider ground = f.Ground(layer: 3).GetComponent<BoxCollider>()!;
+        var wall = new GameObject(f.Scene, "Wall") { layer = 5 };
+        wall.transform.position = new Vec3(0, 2, 0);
+        wall.transform.rotation = Quat.Euler(0f, 30f, 10f);
+        var wallBox = wall.AddComponent<BoxCollider>();
+        wallBox.size = new Vec3(2, 0.2f, 2);
+        var trigger = new GameObject(f.Scene, "Trigger") { layer = 6 };
+        trigger.transform.position = new Vec3(0, 4, 0);
+        var triggerBox = trigger.AddComponent<BoxCollider>();
+        triggerBox.isTrigger = true;
+        RigidBody ball = f.Ball("Ball", new Vec3(0.3f, 6, 0), radius: 0.4f, gravity: false);
+        ball.gameObject.layer = 7;
+        var off = new GameObject(f.Scene, "Off") { layer = 8 };
+        off.transform.position = new Vec3(0, 7, 0);
+        var offBox = off.AddComponent<BoxCollider>();
+        f.Live();
+        f.Ticks(1);
+        offBox.enabled = false;
+        Collider[] colliders = { ground, wallBox, triggerBox, ball.GetComponent<SphereCollider>()!, offBox };
+        (Vec3 From, Vec3 Direction, float Max, bool Triggers)[] rays =
+        {
+            (new Vec3(0, 10, 0), Vec3.down, 100f, false),
+            (new Vec3(0, 10, 0), Vec3.down, 100f, true),
+            (new Vec3(0, 10, 0), Vec3.down, 5f, true),                   // ends above all but the ball and the trigger
+            (new Vec3(0, 10, 0), Vec3.down, float.PositiveInfinity, true),
+            (new Vec3(0.5f, 2, 0.2f), new Vec3(0, -3, 0), 100f, false),  // from inside the wall: not a hit on it
+            (new Vec3(-5, 1.9f, 0.1f), Vec3.right, 100f, false),
+            (new Vec3(0, 10, 0), Vec3.up, 100f, true),                   // away from everything
+        };
+        foreach ((Vec3 from, Vec3 direction, float max, bool triggers) in rays)
+        {
+            foreach (Collider c in colliders)
+            {
+                int mask = 1 << c.gameObject.layer;
+                bool expected = f.World.Raycast(from, direction, out RaycastHit want, max, mask, triggers);
+                bool actual = f.World.RaycastCollider(c, from, direction, out RaycastHit got, max, mask, triggers);
+                string what = $"{c.name} from {from} along {direction} to {max}, triggers {triggers}";
+                Assert.True(expected == actual, what);
+                if (!expected) continue;
+                Assert.Same(want.collider, got.collider);
+                Assert.Equal(want.distance, got.distance);
+                Assert.Equal(want.point, got.point);
+                Assert.Equal(want.normal, got.normal);
+                Assert.False(f.World.RaycastCollider(c, from, direction, out _, max, ~mask, triggers), what + ", layer left out of the mask");
+            }
+        }
+    }
+
+    [Fact]
     public void The_layer_matrix_decides_which_bodies_collide()
     {
         var f = new PhysicsFixture(host => host.Layers.SetCollision(2, 4, false));

@@ -166,6 +166,18 @@ public class DollWalkingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Standing_on_ground_that_is_switched_off_it_loses_balance_in_the_next_frame()
+    {
+        // The ground ray tries the collider it hit last first: a switched-off one must not count.
+        DollArena arena = DollArena.Create(ground: DollArena.Ledge, at: new Vec3(0f, 2f, -7f)).Start();
+        arena.Run(1f);
+        Assert.True(arena.Doll.balanced);
+        arena.Scene.Find("/Platform")!.GetComponent<BoxCollider>()!.enabled = false;
+        arena.Run(DollArena.FrameTime);
+        Assert.False(arena.Doll.balanced);
+    }
+
+    [Fact]
     public void Thrown_limp_with_an_impulse_of_600_it_lies_down_and_stays_limp()
     {
         DollArena arena = DollArena.Create().Start();
