@@ -121,7 +121,7 @@ public sealed class DollBenchmark : IBenchmark
                 Summary.Add(key + ".gait.maxTiltDegrees", engineGait.MaxTiltDegrees, "°", aloneGait.MaxTiltDegrees);
                 Summary.Add(key + ".gait.movedProxies", engineGait.MovedProxies, "proxies per step", aloneGait.MovedProxies);
                 Summary.Add(key + ".gait.recordedMovedProxies", recordedGait.MovedProxies, "proxies per step", aloneGait.MovedProxies, "the recorded engine over the replay's steps");
-                Summary.Add(key + ".gait.replayDriftM", drift, maxDrift, "m", note: "mean (low) and largest (high) torso distance of Jitter2 alone from the recorded engine at the end");
+                Summary.Add(key + ".gait.replayDriftMm", drift * 1000, maxDrift * 1000, "mm", note: "mean (low) and largest (high) torso distance of Jitter2 alone from the recorded engine at the end");
             }
         }
 
