@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Jitter2.Dynamics;
@@ -37,6 +39,9 @@ internal sealed class BodyPoseSync
     /// and 0.65 ms in batches, 13 000 bodies 4.8 ms serial and 1.8 ms in batches.
     /// </summary>
     internal const int ParallelThreshold = 6144;
+
+    /// <summary>How many slots ahead a pass asks the processor to fetch the transform and body data it will need.</summary>
+    private const int Lookahead = 6;
 
     /// <summary>One body's side of the copy, in write-back order.</summary>
     private struct Slot
@@ -112,6 +117,7 @@ internal sealed class BodyPoseSync
         Slot[] slots = _slots;
         for (int i = 0; i < _count; i++)
         {
+            if (i + Lookahead < _count) Fetch(ref slots[i + Lookahead], body: true);
             ref Slot s = ref slots[i];
             RigidBody rb = s.Body;
             PhysicsWorld.ApplyBodySettings(rb, dt, force: false);
@@ -184,7 +190,8 @@ internal sealed class BodyPoseSync
                 }
                 else
                 {
-                    for (int i = start; i < end; i++) _slots[i].Transform.parent?.Refresh();
+                    // The push left every slot's parent as it is now (a re-parent is seen there as a teleport).
+                    for (int i = start; i < end; i++) _slots[i].SyncedParent?.Refresh();
                     lock (StepThreading.PoolGate) Jitter2.Parallelization.Parallel.ForBatch(start, end, tasks, _pullBatch, execute: true);
                 }
                 start = end;
@@ -198,6 +205,7 @@ internal sealed class BodyPoseSync
         Slot[] slots = _slots;
         for (int i = start; i < end; i++)
         {
+            if (i + Lookahead < end) Fetch(ref slots[i + Lookahead], body: false);
             ref Slot s = ref slots[i];
             ref RigidBodyData d = ref s.Data.Data;
             if (s.ClearKinematicVelocity)
@@ -229,6 +237,27 @@ internal sealed class BodyPoseSync
         s.ChainVersion = t.SetWorldPoseAndRefresh(p, r);
         s.SyncedParent = t.parent;
         if (p.y < _catchDepth && d.MotionType == MotionType.Dynamic) AddFault(index, Fault.Fell);
+    }
+
+    /// <summary>
+    /// Asks for a coming slot's transform, body data (and component) to be fetched into the cache: each pass reads
+    /// them for thousands of bodies scattered over the heap, and without this every one is a wait on memory.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Fetch(ref Slot s, bool body)
+    {
+        if (!Sse.IsSupported) return;
+        byte* t = (byte*)Unsafe.As<Transform, IntPtr>(ref s.Transform);
+        Sse.Prefetch0(t);
+        Sse.Prefetch0(t + 64);
+        Sse.Prefetch0(t + 128);
+        byte* d = (byte*)Unsafe.AsPointer(ref s.Data.Data);
+        Sse.Prefetch0(d);
+        Sse.Prefetch0(d + 64);
+        if (!body) return;
+        byte* b = (byte*)Unsafe.As<RigidBody, IntPtr>(ref s.Body);
+        Sse.Prefetch0(b + 64);
+        Sse.Prefetch0(b + 128);
     }
 
     private void AddFault(int slot, Fault kind)

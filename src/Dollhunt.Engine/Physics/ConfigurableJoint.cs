@@ -199,14 +199,14 @@ public sealed class ConfigurableJoint : Joint
         if (d.w < 0f) d = new Quat(-d.x, -d.y, -d.z, -d.w);
         var target = (_start * d).normalized.ToJ();
         bool sameDrives = SameDrive(x, _appliedX) && SameDrive(yz, _appliedYZ) && dt == _mappedStep && n == _mappedSubsteps;
-        // A new target or drive wakes the joined bodies; the same values written again (every tick, by a walk
-        // cycle at rest) leave a sleeping body asleep.
-        if (!sameDrives || !target.Equals(_servo.TargetRelativeOrientation))
+        // Jitter2's target setter wakes the joined bodies and drops the servo's warm start: a target written again
+        // unchanged (every tick, by a walk cycle at rest) is not passed on, so a sleeping body stays asleep.
+        if (!target.Equals(_servo.TargetRelativeOrientation)) _servo.TargetRelativeOrientation = target;
+        else if (!sameDrives)
         {
             PhysicsWorld.Wake(Body);
             PhysicsWorld.Wake(CreatedWith);
         }
-        _servo.TargetRelativeOrientation = target;
         bool equal = x.positionSpring == yz.positionSpring && x.positionDamper == yz.positionDamper && x.maximumForce == yz.maximumForce;
         if (sameDrives)
         {
@@ -214,12 +214,12 @@ public sealed class ConfigurableJoint : Joint
             if (equal) return;
             if (x.positionSpring >= yz.positionSpring)
             {
-                if (_twistX!.IsEnabled) _twistX.TargetAngle = (JAngle)TwistAngle(d.x, d.w);
+                Retarget(_twistX!, TwistAngle(d.x, d.w));
             }
             else
             {
-                if (_twistY!.IsEnabled) _twistY.TargetAngle = (JAngle)TwistAngle(d.y, d.w);
-                if (_twistZ!.IsEnabled) _twistZ.TargetAngle = (JAngle)TwistAngle(d.z, d.w);
+                Retarget(_twistY!, TwistAngle(d.y, d.w));
+                Retarget(_twistZ!, TwistAngle(d.z, d.w));
             }
             return;
         }
@@ -298,6 +298,12 @@ public sealed class ConfigurableJoint : Joint
         servo.MaximumTorque = DriveMapping.MaximumTorque(drive.maximumForce);
         servo.TargetAngle = (JAngle)angle;
         servo.IsEnabled = true;
+    }
+
+    /// <summary>A new target angle for a twist servo in use; the same one again is not passed on (see the servo's target).</summary>
+    private static void Retarget(TwistServo servo, float angle)
+    {
+        if (servo.IsEnabled && (float)servo.TargetAngle != angle) servo.TargetAngle = (JAngle)angle;
     }
 
     private static void Off(TwistServo? servo)

@@ -210,6 +210,30 @@ public class JointDriveTests
     }
 
     [Fact]
+    public void A_sleeping_driven_part_stays_asleep_while_its_target_is_written_unchanged_and_wakes_for_a_new_one()
+    {
+        var f = new PhysicsFixture(h => h.PhysicsSettings.allowSleeping = true);
+        f.Ground();
+        RigidBody rb = f.Box("Part", new Vec3(0, 0.5f, 0));
+        var joint = rb.gameObject.AddComponent<ConfigurableJoint>();
+        joint.angularXDrive = joint.angularYZDrive = new AngularDrive(300f, 20f, float.PositiveInfinity);
+        f.Live();
+        f.Seconds(3f);
+        Assert.False(rb.Native!.IsActive, "a driven part at rest on the ground for three seconds sleeps");
+
+        for (int i = 0; i < 50; i++)
+        {
+            joint.targetRotation = Quat.identity;
+            f.Ticks(1);
+        }
+        Assert.False(rb.Native!.IsActive, "the same target written every tick leaves it asleep");
+
+        joint.targetRotation = Quat.Inverse(Quat.AngleAxis(40f, Vec3.up));
+        f.Seconds(1f);
+        Assert.True(Quat.Angle(rb.rotation, Quat.AngleAxis(40f, Vec3.up)) < 2f, $"a new target wakes it and turns it: {rb.rotation.eulerAngles}");
+    }
+
+    [Fact]
     public void Drive_values_are_read_and_written_whole()
     {
         var (_, _, joint) = Driven(100f, 10f);
