@@ -46,7 +46,6 @@ internal sealed class TickBatch
     private DeferredWrites[] _writes = Array.Empty<DeferredWrites>();
     private Action<Component> _tick = static _ => { };
     private int _tasks;
-    private PhysicsWorld? _world;
     private readonly Action<int> _runTask;
 
     public TickBatch() => _runTask = RunTask;
@@ -127,7 +126,6 @@ internal sealed class TickBatch
         }
         if (_writes.Length == 0) _writes = new[] { new DeferredWrites() };
         _tick = tick;
-        _world = world;
         _tasks = tasks;
         try
         {
@@ -153,7 +151,6 @@ internal sealed class TickBatch
             Array.Clear(_gathered, 0, _count);
             Array.Clear(_ordered, 0, _count);
             _tick = static _ => { };
-            _world = null;
         }
     }
 
@@ -180,7 +177,6 @@ internal sealed class TickBatch
         {
             Action<Component> tick = _tick;
             for (int i = _groupStart[first]; i < _groupStart[end]; i++) tick(_ordered[i]);
-            writes.Settle(_world!.Native);
         }
         finally
         {

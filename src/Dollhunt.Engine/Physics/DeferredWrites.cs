@@ -16,11 +16,11 @@ namespace Dollhunt.Engine.Physics;
 /// to its shared lists and tree waits. Each task of a batch has its own instance and runs its components in order,
 /// and the instances are applied in task order, so the world receives exactly what one thread running the same
 /// components in the same order through the same instance would give it.</para>
-/// <para>Deferring the broad-phase refit changes no query of the batch: the refit moves a box, not a shape, and the box
-/// already holds the body where it is. A body refitted several times in one batch is refitted once, and only when its
-/// swept box has left the enlarged box the tree keeps for it (the test Jitter2's own broad phase makes after a step):
-/// Jitter2's setters re-insert it every time, with a tight box that the next step then leaves again. A walking doll
-/// presses its feet down every tick, and its feet sweep.</para>
+/// <para>A swept body awake through the last step gets only its swept boxes brought up to date, at once and on the
+/// tick's thread, as a push outside a batch does (<see cref="RigidBody"/>, <c>PushNow</c>): Jitter2's setters would
+/// re-insert it in the broad-phase tree at every push, and a walking doll presses its swept feet down every tick. Any
+/// other swept body is re-inserted by Jitter2 after the batch, once however often it was pushed. Deferring that changes
+/// no query of the batch: a re-insertion moves a box in the tree, not a shape, and the box already holds the body.</para>
 /// </remarks>
 internal sealed class DeferredWrites
 {
@@ -97,28 +97,19 @@ internal sealed class DeferredWrites
             wake = false;
         }
         bool refit = changed && native.EnableCcd;
+        if (refit && native.IsActive && body.World is { SweepStepTime: > 0f } world && world.StepCount > body.ShapesMadeAtStep)
+        {
+            // As a push outside a batch (RigidBody.PushNow): a body awake through the last step, with shapes older
+            // than it, needs only its own swept boxes brought up to date; the tree holds its pairs already.
+            float sweep = world.SweepStepTime;
+            var shapes = native.Shapes;
+            for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(sweep);
+            refit = false;
+        }
         if (!wake && !refit) return;
         if (!body.DeferredWake && !body.DeferredRefit) _touched.Add(body);
         body.DeferredWake |= wake;
         body.DeferredRefit |= refit;
-    }
-
-    /// <summary>
-    /// At the end of a task, on its thread: drops the refits of bodies whose swept box (with their final velocity) is
-    /// still inside the tree's enlarged box. Reads the tree only, so tasks may do this at once.
-    /// </summary>
-    public void Settle(Jitter2.World world)
-    {
-        if (_touched.Count == 0) return;
-        float dt = BroadphaseStepDt(world);
-        int w = 0;
-        for (int i = 0; i < _touched.Count; i++)
-        {
-            RigidBody body = _touched[i];
-            if (body.DeferredRefit && body.Native is { } native && Inside(world.DynamicTree, native, dt)) body.DeferredRefit = false;
-            if (body.DeferredWake || body.DeferredRefit) _touched[w++] = body;
-        }
-        _touched.RemoveRange(w, _touched.Count - w);
     }
 
     /// <summary>Hands everything over to <paramref name="world"/> in the order it was asked for, and empties this.</summary>
@@ -133,7 +124,7 @@ internal sealed class DeferredWrites
             if (native != null && native.MotionType != MotionType.Static)
             {
                 // The order of Jitter2's setters: the box first, then the wake-up.
-                if (body.DeferredRefit) Refit(world.Native, native);
+                if (body.DeferredRefit) UpdateBroadphase(native);
                 if (body.DeferredWake) native.SetActivationState(true);
             }
             body.DeferredWake = body.DeferredRefit = false;
@@ -143,37 +134,11 @@ internal sealed class DeferredWrites
         _touched.Clear();
     }
 
-    /// <summary>Re-inserts those of a body's shapes whose swept box left their enlarged box in the tree.</summary>
-    private static void Refit(Jitter2.World world, JBody native)
-    {
-        float dt = BroadphaseStepDt(world);
-        Jitter2.Collision.DynamicTree tree = world.DynamicTree;
-        foreach (Jitter2.Collision.Shapes.RigidBodyShape shape in native.Shapes)
-        {
-            if (!Inside(tree, shape, dt)) tree.Update(shape, dt);
-        }
-    }
-
-    private static bool Inside(Jitter2.Collision.DynamicTree tree, JBody native, float dt)
-    {
-        foreach (Jitter2.Collision.Shapes.RigidBodyShape shape in native.Shapes)
-        {
-            if (!Inside(tree, shape, dt)) return false;
-        }
-        return true;
-    }
-
-    /// <summary>Sweeps the shape's box by its body's velocity (the shape's own field) and tests it against the tree's box.</summary>
-    private static bool Inside(Jitter2.Collision.DynamicTree tree, Jitter2.Collision.Shapes.RigidBodyShape shape, float dt)
-    {
-        shape.UpdateWorldBoundingBox(dt);
-        return tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox);
-    }
+    /// <summary>Jitter2's own refit of a body's shapes in the broad phase, as its velocity setters call it.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "UpdateBroadphase")]
+    private static extern void UpdateBroadphase(JBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
     private static extern ref float SleepTime(JBody body);
 
-    /// <summary>The step time Jitter2's velocity setters sweep a body's box by (the last step's).</summary>
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_BroadphaseStepDt")]
-    private static extern float BroadphaseStepDt(Jitter2.World world);
 }

@@ -122,23 +122,29 @@ public class ParallelTickTests
     }
 
     [Theory]
-    [InlineData(0.01f, false)]
-    [InlineData(200f, true)]
-    public void A_continuous_body_pushed_from_the_workers_is_reinserted_in_the_broad_phase_only_once_its_sweep_leaves_its_box(float impulse, bool reinserted)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_swept_body_pushed_from_the_workers_keeps_its_place_in_the_broad_phase_unless_it_slept(bool asleep)
     {
-        // Drifting bodies: the step has re-inserted them with its margin around their boxes.
-        var (f, pushers) = Row(continuous: true, held: false, push: false);
-        foreach (Pusher p in pushers) p.Body.velocity = new Vec3(0f, 0f, 1f);
-        f.Ticks(10);
+        // Awake: drifting bodies the step has re-fitted; asleep: the same bodies at rest long enough to sleep.
+        var (f, pushers) = Row(sleeping: asleep, continuous: true, held: false, push: false);
+        if (asleep) f.Seconds(4f);
+        else
+        {
+            foreach (Pusher p in pushers) p.Body.velocity = new Vec3(0f, 0f, 1f);
+            f.Ticks(10);
+        }
         Jitter2.Collision.DynamicTree tree = f.World.Native.DynamicTree;
         var before = pushers.Select(p => Leaf(tree, p.Body)).ToArray();
-        foreach (Pusher p in pushers) p.Impulse = new Vec3(impulse, 0f, 0f);
+        foreach (Pusher p in pushers) p.Impulse = new Vec3(100f, 0f, 0f);
         Batch(f, pushers, parallel: true);
         for (int i = 0; i < Count; i++)
         {
-            var (box, _) = Leaf(tree, pushers[i].Body);
-            Assert.Equal(!reinserted, box.Equals(before[i].Box));
-            Assert.True(Contains(box, before[i].Shape.WorldBoundingBox), pushers[i].name);
+            var (box, shape) = Leaf(tree, pushers[i].Body);
+            // The swept box reaches where the push carries the body in one step (100 m/s for 0.02 s).
+            Assert.True(shape.WorldBoundingBox.Max.X > pushers[i].transform.position.x + 1.9f, pushers[i].name);
+            if (asleep) Assert.True(box.Equals(new Jitter2.Collision.TreeBox(shape.WorldBoundingBox)), $"{pushers[i].name} was not re-inserted");
+            else Assert.True(box.Equals(before[i].Box), $"{pushers[i].name} was re-inserted");
         }
     }
 
@@ -147,8 +153,6 @@ public class ParallelTickTests
         Jitter2.Collision.Shapes.RigidBodyShape shape = body.Native!.Shapes[0];
         return (tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr].ExpandedBox, shape);
     }
-
-    private static bool Contains(Jitter2.Collision.TreeBox outer, Jitter2.LinearMath.JBoundingBox inner) => outer.Contains(inner);
 
     [Fact]
     public void Rays_cast_from_the_workers_at_once_hit_what_they_hit_one_at_a_time()
