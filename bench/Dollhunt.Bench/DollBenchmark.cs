@@ -9,14 +9,13 @@ namespace Dollhunt.Bench;
 /// <para>Jitter2 alone (<see cref="BareJitterDolls"/>) walks: a <see cref="DollRecording"/> of the engine's level with
 /// the same count, solver and threading is made first, outside the timed samples and long enough that they never run
 /// past it, and the bare world takes each step's recorded servo targets, drives and velocity changes before its step.
-/// It keeps step with the engine's level (untimed steps close the gap before each measurement), so both are measured
-/// over the same steps of the walk: the dolls walk in step with each other and a tick's cost follows the gait.
 /// So it pays Jitter2's walking work (moved broad-phase proxies, changing contacts) and the calls that hand Jitter2
-/// the game's inputs, and nothing else of the game. That
-/// walking anchor in the engine's solve mode is the ratio that counts; beside it are the same walk in Jitter2's
-/// regular solve mode and the dolls standing (nothing drives them, they never sleep). A second table shows that the
-/// anchor walks like the engine: moved proxies, mean speed, worst tilt, and how far its torsos drifted from the
-/// recorded engine's by the end.</para>
+/// the game's inputs, and nothing else of the game. It keeps step with the engine's level (untimed steps close the gap
+/// before each measurement), so both are measured over the same steps of the walk: the dolls walk in step with each
+/// other and a tick's cost follows the gait. That walking anchor in the engine's solve mode is the ratio that counts;
+/// beside it are the same walk in Jitter2's regular solve mode and the dolls standing (nothing drives them, they never
+/// sleep). A second table shows that the anchor walks like the engine: moved proxies, mean speed, worst tilt, and how
+/// far its torsos drifted from the recorded engine's by the end.</para>
 /// <para>Other work on the machine makes absolute times noisy, so every figure is measured in rounds that alternate
 /// engine and Jitter2 alone, and the table gives the range over the rounds; the ratio is taken round by round.
 /// Real time means 50 physics ticks and 60 frame ticks (Jitter2 alone: 50 steps) in at most one second.</para>
