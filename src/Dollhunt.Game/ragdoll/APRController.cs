@@ -109,7 +109,7 @@ public partial class APRController : DollBody
         float vertical = _floatingJoystick.Vertical;
         Vec3 direction = view * new Vec3(-horizontal, 0f, vertical);
 
-        RootBody.velocity = APR_Parts[DollPart.Root].transform.forward * dollSpeed * (float)stopFactor;
+        RootBody.velocity = PartTransform(DollPart.Root).forward * dollSpeed * (float)stopFactor;
 
         if (horizontal != 0f || vertical != 0f)
             PartJoint(DollPart.Root).targetRotation = Quat.LookRotation(new Vec3(direction.x, 0f, direction.z), Vec3.up);

@@ -80,7 +80,7 @@ public partial class DollAI : DollBody
 
     internal void PlayerMovementAI()
     {
-        RootBody.velocity = APR_Parts[DollPart.Root].transform.forward * dollSpeed * (float)stopFactor;
+        RootBody.velocity = PartTransform(DollPart.Root).forward * dollSpeed * (float)stopFactor;
         if (!WalkForward && !moveAxisUsed)
         {
             WalkForward = true;

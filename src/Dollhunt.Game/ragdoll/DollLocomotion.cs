@@ -95,6 +95,8 @@ public abstract class DollLocomotion : Component
 
     internal Vec3 CenterOfMassPoint;
     internal GameObject[] APR_Parts = Array.Empty<GameObject>();
+    // The parts' transforms, read every tick (an object keeps its transform for life).
+    private Transform[] _partTransforms = Array.Empty<Transform>();
 
     /// <summary>
     /// True once the creation hook has gathered the thirteen parts. A doll whose object was never active has no body
@@ -140,6 +142,9 @@ public abstract class DollLocomotion : Component
     protected virtual bool SkipsGroundCheck => false;
 
     protected RigidBody RootBody => PartBody(DollPart.Root);
+
+    /// <summary>The transform of part <paramref name="part"/> (a <see cref="DollPart"/> index).</summary>
+    protected Transform PartTransform(int part) => _partTransforms[part];
 
     protected override void OnCreate()
     {
@@ -198,6 +203,8 @@ public abstract class DollLocomotion : Component
             Root, Body, Head, UpperRightArm, LowerRightArm, UpperLeftArm, LowerLeftArm,
             UpperRightLeg, LowerRightLeg, UpperLeftLeg, LowerLeftLeg, RightFoot, LeftFoot,
         };
+        _partTransforms = new Transform[DollPart.Count];
+        for (int part = 0; part < DollPart.Count; part++) _partTransforms[part] = APR_Parts[part].transform;
 
         // The cached lists of the player's doll do not exist yet at creation: read the joints off the parts.
         BodyTarget = JointOn(DollPart.Body).targetRotation;
@@ -248,8 +255,8 @@ public abstract class DollLocomotion : Component
     {
         ResetWalkCycle();
         Transform marker = COMP.transform;
-        Transform rightFoot = APR_Parts[DollPart.RightFoot].transform;
-        Transform leftFoot = APR_Parts[DollPart.LeftFoot].transform;
+        Transform rightFoot = _partTransforms[DollPart.RightFoot];
+        Transform leftFoot = _partTransforms[DollPart.LeftFoot];
 
         if (marker.position.z < rightFoot.position.z && marker.position.z < leftFoot.position.z) WalkBackward = true;
         else if (!isKeyDown) WalkBackward = false;
@@ -263,8 +270,8 @@ public abstract class DollLocomotion : Component
     {
         if (inAir) return;
         float dt = Time.physicsStepTime;
-        Transform rightFoot = APR_Parts[DollPart.RightFoot].transform;
-        Transform leftFoot = APR_Parts[DollPart.LeftFoot].transform;
+        Transform rightFoot = _partTransforms[DollPart.RightFoot];
+        Transform leftFoot = _partTransforms[DollPart.LeftFoot];
 
         if (WalkForward)
         {
@@ -374,7 +381,7 @@ public abstract class DollLocomotion : Component
     internal void GroundCheck()
     {
         if (SkipsGroundCheck) return;
-        Transform root = APR_Parts[DollPart.Root].transform;
+        Transform root = _partTransforms[DollPart.Root];
         if (GroundRay(root) && !inAir && !isJumping && !reachRightAxisUsed && !reachLeftAxisUsed)
         {
             if (balanced) return;
@@ -492,7 +499,7 @@ public abstract class DollLocomotion : Component
         {
             float m = PartBody(part).mass;
             totalMass += m;
-            weighted += APR_Parts[part].transform.position * m;
+            weighted += _partTransforms[part].position * m;
         }
         CenterOfMassPoint = weighted / totalMass;
         PlaceCenterOfMassMarker();
