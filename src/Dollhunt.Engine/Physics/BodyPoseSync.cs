@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Jitter2.Dynamics;
@@ -35,10 +34,12 @@ internal sealed class BodyPoseSync
 {
     /// <summary>
     /// Fewer bodies of one depth than this are written on the calling thread: waking Jitter2's workers for the
-    /// batches costs more than it saves. Measured on 15 cores with walking dolls: 3 900 bodies take 0.50 ms serial
-    /// and 0.65 ms in batches, 13 000 bodies 4.8 ms serial and 1.8 ms in batches.
+    /// batches costs more than it saves. Measured on 15 cores with walking dolls (the least of 12 rounds of 25 ticks,
+    /// the machine's load 15 to 28), serial against batched: 130 and 260 bodies about even (0.01 to 0.03 ms either
+    /// way), 390 bodies 0.048 against 0.018–0.033 ms, 1 300 bodies 0.093–0.118 against 0.022–0.032 ms, 3 900 bodies
+    /// 0.36–0.38 against 0.17–0.31 ms.
     /// </summary>
-    internal const int ParallelThreshold = 6144;
+    internal const int ParallelThreshold = 384;
 
     /// <summary>How many slots ahead a pass asks the processor to fetch the transform and body data it will need.</summary>
     private const int Lookahead = 6;
@@ -239,25 +240,13 @@ internal sealed class BodyPoseSync
         if (p.y < _catchDepth && d.MotionType == MotionType.Dynamic) AddFault(index, Fault.Fell);
     }
 
-    /// <summary>
-    /// Asks for a coming slot's transform, body data (and component) to be fetched into the cache: each pass reads
-    /// them for thousands of bodies scattered over the heap, and without this every one is a wait on memory.
-    /// </summary>
+    /// <summary>Fetches a coming slot's transform and body data, and for the push its component (<see cref="CacheHints"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Fetch(ref Slot s, bool body)
+    private static void Fetch(ref Slot s, bool body)
     {
-        if (!Sse.IsSupported) return;
-        byte* t = (byte*)Unsafe.As<Transform, IntPtr>(ref s.Transform);
-        Sse.Prefetch0(t);
-        Sse.Prefetch0(t + 64);
-        Sse.Prefetch0(t + 128);
-        byte* d = (byte*)Unsafe.AsPointer(ref s.Data.Data);
-        Sse.Prefetch0(d);
-        Sse.Prefetch0(d + 64);
-        if (!body) return;
-        byte* b = (byte*)Unsafe.As<RigidBody, IntPtr>(ref s.Body);
-        Sse.Prefetch0(b + 64);
-        Sse.Prefetch0(b + 128);
+        CacheHints.Fetch(s.Transform, 192);
+        CacheHints.Fetch(ref s.Data.Data, 128);
+        if (body) CacheHints.Fetch(s.Body, 256);
     }
 
     private void AddFault(int slot, Fault kind)

@@ -257,6 +257,21 @@ public sealed class ConfigurableJoint : Joint
         }
     }
 
+    internal override void FetchConstraints(bool deep)
+    {
+        AngularServo? servo = _servo;
+        if (servo == null) return;
+        if (!deep)
+        {
+            CacheHints.Fetch(servo, 64);
+            return;
+        }
+        if (servo.Handle.IsZero) return;
+        CacheHints.Fetch(ref servo.Handle.Data, 192);
+        CacheHints.Fetch(servo.Body1, 128);
+        CacheHints.Fetch(servo.Body2, 128);
+    }
+
     private static float SwingLimit(JointMotion motion, float degrees) => motion switch
     {
         JointMotion.Locked => 0.002f,

@@ -50,6 +50,9 @@ public abstract class Joint : Component
     /// <summary>Pushes changed drive values to the constraints; called at the start of a step.</summary>
     internal virtual void ApplyChanges(PhysicsWorld world) { }
 
+    /// <summary>Fetches what <see cref="ApplyChanges"/> will read (<see cref="CacheHints"/>): the constraint objects, or with <paramref name="deep"/> their data.</summary>
+    internal virtual void FetchConstraints(bool deep) { }
+
     /// <summary>The constraints were removed from the world; drop references to them.</summary>
     internal virtual void OnConstraintsRemoved() { }
 }

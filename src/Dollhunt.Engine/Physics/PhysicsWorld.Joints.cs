@@ -25,6 +25,27 @@ public sealed partial class PhysicsWorld
     /// <summary>Joints whose drives or targets the next step pushes, in the order they changed.</summary>
     internal IReadOnlyList<Joint> QueuedJointUpdates => _dirtyJoints;
 
+    /// <summary>Pushes the queued joints' changed targets and drives to their constraints, in queue order.</summary>
+    /// <remarks>
+    /// Each change reads the joint, then its servo, then the servo's data, all cold after the ticks (a walking doll
+    /// writes five joints a tick): the joints a few places ahead are fetched meanwhile, a level deeper the nearer
+    /// they are (<see cref="CacheHints"/>).
+    /// </remarks>
+    private void ApplyJointChanges()
+    {
+        List<Joint> joints = _dirtyJoints;
+        int n = joints.Count;
+        for (int i = 0; i < n; i++)
+        {
+            if (i + 12 < n) CacheHints.Fetch(joints[i + 12], 192);
+            if (i + 6 < n) joints[i + 6].FetchConstraints(deep: false);
+            if (i + 3 < n) joints[i + 3].FetchConstraints(deep: true);
+            Joint j = joints[i];
+            if (j.IsConnected) j.ApplyChanges(this);
+        }
+        joints.Clear();
+    }
+
     /// <summary>Makes the constraints of pending joints whose bodies exist.</summary>
     private void FlushPendingJoints()
     {

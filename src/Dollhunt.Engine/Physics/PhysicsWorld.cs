@@ -183,12 +183,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _poses.PushPoses(_bodies, _staticColliders, dt);
 
         FlushPendingJoints();
-        for (int i = 0; i < _dirtyJoints.Count; i++)
-        {
-            Joint j = _dirtyJoints[i];
-            if (j.IsConnected) j.ApplyChanges(this);
-        }
-        _dirtyJoints.Clear();
+        ApplyJointChanges();
 
         ApplyQueuedForces(dt);
     }
