@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dollhunt.Engine.Math;
 
 namespace Dollhunt.Engine.Core;
@@ -33,6 +34,14 @@ public sealed class Transform
     // Columns of the world linear map (rotation and scale of the whole chain): TransformPoint = position + M·p.
     private Vec3 _axisX, _axisY, _axisZ;
     private long _chainVersion;
+    // Quat.Inverse of the world rotation, made on first use after each refresh of the cache (volatile as above).
+    private volatile bool _inverseRotationFresh;
+    private Quat _inverseRotation;
+
+    // ---- undoing the local pose, for InverseTransformPoint: valid while _inverseLocalVersion == Version ----
+    private volatile int _inverseLocalVersion = -1;
+    private Quat _inverseLocalRotation;
+    private bool _unitLocalScale;
 
     internal Transform(GameObject owner) => gameObject = owner;
 
@@ -112,7 +121,7 @@ public sealed class Transform
             if (_worldStale) UpdateWorld();
             return _worldRotation;
         }
-        set => localRotation = _parent == null ? value : Quat.Inverse(_parent.rotation) * value;
+        set => localRotation = _parent == null ? value : _parent.InverseRotation * value;
     }
 
     /// <summary>World rotation as Euler angles in degrees, each in [0, 360).</summary>
@@ -151,9 +160,8 @@ public sealed class Transform
         }
         else
         {
-            Quat parentRotation = _parent.rotation;
             _localPosition = _parent.InverseTransformPoint(worldPosition);
-            _localRotation = Quat.Inverse(parentRotation) * worldRotation;
+            _localRotation = _parent.InverseRotation * worldRotation;
         }
         Changed();
     }
@@ -225,21 +233,50 @@ public sealed class Transform
             _axisZ = p.LinearTimes(_localRotation * new Vec3(0f, 0f, _localScale.z));
             _chainVersion = Version + p._chainVersion;
         }
+        _inverseRotationFresh = false;
         _worldStale = false;
     }
 
     /// <summary>The world linear map (no translation) applied to a local vector; the cache must be fresh.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Vec3 LinearTimes(Vec3 v) => _axisX * v.x + _axisY * v.y + _axisZ * v.z;
 
+    /// <summary>
+    /// Undoes each level's local pose from the root down. Every level's inverse rotation is kept until its pose
+    /// changes, and a unit scale skips the divisions (x / 1 is x): the same numbers as computing it all afresh.
+    /// </summary>
     public Vec3 InverseTransformPoint(Vec3 world)
     {
         Vec3 inParent = _parent == null ? world : _parent.InverseTransformPoint(world);
-        Vec3 unrotated = Quat.Inverse(_localRotation) * (inParent - _localPosition);
+        int version = Version;
+        if (_inverseLocalVersion != version)
+        {
+            _inverseLocalRotation = Quat.Inverse(_localRotation);
+            _unitLocalScale = _localScale.x == 1f && _localScale.y == 1f && _localScale.z == 1f;
+            _inverseLocalVersion = version;
+        }
+        Vec3 unrotated = _inverseLocalRotation * (inParent - _localPosition);
+        if (_unitLocalScale) return unrotated;
         return new Vec3(SafeDivide(unrotated.x, _localScale.x), SafeDivide(unrotated.y, _localScale.y), SafeDivide(unrotated.z, _localScale.z));
     }
 
     public Vec3 TransformDirection(Vec3 local) => rotation * local;
-    public Vec3 InverseTransformDirection(Vec3 world) => Quat.Inverse(rotation) * world;
+    public Vec3 InverseTransformDirection(Vec3 world) => InverseRotation * world;
+
+    /// <summary>The inverse of <see cref="rotation"/>, kept until the world values change.</summary>
+    internal Quat InverseRotation
+    {
+        get
+        {
+            if (_worldStale) UpdateWorld();
+            if (!_inverseRotationFresh)
+            {
+                _inverseRotation = Quat.Inverse(_worldRotation);
+                _inverseRotationFresh = true;
+            }
+            return _inverseRotation;
+        }
+    }
 
     public void LookAt(Vec3 worldTarget) => LookAt(worldTarget, Vec3.up);
 
@@ -317,5 +354,6 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].UpdateDepth();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 }

@@ -28,11 +28,16 @@ public struct Quat : IEquatable<Quat>
 
     public static Quat identity => new(0, 0, 0, 1);
 
-    public readonly float Norm => MathF.Sqrt(x * x + y * y + z * z + w * w);
+    public readonly float Norm
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => MathF.Sqrt(x * x + y * y + z * z + w * w);
+    }
 
     /// <summary>This rotation scaled to unit length; identity for a zero quaternion.</summary>
     public readonly Quat normalized
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             float n = Norm;
@@ -63,9 +68,11 @@ public struct Quat : IEquatable<Quat>
             v.z + q.w * tz + (q.x * ty - q.y * tx));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Dot(Quat a, Quat b) => a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w;
 
     /// <summary>The inverse rotation: the conjugate divided by the squared norm.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quat Inverse(Quat q)
     {
         float n2 = q.x * q.x + q.y * q.y + q.z * q.z + q.w * q.w;

@@ -30,12 +30,22 @@ public struct Vec3 : IEquatable<Vec3>
     public static Vec3 forward => new(0, 0, 1);
     public static Vec3 back => new(0, 0, -1);
 
-    public readonly float magnitude => MathF.Sqrt(x * x + y * y + z * z);
-    public readonly float sqrMagnitude => x * x + y * y + z * z;
+    public readonly float magnitude
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => MathF.Sqrt(x * x + y * y + z * z);
+    }
+
+    public readonly float sqrMagnitude
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => x * x + y * y + z * z;
+    }
 
     /// <summary>This vector scaled to length one, or zero when it is too short to have a direction.</summary>
     public readonly Vec3 normalized
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             float m = magnitude;
@@ -49,10 +59,13 @@ public struct Vec3 : IEquatable<Vec3>
     public static Vec3 operator +(Vec3 a, Vec3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator -(Vec3 a, Vec3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator -(Vec3 a) => new(-a.x, -a.y, -a.z);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator *(Vec3 a, float s) => new(a.x * s, a.y * s, a.z * s);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator *(float s, Vec3 a) => new(a.x * s, a.y * s, a.z * s);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator /(Vec3 a, float s) => new(a.x / s, a.y / s, a.z / s);
 
     /// <summary>Exactly equal, component by component, as <see cref="Equals(Vec3)"/>.</summary>
@@ -63,9 +76,11 @@ public struct Vec3 : IEquatable<Vec3>
     public static bool Approximately(Vec3 a, Vec3 b, float tolerance = ApproximateTolerance) =>
         (a - b).sqrMagnitude < tolerance * tolerance;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Dot(Vec3 a, Vec3 b) => a.x * b.x + a.y * b.y + a.z * b.z;
 
     /// <summary>The ordinary cross product: Cross(up, forward) is right.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 Cross(Vec3 a, Vec3 b) =>
         new(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x);
 
@@ -74,6 +89,7 @@ public struct Vec3 : IEquatable<Vec3>
     /// <summary>p + (goal − p) × clamp(t, 0, 1).</summary>
     public static Vec3 Lerp(Vec3 p, Vec3 goal, float t) => p + (goal - p) * System.Math.Clamp(t, 0f, 1f);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 Scale(Vec3 a, Vec3 b) => new(a.x * b.x, a.y * b.y, a.z * b.z);
 
     public static Vec3 ProjectOnPlane(Vec3 v, Vec3 normal)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dollhunt.Engine.Math;
 using Jitter2.LinearMath;
 
@@ -9,8 +10,12 @@ namespace Dollhunt.Engine.Physics;
 /// </summary>
 internal static class Conversions
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static JVector ToJ(this Vec3 v) => new(v.x, v.y, v.z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 ToV(this in JVector v) => new(v.X, v.Y, v.Z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static JQuaternion ToJ(this Quat q) => new(q.x, q.y, q.z, q.w);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quat ToQ(this in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 }

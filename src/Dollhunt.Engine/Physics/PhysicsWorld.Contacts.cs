@@ -61,12 +61,16 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            RigidBodyShape? sa = proxyA as RigidBodyShape;
-            RigidBodyShape? sb = proxyB as RigidBodyShape;
+            // Nearly every proxy is a collider's own shape: a sealed type, so testing for it is one type compare (a cast
+            // to RigidBodyShape walks the class chain), and the collider comes with it.
+            RigidBodyShape? sa, sb;
+            Collider? a, b;
+            if (proxyA is ColliderShape ca) (sa, a) = (ca, ca.Owner);
+            else (sa, a) = (proxyA as RigidBodyShape, _world.ColliderOf(proxyA));
+            if (proxyB is ColliderShape cb) (sb, b) = (cb, cb.Owner);
+            else (sb, b) = (proxyB as RigidBodyShape, _world.ColliderOf(proxyB));
             JBody? ba = sa?.RigidBody, bb = sb?.RigidBody;
             if (ba?.Tag is RigidBody ra && bb?.Tag is RigidBody rb && ra.Group != 0 && ra.Group == rb.Group) return false;
-            Collider? a = _world.ColliderOf(proxyA);
-            Collider? b = _world.ColliderOf(proxyB);
             if (a == null || b == null) return true;
             if (!_layers.ShouldCollide(a.gameObject.layer, b.gameObject.layer)) return false;
             if (ba != null && bb != null && _world.IsIgnoredPair(ba, bb)) return false;
