@@ -113,6 +113,36 @@ public class BodyPoseSyncTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_faulty_and_a_falling_body_among_many_are_handled_alike_on_one_thread_and_in_batches(bool threaded)
+    {
+        var f = new PhysicsFixture(h =>
+        {
+            h.PhysicsSettings.multithreaded = threaded;
+            h.PhysicsSettings.catchDepth = -5f;
+        });
+        int n = BodyPoseSync.ParallelThreshold + 16;
+        var bodies = new RigidBody[n];
+        for (int i = 0; i < n; i++) bodies[i] = f.Box("b" + i, new Vec3(i % 40 * 2f, 5, i / 40 * 2f), size: new Vec3(0.5f, 0.5f, 0.5f), gravity: false);
+        f.Live();
+        f.Ticks(2);
+        RigidBody faulty = bodies[n / 3], falling = bodies[n / 2];
+        Vec3 before = faulty.position;
+        faulty.velocity = new Vec3(float.NaN, 0, 0);
+        falling.transform.position = new Vec3(0, -4.95f, -20);
+        falling.velocity = new Vec3(0, -10, 0);
+        f.Ticks(2);
+
+        Assert.True(faulty.IsSimulated && Vec3.Distance(faulty.transform.position, before) < 0.01f, $"put back at {faulty.transform.position}");
+        Assert.True(falling.isKinematic, "caught below the catch depth");
+        Assert.Equal(Vec3.zero, falling.velocity);
+        Assert.Equal(2, f.Host.Log.Lines.Count);
+        Assert.Equal(1, f.World.CaughtBodies);
+        for (int i = 0; i < n; i++) Assert.True(Vec3.Approximately(bodies[i].transform.position, bodies[i].position, 1e-4f), $"body {i}");
+    }
+
     public enum Wake { Teleport, Velocity, MadeKinematic, Force }
 
     // A body at rest falls asleep; each of these must wake it, or the game's write would be lost until something
