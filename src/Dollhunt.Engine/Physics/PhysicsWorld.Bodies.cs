@@ -9,6 +9,10 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Dollhunt.Engine.Physics;
 
 /// <summary>A collider's convex shape inside a body: the shape, its pose in the body, and the collider it came from.</summary>
+/// <remarks>
+/// A shape with no offset and no turn in its body is added as the plain shape instead (its collider is found through
+/// the shape id): the transform would cost every bounding box and support point of the collision tests.
+/// </remarks>
 internal sealed class ColliderShape : TransformedShape
 {
     public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transformation)
@@ -192,6 +196,10 @@ public sealed partial class PhysicsWorld
         c.Native = nb;
         Vec3 scale = c.transform.lossyScale;
         CreateShapes(c, Vec3.Scale(scale, c.center), Quat.identity, scale, dynamic: false);
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            if (c.Shapes[i] is ColliderShape cs && IsNeutral(cs)) c.Shapes[i] = cs.OriginalShape;
+        }
         foreach (RigidBodyShape s in c.Shapes)
         {
             nb.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -290,9 +298,17 @@ public sealed partial class PhysicsWorld
         JSymmetricMatrix inertia = JSymmetricMatrix.Zero;
         foreach (Collider c in rb.Colliders)
         {
-            foreach (RigidBodyShape s in c.Shapes)
+            for (int i = 0; i < c.Shapes.Count; i++)
             {
-                if (s is ColliderShape cs) cs.Translation -= centre.ToJ();
+                RigidBodyShape s = c.Shapes[i];
+                if (s is ColliderShape cs)
+                {
+                    cs.Translation -= centre.ToJ();
+                    // Centred on the centre of mass and turned with the body (a part with one collider, every doll
+                    // part): the plain shape, which spares every bounding box and support point of the collision
+                    // tests the transform (measured: a fifth of the broad and narrow phases of walking dolls).
+                    if (IsNeutral(cs)) c.Shapes[i] = s = cs.OriginalShape;
+                }
                 if (c.isTrigger) continue;
                 s.CalculateMassInertia(out JSymmetricMatrix si, out _, out _);
                 inertia += si;
@@ -321,6 +337,17 @@ public sealed partial class PhysicsWorld
         SetMass(rb);
         rb.AppliedMass = rb.mass;
         _poses.MarkSynced(rb);
+    }
+
+    /// <summary>No offset beyond a micrometre's float noise and no turn beyond a millionth.</summary>
+    private static bool IsNeutral(ColliderShape cs)
+    {
+        if (cs.Translation.LengthSquared() > 1e-12f) return false;
+        JMatrix m = cs.Transformation;
+        const float e = 1e-6f;
+        return MathF.Abs(m.M11 - 1f) < e && MathF.Abs(m.M22 - 1f) < e && MathF.Abs(m.M33 - 1f) < e
+            && MathF.Abs(m.M12) < e && MathF.Abs(m.M13) < e && MathF.Abs(m.M21) < e
+            && MathF.Abs(m.M23) < e && MathF.Abs(m.M31) < e && MathF.Abs(m.M32) < e;
     }
 
     /// <summary>Makes a collider's Jitter2 shapes posed at <paramref name="localPos"/>/<paramref name="localRot"/> in its body's frame, sizes scaled.</summary>
