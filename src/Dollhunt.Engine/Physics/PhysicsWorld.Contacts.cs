@@ -24,6 +24,9 @@ public sealed partial class PhysicsWorld
 
     private Collider? ColliderOf(ulong shapeId) => _shapeOwners.TryGetValue(shapeId, out Collider? c) ? c : null;
 
+    /// <summary>A body shape's collider: a wrapped shape carries it, a plain one is found by its id.</summary>
+    internal Collider? ColliderOf(RigidBodyShape shape) => shape is ColliderShape cs ? cs.Owner : ColliderOf(shape.ShapeId);
+
     /// <summary>Pairs touching after the last step (the contact callbacks' view).</summary>
     public int ContactCount => _tracker.ContactCount;
 
@@ -65,10 +68,11 @@ public sealed partial class PhysicsWorld
             // to RigidBodyShape walks the class chain), and the collider comes with it.
             RigidBodyShape? sa, sb;
             Collider? a, b;
+            // A plain shape (a collider centred in its body) is found by its id.
             if (proxyA is ColliderShape ca) (sa, a) = (ca, ca.Owner);
-            else (sa, a) = (proxyA as RigidBodyShape, _world.ColliderOf(proxyA));
+            else (sa, a) = proxyA is RigidBodyShape pa ? (pa, _world.ColliderOf(pa.ShapeId)) : (null, _world.ColliderOf(proxyA));
             if (proxyB is ColliderShape cb) (sb, b) = (cb, cb.Owner);
-            else (sb, b) = (proxyB as RigidBodyShape, _world.ColliderOf(proxyB));
+            else (sb, b) = proxyB is RigidBodyShape pb ? (pb, _world.ColliderOf(pb.ShapeId)) : (null, _world.ColliderOf(proxyB));
             JBody? ba = sa?.RigidBody, bb = sb?.RigidBody;
             if (ba?.Tag is RigidBody ra && bb?.Tag is RigidBody rb && ra.Group != 0 && ra.Group == rb.Group) return false;
             if (a == null || b == null) return true;
