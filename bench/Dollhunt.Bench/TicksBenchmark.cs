@@ -4,7 +4,7 @@ namespace Dollhunt.Bench;
 
 /// <summary>
 /// The dolls' batched ticks with the step threaded: on one thread against on Jitter2's workers, for a rising number of
-/// dolls, which is where <c>TickBatch.FrameThreshold</c> and <c>TickBatch.PhysicsThreshold</c> come from.
+/// dolls, which is where <c>TickBatch.ParallelThreshold</c> comes from.
 /// </summary>
 /// <remarks>
 /// Both modes run the same batch with the same deferred writes; only the threads differ. Rounds alternate the two modes
@@ -21,7 +21,7 @@ public sealed class TicksBenchmark : IBenchmark
         TextWriter o = Summary.Out;
         int samples = quick ? 30 : 80;
         int rounds = quick ? 2 : 3;
-        o.WriteLine($"{Environment.ProcessorCount} cores; {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads; the engine runs the batch on the workers from {TickBatch.PhysicsThreshold} dolls for physics ticks and {TickBatch.FrameThreshold} for frame ticks.");
+        o.WriteLine($"{Environment.ProcessorCount} cores; {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads; the engine runs a batch on the workers from {TickBatch.ParallelThreshold} dolls.");
         o.WriteLine("Each pair: the batch on one thread, then on the workers; the whole physics tick includes the step after the components.");
         o.WriteLine("| dolls | components' physics ticks, ms | | whole physics tick, ms | | frame, ms | | B per tick on all threads, workers |");
         o.WriteLine("|---|---|---|---|---|---|---|---|");

@@ -25,7 +25,8 @@ public sealed partial class Scene
     private readonly List<ScheduledOperation> _scheduled = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly TickBatch _batch = new();
-    private int _frameBatchGroups;
+    // Object trees in the last batch of each phase: a phase whose batch runs on the workers wakes them ahead of it.
+    private int _physicsBatchGroups, _frameBatchGroups;
     private bool _ticksDirty;
 
     internal Scene(GameHost host, string name, int buildIndex)
@@ -187,13 +188,16 @@ public sealed partial class Scene
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Jitter2's workers sleep since the last batch or step; they wake while the batch is being gathered, and stay up
+        // through the threaded step that follows.
+        if (WakesWorkersFor(_physicsBatchGroups)) TickBatch.WakeWorkers();
         RunTicks(_physicsTicks, static c => c.RunPhysicsTick(), TickKinds.ParallelPhysics);
         if (IsUnloaded) return;
         Physics.RecordComponentTicks(System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         Physics.Step(step);
-        // The step paused Jitter2's workers; a frame batch follows soon after the callbacks, and waking the workers
-        // takes longer than the batch's share of work (about half of 300 dolls' frame ticks).
-        if (_frameBatchGroups >= TickBatch.FrameThreshold && BatchMode() is BatchedTicks.Threaded or BatchedTicks.Parallel) TickBatch.WakeWorkers();
+        // The step paused the workers; a frame batch follows soon after the callbacks, and waking the workers takes
+        // longer than the batch's share of work (about half of 300 dolls' frame ticks).
+        if (WakesWorkersFor(_frameBatchGroups)) TickBatch.WakeWorkers();
         Physics.DispatchCallbacks();
         Physics.RecordTickAllocation(GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
@@ -243,6 +247,8 @@ public sealed partial class Scene
         if (_ticksDirty) CompactTicks();
     }
 
+    private bool WakesWorkersFor(int groups) => groups >= TickBatch.ParallelThreshold && BatchMode() is BatchedTicks.Threaded or BatchedTicks.Parallel;
+
     private BatchedTicks? BatchMode() =>
         TickBatching ?? (StepThreading.UseThreads(Physics.Settings.multithreaded) ? BatchedTicks.Threaded : null);
 
@@ -256,9 +262,10 @@ public sealed partial class Scene
             if (c.inTicks && c.hookStarted && c.enabled && (c.tickKinds & parallel) != 0) _batch.Add(c);
         }
         bool physics = parallel == TickKinds.ParallelPhysics;
-        int threshold = mode == BatchedTicks.Parallel ? 1 : physics ? TickBatch.PhysicsThreshold : TickBatch.FrameThreshold;
+        int threshold = mode == BatchedTicks.Parallel ? 1 : TickBatch.ParallelThreshold;
         _batch.Run(tick, Physics, parallel: mode != BatchedTicks.Serial, threshold, stepFollows: physics);
-        if (!physics) _frameBatchGroups = _batch.Groups;
+        if (physics) _physicsBatchGroups = _batch.Groups;
+        else _frameBatchGroups = _batch.Groups;
         for (int i = 0; i < count; i++)
         {
             Component c = list[i];

@@ -15,24 +15,20 @@ namespace Dollhunt.Engine.Core;
 /// groups' objects (a folder object holding many dolls) are brought up to date before the batch.</para>
 /// <para>Each task records what its ticks ask of the shared physics world in its own <see cref="DeferredWrites"/>;
 /// after the batch they are applied task by task, so the result is the same as running the groups one after the other
-/// on one thread, which is what a batch too small to pay for threads does (<see cref="FrameThreshold"/>,
-/// <see cref="PhysicsThreshold"/>).</para>
+/// on one thread, which is what a batch too small to pay for threads does (<see cref="ParallelThreshold"/>).</para>
 /// </remarks>
 internal sealed class TickBatch
 {
     /// <summary>
-    /// Frame ticks of fewer groups than this run on the calling thread: waking the workers costs more than it saves.
-    /// Measured with the <c>ticks</c> benchmark (walking dolls, 15 cores, 13 threads): 8 dolls take 0.007 ms either
-    /// way, 16 dolls 0.013 ms on one thread and 0.010 ms on the workers, 100 dolls 0.091 and 0.032, 1 000 dolls 1.46 and 0.77.
+    /// Batches of fewer groups than this run on the calling thread. Measured with the <c>ticks</c> benchmark (walking
+    /// dolls, 15 cores, 13 threads, under a load of 20–26 from other work), one thread against the workers. Frame:
+    /// 8 dolls 0.005–0.035 against 0.008–0.019 ms, 16 dolls 0.009–0.012 against 0.010–0.014, 100 dolls 0.056–0.059
+    /// against 0.023–0.032, 1 000 dolls 0.70–0.77 against 0.36–0.45. Physics ticks cost about 1 µs a doll, less than
+    /// waking the workers, so a phase whose last batch was this large wakes them first (the scene does), and the whole
+    /// physics tick is what counts: 32 dolls 0.74–0.84 against 0.66–0.71 ms, 100 dolls 1.86–2.15 against 1.77–2.77,
+    /// 300 dolls 5.47–6.32 against 5.04–6.01, 1 000 dolls 22.9–24.4 against 20.9–24.3.
     /// </summary>
-    internal const int FrameThreshold = 16;
-
-    /// <summary>
-    /// Physics ticks of fewer groups than this run on the calling thread. A doll's physics tick costs about 1 µs, less
-    /// than the workers take to wake after the step that paused them: 300 dolls take 0.28 ms on one thread and 0.25–0.36 ms
-    /// on the workers, 1 000 dolls 1.78 and 1.36–1.65 ms, and the whole physics tick is no faster either way.
-    /// </summary>
-    internal const int PhysicsThreshold = 512;
+    internal const int ParallelThreshold = 16;
 
     private Component[] _gathered = new Component[64];
     private int[] _groupOf = new int[64];

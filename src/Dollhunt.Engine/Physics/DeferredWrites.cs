@@ -38,9 +38,6 @@ internal sealed class DeferredWrites
 
     public static void Leave() => t_current = null;
 
-    /// <summary>True when nothing waits to be applied.</summary>
-    public bool IsEmpty => _joints.Count == 0 && _forced.Count == 0 && _touched.Count == 0;
-
     public void JointChanged(Joint joint) => _joints.Add(joint);
 
     public void ForceQueued(RigidBody body) => _forced.Add(body);
