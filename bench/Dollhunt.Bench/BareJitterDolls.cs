@@ -198,6 +198,9 @@ public sealed class BareJitterDolls : IDisposable
     /// <summary>Median milliseconds of one world step (with the recorded inputs it takes).</summary>
     public double Measure(int samples) => Dollhunt.Bench.Measure.Median(Dollhunt.Bench.Measure.Samples(StepOnce, samples, warmup: 10));
 
+    /// <summary>Milliseconds of each of the next <paramref name="steps"/> steps, with no warm-up.</summary>
+    public double[] StepSamples(int steps) => Dollhunt.Bench.Measure.Samples(StepOnce, steps, warmup: 0);
+
     /// <summary>The torsos' mean and largest horizontal distance from where the engine's were after the same step.</summary>
     public (double Mean, double Max) DriftFromRecording()
     {

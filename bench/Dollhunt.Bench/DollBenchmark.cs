@@ -17,12 +17,18 @@ namespace Dollhunt.Bench;
 /// sleep). A second table shows that the anchor walks like the engine: moved proxies, mean speed, worst tilt, and how
 /// far its torsos drifted from the recorded engine's by the end.</para>
 /// <para>Other work on the machine makes absolute times noisy, so every figure is measured in rounds that alternate
-/// engine and Jitter2 alone, and the table gives the range over the rounds; the ratio is taken round by round.
+/// engine and Jitter2 alone, and the table gives the range over the rounds; the ratio is taken round by round. The
+/// walking ratio is taken a second way too, with the two timed in alternating blocks of 30 steps (see
+/// <see cref="Paired"/>), which holds up far better when the load changes from second to second.
 /// Real time means 50 physics ticks and 60 frame ticks (Jitter2 alone: 50 steps) in at most one second.</para>
 /// </remarks>
 public sealed class DollBenchmark : IBenchmark
 {
     private const float DollSpeed = 3f;
+    /// <summary>Steps in each block of <see cref="Paired"/>: long enough that the first steps after the other world's, with
+    /// its data out of the caches, weigh little (blocks of 10 gave Jitter2 alone 4 % more time against the engine than
+    /// blocks of 30).</summary>
+    private const int BlockSteps = 30;
 
     public string Name => "dolls";
 
@@ -39,12 +45,13 @@ public sealed class DollBenchmark : IBenchmark
         // The walking anchors keep step with the engine's level (the dolls walk in step with each other, so a tick's cost
         // rises and falls with the gait): settling, each round's warm-up, samples and allocation steps, the phases and the
         // gait window, and a margin.
-        int recordSteps = 50 + rounds * (samples + 10 + 41) + phaseSteps + gaitSteps + 30;
+        int blocks = quick ? 6 : 16;
+        int recordSteps = 50 + rounds * (samples + 10 + 41) + blocks * BlockSteps + phaseSteps + gaitSteps + 30;
         SolverSettings solver = DollLevel.ProjectSolver();
         o.WriteLine($"Solver {solver}; {Environment.ProcessorCount} cores; threaded steps use {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads when the machine has at least {Engine.Physics.StepThreading.MinimumCores} cores.");
-        o.WriteLine($"Jitter2 alone: the same bodies, joints, sensors, pickups and solver settings. Walking: it replays the engine's inputs to Jitter2 recorded from the same level ({recordSteps} steps), in the engine's solve mode (deterministic: creation order) and in Jitter2's regular mode. Standing: nothing drives the dolls (they never sleep).");
-        o.WriteLine("| dolls | threads | engine tick ms | components | pose sync | step | contacts + callbacks | Jitter2 alone walking ms | ratio | alone walking, regular mode, ms | ratio | alone standing ms | ratio | B per tick |");
-        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        o.WriteLine($"Jitter2 alone: the same bodies, joints, sensors, pickups and solver settings. Walking: it replays the engine's inputs to Jitter2 recorded from the same level ({recordSteps} steps), in the engine's solve mode (deterministic: creation order) and in Jitter2's regular mode. Standing: nothing drives the dolls (they never sleep). Rounds: each world timed for {samples} steps in turn, over the same steps of the walk; steps paired: the engine and Jitter2 alone walking in alternating blocks of {BlockSteps} steps, {blocks} blocks (a change of the machine's load falls on both).");
+        o.WriteLine("| dolls | threads | engine tick ms | components | pose sync | step | contacts + callbacks | Jitter2 alone walking ms | ratio | steps paired: engine / alone walking ms | ratio (quarters) | alone walking, regular mode, ms | ratio | alone standing ms | ratio | B per tick |");
+        o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         var native = new List<string>();
         var gaits = new List<string>();
         foreach (bool threaded in options.ThreadModes())
@@ -82,6 +89,7 @@ public sealed class DollBenchmark : IBenchmark
                     ratioStanding[r] = engine[r] / aloneStanding[r];
                 }
                 var p = last.Phases;
+                (double pairedEngine, double pairedAlone, double pairedLow, double pairedHigh) = Paired(level, walking, blocks, last.FrameMs);
                 int phasesFrom = (int)level.World.StepCount;
                 NativePhases enginePhases = level.MeasurePhases(phaseSteps);
                 walking.AdvanceTo(phasesFrom);
@@ -98,9 +106,11 @@ public sealed class DollBenchmark : IBenchmark
                 gaits.Add(FormattableString.Invariant(
                     $"| {n} | {mode} | {engineGait} | {aloneGait} | {recordedGait} | {drift * 1000:0.000} ({maxDrift * 1000:0.000}) | {walking.ReplayMicroseconds:0} | {walking.StepsPastRecording} | {recording.Teleports} / {recording.OtherConstraints} |"));
                 o.WriteLine(FormattableString.Invariant(
-                    $"| {n} | {mode} | {Range(engine)} | {p.components:0.00} | {p.poseSync:0.00} | {p.step:0.00} | {p.contacts + p.callbacks:0.00} | {Range(alone)} | {Range(ratio, "0.00")} | {Range(aloneRegular)} | {Range(ratioRegular, "0.00")} | {Range(aloneStanding)} | {Range(ratioStanding, "0.00")} | {last.BytesPerTick:0} ({last.BytesPerTickAllThreads:0} all threads) |"));
+                    $"| {n} | {mode} | {Range(engine)} | {p.components:0.00} | {p.poseSync:0.00} | {p.step:0.00} | {p.contacts + p.callbacks:0.00} | {Range(alone)} | {Range(ratio, "0.00")} | {pairedEngine:0.00} / {pairedAlone:0.00} | {pairedEngine / pairedAlone:0.00} ({pairedLow:0.00}–{pairedHigh:0.00}) | {Range(aloneRegular)} | {Range(ratioRegular, "0.00")} | {Range(aloneStanding)} | {Range(ratioStanding, "0.00")} | {last.BytesPerTick:0} ({last.BytesPerTickAllThreads:0} all threads) |"));
                 Summary.Add(key + ".tickMs", engine.Min(), engine.Max(), "ms", alone.Min(), alone.Max(), "Jitter2 alone walking the engine's recorded inputs, same solve mode");
                 Summary.Add(key + ".ratio", ratio.Min(), ratio.Max(), "engine / Jitter2 alone walking in the same solve mode");
+                Summary.Add(key + ".tickMsPaired", pairedEngine, pairedEngine, "ms", pairedAlone, pairedAlone, "engine and Jitter2 alone walking timed in alternating blocks of 30 steps over the same steps");
+                Summary.Add(key + ".ratioPaired", pairedLow, pairedHigh, "engine / Jitter2 alone walking, blocks paired: lowest and highest of four quarters", note: FormattableString.Invariant($"all blocks: {pairedEngine / pairedAlone:0.000}"));
                 Summary.Add(key + ".jitter2AloneRegularModeMs", aloneRegular.Min(), aloneRegular.Max(), "ms", note: "Jitter2 alone walking in its regular solve mode");
                 Summary.Add(key + ".ratioRegularMode", ratioRegular.Min(), ratioRegular.Max(), "engine / Jitter2 alone walking in its regular solve mode");
                 Summary.Add(key + ".jitter2AloneStandingMs", aloneStanding.Min(), aloneStanding.Max(), "ms", note: "Jitter2 alone with the dolls standing, same solve mode");
@@ -163,6 +173,33 @@ public sealed class DollBenchmark : IBenchmark
             Summary.Add(key + ".msPerSimulatedSecond", engineMs, "ms", walkingMs, "at the dolls counted; Jitter2 alone at its own count");
             Summary.Add(key + ".jitter2AloneStandingDolls", standingDolls, "dolls", note: "Jitter2 alone with the dolls standing");
         }
+    }
+
+    /// <summary>
+    /// The physics tick of the engine and Jitter2 alone's walking step timed in alternating blocks of
+    /// <see cref="BlockSteps"/> over the same steps of the walk: within a second of each other, so a change of the
+    /// machine's load falls on both. The engine's tick is the frame's time less <paramref name="frameMs"/>. Returns both
+    /// medians and the lowest and highest ratio of the four quarters of the blocks.
+    /// </summary>
+    private static (double Engine, double Alone, double Low, double High) Paired(DollLevel level, BareJitterDolls walking, int blocks, double frameMs)
+    {
+        var engine = new double[blocks * BlockSteps];
+        var alone = new double[blocks * BlockSteps];
+        for (int b = 0; b < blocks; b++)
+        {
+            walking.AdvanceTo((int)level.World.StepCount);
+            level.FrameSamples(BlockSteps).CopyTo(engine, b * BlockSteps);
+            walking.StepSamples(BlockSteps).CopyTo(alone, b * BlockSteps);
+        }
+        double low = double.MaxValue, high = 0;
+        int quarter = engine.Length / 4;
+        for (int q = 0; q < 4; q++)
+        {
+            double r = System.Math.Max(0, Measure.Median(engine[(q * quarter)..((q + 1) * quarter)]) - frameMs) / Measure.Median(alone[(q * quarter)..((q + 1) * quarter)]);
+            low = System.Math.Min(low, r);
+            high = System.Math.Max(high, r);
+        }
+        return (System.Math.Max(0, Measure.Median(engine) - frameMs), Measure.Median(alone), low, high);
     }
 
     /// <summary>Doubles the count from 100 while a simulated second fits in one second, then narrows the gap to 5 %.</summary>

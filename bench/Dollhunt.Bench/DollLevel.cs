@@ -111,6 +111,9 @@ public sealed class DollLevel : IDisposable
         return torsos;
     }
 
+    /// <summary>Milliseconds of each of the next <paramref name="frames"/> frames of one physics tick and one frame tick each, with no warm-up.</summary>
+    public double[] FrameSamples(int frames) => Dollhunt.Bench.Measure.Samples(() => _host.Step(Step), frames, warmup: 0);
+
     /// <summary>Jitter2's phases of the engine's step, averaged over <paramref name="steps"/> physics ticks.</summary>
     public NativePhases MeasurePhases(int steps) => NativePhases.Measure(World.Native, () => _host.Step(Step), steps);
 
