@@ -36,15 +36,59 @@ public static class OperationInvoker
     {
         MethodInfo m = Find(target.GetType(), operation, includeNonPublic)
             ?? throw new MissingMethodException($"{target.GetType().Name} has no operation '{operation}' without arguments.");
+        Call(target, m);
+    }
+
+    /// <summary>
+    /// Calls an operation <see cref="Find"/> gave for the target's type; one written as an iterator becomes a sequence
+    /// hosted by the target (when it is active, for a call that was scheduled).
+    /// </summary>
+    internal static void Call(Component target, MethodInfo operation, bool onlyWhenActive = false)
+    {
+        object? result = Calls.GetOrAdd(operation, MakeCall)(target);
+        if (result is System.Collections.IEnumerator routine && (!onlyWhenActive || target.gameObject.activeInHierarchy)) target.StartSequence(routine);
+    }
+
+    // A delegate per operation, made on its first call: a reflection call would build and compile an invoke stub for
+    // each operation in the first frames of play, and wrap what it throws.
+    private static readonly ConcurrentDictionary<MethodInfo, Func<Component, object?>> Calls = new();
+
+    private static Func<Component, object?> MakeCall(MethodInfo m)
+    {
+        Type owner = m.DeclaringType!;
+        string? maker = m.ReturnType == typeof(void) ? nameof(VoidCall) : !m.ReturnType.IsValueType ? nameof(ResultCall) : null;
+        if (maker == null) return ReflectionCall(m);
+        MethodInfo make = typeof(OperationInvoker).GetMethod(maker, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner);
+        return (Func<Component, object?>)make.Invoke(null, [m])!;
+    }
+
+    private static Func<Component, object?> VoidCall<T>(MethodInfo m) where T : Component
+    {
+        Action<T> call = m.CreateDelegate<Action<T>>();
+        return c =>
+        {
+            call((T)c);
+            return null;
+        };
+    }
+
+    private static Func<Component, object?> ResultCall<T>(MethodInfo m) where T : Component
+    {
+        Func<T, object?> call = m.CreateDelegate<Func<T, object?>>();
+        return c => call((T)c);
+    }
+
+    /// <summary>An operation that returns a value type (its result unused) goes through reflection.</summary>
+    private static Func<Component, object?> ReflectionCall(MethodInfo m) => c =>
+    {
         try
         {
-            object? result = m.Invoke(target, null);
-            // An operation written as an iterator is a sequence hosted by its component.
-            if (result is System.Collections.IEnumerator routine) target.StartSequence(routine);
+            return m.Invoke(c, null);
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
         }
-    }
+    };
 }

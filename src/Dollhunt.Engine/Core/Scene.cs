@@ -346,8 +346,7 @@ public sealed partial class Scene
             if (s.Done || s.SetOnFrame >= FrameNumber || now < s.DueAt - 1e-9) continue;
             s.Done = true;
             if (s.Target.gameObject.IsDestroyed) continue;
-            object? result = s.Method.Invoke(s.Target, null);
-            if (result is System.Collections.IEnumerator routine && s.Target.gameObject.activeInHierarchy) s.Target.StartSequence(routine);
+            OperationInvoker.Call(s.Target, s.Method, onlyWhenActive: true);
             if (IsUnloaded) return;
         }
         _scheduled.RemoveAll(static s => s.Done);

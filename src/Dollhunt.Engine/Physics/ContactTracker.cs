@@ -165,7 +165,7 @@ internal sealed class ContactTracker : IDisposable
             _reading[n++] = new Ordered { Pair = PairKey(a.Id, b.Id), Shapes = PairKey(cd.Key.Key1, cd.Key.Key2), Index = i };
         }
         Span<Ordered> order = _reading.AsSpan(0, n);
-        order.Sort();
+        SpanSort.Sort(order);
         for (int o = 0; o < order.Length; o++) ReadContact(ref all[order[o].Index], substeps);
 
         // Then touches the narrow phase saw with no point left, from every thread's buffer, in the same order.
@@ -190,7 +190,7 @@ internal sealed class ContactTracker : IDisposable
     {
         into.Clear();
         foreach (ulong k in keys) into.Add(k);
-        into.Sort();
+        SpanSort.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into));
     }
 
     private void ReadContact(ref ContactData cd, int substeps)
@@ -254,7 +254,7 @@ internal sealed class ContactTracker : IDisposable
             _reading[i] = new Ordered { Pair = PairKey(t.A.Id, t.B.Id), Shapes = t.Shapes, Index = i };
         }
         Span<Ordered> order = _reading.AsSpan(0, n);
-        order.Sort();
+        SpanSort.Sort(order);
         for (int o = 0; o < n; o++)
         {
             ulong key = order[o].Pair;
@@ -383,7 +383,7 @@ internal sealed class ContactTracker : IDisposable
         {
             Component c = components[i];
             if (!c.hookCreated || !c.isActiveAndEnabled) continue;
-            if ((TickKindsOf.Get(c.GetType()) & wanted) == 0) continue;
+            if (((c.inTickLists ? c.tickKinds : TickKindsOf.Get(c.GetType())) & wanted) == 0) continue;
             switch (kind)
             {
                 case Kind.Begin: c.RunContactBegin(_collision); break;

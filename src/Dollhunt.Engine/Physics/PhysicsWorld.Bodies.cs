@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Rendering;
@@ -19,6 +20,14 @@ internal sealed class ColliderShape : TransformedShape
         : base(shape, translation, transformation) => Owner = owner;
 
     public readonly Collider Owner;
+
+    /// <summary>
+    /// The proxy as a collider's shape, or null. An exact type test: precompiled code makes it with one compare, where
+    /// <c>is</c> calls a cast helper.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ColliderShape? Of(object? proxy) =>
+        proxy != null && proxy.GetType() == typeof(ColliderShape) ? Unsafe.As<ColliderShape>(proxy) : null;
 }
 
 public sealed partial class PhysicsWorld

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Jitter2.Collision;
@@ -17,7 +18,7 @@ public sealed partial class PhysicsWorld
 
     internal Collider? ColliderOf(IDynamicTreeProxy? proxy)
     {
-        if (proxy is ColliderShape cs) return cs.Owner;
+        if (ColliderShape.Of(proxy) is { } cs) return cs.Owner;
         if (proxy is Shape s && _shapeOwners.TryGetValue(s.ShapeId, out Collider? c)) return c;
         return null;
     }
@@ -25,7 +26,20 @@ public sealed partial class PhysicsWorld
     private Collider? ColliderOf(ulong shapeId) => _shapeOwners.TryGetValue(shapeId, out Collider? c) ? c : null;
 
     /// <summary>A body shape's collider: a wrapped shape carries it, a plain one is found by its id.</summary>
-    internal Collider? ColliderOf(RigidBodyShape shape) => shape is ColliderShape cs ? cs.Owner : ColliderOf(shape.ShapeId);
+    internal Collider? ColliderOf(RigidBodyShape shape) => ColliderShape.Of(shape) is { } cs ? cs.Owner : ColliderOf(shape.ShapeId);
+
+    /// <summary>
+    /// The proxy as a body shape, or null. The shapes the engine makes are told by exact type tests, which precompiled
+    /// code makes with inline compares, where a cast to their base class calls a helper that walks the class chain.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static RigidBodyShape? ShapeOf(IDynamicTreeProxy? proxy)
+    {
+        if (proxy == null) return null;
+        if (proxy.GetType() == typeof(CapsuleShape) || proxy.GetType() == typeof(BoxShape) || proxy.GetType() == typeof(SphereShape)
+            || proxy.GetType() == typeof(ColliderShape)) return Unsafe.As<RigidBodyShape>(proxy);
+        return proxy as RigidBodyShape;
+    }
 
     /// <summary>Pairs touching after the last step (the contact callbacks' view).</summary>
     public int ContactCount => _tracker.ContactCount;
@@ -64,17 +78,11 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            // Nearly every proxy is a collider's own shape: a sealed type, so testing for it is one type compare (a cast
-            // to RigidBodyShape walks the class chain), and the collider comes with it.
-            RigidBodyShape? sa, sb;
-            Collider? a, b;
-            // A plain shape (a collider centred in its body) is found by its id.
-            if (proxyA is ColliderShape ca) (sa, a) = (ca, ca.Owner);
-            else (sa, a) = proxyA is RigidBodyShape pa ? (pa, _world.ColliderOf(pa.ShapeId)) : (null, _world.ColliderOf(proxyA));
-            if (proxyB is ColliderShape cb) (sb, b) = (cb, cb.Owner);
-            else (sb, b) = proxyB is RigidBodyShape pb ? (pb, _world.ColliderOf(pb.ShapeId)) : (null, _world.ColliderOf(proxyB));
+            RigidBodyShape? sa = ShapeOf(proxyA), sb = ShapeOf(proxyB);
+            Collider? a = sa != null ? _world.ColliderOf(sa) : _world.ColliderOf(proxyA);
+            Collider? b = sb != null ? _world.ColliderOf(sb) : _world.ColliderOf(proxyB);
             JBody? ba = sa?.RigidBody, bb = sb?.RigidBody;
-            if (ba?.Tag is RigidBody ra && bb?.Tag is RigidBody rb && ra.Group != 0 && ra.Group == rb.Group) return false;
+            if (BodyOf(ba) is { } ra && BodyOf(bb) is { } rb && ra.Group != 0 && ra.Group == rb.Group) return false;
             if (a == null || b == null) return true;
             if (!_layers.ShouldCollide(a.gameObject.layer, b.gameObject.layer)) return false;
             if (ba != null && bb != null && _world.IsIgnoredPair(ba, bb)) return false;
@@ -86,6 +94,24 @@ public sealed partial class PhysicsWorld
                 return false;
             }
             return true;
+        }
+
+        /// <summary>
+        /// Jitter2's own test of a potential pair, with the same answer (shapes of one body never pair up), made for the
+        /// tree without class-chain casts. An instance method: a delegate to it needs no argument-shuffling thunk.
+        /// </summary>
+        public bool PotentialPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            RigidBodyShape? sa = ShapeOf(proxyA), sb = ShapeOf(proxyB);
+            return sa == null || sb == null || sa.RigidBody != sb.RigidBody;
+        }
+
+        /// <summary>The engine's body of a Jitter2 body, or null (an exact type test, as <see cref="ColliderShape.Of"/>).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static RigidBody? BodyOf(JBody? body)
+        {
+            object? tag = body?.Tag;
+            return tag != null && tag.GetType() == typeof(RigidBody) ? Unsafe.As<RigidBody>(tag) : null;
         }
 
         private static bool IsStatic(JBody? body) => body == null || body.MotionType == Jitter2.Dynamics.MotionType.Static;

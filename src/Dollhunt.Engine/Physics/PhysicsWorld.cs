@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _layerFilter = new LayerFilter(this);
         _triggerFilter = new TriggerFilter(this, Native.NarrowPhaseFilter);
         Native.BroadPhaseFilter = _layerFilter;
+        Native.DynamicTree.Filter = _layerFilter.PotentialPair;
         Native.NarrowPhaseFilter = _triggerFilter;
     }
 

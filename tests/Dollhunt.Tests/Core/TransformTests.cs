@@ -130,6 +130,10 @@ public class TransformTests
                 default:
                     Assert.True(Vec3.Approximately(t.position, Reference(t, Vec3.zero), 1e-3f), $"step {step}: {t.position} vs {Reference(t, Vec3.zero)}");
                     Assert.True(Quat.Angle(t.rotation, ReferenceRotation(t)) < 0.5f, $"step {step}: {t.rotation} vs {ReferenceRotation(t)}");
+                    // The inverses keep values of their own (each level's inverse rotation, the world one).
+                    Vec3 q = SomePoint();
+                    Assert.True(Vec3.Approximately(t.InverseTransformPoint(t.TransformPoint(q)), q, 1e-3f), $"step {step}: point {q}");
+                    Assert.True(Vec3.Approximately(t.InverseTransformDirection(t.TransformDirection(q)), q, 1e-3f), $"step {step}: direction {q}");
                     break;
             }
         }
