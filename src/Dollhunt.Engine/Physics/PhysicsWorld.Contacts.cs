@@ -78,11 +78,13 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // Called for every overlapping pair at every step (about 8 700 a step with 300 walking dolls, most of them
+            // one doll's own parts): the group is checked from the bodies alone, before any collider is looked up.
             RigidBodyShape? sa = ShapeOf(proxyA), sb = ShapeOf(proxyB);
-            Collider? a = sa != null ? _world.ColliderOf(sa) : _world.ColliderOf(proxyA);
-            Collider? b = sb != null ? _world.ColliderOf(sb) : _world.ColliderOf(proxyB);
             JBody? ba = sa?.RigidBody, bb = sb?.RigidBody;
             if (BodyOf(ba) is { } ra && BodyOf(bb) is { } rb && ra.Group != 0 && ra.Group == rb.Group) return false;
+            Collider? a = sa != null ? _world.ColliderOf(sa) : _world.ColliderOf(proxyA);
+            Collider? b = sb != null ? _world.ColliderOf(sb) : _world.ColliderOf(proxyB);
             if (a == null || b == null) return true;
             if (!_layers.ShouldCollide(a.gameObject.layer, b.gameObject.layer)) return false;
             if (ba != null && bb != null && _world.IsIgnoredPair(ba, bb)) return false;
