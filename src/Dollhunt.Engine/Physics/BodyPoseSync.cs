@@ -85,6 +85,19 @@ internal sealed class BodyPoseSync
     /// <summary>Asks for the slots to be made again before the next pass (a body joined, left or moved in the hierarchy).</summary>
     public void OrderChanged() => _orderDirty = true;
 
+    /// <summary>
+    /// Room for <paramref name="bodies"/> slots in both arrays, with some to spare: called as bodies join (while a level
+    /// is built, mostly), so the arrays are not made in play each time a bullet or pickup joins.
+    /// </summary>
+    public void Reserve(int bodies)
+    {
+        if (_spare.Length < bodies) _spare = new Slot[System.Math.Max(64, bodies + bodies / 2)];
+        if (_slots.Length >= bodies) return;
+        var grown = new Slot[System.Math.Max(64, bodies + bodies / 2)];
+        Array.Copy(_slots, grown, _count);
+        _slots = grown;
+    }
+
     /// <summary>A body leaves the world: its slot is not carried over, so a body that joins again starts afresh.</summary>
     public void Forget(RigidBody rb)
     {
@@ -294,7 +307,7 @@ internal sealed class BodyPoseSync
         for (int i = 0; i < bodies.Count; i++) bodies[i].Depth = bodies[i].transform.Depth;
         SortByDepth(bodies);
         int n = bodies.Count;
-        if (_spare.Length < n) _spare = new Slot[System.Math.Max(n, _spare.Length * 2)];
+        Reserve(n);
         Slot[] next = _spare;
         for (int i = 0; i < n; i++)
         {

@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld
             nb.AngularVelocity = w.ToJ();
         }
         _bodies.Add(rb);
+        _poses.Reserve(_bodies.Count);
         _poses.OrderChanged();
 
         // Adopt the colliders of this object and of children that now find this body nearest.
