@@ -25,35 +25,33 @@ internal static class TickKindsOf
 
     public static TickKinds Get(Type type) => Cache.GetOrAdd(type, Find);
 
+    // The hooks by name; a class that declares one (the nearest to the type, going up) decides it.
+    private static readonly string[] Hooks =
+        ["FrameTick", "LateFrameTick", "PhysicsTick", "OnContactBegin", "OnContactStay", "OnContactEnd", "OnTriggerEnter", "OnTriggerExit"];
+
+    /// <summary>
+    /// One pass up the class chain, each class's declared methods read once (a lookup per hook and class cost about
+    /// nine times as much reflection, paid in play when an object of a new type first wakes).
+    /// </summary>
     private static TickKinds Find(Type type)
     {
-        TickKinds k = TickKinds.None;
-        if (Overrides(type, "FrameTick")) k |= TickKinds.Frame;
-        if (Overrides(type, "LateFrameTick")) k |= TickKinds.LateFrame;
-        if (Overrides(type, "PhysicsTick")) k |= TickKinds.Physics;
-        if (DeclaresWith<ParallelPhysicsTickAttribute>(type, "PhysicsTick")) k |= TickKinds.ParallelPhysics;
-        if (DeclaresWith<ParallelFrameTickAttribute>(type, "FrameTick")) k |= TickKinds.ParallelFrame;
-        if (Overrides(type, "OnContactBegin") || Overrides(type, "OnContactStay") || Overrides(type, "OnContactEnd"))
-            k |= TickKinds.Contacts;
-        if (Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerExit"))
-            k |= TickKinds.Triggers;
-        return k;
-    }
-
-    private static bool Overrides(Type type, string method) => DeclaringType(type, method) != null;
-
-    /// <summary>The class that declares the override of <paramref name="method"/> that runs, or null.</summary>
-    private static Type? DeclaringType(Type type, string method)
-    {
+        var declaredBy = new Type?[Hooks.Length];
         for (Type? t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
-            MethodInfo? m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (m != null) return t;
+            foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                int i = Array.IndexOf(Hooks, m.Name);
+                if (i >= 0) declaredBy[i] ??= t;
+            }
         }
-        return null;
+        TickKinds k = TickKinds.None;
+        if (declaredBy[0] != null) k |= TickKinds.Frame;
+        if (declaredBy[1] != null) k |= TickKinds.LateFrame;
+        if (declaredBy[2] != null) k |= TickKinds.Physics;
+        if (declaredBy[2]?.IsDefined(typeof(ParallelPhysicsTickAttribute), inherit: false) == true) k |= TickKinds.ParallelPhysics;
+        if (declaredBy[0]?.IsDefined(typeof(ParallelFrameTickAttribute), inherit: false) == true) k |= TickKinds.ParallelFrame;
+        if (declaredBy[3] != null || declaredBy[4] != null || declaredBy[5] != null) k |= TickKinds.Contacts;
+        if (declaredBy[6] != null || declaredBy[7] != null) k |= TickKinds.Triggers;
+        return k;
     }
-
-    /// <summary>True when the class declaring the running override of <paramref name="method"/> carries <typeparamref name="TAttribute"/>.</summary>
-    private static bool DeclaresWith<TAttribute>(Type type, string method) where TAttribute : Attribute =>
-        DeclaringType(type, method)?.IsDefined(typeof(TAttribute), inherit: false) == true;
 }
