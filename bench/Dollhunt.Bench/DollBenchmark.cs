@@ -20,7 +20,8 @@ namespace Dollhunt.Bench;
 /// engine and Jitter2 alone, and the table gives the range over the rounds; the ratio is taken round by round. The
 /// walking ratio is taken a second way too, with the two timed in alternating blocks of 30 steps (see
 /// <see cref="Paired"/>), which holds up far better when the load changes from second to second.
-/// Real time means 50 physics ticks and 60 frame ticks (Jitter2 alone: 50 steps) in at most one second.</para>
+/// Real time means 50 physics ticks and 60 frame ticks (Jitter2 alone: 50 steps) in at most one second; each count is
+/// timed twice and the faster kept, since other work on the machine only ever slows a run.</para>
 /// </remarks>
 public sealed class DollBenchmark : IBenchmark
 {
@@ -46,7 +47,7 @@ public sealed class DollBenchmark : IBenchmark
         // rises and falls with the gait): settling, each round's warm-up, samples and allocation steps, the phases and the
         // gait window, and a margin.
         int blocks = quick ? 6 : 16;
-        int recordSteps = 50 + rounds * (samples + 10 + 41) + blocks * BlockSteps + phaseSteps + gaitSteps + 30;
+        int recordSteps = 50 + rounds * DollLevel.StepsPerMeasure(samples) + blocks * BlockSteps + phaseSteps + gaitSteps + 30;
         SolverSettings solver = DollLevel.ProjectSolver();
         o.WriteLine($"Solver {solver}; {Environment.ProcessorCount} cores; threaded steps use {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads when the machine has at least {Engine.Physics.StepThreading.MinimumCores} cores.");
         o.WriteLine($"Jitter2 alone: the same bodies, joints, sensors, pickups and solver settings. Walking: it replays the engine's inputs to Jitter2 recorded from the same level ({recordSteps} steps), in the engine's solve mode (deterministic: creation order) and in Jitter2's regular mode. Standing: nothing drives the dolls (they never sleep). Rounds: each world timed for {samples} steps in turn, over the same steps of the walk; steps paired: the engine and Jitter2 alone walking in alternating blocks of {BlockSteps} steps, {blocks} blocks (a change of the machine's load falls on both).");
@@ -152,21 +153,33 @@ public sealed class DollBenchmark : IBenchmark
             o.WriteLine("Real time: left out (--only or --threads).");
             return;
         }
-        o.WriteLine("Real time: the most walking dolls whose simulated second takes at most one second of wall time; Jitter2 alone walking replays a recording of the engine's level of each count.");
+        o.WriteLine("Real time: the most walking dolls whose simulated second takes at most one second of wall time (each count timed twice, the faster kept: load only slows); Jitter2 alone walking replays a recording of the engine's level of each count, over the same steps.");
         o.WriteLine("| threads | engine dolls | ms per simulated second | Jitter2 alone walking dolls | ms per simulated second | alone standing dolls | ms per simulated second |");
         o.WriteLine("|---|---|---|---|---|---|---|");
         foreach (bool threaded in new[] { false, true })
         {
             int cap = quick ? 800 : 1600;
             int capSamples = quick ? 10 : 25;
-            (int engineDolls, double engineMs) = Capacity(n => { using var l = new DollLevel(n, threaded, solver: solver); var c = l.Measure(capSamples); return 50 * c.PhysicsMs + 60 * c.FrameMs; }, cap);
+            int second = 50 + DollLevel.StepsPerMeasure(capSamples);
+            (int engineDolls, double engineMs) = Capacity(n =>
+            {
+                using var l = new DollLevel(n, threaded, solver: solver);
+                DollLevel.Cost a = l.Measure(capSamples), b = l.Measure(capSamples);
+                return System.Math.Min(50 * a.PhysicsMs + 60 * a.FrameMs, 50 * b.PhysicsMs + 60 * b.FrameMs);
+            }, cap);
             (int walkingDolls, double walkingMs) = Capacity(n =>
             {
-                var rec = new DollRecording(n, threaded, solver, 50 + 10 + capSamples + 10);
+                var rec = new DollRecording(n, threaded, solver, second + 10 + capSamples + 10);
                 using var b = new BareJitterDolls(n, threaded, solver, rec);
-                return 50 * b.Measure(capSamples);
+                double first = b.Measure(capSamples);
+                b.AdvanceTo(second);
+                return 50 * System.Math.Min(first, b.Measure(capSamples));
             }, cap * 2);
-            (int standingDolls, double standingMs) = Capacity(n => { using var b = new BareJitterDolls(n, threaded, solver); return 50 * b.Measure(capSamples); }, cap * 2);
+            (int standingDolls, double standingMs) = Capacity(n =>
+            {
+                using var b = new BareJitterDolls(n, threaded, solver);
+                return 50 * System.Math.Min(b.Measure(capSamples), b.Measure(capSamples));
+            }, cap * 2);
             o.WriteLine(FormattableString.Invariant($"| {(threaded ? "many" : "one")} | {engineDolls} | {engineMs:0} | {walkingDolls} | {walkingMs:0} | {standingDolls} | {standingMs:0} |"));
             string key = $"realTime.{(threaded ? "threaded" : "oneThread")}";
             Summary.Add(key + ".dolls", engineDolls, "dolls", walkingDolls, "beside Jitter2 alone walking the engine's recorded inputs");

@@ -75,6 +75,9 @@ public sealed class DollLevel : IDisposable
     /// <summary>One physics tick's cost and its phases, the frame tick's, and the bytes they allocate.</summary>
     public readonly record struct Cost(double PhysicsMs, double FrameMs, PhysicsStepTimings Phases, double BytesPerTick, double BytesPerTickAllThreads);
 
+    /// <summary>Physics steps one <see cref="Measure"/> of <paramref name="samples"/> takes: warm-up, samples, allocation counts.</summary>
+    public static int StepsPerMeasure(int samples) => 10 + samples + 21 + 20;
+
     public Cost Measure(int samples)
     {
         var phases = new PhysicsStepTimings();
