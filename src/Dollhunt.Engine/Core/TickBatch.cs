@@ -120,7 +120,6 @@ internal sealed class TickBatch
             Array.Resize(ref _writes, tasks);
             for (int i = old; i < tasks; i++) _writes[i] = new DeferredWrites();
         }
-        if (_writes.Length == 0) _writes = new[] { new DeferredWrites() };
         _tick = tick;
         _tasks = tasks;
         try
