@@ -55,6 +55,7 @@ internal sealed class ContactTracker : IDisposable
         public ulong Pair;
         public ulong Shapes;
         public int Index;
+        public Collider? A, B;      // the colliders of Jitter2's slot, as looked up when it was read
 
         public readonly int CompareTo(Ordered other)
         {
@@ -162,11 +163,12 @@ internal sealed class ContactTracker : IDisposable
             Collider? b = _colliderOfShape(cd.Key.Key2);
             if (a == null || b == null || a.isTrigger || b.isTrigger || a.Native == null || b.Native == null) continue;
             if (n == _reading.Length) Array.Resize(ref _reading, n * 2);
-            _reading[n++] = new Ordered { Pair = PairKey(a.Id, b.Id), Shapes = PairKey(cd.Key.Key1, cd.Key.Key2), Index = i };
+            _reading[n++] = new Ordered { Pair = PairKey(a.Id, b.Id), Shapes = PairKey(cd.Key.Key1, cd.Key.Key2), Index = i, A = a, B = b };
         }
         Span<Ordered> order = _reading.AsSpan(0, n);
         SpanSort.Sort(order);
-        for (int o = 0; o < order.Length; o++) ReadContact(ref all[order[o].Index], substeps);
+        for (int o = 0; o < order.Length; o++) ReadContact(ref all[order[o].Index], order[o].A!, order[o].B!, substeps);
+        order.Clear();
 
         // Then touches the narrow phase saw with no point left, from every thread's buffer, in the same order.
         _touches.Clear();
@@ -193,11 +195,11 @@ internal sealed class ContactTracker : IDisposable
         SpanSort.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into));
     }
 
-    private void ReadContact(ref ContactData cd, int substeps)
+    /// <param name="a">The collider of the slot's first shape.</param>
+    /// <param name="b">The collider of its second shape.</param>
+    private void ReadContact(ref ContactData cd, Collider a, Collider b, int substeps)
     {
         uint valid = cd.UsageMask & 0xFu;
-        Collider a = _colliderOfShape(cd.Key.Key1)!;
-        Collider b = _colliderOfShape(cd.Key.Key2)!;
         bool aIsBody1 = cd.Body1.Equals(a.Native!.Handle);
         JBody body1 = aIsBody1 ? a.Native : b.Native!;
 

@@ -43,22 +43,16 @@ internal sealed class DeferredWrites
     public void ForceQueued(RigidBody body) => _forced.Add(body);
 
     /// <summary>Sets a body's velocity as Jitter2's setter does, leaving the world's side for <see cref="ApplyTo"/>.</summary>
-    public void SetVelocity(RigidBody body, JBody native, JVector value)
-    {
-        ref RigidBodyData data = ref native.Data;
-        bool changed = data.Velocity != value;
-        data.Velocity = value;
-        bool wake = data.MotionType == MotionType.Kinematic ? value != JVector.Zero : !MathHelper.CloseToZero(value);
-        Touched(body, native, wake, changed);
-    }
+    public void SetVelocity(RigidBody body, JBody native, JVector value) => Set(body, native, ref native.Data.Velocity, value);
 
     /// <summary>Sets a body's angular velocity as Jitter2's setter does, leaving the world's side for <see cref="ApplyTo"/>.</summary>
-    public void SetAngularVelocity(RigidBody body, JBody native, JVector value)
+    public void SetAngularVelocity(RigidBody body, JBody native, JVector value) => Set(body, native, ref native.Data.AngularVelocity, value);
+
+    private void Set(RigidBody body, JBody native, ref JVector field, JVector value)
     {
-        ref RigidBodyData data = ref native.Data;
-        bool changed = data.AngularVelocity != value;
-        data.AngularVelocity = value;
-        bool wake = data.MotionType == MotionType.Kinematic ? value != JVector.Zero : !MathHelper.CloseToZero(value);
+        bool changed = field != value;
+        field = value;
+        bool wake = native.Data.MotionType == MotionType.Kinematic ? value != JVector.Zero : !MathHelper.CloseToZero(value);
         Touched(body, native, wake, changed);
     }
 
@@ -94,13 +88,10 @@ internal sealed class DeferredWrites
             wake = false;
         }
         bool refit = changed && native.EnableCcd;
-        if (refit && native.IsActive && body.World is { SweepStepTime: > 0f } world && world.StepCount > body.ShapesMadeAtStep)
+        if (refit && body.KeepsTreePlaceWhenPushed)
         {
-            // As a push outside a batch (RigidBody.PushNow): a body awake through the last step, with shapes older
-            // than it, needs only its own swept boxes brought up to date; the tree holds its pairs already.
-            float sweep = world.SweepStepTime;
-            var shapes = native.Shapes;
-            for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(sweep);
+            // As a push outside a batch: the body's own swept boxes, on this thread; the tree holds its pairs already.
+            body.RefreshSweptBoxes();
             refit = false;
         }
         if (!wake && !refit) return;

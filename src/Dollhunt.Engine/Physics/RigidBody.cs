@@ -150,8 +150,7 @@ public sealed class RigidBody : Component
     private void PushNow(JVector impulse)
     {
         JBody nb = Native!;
-        float sweepTime = World?.SweepStepTime ?? 0f;
-        if (!nb.EnableCcd || !nb.IsActive || !(sweepTime > 0f) || World!.StepCount <= ShapesMadeAtStep)
+        if (!KeepsTreePlaceWhenPushed)
         {
             nb.ApplyImpulse(impulse);
             return;
@@ -160,7 +159,22 @@ public sealed class RigidBody : Component
         nb.SetActivationState(true);
         ref Jitter2.Dynamics.RigidBodyData data = ref nb.Data;
         data.Velocity += JVector.Multiply(impulse, data.InverseMassVector);
-        var shapes = nb.Shapes;
+        RefreshSweptBoxes();
+    }
+
+    /// <summary>
+    /// A swept body awake through the last step, with shapes older than that step: after a push only its swept boxes
+    /// need the new velocity (<see cref="RefreshSweptBoxes"/>), the broad-phase tree holds its pairs already. Any
+    /// other body goes through Jitter2's own re-insertion. See <see cref="PushNow"/>.
+    /// </summary>
+    internal bool KeepsTreePlaceWhenPushed =>
+        Native is { EnableCcd: true, IsActive: true } && World is { SweepStepTime: > 0f } world && world.StepCount > ShapesMadeAtStep;
+
+    /// <summary>Brings the shapes' swept boxes up to the body's velocity over the world's last step time.</summary>
+    internal void RefreshSweptBoxes()
+    {
+        float sweepTime = World!.SweepStepTime;
+        var shapes = Native!.Shapes;
         for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(sweepTime);
     }
 
