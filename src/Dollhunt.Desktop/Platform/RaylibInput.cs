@@ -178,10 +178,3 @@ internal sealed class RaylibInput
         return list.ToArray();
     }
 }
-
-/// <summary>A scripted pointer: position in screen pixels (bottom-left origin) and the primary button.</summary>
-internal sealed class SyntheticPointer
-{
-    public Vec2 Position { get; set; }
-    public bool Down { get; set; }
-}

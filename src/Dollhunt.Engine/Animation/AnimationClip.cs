@@ -2,35 +2,6 @@ using Dollhunt.Engine.Math;
 
 namespace Dollhunt.Engine.Animation;
 
-/// <summary>Keys of one bone: local rotations and, optionally, local positions, each sorted by time (seconds).</summary>
-public sealed class BoneTrack
-{
-    public BoneTrack(string path, float[] rotationTimes, Quat[] rotations, float[] positionTimes, Vec3[] positions)
-    {
-        Path = path;
-        RotationTimes = rotationTimes;
-        Rotations = rotations;
-        PositionTimes = positionTimes;
-        Positions = positions;
-    }
-
-    /// <summary>Slash-separated path of the bone from the animated object, e.g. "Hips/Spine/Chest".</summary>
-    public string Path { get; }
-    public float[] RotationTimes { get; }
-    public Quat[] Rotations { get; }
-    public float[] PositionTimes { get; }
-    public Vec3[] Positions { get; }
-
-    /// <summary>Index of the bone in its controller's bone list (set when the controller is built).</summary>
-    public int Bone { get; internal set; }
-
-    public bool HasRotation => Rotations.Length > 0;
-    public bool HasPosition => Positions.Length > 0;
-}
-
-/// <summary>An event at a clip time: calls the named parameterless operation on the animated object's components.</summary>
-public readonly record struct AnimationEvent(float Time, string Operation);
-
 /// <summary>
 /// A keyframed clip. Rotations blend by spherical interpolation between keys, positions linearly. Before the
 /// first key a track holds the first key, after the last it holds the last, except in a looping state, where
@@ -140,36 +111,5 @@ public sealed class AnimationClip
         b = hi;
         float d = times[hi] - times[lo];
         f = d > 1e-9f ? (time - times[lo]) / d : 1f;
-    }
-}
-
-/// <summary>A pose buffer: one local rotation and position per bone of a controller, with flags for what is set.</summary>
-public sealed class Pose
-{
-    public Pose(int bones)
-    {
-        Rotations = new Quat[bones];
-        Positions = new Vec3[bones];
-        HasRotation = new bool[bones];
-        HasPosition = new bool[bones];
-    }
-
-    public Quat[] Rotations { get; }
-    public Vec3[] Positions { get; }
-    public bool[] HasRotation { get; }
-    public bool[] HasPosition { get; }
-
-    public void Clear()
-    {
-        Array.Clear(HasRotation);
-        Array.Clear(HasPosition);
-    }
-
-    public void CopyFrom(Pose other)
-    {
-        Array.Copy(other.Rotations, Rotations, Rotations.Length);
-        Array.Copy(other.Positions, Positions, Positions.Length);
-        Array.Copy(other.HasRotation, HasRotation, HasRotation.Length);
-        Array.Copy(other.HasPosition, HasPosition, HasPosition.Length);
     }
 }

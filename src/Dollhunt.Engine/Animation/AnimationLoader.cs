@@ -5,22 +5,6 @@ using YamlDotNet.RepresentationModel;
 
 namespace Dollhunt.Engine.Animation;
 
-/// <summary>A fault in an animation file: <c>FILE:LINE: what is wrong</c>.</summary>
-public sealed class AnimationFileException : Exception
-{
-    public AnimationFileException(string file, long line, string problem)
-        : base($"{file}:{line}: {problem}")
-    {
-        File = file;
-        Line = line;
-        Problem = problem;
-    }
-
-    public string File { get; }
-    public long Line { get; }
-    public string Problem { get; }
-}
-
 /// <summary>
 /// Reads an animation controller file (YAML, see <c>levels/animations/README.md</c>) with YamlDotNet's
 /// representation model. Everything is checked; the first fault stops the load with its file and line.

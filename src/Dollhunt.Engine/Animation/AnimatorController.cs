@@ -1,42 +1,5 @@
 namespace Dollhunt.Engine.Animation;
 
-public enum AnimatorParameterType
-{
-    Bool,
-    /// <summary>A flag that stays set until a transition that tests it fires (or it is reset).</summary>
-    Trigger,
-}
-
-public sealed record AnimatorParameter(string Name, AnimatorParameterType Type, bool DefaultValue);
-
-public enum ConditionMode
-{
-    /// <summary>The bool parameter is true.</summary>
-    True,
-    /// <summary>The bool parameter is false.</summary>
-    False,
-    /// <summary>The trigger is set; firing the transition consumes it.</summary>
-    Trigger,
-}
-
-public readonly record struct AnimatorCondition(int Parameter, ConditionMode Mode);
-
-/// <summary>A state plays one clip, looping or not, at a speed (1 = the clip's own pace).</summary>
-public sealed record AnimatorState(string Name, AnimationClip Clip, bool Loop, float Speed)
-{
-    public int Index { get; init; }
-}
-
-/// <summary>
-/// A transition from one state (or from any state, when <see cref="From"/> is −1) to another. It fires when every
-/// condition holds and, with an exit time, once the source state's normalised time reaches <see cref="ExitTime"/>.
-/// The change cross-fades over <see cref="Duration"/> seconds.
-/// </summary>
-public sealed record AnimatorTransition(int From, int To, AnimatorCondition[] Conditions, bool HasExitTime, float ExitTime, float Duration, bool CanTransitionToSelf)
-{
-    public bool FromAnyState => From < 0;
-}
-
 /// <summary>
 /// An animation controller: parameters, states with their clips, transitions and the default state. Immutable once
 /// built, so every animator using it shares one instance. Bones are the union of all clips' track paths.

@@ -129,11 +129,3 @@ public sealed class Sequence
         WaitSetOnFrame = scene.FrameNumber;
     }
 }
-
-internal enum WaitKind
-{
-    NextFrame,
-    Seconds,
-    EndOfFrame,
-    Sequence,
-}

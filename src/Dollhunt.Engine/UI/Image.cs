@@ -3,19 +3,6 @@ using Dollhunt.Engine.Rendering;
 
 namespace Dollhunt.Engine.UI;
 
-/// <summary>How an <see cref="Image"/> shows a partial <see cref="Image.fillAmount"/>.</summary>
-public enum FillMethod
-{
-    /// <summary>Fills from the left edge (origin 0) or the right edge (origin 1).</summary>
-    Horizontal,
-
-    /// <summary>Fills from the bottom edge (origin 0) or the top edge (origin 1).</summary>
-    Vertical,
-
-    /// <summary>A pie sweep around the centre from the origin side: 0 bottom, 1 right, 2 top, 3 left.</summary>
-    Radial360,
-}
-
 /// <summary>
 /// A coloured rectangle of the user interface, optionally with rounded corners, an outline and a partial fill
 /// (health bars, timers). State only: the desktop draws it; tests read it.
@@ -95,16 +82,5 @@ public class Image : Component
             _ => 270f,
         };
         sweepDegrees = 360f * _fillAmount * (fillClockwise ? -1f : 1f);
-    }
-}
-
-/// <summary>A background panel: an <see cref="Image"/> that takes pointer presses by default and has rounded corners.</summary>
-public sealed class Panel : Image
-{
-    public Panel()
-    {
-        raycastTarget = true;
-        cornerRadius = 24f;
-        color = new Color(0.1f, 0.12f, 0.2f, 0.8f);
     }
 }

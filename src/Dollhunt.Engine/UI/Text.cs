@@ -4,20 +4,6 @@ using Dollhunt.Engine.Rendering;
 
 namespace Dollhunt.Engine.UI;
 
-/// <summary>Where a <see cref="Text"/> sits inside its rectangle.</summary>
-public enum TextAlignment
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 /// <summary>
 /// A text label of the user interface, drawn inside its rectangle in the game's font. Lines break only at "\n".
 /// </summary>

@@ -1,0 +1,3 @@
+namespace Dollhunt.Engine.Animation;
+
+public readonly record struct AnimatorCondition(int Parameter, ConditionMode Mode);

@@ -1,0 +1,11 @@
+using System.Collections;
+
+namespace Dollhunt.Engine.Core;
+
+internal enum WaitKind
+{
+    NextFrame,
+    Seconds,
+    EndOfFrame,
+    Sequence,
+}
