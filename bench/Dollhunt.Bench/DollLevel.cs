@@ -5,7 +5,7 @@ using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 using Dollhunt.Engine.Storage;
-using Dollhunt.Game.Ragdoll;
+using Dollhunt.Game.Doll;
 
 namespace Dollhunt.Bench;
 

@@ -8,8 +8,8 @@ using Dollhunt.Engine.Navigation;
 using Dollhunt.Engine.Physics;
 using Dollhunt.Engine.Puppet;
 using Dollhunt.Engine.UI;
+using Dollhunt.Game.Doll;
 using Dollhunt.Game.Flow;
-using Dollhunt.Game.Ragdoll;
 
 namespace Dollhunt.Game.Monster;
 

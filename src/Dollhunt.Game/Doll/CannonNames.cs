@@ -1,4 +1,4 @@
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>The names a cannon marker carries: dolls read them to tell a free cannon from a manned one.</summary>
 public static class CannonNames

@@ -1,6 +1,6 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Physics;
-using Dollhunt.Game.Ragdoll;
+using Dollhunt.Game.Doll;
 
 namespace Dollhunt.Game.Weapons;
 

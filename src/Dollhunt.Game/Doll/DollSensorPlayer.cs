@@ -1,8 +1,8 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Physics;
-using Dollhunt.Game.Ragdoll;
+using Dollhunt.Game.Weapons;
 
-namespace Dollhunt.Game.Weapons;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>
 /// The player's doll's pickup sensor: a trigger on the doll through which walking into a weapon pickup starts the

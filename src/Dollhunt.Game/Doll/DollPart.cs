@@ -1,4 +1,4 @@
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>
 /// Positions of the thirteen body parts in a doll's <c>APR_Parts</c> array. Every component that talks about a

@@ -6,7 +6,7 @@ using Dollhunt.Engine.UI;
 using Dollhunt.Game.Camera;
 using Dollhunt.Game.Flow;
 
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>
 /// The player's doll. While the pointer (a touch on a phone, the mouse or a deflected key or stick elsewhere) is

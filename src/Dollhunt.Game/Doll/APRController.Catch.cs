@@ -1,7 +1,7 @@
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 // The monster's catch as the player's doll lives it: held, hung by the head, thrown limp, or escaped.
 public partial class APRController

@@ -4,7 +4,7 @@ using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 using Dollhunt.Engine.Rendering;
 
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>
 /// The locomotion shared by the player's doll (<see cref="APRController"/>) and a computer-controlled doll

@@ -4,7 +4,7 @@ using Dollhunt.Engine.Input;
 using Dollhunt.Engine.Math;
 using Dollhunt.Game.Weapons;
 
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 // The player's doll's weapon actions: the gun (raise the arm, fire a five-second burst), the spear (held in the hand
 // until the pointer is released, then thrown where the doll faces) and manning a cannon (a five-second script with

@@ -1,7 +1,7 @@
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 // A monster's catch as the computer-controlled doll lives it: hung by the head, thrown limp, or escaped.
 public partial class DollAI

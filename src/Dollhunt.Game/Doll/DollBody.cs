@@ -6,7 +6,7 @@ using Dollhunt.Engine.Physics;
 using Dollhunt.Engine.Tweening;
 using Dollhunt.Game.Weapons;
 
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>
 /// What the player's doll (<see cref="APRController"/>) and a computer-controlled doll (<see cref="DollAI"/>) share

@@ -3,7 +3,7 @@ using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Dollhunt.Game.Weapons;
 
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 // The computer-controlled doll's weapons: the player's actions with simple rules in place of the player. With a gun
 // it walks at the monster while the burst fires and flees once within disToMonsterWithGun; with a spear it walks at

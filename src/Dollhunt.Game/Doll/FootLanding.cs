@@ -1,7 +1,7 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Physics;
 
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>On a doll's foot: an airborne doll whose foot touches "Ground" has landed.</summary>
 /// <typeparam name="TDoll">The doll component the foot reports to.</typeparam>

@@ -1,6 +1,6 @@
 using Dollhunt.Engine.Core;
 
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>Marks a hand of the player's doll: which doll it belongs to and which side it is. Data only.</summary>
 public sealed class HandContact : Component

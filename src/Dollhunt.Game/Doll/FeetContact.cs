@@ -1,4 +1,4 @@
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>On a foot of the player's doll: reports its landing.</summary>
 public sealed class FeetContact : FootLanding<APRController>

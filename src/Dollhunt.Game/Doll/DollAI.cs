@@ -2,7 +2,7 @@ using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>
 /// A computer-controlled doll: on every frame tick it drives its root body forward along the root's facing; its

@@ -5,8 +5,8 @@ using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Navigation;
 using Dollhunt.Engine.Physics;
 using Dollhunt.Engine.Puppet;
+using Dollhunt.Game.Doll;
 using Dollhunt.Game.Flow;
-using Dollhunt.Game.Ragdoll;
 
 namespace Dollhunt.Game.Monster;
 

@@ -1,8 +1,8 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Physics;
-using Dollhunt.Game.Ragdoll;
+using Dollhunt.Game.Weapons;
 
-namespace Dollhunt.Game.Weapons;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>
 /// A computer-controlled doll's pickup sensor: a spear pickup ("Spear") starts the doll's spear action, a gun pickup

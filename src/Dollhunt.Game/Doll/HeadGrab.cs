@@ -1,7 +1,7 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Physics;
 
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>The joint that hangs a caught doll by its head from the monster's head.</summary>
 public static class HeadGrab

@@ -3,7 +3,7 @@ using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 // The computer-controlled doll's route: the patrol of its run points, the flight to a point behind it, the one
 // steering step they share, and the hold the monsters and cannons put it in.

@@ -1,7 +1,7 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Rendering;
 
-namespace Dollhunt.Game.Ragdoll;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>
 /// Gives one doll its own colour: at creation every listed shape takes <see cref="color"/>, so a level tells its
