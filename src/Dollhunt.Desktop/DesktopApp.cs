@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dollhunt.Desktop.Demo;
+using Dollhunt.Desktop.Harness;
 using Dollhunt.Desktop.Platform;
 using Dollhunt.Desktop.Rendering;
 using Dollhunt.Engine.Core;
@@ -53,7 +54,7 @@ internal sealed partial class DesktopApp : IDisposable
         _audio = new RaylibAudio(_host.Log);
         _host.Audio = _audio;
         _audio.IsMuted = _host.Preferences.GetInt("IsMutedIndex") == 1;
-        if (_options.Bench) return RunBench();
+        if (_options.Bench) return new FrameBench(this, _options.BenchFrames).Run();
         LoadFirstLevel();
         if (_options.ScreenshotOutput != null) return RunScreenshot(new RunnerScreenshot(this, _options.ScreenshotOutput, _options.SmokeSeconds, _options.HoldTouch, _options.TouchAt));
         if (_options.WeaponShotsFolder != null) return RunWeaponShots(new WeaponShots(this, _options.WeaponShotsFolder));
@@ -207,7 +208,7 @@ internal sealed partial class DesktopApp : IDisposable
         return nl < 0 ? s : s[..nl];
     }
 
-    private void LoadFirstLevel()
+    internal void LoadFirstLevel()
     {
         try
         {

@@ -3,7 +3,7 @@ using Dollhunt.Engine.Math;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 
-namespace Dollhunt.Desktop;
+namespace Dollhunt.Desktop.Harness;
 
 /// <summary>
 /// <c>--list runner --screenshot OUT.png --seconds S</c>: saves OUT-start.png just before 1 s (the course waiting

@@ -8,14 +8,24 @@ using Dollhunt.Engine.UI;
 using Raylib_cs;
 using Color = Dollhunt.Engine.Rendering.Color;
 
-namespace Dollhunt.Desktop;
+namespace Dollhunt.Desktop.Harness;
 
-internal sealed partial class DesktopApp
+/// <summary>The desktop's frame-time benchmark (<c>--bench</c>): whole frames of the first arena level, drawn and swapped.</summary>
+internal sealed class FrameBench
 {
     private static readonly int[] BenchCounts = [1, 10, 50];
     private const int BenchRounds = 10;
     // Per round, the order of BenchCounts: +1 and +50 always next to each other, their order swapped every round.
     private static readonly int[][] BenchOrder = [[0, 2, 1], [1, 2, 0]];
+
+    private readonly DesktopApp _app;
+    private readonly int _benchFrames;
+
+    public FrameBench(DesktopApp app, int benchFrames)
+    {
+        _app = app;
+        _benchFrames = benchFrames;
+    }
 
     /// <summary>
     /// <c>--bench</c>: for 1, 10 and 50 extra shaped objects (boxes and spheres with rigid bodies, dropped onto the
@@ -26,12 +36,12 @@ internal sealed partial class DesktopApp
     /// the ratio of the +50 frame time to the +1: the median over the rounds of the two neighbouring runs' ratio.
     /// With <c>DOLLHUNT_BENCH_SHOTS=DIR</c> the last frame of each count's first run is saved as DIR/bench-N.png.
     /// </summary>
-    private int RunBench()
+    public int Run()
     {
         Raylib.SetTargetFPS(0);
-        int frames = Math.Max(60, _options.BenchFrames);
+        int frames = Math.Max(60, _benchFrames);
         int perRound = Math.Max(30, frames / BenchRounds);
-        Console.WriteLine($"# desktop frame times, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, no vsync, {BenchRounds} rounds of {perRound} frames for each count, levels from {_source}");
+        Console.WriteLine($"# desktop frame times, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, no vsync, {BenchRounds} rounds of {perRound} frames for each count, levels from {_app.Source}");
         int n = BenchCounts.Length;
         var means = new double[n, BenchRounds];
         var all = new List<float>[n];
@@ -55,17 +65,17 @@ internal sealed partial class DesktopApp
                     if (!string.IsNullOrEmpty(shots) && round == 0 && i == perRound - 1)
                         shot = () => SaveScreen(Path.Combine(shots, $"bench-{BenchCounts[k]}.png"));
                     long t0 = Stopwatch.GetTimestamp();
-                    sim[k] += Frame(1f / 60f, beforeEndDrawing: shot);
-                    draw[k] += LastSceneMs;
-                    bytes[k] += LastSceneBytes;
-                    swap[k] += LastSwapMs;
+                    sim[k] += _app.Frame(1f / 60f, beforeEndDrawing: shot);
+                    draw[k] += _app.LastSceneMs;
+                    bytes[k] += _app.LastSceneBytes;
+                    swap[k] += _app.LastSwapMs;
                     times[i] = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     if (Raylib.WindowShouldClose()) return 1;
                 }
                 means[k, round] = times.Average();
                 all[k].AddRange(times);
-                shapes[k] = _renderer.DrawnShapes;
-                calls[k] = _renderer.DrawCalls;
+                shapes[k] = _app.Renderer.DrawnShapes;
+                calls[k] = _app.Renderer.DrawCalls;
             }
         }
         Console.WriteLine($"{"extra",6} {"mean ms",9} {"p99 ms",9} {"sim ms",9} {"3D ms",9} {"swap ms",9} {"fps",7} {"shapes",7} {"draws",6} {"shadow",7} {"3D B",6}");
@@ -86,13 +96,13 @@ internal sealed partial class DesktopApp
     /// <summary>The first arena level on the doll side with <paramref name="extra"/> objects dropped in, warmed up for a second.</summary>
     private void PrepareBenchScene(int extra)
     {
-        LoadFirstLevel();
-        for (int i = 0; i < 30 && _host.ActiveLevelIndex < 1; i++) Frame(1f / 60f);
-        Scene scene = _host.ActiveScene!;
+        _app.LoadFirstLevel();
+        for (int i = 0; i < 30 && _app.Host.ActiveLevelIndex < 1; i++) _app.Frame(1f / 60f);
+        Scene scene = _app.Host.ActiveScene!;
         Click(scene, "DollSideIsChosen");
         Click(scene, "SetupToGame");
         AddExtraObjects(scene, extra);
-        for (int i = 0; i < 60; i++) Frame(1f / 60f);
+        for (int i = 0; i < 60; i++) _app.Frame(1f / 60f);
     }
 
     private static void SaveScreen(string path)
@@ -120,8 +130,8 @@ internal sealed partial class DesktopApp
             Console.WriteLine($"# no visible control bound to {operation}");
             return;
         }
-        _host.Input.screenWidth = Raylib.GetScreenWidth();
-        _host.Input.screenHeight = Raylib.GetScreenHeight();
+        _app.Host.Input.screenWidth = Raylib.GetScreenWidth();
+        _app.Host.Input.screenHeight = Raylib.GetScreenHeight();
         UiRouter.For(scene).Press(r.Value.Center.x, r.Value.Center.y);
     }
 

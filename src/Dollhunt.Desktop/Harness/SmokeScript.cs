@@ -6,7 +6,7 @@ using Dollhunt.Engine.UI;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 
-namespace Dollhunt.Desktop;
+namespace Dollhunt.Desktop.Harness;
 
 /// <summary>
 /// <c>--smoke OUT.png</c>: plays the real window like a player. It waits for the boot level to hand over to the

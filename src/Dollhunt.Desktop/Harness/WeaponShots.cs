@@ -1,15 +1,15 @@
 using Dollhunt.Desktop.Platform;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
+using Dollhunt.Game.Doll;
 using Dollhunt.Game.Flow;
 using Dollhunt.Game.Monster;
-using Dollhunt.Game.Ragdoll;
 using Dollhunt.Game.Weapons;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 using Transform = Dollhunt.Engine.Core.Transform;
 
-namespace Dollhunt.Desktop;
+namespace Dollhunt.Desktop.Harness;
 
 /// <summary>
 /// <c>--weapon-shots DIR</c>: plays arena 1 on the doll side with the monster held still ahead of the player's doll
