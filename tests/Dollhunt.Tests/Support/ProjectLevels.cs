@@ -2,6 +2,7 @@ using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Storage;
 using Dollhunt.Game;
+using Dollhunt.Tests.Engine.Levels;
 
 namespace Dollhunt.Tests.Support;
 

@@ -1,0 +1,52 @@
+using Dollhunt.Cli.Fuzz;
+using Dollhunt.Engine.Levels;
+using Dollhunt.Tests.Engine.Levels;
+
+namespace Dollhunt.Tests.Cli.Fuzz;
+
+/// <summary>
+/// The check is the gate: a fixed, seeded corpus of mutants of whatever levels ship either fails the check with
+/// faults naming file and line, or loads and plays a short scripted game clean. `dollhunt fuzz --mutants 10000`
+/// runs the same fuzzer longer.
+/// </summary>
+public sealed class LevelFuzzTests
+{
+    [Fact]
+    public void Every_mutant_of_the_shipped_levels_is_refused_by_the_check_or_plays_clean()
+    {
+        var options = new FuzzOptions { LevelsFolder = ProjectSettings.FindLevelsFolder(), Mutants = 300, Seed = 1224, Seconds = 1.5f };
+
+        FuzzReport report = new LevelFuzzer(options).Run();
+
+        Assert.True(report.Failures.Count == 0, report.Summary() + "\n" + string.Join("\n", report.Failures));
+        Assert.True(report.Refused > 30 && report.PlayedClean > 30, "the corpus exercises both outcomes: " + report.Summary());
+    }
+
+    [Fact]
+    public void The_fuzzer_finds_a_component_that_crashes_on_a_value_the_check_lets_through()
+    {
+        using var folder = new LevelsFolder();
+        folder.Write("arena/arena-01.yaml", "objects:\n  - name: A\n    components:\n      - type: LvFragile\n        divisor: 2\n");
+        ComponentRegistry registry = LevelsFolder.TestRegistry();
+        registry.Add(typeof(LvFragile));
+
+        FuzzReport report = new LevelFuzzer(new FuzzOptions { LevelsFolder = folder.Path, Mutants = 100, Seed = 3, Seconds = 0.1f, Jobs = 2, Registry = registry }).Run();
+
+        Assert.True(report.Failures.Count > 0, report.Summary());
+        Assert.Contains(report.Failures, f => f.Kind == "crash" && f.Detail.StartsWith("IndexOutOfRangeException", StringComparison.Ordinal) && f.Mutation.StartsWith("arena/arena-01.yaml: ", StringComparison.Ordinal));
+        Assert.True(report.Refused > 0, report.Summary());
+    }
+
+    [Fact]
+    public void A_seed_gives_the_same_mutant_every_time()
+    {
+        var mutator = new LevelMutator(["BoxCollider", "RigidBody"], ["doll"]);
+        string text = "objects:\n  - name: A\n    position: [1, 2, 3]\n    components:\n      - type: BoxCollider\n        size: [1, 1, 1]\n";
+
+        string[] first = Enumerable.Range(0, 20).Select(i => mutator.Mutate("arena/a.yaml", text, new Random(i)).Text).ToArray();
+        string[] again = Enumerable.Range(0, 20).Select(i => mutator.Mutate("arena/a.yaml", text, new Random(i)).Text).ToArray();
+
+        Assert.Equal(first, again);
+        Assert.True(first.Distinct().Count() > 10, "different seeds give different mutants");
+    }
+}

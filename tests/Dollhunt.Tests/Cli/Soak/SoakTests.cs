@@ -1,0 +1,39 @@
+using Dollhunt.Cli.Soak;
+using Dollhunt.Engine.Levels;
+using Dollhunt.Game.Flow;
+
+namespace Dollhunt.Tests.Cli.Soak;
+
+/// <summary>The soak plays every shipped level on both sides; a short one in the suite, `dollhunt soak` for 30 minutes.</summary>
+public sealed class SoakTests
+{
+    [Fact]
+    public void The_plan_covers_every_playable_level_of_every_list_and_both_sides_of_the_arena()
+    {
+        ProjectSettings project = ProjectSettings.Load(ProjectSettings.FindLevelsFolder());
+
+        List<SoakRun> runs = SoakRunner.Plan(project, null);
+
+        foreach (var (list, files) in project.LevelLists)
+        {
+            foreach (string file in files.Where(f => Path.GetFileNameWithoutExtension(f) != "boot"))
+            {
+                int expected = list == LevelLists.Arena ? 2 : 1;
+                Assert.Equal(expected, runs.Count(r => r.List == list && file.EndsWith(r.Level, StringComparison.Ordinal)));
+            }
+        }
+        Assert.Contains(runs, r => r.Side == "dolls");
+        Assert.Contains(runs, r => r.Side == "monster");
+        Assert.Contains(runs, r => r.List == "runner");
+    }
+
+    [Fact]
+    public void A_short_soak_of_every_level_plays_rounds_without_an_exception_or_a_non_finite_body()
+    {
+        SoakReport report = new SoakRunner(new SoakOptions { Minutes = 0.25f, Jobs = 4 }, TextWriter.Null).Run();
+
+        Assert.True(report.Runs.All(r => r.Clean), report.Describe());
+        Assert.All(report.Runs, r => Assert.Equal(15 * 60, r.Frames));
+        Assert.Contains(report.Runs, r => r.Rounds > 1);
+    }
+}

@@ -1,0 +1,153 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Game.Doll;
+
+namespace Dollhunt.Tests.Game.Doll;
+
+/// <summary>Both dolls' side of a monster's catch: held, hung by the head, thrown limp, or escaped.</summary>
+public class CatchTests
+{
+    private static (DollArena arena, RigidBody monsterHead) Arena(string template)
+    {
+        DollArena arena = DollArena.Create(template).Start();
+        arena.Run(0.5f);
+        var head = new GameObject(arena.Scene, "MonsterHead");
+        head.transform.position = arena.Part(DollPart.Head).position + new Vec3(0, 0.3f, 0.3f);
+        var body = head.AddComponent<RigidBody>();
+        body.isKinematic = true;
+        head.AddComponent<SphereCollider>().radius = 0.2f;
+        return (arena, body);
+    }
+
+    private static void Hold(DollArena a)
+    {
+        if (a.Doll is APRController p) p.MakeDollPlayerStop();
+        else a.Ai.MakeDollStop();
+    }
+
+    private static void Grab(DollArena a, RigidBody head)
+    {
+        if (a.Doll is APRController p) p.PlayerIsGrabbed(head);
+        else a.Ai.DollIsGrabbed(head);
+    }
+
+    private static void Throw(DollArena a, Vec3 direction)
+    {
+        if (a.Doll is APRController p) p.PlayerIsThrowing(direction);
+        else a.Ai.DollIsThrowing(direction);
+    }
+
+    private static void Escape(DollArena a)
+    {
+        if (a.Doll is APRController p) p.DollPlayerEscaped();
+        else a.Ai.DollEscaped();
+    }
+
+    [Theory]
+    [InlineData("doll")]
+    [InlineData("doll-ai")]
+    public void A_grabbed_doll_hangs_by_its_head_and_follows_the_monster(string template)
+    {
+        var (arena, head) = Arena(template);
+        Hold(arena);
+        Grab(arena, head);
+        Assert.False(arena.RootBody.isKinematic);
+        Assert.NotNull(arena.Part(DollPart.Head).gameObject.GetComponent<FixedJoint>());
+        arena.Run(0.2f);
+
+        Vec3 offset = arena.Part(DollPart.Head).position - head.transform.position;
+        for (int i = 0; i < 60; i++)
+        {
+            head.transform.position += new Vec3(0, 0.03f, 0.02f);
+            arena.Host.Step(DollArena.FrameTime);
+        }
+        Vec3 after = arena.Part(DollPart.Head).position - head.transform.position;
+        Assert.True(Vec3.Distance(offset, after) < 0.25f, $"head drifted from {offset} to {after}");
+        Assert.True(arena.Root.position.y < arena.Part(DollPart.Head).position.y);
+    }
+
+    [Theory]
+    [InlineData("doll", -1f, 0f, 0f)]
+    [InlineData("doll-ai", 0f, 0f, 1f)]
+    public void A_throw_pushes_the_root_by_600_along_the_direction_and_the_doll_stays_limp(string template, float x, float y, float z)
+    {
+        var (arena, head) = Arena(template);
+        Hold(arena);
+        Grab(arena, head);
+        arena.Run(0.3f);
+        var direction = new Vec3(x, y, z);
+        Vec3 before = arena.RootBody.velocity;
+
+        Throw(arena, direction);
+
+        Vec3 change = arena.RootBody.velocity - before;
+        Assert.True(Vec3.Distance(change, direction * (600f / arena.RootBody.mass)) < 0.5f, $"velocity changed by {change}");
+        Assert.Null(arena.Part(DollPart.Head).gameObject.GetComponent<FixedJoint>());
+        Assert.True(arena.Doll.isGrabbed);
+        arena.Hold(0f, 1f);
+        arena.Run(5f);
+        Assert.False(arena.Doll.balanced);
+        Assert.True(arena.Root.position.y < 0.5f, $"root at {arena.Root.position}");
+        Assert.True(arena.AllFinite());
+        // Out of play and lying still, the doll's parts have turned kinematic: the solver no longer works on them.
+        Assert.All(arena.Doll.ragBodies, b => Assert.True(b.isKinematic, $"{b.name} is still dynamic"));
+        Vec3 lying = arena.Root.position;
+        arena.Run(1f);
+        Assert.True(Vec3.Distance(lying, arena.Root.position) < 1e-3f);
+    }
+
+    [Theory]
+    [InlineData("doll")]
+    [InlineData("doll-ai")]
+    public void An_escape_drops_the_doll_with_its_drives_on_and_it_walks_on(string template)
+    {
+        var (arena, head) = Arena(template);
+        Hold(arena);
+        Grab(arena, head);
+        arena.Run(0.3f);
+
+        Escape(arena);
+        head.gameObject.SetActive(false);
+
+        Assert.False(arena.Doll.isGrabbed);
+        Assert.True(arena.Doll.WalkForward);
+        Assert.Null(arena.Part(DollPart.Head).gameObject.GetComponent<FixedJoint>());
+        arena.Hold(0f, 1f);
+        float z = arena.Root.position.z;
+        arena.Run(4f);
+        Assert.True(arena.Doll.balanced);
+        Assert.True(arena.Tilt < 20f, $"tilt {arena.Tilt}");
+        Assert.True(arena.Root.position.z > z + 3f, $"walked from {z} to {arena.Root.position.z}");
+    }
+
+    [Fact]
+    public void A_held_player_doll_ignores_the_joystick_until_released()
+    {
+        var (arena, _) = Arena("doll");
+        arena.Player.MakeDollPlayerStop();
+        Vec3 held = arena.Root.position;
+        arena.Hold(0f, 1f);
+        arena.Run(1f);
+        Assert.True(Vec3.Distance(held, arena.Root.position) < 0.05f);
+        arena.Player.MakeDollRun();
+        arena.Run(1.5f);
+        Assert.True(arena.Root.position.z > held.z + 2f);
+    }
+
+    [Fact]
+    public void Releasing_without_a_grab_joint_removes_nothing_and_a_double_grab_needs_two_releases()
+    {
+        var (arena, head) = Arena("doll-ai");
+        arena.Ai.DollEscaped();
+        Assert.False(arena.Ai.isGrabbed);
+
+        arena.Ai.MakeDollStop();
+        arena.Ai.DollIsGrabbed(head);
+        arena.Ai.DollIsGrabbed(head);
+        arena.Ai.DollEscaped();
+        Assert.NotNull(arena.Part(DollPart.Head).gameObject.GetComponent<FixedJoint>());
+        arena.Ai.DollEscaped();
+        Assert.Null(arena.Part(DollPart.Head).gameObject.GetComponent<FixedJoint>());
+    }
+}

@@ -1,0 +1,279 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Game.Doll;
+using Dollhunt.Game.Weapons;
+
+namespace Dollhunt.Tests.Game.Doll;
+
+/// <summary>The dolls' weapon actions with the real templates on flat ground: spear, gun and cannon.</summary>
+public class DollWeaponTests
+{
+    private const string CannonGround = DollArena.FlatGround + """
+
+          - name: CannonMarker
+            template: cannon
+            position: [0, 0, 12]
+          - {name: P1, position: [12, 0, 12]}
+        """;
+
+    // Found by type: a doll that mans the cannon renames its marker.
+    private static Cannon CannonOf(DollArena a) => a.Scene.FindObjectOfType<Cannon>()!;
+
+    [Fact]
+    public void A_computer_doll_mans_a_free_cannon_on_its_round_fires_for_a_second_and_goes_on()
+    {
+        DollArena a = DollArena.Create("doll-ai", CannonGround, dollFields: new[] { "runPoints: [/CannonMarker, /P1]" }).Start();
+        GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
+        Cannon cannon = CannonOf(a);
+        cannon.CreateBullets();
+        DollAI doll = a.Ai;
+
+        Assert.True(a.RunUntil(() => marker.name == "none", 10f), $"the doll never took the cannon; it is at {a.Root.position}");
+        Assert.True(Vec3.Distance(a.Root.position, marker.transform.position) <= doll.disToCannon + 0.2f);
+        Assert.Equal(0, doll.stopFactor);
+        Assert.True(doll.isGrabbed);
+        a.Run(1.1f);
+        var spot = marker.transform.position + marker.transform.right * 1.5f;
+        Assert.True(Vec3.Distance(new Vec3(a.Root.position.x, 0f, a.Root.position.z), new Vec3(spot.x, 0f, spot.z)) < 0.05f, $"root at {a.Root.position}");
+
+        Assert.True(a.RunUntil(() => marker.name == "CannonCon", 3f), "the cannon was never freed");
+        // One second of fire every 0.3 s.
+        Assert.InRange(cannon.ShotsFired, 3, 5);
+        Assert.False(cannon.Shooting);
+        Assert.Equal(0, cannon.gameObject.layer);
+        Assert.False(doll.isGrabbed);
+        Assert.Equal(1, doll.stopFactor);
+        Assert.Equal(1, doll.runPointIndex);
+    }
+
+    [Fact]
+    public void A_doll_that_finds_its_cannon_manned_moves_on_and_leaves_the_marker_s_name_alone()
+    {
+        DollArena a = DollArena.Create("doll-ai", CannonGround, dollFields: new[] { "runPoints: [/CannonMarker, /P1]" }).Start();
+        GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
+        a.Run(0.5f);
+        // Another doll takes the cannon while this one walks up to it.
+        marker.name = "none";
+
+        Assert.True(a.RunUntil(() => a.Ai.runPointIndex == 1, 10f), "the doll never moved on");
+        Assert.Equal("none", marker.name);
+        Assert.Equal(0, CannonOf(a).ShotsFired);
+        Assert.False(a.Ai.isGrabbed);
+    }
+
+    [Fact]
+    public void A_computer_doll_with_a_gun_walks_at_the_monster_firing_then_flees_and_puts_the_gun_away_after_five_seconds()
+    {
+        // The arena's monster marker stands 60 m ahead (+z); the run point lies behind the doll.
+        DollArena a = DollArena.Create("doll-ai", DollArena.FlatGround + "\n  - {name: Behind, position: [0, 0, -30]}",
+            dollFields: new[] { "runPoints: [/Behind]", "monster: /Monster", "disToMonsterWithGun: 56" }).Start();
+        a.Run(0.3f);
+        DollAI doll = a.Ai;
+        doll.GrabGun();
+        Assert.True(doll.gun!.activeSelf);
+        Assert.True(doll.gunController!.Shooting);
+
+        float z0 = a.Root.position.z;
+        Assert.True(a.RunUntil(() => doll.runPointIndex == 0 && doll.Root.transform.position.z > z0 + 3f, 3f), "the doll did not walk at the monster");
+        Assert.True(a.RunUntil(() => a.Root.forward.z < 0f, 4f), "the doll never turned to flee");
+        Assert.True(doll.gunController.ShotsFired > 0);
+        Assert.True(a.RunUntil(() => !doll.gun.activeSelf, 4f), "the gun stayed out");
+        Assert.InRange(a.Host.Time.time, 5.25, 5.4);
+    }
+
+    [Fact]
+    public void A_computer_doll_within_range_throws_its_spear_at_once_along_its_facing_relaxes_its_arm_later_and_flees()
+    {
+        DollArena a = DollArena.Create("doll-ai", DollArena.FlatGround + "\n  - {name: Behind, position: [0, 0, -30]}",
+            dollFields: new[] { "runPoints: [/Behind]", "monster: /Monster", "disToMonster: 70" }).Start();
+        a.Run(0.3f);
+        DollAI doll = a.Ai;
+        doll.GrabSpear();
+
+        // Thrown in the pickup frame, along the doll's facing and a little up, whatever the arm's pose.
+        SpearController spear = doll.spearIns!.GetComponent<SpearController>()!;
+        Assert.True(spear.IsFlying);
+        Assert.Null(spear.transform.parent);
+        Vec3 flight = -spear.transform.forward;
+        Assert.True(Vec3.Angle(new Vec3(flight.x, 0f, flight.z), a.Root.forward) < 2f, $"flight {flight}, facing {a.Root.forward}");
+        Assert.InRange(flight.y, 0.1f, 0.3f);
+        // The throw pose for half a second, then the rest pose (and the arm's spring at 500).
+        var throwPose = new Quat(0.4f, 0.1f, 0f, 1f);
+        Quat rest = doll.UpperRightArmTarget;
+        Assert.Equal(throwPose, a.Joint(DollPart.UpperRightArm).targetRotation);
+        a.Run(0.45f);
+        Assert.Equal(throwPose, a.Joint(DollPart.UpperRightArm).targetRotation);
+        Assert.True(spear.IsFlying, $"the spear stopped at {spear.transform.position}");
+        a.Run(0.1f);
+        Assert.Equal(rest, a.Joint(DollPart.UpperRightArm).targetRotation);
+        Assert.Equal(500f, a.Joint(DollPart.UpperRightArm).angularYZDrive.positionSpring);
+        // The body's spring is not touched by the computer doll's spear.
+        Assert.Equal(1500f, a.Joint(DollPart.Body).angularYZDrive.positionSpring);
+        // It runs for the point behind it.
+        Assert.True(a.RunUntil(() => a.Root.forward.z < 0f, 4f), "the doll never turned to flee");
+    }
+
+    [Fact]
+    public void The_player_s_spear_stays_in_the_hand_until_the_pointer_is_let_go_and_only_the_newest_of_two_is_thrown()
+    {
+        DollArena a = DollArena.Create().Start();
+        a.Run(0.3f);
+        APRController doll = a.Player;
+        DollSensorPlayer sensor = a.Scene.FindObjectOfType<DollSensorPlayer>()!;
+        a.Host.Input.PressButton(0);
+        sensor.StartSequence(doll.GrabSpearPlayer());
+        SpearController first = doll.spearIns!.GetComponent<SpearController>()!;
+        a.Run(0.5f);
+        sensor.StartSequence(doll.GrabSpearPlayer());
+        SpearController second = doll.spearIns!.GetComponent<SpearController>()!;
+        Assert.Equal(50000f, a.Joint(DollPart.Body).angularYZDrive.positionSpring);
+        a.Run(1.5f);
+        Assert.False(first.IsFlying);
+        Assert.False(second.IsFlying);
+        Assert.Same(doll.rightHand!.transform, second.transform.parent);
+
+        a.Host.Input.ReleaseButton(0);
+        a.Host.Step(DollArena.FrameTime);
+        Assert.True(second.IsFlying);
+        Assert.False(first.IsFlying);
+        Assert.Same(doll.rightHand.transform, first.transform.parent);
+        a.Host.Step(DollArena.FrameTime);
+        Assert.False(doll.spearIsFired);
+        Assert.Equal(5000f, a.Joint(DollPart.UpperRightArm).angularYZDrive.positionSpring);
+        Assert.Equal(50000f, a.Joint(DollPart.Body).angularYZDrive.positionSpring);
+        // It flies along the doll's facing, a little up.
+        Vec3 flight = -second.transform.forward;
+        Assert.True(Vec3.Angle(new Vec3(flight.x, 0f, flight.z), a.Root.forward) < 15f, $"flight {flight}, facing {a.Root.forward}");
+    }
+
+    [Fact]
+    public void The_player_slides_to_a_cannon_s_standing_spot_and_faces_along_the_marker_s_right_axis()
+    {
+        DollArena a = DollArena.Create(ground: DollArena.FlatGround + """
+
+              - name: CannonMarker
+                template: cannon
+                position: [10, 0, 0]
+            """).Start();
+        a.Run(0.3f);
+        APRController doll = a.Player;
+        GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
+        float rootY = doll.Root.GetComponent<RigidBody>()!.position.y;
+        DollSensorPlayer sensor = a.Scene.FindObjectOfType<DollSensorPlayer>()!;
+        sensor.StartSequence(doll.TrackTheCannonPlayer(marker.transform));
+        Assert.Equal("none", marker.name);
+
+        a.Run(1.1f);
+        Vec3 root = doll.Root.transform.position;
+        Assert.True(Vec3.Distance(root, new Vec3(11.5f, rootY, 0f)) < 0.05f, $"root at {root}");
+        a.Run(1f);
+        Assert.True(Vec3.Angle(doll.Root.transform.forward, Vec3.right) < 10f, $"facing {doll.Root.transform.forward}");
+        Assert.True(a.RunUntil(() => marker.name == "CannonCon", 4f));
+        Assert.False(doll.isGrabbed);
+        Assert.True(doll.dollCamera.working);
+    }
+
+    public enum CutShort { SequencesStopped, Caught, SwitchedOff }
+
+    // A doll cut short while it mans the cannon gives it back: otherwise the marker stays "none" and no doll can
+    // man that cannon again for the rest of the level.
+    [Theory]
+    [InlineData(CutShort.SequencesStopped, 0.3f)]
+    [InlineData(CutShort.SequencesStopped, 2.1f)]
+    [InlineData(CutShort.Caught, 0.3f)]
+    [InlineData(CutShort.Caught, 2.1f)]
+    [InlineData(CutShort.SwitchedOff, 2.1f)]
+    public void A_doll_cut_short_while_manning_frees_the_cannon_for_the_next_doll(CutShort how, float after)
+    {
+        DollArena a = DollArena.Create("doll-ai", CannonGround, dollFields: new[] { "runPoints: [/CannonMarker, /P1]" }).Start();
+        GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
+        Cannon cannon = CannonOf(a);
+        cannon.CreateBullets();
+        int layerBefore = cannon.gameObject.layer;
+        DollAI doll = a.Ai;
+        Assert.True(a.RunUntil(() => marker.name == "none", 10f), "the doll never took the cannon");
+        a.Run(after);
+        Assert.Equal("none", marker.name);
+        Assert.Equal(after > 2f, cannon.Shooting);
+
+        switch (how)
+        {
+            case CutShort.SequencesStopped: doll.StopAllSequences(); break;
+            // The monster's catch: held where it stands.
+            case CutShort.Caught: doll.MakeDollStop(); break;
+            case CutShort.SwitchedOff: doll.gameObject.SetActive(false); break;
+        }
+        Assert.Equal("CannonCon", marker.name);
+        Assert.False(cannon.Shooting);
+        Assert.Equal(layerBefore, cannon.gameObject.layer);
+        Assert.Equal(1, doll.stopFactor);
+        int shots = cannon.ShotsFired;
+        a.Run(1f);
+        Assert.Equal(shots, cannon.ShotsFired);
+        if (how == CutShort.SwitchedOff) return;
+        // Caught, the doll stays in the monster's hold until let go, its patrol on to the next run point.
+        if (how == CutShort.Caught)
+        {
+            Assert.True(doll.isGrabbed);
+            Assert.Equal(1, doll.runPointIndex);
+        }
+
+        // The next doll to come (this one, let go and on its round again) mans it and fires.
+        doll.MakeDollRun();
+        if (how == CutShort.SequencesStopped) doll.StartSequence(doll.FindTheRunPoint());
+        Assert.True(a.RunUntil(() => marker.name == "none", 20f), "the cannon was never manned again");
+        Assert.True(a.RunUntil(() => marker.name == "CannonCon", 5f), "the second manning never ended");
+        Assert.True(cannon.ShotsFired > shots);
+    }
+
+    [Fact]
+    public void The_player_caught_while_manning_gives_the_cannon_and_the_camera_back_and_stays_held()
+    {
+        DollArena a = DollArena.Create(ground: DollArena.FlatGround + """
+
+              - name: CannonMarker
+                template: cannon
+                position: [0, 0, 0]
+            """).Start();
+        GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
+        Cannon cannon = CannonOf(a);
+        cannon.CreateBullets();
+        APRController doll = a.Player;
+        a.Run(2.3f);
+        Assert.True(cannon.Shooting);
+        Assert.False(doll.dollCamera.working);
+
+        doll.MakeDollPlayerStop();
+        Assert.Equal("CannonCon", marker.name);
+        Assert.False(cannon.Shooting);
+        Assert.False(doll.shootingCannon);
+        Assert.True(doll.dollCamera.working);
+        // Nothing of the manning lets the doll go from the monster's hold later.
+        a.Run(5f);
+        Assert.True(doll.isGrabbed);
+    }
+
+    [Theory]
+    [InlineData("CannonCon", true)]
+    [InlineData("none", false)]
+    public void The_player_mans_a_cannon_only_when_no_other_doll_mans_it(string markerName, bool mans)
+    {
+        // The marker stands where the player's doll stands: its trigger is entered on the first physics tick.
+        DollArena a = DollArena.Create(ground: DollArena.FlatGround + """
+
+              - name: CannonMarker
+                template: cannon
+                position: [0, 0, 0]
+            """);
+        GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
+        // "none": a computer doll mans it.
+        marker.name = markerName;
+        a.Start();
+        a.Run(0.3f);
+        Assert.Equal(mans, a.Player.shootingCannon);
+        Assert.Equal(mans, a.Player.isGrabbed);
+        Assert.Equal("none", marker.name);
+        Assert.Equal(0, CannonOf(a).ShotsFired);
+    }
+}

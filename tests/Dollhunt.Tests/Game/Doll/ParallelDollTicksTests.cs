@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Game.Doll;
+using Dollhunt.Tests.Support;
+
+namespace Dollhunt.Tests.Game.Doll;
+
+/// <summary>
+/// The dolls' ticks in parallel batches give exactly the poses they give in one batch on one thread: the same level,
+/// every body compared bit for bit after the dolls have walked, turned and stopped.
+/// </summary>
+public class ParallelDollTicksTests
+{
+    private const int PlayerDolls = 24;
+    private const int ComputerDolls = 12;
+
+    [Fact]
+    public void Dolls_ticked_on_the_workers_end_in_exactly_the_poses_of_dolls_ticked_on_one_thread()
+    {
+        Scene serial = Play(BatchedTicks.Serial);
+        Scene parallel = Play(BatchedTicks.Parallel);
+        Assert.Equal(PlayerDolls + ComputerDolls, parallel.LastBatch.Groups);
+
+        IReadOnlyList<RigidBody> a = serial.Physics.Bodies, b = parallel.Physics.Bodies;
+        Assert.Equal((PlayerDolls + ComputerDolls) * DollPart.Count, a.Count);
+        Assert.Equal(a.Count, b.Count);
+        int moved = 0;
+        for (int i = 0; i < a.Count; i++)
+        {
+            Jitter2.Dynamics.RigidBody x = a[i].Native!, y = b[i].Native!;
+            string name = a[i].transform.GetPath();
+            Assert.Equal(name, b[i].transform.GetPath());
+            Assert.True(x.Position.Equals(y.Position) && x.Orientation.Equals(y.Orientation), $"{name}: {x.Position} against {y.Position}");
+            Assert.True(x.Velocity.Equals(y.Velocity) && x.AngularVelocity.Equals(y.AngularVelocity), $"{name}: velocities differ");
+            if (a[i].transform.position.z > 1f) moved++;
+        }
+        // The dolls really walked (every part of every player doll, at least).
+        Assert.True(moved >= PlayerDolls * DollPart.Count, $"{moved} parts walked");
+
+        var markersA = serial.Objects.Where(o => o.name == "COMP").Select(o => o.transform.position).ToArray();
+        var markersB = parallel.Objects.Where(o => o.name == "COMP").Select(o => o.transform.position).ToArray();
+        Assert.Equal(PlayerDolls + ComputerDolls, markersA.Length);
+        Assert.Equal(markersA, markersB);
+    }
+
+    /// <summary>Walks the dolls forward for 1.5 s, turns them for 0.5 s, lets go for 0.5 s.</summary>
+    private static Scene Play(BatchedTicks mode)
+    {
+        GameHost host = ProjectLevels.NewHost(threaded: false);
+        Scene scene = host.CreateScene("parallel-dolls");
+        ProjectLevels.NewLoader().BuildLevelFromText(Level(), "parallel-dolls", scene);
+        scene.TickBatching = mode;
+        scene.GoLive();
+        host.Input.joystickVertical = 1f;
+        host.Input.axesHeld = true;
+        host.Run(1.5f);
+        host.Input.joystickHorizontal = 0.7f;
+        host.Run(0.5f);
+        host.Input.joystickHorizontal = 0f;
+        host.Input.joystickVertical = 0f;
+        host.Input.axesHeld = false;
+        host.Run(0.5f);
+        return scene;
+    }
+
+    /// <summary>Player dolls in rows at the top level, computer dolls in a folder object (as the arenas keep them).</summary>
+    private static string Level()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("objects:");
+        sb.AppendLine("  - name: GameManager\n    components:\n      - type: GameManager");
+        sb.AppendLine("  - name: Ground\n    layer: Ground\n    position: [0, -0.5, 40]\n    components:\n      - type: BoxCollider\n        size: [200, 1, 200]\n        friction: 0.8");
+        sb.AppendLine("  - name: Joystick\n    components:\n      - type: FloatingJoystick");
+        sb.AppendLine("  - name: Monster\n    position: [0, 0, 150]");
+        sb.AppendLine("  - name: DollCamera\n    components:\n      - type: newCamera\n        monster: /Monster\n        dollPlayer: /Doll0/Root\n        cameraSpeed: 0\n        cameraRotSpeed: 0\n        cameraDistance: 0");
+        for (int i = 0; i < PlayerDolls; i++)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"  - name: Doll{i}\n    template: doll\n    position: [{(i % 8 - 4) * 1.5f}, 0, {i / 8 * 3f}]\n");
+            sb.Append("    overrides:\n      - component: APRController\n        fields:\n          dollSpeed: 3\n          _floatingJoystick: /Joystick:FloatingJoystick\n          dollCamera: /DollCamera:newCamera\n");
+        }
+        sb.AppendLine("  - name: Computer\n    position: [0, 0, -12]\n    children:");
+        for (int i = 0; i < ComputerDolls; i++)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"      - name: Ai{i}\n        template: doll-ai\n        position: [{(i % 6 - 3) * 1.5f}, 0, {i / 6 * 3f}]\n");
+            sb.Append("        overrides:\n          - component: DollAI\n            fields:\n              dollSpeed: 2\n");
+        }
+        return sb.ToString();
+    }
+}

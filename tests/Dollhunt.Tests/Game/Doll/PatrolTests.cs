@@ -1,0 +1,139 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Game.Doll;
+
+namespace Dollhunt.Tests.Game.Doll;
+
+public class PatrolTests
+{
+    private static string RunPoints(params Vec3[] points)
+    {
+        var lines = new List<string> { DollArena.FlatGround };
+        for (int i = 0; i < points.Length; i++)
+        {
+            Vec3 p = points[i];
+            lines.Add(FormattableString.Invariant($"  - {{name: P{i}, position: [{p.x}, {p.y}, {p.z}]}}"));
+        }
+        return string.Join("\n", lines);
+    }
+
+    private static DollArena Patrol(Vec3[] points, params string[] extra)
+    {
+        string list = "runPoints: [" + string.Join(", ", Enumerable.Range(0, points.Length).Select(i => "/P" + i)) + "]";
+        return DollArena.Create("doll-ai", RunPoints(points), dollFields: new[] { list }.Concat(extra).ToArray()).Start();
+    }
+
+    [Fact]
+    public void Three_run_points_are_visited_in_order_and_the_ring_wraps()
+    {
+        DollArena arena = Patrol(new[] { new Vec3(0, 0, 10), new Vec3(10, 0, 10), new Vec3(10, 0, 0) });
+        var visited = new List<int> { arena.Ai.runPointIndex };
+        arena.Run(40f, _ =>
+        {
+            if (arena.Ai.runPointIndex != visited[^1]) visited.Add(arena.Ai.runPointIndex);
+        });
+        Assert.True(visited.Count >= 5, $"visited {string.Join(",", visited)}");
+        Assert.Equal(new[] { 0, 1, 2, 0, 1 }, visited.Take(5));
+        Assert.True(arena.Tilt < 20f);
+    }
+
+    [Fact]
+    public void Steering_ignores_height_and_a_point_straight_overhead_keeps_the_facing()
+    {
+        DollArena arena = Patrol(new[] { new Vec3(0, 30, 0.0f) });
+        Quat before = arena.Joint(DollPart.Root).targetRotation;
+        arena.Host.Step(DollArena.FrameTime);
+        Quat after = arena.Joint(DollPart.Root).targetRotation;
+        Assert.True(after.IsFinite);
+        Assert.True(Quat.Angle(before, after) < 1e-3f, $"turned by {Quat.Angle(before, after)}");
+        Assert.Equal(0f, arena.Ai.vecToTargetFlat.y);
+        Assert.InRange(arena.Ai.vecToTarget.y, 28.5f, 29.5f);
+    }
+
+    [Fact]
+    public void A_ring_entirely_within_reach_moves_on_without_hanging_the_frame()
+    {
+        // Arrivals chain within one frame until a point out of reach...
+        DollArena chained = Patrol(new[] { new Vec3(1, 0, 0), new Vec3(-1, 0, 0), new Vec3(0, 0, 40) });
+        Assert.Equal(2, chained.Ai.runPointIndex);
+        // ...and a ring all within reach goes round once per frame instead of hanging the frame.
+        DollArena arena = Patrol(new[] { new Vec3(1, 0, 0), new Vec3(-1, 0, 0), new Vec3(0, 0, 1) });
+        arena.Run(0.5f);
+        Assert.InRange(arena.Ai.runPointIndex, 0, 2);
+        Assert.True(arena.AllFinite());
+    }
+
+    [Fact]
+    public void No_run_points_leaves_the_doll_walking_along_its_facing()
+    {
+        DollArena arena = DollArena.Create("doll-ai").Start();
+        arena.Run(3f);
+        Assert.True(arena.Root.position.z > 5f, arena.Root.position.ToString());
+    }
+
+    [Fact]
+    public void Hold_and_release_toggle_the_root_and_leave_the_stop_factor_alone()
+    {
+        DollArena arena = Patrol(new[] { new Vec3(0, 0, 30) });
+        arena.Run(1f);
+        arena.Ai.stopFactor = 1;
+        arena.Ai.MakeDollStop();
+        Assert.True(arena.Ai.isGrabbed);
+        Assert.False(arena.Ai.WalkForward);
+        Assert.True(arena.RootBody.isKinematic);
+        Vec3 held = arena.Root.position;
+        arena.Run(1f);
+        Assert.True(Vec3.Distance(held, arena.Root.position) < 0.05f, $"moved from {held} to {arena.Root.position}");
+
+        arena.Ai.MakeDollRun();
+        Assert.False(arena.RootBody.isKinematic);
+        Assert.Equal(1, arena.Ai.stopFactor);
+        arena.Run(1.5f);
+        Assert.True(arena.Root.position.z > held.z + 2f, $"walked from {held} to {arena.Root.position}");
+    }
+
+    [Fact]
+    public void While_held_the_patrol_keeps_turning_the_root_but_the_flight_does_not()
+    {
+        DollArena arena = Patrol(new[] { new Vec3(20, 0, 0), new Vec3(-20, 0, -20) });
+        arena.Run(0.2f);
+        arena.Ai.MakeDollStop();
+        Quat start = arena.Joint(DollPart.Root).targetRotation;
+        arena.Run(0.5f);
+        Assert.True(Quat.Angle(start, arena.Joint(DollPart.Root).targetRotation) > 5f, $"turned {Quat.Angle(start, arena.Joint(DollPart.Root).targetRotation)}");
+
+        arena.Ai.StopAllSequences();
+        arena.Ai.StartSequence(arena.Ai.FindTheRunPoint());
+        arena.Run(0.1f);
+        Quat flightStart = arena.Joint(DollPart.Root).targetRotation;
+        arena.Run(0.5f);
+        // Untouched, so compared exactly: the angle between a quaternion and itself is not 0 when its length is a hair under 1.
+        Assert.Equal(flightStart, arena.Joint(DollPart.Root).targetRotation);
+    }
+
+    public static TheoryData<Vec3[], int, int> FlightCases => new()
+    {
+        // run points, chosen index, frames the search takes
+        { new[] { new Vec3(0, 0, -10), new Vec3(0, 0, 10) }, 0, 1 },
+        { new[] { new Vec3(0, 0, 10), new Vec3(0, 0, -10), new Vec3(5, 0, -10) }, 1, 2 },
+        // ahead or exactly beside (dot 0 counts as ahead): every one is checked, one per frame, then 0 is taken
+        { new[] { new Vec3(0, 0, 10), new Vec3(10, 0, 0), new Vec3(3, 0, 8) }, 0, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlightCases))]
+    public void The_flight_takes_the_first_run_point_behind_the_doll(Vec3[] points, int chosen, int frames)
+    {
+        DollArena arena = Patrol(points);
+        arena.Ai.StopAllSequences();
+        arena.Ai.StartSequence(arena.Ai.FindTheRunPoint());
+        int taken = 1;
+        while (arena.Ai.findingRunPoint)
+        {
+            arena.Host.Step(DollArena.FrameTime);
+            taken++;
+        }
+        Assert.Equal(chosen, arena.Ai.runPointIndex);
+        Assert.Equal(frames, taken);
+    }
+}

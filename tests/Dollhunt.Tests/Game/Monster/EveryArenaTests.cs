@@ -1,0 +1,121 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Navigation;
+using Dollhunt.Game.Doll;
+using Dollhunt.Game.Flow;
+using Dollhunt.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Dollhunt.Tests.Game.Monster;
+
+/// <summary>Every arena of the shipped list played headless on both sides, from the side choice to a result panel.</summary>
+public class EveryArenaTests(ITestOutputHelper output)
+{
+    public static TheoryData<int> Arenas()
+    {
+        var data = new TheoryData<int>();
+        int count = ProjectLevels.Project.LevelList("arena").Count;
+        for (int i = 1; i < count; i++) data.Add(i);
+        return data;
+    }
+
+    private static string Result(ArenaPlay a) =>
+        a.Scene.FindByPath("/UI/WinPanel")!.activeSelf ? "win" : a.Scene.FindByPath("/UI/LosePanel")!.activeSelf ? "lose" : "none";
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void The_doll_side_plays_to_a_result(int level)
+    {
+        var a = new DollSideArena(level: level);
+        Assert.Equal(level, a.Host.ActiveLevelIndex);
+        Assert.True(a.Monster.gameObject.activeInHierarchy);
+        Assert.True(a.RunUntil(() => Result(a) != "none", 180f), $"level {level}: no result after 180 s; {a.Manager.numberOfDeadDolls} dolls taken");
+        Assert.False(a.Manager.gameIsStarted);
+        output.WriteLine($"level {level}, doll side: {Result(a)} at {a.Host.Time.time:0.0} s, {a.Manager.numberOfDeadDolls} dolls taken");
+        // The thrown dolls land in the arena or are put back in it.
+        a.Run(4f);
+        var bounds = a.Scene.FindObjectOfType<Dollhunt.Game.Props.ObjectOutOfBound>()!;
+        var playerBounds = a.Scene.FindObjectOfType<Dollhunt.Game.Props.PlayerOutOfBounds>()!;
+        output.WriteLine($"  put back: {bounds.ResetCount} by the object volume, {playerBounds.ResetCount} player resets");
+        // A loss comes from the player's doll being thrown; a win from the monster's death.
+        if (Result(a) == "lose") Assert.True(a.Monster.PlayerIsTarget);
+        else Assert.Contains("Monster is dead", a.Log);
+        AllFinite(a.Scene);
+    }
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void The_monster_side_plays_to_a_result(int level)
+    {
+        var a = new MonsterSideArena(level: level);
+        IReadOnlyList<DollAI> dolls = a.Dolls;
+        Assert.Equal(3, dolls.Count);
+        NavGrid? grid = null;
+        var path = new NavPath();
+        Assert.True(a.RunUntil(() =>
+        {
+            if (Result(a) != "none") return true;
+            if (a.Monster.isGrabbing) return false;
+            // Steer at the nearest doll still on its feet, as a player would.
+            DollAI? prey = null;
+            float best = float.MaxValue;
+            for (int i = 0; i < dolls.Count; i++)
+            {
+                if (a.Relay.IsBitten(i + 1)) continue;
+                float d = Vec3.Distance(dolls[i].Root.transform.position, a.Monster.transform.position);
+                if (d < best) (best, prey) = (d, dolls[i]);
+            }
+            if (prey == null)
+            {
+                a.Stick(0f, 0f);
+                return false;
+            }
+            // Along the walkable ground (over a bridge, round a pit), as a player would.
+            Vec3 here = a.Monster.transform.position;
+            grid ??= NavigationSurface.For(a.Scene).GetGrid(a.Monster.groundClearance);
+            Vec3 to = prey.Root.transform.position - here;
+            if (grid.FindPath(here, prey.Root.transform.position, path) != NavPathStatus.Invalid && path.Corners.Count > 1)
+                to = path.Corners[1] - here;
+            Vec3 flat = new Vec3(to.x, 0f, to.z).normalized;
+            a.Stick(flat.x, flat.z);
+            return false;
+        }, 180f), $"level {level}: no result after 180 s; {a.Manager.numberOfDeadDolls} dolls thrown; monster at {a.Monster.transform.position}, dolls at "
+            + string.Join(", ", dolls.Select(d => d.Root.transform.position.ToString())));
+        Assert.False(a.Manager.gameIsStarted);
+        output.WriteLine($"level {level}, monster side: {Result(a)} at {a.Host.Time.time:0.0} s, {a.Manager.numberOfDeadDolls} dolls thrown");
+        if (Result(a) == "win") Assert.Equal(3, a.Manager.numberOfDeadDolls);
+        AllFinite(a.Scene);
+    }
+
+    [Fact]
+    public void Under_the_orbit_camera_the_doll_walks_where_the_camera_looks()
+    {
+        // Arena 4's doll side: the orbit camera is the doll's steering reference.
+        var a = new DollSideArena(level: 4);
+        Transform view = a.Scene.FindByPath("/DollSideStuff/DollCamera")!.transform;
+        Assert.NotNull(view.gameObject.GetComponent<Dollhunt.Game.Camera.CameraController>());
+        a.Run(0.5f);
+        Vec3 from = a.Player.Root.transform.position;
+        a.Input.joystickVertical = 1f;
+        a.Input.axesHeld = true;
+        a.Run(3f);
+        a.Input.joystickVertical = 0f;
+        a.Input.axesHeld = false;
+        Vec3 walked = a.Player.Root.transform.position - from;
+        Vec3 look = view.forward;
+        float angle = Vec3.Angle(new Vec3(walked.x, 0f, walked.z), new Vec3(look.x, 0f, look.z));
+        Assert.True(new Vec3(walked.x, 0f, walked.z).magnitude > 3f, $"walked {walked}");
+        Assert.True(angle < 25f, $"walked {walked}, the camera looks along {look}: {angle} degrees apart");
+    }
+
+    private static void AllFinite(Scene scene)
+    {
+        var bodies = new List<Dollhunt.Engine.Physics.RigidBody>();
+        scene.FindObjectsOfType(bodies);
+        foreach (var b in bodies)
+        {
+            Assert.True(b.transform.position.IsFinite, $"{b.transform.GetPath()} at {b.transform.position}");
+            Assert.True(b.transform.position.y > -60f, $"{b.transform.GetPath()} fell to {b.transform.position}");
+        }
+    }
+}

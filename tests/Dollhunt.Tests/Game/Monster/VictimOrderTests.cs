@@ -1,0 +1,124 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Navigation;
+using Dollhunt.Engine.Storage;
+using Dollhunt.Game.Flow;
+using Dollhunt.Game.Monster;
+
+namespace Dollhunt.Tests.Game.Monster;
+
+/// <summary>The hunter's bookkeeping on a bare level: stand-in victims, no bodies, no animation.</summary>
+public class VictimOrderTests
+{
+    private sealed class Level
+    {
+        public Level(int dolls, Vec3? firstVictimAt = null)
+        {
+            Host = new GameHost(PreferencesStore.InMemory());
+            Scene = Host.CreateScene("hunt");
+            Manager = new GameObject(Scene, "GameManager").AddComponent<GameManager>();
+            Manager.numberOfDolls = dolls;
+            var monster = new GameObject(Scene, "Monster");
+            Agent = monster.AddComponent<NavMeshAgent>();
+            Monster = monster.AddComponent<MonsterAI>();
+            Monster.agent = Agent;
+            for (int i = 0; i < dolls; i++)
+            {
+                var target = new GameObject(Scene, "Doll");
+                target.transform.position = i == 0 && firstVictimAt.HasValue ? firstVictimAt.Value : new Vec3(30 + i, 0, 30);
+                Monster.dollTargets.Add(target);
+            }
+            Scene.GoLive();
+            Host.Step(1f / 60f);
+        }
+
+        public GameHost Host { get; }
+        public Scene Scene { get; }
+        public GameManager Manager { get; }
+        public MonsterAI Monster { get; }
+        public NavMeshAgent Agent { get; }
+    }
+
+    [Theory]
+    [InlineData(4, new[] { 0, 2, 1, 3 })]
+    [InlineData(3, new[] { 0, 2, 1 })]
+    [InlineData(2, new[] { 0, 1 })]
+    [InlineData(1, new[] { 0 })]
+    public void Victims_are_taken_two_places_on_with_a_wrapping_search(int dolls, int[] expected)
+    {
+        var level = new Level(dolls);
+        var order = new List<int>();
+        for (int i = 0; i < dolls; i++)
+        {
+            order.Add(level.Monster.TargetIndex);
+            // What the arrival does, then the throw event.
+            level.Monster.dollTargets[level.Monster.TargetIndex].name = MonsterAI.TakenName;
+            level.Monster.grabbing = true;
+            level.Monster.ThrowTheDoll();
+        }
+        Assert.Equal(expected, order);
+        Assert.True(level.Monster.PlayerIsTarget);
+        Assert.Equal(dolls, level.Manager.numberOfDeadDolls);
+    }
+
+    [Fact]
+    public void With_every_name_taken_the_search_stops_after_one_look_at_each()
+    {
+        var level = new Level(3);
+        level.Manager.numberOfDolls = 10;
+        foreach (GameObject t in level.Monster.dollTargets) t.name = MonsterAI.TakenName;
+        level.Monster.grabbing = true;
+        level.Monster.ThrowTheDoll();
+        Assert.InRange(level.Monster.TargetIndex, 0, 2);
+        Assert.False(level.Monster.PlayerIsTarget);
+    }
+
+    [Fact]
+    public void A_hunt_while_the_game_is_not_started_or_after_the_player_became_the_target_changes_nothing()
+    {
+        var level = new Level(2);
+        level.Monster.gameObject.SetActive(true);
+        level.Manager.gameIsStarted = false;
+        Sequence hunt = level.Monster.StartSequence(level.Monster.GotoNextTargetIE());
+        Assert.False(hunt.IsRunning);
+        Assert.False(level.Agent.enabled && level.Agent.hasPath);
+        Assert.All(level.Monster.dollTargets, t => Assert.Equal("Doll", t.name));
+
+        level.Manager.gameIsStarted = true;
+        level.Manager.numberOfDolls = 1;
+        level.Monster.grabbing = true;
+        level.Monster.ThrowTheDoll();
+        Assert.True(level.Monster.PlayerIsTarget);
+        Assert.False(level.Monster.StartSequence(level.Monster.GotoNextTargetIE()).IsRunning);
+    }
+
+    [Fact]
+    public void A_victim_already_within_reach_is_not_chased()
+    {
+        var level = new Level(1, firstVictimAt: new Vec3(0, 0, 6.5f));
+        level.Monster.gameObject.SetActive(true);
+        level.Monster.StopAllSequences();
+        level.Monster.StartSequence(level.Monster.GotoNextTargetIE());
+        Assert.True(level.Monster.grabbing);
+        Assert.False(level.Agent.enabled);
+        Assert.Equal(MonsterAI.TakenName, level.Monster.dollTargets[0].name);
+    }
+
+    [Fact]
+    public void Death_declares_the_win_stops_the_monsters_own_hunts_and_goes_limp_two_seconds_later()
+    {
+        var level = new Level(1);
+        level.Monster.gameObject.SetActive(true);
+        Sequence own = level.Monster.StartSequence(level.Monster.GotoNextTargetIE());
+        Sequence managers = level.Manager.StartSequence(level.Monster.GotoNextTargetIE());
+        level.Host.Log.Clear();
+
+        level.Monster.MonsterDies(10f);
+
+        Assert.Equal(new[] { "Monster is dead" }, level.Host.Log.Lines);
+        Assert.False(level.Manager.gameIsStarted);
+        Assert.False(own.IsRunning);
+        Assert.True(managers.IsRunning);
+        Assert.False(level.Agent.enabled);
+    }
+}

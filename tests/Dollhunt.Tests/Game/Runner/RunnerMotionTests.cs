@@ -1,0 +1,63 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Game.Runner;
+using Dollhunt.Tests.Support;
+
+namespace Dollhunt.Tests.Game.Runner;
+
+/// <summary>The leader's speed rules and the camera's offset cap, on small scenes built in code.</summary>
+public sealed class RunnerMotionTests
+{
+    [Theory]
+    // Too fast: capped to 50 m/s first, then the forward 6.8 m/s and no sideways speed.
+    [InlineData(30f, -60f, 0f, -44.72136f)]
+    [InlineData(0f, -80f, 20f, -48.50713f)]
+    // Within the cap: only the sideways and forward parts change.
+    [InlineData(3f, -10f, 1f, -10f)]
+    public void Physics_tick_caps_the_speed_then_sets_the_run(float vx, float vy, float vz, float expectedY)
+    {
+        GameHost host = ProjectLevels.NewHost();
+        Scene scene = host.CreateScene("leader");
+        var leader = new GameObject(scene, "Leader");
+        RigidBody body = leader.AddComponent<RigidBody>();
+        body.useGravity = false;
+        leader.AddComponent<SphereCollider>();
+        move run = leader.AddComponent<move>();
+        scene.GoLive();
+        host.Step(0f);
+
+        run.go = true;
+        body.velocity = new Vec3(vx, vy, vz);
+        // One frame of one physics step: no gravity or drag, so what the tick writes is what the step keeps.
+        host.Step(host.Time.physicsStepTime * 1.01f);
+
+        Assert.Equal(0f, body.velocity.x, 4);
+        Assert.Equal(expectedY, body.velocity.y, 3);
+        Assert.Equal(6.8f, body.velocity.z, 4);
+    }
+
+    [Theory]
+    [InlineData(10f, false, 10f)]
+    [InlineData(25f, false, 19f)]
+    [InlineData(25f, true, 25f)]
+    public void Follow_view_caps_the_offset_at_19_metres_and_the_finish_view_does_not(float length, bool finish, float expected)
+    {
+        GameHost host = ProjectLevels.NewHost();
+        Scene scene = host.CreateScene("camera");
+        var target = new GameObject(scene, "Target");
+        var cam = new GameObject(scene, "Camera");
+        cam.transform.position = new Vec3(0f, 3f, -4f);
+        camerafollow follow = cam.AddComponent<camerafollow>();
+        follow.target = target;
+        scene.GoLive();
+        host.Step(1f / 60f);
+        Assert.Equal(new Vec3(0f, 3f, -4f), follow.offsetf);
+
+        follow.offset = new Vec3(0f, 0.6f, -0.8f) * length;
+        follow.win = finish;
+        host.Step(1f / 60f);
+
+        Assert.Equal(expected, follow.offset.magnitude, 3);
+    }
+}

@@ -1,0 +1,136 @@
+using Dollhunt.Engine.Animation;
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Geometry;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Engine.Rendering;
+using Dollhunt.Game.Runner;
+
+namespace Dollhunt.Tests.Game.Runner;
+
+/// <summary>The smashable wall of the real runner level: it stops the leader until the touch is held.</summary>
+public sealed class RunnerWallTests
+{
+    private const float WallZ = 44f;
+
+    [Fact]
+    public void Without_a_held_touch_the_wall_stops_the_leader_and_stays_whole()
+    {
+        var course = new RunnerCourse();
+        course.HoldSweeper(1, acrossLane: false);
+        course.HoldSweeper(2, acrossLane: false);
+        course.Touch();
+        course.Seconds(10f);
+
+        customSplit wall = course.Object("/Walls/Wall1").GetComponent<customSplit>()!;
+        Assert.True(wall.splitthis);
+        Assert.Same(course.Object("/Leader"), wall.player);
+        Assert.False(wall.split);
+        Assert.InRange(course.LeaderTransform.position.z, WallZ - 1f, WallZ);
+        Assert.Null(course.Scene.Find("Wall1Piece"));
+    }
+
+    [Fact]
+    public void Holding_the_touch_far_from_the_wall_does_nothing_until_the_leader_rests_against_it()
+    {
+        var course = new RunnerCourse();
+        course.HoldSweeper(1, acrossLane: false);
+        course.HoldSweeper(2, acrossLane: false);
+        course.HoldTouch();
+        course.RunUntilLeaderPasses(WallZ - 3f);
+        customSplit wall = course.Object("/Walls/Wall1").GetComponent<customSplit>()!;
+        Assert.False(wall.splitthis);
+        Assert.False(wall.split);
+        Assert.False(course.Crowd.splita);
+
+        course.RunUntilLeaderPasses(WallZ + 6f);
+        Assert.Null(course.Scene.FindByPath("/Walls/Wall1"));
+        Assert.InRange(course.LeaderTransform.position.z, WallZ + 6f, WallZ + 7f);
+    }
+
+    [Fact]
+    public void A_smash_throws_the_pieces_knocks_the_leader_down_and_pops_one_smash_label()
+    {
+        var course = new RunnerCourse();
+        course.HoldSweeper(1, acrossLane: false);
+        course.HoldSweeper(2, acrossLane: false);
+        course.Touch();
+        course.Seconds(8f);
+        customSplit wall = course.Object("/Walls/Wall1").GetComponent<customSplit>()!;
+        Assert.True(wall.splitthis);
+
+        course.HoldTouch();
+        Assert.True(wall.split);
+        Assert.InRange(wall.piece.Length, 4, 7);
+        Assert.True(course.LeaderAnimator.GetBool("fall"));
+        Assert.False(wall.GetComponent<Animator>()!.GetBool("run"));
+        Assert.Equal(8, wall.gameObject.layer);
+        Assert.False(wall.one);
+        foreach (GameObject p in wall.piece)
+        {
+            RigidBody body = p.GetComponent<RigidBody>()!;
+            Assert.False(body.isKinematic);
+            Assert.True(body.useGravity);
+            Assert.Equal(8, p.layer);
+            Assert.True(p.activeInHierarchy);
+        }
+        // The pieces are the wall cut along the tilted planes: their hulls fill its volume and share its mass.
+        float volume = 0f, mass = 0f;
+        foreach (GameObject p in wall.piece)
+        {
+            volume += MeshCutter.Volume(p.GetComponent<MeshCollider>()!.mesh!);
+            mass += p.GetComponent<RigidBody>()!.mass;
+            Assert.True(p.GetComponent<MeshCollider>()!.convex);
+            Assert.Same(p.GetComponent<MeshCollider>()!.mesh, p.GetComponent<ShapeRenderer>()!.mesh);
+        }
+        Assert.Equal(4f * 2.2f * 4f, volume, 2);
+        Assert.Equal(wall.GetComponent<RigidBody>()!.mass, mass, 3);
+        // The crowd rewards the smash on its next frame tick.
+        Assert.True(course.Crowd.splita);
+        course.Frames(1);
+        Assert.Equal(1, course.Crowd.ks);
+        Assert.False(course.Crowd.splita);
+        Assert.Equal("upward", course.Object("/UI/Labels/Smash1").GetComponent<Animator>()!.currentStateName);
+
+        // The wall has left with the end of that frame; the leader runs on through where it stood.
+        Assert.True(wall.IsDestroyed);
+        Assert.Null(course.Scene.FindByPath("/Walls/Wall1"));
+        course.Seconds(1.5f);
+        Assert.True(course.LeaderTransform.position.z > WallZ + 5f);
+        // Back on the platform, the knock-down is over.
+        Assert.False(course.LeaderAnimator.GetBool("fall"));
+    }
+
+    [Fact]
+    public void The_pieces_fly_off_the_far_side_of_the_course_away_from_the_camera()
+    {
+        var course = new RunnerCourse();
+        course.HoldSweeper(1, acrossLane: false);
+        course.HoldSweeper(2, acrossLane: false);
+        course.Touch();
+        course.Seconds(8f);
+        Vec3 eye = course.Object("/MainCamera").transform.position;
+        customSplit wall = course.Object("/Walls/Wall1").GetComponent<customSplit>()!;
+        course.HoldTouch();
+        GameObject[] pieces = wall.piece;
+        var start = new Vec3[pieces.Length];
+        for (int n = 0; n < pieces.Length; n++) start[n] = pieces[n].transform.position;
+        course.Release();
+        course.Seconds(1.5f);
+
+        // The camera stands right of the lane (+x): every piece crosses to the left, off the 6 m course, and falls.
+        Assert.True(eye.x > 1f);
+        Vec3 eyeNow = course.Object("/MainCamera").transform.position;
+        for (int n = 0; n < pieces.Length; n++)
+        {
+            Vec3 p = pieces[n].transform.position;
+            Assert.True(p.x < -3f, $"piece {n} at {p}");
+            Assert.True(p.y < start[n].y, $"piece {n} at {p} has not come down");
+            Assert.True(Flat(p - eyeNow) > Flat(start[n] - eye), $"piece {n} came closer to the camera");
+            // However small, no piece is shot away: they all fly off alike.
+            Assert.True(Flat(p - start[n]) < 25f, $"piece {n} flew to {p}");
+        }
+    }
+
+    private static float Flat(Vec3 v) => MathF.Sqrt(v.x * v.x + v.z * v.z);
+}

@@ -1,0 +1,39 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Game.Doll;
+using Dollhunt.Game.Weapons;
+using Dollhunt.Tests.Game.Monster;
+
+namespace Dollhunt.Tests.Game.Weapons;
+
+/// <summary>Arena 1 on the doll side: the player steers the doll into a gun pickup and then at the monster.</summary>
+public class GunScenarioTests
+{
+    [Fact]
+    public void The_doll_walks_into_a_gun_pickup_and_its_burst_wears_the_monster_down()
+    {
+        var a = new DollSideArena();
+        GameObject pickup = a.Scene.FindByPath("/GunPickups/GunPickupSouthEast")!;
+        MonsterHealthCanvas health = a.Scene.FindObjectOfType<MonsterHealthCanvas>()!;
+        GunController gun = a.Player.gunController!;
+
+        Assert.True(a.RunUntil(() =>
+        {
+            a.SteerToward(pickup.transform.position);
+            return !pickup.activeSelf;
+        }, 15f), $"the doll never reached the pickup; its root is at {a.Player.Root.transform.position}");
+        Assert.True(a.Player.gun!.activeSelf);
+        Assert.True(gun.Shooting);
+
+        a.RunUntil(() =>
+        {
+            a.SteerToward(a.Monster.transform.position);
+            return !gun.Shooting;
+        }, 6f);
+
+        float fill = health.monsterHealthBar!.fillAmount;
+        Assert.True(fill <= 0.6f + 1e-4f, $"the burst left the monster at {fill}");
+        Assert.True(gun.Bullets.Count <= gun.poolSize);
+        Assert.True(gun.ShotsFired > gun.Bullets.Count, "every shot made a new bullet");
+    }
+}

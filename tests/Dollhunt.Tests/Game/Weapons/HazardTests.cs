@@ -1,0 +1,128 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Engine.UI;
+using Dollhunt.Game.Weapons;
+using Dollhunt.Tests.Engine.Physics;
+
+namespace Dollhunt.Tests.Game.Weapons;
+
+/// <summary>The monster's hazards on a scratch level: what they push, which way, and what spends the punch.</summary>
+public class HazardTests
+{
+    private sealed class Range
+    {
+        public readonly PhysicsFixture F = new();
+        public readonly RigidBody MonsterBody;
+        public readonly MonsterHealthCanvas Health;
+        public readonly Image Fill;
+
+        public Range()
+        {
+            F.Ground();
+            // The monster's body, far off: the hazards push it by reference, whatever touched them.
+            MonsterBody = F.Box("MonsterHips", new Vec3(20f, 1f, 0f), mass: 60f, gravity: false);
+            GameObject bar = F.Scene.CreateObject("HealthBar");
+            Fill = F.Scene.CreateObject("Fill", bar.transform).AddComponent<Image>();
+            Health = bar.AddComponent<MonsterHealthCanvas>();
+            Health.monsterHealthBar = Fill;
+            Health.mainImageCon = bar;
+        }
+
+        /// <summary>A hazard as the templates make it: a heavy body pinned by a locked joint, turned by <paramref name="yaw"/>.</summary>
+        public GameObject Hazard(Vec3 at, float yaw = 0f)
+        {
+            GameObject go = F.Scene.CreateObject("Hazard");
+            go.transform.SetPositionAndRotation(at, Quat.Euler(0f, yaw, 0f));
+            RigidBody rb = go.AddComponent<RigidBody>();
+            rb.mass = 2000f;
+            rb.useGravity = false;
+            go.AddComponent<SphereCollider>().radius = 0.6f;
+            var pin = go.AddComponent<ConfigurableJoint>();
+            pin.xMotion = pin.yMotion = pin.zMotion = JointMotion.Locked;
+            pin.angularXMotion = pin.angularYMotion = pin.angularZMotion = JointMotion.Locked;
+            return go;
+        }
+
+        /// <summary>A ball with <paramref name="tag"/> dropped onto the hazard from above and to the side.</summary>
+        public RigidBody Drop(string tag, Vec3 at)
+        {
+            RigidBody ball = F.Ball(tag + "Ball", at, radius: 0.3f, mass: 5f);
+            ball.gameObject.tag = tag;
+            return ball;
+        }
+    }
+
+    [Fact]
+    public void Only_the_monster_spends_the_punch_and_the_punch_acts_once()
+    {
+        var r = new Range();
+        GameObject glove = r.Hazard(new Vec3(0f, 1f, 0f), yaw: 90f);
+        MonsterKillers punch = glove.AddComponent<MonsterKillers>();
+        punch.monsterHealth = r.Health;
+        punch.monsterRb = r.MonsterBody;
+        punch.monsterPunch = 600f;
+        punch.gloveForce = 50f;
+        r.F.Live();
+
+        // A doll's part, a bullet or a prop bumping into the glove leaves it armed.
+        r.Drop("Untagged", new Vec3(0.2f, 2.5f, 0f));
+        r.F.Seconds(1f);
+        Assert.False(punch.Used);
+        Assert.True(glove.GetComponent<Collider>()!.enabled);
+        Assert.Equal(1f, r.Fill.fillAmount);
+
+        r.Drop("Monster", new Vec3(-0.2f, 2.5f, 0.3f));
+        r.F.Seconds(1f);
+        Assert.True(punch.Used);
+        Assert.False(glove.GetComponent<Collider>()!.enabled);
+        Assert.Equal(0.8f, r.Fill.fillAmount, 4);
+        // Knocked along the glove's right axis: yawed 90 degrees, that is world −z.
+        Vec3 v = r.MonsterBody.velocity;
+        Assert.True(v.z < -5f && MathF.Abs(v.x) < 0.5f, $"monster body velocity {v}");
+
+        r.Drop("Monster", new Vec3(0f, 2.5f, 0f));
+        r.F.Seconds(1f);
+        Assert.Equal(0.8f, r.Fill.fillAmount, 4);
+    }
+
+    [Theory]
+    [InlineData(-600f, 1f)]   // a negative power throws the monster back, away from the wall
+    [InlineData(600f, -1f)]   // a positive one pulls it toward the wall
+    public void The_wall_pushes_the_monster_along_the_flat_line_from_the_touching_part_to_the_wall(float power, float expectedSign)
+    {
+        var r = new Range();
+        GameObject wall = r.Hazard(new Vec3(0f, 1f, 0f));
+        WallDefender defender = wall.AddComponent<WallDefender>();
+        defender.monsterRb = r.MonsterBody;
+        defender.power = power;
+        r.F.Live();
+
+        r.Drop("Monster", new Vec3(0.5f, 2.6f, 0f));
+        r.F.Seconds(0.8f);
+
+        Vec3 v = r.MonsterBody.velocity;
+        Assert.True(MathF.Sign(v.x) == expectedSign && MathF.Abs(v.x) > 5f, $"monster body velocity {v}");
+        Assert.True(MathF.Abs(v.y) < 1e-3f, "the push is flat");
+    }
+
+    [Fact]
+    public void The_hitter_pushes_the_monster_away_from_itself_at_every_touch_and_ignores_other_tags()
+    {
+        var r = new Range();
+        GameObject post = r.Hazard(new Vec3(0f, 1f, 0f));
+        MonsterHitter hitter = post.AddComponent<MonsterHitter>();
+        hitter.monsterRb = r.MonsterBody;
+        hitter.power = 600f;
+        r.F.Live();
+
+        r.Drop("Untagged", new Vec3(0f, 2.5f, 0.5f));
+        r.F.Seconds(0.8f);
+        Assert.Equal(Vec3.zero, r.MonsterBody.velocity);
+
+        r.Drop("Monster", new Vec3(0f, 2.5f, 0.5f));
+        r.F.Seconds(0.8f);
+        Vec3 v = r.MonsterBody.velocity;
+        Assert.True(v.z > 5f && MathF.Abs(v.x) < 0.5f, $"monster body velocity {v}");
+    }
+}

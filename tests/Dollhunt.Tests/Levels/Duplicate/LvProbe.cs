@@ -1,8 +1,0 @@
-using Dollhunt.Engine.Core;
-
-namespace Dollhunt.Tests.Levels.Duplicate;
-
-/// <summary>Shares its simple name with <see cref="Levels.LvProbe"/>, to test the registry's duplicate check.</summary>
-public sealed class LvProbe : Component
-{
-}
