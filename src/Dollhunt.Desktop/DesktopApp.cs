@@ -166,7 +166,7 @@ internal sealed partial class DesktopApp : IDisposable
             if (hostRef != null) hostRef.Log.Warn(m);
             else early.Add(m);
         }
-        PreferencesStore prefs = _options.InMemoryPreferences ? PreferencesStore.InMemory() : new PreferencesStore(_options.DataFolder ?? PreferencesStore.DefaultFolder(), Warn);
+        PreferencesStore prefs = _options.InMemoryPreferences ? PreferencesStore.InMemory() : new PreferencesStore(_options.DataFolder ?? PreferencesStore.DefaultFolder(), Warn, integerKeys: [.. PreferenceKeys.All, .. WindowSettings.Keys]);
         GameHost? host = null;
         if (!_options.Demo)
         {

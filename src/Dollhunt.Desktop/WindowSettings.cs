@@ -13,6 +13,8 @@ internal static class WindowSettings
     public const string HeightKey = "WindowHeight";
     public const string FullScreenKey = "WindowFullScreen";
 
+    public static readonly IReadOnlyList<string> Keys = [WidthKey, HeightKey, FullScreenKey];
+
     /// <summary>The remembered size, or the given default when none (or a senseless one) is stored.</summary>
     public static (int Width, int Height) Size(PreferencesStore prefs, int defaultWidth, int defaultHeight)
     {

@@ -57,7 +57,7 @@ public sealed class SimRunner
         }
         PreferencesStore preferences = _options.InMemoryPreferences
             ? PreferencesStore.InMemory()
-            : new PreferencesStore(_options.DataFolder ?? PreferencesStore.DefaultFolder(), Warn);
+            : new PreferencesStore(_options.DataFolder ?? PreferencesStore.DefaultFolder(), Warn, integerKeys: Game.Flow.PreferenceKeys.All);
 
         Host = host = Project.CreateHost(preferences, loader, _options.List);
         Host.Input.screenWidth = _options.Screen.Width;

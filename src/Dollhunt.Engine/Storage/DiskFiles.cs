@@ -27,9 +27,27 @@ public sealed class DiskFiles : IPreferencesFiles
 
     public void WriteNew(string path, byte[] bytes)
     {
-        using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        f.Write(bytes);
-        f.Flush(flushToDisk: true);
+        var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        try
+        {
+            f.Write(bytes);
+            f.Flush(flushToDisk: true);
+            f.Dispose();
+        }
+        catch
+        {
+            // A full disk fails the write or the flush after the file exists: no half file is left behind.
+            try
+            {
+                f.Dispose();
+            }
+            catch (IOException)
+            {
+                // Closing flushes once more and fails the same way; the file goes all the same.
+            }
+            File.Delete(path);
+            throw;
+        }
     }
 
     public void Move(string source, string target, bool overwrite) => File.Move(source, target, overwrite);

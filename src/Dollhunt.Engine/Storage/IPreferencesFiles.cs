@@ -16,7 +16,7 @@ public interface IPreferencesFiles
 
     void CreateDirectory(string path);
 
-    /// <summary>Creates <paramref name="path"/>, which must not exist yet, and writes and flushes it to the disk.</summary>
+    /// <summary>Creates <paramref name="path"/>, which must not exist yet, and writes and flushes it to the disk; a failed write leaves no file.</summary>
     void WriteNew(string path, byte[] bytes);
 
     /// <summary>Renames <paramref name="source"/> to <paramref name="target"/>, replacing it when <paramref name="overwrite"/>.</summary>

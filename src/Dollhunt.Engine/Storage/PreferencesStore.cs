@@ -9,7 +9,8 @@ namespace Dollhunt.Engine.Storage;
 /// Writes go to a temporary file of this store's own (unique per save, so two programs on one data folder never
 /// share one) that then replaces the real file: a crash during a save leaves either the old or the new file, and of
 /// two programs saving at once the last complete write wins. A file whose contents cannot be read is moved aside
-/// (never deleted) with one warning and the store starts empty, as on a first run.
+/// (never deleted) with one warning, the store keeps every entry whose own bytes survived
+/// (<see cref="PreferencesReader"/>) and writes them back at once, so the next launch finds them too.
 /// <para>No file problem stops the game. When the file cannot be read (locked, unreadable) or written (read-only
 /// folder, full disk, a folder where the file should be, a data path that is a file) the store warns once, keeps the
 /// values in memory and the game plays on; a later save that works ends the problem silently. A file that exists but
@@ -27,6 +28,8 @@ public sealed class PreferencesStore
     private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _kept = new(StringComparer.Ordinal);
+    private readonly IReadOnlySet<string> _integerKeys;
     private readonly Action<string>? _warn;
     private readonly IPreferencesFiles _files;
     private bool _saveProblemReported;
@@ -34,11 +37,16 @@ public sealed class PreferencesStore
     /// <param name="folder">Where the file lives; created on the first save.</param>
     /// <param name="warn">Receives the warnings about a damaged file or a failed read or save.</param>
     /// <param name="files">The file system; null: the disk.</param>
-    public PreferencesStore(string folder, Action<string>? warn = null, IPreferencesFiles? files = null)
+    /// <param name="integerKeys">
+    /// The keys this program reads as whole numbers: another kind of value under one of them makes the file damaged,
+    /// while any value under another key is kept as written.
+    /// </param>
+    public PreferencesStore(string folder, Action<string>? warn = null, IPreferencesFiles? files = null, IEnumerable<string>? integerKeys = null)
     {
         Folder = folder;
         _warn = warn;
         _files = files ?? DiskFiles.Instance;
+        _integerKeys = new HashSet<string>(integerKeys ?? [], StringComparer.Ordinal);
         Load();
     }
 
@@ -49,6 +57,7 @@ public sealed class PreferencesStore
     {
         Folder = "";
         _files = DiskFiles.Instance;
+        _integerKeys = new HashSet<string>();
         IsInMemory = true;
     }
 
@@ -83,9 +92,17 @@ public sealed class PreferencesStore
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
 
-    public void SetInt(string key, int value) => _values[key] = value;
+    public void SetInt(string key, int value)
+    {
+        _values[key] = value;
+        _kept.Remove(key);
+    }
 
-    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        _values.Remove(key);
+        _kept.Remove(key);
+    }
 
     public IReadOnlyDictionary<string, int> Values => _values;
 
@@ -94,13 +111,12 @@ public sealed class PreferencesStore
     {
         if (IsInMemory || IsReadOnly) return;
         string tmp = Path.Combine(Folder, $"{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-        bool written = false;
+        bool started = false;
         try
         {
             _files.CreateDirectory(Folder);
-            var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            _files.WriteNew(tmp, JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true }));
-            written = true;
+            started = true;
+            _files.WriteNew(tmp, Contents());
             _files.Move(tmp, FilePath, overwrite: true);
             LastSaveFailed = false;
             _saveProblemReported = false;
@@ -108,7 +124,8 @@ public sealed class PreferencesStore
         catch (Exception e) when (IsFileProblem(e))
         {
             LastSaveFailed = true;
-            if (written) TryDelete(tmp);
+            // A write cut off by a full disk has already created the file.
+            if (started) TryDelete(tmp);
             ReportSaveProblem($"could not save progress to {FilePath} ({Reason(e)})");
         }
     }
@@ -149,34 +166,45 @@ public sealed class PreferencesStore
             return;
         }
 
-        try
+        if (bytes == null)
         {
-            if (bytes == null) throw new JsonException($"the file is longer than {MaxFileBytes} bytes");
-            ReadValues(bytes);
+            SetAside($"the file is longer than {MaxFileBytes} bytes");
+            return;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or System.Text.DecoderFallbackException)
-        {
-            _values.Clear();
-            SetAside(e.Message);
-        }
+        PreferencesReader.Result read = PreferencesReader.Read(bytes, _integerKeys);
+        foreach (var kv in read.Integers) _values[kv.Key] = kv.Value;
+        foreach (var kv in read.Kept) _kept[kv.Key] = kv.Value;
+        if (read.Damage == null) return;
+        SetAside(read.Damage);
+        if (SetAsidePath != null && _values.Count > 0) Save();
     }
 
-    private void ReadValues(byte[] bytes)
+    /// <summary>Every entry in key order, the ones this store does not read as written.</summary>
+    private byte[] Contents()
     {
-        using JsonDocument doc = JsonDocument.Parse(bytes);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object of keys");
-        var read = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                throw new JsonException($"the value of \"{p.Name}\" is not an integer");
-            read[p.Name] = v;
+            json.WriteStartObject();
+            foreach (string key in _values.Keys.Concat(_kept.Keys).Order(StringComparer.Ordinal))
+            {
+                if (_values.TryGetValue(key, out int v)) json.WriteNumber(key, v);
+                else
+                {
+                    json.WritePropertyName(key);
+                    json.WriteRawValue(_kept[key]);
+                }
+            }
+            json.WriteEndObject();
         }
-        foreach (var kv in read) _values[kv.Key] = kv.Value;
+        return buffer.WrittenSpan.ToArray();
     }
 
     private void SetAside(string reason)
     {
+        string keptText = _values.Count == 0
+            ? "started fresh"
+            : "kept what it still held (" + string.Join(", ", _values.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key} = {kv.Value}")) + ")";
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         try
         {
@@ -184,12 +212,12 @@ public sealed class PreferencesStore
             for (int n = 1; _files.FileExists(target); n++) target = FilePath + ".damaged-" + stamp + "-" + n;
             _files.Move(FilePath, target, overwrite: false);
             SetAsidePath = target;
-            _warn?.Invoke($"saved progress in {FilePath} could not be read ({reason}); kept it as {target} and started fresh");
+            _warn?.Invoke($"saved progress in {FilePath} could not be read ({reason}); moved it to {target} and {keptText}");
         }
         catch (Exception e) when (IsFileProblem(e))
         {
             IsReadOnly = true;
-            _warn?.Invoke($"saved progress in {FilePath} could not be read ({reason}) nor moved aside ({Reason(e)}); starting fresh with progress in memory, without overwriting it");
+            _warn?.Invoke($"saved progress in {FilePath} could not be read ({reason}) nor moved aside ({Reason(e)}); {keptText}, playing with progress in memory, without overwriting it");
         }
     }
 

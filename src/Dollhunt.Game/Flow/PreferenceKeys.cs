@@ -20,4 +20,7 @@ public static class PreferenceKeys
     /// level's flow controller, which starts on that side at once. Never meant to outlive the reload.
     /// </summary>
     public const string PlayAgainSide = "PlayAgainSide";
+
+    /// <summary>Every key above: the store reads them as whole numbers and keeps any other key as written.</summary>
+    public static readonly IReadOnlyList<string> All = [LevelNumber, NoAds, RunnerLevelNumber, IsMutedIndex, PlayAgainSide];
 }

@@ -5,7 +5,10 @@ namespace Dollhunt.Tests.Engine.Storage;
 /// <summary>The disk, except that the operations named in <see cref="Failures"/> throw as a broken disk would.</summary>
 public sealed class FaultyFiles : IPreferencesFiles
 {
-    /// <summary>Operation name ("Read", "WriteNew", "Move", "CreateDirectory") to the exception it throws.</summary>
+    /// <summary>
+    /// Operation name ("Read", "WriteNew", "Move", "CreateDirectory") to the exception it throws; "WriteNewPartly"
+    /// throws after the file was made and half written, as a disk that fills up during the write.
+    /// </summary>
     public Dictionary<string, Func<string, Exception>> Failures { get; } = new();
 
     private void Fail(string operation, string path)
@@ -32,6 +35,11 @@ public sealed class FaultyFiles : IPreferencesFiles
     public void WriteNew(string path, byte[] bytes)
     {
         Fail("WriteNew", path);
+        if (Failures.TryGetValue("WriteNewPartly", out Func<string, Exception>? make))
+        {
+            File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+            throw make(path);
+        }
         DiskFiles.Instance.WriteNew(path, bytes);
     }
 

@@ -22,6 +22,7 @@ public class PreferencesFailureTests
         new("read-only folder", null, (_, f) => f.Failures["WriteNew"] = Denied, "is denied", null),
         new("read-only folder with progress in it", Good, (_, f) => f.Failures["WriteNew"] = Denied, "is denied", Good),
         new("full disk", Good, (_, f) => f.Failures["WriteNew"] = _ => new IOException("No space left on device"), "No space left", Good),
+        new("disk filling up during the write", Good, (_, f) => f.Failures["WriteNewPartly"] = _ => new IOException("No space left on device"), "No space left", Good),
         new("rename refused", Good, (_, f) => f.Failures["Move"] = _ => new IOException("Device or resource busy"), "busy", Good),
         new("folder cannot be made", null, (_, f) => f.Failures["CreateDirectory"] = Denied, "is denied", null),
         new("folder in place of the file", null, (d, _) => Directory.CreateDirectory(d.File(PreferencesStore.FileName)), "is a folder", null),
