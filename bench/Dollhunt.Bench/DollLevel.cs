@@ -152,13 +152,13 @@ public sealed class DollLevel : IDisposable
         sb.AppendLine("  - name: Ground\n    layer: Ground\n    position: [0, -0.5, 400]\n    components:\n      - type: BoxCollider\n        size: [400, 1, 1000]\n        friction: 0.8");
         sb.AppendLine("  - name: Joystick\n    components:\n      - type: FloatingJoystick");
         sb.AppendLine("  - name: Monster\n    position: [0, 0, 900]");
-        sb.AppendLine("  - name: DollCamera\n    components:\n      - type: newCamera\n        monster: /Monster\n        dollPlayer: /Doll0/Root\n        cameraSpeed: 0\n        cameraRotSpeed: 0\n        cameraDistance: 0");
+        sb.AppendLine("  - name: DollCamera\n    components:\n      - type: DollChaseCamera\n        monster: /Monster\n        dollPlayer: /Doll0/Root\n        cameraSpeed: 0\n        cameraRotSpeed: 0\n        cameraDistance: 0");
         for (int i = 0; i < n; i++)
         {
             float x = (i % PerRow - PerRow / 2) * 1.5f;
             float z = i / PerRow * 3f;
             sb.Append(CultureInfo.InvariantCulture, $"  - name: Doll{i}\n    template: doll\n    position: [{x}, 0, {z}]\n");
-            sb.Append(CultureInfo.InvariantCulture, $"    overrides:\n      - component: APRController\n        fields:\n          dollSpeed: {dollSpeed}\n          _floatingJoystick: /Joystick:FloatingJoystick\n          dollCamera: /DollCamera:newCamera\n");
+            sb.Append(CultureInfo.InvariantCulture, $"    overrides:\n      - component: DollController\n        fields:\n          dollSpeed: {dollSpeed}\n          floatingJoystick: /Joystick:FloatingJoystick\n          dollCamera: /DollCamera:DollChaseCamera\n");
             // A pickup far ahead in every tenth lane, as the arena scatters them: its pairs with passing dolls are
             // answered by the broad phase.
             if (i % 10 == 0) sb.Append(CultureInfo.InvariantCulture, $"  - name: Pickup{i}\n    template: gun-pickup\n    position: [{x}, 0, {z + 40}]\n");

@@ -56,7 +56,7 @@ internal sealed class WeaponShots
         Scene? scene = Host.ActiveScene;
         if (scene == null || Host.ActiveLevelIndex < 1) return;
         GameManager? manager = scene.FindObjectOfType<GameManager>();
-        APRController? doll = scene.FindObjectOfType<APRController>();
+        DollController? doll = scene.FindObjectOfType<DollController>();
         MonsterAI? monster = scene.FindObjectOfType<MonsterAI>();
         if (manager == null) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -67,7 +67,7 @@ internal sealed class WeaponShots
                 if (_stepStart == 0) _stepStart = SceneTime;
                 if (SceneTime - _stepStart < 0.3) return;
                 manager.DollSideIsChosen();
-                manager.GameIsStarted();
+                manager.StartGame();
                 Next();
                 break;
             case 1:
@@ -150,7 +150,7 @@ internal sealed class WeaponShots
 
     /// <summary>True in the frame the player's spear has struck the monster.</summary>
     private static bool SpearStruck(Scene scene) =>
-        scene.FindObjectOfType<APRController>()?.spearIns?.GetComponent<SpearController>()?.StuckInMonster == true;
+        scene.FindObjectOfType<DollController>()?.spearInHand?.GetComponent<SpearController>()?.StuckInMonster == true;
 
     /// <summary>The hunter's bar (the player's monster has its own, inactive on the doll side).</summary>
     private static MonsterHealthCanvas? Health(Scene scene) => scene.FindObjectOfType<MonsterAI>()?.GetComponentInChildren<MonsterHealthCanvas>();
@@ -165,7 +165,7 @@ internal sealed class WeaponShots
     }
 
     /// <summary>Carries the whole doll (every part by the same offset) so that its root stands over <paramref name="at"/>.</summary>
-    private static void MoveDoll(APRController doll, Vec3 at)
+    private static void MoveDoll(DollController doll, Vec3 at)
     {
         Vec3 root = doll.Root.transform.position;
         Vec3 offset = new(at.x - root.x, 0f, at.z - root.z);

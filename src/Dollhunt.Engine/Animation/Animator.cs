@@ -59,7 +59,7 @@ public sealed class Animator : Component, ILevelDataCheck
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
     /// <summary>The controller; loaded from <see cref="controller"/> on first use, or set by code.</summary>
-    public AnimatorController? Controller
+    public AnimatorController? LoadedController
     {
         get
         {

@@ -5,7 +5,7 @@ namespace Dollhunt.Engine.Levels;
 
 /// <summary>
 /// The component types that level files may name in <c>type:</c>, looked up by their simple class name
-/// (case-sensitive: "GameManager", "newCamera", "absorb").
+/// (case-sensitive: "GameManager", "DollChaseCamera", "CrowdGatherer").
 /// </summary>
 /// <remarks>
 /// Only concrete public subclasses of <see cref="Component"/> with a public parameterless constructor, from the

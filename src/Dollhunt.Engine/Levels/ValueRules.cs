@@ -66,7 +66,7 @@ internal sealed class ValueRules
     private static string Text(double d) => d.ToString("0.###", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// A field typed by its class's generic parameter (<c>TDoll APR_Player</c>, <c>where TDoll : DollLocomotion</c>):
+    /// A field typed by its class's generic parameter (<c>TDoll doll</c>, <c>where TDoll : DollLocomotion</c>):
     /// the nullability reader cannot tell, so a parameter constrained to a class type counts as declared without '?'.
     /// </summary>
     private static bool IsClassTypedParameter(MemberInfo member)

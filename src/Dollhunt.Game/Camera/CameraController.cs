@@ -7,7 +7,7 @@ using ViewCamera = Dollhunt.Engine.Rendering.Camera;
 namespace Dollhunt.Game.Camera;
 
 /// <summary>
-/// An orbit camera around the doll's root: pointer movement turns the view around <see cref="APRRoot"/> at
+/// An orbit camera around the doll's root: pointer movement turns the view around <see cref="dollRoot"/> at
 /// <see cref="distance"/>, the pitch kept between <see cref="minAngle"/> and <see cref="maxAngle"/>, and the camera
 /// always looks at the root. With <see cref="rotateCamera"/> off it follows the root from where it started
 /// relative to it, turning smoothly toward it.
@@ -24,7 +24,7 @@ namespace Dollhunt.Game.Camera;
 /// </remarks>
 public sealed class CameraController : Component
 {
-    public GameObject? APRRoot;
+    public GameObject? dollRoot;
     public float distance = 10f;
     /// <summary>Fraction of the gap closed per physics tick (position; rotation too in follow mode).</summary>
     public float smoothness = 0.15f;
@@ -50,7 +50,7 @@ public sealed class CameraController : Component
     protected override void OnStart()
     {
         cam ??= ViewMath.FindActiveCamera(Scene, _cameras);
-        if (cam != null && APRRoot != null) offset = cam.transform.position - APRRoot.transform.position;
+        if (cam != null && dollRoot != null) offset = cam.transform.position - dollRoot.transform.position;
         SetCursorLock(true);
     }
 
@@ -58,14 +58,14 @@ public sealed class CameraController : Component
     {
         currentX += Input.GetAxis("Mouse X") * rotateSpeed;
         currentY = System.Math.Clamp(currentY + Input.GetAxis("Mouse Y") * rotateSpeed, minAngle, maxAngle);
-        SetCursorLock(gameManager == null || gameManager.gameIsStarted);
+        SetCursorLock(gameManager == null || gameManager.inPlay);
     }
 
     protected override void PhysicsTick()
     {
-        if (cam == null || APRRoot == null) return;
+        if (cam == null || dollRoot == null) return;
         Transform c = cam.transform;
-        Vec3 root = APRRoot.transform.position;
+        Vec3 root = dollRoot.transform.position;
         float t = System.Math.Clamp(smoothness, 0f, 1f);
         if (rotateCamera)
         {

@@ -19,7 +19,7 @@ public sealed class MonsterFallCamera : Component
     public GameObject? focus;
 
     /// <summary>The chase camera on the same object, suspended while the fall is shown.</summary>
-    public newCamera? chase;
+    public DollChaseCamera? chase;
 
     /// <summary>Flat metres from the focus.</summary>
     public float distance = 14f;

@@ -9,8 +9,8 @@ public partial class DollAI
     /// <summary>Hangs the held doll by its head from the monster's head.</summary>
     public void DollIsGrabbed(RigidBody monsterHead) => HangFrom(monsterHead);
 
-    /// <summary>Lets go and hurls the doll along <paramref name="a"/>; it stays limp for the rest of the level.</summary>
-    public void DollIsThrowing(Vec3 a) => ThrowLimp(a);
+    /// <summary>Lets go and hurls the doll along <paramref name="direction"/>; it stays limp for the rest of the level.</summary>
+    public void DollIsThrowing(Vec3 direction) => ThrowLimp(direction);
 
     /// <summary>The carrying monster dropped the doll: it falls free and walks on.</summary>
     public void DollEscaped() => EscapeGrab();

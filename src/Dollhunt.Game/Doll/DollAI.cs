@@ -48,18 +48,18 @@ public partial class DollAI : DollBody
     protected override void OnCreate()
     {
         base.OnCreate();
-        _partBodies = new RigidBody[APR_Parts.Length];
-        _partJoints = new ConfigurableJoint[APR_Parts.Length];
-        for (int part = 0; part < APR_Parts.Length; part++)
+        _partBodies = new RigidBody[bodyParts.Length];
+        _partJoints = new ConfigurableJoint[bodyParts.Length];
+        for (int part = 0; part < bodyParts.Length; part++)
         {
-            _partBodies[part] = APR_Parts[part].GetComponent<RigidBody>()!;
-            _partJoints[part] = APR_Parts[part].GetComponent<ConfigurableJoint>()!;
+            _partBodies[part] = bodyParts[part].GetComponent<RigidBody>()!;
+            _partJoints[part] = bodyParts[part].GetComponent<ConfigurableJoint>()!;
         }
     }
 
     protected override void PlaceCenterOfMassMarker()
     {
-        Transform marker = COMP.transform;
+        Transform marker = centerOfMassMarker.transform;
         Vec3 from = marker.position;
         float fraction = MathUtil.Clamp01(MarkerFollowRate * Time.frameTime);
         marker.position = from + (CenterOfMassPoint - from) * fraction;

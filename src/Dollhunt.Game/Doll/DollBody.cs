@@ -9,7 +9,7 @@ using Dollhunt.Game.Weapons;
 namespace Dollhunt.Game.Doll;
 
 /// <summary>
-/// What the player's doll (<see cref="APRController"/>) and a computer-controlled doll (<see cref="DollAI"/>) share
+/// What the player's doll (<see cref="DollController"/>) and a computer-controlled doll (<see cref="DollAI"/>) share
 /// beyond walking: the hold, the monster's catch (hung by the head, thrown limp, escaped), and the body's side of the
 /// weapons (the gun in the right hand, a spear made in the hand, the stand at a cannon) with their joint poses.
 /// </summary>
@@ -75,7 +75,7 @@ public abstract class DollBody : DollLocomotion
     public GameObject? rightHand;
 
     /// <summary>The spear made by the last pickup.</summary>
-    public GameObject? spearIns;
+    public GameObject? spearInHand;
 
     /// <summary>The joint made by the last grab.</summary>
     internal FixedJoint? grabbedJoint;
@@ -107,11 +107,11 @@ public abstract class DollBody : DollLocomotion
         grabbedJoint = HeadGrab.Attach(Head, monsterHead);
     }
 
-    /// <summary>Lets go and hurls the doll along <paramref name="a"/>; it stays limp for the rest of the level.</summary>
-    protected void ThrowLimp(Vec3 a)
+    /// <summary>Lets go and hurls the doll along <paramref name="direction"/>; it stays limp for the rest of the level.</summary>
+    protected void ThrowLimp(Vec3 direction)
     {
         RemoveGrabJoint();
-        Root?.GetComponent<RigidBody>()?.AddForce(a * HeadGrab.ThrowImpulse, ForceMode.Impulse);
+        Root?.GetComponent<RigidBody>()?.AddForce(direction * HeadGrab.ThrowImpulse, ForceMode.Impulse);
         ActivateRagdoll();
         if (settleSeconds > 0f) StartSequence(SettleWhenStill());
     }
@@ -183,14 +183,14 @@ public abstract class DollBody : DollLocomotion
     {
         if (spear == null || spearPos == null) return null;
         Transform at = spearPos.transform;
-        spearIns = spear.Instantiate(Scene, at.position, at.rotation);
-        if (rightHand != null) spearIns.transform.SetParent(rightHand.transform, true);
+        spearInHand = spear.Instantiate(Scene, at.position, at.rotation);
+        if (rightHand != null) spearInHand.transform.SetParent(rightHand.transform, true);
         WriteArmPose(SpearBodyPose, SpearUpperArmPose, SpearLowerArmPose);
-        return spearIns.GetComponent<SpearController>();
+        return spearInHand.GetComponent<SpearController>();
     }
 
     /// <summary>The spear of the last pickup, if it is still there.</summary>
-    protected SpearController? HeldSpear => spearIns != null && !spearIns.IsDestroyed ? spearIns.GetComponent<SpearController>() : null;
+    protected SpearController? HeldSpear => spearInHand != null && !spearInHand.IsDestroyed ? spearInHand.GetComponent<SpearController>() : null;
 
     /// <summary>Sets the upper right arm's swing spring (damper and maximum force unchanged).</summary>
     protected void SetUpperArmSpring(float spring) => SetSwingSpring(DollPart.UpperRightArm, spring);
@@ -301,7 +301,7 @@ public abstract class DollBody : DollLocomotion
         Vec3 m = marker.position;
         var spot = new Vec3(m.x + right.x * CannonStandOff, RootBody.position.y, m.z + right.z * CannonStandOff);
         Tween.MoveBody(this, RootBody, spot, CannonSlideSeconds);
-        Tween.Move(this, COMP.transform, spot, CannonSlideSeconds);
+        Tween.Move(this, centerOfMassMarker.transform, spot, CannonSlideSeconds);
         SetCannonLayer(marker, layerMask);
         SetRootKinematic(false);
         Vec3 f = m + right * CannonFacingReach - facingFrom;

@@ -7,7 +7,7 @@ using Dollhunt.Engine.Rendering;
 namespace Dollhunt.Game.Doll;
 
 /// <summary>
-/// The locomotion shared by the player's doll (<see cref="APRController"/>) and a computer-controlled doll
+/// The locomotion shared by the player's doll (<see cref="DollController"/>) and a computer-controlled doll
 /// (<see cref="DollAI"/>): thirteen bodies on configurable joints, kept upright by the root joint's drive, moved by
 /// the root body's velocity, with legs stepped by nudging the leg joints' raw target rotations.
 /// </summary>
@@ -57,7 +57,7 @@ public abstract class DollLocomotion : Component
     internal RigidBody[] ragBodies = Array.Empty<RigidBody>();
 
     /// <summary>The centre-of-mass marker: placed by <see cref="CenterOfMass"/>, compared with the feet by <see cref="StepPrediction"/>.</summary>
-    public GameObject COMP = null!;
+    public GameObject centerOfMassMarker = null!;
 
 
     public string thisPlayerLayer = "Player_1";
@@ -74,14 +74,14 @@ public abstract class DollLocomotion : Component
     public float FeetMountForce = 25f;
     public float armReachStiffness = 2000f;
 
-    internal float Step_R_timer;
-    internal float Step_L_timer;
+    internal float rightStepTimer;
+    internal float leftStepTimer;
     internal bool WalkForward;
     internal bool WalkBackward;
     internal bool StepRight;
     internal bool StepLeft;
-    internal bool Alert_Leg_Right;
-    internal bool Alert_Leg_Left;
+    internal bool rightStepLatched;
+    internal bool leftStepLatched;
     internal bool balanced = true;
     internal bool ResetPose;
     internal bool isKeyDown;
@@ -94,7 +94,7 @@ public abstract class DollLocomotion : Component
     public bool inAir;
 
     internal Vec3 CenterOfMassPoint;
-    internal GameObject[] APR_Parts = Array.Empty<GameObject>();
+    internal GameObject[] bodyParts = Array.Empty<GameObject>();
     // The parts' transforms, read every tick (an object keeps its transform for life).
     private Transform[] _partTransforms = Array.Empty<Transform>();
 
@@ -102,7 +102,7 @@ public abstract class DollLocomotion : Component
     /// True once the creation hook has gathered the thirteen parts. A doll whose object was never active has no body
     /// yet: the operations that drive its joints (a scripted call, a monster's throw out of turn) then do nothing.
     /// </summary>
-    protected virtual bool HasBody => APR_Parts.Length == DollPart.Count;
+    protected virtual bool HasBody => bodyParts.Length == DollPart.Count;
 
     internal AngularDrive BalanceOn;
     internal AngularDrive PoseOn;
@@ -135,7 +135,7 @@ public abstract class DollLocomotion : Component
     /// <summary>The configurable joint of part <paramref name="part"/> (a <see cref="DollPart"/> index).</summary>
     protected abstract ConfigurableJoint PartJoint(int part);
 
-    /// <summary>Moves <see cref="COMP"/> after <see cref="CenterOfMassPoint"/> has been computed.</summary>
+    /// <summary>Moves <see cref="centerOfMassMarker"/> after <see cref="CenterOfMassPoint"/> has been computed.</summary>
     protected abstract void PlaceCenterOfMassMarker();
 
     /// <summary>Part of the hold test that only the player's doll makes inside <see cref="GroundCheck"/>.</summary>
@@ -181,10 +181,10 @@ public abstract class DollLocomotion : Component
     /// <summary>True when placing the marker cannot move a part: it is none of them and nothing hangs below it.</summary>
     private bool MarkerMovesNoPart()
     {
-        if (COMP.transform.childCount != 0) return false;
-        for (int part = 0; part < APR_Parts.Length; part++)
+        if (centerOfMassMarker.transform.childCount != 0) return false;
+        for (int part = 0; part < bodyParts.Length; part++)
         {
-            if (APR_Parts[part] == COMP) return false;
+            if (bodyParts[part] == centerOfMassMarker) return false;
         }
         return true;
     }
@@ -198,13 +198,13 @@ public abstract class DollLocomotion : Component
         ReachStiffness = Preset(armReachStiffness);
         DriveOff = Preset(DriveOffSpring);
 
-        APR_Parts = new GameObject[DollPart.Count]
+        bodyParts = new GameObject[DollPart.Count]
         {
             Root, Body, Head, UpperRightArm, LowerRightArm, UpperLeftArm, LowerLeftArm,
             UpperRightLeg, LowerRightLeg, UpperLeftLeg, LowerLeftLeg, RightFoot, LeftFoot,
         };
         _partTransforms = new Transform[DollPart.Count];
-        for (int part = 0; part < DollPart.Count; part++) _partTransforms[part] = APR_Parts[part].transform;
+        for (int part = 0; part < DollPart.Count; part++) _partTransforms[part] = bodyParts[part].transform;
 
         // The cached lists of the player's doll do not exist yet at creation: read the joints off the parts.
         BodyTarget = JointOn(DollPart.Body).targetRotation;
@@ -228,7 +228,7 @@ public abstract class DollLocomotion : Component
         return drive;
     }
 
-    private ConfigurableJoint JointOn(int part) => APR_Parts[part].GetComponent<ConfigurableJoint>()!;
+    private ConfigurableJoint JointOn(int part) => bodyParts[part].GetComponent<ConfigurableJoint>()!;
 
     /// <summary>Every collected body becomes kinematic when <paramref name="state"/> is false, dynamic when true.</summary>
     public void ToggleRigidbodies(bool state)
@@ -242,19 +242,19 @@ public abstract class DollLocomotion : Component
     internal void ResetWalkCycle()
     {
         if (WalkForward || WalkBackward) return;
-        Step_R_timer = 0f;
-        Step_L_timer = 0f;
+        rightStepTimer = 0f;
+        leftStepTimer = 0f;
         StepRight = false;
         StepLeft = false;
-        Alert_Leg_Right = false;
-        Alert_Leg_Left = false;
+        rightStepLatched = false;
+        leftStepLatched = false;
     }
 
     /// <summary>Raises (or, with no drive held, drops) the walk requests from where the marker lies against both feet.</summary>
     internal void StepPrediction()
     {
         ResetWalkCycle();
-        Transform marker = COMP.transform;
+        Transform marker = centerOfMassMarker.transform;
         Transform rightFoot = _partTransforms[DollPart.RightFoot];
         Transform leftFoot = _partTransforms[DollPart.LeftFoot];
 
@@ -275,40 +275,40 @@ public abstract class DollLocomotion : Component
 
         if (WalkForward)
         {
-            if (rightFoot.position.z < leftFoot.position.z && !StepLeft && !Alert_Leg_Right)
+            if (rightFoot.position.z < leftFoot.position.z && !StepLeft && !rightStepLatched)
             {
                 StepRight = true;
-                Alert_Leg_Right = true;
-                Alert_Leg_Left = true;
+                rightStepLatched = true;
+                leftStepLatched = true;
             }
-            if (rightFoot.position.z > leftFoot.position.z && !StepRight && !Alert_Leg_Left)
+            if (rightFoot.position.z > leftFoot.position.z && !StepRight && !leftStepLatched)
             {
                 StepLeft = true;
-                Alert_Leg_Left = true;
-                Alert_Leg_Right = true;
+                leftStepLatched = true;
+                rightStepLatched = true;
             }
         }
         if (WalkBackward)
         {
-            if (rightFoot.position.z > leftFoot.position.z && !StepLeft && !Alert_Leg_Right)
+            if (rightFoot.position.z > leftFoot.position.z && !StepLeft && !rightStepLatched)
             {
                 StepRight = true;
-                Alert_Leg_Right = true;
-                Alert_Leg_Left = true;
+                rightStepLatched = true;
+                leftStepLatched = true;
             }
-            if (rightFoot.position.z < leftFoot.position.z && !StepRight && !Alert_Leg_Left)
+            if (rightFoot.position.z < leftFoot.position.z && !StepRight && !leftStepLatched)
             {
                 StepLeft = true;
-                Alert_Leg_Left = true;
-                Alert_Leg_Right = true;
+                leftStepLatched = true;
+                rightStepLatched = true;
             }
         }
 
         // Right then left: a right step that ends hands over to the left one within this same tick, a left step
         // that ends hands over to the right one at the next tick.
-        StepLeg(ref StepRight, ref Step_R_timer, ref StepLeft, DollPart.UpperRightLeg, DollPart.LowerRightLeg, DollPart.UpperLeftLeg,
+        StepLeg(ref StepRight, ref rightStepTimer, ref StepLeft, DollPart.UpperRightLeg, DollPart.LowerRightLeg, DollPart.UpperLeftLeg,
             DollPart.RightFoot, UpperRightLegTarget, LowerRightLegTarget, RightUpperLegBlendRate, RightLowerLegBlendRate, dt);
-        StepLeg(ref StepLeft, ref Step_L_timer, ref StepRight, DollPart.UpperLeftLeg, DollPart.LowerLeftLeg, DollPart.UpperRightLeg,
+        StepLeg(ref StepLeft, ref leftStepTimer, ref StepRight, DollPart.UpperLeftLeg, DollPart.LowerLeftLeg, DollPart.UpperRightLeg,
             DollPart.LeftFoot, UpperLeftLegTarget, LowerLeftLegTarget, LeftUpperLegBlendRate, LeftLowerLegBlendRate, dt);
     }
 

@@ -1,7 +1,7 @@
 namespace Dollhunt.Game.Doll;
 
 /// <summary>
-/// Positions of the thirteen body parts in a doll's <c>APR_Parts</c> array. Every component that talks about a
+/// Positions of the thirteen body parts in a doll's <c>bodyParts</c> array. Every component that talks about a
 /// part of a doll uses these indices.
 /// </summary>
 public static class DollPart

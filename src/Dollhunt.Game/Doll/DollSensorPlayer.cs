@@ -24,7 +24,7 @@ public sealed class DollSensorPlayer : Component
     public const string GunTag = "Gun";
     public const string CannonTag = "Cannon";
 
-    public APRController? dollPlayer;
+    public DollController? dollPlayer;
 
     /// <summary>Sound of a pickup taken (see the procedural clips); empty for none.</summary>
     public string pickupClip = "click";

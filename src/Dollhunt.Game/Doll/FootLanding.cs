@@ -7,7 +7,7 @@ namespace Dollhunt.Game.Doll;
 /// <typeparam name="TDoll">The doll component the foot reports to.</typeparam>
 public abstract class FootLanding<TDoll> : Component where TDoll : DollLocomotion
 {
-    public TDoll APR_Player = null!;
+    public TDoll doll = null!;
 
     // −1 when the project has no "Ground" layer: no contact then counts as a landing.
     private int _groundLayer = -1;
@@ -16,7 +16,7 @@ public abstract class FootLanding<TDoll> : Component where TDoll : DollLocomotio
 
     protected override void OnContactBegin(Collision contact)
     {
-        if (APR_Player.isJumping || !APR_Player.inAir) return;
-        if (contact.gameObject.layer == _groundLayer) APR_Player.PlayerLanded();
+        if (doll.isJumping || !doll.inAir) return;
+        if (contact.gameObject.layer == _groundLayer) doll.PlayerLanded();
     }
 }

@@ -10,5 +10,5 @@ public sealed class AfterSetupPanel : Component
     protected override void OnCreate() => gameManager = Scene.FindObjectOfType<GameManager>();
 
     /// <summary>Bound to the panel's start control.</summary>
-    public void SetupToGame() => gameManager?.GameIsStarted();
+    public void SetupToGame() => gameManager?.StartGame();
 }

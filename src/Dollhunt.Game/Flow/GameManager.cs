@@ -11,8 +11,8 @@ namespace Dollhunt.Game.Flow;
 /// single instance when they are created.
 /// </summary>
 /// <remarks>
-/// Stages: choosing (from load; <see cref="gameIsStarted"/> is already true), playing (from
-/// <see cref="GameIsStarted"/>), ended (from a result; the flag is false and a presentation runs). Results never
+/// Stages: choosing (from load; <see cref="inPlay"/> is already true), playing (from
+/// <see cref="StartGame"/>), ended (from a result; the flag is false and a presentation runs). Results never
 /// check an earlier one: a loss and a later win in one level show both panels. The presentations and the
 /// computer-controlled monster's first hunt run as sequences of this component.
 /// </remarks>
@@ -22,7 +22,8 @@ public sealed class GameManager : Component
     private int currentLevel;
     private int nextSceneToLoad;
 
-    public bool gameIsStarted;
+    /// <summary>True from load until a result ends the level: the dolls and the monster act only while it holds.</summary>
+    public bool inPlay;
     public int numberOfDolls;
     public int numberOfDeadDolls;
     public GameObject? winPanel;
@@ -74,7 +75,7 @@ public sealed class GameManager : Component
     /// <summary>True once a side control has been used in this level.</summary>
     public bool SideChosen => sideChosen;
 
-    /// <summary>True from <see cref="GameIsStarted"/> on, also after the result.</summary>
+    /// <summary>True from <see cref="StartGame"/> on, also after the result.</summary>
     public bool HasStarted => startedAt >= 0;
 
     /// <summary>The latest win of this level, or <see cref="LevelResult.None"/>.</summary>
@@ -89,7 +90,7 @@ public sealed class GameManager : Component
     protected override void OnCreate()
     {
         numberOfDeadDolls = 0;
-        gameIsStarted = true;
+        inPlay = true;
         if (!Preferences.HasKey(PreferenceKeys.NoAds))
         {
             currentLevel = 1;
@@ -122,7 +123,7 @@ public sealed class GameManager : Component
             playAgainSide = 0;
             if (doll) DollSideIsChosen();
             else MonsterSideIsChosen();
-            GameIsStarted();
+            StartGame();
         }
         if (Input.GetKeyDown("space")) ResetTheGame();
     }
@@ -143,9 +144,9 @@ public sealed class GameManager : Component
         sideChosen = true;
     }
 
-    public void GameIsStarted()
+    public void StartGame()
     {
-        gameIsStarted = true;
+        inPlay = true;
         if (startedAt < 0) startedAt = Time.time;
         startPlatform?.SetActive(false);
         joystickCanvas?.SetActive(true);
@@ -155,7 +156,7 @@ public sealed class GameManager : Component
             monsterRobot?.SetActive(true);
             dollRobotsWithPlayer?.SetActive(true);
             dollSideStuff?.SetActive(true);
-            if (monsterAI != null) StartSequence(monsterAI.GotoNextTargetIE());
+            if (monsterAI != null) StartSequence(monsterAI.HuntNextTarget());
         }
         else
         {
@@ -169,21 +170,21 @@ public sealed class GameManager : Component
     public void PlayerWins()
     {
         NoteResult(ref winResult, LevelResult.MonsterKilled);
-        gameIsStarted = false;
+        inPlay = false;
         StartSequence(ShowWinStuff());
     }
 
     public void MonsterWins()
     {
         NoteResult(ref winResult, LevelResult.AllDollsBitten);
-        gameIsStarted = false;
+        inPlay = false;
         StartSequence(ShowWinStuffMonster());
     }
 
     public void PlayerLose()
     {
         NoteResult(ref loseResult, dollSide ? LevelResult.DollCaught : LevelResult.PlayerMonsterKilled);
-        gameIsStarted = false;
+        inPlay = false;
         StartSequence(ShowLoseStuff());
     }
 

@@ -6,7 +6,7 @@ namespace Dollhunt.Game.Monster;
 
 /// <summary>
 /// An animated giant that picks up whatever tagged "Throwable" touches it: the object rides on its right foot,
-/// goes to its right hand at the animation's <see cref="GarbObject"/> event and is thrown at its
+/// goes to its right hand at the animation's <see cref="GrabObject"/> event and is thrown at its
 /// <see cref="ThrowObject"/> event along <see cref="throwDirection"/> × <see cref="throwPower"/>.
 /// </summary>
 /// <remarks>
@@ -49,7 +49,7 @@ public sealed class Giant : Component
     }
 
     /// <summary>Animation event: the held object goes from the foot to the hand.</summary>
-    public void GarbObject()
+    public void GrabObject()
     {
         if (throwingObject == null) return;
         throwingObject.transform.SetParent(rightHand?.transform, keepWorldPose: true);

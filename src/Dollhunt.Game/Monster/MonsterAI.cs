@@ -35,7 +35,7 @@ public sealed class MonsterAI : MonsterBody
     private RigidBody? monsterRb;
     private int targetIndex;
     public List<DollAI> dollAIScript = new();
-    public APRController? dollPlayerScript;
+    public DollController? dollPlayerScript;
     private bool playerIsTarget;
     public ConstantForce? constantForceRootMonster;
 
@@ -58,13 +58,13 @@ public sealed class MonsterAI : MonsterBody
     {
         monsterRb = GetComponent<RigidBody>();
         gameManager = Scene.FindObjectOfType<GameManager>();
-        StartSequence(GotoNextTargetIE());
+        StartSequence(HuntNextTarget());
     }
 
     /// <summary>Hunts the computer-controlled doll at the current target index.</summary>
-    public IEnumerator GotoNextTargetIE()
+    public IEnumerator HuntNextTarget()
     {
-        if (gameManager == null || !gameManager.gameIsStarted || playerIsTarget) yield break;
+        if (gameManager == null || !gameManager.inPlay || playerIsTarget) yield break;
         if (targetIndex >= dollTargets.Count) yield break;
         BeginChase();
         GameObject target = dollTargets[targetIndex];
@@ -83,7 +83,7 @@ public sealed class MonsterAI : MonsterBody
     /// <summary>Hunts the player's doll.</summary>
     public IEnumerator GotoPlayer()
     {
-        if (gameManager == null || !gameManager.gameIsStarted || dollPlayerTarget == null) yield break;
+        if (gameManager == null || !gameManager.inPlay || dollPlayerTarget == null) yield break;
         BeginChase();
         Transform target = dollPlayerTarget.transform;
         while (Vec3.Distance(transform.position, target.position) > ReachDistance)
@@ -111,7 +111,7 @@ public sealed class MonsterAI : MonsterBody
     public void ThrowTheDoll()
     {
         // Only a doll in the jaws is thrown, and only once: after the player's doll the level is over.
-        if (!grabbing || (gameManager != null && !gameManager.gameIsStarted)) return;
+        if (!grabbing || (gameManager != null && !gameManager.inPlay)) return;
         Vec3 direction = ThrowDirection;
         PlayThrowSound();
         if (playerIsTarget)
@@ -171,7 +171,7 @@ public sealed class MonsterAI : MonsterBody
     /// </remarks>
     public void DollEscaped()
     {
-        if (!grabbing || (gameManager != null && !gameManager.gameIsStarted)) return;
+        if (!grabbing || (gameManager != null && !gameManager.inPlay)) return;
         gameManager?.StopAllSequences();
         StopAllSequences();
         grabbing = false;
@@ -191,7 +191,7 @@ public sealed class MonsterAI : MonsterBody
         Schedule(next, 1f);
     }
 
-    private void StartHuntingAgain() => StartSequence(GotoNextTargetIE());
+    private void StartHuntingAgain() => StartSequence(HuntNextTarget());
 
     private void StartHuntingPlayerAgain() => StartSequence(GotoPlayer());
 

@@ -17,6 +17,6 @@ public sealed class MonsterAnimator : Component
     /// <summary>The next hunt runs as a sequence of this relay, so neither an escape nor death stops it.</summary>
     public void GoToNextTarget()
     {
-        if (monsterAI != null) StartSequence(monsterAI.GotoNextTargetIE());
+        if (monsterAI != null) StartSequence(monsterAI.HuntNextTarget());
     }
 }

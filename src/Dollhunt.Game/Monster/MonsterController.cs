@@ -32,7 +32,7 @@ public sealed class MonsterController : MonsterBody
 
     private RigidBody? rb;
     /// <summary>Running speed: the velocity is the stick's axes times this, m/s.</summary>
-    [Range(0, 50)] public float giantSpeed;
+    [Range(0, 50)] public float runSpeed;
     /// <summary>How far the monster's centre keeps from walls and the arena's edge, metres; 0 lets it roam anywhere.</summary>
     public float groundClearance = 2f;
     private NavGrid? _ground;
@@ -42,7 +42,7 @@ public sealed class MonsterController : MonsterBody
     private MonsterPlayerAnimator? playerAnimator;
     private Touch theTouch;
     private bool isRunning;
-    public FloatingJoystick? _floatingJoystick;
+    public FloatingJoystick? floatingJoystick;
     private int targetIndex;
     /// <summary>The computer-controlled dolls, entries 0 to 2 tagged "Enemy1" to "Enemy3".</summary>
     public List<DollAI> dollAIScript = new();
@@ -75,7 +75,7 @@ public sealed class MonsterController : MonsterBody
         bool axesUp = !axesHeld && axesWereHeld;
         axesWereHeld = axesHeld;
 
-        if (gameManager == null || !gameManager.gameIsStarted || rb == null) return;
+        if (gameManager == null || !gameManager.inPlay || rb == null) return;
         if (isGrabbing)
         {
             // The release is not seen here: a press that began before the bite keeps the monster still all along.
@@ -110,9 +110,9 @@ public sealed class MonsterController : MonsterBody
     /// <summary>Velocity from the stick in world axes; the monster faces it unless the stick is centred.</summary>
     private void Steer()
     {
-        float x = _floatingJoystick != null ? _floatingJoystick.Horizontal : Input.joystickHorizontal;
-        float y = _floatingJoystick != null ? _floatingJoystick.Vertical : Input.joystickVertical;
-        rb!.velocity = KeepOnGround(new Vec3(x * giantSpeed, 0f, y * giantSpeed));
+        float x = floatingJoystick != null ? floatingJoystick.Horizontal : Input.joystickHorizontal;
+        float y = floatingJoystick != null ? floatingJoystick.Vertical : Input.joystickVertical;
+        rb!.velocity = KeepOnGround(new Vec3(x * runSpeed, 0f, y * runSpeed));
         if (x != 0f || y != 0f)
         {
             Vec3 travel = rb.velocity;
@@ -145,15 +145,15 @@ public sealed class MonsterController : MonsterBody
         monsterAnimator?.SetBool("isRunning", false);
     }
 
-    /// <summary>The attack on doll <paramref name="n"/> (1 to 3): hold it, turn to it, attack for three seconds.</summary>
+    /// <summary>The attack on doll <paramref name="dollNumber"/> (1 to 3): hold it, turn to it, attack for three seconds.</summary>
     /// <remarks>Started by the bite relay, which hosts it.</remarks>
-    public IEnumerator MakeDollDead(int n)
+    public IEnumerator MakeDollDead(int dollNumber)
     {
-        targetIndex = n;
+        targetIndex = dollNumber;
         victimThrown = false;
         Victim?.MakeDollStop();
         isGrabbing = true;
-        Quat facing = n >= 1 && n <= dollTargets.Count ? FacingToward(dollTargets[n - 1].transform.position) : transform.rotation;
+        Quat facing = dollNumber >= 1 && dollNumber <= dollTargets.Count ? FacingToward(dollTargets[dollNumber - 1].transform.position) : transform.rotation;
 
         while (!TurnStep(facing)) yield return null;
         yield return Wait.Seconds(AttackSeconds);

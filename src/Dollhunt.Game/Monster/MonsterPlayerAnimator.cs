@@ -31,11 +31,11 @@ public sealed class MonsterPlayerAnimator : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (gameManager == null || !gameManager.gameIsStarted || cantBite || trexController == null) return;
-        int n = DollNumber(other.tag);
-        if (n == 0 || IsBitten(n)) return;
-        _enumerator = StartSequence(trexController.MakeDollDead(n));
-        SetBitten(n, true);
+        if (gameManager == null || !gameManager.inPlay || cantBite || trexController == null) return;
+        int dollNumber = DollNumber(other.tag);
+        if (dollNumber == 0 || IsBitten(dollNumber)) return;
+        _enumerator = StartSequence(trexController.MakeDollDead(dollNumber));
+        SetBitten(dollNumber, true);
         cantBite = true;
     }
 
@@ -58,8 +58,8 @@ public sealed class MonsterPlayerAnimator : Component
 
     private void MonsterCanBite() => cantBite = false;
 
-    /// <summary>True once doll <paramref name="n"/> (1 to 3) has been bitten and has not escaped since.</summary>
-    public bool IsBitten(int n) => n switch
+    /// <summary>True once doll <paramref name="dollNumber"/> (1 to 3) has been bitten and has not escaped since.</summary>
+    public bool IsBitten(int dollNumber) => dollNumber switch
     {
         1 => enemy1IsDead,
         2 => enemy2IsDead,
@@ -67,11 +67,11 @@ public sealed class MonsterPlayerAnimator : Component
         _ => false,
     };
 
-    private void SetBitten(int n, bool bitten)
+    private void SetBitten(int dollNumber, bool bitten)
     {
-        if (n == 1) enemy1IsDead = bitten;
-        else if (n == 2) enemy2IsDead = bitten;
-        else if (n == 3) enemy3IsDead = bitten;
+        if (dollNumber == 1) enemy1IsDead = bitten;
+        else if (dollNumber == 2) enemy2IsDead = bitten;
+        else if (dollNumber == 3) enemy3IsDead = bitten;
     }
 
     private static int DollNumber(string tag) => tag switch

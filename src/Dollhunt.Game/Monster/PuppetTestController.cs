@@ -10,7 +10,7 @@ namespace Dollhunt.Game.Monster;
 
 /// <summary>
 /// A test rig for the monster's movement and a cannon: while the pointer is held (or a key or stick, as on the
-/// desktop everywhere) it drives <see cref="rb"/> at stick × <see cref="giantSpeed"/> in world axes, turns this
+/// desktop everywhere) it drives <see cref="rb"/> at stick × <see cref="runSpeed"/> in world axes, turns this
 /// object to face the travel and sets "isRunning"; let go, the body stops dead. The secondary button starts
 /// another firing sequence of <see cref="cannon"/>, hosted by the rig, each press one more.
 /// </summary>
@@ -24,9 +24,9 @@ public sealed class PuppetTestController : Component
     public RigidBody? rb;
     public Animator? monsterAnimator;
     /// <summary>Metres per second at full deflection.</summary>
-    [Range(0, 50)] public float giantSpeed;
+    [Range(0, 50)] public float runSpeed;
     public Cannon? cannon;
-    public FloatingJoystick? _floatingJoystick;
+    public FloatingJoystick? floatingJoystick;
 
     /// <summary>Firing sequences started so far.</summary>
     public int ShotsStarted { get; private set; }
@@ -43,9 +43,9 @@ public sealed class PuppetTestController : Component
         {
             if (Input.GetMouseButton(0) || Input.axesHeld)
             {
-                float x = _floatingJoystick != null ? _floatingJoystick.Horizontal : Input.joystickHorizontal;
-                float y = _floatingJoystick != null ? _floatingJoystick.Vertical : Input.joystickVertical;
-                rb.velocity = new Vec3(x * giantSpeed, 0f, y * giantSpeed);
+                float x = floatingJoystick != null ? floatingJoystick.Horizontal : Input.joystickHorizontal;
+                float y = floatingJoystick != null ? floatingJoystick.Vertical : Input.joystickVertical;
+                rb.velocity = new Vec3(x * runSpeed, 0f, y * runSpeed);
                 if (x != 0f || y != 0f)
                 {
                     Vec3 travel = rb.velocity;

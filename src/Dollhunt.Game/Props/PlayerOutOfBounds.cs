@@ -11,7 +11,7 @@ namespace Dollhunt.Game.Props;
 /// the whole doll stands at <see cref="resetPoint"/> again in its rest pose, still.
 /// </summary>
 /// <remarks>
-/// <para>Only the root body of <see cref="APR_Player"/> starts a reset: another doll, a loose part or a stray collider
+/// <para>Only the root body of <see cref="dollPlayer"/> starts a reset: another doll, a loose part or a stray collider
 /// on the player's layer does not, and the thirteen parts of a falling doll reset it once, not thirteen times.</para>
 /// <para>Every part goes back to the pose it had relative to the doll when this volume was created (level load) and
 /// leaves with zero velocity and zero spin: a doll that fell in does not arrive still falling and tangled.</para>
@@ -21,9 +21,9 @@ namespace Dollhunt.Game.Props;
 public sealed class PlayerOutOfBounds : Component
 {
     /// <summary>The player's doll: the object with the doll component that holds every part.</summary>
-    public GameObject? APR_Player;
+    public GameObject? dollPlayer;
     /// <summary>The doll's root body part; entering the volume with it resets the doll.</summary>
-    public GameObject? APR_Root;
+    public GameObject? dollRoot;
     public GameObject? resetPoint;
     public bool instantCameraUpdate;
     public ViewCamera? cam;
@@ -39,15 +39,15 @@ public sealed class PlayerOutOfBounds : Component
 
     protected override void OnCreate()
     {
-        if (APR_Player == null) return;
-        _rest = new DollRestPose(APR_Player);
+        if (dollPlayer == null) return;
+        _rest = new DollRestPose(dollPlayer);
         PlayerPhysics.AddRange(_rest.Bodies);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (checkedTrigger || _rest == null || APR_Root == null || resetPoint == null) return;
-        if (other.attachedRigidbody?.gameObject != APR_Root) return;
+        if (checkedTrigger || _rest == null || dollRoot == null || resetPoint == null) return;
+        if (other.attachedRigidbody?.gameObject != dollRoot) return;
         checkedTrigger = true;
         Reset();
         checkedTrigger = false;
@@ -56,11 +56,11 @@ public sealed class PlayerOutOfBounds : Component
     /// <summary>Puts the doll back at <see cref="resetPoint"/> now.</summary>
     public void Reset()
     {
-        if (_rest == null || APR_Root == null || resetPoint == null) return;
+        if (_rest == null || dollRoot == null || resetPoint == null) return;
         ViewCamera? view = ViewMath.FindActiveCamera(Scene, _cameras) ?? cam;
-        Vec3 cameraOffset = view != null ? view.transform.position - APR_Root.transform.position : Vec3.zero;
+        Vec3 cameraOffset = view != null ? view.transform.position - dollRoot.transform.position : Vec3.zero;
         _rest.PutBack(resetPoint.transform.position);
-        if (instantCameraUpdate && view != null) view.transform.position = APR_Root.transform.position + cameraOffset;
+        if (instantCameraUpdate && view != null) view.transform.position = dollRoot.transform.position + cameraOffset;
         ResetCount++;
     }
 }

@@ -5,7 +5,7 @@ namespace Dollhunt.Game.Runner;
 
 /// <summary>
 /// A trigger that sets moving bodies going or stops them: when a collider tagged <see cref="byTag"/> enters it,
-/// every <see cref="followmo"/> in <see cref="movers"/> gets <see cref="followmo.goon"/> = <see cref="going"/>.
+/// every <see cref="ForwardMover"/> in <see cref="movers"/> gets <see cref="ForwardMover.moving"/> = <see cref="going"/>.
 /// </summary>
 /// <remarks>
 /// A raft across a gap carries one on its deck (tag "main", the leader's gathering object), so it sets off when the
@@ -14,17 +14,17 @@ namespace Dollhunt.Game.Runner;
 /// </remarks>
 public sealed class MoverSwitch : Component
 {
-    public followmo[] movers = [];
+    public ForwardMover[] movers = [];
     public string byTag = "main";
-    /// <summary>What the movers' goon becomes.</summary>
+    /// <summary>What the movers' moving becomes.</summary>
     public bool going = true;
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.gameObject.CompareTag(byTag)) return;
-        foreach (followmo mover in movers)
+        foreach (ForwardMover mover in movers)
         {
-            if (mover != null) mover.goon = going;
+            if (mover != null) mover.moving = going;
         }
     }
 }

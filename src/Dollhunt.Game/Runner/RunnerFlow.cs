@@ -12,15 +12,15 @@ namespace Dollhunt.Game.Runner;
 /// number (<see cref="PreferenceKeys.RunnerLevelNumber"/>) that the runner's boot level loads.
 /// </summary>
 /// <remarks>
-/// It only watches the leader (<see cref="move"/>) and the crowd (<see cref="absorb"/>). A death is the leader's
+/// It only watches the leader (<see cref="RunnerLeader"/>) and the crowd (<see cref="CrowdGatherer"/>). A death is the leader's
 /// drive stopping with "die" set. A touch within <see cref="failDelay"/> of a death still runs on without the
 /// crowd, as the leader allows; once the fail panel is up, the run is over and the leader no longer answers
 /// touches. The win panel waits until the crowd has been placed on the win cubes (or <see cref="winDelayMax"/>).
 /// </remarks>
 public sealed class RunnerFlow : Component
 {
-    public move? leader;
-    public absorb? crowd;
+    public RunnerLeader? leader;
+    public CrowdGatherer? crowd;
     /// <summary>Shown from load until the first touch.</summary>
     public GameObject? startPrompt;
     public GameObject? failPanel;
@@ -51,8 +51,8 @@ public sealed class RunnerFlow : Component
 
     protected override void OnStart()
     {
-        leader ??= Scene.FindObjectOfType<move>();
-        crowd ??= Scene.FindObjectOfType<absorb>();
+        leader ??= Scene.FindObjectOfType<RunnerLeader>();
+        crowd ??= Scene.FindObjectOfType<CrowdGatherer>();
         _leaderAnimator = leader?.GetComponent<Animator>();
         startPrompt?.SetActive(true);
         failPanel?.SetActive(false);

@@ -28,7 +28,7 @@ public sealed class Cannon : Component
     /// <summary>The muzzle: balls leave from its position along its forward axis.</summary>
     public GameObject? cannonOutput;
 
-    internal int currentBulletIndex;
+    internal int _currentBulletIndex;
 
     /// <summary>Balls made at game start.</summary>
     public int totalNumberOfBullets = 8;
@@ -52,7 +52,7 @@ public sealed class Cannon : Component
     public IReadOnlyList<RigidBody> Balls => instantiatedBullets;
 
     /// <summary>Index in <see cref="Balls"/> of the next ball to fire.</summary>
-    public int CurrentBulletIndex => currentBulletIndex;
+    public int CurrentBulletIndex => _currentBulletIndex;
 
     /// <summary>Shots fired since the level loaded.</summary>
     public int ShotsFired { get; private set; }
@@ -90,7 +90,7 @@ public sealed class Cannon : Component
                 if (_inCycle == 0) yield break;
                 Fire();
                 shootDelta = shootTime;
-                currentBulletIndex = currentBulletIndex + 1 > _inCycle - 1 ? 0 : currentBulletIndex + 1;
+                _currentBulletIndex = _currentBulletIndex + 1 > _inCycle - 1 ? 0 : _currentBulletIndex + 1;
             }
             yield return null;
         }
@@ -101,13 +101,13 @@ public sealed class Cannon : Component
 
     private void Fire()
     {
-        if (currentBulletIndex >= _inCycle) currentBulletIndex = 0;
-        RigidBody ball = instantiatedBullets[currentBulletIndex];
+        if (_currentBulletIndex >= _inCycle) _currentBulletIndex = 0;
+        RigidBody ball = instantiatedBullets[_currentBulletIndex];
         if (ball.IsDestroyed || ball.gameObject.activeSelf)
         {
             // Still in flight (or gone): a new ball takes this place in the cycle.
             ball = MakeBall();
-            instantiatedBullets.Insert(currentBulletIndex, ball);
+            instantiatedBullets.Insert(_currentBulletIndex, ball);
             _inCycle++;
         }
         Transform muzzle = cannonOutput!.transform;

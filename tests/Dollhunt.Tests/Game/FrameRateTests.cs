@@ -70,7 +70,7 @@ public sealed class FrameRateTests
         GameHost host = ProjectLevels.NewHost();
         Scene scene = host.CreateScene("spin");
         GameObject prop = scene.CreateObject("Arm");
-        prop.AddComponent<rotate>().rotation = new Vec3(0, 3, 0);
+        prop.AddComponent<Spinner>().rotation = new Vec3(0, 3, 0);
         scene.GoLive();
         host.Step(0f);
         Frames(host, fps, 0.5f);

@@ -22,13 +22,13 @@ public sealed class OutOfTurnCallTests
         { "before a side is chosen", "/MonsterRobot/Rig MonsterAI DollEscaped" },
         { "before a side is chosen", "/DollRobotsWithPlayer/DollA DollAI ActivateRagdoll" },
         { "before a side is chosen", "/DollRobotsWithPlayer/DollA DollAI DeactivateRagdoll" },
-        { "before a side is chosen", "/DollPlayer APRController ActivateRagdoll" },
+        { "before a side is chosen", "/DollPlayer DollController ActivateRagdoll" },
         { "doll side, before any catch", "/MonsterRobot/Rig/Skeleton MonsterAnimator ThrowTheDollEvent" },
         { "doll side, before any catch", "/MonsterRobot/Rig MonsterAI DollEscaped" },
         { "monster side, before any bite", "/MonsterPlayer/Rig/Skeleton MonsterPlayerAnimator ThrowTheDollEvent" },
         { "monster side, before any bite", "/MonsterPlayer/Rig MonsterController DollEscaped" },
         { "monster side, before any bite", "/DollRobotsWithPlayer/DollA DollAI ActivateRagdoll" },
-        { "monster side, before any bite", "/DollPlayer APRController ActivateRagdoll" },
+        { "monster side, before any bite", "/DollPlayer DollController ActivateRagdoll" },
     };
 
     private static SimRunner Runner(string script) => new(new SimOptions

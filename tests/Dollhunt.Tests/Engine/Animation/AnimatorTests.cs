@@ -85,7 +85,7 @@ public class AnimatorTests
         GameObject root = scene.CreateObject("Monster");
         GameObject hips = scene.CreateObject("Hips", root.transform);
         GameObject head = scene.CreateObject("Head", hips.transform);
-        var animator = new Animator { Controller = AnimationLoader.Parse(yaml, "test.yaml", "test") };
+        var animator = new Animator { LoadedController = AnimationLoader.Parse(yaml, "test.yaml", "test") };
         root.AddComponent(animator);
         Listener listener = root.AddComponent<Listener>();
         scene.GoLive();

@@ -37,7 +37,7 @@ public sealed class ComponentRegistryTests
         Assert.True(r.TryGet("BoxCollider", out Type box));
         Assert.Equal(typeof(BoxCollider), box);
         Assert.True(r.TryGet("GameManager", out _));
-        Assert.True(r.TryGet("newCamera", out _));
+        Assert.True(r.TryGet("DollChaseCamera", out _));
         Assert.False(r.TryGet("Collider", out _));
         Assert.False(r.TryGet("Component", out _));
         Assert.All(r.Names, n => Assert.True(r.TryGet(n, out Type t) && !t.IsAbstract && typeof(Component).IsAssignableFrom(t)));

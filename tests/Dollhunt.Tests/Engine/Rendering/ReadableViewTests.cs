@@ -24,7 +24,7 @@ public sealed class ReadableViewTests
     public void A_steep_view_is_raised_to_the_limit_keeping_its_heading(float pitch, float yaw, float limit, float expected)
     {
         Quat q = Quat.Euler(pitch, yaw, 0);
-        Quat limited = newCamera.LimitPitch(q, limit);
+        Quat limited = DollChaseCamera.LimitPitch(q, limit);
         Assert.Equal(expected, PitchDown(limited), 1);
         Vec3 a = q * (pitch >= 89f ? Vec3.up : Vec3.forward), b = limited * Vec3.forward;
         Assert.True(a.x * b.x + a.z * b.z >= 0f, "the heading turned round");
@@ -42,7 +42,7 @@ public sealed class ReadableViewTests
         monster.transform.position = new Vec3(0f, 0f, 0.5f);
         var cam = new GameObject(scene, "Camera");
         cam.transform.position = new Vec3(0f, 6f, -1f);
-        newCamera chase = cam.AddComponent<newCamera>();
+        DollChaseCamera chase = cam.AddComponent<DollChaseCamera>();
         chase.dollPlayer = doll;
         chase.monster = monster;
         chase.cameraSpeed = 1f;

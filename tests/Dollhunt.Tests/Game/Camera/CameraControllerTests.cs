@@ -23,7 +23,7 @@ public class CameraControllerTests
             view.transform.position = cameraAt;
             view.AddComponent<ViewCamera>();
             Controller = new GameObject(scene, "Orbit").AddComponent<CameraController>();
-            Controller.APRRoot = Root;
+            Controller.dollRoot = Root;
             Controller.rotateCamera = orbit;
             scene.GoLive();
             Host.Step(0f);
@@ -107,12 +107,12 @@ public class CameraControllerTests
         Assert.True(rig.Host.Input.cursorLocked);
         Assert.False(rig.Host.Input.cursorVisible);
 
-        rig.Manager!.gameIsStarted = false;
+        rig.Manager!.inPlay = false;
         rig.Ticks(1);
         Assert.False(rig.Host.Input.cursorLocked);
         Assert.True(rig.Host.Input.cursorVisible);
 
-        rig.Manager.gameIsStarted = true;
+        rig.Manager.inPlay = true;
         rig.Ticks(1);
         Assert.True(rig.Host.Input.cursorLocked);
         rig.Controller.gameObject.SetActive(false);

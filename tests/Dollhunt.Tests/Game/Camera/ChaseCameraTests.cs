@@ -20,7 +20,7 @@ public class ChaseCameraTests
             monster.transform.position = new Vec3(0f, 0f, 20f);
             var cameraObject = new GameObject(scene, "Camera");
             cameraObject.transform.position = new Vec3(0f, 6f, -10f);
-            Camera = cameraObject.AddComponent<newCamera>();
+            Camera = cameraObject.AddComponent<DollChaseCamera>();
             Camera.dollPlayer = Doll;
             Camera.monster = monster;
             Camera.cameraSpeed = cameraSpeed;
@@ -33,7 +33,7 @@ public class ChaseCameraTests
 
         public GameHost Host { get; }
         public GameObject Doll { get; }
-        public newCamera Camera { get; }
+        public DollChaseCamera Camera { get; }
         public Transform View => Camera.transform;
 
         public void Ticks(int n)

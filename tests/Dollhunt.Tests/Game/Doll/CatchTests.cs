@@ -22,25 +22,25 @@ public class CatchTests
 
     private static void Hold(DollArena a)
     {
-        if (a.Doll is APRController p) p.MakeDollPlayerStop();
+        if (a.Doll is DollController p) p.MakeDollPlayerStop();
         else a.Ai.MakeDollStop();
     }
 
     private static void Grab(DollArena a, RigidBody head)
     {
-        if (a.Doll is APRController p) p.PlayerIsGrabbed(head);
+        if (a.Doll is DollController p) p.PlayerIsGrabbed(head);
         else a.Ai.DollIsGrabbed(head);
     }
 
     private static void Throw(DollArena a, Vec3 direction)
     {
-        if (a.Doll is APRController p) p.PlayerIsThrowing(direction);
+        if (a.Doll is DollController p) p.PlayerIsThrowing(direction);
         else a.Ai.DollIsThrowing(direction);
     }
 
     private static void Escape(DollArena a)
     {
-        if (a.Doll is APRController p) p.DollPlayerEscaped();
+        if (a.Doll is DollController p) p.DollPlayerEscaped();
         else a.Ai.DollEscaped();
     }
 

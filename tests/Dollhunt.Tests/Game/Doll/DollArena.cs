@@ -30,7 +30,7 @@ internal sealed class DollArena
     public GameHost Host { get; }
     public Scene Scene { get; }
     public DollLocomotion Doll { get; }
-    public APRController Player => (APRController)Doll;
+    public DollController Player => (DollController)Doll;
     public DollAI Ai => (DollAI)Doll;
 
     public Transform Root => Doll.Root.transform;
@@ -76,12 +76,12 @@ internal sealed class DollArena
         LevelLoader loader = ProjectLevels.NewLoader();
 
         Vec3 p = at ?? Vec3.zero;
-        string controller = template == "doll" ? "APRController" : "DollAI";
+        string controller = template == "doll" ? "DollController" : "DollAI";
         var fields = new List<string> { "dollSpeed: " + F(dollSpeed) };
         if (template == "doll")
         {
-            fields.Add("_floatingJoystick: /Joystick:FloatingJoystick");
-            fields.Add("dollCamera: /DollCamera:newCamera");
+            fields.Add("floatingJoystick: /Joystick:FloatingJoystick");
+            fields.Add("dollCamera: /DollCamera:DollChaseCamera");
         }
         fields.AddRange(dollFields ?? Array.Empty<string>());
         string fieldLines = string.Join("\n", fields.Select(f => "          " + f));
@@ -99,7 +99,7 @@ internal sealed class DollArena
               # Fixed at identity: the joystick's axes are world directions.
               - name: DollCamera
                 components:
-                  - type: newCamera
+                  - type: DollChaseCamera
                     monster: /Monster
                     dollPlayer: /Doll/Root
                     cameraSpeed: 0
@@ -178,7 +178,7 @@ internal sealed class DollArena
         get
         {
             float m = 0f;
-            foreach (GameObject part in Doll.APR_Parts) m += part.GetComponent<RigidBody>()!.mass;
+            foreach (GameObject part in Doll.bodyParts) m += part.GetComponent<RigidBody>()!.mass;
             return m;
         }
     }
@@ -186,7 +186,7 @@ internal sealed class DollArena
     /// <summary>True when every part's position, rotation and velocity are finite numbers.</summary>
     public bool AllFinite()
     {
-        foreach (GameObject part in Doll.APR_Parts)
+        foreach (GameObject part in Doll.bodyParts)
         {
             RigidBody b = part.GetComponent<RigidBody>()!;
             if (!part.transform.position.IsFinite || !part.transform.rotation.IsFinite || !b.velocity.IsFinite || !b.angularVelocity.IsFinite) return false;
@@ -197,7 +197,7 @@ internal sealed class DollArena
     public float FastestPart()
     {
         float v = 0f;
-        foreach (GameObject part in Doll.APR_Parts) v = MathF.Max(v, part.GetComponent<RigidBody>()!.velocity.magnitude);
+        foreach (GameObject part in Doll.bodyParts) v = MathF.Max(v, part.GetComponent<RigidBody>()!.velocity.magnitude);
         return v;
     }
 
@@ -205,12 +205,12 @@ internal sealed class DollArena
     public FootSupportMeter MeasureFootSupport()
     {
         var bodies = new RigidBody[DollPart.Count];
-        for (int i = 0; i < bodies.Length; i++) bodies[i] = Doll.APR_Parts[i].GetComponent<RigidBody>()!;
+        for (int i = 0; i < bodies.Length; i++) bodies[i] = Doll.bodyParts[i].GetComponent<RigidBody>()!;
         return new FootSupportMeter(Scene.Physics, new[] { bodies[DollPart.RightFoot], bodies[DollPart.LeftFoot] }, bodies);
     }
 
-    public ConfigurableJoint Joint(int part) => Doll.APR_Parts[part].GetComponent<ConfigurableJoint>()!;
-    public Transform Part(int part) => Doll.APR_Parts[part].transform;
+    public ConfigurableJoint Joint(int part) => Doll.bodyParts[part].GetComponent<ConfigurableJoint>()!;
+    public Transform Part(int part) => Doll.bodyParts[part].transform;
 
 
     private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);

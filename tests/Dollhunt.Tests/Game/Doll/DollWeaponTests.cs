@@ -92,7 +92,7 @@ public class DollWeaponTests
         doll.GrabSpear();
 
         // Thrown in the pickup frame, along the doll's facing and a little up, whatever the arm's pose.
-        SpearController spear = doll.spearIns!.GetComponent<SpearController>()!;
+        SpearController spear = doll.spearInHand!.GetComponent<SpearController>()!;
         Assert.True(spear.IsFlying);
         Assert.Null(spear.transform.parent);
         Vec3 flight = -spear.transform.forward;
@@ -119,14 +119,14 @@ public class DollWeaponTests
     {
         DollArena a = DollArena.Create().Start();
         a.Run(0.3f);
-        APRController doll = a.Player;
+        DollController doll = a.Player;
         DollSensorPlayer sensor = a.Scene.FindObjectOfType<DollSensorPlayer>()!;
         a.Host.Input.PressButton(0);
         sensor.StartSequence(doll.GrabSpearPlayer());
-        SpearController first = doll.spearIns!.GetComponent<SpearController>()!;
+        SpearController first = doll.spearInHand!.GetComponent<SpearController>()!;
         a.Run(0.5f);
         sensor.StartSequence(doll.GrabSpearPlayer());
-        SpearController second = doll.spearIns!.GetComponent<SpearController>()!;
+        SpearController second = doll.spearInHand!.GetComponent<SpearController>()!;
         Assert.Equal(50000f, a.Joint(DollPart.Body).angularYZDrive.positionSpring);
         a.Run(1.5f);
         Assert.False(first.IsFlying);
@@ -157,7 +157,7 @@ public class DollWeaponTests
                 position: [10, 0, 0]
             """).Start();
         a.Run(0.3f);
-        APRController doll = a.Player;
+        DollController doll = a.Player;
         GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
         float rootY = doll.Root.GetComponent<RigidBody>()!.position.y;
         DollSensorPlayer sensor = a.Scene.FindObjectOfType<DollSensorPlayer>()!;
@@ -239,7 +239,7 @@ public class DollWeaponTests
         GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
         Cannon cannon = CannonOf(a);
         cannon.CreateBullets();
-        APRController doll = a.Player;
+        DollController doll = a.Player;
         a.Run(2.3f);
         Assert.True(cannon.Shooting);
         Assert.False(doll.dollCamera.working);

@@ -74,11 +74,11 @@ public class ParallelDollTicksTests
         sb.AppendLine("  - name: Ground\n    layer: Ground\n    position: [0, -0.5, 40]\n    components:\n      - type: BoxCollider\n        size: [200, 1, 200]\n        friction: 0.8");
         sb.AppendLine("  - name: Joystick\n    components:\n      - type: FloatingJoystick");
         sb.AppendLine("  - name: Monster\n    position: [0, 0, 150]");
-        sb.AppendLine("  - name: DollCamera\n    components:\n      - type: newCamera\n        monster: /Monster\n        dollPlayer: /Doll0/Root\n        cameraSpeed: 0\n        cameraRotSpeed: 0\n        cameraDistance: 0");
+        sb.AppendLine("  - name: DollCamera\n    components:\n      - type: DollChaseCamera\n        monster: /Monster\n        dollPlayer: /Doll0/Root\n        cameraSpeed: 0\n        cameraRotSpeed: 0\n        cameraDistance: 0");
         for (int i = 0; i < PlayerDolls; i++)
         {
             sb.Append(CultureInfo.InvariantCulture, $"  - name: Doll{i}\n    template: doll\n    position: [{(i % 8 - 4) * 1.5f}, 0, {i / 8 * 3f}]\n");
-            sb.Append("    overrides:\n      - component: APRController\n        fields:\n          dollSpeed: 3\n          _floatingJoystick: /Joystick:FloatingJoystick\n          dollCamera: /DollCamera:newCamera\n");
+            sb.Append("    overrides:\n      - component: DollController\n        fields:\n          dollSpeed: 3\n          floatingJoystick: /Joystick:FloatingJoystick\n          dollCamera: /DollCamera:DollChaseCamera\n");
         }
         sb.AppendLine("  - name: Computer\n    position: [0, 0, -12]\n    children:");
         for (int i = 0; i < ComputerDolls; i++)

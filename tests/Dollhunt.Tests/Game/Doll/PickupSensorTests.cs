@@ -81,11 +81,11 @@ public class PickupSensorTests
         Assert.True(a.RunUntil(() => !a.Scene.FindByPath("/Pickup")!.activeSelf, 3f), "the pickup was not taken");
 
         DollBody doll = (DollBody)a.Doll;
-        Assert.NotNull(doll.spearIns);
+        Assert.NotNull(doll.spearInHand);
         // The player's spear stays in the hand until a release; the gun it carried is still out.
         if (template == "doll")
         {
-            Assert.Same(doll.rightHand!.transform, doll.spearIns!.transform.parent);
+            Assert.Same(doll.rightHand!.transform, doll.spearInHand!.transform.parent);
             Assert.True(doll.gun!.activeSelf);
         }
     }
@@ -100,6 +100,6 @@ public class PickupSensorTests
         a.Run(0.5f);
 
         Assert.True(a.Scene.FindByPath("/Pickup")!.activeSelf);
-        Assert.Null(a.Ai.spearIns);
+        Assert.Null(a.Ai.spearInHand);
     }
 }

@@ -36,12 +36,12 @@ public class WalkCycleRulesTests
             Assert.True(doll.StepRight, $"the right step ended after {tick} ticks");
             Assert.False(doll.StepLeft);
         }
-        Assert.True(doll.Step_R_timer <= 0.2f, "ten float additions of 0.02 do not exceed 0.2");
+        Assert.True(doll.rightStepTimer <= 0.2f, "ten float additions of 0.02 do not exceed 0.2");
         doll.Walking();
         Assert.False(doll.StepRight);
         Assert.True(doll.StepLeft);
-        Assert.Equal(0f, doll.Step_R_timer);
-        Assert.Equal(0.02f, doll.Step_L_timer);
+        Assert.Equal(0f, doll.rightStepTimer);
+        Assert.Equal(0.02f, doll.leftStepTimer);
     }
 
     [Theory]
@@ -55,7 +55,7 @@ public class WalkCycleRulesTests
         arena.Doll.WalkForward = forward;
         arena.Doll.WalkBackward = backward;
         arena.Doll.Walking();
-        Assert.False(arena.Doll.StepRight || arena.Doll.StepLeft || arena.Doll.Alert_Leg_Right || arena.Doll.Alert_Leg_Left);
+        Assert.False(arena.Doll.StepRight || arena.Doll.StepLeft || arena.Doll.rightStepLatched || arena.Doll.leftStepLatched);
     }
 
     [Theory]
@@ -72,7 +72,7 @@ public class WalkCycleRulesTests
         arena.Doll.Walking();
         Assert.Equal(rightSteps, arena.Doll.StepRight);
         Assert.Equal(!rightSteps, arena.Doll.StepLeft);
-        Assert.True(arena.Doll.Alert_Leg_Right && arena.Doll.Alert_Leg_Left);
+        Assert.True(arena.Doll.rightStepLatched && arena.Doll.leftStepLatched);
     }
 
     [Theory]
@@ -85,7 +85,7 @@ public class WalkCycleRulesTests
         DollLocomotion doll = arena.Doll;
         doll.WalkForward = forward;
         doll.WalkBackward = backward;
-        doll.StepRight = doll.Alert_Leg_Right = doll.Alert_Leg_Left = true;
+        doll.StepRight = doll.rightStepLatched = doll.leftStepLatched = true;
         Quat upperRest = arena.Joint(DollPart.UpperRightLeg).targetRotation;
         Quat lowerRest = arena.Joint(DollPart.LowerRightLeg).targetRotation;
 
@@ -108,14 +108,14 @@ public class WalkCycleRulesTests
         DollLocomotion doll = arena.Doll;
         doll.inAir = inAir;
         doll.WalkForward = true;
-        doll.StepRight = doll.Alert_Leg_Right = doll.Alert_Leg_Left = true;
+        doll.StepRight = doll.rightStepLatched = doll.leftStepLatched = true;
         arena.Joint(DollPart.UpperLeftLeg).targetRotation = new Quat(0.5f, 0f, 0f, 1f);
         RigidBody foot = doll.LeftFoot.GetComponent<RigidBody>()!;
         Vec3 footVelocity = foot.velocity;
 
         doll.Walking();
 
-        bool ran = doll.Step_R_timer > 0f;
+        bool ran = doll.rightStepTimer > 0f;
         Assert.Equal(!inAir, ran);
         Assert.Equal(!inAir, arena.Joint(DollPart.UpperLeftLeg).targetRotation != new Quat(0.5f, 0f, 0f, 1f));
         Assert.Equal(!inAir, (foot.velocity - footVelocity).magnitude > 0.1f);   // the press is an impulse
@@ -127,8 +127,8 @@ public class WalkCycleRulesTests
     public void Step_prediction_raises_a_walk_request_from_the_marker_alone(float markerZ, bool forward, bool backward)
     {
         DollArena arena = StandingDoll();
-        Vec3 p = arena.Doll.COMP.transform.position;
-        arena.Doll.COMP.transform.position = new Vec3(p.x, p.y, markerZ);
+        Vec3 p = arena.Doll.centerOfMassMarker.transform.position;
+        arena.Doll.centerOfMassMarker.transform.position = new Vec3(p.x, p.y, markerZ);
         arena.Doll.StepPrediction();
         Assert.Equal(forward, arena.Doll.WalkForward);
         Assert.Equal(backward, arena.Doll.WalkBackward);
@@ -171,8 +171,8 @@ public class WalkCycleRulesTests
         Assert.Equal(new AngularDrive(700f, 0f, float.PositiveInfinity), doll.PoseOn);
         Assert.Equal(new AngularDrive(25f, 0f, float.PositiveInfinity), doll.DriveOff);
         Assert.Equal(300f, arena.Joint(DollPart.UpperRightLeg).angularXDrive.positionSpring);
-        Assert.Same(doll.RightFoot, doll.APR_Parts[DollPart.RightFoot]);
-        Assert.Same(doll.LeftFoot, doll.APR_Parts[DollPart.LeftFoot]);
+        Assert.Same(doll.RightFoot, doll.bodyParts[DollPart.RightFoot]);
+        Assert.Same(doll.LeftFoot, doll.bodyParts[DollPart.LeftFoot]);
         Assert.Equal(DollPart.Count, doll.ragBodies.Length);
     }
 
@@ -191,16 +191,16 @@ public class WalkCycleRulesTests
     {
         DollArena arena = StandingDoll();
         arena.Run(0.1f);
-        Assert.True(Vec3.Distance(arena.Doll.COMP.transform.position, arena.Doll.CenterOfMassPoint) < 1e-6f);
+        Assert.True(Vec3.Distance(arena.Doll.centerOfMassMarker.transform.position, arena.Doll.CenterOfMassPoint) < 1e-6f);
 
-        arena.GameManager.gameIsStarted = false;
+        arena.GameManager.inPlay = false;
         var away = new Vec3(5f, 1f, 5f);
-        arena.Doll.COMP.transform.position = away;
+        arena.Doll.centerOfMassMarker.transform.position = away;
         arena.Doll.WalkForward = true;
-        arena.Doll.StepRight = arena.Doll.Alert_Leg_Right = arena.Doll.Alert_Leg_Left = true;
+        arena.Doll.StepRight = arena.Doll.rightStepLatched = arena.Doll.leftStepLatched = true;
         arena.Run(0.1f);
-        Assert.Equal(away, arena.Doll.COMP.transform.position);
-        Assert.True(arena.Doll.Step_R_timer > 0f, "the physics tick stopped walking");
+        Assert.Equal(away, arena.Doll.centerOfMassMarker.transform.position);
+        Assert.True(arena.Doll.rightStepTimer > 0f, "the physics tick stopped walking");
     }
 
     [Fact]
@@ -208,9 +208,9 @@ public class WalkCycleRulesTests
     {
         DollArena arena = StandingDoll("doll-ai");
         Vec3 from = new(3f, 1f, 0f);
-        arena.Doll.COMP.transform.position = from;
+        arena.Doll.centerOfMassMarker.transform.position = from;
         arena.Host.Step(1f / 30f);
         Vec3 expected = from + (arena.Doll.CenterOfMassPoint - from) * (1f - 25f / 36f);
-        Assert.True(Vec3.Distance(expected, arena.Doll.COMP.transform.position) < 1e-4f);
+        Assert.True(Vec3.Distance(expected, arena.Doll.centerOfMassMarker.transform.position) < 1e-4f);
     }
 }

@@ -18,7 +18,7 @@ public class LevelFlowTests
         Assert.Equal(0, saved.GetInt(PreferenceKeys.NoAds));
         Assert.True(saved.HasKey(PreferenceKeys.IsMutedIndex));
         Assert.Equal(1, f.Manager.CurrentLevel);
-        Assert.True(f.Manager.gameIsStarted);
+        Assert.True(f.Manager.inPlay);
         Assert.False(f.Object("/MonsterRobot").activeSelf);
     }
 
@@ -82,7 +82,7 @@ public class LevelFlowTests
         using var f = new FlowFixture(playable: 3);
         f.Host.LoadLevel(2);
         f.Frames(1);
-        if (stage >= Stage.Playing) f.Manager.GameIsStarted();
+        if (stage >= Stage.Playing) f.Manager.StartGame();
         if (stage == Stage.Ended) f.Manager.PlayerLose();
         var before = f.Scene;
         string file = Path.Combine(f.DataFolder, PreferencesStore.FileName);
@@ -125,7 +125,7 @@ public class LevelFlowTests
         using var f = new FlowFixture(playable: 1);
         f.Host.LoadLevel(1);
         f.Frames(1);
-        f.Manager.GameIsStarted();
+        f.Manager.StartGame();
         Assert.True(f.Object("/MonsterPlayer").activeSelf);
         Assert.True(f.Object("/DollRobotsAgainstPlayer").activeSelf);
         Assert.False(f.Object("/MonsterRobot").activeSelf);
@@ -143,14 +143,14 @@ public class LevelFlowTests
         using var f = new FlowFixture(playable: 1);
         f.Host.LoadLevel(1);
         f.Frames(1);
-        f.Manager.GameIsStarted();
+        f.Manager.StartGame();
         switch (result)
         {
             case Result.DollWin: f.Manager.PlayerWins(); break;
             case Result.MonsterWin: f.Manager.MonsterWins(); break;
             case Result.Loss: f.Manager.PlayerLose(); break;
         }
-        Assert.False(f.Manager.gameIsStarted);
+        Assert.False(f.Manager.inPlay);
 
         f.Seconds(firstAt - 0.05f);
         Assert.False(f.Object(first).activeSelf);
@@ -173,7 +173,7 @@ public class LevelFlowTests
         f.Host.LoadLevel(1);
         f.Frames(1);
         f.Manager.DollSideIsChosen();
-        f.Manager.GameIsStarted();
+        f.Manager.StartGame();
         f.Manager.PlayerLose();
         f.Seconds(0.5f);
         f.Manager.PlayerWins();

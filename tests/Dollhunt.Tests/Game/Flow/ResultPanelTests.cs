@@ -62,7 +62,7 @@ public sealed class ResultPanelTests
         Assert.NotSame(before, arena.Scene);
         GameManager gm = arena.Manager;
         Assert.True(gm.HasStarted);
-        Assert.True(gm.gameIsStarted);
+        Assert.True(gm.inPlay);
         Assert.Equal(dollSide, gm.DollSide);
         Assert.False(gm.startPlatform!.activeSelf);
         Assert.True((dollSide ? gm.dollPlayer : gm.monsterPlayer)!.activeSelf);

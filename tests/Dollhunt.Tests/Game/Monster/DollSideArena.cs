@@ -18,7 +18,7 @@ internal sealed class DollSideArena : ArenaPlay
 
     public MonsterAI Monster => Scene.FindObjectOfType<MonsterAI>()!;
     public Animator MonsterAnimator => Monster.monsterAnimator!;
-    public APRController Player => Scene.FindObjectOfType<APRController>()!;
+    public DollController Player => Scene.FindObjectOfType<DollController>()!;
     public IReadOnlyList<DollAI> Dolls => Monster.dollAIScript;
 
     /// <summary>

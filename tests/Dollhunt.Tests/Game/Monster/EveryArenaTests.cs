@@ -30,7 +30,7 @@ public class EveryArenaTests(ITestOutputHelper output)
         Assert.Equal(level, a.Host.ActiveLevelIndex);
         Assert.True(a.Monster.gameObject.activeInHierarchy);
         Assert.True(a.RunUntil(() => Result(a) != "none", 180f), $"level {level}: no result after 180 s; {a.Manager.numberOfDeadDolls} dolls taken");
-        Assert.False(a.Manager.gameIsStarted);
+        Assert.False(a.Manager.inPlay);
         output.WriteLine($"level {level}, doll side: {Result(a)} at {a.Host.Time.time:0.0} s, {a.Manager.numberOfDeadDolls} dolls taken");
         // The thrown dolls land in the arena or are put back in it.
         a.Run(4f);
@@ -81,7 +81,7 @@ public class EveryArenaTests(ITestOutputHelper output)
             return false;
         }, 180f), $"level {level}: no result after 180 s; {a.Manager.numberOfDeadDolls} dolls thrown; monster at {a.Monster.transform.position}, dolls at "
             + string.Join(", ", dolls.Select(d => d.Root.transform.position.ToString())));
-        Assert.False(a.Manager.gameIsStarted);
+        Assert.False(a.Manager.inPlay);
         output.WriteLine($"level {level}, monster side: {Result(a)} at {a.Host.Time.time:0.0} s, {a.Manager.numberOfDeadDolls} dolls thrown");
         if (Result(a) == "win") Assert.Equal(3, a.Manager.numberOfDeadDolls);
         AllFinite(a.Scene);

@@ -29,7 +29,7 @@ public class HuntScenarioTests
             DollLocomotion? victim = m.PlayerIsTarget ? a.Player : m.TargetIndex < a.Dolls.Count ? a.Dolls[m.TargetIndex] : null;
             if (victim != null && victim.Head.GetComponent<FixedJoint>() != null)
                 road.HangGaps.Add(Vec3.Distance(victim.Head.transform.position, m.headRb!.transform.position));
-            if (road.LossAt < 0 && !a.Manager.gameIsStarted) road.LossAt = a.Host.Time.time;
+            if (road.LossAt < 0 && !a.Manager.inPlay) road.LossAt = a.Host.Time.time;
             if (road.LosePanelAt < 0 && a.Scene.FindByPath("/UI/LosePanel")!.activeSelf) road.LosePanelAt = a.Host.Time.time;
             return road.LosePanelAt >= 0;
         }, 90f), "the lose panel never showed");
@@ -124,7 +124,7 @@ public class HuntScenarioTests
         a.Run(2f);
 
         Assert.True(a.Scene.FindByPath("/UI/LosePanel")!.activeSelf);
-        Assert.False(a.Manager.gameIsStarted);
+        Assert.False(a.Manager.inPlay);
         Assert.True(a.Monster.grabbing);
         Assert.False(a.Monster.agent!.enabled);
         Assert.True(a.Player.isGrabbed);

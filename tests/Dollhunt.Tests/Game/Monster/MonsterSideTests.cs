@@ -80,7 +80,7 @@ public class MonsterSideTests
         var a = new MonsterSideArena();
         a.Unarm();
         Vec3 start = a.Monster.transform.position;
-        var expected = new Vec3(h, 0f, v) * a.Monster.giantSpeed;
+        var expected = new Vec3(h, 0f, v) * a.Monster.runSpeed;
 
         a.Stick(h, v);
         a.Run(1f);
@@ -159,7 +159,7 @@ public class MonsterSideTests
         void Presentation()
         {
             double t = a.Host.Time.time;
-            if (wonAt < 0 && !a.Manager.gameIsStarted) wonAt = t;
+            if (wonAt < 0 && !a.Manager.inPlay) wonAt = t;
             if (effectAt < 0 && a.Scene.FindByPath("/Effects/WinParticleMonster")!.activeSelf) effectAt = t;
             if (panelAt < 0 && a.Scene.FindByPath("/UI/WinPanel")!.activeSelf) panelAt = t;
         }
@@ -188,7 +188,7 @@ public class MonsterSideTests
             Assert.False(a.Relay.cantBite);
             Assert.False(doll.balanced);
             Assert.True(doll.isGrabbed);
-            Assert.Equal(n == 3, !a.Manager.gameIsStarted);
+            Assert.Equal(n == 3, !a.Manager.inPlay);
         }
         Assert.Equal(3, a.Manager.numberOfDeadDolls);
         Assert.True(a.RunUntil(() => { Presentation(); return panelAt >= 0; }, 4f), "the win panel never showed");
@@ -286,7 +286,7 @@ public class MonsterSideTests
         }
         double diedAt = a.Host.Time.time;
 
-        Assert.False(a.Manager.gameIsStarted);
+        Assert.False(a.Manager.inPlay);
         MusclePuppet puppet = a.Monster.monsterPuppet!;
         Assert.True(Rb(a).isKinematic);
         Assert.Equal(Vec3.zero, Rb(a).velocity);

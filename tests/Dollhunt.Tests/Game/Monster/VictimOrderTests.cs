@@ -78,18 +78,18 @@ public class VictimOrderTests
     {
         var level = new Level(2);
         level.Monster.gameObject.SetActive(true);
-        level.Manager.gameIsStarted = false;
-        Sequence hunt = level.Monster.StartSequence(level.Monster.GotoNextTargetIE());
+        level.Manager.inPlay = false;
+        Sequence hunt = level.Monster.StartSequence(level.Monster.HuntNextTarget());
         Assert.False(hunt.IsRunning);
         Assert.False(level.Agent.enabled && level.Agent.hasPath);
         Assert.All(level.Monster.dollTargets, t => Assert.Equal("Doll", t.name));
 
-        level.Manager.gameIsStarted = true;
+        level.Manager.inPlay = true;
         level.Manager.numberOfDolls = 1;
         level.Monster.grabbing = true;
         level.Monster.ThrowTheDoll();
         Assert.True(level.Monster.PlayerIsTarget);
-        Assert.False(level.Monster.StartSequence(level.Monster.GotoNextTargetIE()).IsRunning);
+        Assert.False(level.Monster.StartSequence(level.Monster.HuntNextTarget()).IsRunning);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class VictimOrderTests
         var level = new Level(1, firstVictimAt: new Vec3(0, 0, 6.5f));
         level.Monster.gameObject.SetActive(true);
         level.Monster.StopAllSequences();
-        level.Monster.StartSequence(level.Monster.GotoNextTargetIE());
+        level.Monster.StartSequence(level.Monster.HuntNextTarget());
         Assert.True(level.Monster.grabbing);
         Assert.False(level.Agent.enabled);
         Assert.Equal(MonsterAI.TakenName, level.Monster.dollTargets[0].name);
@@ -109,14 +109,14 @@ public class VictimOrderTests
     {
         var level = new Level(1);
         level.Monster.gameObject.SetActive(true);
-        Sequence own = level.Monster.StartSequence(level.Monster.GotoNextTargetIE());
-        Sequence managers = level.Manager.StartSequence(level.Monster.GotoNextTargetIE());
+        Sequence own = level.Monster.StartSequence(level.Monster.HuntNextTarget());
+        Sequence managers = level.Manager.StartSequence(level.Monster.HuntNextTarget());
         level.Host.Log.Clear();
 
         level.Monster.MonsterDies(10f);
 
         Assert.Equal(new[] { "Monster is dead" }, level.Host.Log.Lines);
-        Assert.False(level.Manager.gameIsStarted);
+        Assert.False(level.Manager.inPlay);
         Assert.False(own.IsRunning);
         Assert.True(managers.IsRunning);
         Assert.False(level.Agent.enabled);

@@ -28,7 +28,7 @@ public class OutOfBoundsTests
             position: [0, -12, 0]
             components:
               - {type: BoxCollider, isTrigger: true, size: [200, 4, 200]}
-              - {type: PlayerOutOfBounds, APR_Player: /Doll, APR_Root: /Doll/Root, resetPoint: /ResetPoint}
+              - {type: PlayerOutOfBounds, dollPlayer: /Doll, dollRoot: /Doll/Root, resetPoint: /ResetPoint}
               - {type: ObjectOutOfBound, objResetPoint: /PropReset}
         """;
 
@@ -36,7 +36,7 @@ public class OutOfBoundsTests
     private static DollArena FallingDoll(string template)
     {
         DollArena a = DollArena.Create(template, Pit, at: new Vec3(0, -8, 20)).Start();
-        foreach (GameObject part in a.Doll.APR_Parts)
+        foreach (GameObject part in a.Doll.bodyParts)
         {
             RigidBody b = part.GetComponent<RigidBody>()!;
             b.velocity = new Vec3(0, -12, 3);
@@ -46,11 +46,11 @@ public class OutOfBoundsTests
     }
 
     private static float FastestSpin(DollArena a) =>
-        a.Doll.APR_Parts.Max(p => p.GetComponent<RigidBody>()!.angularVelocity.magnitude);
+        a.Doll.bodyParts.Max(p => p.GetComponent<RigidBody>()!.angularVelocity.magnitude);
 
     /// <summary>Each part's position relative to the doll's root, as in the template pose.</summary>
     private static Vec3[] PoseAroundRoot(DollArena a) =>
-        a.Doll.APR_Parts.Select(p => p.transform.position - a.Root.position).ToArray();
+        a.Doll.bodyParts.Select(p => p.transform.position - a.Root.position).ToArray();
 
     [Theory]
     [InlineData("doll")]
@@ -87,7 +87,7 @@ public class OutOfBoundsTests
         a.Run(0.1f);
         Assert.True(a.AllFinite());
         // (the computer-controlled doll walks on: its feet step at several metres a second, but nothing falls)
-        float fastestFall = -a.Doll.APR_Parts.Min(p => p.GetComponent<RigidBody>()!.velocity.y);
+        float fastestFall = -a.Doll.bodyParts.Min(p => p.GetComponent<RigidBody>()!.velocity.y);
         Assert.True(fastestFall < 4f, $"a part falls at {fastestFall} m/s after the reset");
         Assert.True(Vec3.Distance(a.Doll.transform.position, target) < 1e-4f);
         Assert.True(a.Root.position.y > target.y - 0.5f, $"root at {a.Root.position}");

@@ -60,7 +60,7 @@ public class PropTests
         var blob = new GameObject(scene, "Blob");
         blob.transform.localPosition = new Vec3(1, 2, 3);
         blob.transform.localScale = new Vec3(2, 2, 2);
-        OJig jig = blob.AddComponent<OJig>();
+        Wobble jig = blob.AddComponent<Wobble>();
         scene.GoLive();
 
         float minY = float.MaxValue, maxY = float.MinValue;
@@ -87,7 +87,7 @@ public class PropTests
     {
         var (host, scene) = Level();
         var blob = new GameObject(scene, "Blob");
-        OJig jig = blob.AddComponent<OJig>();
+        Wobble jig = blob.AddComponent<Wobble>();
         jig.jigScale = false;
         jig.jigPosition = false;
         jig.positionJigAmount = new Vec3(0, 1, 0);

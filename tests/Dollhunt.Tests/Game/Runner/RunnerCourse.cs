@@ -28,13 +28,13 @@ internal sealed class RunnerCourse
     public Scene Scene => Host.ActiveScene!;
     public GameObject Object(string path) => Scene.FindByPath(path)!;
 
-    public move Leader => Object("/Leader").GetComponent<move>()!;
+    public RunnerLeader Leader => Object("/Leader").GetComponent<RunnerLeader>()!;
     public Transform LeaderTransform => Object("/Leader").transform;
     public RigidBody LeaderBody => Object("/Leader").GetComponent<RigidBody>()!;
     public Animator LeaderAnimator => Object("/Leader").GetComponent<Animator>()!;
-    public absorb Crowd => Object("/Leader/firstman").GetComponent<absorb>()!;
+    public CrowdGatherer Crowd => Object("/Leader/firstman").GetComponent<CrowdGatherer>()!;
     public RunnerFlow Flow => Object("/RunnerFlow").GetComponent<RunnerFlow>()!;
-    public camerafollow Camera => Object("/MainCamera").GetComponent<camerafollow>()!;
+    public RunnerCamera Camera => Object("/MainCamera").GetComponent<RunnerCamera>()!;
     public Image Progress => Object("/UI/Progress/Fill").GetComponent<Image>()!;
     public float FinishZ => Object("/winp").transform.position.z;
 
@@ -42,7 +42,7 @@ internal sealed class RunnerCourse
     public GameObject Body(int n) => Object($"/People/Person{n}/Body");
     public int PeopleCount => Object("/People").transform.childCount;
     public GameObject Sweeper(int n) => Object($"/Sweepers/Sweeper{n}");
-    public customSplit? Wall(int n) => Scene.FindByPath($"/Walls/Wall{n}", includeInactive: true)?.GetComponent<customSplit>();
+    public SmashableObstacle? Wall(int n) => Scene.FindByPath($"/Walls/Wall{n}", includeInactive: true)?.GetComponent<SmashableObstacle>();
 
     /// <summary>A touch: the primary pointer goes down for one frame.</summary>
     public void Touch()
@@ -90,7 +90,7 @@ internal sealed class RunnerCourse
     public void HoldSweeper(int n, bool acrossLane)
     {
         GameObject sweeper = Sweeper(n);
-        sweeper.GetComponent<rotate>()!.enabled = false;
+        sweeper.GetComponent<Spinner>()!.enabled = false;
         bool left = sweeper.transform.position.x < 0f;
         sweeper.transform.rotation = Quat.Euler(0f, (acrossLane ? 0f : 180f) + (left ? 180f : 0f), 0f);
     }
@@ -143,7 +143,7 @@ internal sealed class RunnerCourse
         Touch();
         for (int i = 0; i < 3600 && !Flow.Ended; i++)
         {
-            customSplit? wall = RestingAgainstWall();
+            SmashableObstacle? wall = RestingAgainstWall();
             if (wall != null)
             {
                 WaitForNextArmToLeave(lateBy);
@@ -155,11 +155,11 @@ internal sealed class RunnerCourse
         }
     }
 
-    private customSplit? RestingAgainstWall()
+    private SmashableObstacle? RestingAgainstWall()
     {
         foreach (Transform t in Object("/Walls").transform.children)
         {
-            customSplit? wall = t.gameObject.GetComponent<customSplit>();
+            SmashableObstacle? wall = t.gameObject.GetComponent<SmashableObstacle>();
             if (wall != null && !wall.IsDestroyed && wall.splitthis) return wall;
         }
         return null;

@@ -43,7 +43,7 @@ public sealed class RunnerCourseTests
         course.RunUntilLeaderPasses(20.5f);
         course.Seconds(0.35f);
 
-        List<characters> crowd = course.Crowd.character;
+        List<CrowdMember> crowd = course.Crowd.character;
         Assert.Equal(3, crowd.Count);
         Assert.Same(course.Object("/Leader/firstman"), crowd[0].chars);
         Assert.Same(course.Body(1), crowd[1].chars);
@@ -55,7 +55,7 @@ public sealed class RunnerCourseTests
         Assert.Equal("upward", course.Object("/UI/Labels/Gather2").GetComponent<Animator>()!.currentStateName);
 
         // Each one trails the member gathered before it, in a line along the course.
-        follow second = course.Body(2).GetComponent<follow>()!;
+        CrowdFollower second = course.Body(2).GetComponent<CrowdFollower>()!;
         Assert.Equal(1, second.i);
         Assert.True(second.velo);
         float leaderZ = course.LeaderTransform.position.z;
@@ -102,7 +102,7 @@ public sealed class RunnerCourseTests
         {
             GameObject person = course.Person(n);
             Assert.True(person.activeInHierarchy, $"Person{n} should still be there");
-            Assert.True(course.Body(n).GetComponent<follow>()!.down);
+            Assert.True(course.Body(n).GetComponent<CrowdFollower>()!.down);
             Assert.True(person.GetComponent<Animator>()!.GetBool("die"));
             Assert.False(person.GetComponent<RigidBody>()!.isKinematic);
         }
@@ -161,7 +161,7 @@ public sealed class RunnerCourseTests
         {
             Assert.Equal(cubes[n - 1].transform.position.z, course.Person(n).transform.position.z, 3);
             Assert.True(course.Person(n).GetComponent<Animator>()!.GetBool("dance"), $"Person{n} should dance");
-            Assert.False(course.Body(n).GetComponent<follow>()!.velo);
+            Assert.False(course.Body(n).GetComponent<CrowdFollower>()!.velo);
         }
         Assert.True(course.Crowd.one);
         Assert.Same(course.Body(members), course.Camera.target);

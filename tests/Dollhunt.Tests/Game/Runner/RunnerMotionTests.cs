@@ -23,7 +23,7 @@ public sealed class RunnerMotionTests
         RigidBody body = leader.AddComponent<RigidBody>();
         body.useGravity = false;
         leader.AddComponent<SphereCollider>();
-        move run = leader.AddComponent<move>();
+        RunnerLeader run = leader.AddComponent<RunnerLeader>();
         scene.GoLive();
         host.Step(0f);
 
@@ -48,7 +48,7 @@ public sealed class RunnerMotionTests
         var target = new GameObject(scene, "Target");
         var cam = new GameObject(scene, "Camera");
         cam.transform.position = new Vec3(0f, 3f, -4f);
-        camerafollow follow = cam.AddComponent<camerafollow>();
+        RunnerCamera follow = cam.AddComponent<RunnerCamera>();
         follow.target = target;
         scene.GoLive();
         host.Step(1f / 60f);

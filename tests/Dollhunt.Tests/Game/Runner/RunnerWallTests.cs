@@ -22,7 +22,7 @@ public sealed class RunnerWallTests
         course.Touch();
         course.Seconds(10f);
 
-        customSplit wall = course.Object("/Walls/Wall1").GetComponent<customSplit>()!;
+        SmashableObstacle wall = course.Object("/Walls/Wall1").GetComponent<SmashableObstacle>()!;
         Assert.True(wall.splitthis);
         Assert.Same(course.Object("/Leader"), wall.player);
         Assert.False(wall.split);
@@ -38,7 +38,7 @@ public sealed class RunnerWallTests
         course.HoldSweeper(2, acrossLane: false);
         course.HoldTouch();
         course.RunUntilLeaderPasses(WallZ - 3f);
-        customSplit wall = course.Object("/Walls/Wall1").GetComponent<customSplit>()!;
+        SmashableObstacle wall = course.Object("/Walls/Wall1").GetComponent<SmashableObstacle>()!;
         Assert.False(wall.splitthis);
         Assert.False(wall.split);
         Assert.False(course.Crowd.splita);
@@ -56,7 +56,7 @@ public sealed class RunnerWallTests
         course.HoldSweeper(2, acrossLane: false);
         course.Touch();
         course.Seconds(8f);
-        customSplit wall = course.Object("/Walls/Wall1").GetComponent<customSplit>()!;
+        SmashableObstacle wall = course.Object("/Walls/Wall1").GetComponent<SmashableObstacle>()!;
         Assert.True(wall.splitthis);
 
         course.HoldTouch();
@@ -110,7 +110,7 @@ public sealed class RunnerWallTests
         course.Touch();
         course.Seconds(8f);
         Vec3 eye = course.Object("/MainCamera").transform.position;
-        customSplit wall = course.Object("/Walls/Wall1").GetComponent<customSplit>()!;
+        SmashableObstacle wall = course.Object("/Walls/Wall1").GetComponent<SmashableObstacle>()!;
         course.HoldTouch();
         GameObject[] pieces = wall.piece;
         var start = new Vec3[pieces.Length];

@@ -34,7 +34,7 @@ public class GunActionTests
     public void Taking_the_gun_raises_the_arm_level_with_the_facing_and_five_seconds_later_puts_gun_and_arm_back()
     {
         DollArena a = StandingDoll();
-        APRController doll = a.Player;
+        DollController doll = a.Player;
         Quat bodyRest = a.Joint(DollPart.Body).targetRotation;
         Quat upperRest = a.Joint(DollPart.UpperRightArm).targetRotation;
         Quat lowerRest = a.Joint(DollPart.LowerRightArm).targetRotation;
@@ -107,7 +107,7 @@ public class GunActionTests
     public void A_second_gun_within_five_seconds_keeps_the_gun_out_and_firing_for_its_own_five_seconds()
     {
         DollArena a = StandingDoll();
-        APRController doll = a.Player;
+        DollController doll = a.Player;
         GunController gun = doll.gunController!;
         doll.GrabGunPlayer();
         a.Run(3f);

@@ -98,7 +98,7 @@ public class MonsterHealthTests
         Assert.True(health.mainImageCon!.activeSelf);
         Assert.True(a.RunUntil(() => !health.mainImageCon.activeSelf, 1.5f), "the empty bar stayed");
         Assert.Single(a.Log, l => l == "Monster is dead");
-        Assert.False(a.Manager.gameIsStarted);
+        Assert.False(a.Manager.inPlay);
         Assert.Equal(10f, a.Monster.monsterPuppet!.pinDistanceFalloff);
 
         GameObject effect = a.Scene.FindByPath("/Effects/WinParticleDoll")!;

@@ -37,7 +37,7 @@ public class WeaponScenarioTests
         GameObject pickup = a.Scene.FindByPath("/SpearPickups/SpearPickupSouth")!;
 
         WalkInto(a, pickup, () => !pickup.activeSelf);
-        SpearController spear = a.Player.spearIns!.GetComponent<SpearController>()!;
+        SpearController spear = a.Player.spearInHand!.GetComponent<SpearController>()!;
         Assert.Same(a.Player.rightHand!.transform, spear.transform.parent);
         Assert.False(spear.IsFlying);
 
@@ -83,7 +83,7 @@ public class WeaponScenarioTests
         MonsterHealthCanvas health = DollSideHealth(a);
         GameObject marker = a.Scene.FindByPath("/Cannons/CannonWest")!;
         Cannon cannon = marker.transform.GetChild(0).gameObject.GetComponent<Cannon>()!;
-        newCamera chase = a.Player.dollCamera;
+        DollChaseCamera chase = a.Player.dollCamera;
         Assert.Equal(8, cannon.Balls.Count);
 
         WalkInto(a, marker, () => a.Player.shootingCannon);
@@ -134,7 +134,7 @@ public class WeaponScenarioTests
 
         Assert.True(a.RunUntil(() =>
         {
-            armed |= a.Dolls.Any(d => d.gun!.activeSelf || d.spearIns != null);
+            armed |= a.Dolls.Any(d => d.gun!.activeSelf || d.spearInHand != null);
             return health.Hits > 0;
         }, 30f), "no computer doll hurt the monster");
         Assert.True(armed);
@@ -152,7 +152,7 @@ public class WeaponScenarioTests
 
         Assert.True(a.RunUntil(() => losePanel.activeSelf, 60f), $"the monster survived with {health.monsterHealthBar!.fillAmount}");
         Assert.True(health.MonsterIsDead);
-        Assert.False(a.Manager.gameIsStarted);
+        Assert.False(a.Manager.inPlay);
         Assert.False(a.Scene.FindByPath("/UI/WinPanel")!.activeSelf);
         // The player's monster died, not the absent hunter.
         Assert.DoesNotContain("Monster is dead", a.Log);

@@ -11,7 +11,7 @@ namespace Dollhunt.Game.Runner;
 /// The runner's leader: waits for the first touch, then runs along +z at a fixed speed until it dies on a
 /// "death" obstacle or reaches the finish. Also fills the progress bar toward the finish marker.
 /// </summary>
-public sealed class move : Component
+public sealed class RunnerLeader : Component
 {
     private const float RunSpeed = 6.8f;
     private const float MaxSpeed = 50f;
@@ -29,8 +29,8 @@ public sealed class move : Component
 
     private RigidBody? _body;
     private Animator? _animator;
-    private absorb? _crowd;
-    private camerafollow? _camera;
+    private CrowdGatherer? _crowd;
+    private RunnerCamera? _camera;
 
     protected override void OnStart()
     {
@@ -38,8 +38,8 @@ public sealed class move : Component
         winpanel = Scene.Find("winp");
         _body = GetComponent<RigidBody>();
         _animator = GetComponent<Animator>();
-        _crowd = first?.GetComponent<absorb>();
-        _camera = Scene.FindObjectOfType<camerafollow>();
+        _crowd = first?.GetComponent<CrowdGatherer>();
+        _camera = Scene.FindObjectOfType<RunnerCamera>();
     }
 
     protected override void LateFrameTick()
@@ -79,12 +79,12 @@ public sealed class move : Component
         go = false;
         if (_camera != null) _camera.offset = _camera.offsetf;
         if (_crowd == null) return;
-        List<characters> crowd = _crowd.character;
+        List<CrowdMember> crowd = _crowd.character;
         for (int n = 0; n < crowd.Count; n++)
         {
             GameObject? body = crowd[n].chars;
             if (body == null || body.name == "firstman") continue;
-            follow? member = body.GetComponent<follow>();
+            CrowdFollower? member = body.GetComponent<CrowdFollower>();
             if (member == null)
             {
                 body.transform.parent?.gameObject.SetActive(false);

@@ -19,18 +19,18 @@ namespace Dollhunt.Game.Doll;
 /// Partial so that the doll's actions (weapons, being caught) can live beside the locomotion.
 /// </remarks>
 [ParallelFrameTick]
-public partial class APRController : DollBody
+public partial class DollController : DollBody
 {
     internal Touch theTouch;
     internal GameManager gameManager = null!;
 
-    public FloatingJoystick _floatingJoystick = null!;
+    public FloatingJoystick floatingJoystick = null!;
 
     /// <summary>True while a cannon action runs; the camera glide to the cannon runs while it is true.</summary>
     internal bool shootingCannon;
     internal bool spearIsFired;
     /// <summary>The chase camera whose orientation turns joystick input into world directions.</summary>
-    public newCamera dollCamera = null!;
+    public DollChaseCamera dollCamera = null!;
 
     internal List<RigidBody> dollPartsRbs = new(DollPart.Count);
     internal List<ConfigurableJoint> dollPartsJoints = new(DollPart.Count);
@@ -40,7 +40,7 @@ public partial class APRController : DollBody
     protected override bool HasBody => base.HasBody && dollPartsJoints.Count == DollPart.Count;
     protected override bool SkipsGroundCheck => isGrabbed;
 
-    protected override void PlaceCenterOfMassMarker() => COMP.transform.position = CenterOfMassPoint;
+    protected override void PlaceCenterOfMassMarker() => centerOfMassMarker.transform.position = CenterOfMassPoint;
 
     protected override void OnCreate()
     {
@@ -53,7 +53,7 @@ public partial class APRController : DollBody
         base.OnStart();
         dollPartsRbs.Clear();
         dollPartsJoints.Clear();
-        foreach (GameObject part in APR_Parts)
+        foreach (GameObject part in bodyParts)
         {
             dollPartsRbs.Add(part.GetComponent<RigidBody>()!);
             dollPartsJoints.Add(part.GetComponent<ConfigurableJoint>()!);
@@ -62,7 +62,7 @@ public partial class APRController : DollBody
 
     protected override void FrameTick()
     {
-        if (isGrabbed || !gameManager.gameIsStarted) return;
+        if (isGrabbed || !gameManager.inPlay) return;
         if (!inAir)
         {
             if (Input.platform is RuntimePlatform.Android or RuntimePlatform.IPhone)
@@ -105,8 +105,8 @@ public partial class APRController : DollBody
     {
         Vec3 cameraAngles = dollCamera.transform.eulerAngles;
         Quat view = Quat.Euler(-cameraAngles.x, -cameraAngles.y, 0f);
-        float horizontal = _floatingJoystick.Horizontal;
-        float vertical = _floatingJoystick.Vertical;
+        float horizontal = floatingJoystick.Horizontal;
+        float vertical = floatingJoystick.Vertical;
         Vec3 direction = view * new Vec3(-horizontal, 0f, vertical);
 
         RootBody.velocity = PartTransform(DollPart.Root).forward * dollSpeed * (float)stopFactor;

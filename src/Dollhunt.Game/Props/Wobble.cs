@@ -12,7 +12,7 @@ namespace Dollhunt.Game.Props;
 /// the oscillation up at its current phase. The values are written absolutely, so anything else moving the same
 /// property is overridden while its flag is on.
 /// </remarks>
-public sealed class OJig : Component
+public sealed class Wobble : Component
 {
     public float power = 0.1f;
 

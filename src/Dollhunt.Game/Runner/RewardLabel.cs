@@ -10,7 +10,7 @@ namespace Dollhunt.Game.Runner;
 /// Shows a runner reward label while its animator plays "upward": the label rises and fades over the state's clip,
 /// and stays hidden otherwise. UI layout ignores bone transforms, so the pop is drawn from the state's time.
 /// </summary>
-public sealed class labelpop : Component
+public sealed class RewardLabel : Component
 {
     /// <summary>Reference pixels the label rises over one pop.</summary>
     public float rise = 140f;

@@ -16,7 +16,7 @@ namespace Dollhunt.Game.Runner;
 /// <see cref="scatterDrop"/> below it, so the pieces fly low across to the far side and off the course, never back
 /// at the camera or up into its view of the run ahead.
 /// </remarks>
-public sealed class customSplit : Component, IPieceReceiver
+public sealed class SmashableObstacle : Component, IPieceReceiver
 {
     private const int SmashedLayer = 8;
 
@@ -150,7 +150,7 @@ public sealed class customSplit : Component, IPieceReceiver
 
         player?.GetComponent<Animator>()?.SetBool("fall", true);
         GetComponent<Animator>()?.SetBool("run", false);
-        absorb? crowd = first?.GetComponent<absorb>();
+        CrowdGatherer? crowd = first?.GetComponent<CrowdGatherer>();
         if (crowd != null) crowd.splita = true;
         if (!one)
         {

@@ -1,19 +1,19 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Physics;
-using Dollhunt.Game.Doll;
+using Dollhunt.Game.Weapons;
 
-namespace Dollhunt.Game.Weapons;
+namespace Dollhunt.Game.Doll;
 
 /// <summary>A trigger relay on the player's doll: a gun pickup it meets reveals its gun.</summary>
 /// <remarks>A pickup tagged "Gun" must carry a <see cref="GunActivator"/>; one without is passed over.</remarks>
-public sealed class MyRagdollController : Component
+public sealed class GunPickupRelay : Component
 {
     public const string GunTag = "Gun";
 
     /// <summary>The level's player doll, looked up at creation.</summary>
-    internal APRController? aprController;
+    internal DollController? dollController;
 
-    protected override void OnCreate() => aprController = Scene.FindObjectOfType<APRController>();
+    protected override void OnCreate() => dollController = Scene.FindObjectOfType<DollController>();
 
     protected override void OnTriggerEnter(Collider other)
     {

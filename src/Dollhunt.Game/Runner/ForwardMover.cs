@@ -5,11 +5,11 @@ using Dollhunt.Engine.Physics;
 
 namespace Dollhunt.Game.Runner;
 
-/// <summary>A running body other than the leader: falls when it leaves a platform and, with <see cref="goon"/>, runs on at 5 m/s.</summary>
-public sealed class followmo : Component
+/// <summary>A running body other than the leader: falls when it leaves a platform and, with <see cref="moving"/>, runs on at 5 m/s.</summary>
+public sealed class ForwardMover : Component
 {
     /// <summary>Drives the body forward along +z at 5 m/s.</summary>
-    public bool goon;
+    public bool moving;
 
     private RigidBody? _body;
     private Animator? _animator;
@@ -34,6 +34,6 @@ public sealed class followmo : Component
 
     protected override void PhysicsTick()
     {
-        if (goon && _body != null) _body.velocity = new Vec3(0f, _body.velocity.y, 5f);
+        if (moving && _body != null) _body.velocity = new Vec3(0f, _body.velocity.y, 5f);
     }
 }

@@ -8,7 +8,7 @@ namespace Dollhunt.Game.Camera;
 /// every physics tick by <see cref="cameraSpeed"/> × step time of the remaining gap. It never turns: the level data
 /// aims it.
 /// </summary>
-public sealed class CamCam : Component
+public sealed class OffsetFollowCamera : Component
 {
     public GameObject? target;
     /// <summary>Own position minus the target's, taken at start.</summary>

@@ -9,7 +9,7 @@ namespace Dollhunt.Game.Runner;
 /// A gatherable character's body: after the leader's "main" contact it closes up behind the member ahead, then
 /// retraces that member's path a few recorded positions later.
 /// </summary>
-public sealed class follow : Component
+public sealed class CrowdFollower : Component
 {
     private const int TrailDelay = 8;
 
@@ -36,15 +36,15 @@ public sealed class follow : Component
     public Vec3 downKnock = new(4f, 4.5f, 0f);
     public float downSpin = 6f;
 
-    private absorb? _crowd;
-    private move? _leader;
+    private CrowdGatherer? _crowd;
+    private RunnerLeader? _leader;
 
     protected override void OnStart()
     {
         first = Scene.Find("firstman");
         storedPositions = new List<Vec3>(TrailDelay + 2);
-        _crowd = first?.GetComponent<absorb>();
-        _leader = first?.transform.parent?.gameObject.GetComponent<move>();
+        _crowd = first?.GetComponent<CrowdGatherer>();
+        _leader = first?.transform.parent?.gameObject.GetComponent<RunnerLeader>();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -88,7 +88,7 @@ public sealed class follow : Component
     {
         Transform? root = transform.parent;
         if (root == null || _crowd == null || down) return;
-        List<characters> crowd = _crowd.character;
+        List<CrowdMember> crowd = _crowd.character;
         float dt = Time.frameTime;
 
         if (followone)
@@ -127,5 +127,5 @@ public sealed class follow : Component
         storedPositions.RemoveAt(0);
     }
 
-    private GameObject? Ahead(List<characters> crowd) => i >= 0 && i < crowd.Count ? crowd[i].chars : null;
+    private GameObject? Ahead(List<CrowdMember> crowd) => i >= 0 && i < crowd.Count ? crowd[i].chars : null;
 }

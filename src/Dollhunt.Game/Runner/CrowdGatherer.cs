@@ -11,12 +11,12 @@ namespace Dollhunt.Game.Runner;
 /// The leader's gathering object "firstman": owns the crowd list, gathers the characters it touches, kills the
 /// leader on "death", and at the finish walks the followers one by one onto the win cubes.
 /// </summary>
-public sealed class absorb : Component
+public sealed class CrowdGatherer : Component
 {
     private const float WalkToCubeSpeed = 14f;
 
     /// <summary>The crowd in gathering order; entry 0 is this object.</summary>
-    public List<characters> character = new();
+    public List<CrowdMember> character = new();
     /// <summary>True once the leader has entered the finish trigger.</summary>
     public bool winner;
     /// <summary>True when the next member is to be prepared for placement.</summary>
@@ -45,17 +45,17 @@ public sealed class absorb : Component
     /// <summary>Clip played on a smash.</summary>
     public string smash = "";
 
-    private move? _leader;
+    private RunnerLeader? _leader;
     private Animator? _leaderAnimator;
-    private camerafollow? _camera;
+    private RunnerCamera? _camera;
 
     protected override void OnStart()
     {
-        character.Add(new characters(gameObject));
+        character.Add(new CrowdMember(gameObject));
         audio = GetComponent<SoundPlayer>();
-        _leader = GetComponentInParent<move>();
+        _leader = GetComponentInParent<RunnerLeader>();
         _leaderAnimator = transform.parent?.gameObject.GetComponent<Animator>();
-        _camera = Scene.FindObjectOfType<camerafollow>();
+        _camera = Scene.FindObjectOfType<RunnerCamera>();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -64,7 +64,7 @@ public sealed class absorb : Component
         if (other.gameObject.CompareTag("Player") && !winner && !IsInCrowd(other.gameObject))
         {
             audio?.PlayOneShot(get);
-            character.Add(new characters(other.gameObject));
+            character.Add(new CrowdMember(other.gameObject));
             if (_camera != null) _camera.offset *= 1.2f;
             Pop(texts, k);
             k = k + 1 == 3 ? 0 : k + 1;
@@ -108,7 +108,7 @@ public sealed class absorb : Component
         GameObject? body = character[i].chars;
         if (check)
         {
-            follow? member = body?.GetComponent<follow>();
+            CrowdFollower? member = body?.GetComponent<CrowdFollower>();
             if (member != null) member.velo = false;
             if (_camera != null)
             {
@@ -161,7 +161,7 @@ public sealed class absorb : Component
     private static bool IsDown(GameObject? body)
     {
         if (body == null || body.IsDestroyed || !body.activeInHierarchy) return true;
-        follow? member = body.GetComponent<follow>();
+        CrowdFollower? member = body.GetComponent<CrowdFollower>();
         return member != null && member.down;
     }
 

@@ -4,7 +4,7 @@ using Dollhunt.Engine.Math;
 namespace Dollhunt.Game.Runner;
 
 /// <summary>The runner camera: trails the leader at an offset that grows with the crowd, then swings to a side view at the finish.</summary>
-public sealed class camerafollow : Component
+public sealed class RunnerCamera : Component
 {
     private const float MaxOffset = 19f;
 

@@ -15,7 +15,7 @@ namespace Dollhunt.Game.Camera;
 /// more than <see cref="maxPitch"/> degrees down, and the pull-back stays within [<see cref="minDistance"/>,
 /// <see cref="maxDistance"/>]. It names the doll as its camera's focus, so what stands in between is drawn see-through.
 /// </remarks>
-public sealed class newCamera : Component
+public sealed class DollChaseCamera : Component
 {
     public GameObject monster = null!;
     public GameObject dollPlayer = null!;

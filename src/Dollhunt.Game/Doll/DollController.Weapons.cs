@@ -9,7 +9,7 @@ namespace Dollhunt.Game.Doll;
 // The player's doll's weapon actions: the gun (raise the arm, fire a five-second burst), the spear (held in the hand
 // until the pointer is released, then thrown where the doll faces) and manning a cannon (a five-second script with
 // the camera on the cannon).
-public partial class APRController
+public partial class DollController
 {
     private const float SpearBodySpring = 50000f;
     private const float NormalArmSpring = 5000f;
@@ -45,7 +45,7 @@ public partial class APRController
             {
                 spearIsFired = true;
                 // Only the newest spear can be thrown: an older one stays in the hand.
-                if (held != null && held.gameObject == spearIns) held.ThrowSpear();
+                if (held != null && held.gameObject == spearInHand) held.ThrowSpear();
                 else HeldSpear?.ThrowSpear();
                 WriteArmPose(BodyTarget, UpperRightArmTarget, LowerRightArmTarget);
             }
@@ -81,7 +81,7 @@ public partial class APRController
         try
         {
             StartSequence(CameraForCannon(cannonCon));
-            yield return ManTheCannon(cannonCon, COMP.transform.position, PlayerCannonSeconds);
+            yield return ManTheCannon(cannonCon, centerOfMassMarker.transform.position, PlayerCannonSeconds);
         }
         finally
         {
