@@ -1,3 +1,5 @@
+using Dollhunt.Engine.CommandLine;
+
 namespace Dollhunt.Bench;
 
 /// <summary>
@@ -15,49 +17,21 @@ public sealed record BenchOptions(IReadOnlyList<int>? Only, bool? Threaded)
 
     public IEnumerable<bool> ThreadModes() => Threaded is bool t ? [t] : [false, true];
 
-    /// <summary>Reads the options and returns the other arguments, or null with a message on a bad value.</summary>
-    public static string[]? Parse(string[] args, out BenchOptions options, out string? error)
+    /// <summary>The values of <c>--only</c> and <c>--threads</c> as the command line gave them (null: not given).</summary>
+    /// <exception cref="UsageException">A count that is not a whole number above 0.</exception>
+    public static BenchOptions Read(string? only, string? threads)
     {
-        var rest = new List<string>();
-        List<int>? only = null;
-        bool? threaded = null;
-        options = new BenchOptions(null, null);
-        error = null;
-        for (int i = 0; i < args.Length; i++)
+        List<int>? counts = null;
+        if (only != null)
         {
-            if (args[i] is "--only" or "--threads")
+            counts = new List<int>();
+            foreach (string part in only.Split(','))
             {
-                if (i + 1 >= args.Length)
-                {
-                    error = $"{args[i]} needs a value";
-                    return null;
-                }
-                string value = args[++i];
-                if (args[i - 1] == "--threads")
-                {
-                    if (value is not ("one" or "many"))
-                    {
-                        error = $"--threads takes one or many, not '{value}'";
-                        return null;
-                    }
-                    threaded = value == "many";
-                    continue;
-                }
-                only = new List<int>();
-                foreach (string part in value.Split(','))
-                {
-                    if (!int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n <= 0)
-                    {
-                        error = $"--only takes counts like 100,300, not '{value}'";
-                        return null;
-                    }
-                    only.Add(n);
-                }
-                continue;
+                if (!int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    throw new UsageException($"--only takes counts like 100,300, not '{only}'");
+                counts.Add(n);
             }
-            rest.Add(args[i]);
         }
-        options = new BenchOptions(only, threaded);
-        return rest.ToArray();
+        return new BenchOptions(counts, threads == null ? null : threads == "many");
     }
 }

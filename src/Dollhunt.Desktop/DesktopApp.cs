@@ -3,6 +3,7 @@ using Dollhunt.Desktop.Demo;
 using Dollhunt.Desktop.Harness;
 using Dollhunt.Desktop.Platform;
 using Dollhunt.Desktop.Rendering;
+using Dollhunt.Engine.CommandLine;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Storage;
@@ -44,10 +45,10 @@ internal sealed partial class DesktopApp : IDisposable
 
     public DesktopApp(Options options) => _options = options;
 
+    /// <remarks><see cref="CreateHost"/> comes first.</remarks>
     public int Run()
     {
-        CreateHost();
-        OpenWindow();
+        if (!OpenWindow()) return 1;
         _fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"));
         _renderer = new SceneRenderer(_lowQuality) { ShadowsEnabled = !_options.NoShadows };
         _ui = new UiRenderer(_fonts);
@@ -104,7 +105,8 @@ internal sealed partial class DesktopApp : IDisposable
     /// <summary>True when the window runs on a software rasteriser: no multisampling, smaller shadow map.</summary>
     private bool _lowQuality;
 
-    private void OpenWindow()
+    /// <summary>False, after one line on stderr, when the window library could not open a window (no usable display).</summary>
+    private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is fixed when the window is made (and raylib keeps the flag), so guess before: without a
@@ -112,6 +114,12 @@ internal sealed partial class DesktopApp : IDisposable
         bool likelySoftware = !Directory.Exists("/dev/dri") && OperatingSystem.IsLinux()
             || Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true";
         InitWindow(msaa: !_options.NoMsaa && !likelySoftware);
+        if (!Raylib.IsWindowReady())
+        {
+            // Any later call into the library would crash on the missing window.
+            Console.Error.WriteLine($"could not open a window ({Platform.Display.Describe()})");
+            return false;
+        }
         string renderer = GlInfo.Renderer();
         _lowQuality = GlInfo.IsSoftware(renderer);
         if (_lowQuality) Console.WriteLine($"software OpenGL ({renderer}): no multisampling, 1024² shadow map, coarser meshes");
@@ -121,6 +129,7 @@ internal sealed partial class DesktopApp : IDisposable
         if (!MouseButtonEvents.Installed) Console.WriteLine($"mouse events come from frame polling only ({MouseButtonEvents.FailureReason}): a tap that presses and releases within one frame may be missed");
         _windowOpen = true;
         _clock.Start();
+        return true;
     }
 
     private void InitWindow(bool msaa)
@@ -156,7 +165,9 @@ internal sealed partial class DesktopApp : IDisposable
         WindowSettings.Store(_host.Preferences, _windowed.Width, _windowed.Height, full);
     }
 
-    private void CreateHost()
+    /// <summary>Loads the project and makes the host; no window yet.</summary>
+    /// <exception cref="UsageException">An option names what the project does not have (a level past the list's end).</exception>
+    public void CreateHost()
     {
         GameHost? hostRef = null;
         var early = new List<string>();
@@ -180,7 +191,7 @@ internal sealed partial class DesktopApp : IDisposable
                 // The arena and the runner start at their boot level and need one to play after it; the sandbox plays from its first.
                 int needed = _options.ListName is "arena" or "runner" ? 2 : 1;
                 if (host.LevelCount < needed) throw new InvalidOperationException($"the {_options.ListName} list of {folder} has {host.LevelCount} level(s); it needs {(needed == 2 ? "the boot level and one to play" : "one to play")}");
-                if (_options.StartLevel >= host.LevelCount) throw new InvalidOperationException($"--level {_options.StartLevel}: the {_options.ListName} list of {folder} has levels 0 to {host.LevelCount - 1}");
+                if (_options.StartLevel >= host.LevelCount) throw new UsageException($"--level {_options.StartLevel}: the {_options.ListName} list of {folder} has levels 0 to {host.LevelCount - 1}");
                 _source = "levels";
             }
             catch (Exception e) when (e is DirectoryNotFoundException or LevelLoadException or InvalidOperationException or IOException)
@@ -454,6 +465,7 @@ internal sealed partial class DesktopApp : IDisposable
     internal DebugOverlay Overlay => _overlay;
     internal SceneRenderer Renderer => _renderer;
     internal string Source => _source;
+    internal bool DemoAsked => _options.Demo;
     internal string? Banner => _banner;
 
     public void Dispose()

@@ -52,7 +52,7 @@ internal sealed class Options
         .Path("--record", ValueKind.OutputFile, "FILE", "write the session's input to FILE as an input script for sim --input; frames then last 1/60 s each")
         .Path("--data", ValueKind.Folder, "DIR", "the preferences folder (default: the user's data folder; --smoke, --screenshot and --weapon-shots keep them in memory unless given)")
         .Flag("--bench", "print frame times (mean, p99) without vsync for 1, 10, 50 extra objects")
-        .Integer("--frames", "N", "frames per --bench measurement (default 600)", 1, 1_000_000)
+        .Integer("--frames", "N", $"frames per --bench measurement (default 600, at least {Harness.FrameBench.MinFrames}: 10 rounds of 30)", Harness.FrameBench.MinFrames, 1_000_000)
         .Flag("--demo", "use the built-in demo levels instead of levels/")
         .Path("--levels", ValueKind.ExistingFolder, "DIR", "the levels folder (default: found above the program)")
         .Size("--size", "window size (default: the last one used, else 1280x720)", 320, 16384)

@@ -21,6 +21,21 @@ internal static class Program
             return 2;
         }
         using var app = new DesktopApp(options);
+        try
+        {
+            // Everything the options name (the level, the lists) is checked before the window library starts.
+            app.CreateHost();
+        }
+        catch (Engine.CommandLine.UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (Platform.Display.WhyUnavailable() is string noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
         return app.Run();
     }
 }

@@ -26,7 +26,8 @@ public static class InputScript
     public static IReadOnlyList<InputAction> Parse(string text, string fileName)
     {
         var actions = new List<InputAction>();
-        string[] lines = text.Split('\n');
+        // An editor's byte-order mark is not part of the first line.
+        string[] lines = text.TrimStart('\uFEFF').Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             InputAction? a = ParseLine(lines[i].TrimEnd('\r'), fileName, i + 1);
@@ -42,8 +43,8 @@ public static class InputScript
         if (tokens.Count == 0) return null;
         InputScriptException Error(string message) => new($"{fileName}:{lineNumber}: {message}");
 
-        if (!double.TryParse(tokens[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time) || time < 0)
-            throw Error($"expected a time in seconds (0 or more) first, got '{tokens[0]}'");
+        if (!TryNumber(tokens[0], out double time) || time < 0)
+            throw Error($"expected a time in seconds (0 or more) first, got '{Shown(tokens[0])}'");
         if (tokens.Count < 2) throw Error("expected a verb after the time: press, move, release, secondary, stick, key, invoke or call");
         string verb = tokens[1];
         string[] args = tokens.Skip(2).ToArray();
@@ -55,8 +56,9 @@ public static class InputScript
 
         float Number(int index, string what, float min, float max)
         {
-            if (!float.TryParse(args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
-                throw Error($"expected {what} as a number, got '{args[index]}'");
+            if (!TryNumber(args[index], out double d) || !float.IsFinite((float)d))
+                throw Error($"expected {what} as a number, got '{Shown(args[index])}'");
+            float f = (float)d;
             if (f < min || f > max)
                 throw Error($"{what} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {args[index]}");
             return f;
@@ -80,6 +82,8 @@ public static class InputScript
                 return new InputAction(time, InputVerb.Stick, Number(0, "H", -1, 1), Number(1, "V", -1, 1), [], lineNumber);
             case "key":
                 Count(1, "a key name (space, escape, w…)");
+                if (!Engine.Input.KeyNames.IsKnown(args[0].ToLowerInvariant()))
+                    throw Error($"unknown key '{Shown(args[0])}' (a to z, 0 to 9, f1 to f12, {string.Join(", ", Engine.Input.KeyNames.Words)})");
                 return new InputAction(time, InputVerb.Key, 0, 0, [args[0].ToLowerInvariant()], lineNumber);
             case "invoke":
                 Count(1, "an operation name");
@@ -91,6 +95,28 @@ public static class InputScript
             default:
                 throw Error($"unknown verb '{verb}' (press, move, release, secondary, stick, key, invoke, call)");
         }
+    }
+
+    /// <summary>
+    /// A finite decimal number of plain characters only: the framework's parser also takes trailing NULs, thousands
+    /// separators are not allowed either, so "1\u00002" is refused rather than read as something the author never wrote.
+    /// </summary>
+    private static bool TryNumber(string token, out double value)
+    {
+        value = 0;
+        foreach (char c in token)
+        {
+            if (!char.IsAsciiDigit(c) && c is not ('.' or '-' or '+' or 'e' or 'E')) return false;
+        }
+        return double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+    }
+
+    /// <summary>A token as a message can show it: control characters (a NUL) written as escapes.</summary>
+    private static string Shown(string token)
+    {
+        var sb = new StringBuilder();
+        foreach (char c in token) sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        return sb.ToString();
     }
 
     private static List<string> Tokenize(string line, string fileName, int lineNumber)

@@ -90,7 +90,7 @@ public sealed class SimRunner
             while (next < actions.Count && actions[next].Time <= now + 1e-9)
             {
                 InputAction a = actions[next++];
-                if (_options.EchoInput) Print($"> line {a.Line}: {a.Verb.ToString().ToLowerInvariant()} {string.Join(' ', a.Args)}".TrimEnd());
+                if (_options.EchoInput) Print($"> line {a.Line}: {Echo(a)}");
                 releaseSecondary |= Apply(a);
             }
             try
@@ -116,7 +116,8 @@ public sealed class SimRunner
     private int StartIndex(LevelLoader loader)
     {
         string? level = _options.Level;
-        if (string.IsNullOrEmpty(level)) return 0;
+        if (level == null) return 0;
+        if (level.Length == 0) throw new SimException("LEVEL needs an index in the list or a level file, got an empty one");
         if (int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
         {
             if (index >= Host.LevelCount)
@@ -126,6 +127,7 @@ public sealed class SimRunner
         string full = Path.GetFullPath(level);
         if (Directory.Exists(full)) throw new SimException($"LEVEL: {level} is a folder, not a level file");
         if (!File.Exists(full)) throw new SimException($"LEVEL: no level file {level} (LEVEL is an index in the list or a level file)");
+        if (FileKind.Special(full) is string kind) throw new SimException($"LEVEL: {level} is {kind}, not a level file");
         for (int i = 0; i < Host.LevelCount; i++)
         {
             if (string.Equals(Host.Levels[i].File, full, StringComparison.Ordinal)) return i;
@@ -209,6 +211,18 @@ public sealed class SimRunner
         {
             throw new SimException($"{a.Where}: {what} cannot run now: {FailureText.Describe(e)}", e);
         }
+    }
+
+    /// <summary>An action as a script line would write it (after the time): the verb and every argument.</summary>
+    internal static string Echo(InputAction a)
+    {
+        string verb = a.Verb.ToString().ToLowerInvariant();
+        return a.Verb switch
+        {
+            InputVerb.Press or InputVerb.Move or InputVerb.Stick =>
+                $"{verb} {a.X.ToString(CultureInfo.InvariantCulture)} {a.Y.ToString(CultureInfo.InvariantCulture)}",
+            _ => string.Join(' ', a.Args.Select(arg => arg.Contains(' ') ? $"\"{arg}\"" : arg).Prepend(verb)),
+        };
     }
 
     private void Print(string line) =>

@@ -15,6 +15,12 @@ internal sealed class FrameBench
 {
     private static readonly int[] BenchCounts = [1, 10, 50];
     private const int BenchRounds = 10;
+
+    /// <summary>Fewer frames a round make its mean a matter of a few slow frames.</summary>
+    private const int MinFramesPerRound = 30;
+
+    /// <summary>The least <c>--frames</c> the benchmark takes (the option refuses fewer).</summary>
+    public const int MinFrames = BenchRounds * MinFramesPerRound;
     // Per round, the order of BenchCounts: +1 and +50 always next to each other, their order swapped every round.
     private static readonly int[][] BenchOrder = [[0, 2, 1], [1, 2, 0]];
 
@@ -39,8 +45,9 @@ internal sealed class FrameBench
     public int Run()
     {
         Raylib.SetTargetFPS(0);
-        int frames = Math.Max(60, _benchFrames);
-        int perRound = Math.Max(30, frames / BenchRounds);
+        int perRound = _benchFrames / BenchRounds;
+        if (perRound * BenchRounds != _benchFrames)
+            Console.WriteLine($"--frames {_benchFrames} is timed as {perRound * BenchRounds} ({BenchRounds} rounds of {perRound})");
         Console.WriteLine($"# desktop frame times, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, no vsync, {BenchRounds} rounds of {perRound} frames for each count, levels from {_app.Source}");
         int n = BenchCounts.Length;
         var means = new double[n, BenchRounds];

@@ -242,6 +242,9 @@ internal sealed class SmokeScript
         if (Finished) return;
         Scene? scene = Host.ActiveScene;
         bool startVisible = _start != null && _start.gameObject.activeInHierarchy && !_start.gameObject.IsDestroyed;
+        // Level files that failed to load leave the built-in demo playing: a smoke run of the game it is not.
+        bool fellBack = _app.Source == "demo" && !_app.DemoAsked;
+        ok = ok && !fellBack;
         _report["ok"] = ok;
         _report["source"] = _app.Source;
         _report["banner"] = _app.Banner;
@@ -263,7 +266,7 @@ internal sealed class SmokeScript
         _report["steps"] = _log.ToArray();
         File.WriteAllText(_output + ".json", JsonSerializer.Serialize(_report, new JsonSerializerOptions { WriteIndented = true }));
         ok = ok && File.Exists(_output) && !startVisible;
-        Console.WriteLine(ok ? "smoke: ok" : "smoke: not ok");
+        Console.WriteLine(ok ? "smoke: ok" : fellBack ? $"smoke: not ok ({_app.Banner})" : "smoke: not ok");
         ExitCode = ok ? 0 : 1;
         Finished = true;
     }

@@ -13,10 +13,20 @@ public static class AnimationLoader
 {
     public const string AnyState = "any";
 
-    public static AnimatorController LoadFile(string path, string? displayName = null) =>
-        Parse(Levels.YamlLimits.ReadBounded(path)
-              ?? throw new AnimationFileException(displayName ?? path, 1, $"the file is larger than {Levels.LevelLimits.MaxFileBytes / 1024} KiB"),
+    public static AnimatorController LoadFile(string path, string? displayName = null)
+    {
+        string? text;
+        try
+        {
+            text = Levels.YamlLimits.ReadBounded(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AnimationFileException(displayName ?? path, 1, $"cannot read the file: {e.Message.TrimEnd('.')}");
+        }
+        return Parse(text ?? throw new AnimationFileException(displayName ?? path, 1, $"the file is larger than {Levels.LevelLimits.MaxFileBytes / 1024} KiB"),
             displayName ?? path, Path.GetFileNameWithoutExtension(path));
+    }
 
     /// <summary>Builds a controller from the text of a file; <paramref name="file"/> names it in messages.</summary>
     public static AnimatorController Parse(string text, string file, string name)

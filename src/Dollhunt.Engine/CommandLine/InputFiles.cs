@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Dollhunt.Engine.CommandLine;
 
-/// <summary>Reads a file a user named, with a length limit, so a device (/dev/zero), a folder or an unreadable file is a clear error, never a hang or a stack trace.</summary>
+/// <summary>Reads a file a user named, with a length limit, so a device (/dev/zero), a named pipe, a folder or an unreadable file is a clear error, never a hang or a stack trace.</summary>
 public static class InputFiles
 {
     /// <summary>Longer than any level, template or input script the game has (16 MB).</summary>
@@ -29,6 +29,7 @@ public static class InputFiles
     {
         if (Directory.Exists(path)) throw new UsageException($"{what}: {path} is a folder, not a file");
         if (!File.Exists(path)) throw new UsageException($"{what}: no such file {path}");
+        if (Storage.FileKind.Special(path) is string kind) throw new UsageException($"{what}: {path} is {kind}, not a regular file");
         try
         {
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);

@@ -195,6 +195,9 @@ public sealed class OptionParser
 
     private static void CheckPath(ValueKind kind, string value, string what, long maxBytes)
     {
+        // The framework's path calls throw on an empty path with a message that names no option.
+        if ((kind is ValueKind.InputFile or ValueKind.OutputFile or ValueKind.ExistingFolder or ValueKind.Folder) && value.Length == 0)
+            throw new UsageException($"{what} needs a path, got an empty one");
         switch (kind)
         {
             case ValueKind.InputFile:

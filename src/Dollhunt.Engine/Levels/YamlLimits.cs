@@ -54,8 +54,10 @@ internal static class YamlLimits
 
     /// <summary>Reads at most <see cref="LevelLimits.MaxFileBytes"/> of a file as UTF-8 text; null when it is larger.</summary>
     /// <remarks>Reads in chunks rather than trusting the length, so a device or a pipe (/dev/zero) ends the read too.</remarks>
+    /// <exception cref="IOException">Also for a named pipe or a device, which would block or never end.</exception>
     public static string? ReadBounded(string path)
     {
+        Storage.FileKind.RequireRegular(path);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
         using var text = new MemoryStream();
         var chunk = new byte[16 * 1024];

@@ -11,6 +11,7 @@ public sealed class DiskFiles : IPreferencesFiles
 
     public byte[]? Read(string path, int maxBytes)
     {
+        FileKind.RequireRegular(path);
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         var buffer = new byte[maxBytes + 1];
         int total = 0;

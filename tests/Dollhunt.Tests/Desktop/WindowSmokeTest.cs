@@ -53,6 +53,7 @@ public sealed class WindowSmokeTest
         using JsonDocument doc = JsonDocument.Parse(report);
         JsonElement root = doc.RootElement;
         Assert.True(root.GetProperty("ok").GetBoolean());
+        Assert.Equal("levels", root.GetProperty("source").GetString());
         Assert.True(root.GetProperty("finalLevel").GetInt32() >= 1, "the boot level handed over to an arena level");
         Assert.False(root.GetProperty("startControlVisibleAfterStart").GetBoolean());
 

@@ -11,22 +11,28 @@ internal static class CliProcess
         RunDll(Path.Combine(AppContext.BaseDirectory, "Dollhunt.Cli.dll"), args, timeoutSeconds);
 
     /// <summary>The desktop program built beside the tests' configuration (it is built first when missing).</summary>
-    public static string DesktopDll()
+    public static string DesktopDll() => BuiltDll(Path.Combine("src", "Dollhunt.Desktop"), "Dollhunt.Desktop.dll");
+
+    /// <summary>The benchmarks' program, as <see cref="DesktopDll"/>.</summary>
+    public static string BenchDll() => BuiltDll(Path.Combine("bench", "Dollhunt.Bench"), "Dollhunt.Bench.dll");
+
+    private static string BuiltDll(string project, string name)
     {
         string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         DirectoryInfo? repo = new(AppContext.BaseDirectory);
         while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Dollhunt.slnx"))) repo = repo.Parent;
         if (repo == null) throw new DirectoryNotFoundException("Dollhunt.slnx not found above " + AppContext.BaseDirectory);
-        string dll = Path.Combine(repo.FullName, "src", "Dollhunt.Desktop", "bin", config, "net10.0", "Dollhunt.Desktop.dll");
+        string dll = Path.Combine(repo.FullName, project, "bin", config, "net10.0", name);
         if (!File.Exists(dll))
         {
-            using var build = Process.Start("dotnet", $"build \"{Path.Combine(repo.FullName, "src", "Dollhunt.Desktop")}\" -c {config} --nologo -v q")!;
+            using var build = Process.Start("dotnet", $"build \"{Path.Combine(repo.FullName, project)}\" -c {config} --nologo -v q")!;
             build.WaitForExit(240_000);
         }
         return dll;
     }
 
-    public static Result RunDll(string dll, IEnumerable<string> args, int timeoutSeconds = 120)
+    /// <param name="environment">Variables to set, or to remove (null), for the process.</param>
+    public static Result RunDll(string dll, IEnumerable<string> args, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -35,6 +41,11 @@ internal static class CliProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         psi.ArgumentList.Add(dll);
         foreach (string a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -52,7 +52,7 @@ public sealed class OptionParserTests : IDisposable
         { "--size 100x100", "--size: width and height must be from 320 to 16384 pixels, got 100x100" },
         { "--input /nonexistent/play.txt", "--input: no such file /nonexistent/play.txt" },
         { "--input {dir}", "--input: {dir} is a folder, not a file" },
-        { "--input /dev/zero", "--input: /dev/zero is longer than" },
+        { "--input /dev/zero", "--input: /dev/zero is a character device, not a regular file" },
         { "--out {dir}", "--out: {dir} is a folder, not a file" },
         { "--out /nonexistent/out.png", "--out: no folder /nonexistent to write out.png in" },
         { "--out {file}/out.png", "--out: {file} is a file, not a folder" },
