@@ -11,8 +11,6 @@ namespace Dollhunt.Game.Doll;
 public partial class DollAI
 {
     private const float NormalArmSpring = 500f;
-    /// <summary>Rise of a thrown spear per metre along the facing (about 10 degrees).</summary>
-    private const float ThrowLift = 0.18f;
     private static readonly Quat ThrowBodyPose = new(-0.15f, 0f, 0f, 1f);
     private static readonly Quat ThrowUpperArmPose = new(0.4f, 0.1f, 0f, 1f);
     private static readonly Quat ThrowLowerArmPose = new(0.65f, -1f, 0f, 1f);
@@ -58,25 +56,14 @@ public partial class DollAI
 
     /// <summary>The throw pose, the throw, the arm back at rest half a second later, and the flight.</summary>
     /// <remarks>
-    /// The spear is thrown along the doll's facing, a little up, whatever the arm's pose: a spear taken within range
-    /// is thrown in the pickup frame, from the arm as it hangs, and would otherwise point into the ground.
+    /// The spear goes as the player's does (see <see cref="DollBody.ThrowSpear"/>), whatever the arm's pose: a spear
+    /// taken within range is thrown in the pickup frame, from the arm as it hangs.
     /// </remarks>
     internal void FireTheSpear()
     {
         WriteArmPose(ThrowBodyPose, ThrowUpperArmPose, ThrowLowerArmPose);
         SpearController? held = HeldSpear;
-        if (held != null)
-        {
-            Vec3 facing = Root.transform.forward;
-            var flight = new Vec3(facing.x, 0f, facing.z);
-            if (flight.sqrMagnitude > 1e-12f)
-            {
-                flight = flight.normalized + Vec3.up * ThrowLift;
-                // The spear flies along its −forward.
-                held.transform.rotation = Quat.LookRotation(-flight, Vec3.up);
-            }
-            held.ThrowSpear();
-        }
+        if (held != null) ThrowSpear(held);
         StartSequence(BackToNormalJoints());
         StartSequence(FindTheRunPoint());
     }

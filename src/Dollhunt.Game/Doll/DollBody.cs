@@ -17,8 +17,11 @@ namespace Dollhunt.Game.Doll;
 /// The two dolls differ only in who decides: the player's pointer or the computer doll's rules. The operations
 /// with the names the monsters and the level call live on the two subclasses and lead here.
 /// Poses are raw joint targets, written as they are (not normalised).
+/// Shots and throws go where the doll heads, not where the arm points: the arm keeps its springs and sways with
+/// the gait, and a barrel that follows it sent bullets into the ground a few metres ahead. A gentle assist bends
+/// them to <see cref="aimTarget"/> when the monster stands a little off the heading and within reach.
 /// </remarks>
-public abstract class DollBody : DollLocomotion
+public abstract class DollBody : DollLocomotion, IWeaponAim
 {
     private const float GunSeconds = 5f;
     /// <summary>Metres from a cannon marker to the standing spot, along the marker's right axis.</summary>
@@ -80,7 +83,64 @@ public abstract class DollBody : DollLocomotion
     /// <summary>The joint made by the last grab.</summary>
     internal FixedJoint? grabbedJoint;
 
+    /// <summary>The part of the monster that the aim assist bends shots and throws toward: the middle of its body.</summary>
+    public GameObject? aimTarget;
+
+    /// <summary>Degrees off the heading within which the assist bends a shot or throw to <see cref="aimTarget"/>.</summary>
+    [Range(0, 90)] public float aimAssistDegrees = 15f;
+
+    /// <summary>Metres along the ground within which the assist works.</summary>
+    [NonNegative] public float aimAssistRange = 25f;
+
+    /// <summary>Degrees above level of a spear thrown along the heading (no assist).</summary>
+    [Range(0, 45)] public float throwRiseDegrees = 10f;
+
+    /// <summary>Below this distance along the ground the target is nearly overhead and gives no direction to bend to.</summary>
+    private const float AssistNearest = 0.5f;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (gunController != null) gunController.aim = this;
+    }
+
     protected override void OnStart() => layerMask = gameObject.layer;
+
+    // ---- aim ----
+
+    /// <summary>The doll's heading along the ground: the way its root faces and walks.</summary>
+    private Vec3 Heading
+    {
+        get
+        {
+            Vec3 f = Root.transform.forward;
+            var flat = new Vec3(f.x, 0f, f.z);
+            // A doll lying face down or up has no heading of its own; keep shooting straight ahead of the root.
+            return flat.sqrMagnitude > 1e-6f ? flat.normalized : f;
+        }
+    }
+
+    /// <summary>
+    /// The direction of a shot or throw from <paramref name="from"/>: the heading raised by <paramref name="riseDegrees"/>,
+    /// or straight at <see cref="aimTarget"/> when it stands within <see cref="aimAssistDegrees"/> of the heading and
+    /// <see cref="aimAssistRange"/> along the ground.
+    /// </summary>
+    internal Vec3 AimDirection(Vec3 from, float riseDegrees)
+    {
+        Vec3 heading = Heading;
+        if (aimTarget != null && aimTarget.activeInHierarchy)
+        {
+            Vec3 to = aimTarget.transform.position - from;
+            var flat = new Vec3(to.x, 0f, to.z);
+            float along = flat.magnitude;
+            if (along > AssistNearest && along <= aimAssistRange && Vec3.Angle(heading, flat) <= aimAssistDegrees) return to.normalized;
+        }
+        float rise = riseDegrees * MathF.PI / 180f;
+        return heading * MathF.Cos(rise) + Vec3.up * MathF.Sin(rise);
+    }
+
+    /// <summary>Bullets leave the muzzle level along the heading, bent by the assist.</summary>
+    Vec3 IWeaponAim.ShotDirection(Vec3 from) => AimDirection(from, 0f);
 
     // ---- the hold and the catch ----
 
@@ -187,6 +247,16 @@ public abstract class DollBody : DollLocomotion
         if (rightHand != null) spearInHand.transform.SetParent(rightHand.transform, true);
         WriteArmPose(SpearBodyPose, SpearUpperArmPose, SpearLowerArmPose);
         return spearInHand.GetComponent<SpearController>();
+    }
+
+    /// <summary>Throws <paramref name="held"/> along the heading, a little up, or at the monster when the assist finds it.</summary>
+    /// <remarks>The hand's pose plays no part: it follows the walk and the cocked arm, and pointed the spear into the ground.</remarks>
+    protected void ThrowSpear(SpearController held)
+    {
+        Vec3 flight = AimDirection(held.transform.position, throwRiseDegrees);
+        // The spear flies along its −forward.
+        held.transform.rotation = Quat.LookRotation(-flight, Vec3.up);
+        held.ThrowSpear();
     }
 
     /// <summary>The spear of the last pickup, if it is still there.</summary>

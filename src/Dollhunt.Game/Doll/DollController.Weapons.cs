@@ -25,7 +25,8 @@ public partial class DollController
     /// <summary>
     /// A spear made in the right hand, held with the arm cocked and the trunk stiffened until the primary pointer is
     /// released (the mouse button going up, the first touch ending, or the keys or stick let go); then thrown along
-    /// its −forward, the arm relaxes, and one frame later the arm's spring is set back.
+    /// the doll's heading (see <see cref="DollBody.ThrowSpear"/>), the arm relaxes, and one frame later the arm's
+    /// spring is set back.
     /// </summary>
     /// <remarks>Run it as a sequence of the pickup sensor: the gun action's stop of the doll's sequences leaves it running.</remarks>
     public IEnumerator GrabSpearPlayer()
@@ -45,8 +46,8 @@ public partial class DollController
             {
                 spearIsFired = true;
                 // Only the newest spear can be thrown: an older one stays in the hand.
-                if (held != null && held.gameObject == spearInHand) held.ThrowSpear();
-                else HeldSpear?.ThrowSpear();
+                SpearController? newest = held != null && held.gameObject == spearInHand ? held : HeldSpear;
+                if (newest != null) ThrowSpear(newest);
                 WriteArmPose(BodyTarget, UpperRightArmTarget, LowerRightArmTarget);
             }
             yield return null;

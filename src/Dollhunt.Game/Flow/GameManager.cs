@@ -209,9 +209,13 @@ public sealed class GameManager : Component
     }
 
     /// <summary>Keeps what ended the level for the panels and stops the play clock at the first result.</summary>
+    /// <remarks>
+    /// A panel's first reason stays: the dolls fight on after a result, and a monster that fell and was then shot
+    /// was reported killed.
+    /// </remarks>
     private void NoteResult(ref LevelResult slot, LevelResult reason)
     {
-        slot = pendingReason != LevelResult.None ? pendingReason : reason;
+        if (slot == LevelResult.None) slot = pendingReason != LevelResult.None ? pendingReason : reason;
         pendingReason = LevelResult.None;
         if (endedAt < 0 && startedAt >= 0) endedAt = Time.time;
     }

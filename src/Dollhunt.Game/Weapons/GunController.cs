@@ -7,7 +7,8 @@ namespace Dollhunt.Game.Weapons;
 
 /// <summary>
 /// The gun a doll carries: <see cref="ShootAtEnemy"/> is a five-second burst that launches bullets from the muzzle
-/// (<see cref="gunOutput"/>) along its facing, silent for the first half second.
+/// (<see cref="gunOutput"/>), silent for the first half second. They fly where the carrying doll aims
+/// (<see cref="aim"/>), or along the muzzle's facing for a gun nobody carries.
 /// </summary>
 /// <remarks>
 /// The burst is a sequence hosted by the doll that started it, so stopping the doll's sequences ends it at once;
@@ -34,6 +35,9 @@ public sealed class GunController : Component
     public GameObject? gunOutput;
 
     private bool shooting;
+
+    /// <summary>The doll carrying the gun; it sets this at creation.</summary>
+    internal IWeaponAim? aim;
 
     /// <summary>Room kept for this many bullets; the pool grows past it when more are in the air at once.</summary>
     public int poolSize = 16;
@@ -78,7 +82,7 @@ public sealed class GunController : Component
         if (bullet == null || gunOutput == null) return;
         Transform muzzle = gunOutput.transform;
         Vec3 position = muzzle.position;
-        Quat rotation = muzzle.rotation;
+        Quat rotation = aim != null ? Quat.LookRotation(aim.ShotDirection(position), Vec3.up) : muzzle.rotation;
         _launches++;
         int slot = FreeSlot();
         if (slot < 0)

@@ -25,7 +25,8 @@ public sealed class DeterminismTests
         """;
 
     [Theory]
-    [InlineData(DollSide, 12, "\"numberOfDeadDolls\": 2")]
+    // The computer dolls' weapons kill the monster: its collapse makes many new contacts in a few steps.
+    [InlineData(DollSide, 12, "Monster is dead")]
     [InlineData(MonsterSide, 5, "BulletHit")]
     public void Sim_prints_the_same_bytes_in_every_process(string play, int seconds, string sign)
     {
