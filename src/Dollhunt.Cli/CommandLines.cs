@@ -20,6 +20,8 @@ internal static class CommandLines
         .Size("--screen", "the screen the input is played on (default 1280x720; a recording says its window's)", 320, 16384)
         .Path("--data", ValueKind.Folder, "DIR", "the preferences folder (default: the user's data folder)")
         .Text("--list", "NAME", "the level list of project.yaml to play (default arena)")
+        .Integer("--seed", "N", "move the dolls' and monsters' starts as balance seed N does (default 0: as shipped)", 0, int.MaxValue)
+        .Flag("--single-thread", "run the physics on one thread, as balance does")
         .Path("--levels", ValueKind.ExistingFolder, "DIR", "the levels folder (default: levels/ found above the tool or the current folder)")
         .Flag("--no-snapshot", "leave the JSON snapshot of the level out")
         .Flag("--echo", "print each script action as it runs")
@@ -40,4 +42,15 @@ internal static class CommandLines
         .Integer("--seed", "S", "seeds the scripted play (default 1)", int.MinValue, int.MaxValue)
         .Text("--only", "TEXT", "only the runs whose name holds TEXT (arena-01, monster, runner)")
         .Path("--levels", ValueKind.ExistingFolder, "DIR", "the levels folder (default: levels/ found above the tool or the current folder)");
+
+    public static OptionParser Balance() => new OptionParser("balance")
+        .Integer("--seeds", "N", "seeds 0 to N-1 of every arena, side and bot (default 5; seed 0 is the level as shipped)", 1, 10_000)
+        .Text("--arena", "LIST", "the arenas to play, by index in the list: 3, 1,4 or 2-5 (default: all)")
+        .Text("--side", "SIDE", "only this side (default both)", "dolls", "monster")
+        .Text("--bot", "BOT", "only this bot (default all)", "idle", "rush", "skilled")
+        .Number("--seconds", "S", "seconds of play a round gets to reach a result (default 120)", 1, CommandLines.MaxSeconds)
+        .Integer("--jobs", "J", "runs played at once (default 0: one per processor)", 0, 256)
+        .Path("--scripts", ValueKind.Folder, "DIR", "write each run's input script here, to replay it with sim --seed")
+        .Path("--levels", ValueKind.ExistingFolder, "DIR", "the levels folder (default: levels/ found above the tool or the current folder)")
+        .Flag("--json", "print the table and every run as JSON instead of the table");
 }

@@ -31,7 +31,8 @@ internal static class Program
                 "sim" => SimCommand.Run(rest, output, errors),
                 "fuzz" => FuzzCommand.Run(rest, output),
                 "soak" => SoakCommand.Run(rest, output),
-                _ => throw new UsageException($"unknown command '{args[0]}' (check, sim, fuzz or soak); see --help"),
+                "balance" => BalanceCommand.Run(rest, output, errors),
+                _ => throw new UsageException($"unknown command '{args[0]}' (check, sim, fuzz, soak or balance); see --help"),
             };
         }
         catch (Exception e) when (e is UsageException or LevelLoadException or Sim.InputScriptException or Sim.SimException)

@@ -26,6 +26,8 @@ internal static class SimCommand
             LevelsFolder = Program.LevelsFolder(o.Text("--levels")),
             EchoInput = o.Has("--echo"),
             Screen = o.Size("--screen", (1280, 720)),
+            Seed = (int)o.Integer("--seed", 0),
+            SingleThreaded = o.Has("--single-thread"),
         };
         var runner = new SimRunner(options, output);
         runner.Start();

@@ -25,6 +25,14 @@ internal static class Usage
               exceptions, bodies the physics guard caught, non-finite objects and objects per minute, and the managed
               heap; exit 1 unless all are 0 and the heap stays flat.
         {CommandLines.Soak().Help("      ")}
+          dollhunt balance [options]
+              Plays every arena on both sides with each bot (idle; rush: straight at the other side; skilled: takes
+              weapons, aims, keeps its distance, uses the hitters, or as the monster hunts the nearest doll and steps
+              out of lines of fire) over N seeds (a seed moves each doll's and monster's start a little and shifts the
+              start and the bot's timing), J runs at once, with a progress bar on standard error. Prints per arena, side
+              and bot: wins / runs, rounds with no result by the cap, median and first seconds to the result, hits on
+              the monster by the player, the computer dolls and the hazards, and bites, per run.
+        {CommandLines.Balance().Help("      ")}
         A mistake on the command line or in an input script is one line naming the option or FILE:LINE; exit 2.
 
         """;

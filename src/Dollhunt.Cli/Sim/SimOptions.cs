@@ -35,6 +35,12 @@ public sealed class SimOptions
     /// <summary>The screen size in pixels the input is played on (the layout of the controls follows it).</summary>
     public (int Width, int Height) Screen { get; init; } = (1280, 720);
 
+    /// <summary>A balance seed: every loaded level's dolls and monsters start a little moved (see <see cref="Balance.StartJitter"/>); 0 leaves them.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>Runs the physics on the calling thread only (several runs side by side, as <c>balance</c> plays them).</summary>
+    public bool SingleThreaded { get; init; }
+
     /// <summary>Print each executed script action as a line (<c>[t] &gt; invoke NextLevel</c>).</summary>
     public bool EchoInput { get; init; }
 }

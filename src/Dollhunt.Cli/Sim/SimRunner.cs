@@ -64,10 +64,21 @@ public sealed class SimRunner
         Host.Input.screenHeight = _options.Screen.Height;
         Host.Log.KeepLines = false;
         Host.Log.AddSink(line => Print(line));
-        Host.LevelLoaded += index => Print($"level {index} loaded: {Host.Levels[index].Name}");
+        Host.LevelLoaded += index =>
+        {
+            Print($"level {index} loaded: {Host.Levels[index].Name}");
+            Prepare(Host.ActiveScene!);
+        };
         foreach (string w in early) Host.Log.Warn(w);
 
+        if (_options.SingleThreaded) Host.PhysicsSettings.multithreaded = false;
         Host.LoadLevel(StartIndex(loader));
+    }
+
+    private void Prepare(Scene scene)
+    {
+        if (_options.SingleThreaded) scene.Physics.Settings.multithreaded = false;
+        Balance.StartJitter.Apply(scene, _options.Seed);
     }
 
     /// <summary>Plays <see cref="SimOptions.Seconds"/> seconds of frames with the scripted input.</summary>

@@ -98,7 +98,7 @@ public sealed class BulletController : Component
     private void Hit(Collider other)
     {
         if (!gameObject.activeSelf) return;
-        if (other.tag == MonsterTag) monsterHealthCanvas?.DecreaseHealth();
+        if (other.tag == MonsterTag) monsterHealthCanvas?.DecreaseHealthBy(gameObject);
         Explode(transform.position);
         if (explosionForce > 0f) Blast(transform.position);
         gameObject.SetActive(false);

@@ -76,6 +76,12 @@ public sealed class MonsterHealthCanvas : Component
     /// <summary>Hits taken since the level loaded, the ignored ones after death not counted.</summary>
     public int Hits { get; private set; }
 
+    /// <summary>
+    /// Raised for every hit that counts, with the projectile that struck (null for a punch or an unnamed hit): a
+    /// measuring tool tells the player's hits from the computer dolls' by it.
+    /// </summary>
+    public event Action<GameObject?>? HitTaken;
+
     protected override void OnCreate()
     {
         if (monsterHealthBar != null) _fillColor = monsterHealthBar.color;
@@ -125,9 +131,12 @@ public sealed class MonsterHealthCanvas : Component
     }
 
     /// <summary>A bullet, a cannon ball or a spear touched the monster.</summary>
-    public void DecreaseHealth()
+    public void DecreaseHealth() => DecreaseHealthBy(null);
+
+    /// <summary>As <see cref="DecreaseHealth"/>, naming the projectile that struck.</summary>
+    public void DecreaseHealthBy(GameObject? projectile)
     {
-        if (!TakeHit()) return;
+        if (!TakeHit(projectile)) return;
         if (monsterIsPlayer) monsterPlayer?.MonsterPlayerDies(WeaponFalloff);
         else monsterAI?.MonsterDies(WeaponFalloff);
     }
@@ -135,17 +144,18 @@ public sealed class MonsterHealthCanvas : Component
     /// <summary>The punching hazard touched the monster.</summary>
     public void DecreaseHealthWithPunch()
     {
-        if (!TakeHit()) return;
+        if (!TakeHit(null)) return;
         // The player's monster dies of a punch too (its bar has no hunter to tell), with the punch's fall-off.
         if (monsterIsPlayer) monsterPlayer?.MonsterPlayerDies(PunchFalloff);
         else monsterAI?.MonsterDies(PunchFalloff);
     }
 
     /// <summary>Takes one hit off the bar; true when this hit killed the monster.</summary>
-    private bool TakeHit()
+    private bool TakeHit(GameObject? projectile)
     {
         if (monsterIsDead || monsterHealthBar == null) return false;
         Hits++;
+        HitTaken?.Invoke(projectile);
         if (drainBar != null && drainBar.fillAmount < monsterHealthBar.fillAmount) drainBar.fillAmount = monsterHealthBar.fillAmount;
         monsterHealthBar.fillAmount -= 20f / healthAmount;
         _drainWait = drainDelay;

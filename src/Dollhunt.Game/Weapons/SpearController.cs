@@ -106,7 +106,7 @@ public sealed class SpearController : Component
             _stuckInMonster = true;
             Log.Write(MonsterHitLog);
             other.attachedRigidbody?.AddForce(-spearHit * transform.forward, ForceMode.Impulse);
-            monsterHealthCanvas?.DecreaseHealth();
+            monsterHealthCanvas?.DecreaseHealthBy(gameObject);
             transform.SetParent(other.transform, true);
             if (_collider != null) _collider.enabled = false;
             if (spearRb != null) Scene.Destroy(spearRb);

@@ -1,0 +1,201 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Navigation;
+using Dollhunt.Engine.Physics;
+using Dollhunt.Game.Flow;
+using Dollhunt.Game.Monster;
+using Dollhunt.Game.Ragdoll;
+using Dollhunt.Game.Weapons;
+
+namespace Dollhunt.Cli.Balance;
+
+/// <summary>
+/// What a bot sees of a started arena, as a player sees the screen: where the dolls, the monster, the pickups, the
+/// cannons and the hazards are, and what each doll holds. Every read of the game's objects a bot makes goes through
+/// here. Made once the game has started (the chosen side's objects are switched on then).
+/// </summary>
+public sealed class ArenaView
+{
+    private readonly List<GameObject> _gunPickups = new(), _spearPickups = new();
+    private readonly List<Cannon> _cannons = new();
+    private readonly List<Vec3> _hazards = new();
+    private readonly List<Vec3> _ring = new();
+    private NavGrid? _grid;
+
+    public ArenaView(Scene scene)
+    {
+        Scene = scene;
+        Manager = scene.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException($"{scene.Name} has no GameManager");
+        DollSide = Manager.DollSide;
+        if (DollSide)
+        {
+            Player = scene.FindObjectOfType<APRController>();
+            Hunter = scene.FindObjectOfType<MonsterAI>();
+            Dolls = Hunter?.dollAIScript ?? [];
+        }
+        else
+        {
+            PlayerMonster = scene.FindObjectOfType<MonsterController>();
+            Relay = scene.FindObjectOfType<MonsterPlayerAnimator>();
+            Dolls = PlayerMonster?.dollAIScript ?? [];
+        }
+        Health = (DollSide ? Hunter?.gameObject : PlayerMonster?.gameObject)?.GetComponentInChildren<MonsterHealthCanvas>(includeInactive: true);
+        foreach (GameObject go in scene.Objects)
+        {
+            if (!go.activeInHierarchy) continue;
+            if (go.tag == "Gun" && go.GetComponent<GunActivator>() != null) _gunPickups.Add(go);
+            else if (go.tag == "Spear" && go.GetComponent<Collider>() is { isTrigger: true }) _spearPickups.Add(go);
+        }
+        scene.FindObjectsOfType(_cannons);
+        // The hazards that serve this side's monster (the doll side's stand under its own group, switched on now).
+        var hazards = new List<Component>();
+        foreach (GameObject go in scene.Objects)
+        {
+            if (!go.activeInHierarchy) continue;
+            if (go.GetComponent<MonsterHitter>() != null || go.GetComponent<MonsterKillers>() != null || go.GetComponent<WallDefender>() != null)
+                _hazards.Add(go.transform.position);
+        }
+        GameObject? ring = scene.FindByPath("/RunPoints");
+        if (ring != null) foreach (Transform p in ring.transform.children) _ring.Add(p.position);
+    }
+
+    public Scene Scene { get; }
+    public GameManager Manager { get; }
+    public bool DollSide { get; }
+
+    /// <summary>The player's doll (doll side).</summary>
+    public APRController? Player { get; }
+
+    /// <summary>The hunter (doll side).</summary>
+    public MonsterAI? Hunter { get; }
+
+    /// <summary>The player's monster (monster side).</summary>
+    public MonsterController? PlayerMonster { get; }
+
+    /// <summary>The player's monster's bite relay (monster side).</summary>
+    public MonsterPlayerAnimator? Relay { get; }
+
+    /// <summary>The computer dolls of the chosen side.</summary>
+    public IReadOnlyList<DollAI> Dolls { get; }
+
+    /// <summary>This side's monster's health bar.</summary>
+    public MonsterHealthCanvas? Health { get; }
+
+    public double Now => Scene.Host.Time.time;
+
+    public bool HasResult => Manager.WinResult != LevelResult.None || Manager.LoseResult != LevelResult.None;
+
+    // ---- the monster ----
+
+    /// <summary>The monster's rig, on the ground under it.</summary>
+    public Vec3 Monster => DollSide ? Hunter!.transform.position : PlayerMonster!.transform.position;
+
+    public Vec3 MonsterFacing => Flat(DollSide ? Hunter!.transform.forward : PlayerMonster!.transform.forward);
+
+    /// <summary>The player's monster is biting or carrying a doll: the stick does nothing then.</summary>
+    public bool MonsterBusy => PlayerMonster?.isGrabbing ?? false;
+
+    /// <summary>The hunter is after the player's doll.</summary>
+    public bool HunterWantsPlayer => Hunter?.PlayerIsTarget ?? false;
+
+    // ---- the player's doll ----
+
+    public Vec3 PlayerPosition => Player!.Root.transform.position;
+
+    /// <summary>The flat direction the doll's root faces: where a gun fires and a spear flies.</summary>
+    public Vec3 PlayerFacing => Flat(Player!.Root.transform.forward);
+
+    /// <summary>The yaw of the camera the stick is read against, in degrees.</summary>
+    public float SteeringYaw => Player!.dollCamera.transform.eulerAngles.y;
+
+    public bool PlayerFiring => Player!.gunController is { Shooting: true };
+
+    /// <summary>A spear in the player's hand, not yet thrown.</summary>
+    public bool PlayerHoldsSpear => HeldSpear(Player!) != null;
+
+    // ---- the computer dolls ----
+
+    /// <summary>A doll that is still in the fight (on the monster side: not bitten yet).</summary>
+    public bool DollStands(int i) => DollSide
+        ? Hunter == null || i >= Hunter.dollTargets.Count || Hunter.dollTargets[i].name != MonsterAI.TakenName
+        : !(Relay?.IsBitten(i + 1) ?? false);
+
+    public Vec3 DollPosition(int i) => Dolls[i].Root.transform.position;
+
+    public Vec3 DollFacing(int i) => Flat(Dolls[i].Root.transform.forward);
+
+    /// <summary>The doll points a weapon: a gun firing or a spear ready to throw.</summary>
+    public bool DollArmed(int i) => Dolls[i].gunController is { Shooting: true } || HeldSpear(Dolls[i]) != null;
+
+    // ---- the arena ----
+
+    /// <summary>Gun and spear pickups still lying about.</summary>
+    public IEnumerable<Vec3> Pickups()
+    {
+        foreach (GameObject p in _gunPickups) if (p.activeInHierarchy) yield return p.transform.position;
+        foreach (GameObject p in _spearPickups) if (p.activeInHierarchy) yield return p.transform.position;
+    }
+
+    /// <summary>Free cannon markers (nobody manning them), with the flat direction each fires along.</summary>
+    public IEnumerable<(Vec3 Marker, Vec3 Fires)> FreeCannons()
+    {
+        foreach (Cannon c in _cannons)
+        {
+            Transform? marker = c.transform.parent;
+            if (marker == null || !marker.gameObject.activeInHierarchy || marker.gameObject.name == "none" || c.Shooting) continue;
+            yield return (marker.position, Flat(marker.right));
+        }
+    }
+
+    /// <summary>Cannons firing now: their muzzle and the flat direction they fire along.</summary>
+    public IEnumerable<(Vec3 Muzzle, Vec3 Fires)> FiringCannons()
+    {
+        foreach (Cannon c in _cannons)
+        {
+            if (!c.Shooting || c.transform.parent == null) continue;
+            yield return (c.transform.position, Flat(c.transform.parent.right));
+        }
+    }
+
+    /// <summary>Where this side's hazards stand (hitters, punches, wall pushers).</summary>
+    public IReadOnlyList<Vec3> Hazards => _hazards;
+
+    /// <summary>The computer dolls' patrol ring: points the level promises are walkable between.</summary>
+    public IReadOnlyList<Vec3> Ring => _ring;
+
+    /// <summary>The next corner on the walkable ground from <paramref name="from"/> to <paramref name="to"/> (to itself when no path is known).</summary>
+    public Vec3 NextCorner(Vec3 from, Vec3 to, float clearance, NavPath path)
+    {
+        _grid ??= NavigationSurface.For(Scene).GetGrid(clearance);
+        if (_grid.FindPath(from, to, path) != NavPathStatus.Invalid && path.Corners.Count > 1) return path.Corners[1];
+        return to;
+    }
+
+    public float MonsterClearance => PlayerMonster?.groundClearance ?? 2f;
+
+    public static Vec3 Flat(Vec3 v)
+    {
+        var f = new Vec3(v.x, 0f, v.z);
+        return f.sqrMagnitude > 1e-10f ? f.normalized : Vec3.zero;
+    }
+
+    public static float FlatDistance(Vec3 a, Vec3 b)
+    {
+        float dx = a.x - b.x, dz = a.z - b.z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    private static SpearController? HeldSpear(DollBody doll)
+    {
+        GameObject? s = doll.spearIns;
+        if (s == null || s.IsDestroyed || !s.activeInHierarchy) return null;
+        SpearController? c = s.GetComponent<SpearController>();
+        if (c is not { IsFlying: false, StuckInMonster: false }) return null;
+        // Thrown, a spear leaves the hand for good (it flies alone, then sticks in what it struck).
+        for (Transform? t = s.transform.parent; t != null; t = t.parent)
+        {
+            if (t == doll.transform) return c;
+        }
+        return null;
+    }
+}
