@@ -21,7 +21,6 @@ internal static class CommandLines
         .Path("--data", ValueKind.Folder, "DIR", "the preferences folder (default: the user's data folder)")
         .Text("--list", "NAME", "the level list of project.yaml to play (default arena)")
         .Integer("--seed", "N", "move the dolls' and monsters' starts as balance seed N does (default 0: as shipped)", 0, int.MaxValue)
-        .Flag("--single-thread", "run the physics on one thread, as balance does")
         .Path("--levels", ValueKind.ExistingFolder, "DIR", "the levels folder (default: levels/ found above the tool or the current folder)")
         .Flag("--no-snapshot", "leave the JSON snapshot of the level out")
         .Flag("--echo", "print each script action as it runs")

@@ -27,7 +27,6 @@ internal static class SimCommand
             EchoInput = o.Has("--echo"),
             Screen = o.Size("--screen", (1280, 720)),
             Seed = (int)o.Integer("--seed", 0),
-            SingleThreaded = o.Has("--single-thread"),
         };
         var runner = new SimRunner(options, output);
         runner.Start();

@@ -4,7 +4,7 @@ using Dollhunt.Engine.Navigation;
 using Dollhunt.Engine.Physics;
 using Dollhunt.Game.Flow;
 using Dollhunt.Game.Monster;
-using Dollhunt.Game.Ragdoll;
+using Dollhunt.Game.Doll;
 using Dollhunt.Game.Weapons;
 
 namespace Dollhunt.Cli.Balance;
@@ -29,7 +29,7 @@ public sealed class ArenaView
         DollSide = Manager.DollSide;
         if (DollSide)
         {
-            Player = scene.FindObjectOfType<APRController>();
+            Player = scene.FindObjectOfType<DollController>();
             Hunter = scene.FindObjectOfType<MonsterAI>();
             Dolls = Hunter?.dollAIScript ?? [];
         }
@@ -64,7 +64,7 @@ public sealed class ArenaView
     public bool DollSide { get; }
 
     /// <summary>The player's doll (doll side).</summary>
-    public APRController? Player { get; }
+    public DollController? Player { get; }
 
     /// <summary>The hunter (doll side).</summary>
     public MonsterAI? Hunter { get; }
@@ -187,7 +187,7 @@ public sealed class ArenaView
 
     private static SpearController? HeldSpear(DollBody doll)
     {
-        GameObject? s = doll.spearIns;
+        GameObject? s = doll.spearInHand;
         if (s == null || s.IsDestroyed || !s.activeInHierarchy) return null;
         SpearController? c = s.GetComponent<SpearController>();
         if (c is not { IsFlying: false, StuckInMonster: false }) return null;

@@ -11,8 +11,8 @@ namespace Dollhunt.Cli.Balance;
 /// <see cref="ThinkFrames"/> frames, the seed shifting which), and stops at the first result or at the cap.
 /// </summary>
 /// <remarks>
-/// The physics runs on one thread: runs are played side by side instead, and a run stays the same run whatever the
-/// machine does. <c>sim LEVEL --seed S --input SCRIPT</c> replays its <see cref="BalanceOutcome.Script"/>.
+/// The physics runs on one thread: the runs are played side by side instead. The physics solves in a repeatable
+/// order on any number of threads, so <c>sim LEVEL --seed S --input SCRIPT</c> replays <see cref="BalanceOutcome.Script"/>.
 /// </remarks>
 public static class BalanceMatch
 {
@@ -41,10 +41,12 @@ public static class BalanceMatch
         bool sideChosen = false, startPressed = false;
         ArenaView? view = null;
         HitLedger? ledger = null;
-        long frames = (long)System.Math.Ceiling((startAt + capSeconds + 1.0) / FrameTime);
+        // Slow motion after a throw stretches the frames a round takes; the cap is on the seconds played.
+        long frames = (long)System.Math.Ceiling((startAt + 4 * capSeconds + 1.0) / FrameTime);
+        long f = 0;
         try
         {
-            for (long f = 0; f < frames; f++)
+            for (; f < frames; f++)
             {
                 double now = host.Time.time;
                 if (!sideChosen && now >= SideChoiceTime - 1e-6) sideChosen = input.Invoke(c.DollSide ? "DollSideIsChosen" : "MonsterSideIsChosen");
@@ -68,6 +70,7 @@ public static class BalanceMatch
         {
             outcome.Failure = $"at {host.Time.time:0.0} s: {FailureText.Describe(e)}";
         }
+        outcome.Frames = f;
         if (view != null)
         {
             Game.Flow.GameManager m = view.Manager;
@@ -82,7 +85,7 @@ public static class BalanceMatch
         else outcome.Failure ??= "the game never started (no side choice or start control)";
         if (keepScript)
         {
-            double seconds = host.Time.time + 0.5;
+            double seconds = (f + 30) * (double)FrameTime;
             outcome.Script = FormattableString.Invariant(
                 $"# {c}: {ArenaBots.Name(c.Bot)} bot, replay with: dollhunt sim {c.Arena} --seed {c.Seed} --seconds {seconds:0.0} --input FILE\n") + input.Script;
         }

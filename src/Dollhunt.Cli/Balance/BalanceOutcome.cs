@@ -14,6 +14,9 @@ public sealed class BalanceOutcome
     /// <summary>Seconds played from the start to the result (to the cap when there was none).</summary>
     public double Seconds { get; set; }
 
+    /// <summary>Frames played from the level's load to the result (or the cap): the length of a replay, which slow motion keeps from following the play's seconds.</summary>
+    public long Frames { get; set; }
+
     /// <summary>Hits on the monster by the player's doll (doll side only).</summary>
     public int PlayerHits { get; set; }
 

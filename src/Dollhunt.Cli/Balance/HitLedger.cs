@@ -1,6 +1,6 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Physics;
-using Dollhunt.Game.Ragdoll;
+using Dollhunt.Game.Doll;
 using Dollhunt.Game.Weapons;
 
 namespace Dollhunt.Cli.Balance;
@@ -37,7 +37,7 @@ public sealed class HitLedger
     {
         foreach (DollBody d in _dolls)
         {
-            if (d.spearIns is { IsDestroyed: false } spear && !_spearByPlayer.ContainsKey(spear)) _spearByPlayer[spear] = d is APRController;
+            if (d.spearInHand is { IsDestroyed: false } spear && !_spearByPlayer.ContainsKey(spear)) _spearByPlayer[spear] = d is DollController;
         }
         foreach (Cannon c in _cannons)
         {
@@ -50,7 +50,7 @@ public sealed class HitLedger
                 float dist = ArenaView.FlatDistance(d.Root.transform.position, c.transform.position);
                 if (dist < best) (best, nearest) = (dist, d);
             }
-            if (nearest != null) _cannonByPlayer[c] = nearest is APRController;
+            if (nearest != null) _cannonByPlayer[c] = nearest is DollController;
         }
     }
 
@@ -68,7 +68,7 @@ public sealed class HitLedger
         if (_spearByPlayer.TryGetValue(projectile, out bool p)) return p;
         foreach (DollBody d in _dolls)
         {
-            if (d.gunController is { } gun && gun.Bullets.Contains(projectile)) return d is APRController;
+            if (d.gunController is { } gun && gun.Bullets.Contains(projectile)) return d is DollController;
         }
         foreach (Cannon c in _cannons)
         {
