@@ -54,5 +54,6 @@ public sealed class LevelComponentData
         _faults.Add(f.Spot.Fault(message));
     }
 
-    private PlanField? Find(string field) => _component.Fields.Find(f => f.Member.Name == field);
+    // Checks name fields by their C# names (nameof); the file's spelling is accepted too.
+    private PlanField? Find(string field) => _component.Fields.Find(f => f.Member.MemberName == field || f.Member.Name == field);
 }

@@ -8,6 +8,11 @@ namespace Dollhunt.Engine.Levels;
 /// A public field or public settable property that level files may set: on a component, the members its own
 /// class hierarchy declares below <see cref="Component"/>; on a struct or plain class value, its public members.
 /// </summary>
+/// <remarks>
+/// Level files spell a member as its C# name with the first letter in lower case (<c>DollSpeed</c> is
+/// <c>dollSpeed:</c>), the usual spelling of YAML keys, while the C# names follow the code's own naming rules. This is
+/// the one place the two meet: lookups, faults and snapshots all use <see cref="Name"/>.
+/// </remarks>
 public sealed class LevelMember
 {
     private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, LevelMember>> Cache = new();
@@ -17,20 +22,26 @@ public sealed class LevelMember
     private LevelMember(FieldInfo field)
     {
         _field = field;
-        Name = field.Name;
+        MemberName = field.Name;
+        Name = LevelName(field.Name);
         Type = field.FieldType;
     }
 
     private LevelMember(PropertyInfo property)
     {
         _property = property;
-        Name = property.Name;
+        MemberName = property.Name;
+        Name = LevelName(property.Name);
         Type = property.PropertyType;
     }
 
     private ValueRules? _rules;
 
+    /// <summary>The member's name in level files.</summary>
     public string Name { get; }
+
+    /// <summary>The member's C# name.</summary>
+    public string MemberName { get; }
     public Type Type { get; }
 
     /// <summary>The numbers and emptiness its declaration allows.</summary>
@@ -65,6 +76,10 @@ public sealed class LevelMember
         }
         return members;
     });
+
+    /// <summary>The level files' spelling of a C# member name: its first letter in lower case.</summary>
+    public static string LevelName(string memberName) =>
+        memberName.Length == 0 || !char.IsUpper(memberName[0]) ? memberName : char.ToLowerInvariant(memberName[0]) + memberName[1..];
 
     public override string ToString() => Name;
 }

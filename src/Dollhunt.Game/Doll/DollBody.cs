@@ -75,7 +75,7 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     public GameObject? spearPos;
 
     /// <summary>The object a new spear is attached to.</summary>
-    public GameObject? rightHand;
+    public GameObject? spearHand;
 
     /// <summary>The spear made by the last pickup.</summary>
     public GameObject? spearInHand;
@@ -244,7 +244,7 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
         if (spear == null || spearPos == null) return null;
         Transform at = spearPos.transform;
         spearInHand = spear.Instantiate(Scene, at.position, at.rotation);
-        if (rightHand != null) spearInHand.transform.SetParent(rightHand.transform, true);
+        if (spearHand != null) spearInHand.transform.SetParent(spearHand.transform, true);
         WriteArmPose(SpearBodyPose, SpearUpperArmPose, SpearLowerArmPose);
         return spearInHand.GetComponent<SpearController>();
     }

@@ -28,7 +28,7 @@ public sealed class Cannon : Component
     /// <summary>The muzzle: balls leave from its position along its forward axis.</summary>
     public GameObject? cannonOutput;
 
-    internal int _currentBulletIndex;
+    private int _currentBulletIndex;
 
     /// <summary>Balls made at game start.</summary>
     public int totalNumberOfBullets = 8;

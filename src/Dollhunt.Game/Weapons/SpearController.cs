@@ -27,7 +27,7 @@ public sealed class SpearController : Component
     public const int SpentLayer = 6;
 
     internal RigidBody? spearRb;
-    internal Collider? _collider;
+    private Collider? _collider;
 
     /// <summary>Metres flown per frame at 60 frames per second, along −forward.</summary>
     public float spearPower = 0.5f;
@@ -45,7 +45,7 @@ public sealed class SpearController : Component
     public float volume = 0.8f;
 
     internal MonsterHealthCanvas? monsterHealthCanvas;
-    internal bool aaa;
+    private bool aaa;
     private bool _stuckInMonster;
     // Where the flight has got to: frames come faster than physics steps, and each move must add to the last one
     // even when no step has carried the body there yet.

@@ -52,7 +52,7 @@ public sealed class LevelRoundTripTests
                 group: [/Ground, /Other, ~]
                 partners: [/Other:LvProbe, /Hub]
                 spawn: marker
-                Gain: 7
+                gain: 7
           - name: Other
             components:
               - type: LvProbe

@@ -131,13 +131,13 @@ public class DollWeaponTests
         a.Run(1.5f);
         Assert.False(first.IsFlying);
         Assert.False(second.IsFlying);
-        Assert.Same(doll.rightHand!.transform, second.transform.parent);
+        Assert.Same(doll.spearHand!.transform, second.transform.parent);
 
         a.Host.Input.ReleaseButton(0);
         a.Host.Step(DollArena.FrameTime);
         Assert.True(second.IsFlying);
         Assert.False(first.IsFlying);
-        Assert.Same(doll.rightHand.transform, first.transform.parent);
+        Assert.Same(doll.spearHand.transform, first.transform.parent);
         a.Host.Step(DollArena.FrameTime);
         Assert.False(doll.spearIsFired);
         Assert.Equal(5000f, a.Joint(DollPart.UpperRightArm).angularYZDrive.positionSpring);

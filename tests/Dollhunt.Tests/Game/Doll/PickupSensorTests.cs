@@ -85,7 +85,7 @@ public class PickupSensorTests
         // The player's spear stays in the hand until a release; the gun it carried is still out.
         if (template == "doll")
         {
-            Assert.Same(doll.rightHand!.transform, doll.spearInHand!.transform.parent);
+            Assert.Same(doll.spearHand!.transform, doll.spearInHand!.transform.parent);
             Assert.True(doll.gun!.activeSelf);
         }
     }

@@ -38,7 +38,7 @@ public class WeaponScenarioTests
 
         WalkInto(a, pickup, () => !pickup.activeSelf);
         SpearController spear = a.Player.spearInHand!.GetComponent<SpearController>()!;
-        Assert.Same(a.Player.rightHand!.transform, spear.transform.parent);
+        Assert.Same(a.Player.spearHand!.transform, spear.transform.parent);
         Assert.False(spear.IsFlying);
 
         // Turn to the monster with the stick held, then let go: the release throws.
