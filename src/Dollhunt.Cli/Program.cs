@@ -22,6 +22,11 @@ internal static class Program
             (args.Length == 0 ? errors : output).Write(Usage.Text);
             return args.Length == 0 ? 2 : 0;
         }
+        if (args is ["--version"])
+        {
+            output.WriteLine(Engine.Core.GameVersion.Line("Dollhunt.Cli"));
+            return 0;
+        }
         string[] rest = args[1..];
         try
         {

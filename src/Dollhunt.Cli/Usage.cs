@@ -5,6 +5,8 @@ internal static class Usage
 {
     public static string Text => $"""
         usage:
+          dollhunt --version
+              Prints the tool's version (the same as the game's and as its archive's name).
           dollhunt check [FILES...] [--levels DIR]
               Validates level and template files (default: every .yaml under levels/) and levels/project.yaml.
               Prints one line per fault (FILE:LINE: OBJECT-PATH: COMPONENT.FIELD: what is wrong); exit 1 on faults.

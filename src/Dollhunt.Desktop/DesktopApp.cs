@@ -57,6 +57,7 @@ internal sealed partial class DesktopApp : IDisposable
         _audio.IsMuted = _host.Preferences.GetInt("IsMutedIndex") == 1;
         if (_options.Bench) return new FrameBench(this, _options.BenchFrames).Run();
         LoadFirstLevel();
+        StartWatching();
         if (_options.ScreenshotOutput != null) return RunScreenshot(new RunnerScreenshot(this, _options.ScreenshotOutput, _options.SmokeSeconds, _options.HoldTouch, _options.TouchAt));
         if (_options.WeaponShotsFolder != null) return RunWeaponShots(new WeaponShots(this, _options.WeaponShotsFolder));
         if (_options.RecordOutput != null) StartRecording(_options.RecordOutput);
@@ -69,6 +70,7 @@ internal sealed partial class DesktopApp : IDisposable
             // A recording is replayed at a fixed frame time, so it is played at one.
             if (_recorder != null) dt = RecordFrameTime;
             smoke?.BeforeFrame();
+            PollWatch();
             Frame(dt, smoke);
             if (smoke is { Finished: true }) return smoke.ExitCode;
             CheckVsync(dt);
@@ -124,6 +126,7 @@ internal sealed partial class DesktopApp : IDisposable
         _lowQuality = GlInfo.IsSoftware(renderer);
         if (_lowQuality) Console.WriteLine($"software OpenGL ({renderer}): no multisampling, 1024² shadow map, coarser meshes");
         Raylib.SetWindowMinSize(640, 360);
+        SetWindowIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         MouseButtonEvents.Install();
         if (!MouseButtonEvents.Installed) Console.WriteLine($"mouse events come from frame polling only ({MouseButtonEvents.FailureReason}): a tap that presses and releases within one frame may be missed");
@@ -187,7 +190,9 @@ internal sealed partial class DesktopApp : IDisposable
                 ProjectSettings settings = ProjectSettings.Load(folder);
                 ComponentRegistry registry = ComponentRegistry.CreateWithEngine();
                 registry.AddAssembly(typeof(GameManager).Assembly);
-                host = settings.CreateHost(prefs, settings.CreateLoader(registry), _options.ListName);
+                _levelsFolder = folder;
+                _loader = settings.CreateLoader(registry);
+                host = settings.CreateHost(prefs, _loader, _options.ListName);
                 // The arena and the runner start at their boot level and need one to play after it; the sandbox plays from its first.
                 int needed = _options.ListName is "arena" or "runner" ? 2 : 1;
                 if (host.LevelCount < needed) throw new InvalidOperationException($"the {_options.ListName} list of {folder} has {host.LevelCount} level(s); it needs {(needed == 2 ? "the boot level and one to play" : "one to play")}");
@@ -231,8 +236,9 @@ internal sealed partial class DesktopApp : IDisposable
         }
     }
 
-    private void FallBackToDemo(Exception e)
+    private void FallBackToDemo(LevelLoadException e)
     {
+        if (KeepPlayingAfter(e)) return;
         Console.Error.WriteLine(e.Message);
         _banner = "Level files not loaded: " + FirstLine(e.Message) + " (showing the built-in demo)";
         _host.Log.Warn(_banner);
@@ -308,12 +314,15 @@ internal sealed partial class DesktopApp : IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
         DrawBanner(w);
+        DrawWatchFaults(w, h);
         PauseMenu.Choice choice = _pause.DrawAndHandle(_fonts, w, h, SoundLabel(), _input.PrimaryPressed, _input.PressedThisFrame);
         beforeEndDrawing?.Invoke();
         smoke?.BeforeEndDrawing();
+        TakeAndNoteScreenshot(w, h);
         long s0 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         LastSwapMs = (float)Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+        NoteFirstFrame();
 
         long endStart = Stopwatch.GetTimestamp();
         if (ran)

@@ -37,6 +37,8 @@ internal sealed class Options
     public float TouchAt { get; private set; } = 1f;
     /// <summary>Arena: where <c>--weapon-shots</c> saves its pictures of the weapons.</summary>
     public string? WeaponShotsFolder { get; private set; }
+    /// <summary><c>--watch</c> (true), <c>--no-watch</c> (false), or neither: watch when the levels are a checkout's.</summary>
+    public bool? Watch { get; private set; }
 
     /// <summary>The options, their values' kinds and their help: <see cref="Parse"/> checks against them and <see cref="Usage"/> lists them.</summary>
     public static OptionParser Parser() => new OptionParser("Dollhunt.Desktop")
@@ -59,7 +61,10 @@ internal sealed class Options
         .Flag("--no-vsync", "do not wait for vsync")
         .Flag("--fresh", "keep preferences in memory (a first run that saves nothing)")
         .Flag("--no-msaa", "no 4x multisampling")
-        .Flag("--no-shadows", "no shadow map");
+        .Flag("--no-shadows", "no shadow map")
+        .Flag("--watch", "reload the level when a level, template or project file is saved (default: on when run from a checkout)")
+        .Flag("--no-watch", "do not reload levels as they are saved")
+        .Flag("--version", "print the version and exit");
 
     public static string Usage => "usage: Dollhunt.Desktop [options]\n  (no options)  play the arena game from the saved level\n" + Parser().Help();
 
@@ -69,6 +74,7 @@ internal sealed class Options
     {
         ParsedOptions p = Parser().Parse(args);
         if (p.HelpRequested) throw new HelpRequested();
+        if (p.Has("--version")) throw new VersionRequested();
         string? Full(string name) => p.Text(name) is { } v ? Path.GetFullPath(v) : null;
         var o = new Options
         {
@@ -93,6 +99,9 @@ internal sealed class Options
             NoMsaa = p.Has("--no-msaa"),
             NoShadows = p.Has("--no-shadows"),
         };
+        if (p.Has("--watch") && p.Has("--no-watch")) throw new UsageException("--watch and --no-watch: give one");
+        o.Watch = p.Has("--watch") ? true : p.Has("--no-watch") ? false : null;
+        if (o.Watch == true && (o.Demo || o.RecordOutput != null)) throw new UsageException("--watch reloads level files: not with --demo or --record (a reload would part the recording from its replay)");
         (o.Width, o.Height) = p.Size("--size", (1280, 720));
         o.SizeGiven = p.Has("--size");
         if (o.LevelsFolder != null && !o.Demo && !File.Exists(Path.Combine(o.LevelsFolder, Engine.Levels.ProjectSettings.FileName)))
@@ -109,4 +118,6 @@ internal sealed class Options
     }
 
     public sealed class HelpRequested : Exception;
+
+    public sealed class VersionRequested : Exception;
 }

@@ -5,6 +5,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        Platform.WindowsConsole.AttachToParent();
         Options options;
         try
         {
@@ -15,11 +16,19 @@ internal static class Program
             Console.Out.Write(Options.Usage);
             return 0;
         }
+        catch (Options.VersionRequested)
+        {
+            Console.Out.WriteLine(Engine.Core.GameVersion.Line("Dollhunt.Desktop"));
+            return 0;
+        }
         catch (Engine.CommandLine.UsageException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        // Runs that keep their preferences in memory (tests, scripted pictures) leave no log behind either.
+        using RunLog? log = options.InMemoryPreferences ? null : RunLog.Start(options.DataFolder ?? Engine.Storage.PreferencesStore.DefaultFolder(), DateTime.Now);
+        if (log != null) Console.WriteLine($"Dollhunt {Engine.Core.GameVersion.Text}; this run's log: {log.Path}");
         using var app = new DesktopApp(options);
         try
         {

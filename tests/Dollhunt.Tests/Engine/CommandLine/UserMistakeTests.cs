@@ -54,6 +54,8 @@ public sealed class UserMistakeTests
         { "desktop", "--smoke /nonexistent/out.png", "--smoke: no folder /nonexistent to write out.png in" },
         { "desktop", "--fresh --fresh", "--fresh is given twice" },
         { "desktop", "--bogus", "Dollhunt.Desktop: unknown option --bogus" },
+        { "desktop", "--watch --no-watch", "--watch and --no-watch: give one" },
+        { "desktop", "--watch --demo", "--watch reloads level files: not with --demo or --record" },
         { "bench", "--bogus", "Dollhunt.Bench: unknown option --bogus" },
         { "bench", "--threads 2", "--threads takes one or many, got '2'" },
         { "bench", "--only 0", "--only takes counts like 100,300, not '0'" },
