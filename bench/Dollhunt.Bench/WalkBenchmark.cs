@@ -4,6 +4,8 @@ namespace Dollhunt.Bench;
 /// How well the dolls walk under each solver setting, and what it costs: 40 walking dolls for 8 s, the torsos' mean
 /// ground speed as a share of <c>dollSpeed</c>, the worst torso tilt from upright seen in any frame, dolls that fell,
 /// and the physics tick per doll. The project's setting must keep at least 90 % of the speed and at most 15° of tilt.
+/// Then, with the project's setting, the player's doll of every shipped arena walking 10 s straight on open ground
+/// (<see cref="ArenaWalk"/>): it must keep at least 95 % of its speed in each.
 /// </summary>
 public sealed class WalkBenchmark : IBenchmark
 {
@@ -35,6 +37,30 @@ public sealed class WalkBenchmark : IBenchmark
             string key = $"walk.{s.Substeps}x{s.Iterations}x{s.Relax}";
             Summary.Add(key + ".speedShare", share, "of dollSpeed");
             Summary.Add(key + ".worstTiltDegrees", tilt, "degrees");
+        }
+        o.WriteLine();
+        ArenaRows(o);
+    }
+
+    /// <summary>Number of shipped arenas after the boot level.</summary>
+    private const int Arenas = 6;
+    private const float ArenaSeconds = 10f;
+
+    private static void ArenaRows(TextWriter o)
+    {
+        o.WriteLine($"The player's doll of each arena walking {ArenaSeconds:0} s straight on open ground, the hunt switched off:");
+        o.WriteLine("| arena | lane (start x, z; heading) | speed share | worst torso tilt ° | deepest foot sink cm | lead changes | sideways m | meets 95 % |");
+        o.WriteLine("|---|---|---|---|---|---|---|---|");
+        for (int arena = 1; arena <= Arenas; arena++)
+        {
+            ArenaWalk.Result r = ArenaWalk.Walk(arena, ArenaSeconds);
+            bool ok = r.Finite && r.SpeedShare >= 0.95;
+            o.WriteLine(FormattableString.Invariant(
+                $"| {arena} | {r.Lane} | {r.SpeedShare:0.000} | {r.MaxTiltDegrees:0.0} | {r.DeepestSinkCm:0.0} | {r.LeadChanges} | {r.SidewaysM:0.00} | {(ok ? "yes" : "no")} |"));
+            string key = FormattableString.Invariant($"walk.arena{arena}");
+            Summary.Add(key + ".speedShare", r.SpeedShare, "of dollSpeed over 10 s");
+            Summary.Add(key + ".worstTiltDegrees", r.MaxTiltDegrees, "degrees");
+            Summary.Add(key + ".deepestFootSinkCm", r.DeepestSinkCm, "cm");
         }
     }
 }
