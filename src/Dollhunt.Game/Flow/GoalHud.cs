@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Navigation;
 using Dollhunt.Engine.UI;
 using Dollhunt.Game.Monster;
 
@@ -39,6 +40,11 @@ public sealed class GoalHud : Component
     public float pointerDistance = 5f;
     /// <summary>Height of the marker over the doll's root, metres.</summary>
     public float markerHeight = 1.6f;
+    /// <summary>Seconds between two plans of the way to the doll; in between the arrow follows the last plan.</summary>
+    public float replanSeconds = 0.1f;
+
+    private readonly NavPath way = new();
+    private float replanIn;
 
     private GameManager? gameManager;
     private MonsterController? monster;
@@ -134,6 +140,46 @@ public sealed class GoalHud : Component
         return best;
     }
 
+    /// <summary>
+    /// Lays the arrow <see cref="pointerDistance"/> along the way the monster can walk to the doll (round a pillar,
+    /// down a ramp), pointing along that way; where no way is known, straight at the doll.
+    /// </summary>
+    private void PlaceArrow(Vec3 from, Vec3 to)
+    {
+        replanIn -= Time.frameTime;
+        if (replanIn <= 0f || way.Corners.Count < 2)
+        {
+            replanIn = replanSeconds;
+            float clearance = monster != null ? monster.groundClearance : 0f;
+            if (NavigationSurface.For(Scene).FindPath(from, to, way, clearance > 0f ? clearance : -1f) == NavPathStatus.Invalid) way.Clear();
+        }
+        // The walk starts where the monster is now; the plan's first corner is where it stood at the plan.
+        Vec3 at = from, dir = to - from;
+        float left = pointerDistance;
+        for (int i = 1; i < way.Corners.Count; i++)
+        {
+            Vec3 leg = way.Corners[i] - at;
+            leg.y = 0f;
+            float legLength = leg.magnitude;
+            if (legLength < 1e-3f) continue;
+            dir = leg;
+            if (legLength >= left || i == way.Corners.Count - 1)
+            {
+                at += leg * (MathF.Min(left, legLength) / legLength);
+                left = 0f;
+                break;
+            }
+            at += leg;
+            left -= legLength;
+        }
+        dir.y = 0f;
+        if (dir.sqrMagnitude < 1e-8f) return;
+        dir = dir.normalized;
+        if (left > 0f) at = from + dir * pointerDistance;
+        pointer!.transform.position = new Vec3(at.x, at.y + 0.12f, at.z);
+        pointer.transform.rotation = Quat.LookRotation(dir, Vec3.up);
+    }
+
     private void UpdatePointer()
     {
         GameObject? doll = NearestDollToBite();
@@ -152,12 +198,7 @@ public sealed class GoalHud : Component
             // Close up the pointer would sit on the doll itself: the marker says enough then.
             bool show = length > pointerDistance + 1f;
             pointer.SetActive(show);
-            if (show)
-            {
-                Vec3 dir = d * (1f / length);
-                pointer.transform.position = new Vec3(m.x + dir.x * pointerDistance, 0.12f, m.z + dir.z * pointerDistance);
-                pointer.transform.rotation = Quat.LookRotation(dir, Vec3.up);
-            }
+            if (show) PlaceArrow(m, doll.transform.position);
         }
         if (dollMarker != null)
         {

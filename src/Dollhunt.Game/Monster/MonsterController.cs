@@ -35,7 +35,12 @@ public sealed class MonsterController : MonsterBody
     [Range(0, 50)] public float runSpeed;
     /// <summary>How far the monster's centre keeps from walls and the arena's edge, metres; 0 lets it roam anywhere.</summary>
     public float groundClearance = 2f;
-    private NavGrid? _ground;
+    private MonsterGround? _ground;
+    /// <summary>Fastest rise or drop of the rig while it follows the ground, m/s: a way back up a ledge is climbed, not jumped.</summary>
+    private const float MaxClimbSpeed = 6f;
+    private Vec3 home;
+    private float heightAboveGround;
+    private int slideSide = 1;
     /// <summary>True from a bite until the attack ends, or until the bitten doll escapes. Read by the hazards.</summary>
     public bool isGrabbing;
     private GameManager? gameManager;
@@ -65,7 +70,11 @@ public sealed class MonsterController : MonsterBody
         gameManager = Scene.FindObjectOfType<GameManager>();
     }
 
-    protected override void OnStart() => rb = GetComponent<RigidBody>();
+    protected override void OnStart()
+    {
+        rb = GetComponent<RigidBody>();
+        home = transform.position;
+    }
 
     protected override void FrameTick()
     {
@@ -115,7 +124,9 @@ public sealed class MonsterController : MonsterBody
         rb!.velocity = KeepOnGround(new Vec3(x * runSpeed, 0f, y * runSpeed));
         if (x != 0f || y != 0f)
         {
+            // Upright on a ramp: the facing follows the travel over the ground, not its climb.
             Vec3 travel = rb.velocity;
+            travel.y = 0f;
             if (travel.sqrMagnitude > 1e-12f) transform.rotation = Quat.LookRotation(travel, Vec3.up);
         }
         monsterAnimator?.SetBool("isRunning", true);
@@ -123,20 +134,26 @@ public sealed class MonsterController : MonsterBody
 
     /// <summary>
     /// The rig's body is kinematic, so walls do not stop it: a step that would leave the walkable ground (walls,
-    /// rocks, the arena's edge, with <see cref="groundClearance"/> to spare) slides along it or is dropped.
-    /// The monster still faces where the stick points.
+    /// rocks, the arena's edge, with <see cref="groundClearance"/> to spare) slides along what it meets
+    /// (<see cref="MonsterGround"/>), and the rig keeps its height above the ground, so it walks down into a pit
+    /// and up a ramp instead of floating level. The monster still faces where the stick points.
     /// </summary>
     private Vec3 KeepOnGround(Vec3 velocity)
     {
         if (groundClearance <= 0f || velocity.sqrMagnitude < 1e-12f) return velocity;
-        _ground ??= NavigationSurface.For(Scene).GetGrid(groundClearance);
         Vec3 here = transform.position;
-        float look = Time.frameTime + Time.physicsStepTime;
-        if (_ground.IsWalkable(here + velocity * look) || !_ground.IsWalkable(here)) return velocity;
-        var alongX = new Vec3(velocity.x, 0f, 0f);
-        if (_ground.IsWalkable(here + alongX * look)) return alongX;
-        var alongZ = new Vec3(0f, 0f, velocity.z);
-        return _ground.IsWalkable(here + alongZ * look) ? alongZ : Vec3.zero;
+        if (_ground == null)
+        {
+            _ground = new MonsterGround(NavigationSurface.For(Scene), groundClearance, home);
+            heightAboveGround = home.y - _ground.HeightAt(home);
+        }
+        // A frame and two physics steps ahead: a frame may run two steps, and the check must see where they end.
+        float look = Time.frameTime + 2f * Time.physicsStepTime;
+        Vec3 step = _ground.Step(here, velocity * look, ref slideSide) * (1f / look);
+        float ahead = MathF.Max(Time.frameTime, Time.physicsStepTime);
+        float rise = (_ground.HeightAt(here + step * ahead) + heightAboveGround - here.y) / ahead;
+        step.y = System.Math.Clamp(rise, -MaxClimbSpeed, MaxClimbSpeed);
+        return step;
     }
 
     private void Halt()
