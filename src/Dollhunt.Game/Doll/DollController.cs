@@ -62,7 +62,15 @@ public partial class DollController : DollBody
 
     protected override void FrameTick()
     {
-        if (isGrabbed || !gameManager.inPlay) return;
+        if (isGrabbed) return;
+        if (!gameManager.inPlay)
+        {
+            // After a result the player's hands are off the doll: it stops where it is and keeps its balance, however
+            // the stick is held (a walk on would carry it off an ice floe).
+            if (gameManager.HasStarted && !inAir) ReleaseSteering();
+            if (gameManager.HasStarted) BalanceAndStepFrame();
+            return;
+        }
         if (!inAir)
         {
             if (Input.platform is RuntimePlatform.Android or RuntimePlatform.IPhone)

@@ -1,6 +1,7 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Rendering;
 using Dollhunt.Engine.UI;
+using Dollhunt.Game.Doll;
 
 namespace Dollhunt.Game.Flow;
 
@@ -15,6 +16,8 @@ public sealed class SideChoiceView : Component
     public Button? monsterButton;
     public GameObject? dollFigure;
     public GameObject? monsterFigure;
+    /// <summary>The figure's clothes: they wear the player's doll's colour, so the doll picked is the doll played.</summary>
+    public List<ShapeRenderer> dollFigureClothes = new();
     /// <summary>How much the control of the side not chosen is darkened, 0 to 1.</summary>
     public float dimAmount = 0.45f;
 
@@ -33,6 +36,9 @@ public sealed class SideChoiceView : Component
         monsterImage = monsterButton?.GetComponent<Image>();
         if (dollsImage != null) dollsColor = dollsImage.color;
         if (monsterImage != null) monsterColor = monsterImage.color;
+        DollPaint? paint = gameManager?.dollPlayer?.GetComponent<DollPaint>();
+        if (paint == null) return;
+        foreach (ShapeRenderer clothes in dollFigureClothes) clothes.color = paint.color;
     }
 
     protected override void FrameTick()

@@ -1,0 +1,150 @@
+using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Rendering;
+using Dollhunt.Tests.Game.Monster;
+
+namespace Dollhunt.Tests.Game.Camera;
+
+/// <summary>The doll side's chase camera in play: the fight stays readable, and the stick steers the way it is held.</summary>
+public class ChaseCameraFightTests
+{
+    private const float ScreenWidth = 1280f, ScreenHeight = 720f;
+
+    private static Vec3 Flat(Vec3 v) => new(v.x, 0f, v.z);
+
+    private static CameraView View(DollSideArena a)
+    {
+        Dollhunt.Engine.Rendering.Camera cam = a.Player.dollCamera.GetComponent<Dollhunt.Engine.Rendering.Camera>()!;
+        Transform t = cam.transform;
+        return new CameraView(t.position, t.rotation, cam.fieldOfView, cam.nearClip, cam.farClip, ScreenWidth / ScreenHeight);
+    }
+
+    /// <summary>True when <paramref name="p"/> projects inside the picture, a margin of 4 % from its edges.</summary>
+    private static bool OnScreen(in CameraView view, Vec3 p)
+    {
+        if (!ViewMath.WorldToScreen(view, p, ScreenWidth, ScreenHeight, out Vec2 s, out _)) return false;
+        return s.x > 0.04f * ScreenWidth && s.x < 0.96f * ScreenWidth && s.y > 0.04f * ScreenHeight && s.y < 0.96f * ScreenHeight;
+    }
+
+    /// <summary>The monster's shape that stands between the eye and the doll, as the see-through pass finds it, or null.</summary>
+    private static string? MonsterInTheWay(DollSideArena a, in CameraView view)
+    {
+        Vec3 focus = a.Player.Root.transform.position + new Vec3(0f, Occlusion.FocusHeight, 0f);
+        var shapes = new List<ShapeRenderer>();
+        a.Scene.FindByPath("/MonsterRobot/Body")!.GetComponentsInChildren(shapes);
+        foreach (ShapeRenderer s in shapes)
+        {
+            Vec3 scale = s.transform.lossyScale;
+            Vec3 size = new(s.size.x * scale.x, s.size.y * scale.y, s.size.z * scale.z);
+            Vec3 centre = s.transform.TransformPoint(s.offset);
+            if (Occlusion.Blocks(view.Position, focus, centre, 0.5f * size.magnitude)) return s.gameObject.name;
+        }
+        return null;
+    }
+
+    public static TheoryData<float, float> CloseMonsters() => new()
+    {
+        // Metres from the doll, and bearing from the camera's heading (0 ahead of the doll, 180 between camera and doll).
+        { 4f, 0f }, { 6f, 0f }, { 4f, 90f }, { 6f, -90f }, { 4f, 180f }, { 7f, 180f }, { 5f, 135f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloseMonsters))]
+    public void With_the_monster_close_the_doll_stays_in_view_and_clear_of_the_monsters_body(float distance, float bearing)
+    {
+        var a = new DollSideArena();
+        a.Run(1.5f);
+        Vec3 doll = a.Player.Root.transform.position;
+        float yaw = (a.Player.dollCamera.transform.eulerAngles.y + bearing) * MathF.PI / 180f;
+        a.FreezeMonster(new Vec3(doll.x + MathF.Sin(yaw) * distance, 0f, doll.z + MathF.Cos(yaw) * distance));
+        a.Run(2.5f);
+        int shapesSeen() { var l = new List<ShapeRenderer>(); a.Scene.FindByPath("/MonsterRobot/Body")!.GetComponentsInChildren(l); return l.Count; }
+        int frames = 0, hidden = 0, offScreen = 0;
+        string? blocker = null;
+        a.RunUntil(() =>
+        {
+            CameraView view = View(a);
+            frames++;
+            Vec3 root = a.Player.Root.transform.position;
+            if (!OnScreen(view, root) || !OnScreen(view, a.Player.Head.transform.position)) offScreen++;
+            string? inTheWay = MonsterInTheWay(a, view);
+            if (inTheWay != null)
+            {
+                hidden++;
+                blocker = inTheWay;
+            }
+            return false;
+        }, 1f);
+        Console.WriteLine($"{distance} {bearing}: {shapesSeen()} shapes, off {offScreen} hidden {hidden}");
+        Assert.True(offScreen == 0, $"the doll left the picture in {offScreen} of {frames} frames");
+        Assert.True(hidden == 0, $"the monster's {blocker} hid the doll in {hidden} of {frames} frames");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    public void While_the_monster_comes_for_the_doll_the_doll_stays_in_view_until_the_catch(float bearing)
+    {
+        var a = new DollSideArena();
+        a.Unarm();
+        a.Run(1f);
+        Vec3 doll = a.Player.Root.transform.position;
+        float yaw = (a.Player.dollCamera.transform.eulerAngles.y + bearing) * MathF.PI / 180f;
+        a.FreezeMonster(new Vec3(doll.x + MathF.Sin(yaw) * 16f, 0f, doll.z + MathF.Cos(yaw) * 16f));
+        a.Monster.agent!.enabled = true;
+        a.Monster.StartSequence(a.Monster.GotoPlayer());
+        int frames = 0, hidden = 0, offScreen = 0;
+        string? blocker = null;
+        bool caught = false;
+        a.RunUntil(() =>
+        {
+            caught |= a.Player.isGrabbed;
+            if (a.Manager.LoseResult != Dollhunt.Game.Flow.LevelResult.None) return true;
+            if (Vec3.Distance(Flat(a.Monster.transform.position), Flat(a.Player.Root.transform.position)) > 10f) return false;
+            CameraView view = View(a);
+            frames++;
+            if (!OnScreen(view, a.Player.Root.transform.position) || !OnScreen(view, a.Player.Head.transform.position)) offScreen++;
+            string? inTheWay = MonsterInTheWay(a, view);
+            if (inTheWay != null)
+            {
+                hidden++;
+                blocker = inTheWay;
+            }
+            return false;
+        }, 15f);
+        Console.WriteLine($"hunt {bearing}: off {offScreen} hidden {hidden} of {frames} {blocker}");
+        Assert.True(caught, "the monster never caught the doll");
+        Assert.True(offScreen == 0, $"the doll left the picture in {offScreen} of {frames} frames");
+        Assert.True(hidden == 0, $"the monster's {blocker} hid the doll in {hidden} of {frames} frames");
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(-1f, 1f)]
+    [InlineData(1f, -0.5f)]
+    public void Holding_a_diagonal_walks_a_straight_line(float h, float v)
+    {
+        // The camera turns as the doll walks off its centre line; the way the stick sends the doll does not.
+        var a = new DollSideArena();
+        a.FreezeMonster(new Vec3(0f, 0f, 8f));
+        a.Run(1.5f);
+        float length = MathF.Sqrt(h * h + v * v);
+        a.Input.joystickHorizontal = h / length;
+        a.Input.joystickVertical = v / length;
+        a.Input.axesHeld = true;
+        a.Run(1.5f);
+        var track = new List<Vec3>();
+        a.RunUntil(() =>
+        {
+            track.Add(Flat(a.Player.Root.transform.position));
+            return false;
+        }, 4f);
+        Vec3 from = track[0], to = track[^1];
+        Vec3 chord = (to - from).normalized;
+        float worst = track.Max(p => Vec3.Cross(p - from, chord).magnitude);
+        Console.WriteLine($"diag {h},{v}: {Vec3.Distance(from, to):0.0} m, bent {worst:0.00}");
+        Assert.True(Vec3.Distance(from, to) > 6f, $"walked only {Vec3.Distance(from, to):0.0} m");
+        Assert.True(worst < 0.5f, $"the walk bent {worst:0.00} m away from its straight line");
+    }
+}
