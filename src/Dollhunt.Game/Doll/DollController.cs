@@ -32,6 +32,13 @@ public partial class DollController : DollBody
     /// <summary>The chase camera whose orientation turns joystick input into world directions.</summary>
     public DollChaseCamera dollCamera = null!;
 
+    /// <summary>How far either stick axis may wander and still count as held still (a gamepad stick trembles).</summary>
+    private const float StickStillness = 0.02f;
+    private bool steeringHeld;
+    private float heldHorizontal;
+    private float heldVertical;
+    private Vec3 heldCameraAngles;
+
     internal List<RigidBody> dollPartsRbs = new(DollPart.Count);
     internal List<ConfigurableJoint> dollPartsJoints = new(DollPart.Count);
 
@@ -99,6 +106,7 @@ public partial class DollController : DollBody
 
     private void ReleaseSteering()
     {
+        steeringHeld = false;
         RootBody.velocity = Vec3.zero;
         if (WalkForward && moveAxisUsed)
         {
@@ -108,13 +116,28 @@ public partial class DollController : DollBody
         }
     }
 
-    /// <summary>Drives the root along its present facing and turns the root joint toward the stick, relative to the camera.</summary>
+    /// <summary>
+    /// Drives the root along its present facing and turns the root joint toward the stick, relative to the camera as
+    /// it stood when the stick last moved.
+    /// </summary>
+    /// <remarks>
+    /// The chase camera turns as the doll walks off the line to the monster; reading it afresh every frame bent a
+    /// held diagonal into a curve. So a stick that holds still keeps the world direction it was given, and any move
+    /// of the stick (or a new press) reads the camera again.
+    /// </remarks>
     internal void PlayerMovement()
     {
-        Vec3 cameraAngles = dollCamera.transform.eulerAngles;
-        Quat view = Quat.Euler(-cameraAngles.x, -cameraAngles.y, 0f);
         float horizontal = floatingJoystick.Horizontal;
         float vertical = floatingJoystick.Vertical;
+        if (!steeringHeld || MathF.Abs(horizontal - heldHorizontal) > StickStillness || MathF.Abs(vertical - heldVertical) > StickStillness)
+        {
+            steeringHeld = true;
+            heldHorizontal = horizontal;
+            heldVertical = vertical;
+            heldCameraAngles = dollCamera.transform.eulerAngles;
+        }
+        Vec3 cameraAngles = heldCameraAngles;
+        Quat view = Quat.Euler(-cameraAngles.x, -cameraAngles.y, 0f);
         Vec3 direction = view * new Vec3(-horizontal, 0f, vertical);
 
         RootBody.velocity = PartTransform(DollPart.Root).forward * dollSpeed * (float)stopFactor;

@@ -113,7 +113,6 @@ public class ChaseCameraFightTests
             }
             return false;
         }, 15f);
-        Console.WriteLine($"hunt {bearing}: off {offScreen} hidden {hidden} of {frames} {blocker}");
         Assert.True(caught, "the monster never caught the doll");
         Assert.True(offScreen == 0, $"the doll left the picture in {offScreen} of {frames} frames");
         Assert.True(hidden == 0, $"the monster's {blocker} hid the doll in {hidden} of {frames} frames");
@@ -127,6 +126,7 @@ public class ChaseCameraFightTests
     {
         // The camera turns as the doll walks off its centre line; the way the stick sends the doll does not.
         var a = new DollSideArena();
+        a.Unarm();
         a.FreezeMonster(new Vec3(0f, 0f, 8f));
         a.Run(1.5f);
         float length = MathF.Sqrt(h * h + v * v);
@@ -143,7 +143,6 @@ public class ChaseCameraFightTests
         Vec3 from = track[0], to = track[^1];
         Vec3 chord = (to - from).normalized;
         float worst = track.Max(p => Vec3.Cross(p - from, chord).magnitude);
-        Console.WriteLine($"diag {h},{v}: {Vec3.Distance(from, to):0.0} m, bent {worst:0.00}");
         Assert.True(Vec3.Distance(from, to) > 6f, $"walked only {Vec3.Distance(from, to):0.0} m");
         Assert.True(worst < 0.5f, $"the walk bent {worst:0.00} m away from its straight line");
     }
