@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 
 namespace Dollhunt.Engine.Rendering;
@@ -26,19 +27,35 @@ public sealed class Glow : Component
     /// <summary>Offset of the glow from the object, local metres.</summary>
     public Vec3 offset;
 
+    /// <summary>
+    /// Seconds over which the glow dies away after it is switched on, 0 for a glow that stays. A flash or a blast sets
+    /// it to its particles' lifetime, so its light goes with them instead of hanging in the air until the next shot.
+    /// </summary>
+    [NonNegative] public float fadeSeconds;
+
     private float _phase;
+    private float _age;
 
     /// <summary>Current radius with the pulse, metres.</summary>
     public float CurrentRadius => radius * (1f + pulseAmount * MathF.Sin(_phase * 2f * MathF.PI));
 
-    /// <summary>Current brightness factor, around 1.</summary>
-    public float CurrentIntensity => 1f + pulseAmount * MathF.Sin(_phase * 2f * MathF.PI);
+    /// <summary>Current brightness factor: around 1 with the pulse, falling to 0 over <see cref="fadeSeconds"/>.</summary>
+    public float CurrentIntensity => (1f + pulseAmount * MathF.Sin(_phase * 2f * MathF.PI)) * Remaining;
 
-    protected override void OnEnabled() => _phase = 0;
+    /// <summary>Share of the glow left, 1 for a glow that stays, 0 once a fading glow has died away.</summary>
+    public float Remaining => fadeSeconds <= 0f ? 1f : System.Math.Clamp(1f - _age / fadeSeconds, 0f, 1f);
+
+    protected override void OnEnabled()
+    {
+        _phase = 0;
+        _age = 0;
+    }
 
     protected override void FrameTick()
     {
-        _phase += Time.frameTime * Time.timeScale * pulseSpeed;
+        float dt = Time.frameTime * Time.timeScale;
+        _phase += dt * pulseSpeed;
         if (_phase > 1000f) _phase -= 1000f;
+        if (_age < fadeSeconds) _age += dt;
     }
 }

@@ -40,6 +40,14 @@ public sealed class DollChaseCamera : Component
     /// <summary>The range <see cref="cameraDistance"/> is kept in, metres: closer clips the doll, farther makes it tiny.</summary>
     public float minDistance = 4f;
     public float maxDistance = 14f;
+    /// <summary>Monster nearer than this (metres, on the ground) turns the view to look across the pair; 0 never.</summary>
+    public float closeRange = 12f;
+    /// <summary>Degrees the cross view leans from square-on toward the monster, so both stay in the picture.</summary>
+    public float closeLean = 25f;
+    /// <summary>Degrees the cross view looks down.</summary>
+    public float closePitch = 30f;
+    /// <summary>Which side of the pair the cross view stands on (+1, −1), 0 while the monster is not close.</summary>
+    private int acrossSide;
 
     protected override void OnStart()
     {
@@ -61,12 +69,41 @@ public sealed class DollChaseCamera : Component
         transform.position = pivotPoint;
 
         Vec3 aim = (monster.transform.position + dollPosition - new Vec3(0f, 3f * ballOffset, 0f)) * 0.5f;
-        desiredRotDir = aim - transform.position;
+        desiredRotDir = FrameTheFight(aim - transform.position, dollPosition);
         targetRotation = Quat.LookRotation(desiredRotDir, Vec3.up);
         transform.rotation = LimitPitch(Quat.Lerp(transform.rotation, targetRotation, cameraRotSpeed * Time.physicsStepTime), maxPitch);
 
         float distance = System.Math.Clamp(cameraDistance, MathF.Min(minDistance, maxDistance), MathF.Max(minDistance, maxDistance));
         transform.position = transform.position - transform.forward * distance;
+    }
+
+    /// <summary>
+    /// The view direction with the monster close: looking from behind, the giant would stand between the camera and
+    /// the doll and hide the catch, so within <see cref="closeRange"/> the view turns to look across the pair from the
+    /// side the camera is already nearer, leaning <see cref="closeLean"/> toward the monster and
+    /// <see cref="closePitch"/> down. The side is kept while the monster stays close, so the view does not flip.
+    /// </summary>
+    private Vec3 FrameTheFight(Vec3 chaseDirection, Vec3 dollPosition)
+    {
+        Vec3 toMonster = monster.transform.position - dollPosition;
+        toMonster.y = 0f;
+        float d = toMonster.magnitude;
+        float near = closeRange * 0.5f;
+        float w = closeRange <= 0f || d >= closeRange ? 0f : d <= near ? 1f : (closeRange - d) / (closeRange - near);
+        if (w <= 0f || d < 1e-3f || chaseDirection.sqrMagnitude < 1e-8f)
+        {
+            acrossSide = 0;
+            return chaseDirection;
+        }
+        Vec3 m = toMonster * (1f / d);
+        var side = new Vec3(m.z, 0f, -m.x);
+        Vec3 view = transform.forward;
+        if (acrossSide == 0) acrossSide = side.x * view.x + side.z * view.z >= 0f ? 1 : -1;
+        float lean = closeLean * (MathF.PI / 180f), pitch = closePitch * (MathF.PI / 180f);
+        Vec3 across = side * (acrossSide * MathF.Cos(lean)) + m * MathF.Sin(lean);
+        var close = new Vec3(across.x * MathF.Cos(pitch), -MathF.Sin(pitch), across.z * MathF.Cos(pitch));
+        Vec3 chase = chaseDirection.normalized;
+        return chase * (1f - w) + close * w;
     }
 
     /// <summary>

@@ -76,6 +76,28 @@ public sealed class EffectTests
         Assert.InRange(g.CurrentRadius, 2.4f, 2.51f);
     }
 
+    [Fact]
+    public void A_fading_glow_dies_away_over_its_seconds_and_lights_again_when_switched_on()
+    {
+        var (host, scene) = NewScene();
+        GameObject flash = scene.CreateObject("Flash", active: false);
+        Glow g = flash.AddComponent<Glow>();
+        g.pulseAmount = 0f;
+        g.fadeSeconds = 0.5f;
+        scene.GoLive();
+        flash.SetActive(true);
+        Assert.Equal(1f, g.CurrentIntensity, 3);
+        host.Run(0.25f, 1f / 100f);
+        Assert.InRange(g.CurrentIntensity, 0.45f, 0.55f);
+        host.Run(0.3f, 1f / 100f);
+        Assert.Equal(0f, g.CurrentIntensity);
+        host.Run(2f, 1f / 100f);
+        Assert.Equal(0f, g.CurrentIntensity);
+        flash.SetActive(false);
+        flash.SetActive(true);
+        Assert.Equal(1f, g.CurrentIntensity, 3);
+    }
+
     [Theory]
     [InlineData("gunshot")]
     [InlineData("cannon")]

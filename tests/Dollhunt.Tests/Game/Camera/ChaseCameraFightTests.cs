@@ -26,10 +26,16 @@ public class ChaseCameraFightTests
         return s.x > 0.04f * ScreenWidth && s.x < 0.96f * ScreenWidth && s.y > 0.04f * ScreenHeight && s.y < 0.96f * ScreenHeight;
     }
 
-    /// <summary>The monster's shape that stands between the eye and the doll, as the see-through pass finds it, or null.</summary>
+    /// <summary>
+    /// The monster's shape whose bounding sphere crosses the sight line from the eye to the doll's body, or null. Stricter
+    /// than the see-through pass: a part right beside the doll (the jaw holding it) counts too, unless it lies behind.
+    /// </summary>
     private static string? MonsterInTheWay(DollSideArena a, in CameraView view)
     {
-        Vec3 focus = a.Player.Root.transform.position + new Vec3(0f, Occlusion.FocusHeight, 0f);
+        Vec3 focus = a.Player.Body.transform.position;
+        Vec3 line = focus - view.Position;
+        float length = line.magnitude;
+        Vec3 dir = line * (1f / length);
         var shapes = new List<ShapeRenderer>();
         a.Scene.FindByPath("/MonsterRobot/Body")!.GetComponentsInChildren(shapes);
         foreach (ShapeRenderer s in shapes)
@@ -37,7 +43,10 @@ public class ChaseCameraFightTests
             Vec3 scale = s.transform.lossyScale;
             Vec3 size = new(s.size.x * scale.x, s.size.y * scale.y, s.size.z * scale.z);
             Vec3 centre = s.transform.TransformPoint(s.offset);
-            if (Occlusion.Blocks(view.Position, focus, centre, 0.5f * size.magnitude)) return s.gameObject.name;
+            float radius = 0.5f * size.magnitude;
+            float along = Vec3.Dot(centre - view.Position, dir);
+            if (along <= 0f || along >= length - 0.2f) continue;
+            if ((view.Position + dir * along - centre).sqrMagnitude <= radius * radius * 0.5f) return s.gameObject.name;
         }
         return null;
     }
