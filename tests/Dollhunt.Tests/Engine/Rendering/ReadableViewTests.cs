@@ -50,6 +50,8 @@ public sealed class ReadableViewTests
         chase.cameraDistance = 30f; // asks for more than the range
         chase.upOffset = 3f;
         chase.ballOffset = 1f;
+        // The chase aim alone: the cross view of a close monster looks down less than the limit anyway.
+        chase.closeRange = 0f;
         scene.GoLive();
         for (int i = 0; i < 50; i++) host.Step(0.02f);
 
