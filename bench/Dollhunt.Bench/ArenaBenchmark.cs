@@ -105,8 +105,8 @@ public sealed class ArenaBenchmark : IBenchmark
             host.Step(frame);
             if (world.StepCount == steps) continue;
             ticks++;
-            bytes += world.LastStepTimings.allocatedBytes;
-            if (world.LastStepTimings.allocatedBytes != 0) allocating++;
+            bytes += world.LastStepTimings.AllocatedBytes;
+            if (world.LastStepTimings.AllocatedBytes != 0) allocating++;
         }
         return (ticks > 0 ? bytes / (double)ticks : 0, allocating, ticks);
     }
@@ -123,8 +123,8 @@ public sealed class ArenaBenchmark : IBenchmark
         sim.Start();
         sim.Play();
         GameHost host = sim.Host;
-        host.PhysicsSettings.multithreaded = false;
-        host.ActiveScene!.Physics.Settings.multithreaded = false;
+        host.PhysicsSettings.Multithreaded = false;
+        host.ActiveScene!.Physics.Settings.Multithreaded = false;
         return host;
     }
 
@@ -150,12 +150,12 @@ public sealed class ArenaBenchmark : IBenchmark
             if (world.StepCount != steps)
             {
                 PhysicsStepTimings t = world.LastStepTimings;
-                components += t.components;
-                poseSync += t.poseSync;
-                step += t.step;
-                contacts += t.contacts + t.callbacks;
-                tickBytes += t.allocatedBytes;
-                if (t.allocatedBytes != 0) allocatingTicks++;
+                components += t.Components;
+                poseSync += t.PoseSync;
+                step += t.Step;
+                contacts += t.Contacts + t.Callbacks;
+                tickBytes += t.AllocatedBytes;
+                if (t.AllocatedBytes != 0) allocatingTicks++;
                 ticks++;
             }
         }

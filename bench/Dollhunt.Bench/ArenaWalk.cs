@@ -44,43 +44,43 @@ public sealed class ArenaWalk
         scene.FindByPath("/DollRobotsWithPlayer")!.SetActive(false);
 
         GameObject doll = scene.FindByPath("/DollPlayer")!;
-        float dollSpeed = doll.GetComponent<DollBody>()!.dollSpeed;
+        float dollSpeed = doll.GetComponent<DollBody>()!.DollSpeed;
         int own = 1 << host.Layers.NameToLayer("Player_1") | 1 << host.Layers.NameToLayer("Sensor");
         float length = dollSpeed * seconds + 3f;
-        OpenLane lane = OpenLane.Find(scene.Physics, host.Layers, doll.transform.position, length, own) ?? FieldBeside(scene, length);
+        OpenLane lane = OpenLane.Find(scene.Physics, host.Layers, doll.Transform.Position, length, own) ?? FieldBeside(scene, length);
 
         // The doll's parts keep their places under the doll object: moving it teleports them all.
-        doll.transform.position = lane.Start;
+        doll.Transform.Position = lane.Start;
         host.Step(0f);
-        Transform body = scene.FindByPath("/DollPlayer/Body")!.transform;
-        Transform right = scene.FindByPath("/DollPlayer/RightFoot")!.transform;
-        Transform left = scene.FindByPath("/DollPlayer/LeftFoot")!.transform;
-        BoxCollider rightSole = right.gameObject.GetComponent<BoxCollider>()!;
-        BoxCollider leftSole = left.gameObject.GetComponent<BoxCollider>()!;
-        Transform camera = scene.FindByPath("/DollSideStuff/DollCamera")!.transform;
-        float heading = MathF.Atan2(lane.Direction.x, lane.Direction.z) * 180f / MathF.PI;
+        Transform body = scene.FindByPath("/DollPlayer/Body")!.Transform;
+        Transform right = scene.FindByPath("/DollPlayer/RightFoot")!.Transform;
+        Transform left = scene.FindByPath("/DollPlayer/LeftFoot")!.Transform;
+        BoxCollider rightSole = right.GameObject.GetComponent<BoxCollider>()!;
+        BoxCollider leftSole = left.GameObject.GetComponent<BoxCollider>()!;
+        Transform camera = scene.FindByPath("/DollSideStuff/DollCamera")!.Transform;
+        float heading = MathF.Atan2(lane.Direction.X, lane.Direction.Z) * 180f / MathF.PI;
 
-        Vec3 start = body.position;
+        Vec3 start = body.Position;
         double tilt = 0, sink = 0;
         int leadChanges = 0, lead = 0;
         bool finite = true;
         int frames = (int)MathF.Round(seconds / FrameTime);
-        host.Input.axesHeld = true;
+        host.Input.AxesHeld = true;
         for (int f = 0; f < frames; f++)
         {
             Steer(host, camera, heading);
             host.Step(FrameTime);
-            tilt = System.Math.Max(tilt, Vec3.Angle(body.up, Vec3.up));
-            sink = System.Math.Max(sink, lane.Start.y - System.Math.Min(Lowest(right, rightSole), Lowest(left, leftSole)));
-            finite &= body.position.IsFinite;
-            float ahead = Vec3.Dot(right.position - left.position, lane.Direction);
+            tilt = System.Math.Max(tilt, Vec3.Angle(body.Up, Vec3.Up));
+            sink = System.Math.Max(sink, lane.Start.Y - System.Math.Min(Lowest(right, rightSole), Lowest(left, leftSole)));
+            finite &= body.Position.IsFinite;
+            float ahead = Vec3.Dot(right.Position - left.Position, lane.Direction);
             int now = ahead > 0.05f ? 1 : ahead < -0.05f ? -1 : lead;
             if (now != lead && lead != 0) leadChanges++;
             lead = now;
         }
-        Vec3 d = body.position - start;
-        double along = MathF.Sqrt(d.x * d.x + d.z * d.z);
-        double sideways = Vec3.Dot(d, Vec3.Cross(Vec3.up, lane.Direction));
+        Vec3 d = body.Position - start;
+        double along = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        double sideways = Vec3.Dot(d, Vec3.Cross(Vec3.Up, lane.Direction));
         host.CreateScene("empty");
         return new Result(arena, lane, along / (dollSpeed * frames * FrameTime), tilt, sink * 100, leadChanges, sideways, finite);
     }
@@ -93,9 +93,9 @@ public sealed class ArenaWalk
     {
         const float x = 200f;
         GameObject field = scene.CreateObject("OpenField", active: false);
-        field.layer = scene.Host.Layers.NameToLayer("Ground");
-        field.transform.position = new Vec3(x, -0.5f, 0f);
-        field.AddComponent<BoxCollider>().size = new Vec3(10f, 1f, length + 10f);
+        field.Layer = scene.Host.Layers.NameToLayer("Ground");
+        field.Transform.Position = new Vec3(x, -0.5f, 0f);
+        field.AddComponent<BoxCollider>().Size = new Vec3(10f, 1f, length + 10f);
         field.SetActive(true);
         return new OpenLane(new Vec3(x, 0f, -length / 2f), new Vec3(0f, 0f, 1f), length, InLevel: false);
     }
@@ -106,23 +106,23 @@ public sealed class ArenaWalk
     /// </summary>
     private static void Steer(GameHost host, Transform camera, float headingDegrees)
     {
-        Vec3 e = camera.eulerAngles;
-        float a = (headingDegrees - e.y) * MathF.PI / 180f;
-        float h = MathF.Sin(a), v = MathF.Cos(a) / MathF.Cos(e.x * MathF.PI / 180f);
+        Vec3 e = camera.EulerAngles;
+        float a = (headingDegrees - e.Y) * MathF.PI / 180f;
+        float h = MathF.Sin(a), v = MathF.Cos(a) / MathF.Cos(e.X * MathF.PI / 180f);
         float m = MathF.Sqrt(h * h + v * v);
-        host.Input.joystickHorizontal = h / m;
-        host.Input.joystickVertical = v / m;
+        host.Input.JoystickHorizontal = h / m;
+        host.Input.JoystickVertical = v / m;
     }
 
     /// <summary>The lowest corner of a foot's box, world height.</summary>
     private static float Lowest(Transform foot, BoxCollider sole)
     {
         float lowest = float.PositiveInfinity;
-        Vec3 half = sole.size * 0.5f;
+        Vec3 half = sole.Size * 0.5f;
         for (int i = 0; i < 8; i++)
         {
-            var corner = new Vec3((i & 1) == 0 ? -half.x : half.x, (i & 2) == 0 ? -half.y : half.y, (i & 4) == 0 ? -half.z : half.z);
-            lowest = MathF.Min(lowest, foot.TransformPoint(sole.center + corner).y);
+            var corner = new Vec3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            lowest = MathF.Min(lowest, foot.TransformPoint(sole.Center + corner).Y);
         }
         return lowest;
     }

@@ -58,8 +58,8 @@ public sealed class ArenasBenchmark : IBenchmark
         double load = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
         sim.Play();
         GameHost host = sim.Host;
-        host.PhysicsSettings.multithreaded = false;
-        host.ActiveScene!.Physics.Settings.multithreaded = false;
+        host.PhysicsSettings.Multithreaded = false;
+        host.ActiveScene!.Physics.Settings.Multithreaded = false;
         const float frame = 1f / 60f;
         int frames = (int)(seconds / frame);
         long allocated = GC.GetAllocatedBytesForCurrentThread();

@@ -64,10 +64,10 @@ public sealed class BareJitterDolls : IDisposable
         _world = new World
         {
             // Walking dolls never rest, so sleeping changes nothing but its check; standing ones would all sleep.
-            AllowDeactivation = recording != null && Engine.Levels.ProjectSettings.Read(DollLevel.LevelsFolder(), out _).Physics.allowSleeping,
+            AllowDeactivation = recording != null && Engine.Levels.ProjectSettings.Read(DollLevel.LevelsFolder(), out _).Physics.AllowSleeping,
             SubstepCount = solver.Substeps,
             SolverIterations = (solver.Iterations, solver.Relax),
-            SolveMode = project.deterministic && !regularSolve ? SolveMode.Deterministic : SolveMode.Regular,
+            SolveMode = project.Deterministic && !regularSolve ? SolveMode.Deterministic : SolveMode.Regular,
             Gravity = new JVector(0, -9.81f, 0),
         };
         _world.BroadPhaseFilter = new DollFilter();

@@ -107,7 +107,7 @@ public sealed class DollBenchmark : IBenchmark
                 gaits.Add(FormattableString.Invariant(
                     $"| {n} | {mode} | {engineGait} | {aloneGait} | {recordedGait} | {drift * 1000:0.000} ({maxDrift * 1000:0.000}) | {walking.ReplayMicroseconds:0} | {walking.StepsPastRecording} | {recording.Teleports} / {recording.OtherConstraints} |"));
                 o.WriteLine(FormattableString.Invariant(
-                    $"| {n} | {mode} | {Range(engine)} | {p.components:0.00} | {p.poseSync:0.00} | {p.step:0.00} | {p.contacts + p.callbacks:0.00} | {Range(alone)} | {Range(ratio, "0.00")} | {pairedEngine:0.00} / {pairedAlone:0.00} | {pairedEngine / pairedAlone:0.00} ({pairedLow:0.00}–{pairedHigh:0.00}) | {Range(aloneRegular)} | {Range(ratioRegular, "0.00")} | {Range(aloneStanding)} | {Range(ratioStanding, "0.00")} | {last.BytesPerTick:0} ({last.BytesPerTickAllThreads:0} all threads) |"));
+                    $"| {n} | {mode} | {Range(engine)} | {p.Components:0.00} | {p.PoseSync:0.00} | {p.Step:0.00} | {p.Contacts + p.Callbacks:0.00} | {Range(alone)} | {Range(ratio, "0.00")} | {pairedEngine:0.00} / {pairedAlone:0.00} | {pairedEngine / pairedAlone:0.00} ({pairedLow:0.00}–{pairedHigh:0.00}) | {Range(aloneRegular)} | {Range(ratioRegular, "0.00")} | {Range(aloneStanding)} | {Range(ratioStanding, "0.00")} | {last.BytesPerTick:0} ({last.BytesPerTickAllThreads:0} all threads) |"));
                 Summary.Add(key + ".tickMs", engine.Min(), engine.Max(), "ms", alone.Min(), alone.Max(), "Jitter2 alone walking the engine's recorded inputs, same solve mode");
                 Summary.Add(key + ".ratio", ratio.Min(), ratio.Max(), "engine / Jitter2 alone walking in the same solve mode");
                 Summary.Add(key + ".tickMsPaired", pairedEngine, pairedEngine, "ms", pairedAlone, pairedAlone, "engine and Jitter2 alone walking timed in alternating blocks of 30 steps over the same steps");
@@ -116,10 +116,10 @@ public sealed class DollBenchmark : IBenchmark
                 Summary.Add(key + ".ratioRegularMode", ratioRegular.Min(), ratioRegular.Max(), "engine / Jitter2 alone walking in its regular solve mode");
                 Summary.Add(key + ".jitter2AloneStandingMs", aloneStanding.Min(), aloneStanding.Max(), "ms", note: "Jitter2 alone with the dolls standing, same solve mode");
                 Summary.Add(key + ".ratioStanding", ratioStanding.Min(), ratioStanding.Max(), "engine / Jitter2 alone standing in the same solve mode");
-                Summary.Add(key + ".phasesMs.components", p.components, "ms");
-                Summary.Add(key + ".phasesMs.poseSync", p.poseSync, "ms");
-                Summary.Add(key + ".phasesMs.step", p.step, p.step, "ms", alone.Min(), alone.Max(), "Jitter2's step in the engine beside Jitter2 alone walking");
-                Summary.Add(key + ".phasesMs.contacts", p.contacts + p.callbacks, "ms");
+                Summary.Add(key + ".phasesMs.components", p.Components, "ms");
+                Summary.Add(key + ".phasesMs.poseSync", p.PoseSync, "ms");
+                Summary.Add(key + ".phasesMs.step", p.Step, p.Step, "ms", alone.Min(), alone.Max(), "Jitter2's step in the engine beside Jitter2 alone walking");
+                Summary.Add(key + ".phasesMs.contacts", p.Contacts + p.Callbacks, "ms");
                 Summary.Add(key + ".bytesPerTick", last.BytesPerTick, "B");
                 Summary.Add(key + ".native.broadPhaseMs", enginePhases.BroadPhase, "ms", alonePhases.BroadPhase);
                 Summary.Add(key + ".native.narrowPhaseMs", enginePhases.NarrowPhase, "ms", alonePhases.NarrowPhase);

@@ -29,7 +29,7 @@ public sealed class DollCostBenchmark : IBenchmark
             for (int r = 0; r < rounds; r++)
             {
                 DollLevel.Cost c = level.Measure(samples);
-                physics[r] = c.Phases.components * 1000 / n;
+                physics[r] = c.Phases.Components * 1000 / n;
                 frame[r] = c.FrameMs * 1000 / n;
             }
             o.WriteLine($"| {n} | {DollBenchmark.Range(physics, "0.00")} | {DollBenchmark.Range(frame, "0.00")} |");

@@ -36,11 +36,11 @@ public sealed class DollLevel : IDisposable
         _host = new GameHost(PreferencesStore.InMemory(), layers: project.Layers);
         project.ApplyTo(_host);
         Solver = solver ?? ProjectSolver(project);
-        _host.PhysicsSettings.substeps = Solver.Substeps;
-        _host.PhysicsSettings.solverIterations = Solver.Iterations;
-        _host.PhysicsSettings.relaxIterations = Solver.Relax;
-        _host.PhysicsSettings.multithreaded = threaded;
-        _host.Time.physicsStepTime = Step;
+        _host.PhysicsSettings.Substeps = Solver.Substeps;
+        _host.PhysicsSettings.SolverIterations = Solver.Iterations;
+        _host.PhysicsSettings.RelaxIterations = Solver.Relax;
+        _host.PhysicsSettings.Multithreaded = threaded;
+        _host.Time.PhysicsStepTime = Step;
         var registry = ComponentRegistry.CreateWithEngine();
         registry.AddAssembly(typeof(DollLocomotion).Assembly);
         var loader = new LevelLoader(levels, registry, project.Layers);
@@ -49,13 +49,13 @@ public sealed class DollLevel : IDisposable
         scene.GoLive();
         for (int i = 0; i < n; i++)
         {
-            _bodies.Add(scene.Find($"/Doll{i}/Body")!.transform);
-            _roots.Add(scene.Find($"/Doll{i}/Root")!.transform);
+            _bodies.Add(scene.Find($"/Doll{i}/Body")!.Transform);
+            _roots.Add(scene.Find($"/Doll{i}/Root")!.Transform);
         }
         if (walking)
         {
-            _host.Input.joystickVertical = 1f;
-            _host.Input.axesHeld = true;
+            _host.Input.JoystickVertical = 1f;
+            _host.Input.AxesHeld = true;
         }
         beforeFirstStep?.Invoke(this);
         _host.Run(1f, FrameTime);
@@ -68,7 +68,7 @@ public sealed class DollLevel : IDisposable
     public PhysicsWorld World => _host.ActiveScene!.Physics;
 
     public static SolverSettings ProjectSolver(ProjectSettings project) =>
-        new(project.Physics.substeps, project.Physics.solverIterations, project.Physics.relaxIterations);
+        new(project.Physics.Substeps, project.Physics.SolverIterations, project.Physics.RelaxIterations);
 
     public static SolverSettings ProjectSolver() => ProjectSolver(ProjectSettings.Read(LevelsFolder(), out _));
 
@@ -89,16 +89,16 @@ public sealed class DollLevel : IDisposable
             _host.Step(Step);
             both[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             PhysicsStepTimings t = World.LastStepTimings;
-            phases.components += t.components / samples;
-            phases.syncIn += t.syncIn / samples;
-            phases.step += t.step / samples;
-            phases.syncOut += t.syncOut / samples;
-            phases.contacts += t.contacts / samples;
-            phases.callbacks += t.callbacks / samples;
+            phases.Components += t.Components / samples;
+            phases.SyncIn += t.SyncIn / samples;
+            phases.Step += t.Step / samples;
+            phases.SyncOut += t.SyncOut / samples;
+            phases.Contacts += t.Contacts / samples;
+            phases.Callbacks += t.Callbacks / samples;
         }
-        _host.Time.timeScale = 0f;
+        _host.Time.TimeScale = 0f;
         double frame = Dollhunt.Bench.Measure.Median(Dollhunt.Bench.Measure.Samples(() => _host.Step(FrameTime), samples, warmup: 5));
-        _host.Time.timeScale = 1f;
+        _host.Time.TimeScale = 1f;
         double tickBytes = Dollhunt.Bench.Measure.BytesPerCall(() => _host.Step(Step), 20);
         long before = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < 20; i++) _host.Step(Step);
@@ -110,7 +110,7 @@ public sealed class DollLevel : IDisposable
     public Jitter2.Dynamics.RigidBody[] NativeTorsos()
     {
         var torsos = new Jitter2.Dynamics.RigidBody[Count];
-        for (int i = 0; i < Count; i++) torsos[i] = _bodies[i].gameObject.GetComponent<RigidBody>()!.Native!;
+        for (int i = 0; i < Count; i++) torsos[i] = _bodies[i].GameObject.GetComponent<RigidBody>()!.Native!;
         return torsos;
     }
 
@@ -124,21 +124,21 @@ public sealed class DollLevel : IDisposable
     public (double SpeedShare, double MaxTiltDegrees, int Fallen) Walk(float seconds)
     {
         var start = new Vec3[Count];
-        for (int i = 0; i < Count; i++) start[i] = _bodies[i].position;
+        for (int i = 0; i < Count; i++) start[i] = _bodies[i].Position;
         double maxTilt = 0;
         int frames = (int)(seconds / FrameTime);
         for (int f = 0; f < frames; f++)
         {
             _host.Step(FrameTime);
-            for (int i = 0; i < Count; i++) maxTilt = System.Math.Max(maxTilt, Vec3.Angle(_bodies[i].up, Vec3.up));
+            for (int i = 0; i < Count; i++) maxTilt = System.Math.Max(maxTilt, Vec3.Angle(_bodies[i].Up, Vec3.Up));
         }
         double distance = 0;
         int fallen = 0;
         for (int i = 0; i < Count; i++)
         {
-            Vec3 d = _bodies[i].position - start[i];
-            distance += MathF.Sqrt(d.x * d.x + d.z * d.z);
-            if (Vec3.Angle(_bodies[i].up, Vec3.up) > 45f) fallen++;
+            Vec3 d = _bodies[i].Position - start[i];
+            distance += MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            if (Vec3.Angle(_bodies[i].Up, Vec3.Up) > 45f) fallen++;
         }
         double speed = distance / Count / (frames * FrameTime);
         return (speed / DollSpeed, maxTilt, fallen);

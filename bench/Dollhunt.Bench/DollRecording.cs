@@ -119,9 +119,9 @@ public sealed class DollRecording
     /// <summary>Part number of a body of the engine's dolls, or -1 for another body.</summary>
     internal static int PartOf(Dollhunt.Engine.Physics.RigidBody rb)
     {
-        string? doll = rb.transform.parent?.gameObject.name;
+        string? doll = rb.Transform.Parent?.GameObject.Name;
         if (doll == null || !doll.StartsWith("Doll", StringComparison.Ordinal) || !int.TryParse(doll.AsSpan(4), out int d)) return -1;
-        int p = Array.IndexOf(PartNames, rb.gameObject.name);
+        int p = Array.IndexOf(PartNames, rb.GameObject.Name);
         return p < 0 ? -1 : d * Parts + p;
     }
 

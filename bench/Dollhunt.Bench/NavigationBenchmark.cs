@@ -24,9 +24,9 @@ public sealed class NavigationBenchmark : IBenchmark
         var host = new GameHost(PreferencesStore.InMemory(), layers: layers);
         Scene scene = host.CreateScene("navigation-bench");
         GameObject floor = scene.CreateObject("Ground");
-        floor.layer = 8;
-        floor.transform.position = new Vec3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().size = new Vec3(60, 1, 60);
+        floor.Layer = 8;
+        floor.Transform.Position = new Vec3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vec3(60, 1, 60);
         Box(scene, -15, -15, 12, 1, 0);
         Box(scene, -15, 10, 1, 16, 0);
         Box(scene, 0, 0, 8, 8, 45);
@@ -36,14 +36,14 @@ public sealed class NavigationBenchmark : IBenchmark
         Box(scene, 5, -22, 10, 2, -30);
         Box(scene, 22, 2, 1, 12, 0);
         GameObject ball = scene.CreateObject("Ball");
-        ball.transform.position = new Vec3(-22, 1, 0);
-        ball.AddComponent<SphereCollider>().radius = 2f;
+        ball.Transform.Position = new Vec3(-22, 1, 0);
+        ball.AddComponent<SphereCollider>().Radius = 2f;
         GameObject log = scene.CreateObject("Log");
-        log.transform.SetPositionAndRotation(new Vec3(-4, 0.5f, -10), Quat.Euler(0, 60, 90));
+        log.Transform.SetPositionAndRotation(new Vec3(-4, 0.5f, -10), Quat.Euler(0, 60, 90));
         CapsuleCollider capsule = log.AddComponent<CapsuleCollider>();
-        capsule.radius = 0.5f;
-        capsule.height = 9f;
-        var surface = new NavigationSurface { cellSize = 0.25f, agentRadius = 1f, bakeOnStart = false };
+        capsule.Radius = 0.5f;
+        capsule.Height = 9f;
+        var surface = new NavigationSurface { CellSize = 0.25f, AgentRadius = 1f, BakeOnStart = false };
         scene.CreateObject("Nav").AddComponent(surface);
         scene.GoLive();
 
@@ -67,7 +67,7 @@ public sealed class NavigationBenchmark : IBenchmark
         Report("cross query", Measure.Samples(() => grid.FindPath(c, d, path), iterations), () => grid.FindPath(c, d, path), iterations);
 
         // A goal inside the rotated block: it is moved to the nearest walkable cell beside it.
-        grid.FindPath(a, Vec3.zero, path);
+        grid.FindPath(a, Vec3.Zero, path);
         Summary.Out.WriteLine($"goal in the rotated block: {path.Status}, end {path.End}");
         Report("short query", Measure.Samples(() => grid.FindPath(new Vec3(-20, 0, -20), new Vec3(-10, 0, -18), path), iterations),
             () => grid.FindPath(new Vec3(-20, 0, -20), new Vec3(-10, 0, -18), path), iterations);
@@ -82,7 +82,7 @@ public sealed class NavigationBenchmark : IBenchmark
     private static void Box(Scene scene, float x, float z, float sx, float sz, float yaw)
     {
         GameObject go = scene.CreateObject("Block");
-        go.transform.SetPositionAndRotation(new Vec3(x, 1.5f, z), Quat.Euler(0, yaw, 0));
-        go.AddComponent<BoxCollider>().size = new Vec3(sx, 3, sz);
+        go.Transform.SetPositionAndRotation(new Vec3(x, 1.5f, z), Quat.Euler(0, yaw, 0));
+        go.AddComponent<BoxCollider>().Size = new Vec3(sx, 3, sz);
     }
 }

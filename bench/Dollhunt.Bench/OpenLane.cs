@@ -43,7 +43,7 @@ public readonly record struct OpenLane(Vec3 Start, Vec3 Direction, float Length,
             {
                 for (float z = -extent; z <= extent; z += 1f)
                 {
-                    float d = (new Vec3(x, 0, z) - new Vec3(near.x, 0, near.z)).magnitude;
+                    float d = (new Vec3(x, 0, z) - new Vec3(near.X, 0, near.Z)).Magnitude;
                     if (d >= bestDistance) continue;
                     if (!GroundAt(world, new Vec3(x, 0, z), ground, out float y)) continue;
                     var lane = new OpenLane(new Vec3(x, y, z), heading, length);
@@ -60,15 +60,15 @@ public readonly record struct OpenLane(Vec3 Start, Vec3 Direction, float Length,
     /// <summary>The ground's height at the lane's start and everywhere along it, and nothing in the way.</summary>
     public bool IsOpen(PhysicsWorld world, int groundMask, int obstacleMask, List<Collider> scratch)
     {
-        Vec3 side = Vec3.Cross(Vec3.up, Direction) * HalfWidth;
+        Vec3 side = Vec3.Cross(Vec3.Up, Direction) * HalfWidth;
         for (float s = 0f; s <= Length; s += Sample)
         {
             Vec3 p = Start + Direction * s;
             foreach (Vec3 q in (ReadOnlySpan<Vec3>)[p, p + side, p - side])
             {
-                if (!GroundAt(world, q, groundMask, out float y) || MathF.Abs(y - Start.y) > FlatTolerance) return false;
+                if (!GroundAt(world, q, groundMask, out float y) || MathF.Abs(y - Start.Y) > FlatTolerance) return false;
             }
-            if (world.OverlapSphere(p + Vec3.up * ClearCentre, ClearRadius, scratch, obstacleMask, hitTriggers: true) > 0) return false;
+            if (world.OverlapSphere(p + Vec3.Up * ClearCentre, ClearRadius, scratch, obstacleMask, hitTriggers: true) > 0) return false;
         }
         return true;
     }
@@ -77,12 +77,12 @@ public readonly record struct OpenLane(Vec3 Start, Vec3 Direction, float Length,
     private static bool GroundAt(PhysicsWorld world, Vec3 p, int groundMask, out float y)
     {
         y = 0f;
-        if (!world.Raycast(new Vec3(p.x, 20f, p.z), Vec3.down, out RaycastHit hit, 60f)) return false;
-        if ((groundMask & 1 << hit.collider.gameObject.layer) == 0 || hit.normal.y < 0.999f) return false;
-        y = hit.point.y;
+        if (!world.Raycast(new Vec3(p.X, 20f, p.Z), Vec3.Down, out RaycastHit hit, 60f)) return false;
+        if ((groundMask & 1 << hit.Collider.GameObject.Layer) == 0 || hit.Normal.Y < 0.999f) return false;
+        y = hit.Point.Y;
         return true;
     }
 
     public override string ToString() =>
-        FormattableString.Invariant($"{(InLevel ? "" : "field beside the level: ")}({Start.x:0}, {Start.z:0}) toward ({Direction.x:0.##}, {Direction.z:0.##})");
+        FormattableString.Invariant($"{(InLevel ? "" : "field beside the level: ")}({Start.X:0}, {Start.Z:0}) toward ({Direction.X:0.##}, {Direction.Z:0.##})");
 }

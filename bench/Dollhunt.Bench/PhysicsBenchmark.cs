@@ -70,17 +70,17 @@ internal sealed class PhysicsBenchmark : IBenchmark
         for (int i = 0; i < 30; i++)
         {
             RigidBody rb = Box(scene, i, new Vec3((i % 5) * 0.3f, 1f + i * 0.6f, (i / 5) * 0.2f));
-            rb.collisionDetectionMode = i % 2 == 0 ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
-            rb.gameObject.AddComponent<ContactCounter>();
+            rb.CollisionDetectionMode = i % 2 == 0 ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
+            rb.GameObject.AddComponent<ContactCounter>();
             bodies.Add(rb);
             if (i > 0 && i % 3 != 0)
             {
-                var j = rb.gameObject.AddComponent<ConfigurableJoint>();
-                j.connectedBody = bodies[i - 1];
-                j.xMotion = j.yMotion = j.zMotion = JointMotion.Locked;
-                j.angularXMotion = j.angularYMotion = j.angularZMotion = JointMotion.Limited;
-                j.angularXDrive = j.angularYZDrive = new AngularDrive(300f, 20f, float.PositiveInfinity);
-                j.targetRotation = new Quat(0.3f, 0f, 0f, 1f);
+                var j = rb.GameObject.AddComponent<ConfigurableJoint>();
+                j.ConnectedBody = bodies[i - 1];
+                j.XMotion = j.YMotion = j.ZMotion = JointMotion.Locked;
+                j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = JointMotion.Limited;
+                j.AngularXDrive = j.AngularYZDrive = new AngularDrive(300f, 20f, float.PositiveInfinity);
+                j.TargetRotation = new Quat(0.3f, 0f, 0f, 1f);
             }
         }
         scene.GoLive();
@@ -99,31 +99,31 @@ internal sealed class PhysicsBenchmark : IBenchmark
         for (int i = 0; i < 30; i++)
         {
             RigidBody rb = Box(scene, i, new Vec3((i % 6) * 1.5f, 0.5f + (i / 6) * 1.01f, 0), size: 1f);
-            rb.gameObject.AddComponent<ContactCounter>();
+            rb.GameObject.AddComponent<ContactCounter>();
         }
         scene.GoLive();
         PhysicsWorld world = scene.Physics;
-        return (world, () => world.Raycast(new Vec3(0, 10, 0), Vec3.down, out _));
+        return (world, () => world.Raycast(new Vec3(0, 10, 0), Vec3.Down, out _));
     }
 
     private static Scene Ground(out GameObject ground)
     {
         var host = new GameHost(PreferencesStore.InMemory());
-        host.PhysicsSettings.multithreaded = false;
+        host.PhysicsSettings.Multithreaded = false;
         Scene scene = host.CreateScene("bench");
         ground = new GameObject(scene, "Ground");
-        ground.transform.position = new Vec3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vec3(40, 1, 40);
+        ground.Transform.Position = new Vec3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vec3(40, 1, 40);
         return scene;
     }
 
     private static RigidBody Box(Scene scene, int i, Vec3 position, float size = 0.5f)
     {
         var go = new GameObject(scene, "B" + i);
-        go.transform.position = position;
-        go.AddComponent<BoxCollider>().size = new Vec3(size, size, size);
+        go.Transform.Position = position;
+        go.AddComponent<BoxCollider>().Size = new Vec3(size, size, size);
         RigidBody rb = go.AddComponent<RigidBody>();
-        rb.angularDrag = 0f;
+        rb.AngularDrag = 0f;
         return rb;
     }
 
@@ -156,20 +156,20 @@ internal sealed class PhysicsBenchmark : IBenchmark
     private static PhysicsWorld Build(int n, bool threaded, out Scene scene)
     {
         var host = new GameHost(PreferencesStore.InMemory());
-        host.PhysicsSettings.multithreaded = threaded;
+        host.PhysicsSettings.Multithreaded = threaded;
         scene = host.CreateScene("bench");
         var ground = new GameObject(scene, "Ground");
-        ground.transform.position = new Vec3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vec3(200, 1, 200);
+        ground.Transform.Position = new Vec3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vec3(200, 1, 200);
         int side = (int)MathF.Ceiling(MathF.Sqrt(n));
         for (int i = 0; i < n; i++)
         {
             var go = new GameObject(scene, "Box" + i);
             int layer = i / (side * side);
-            go.transform.position = new Vec3((i % side) * 1.5f - side * 0.75f, 1f + layer * 1.2f + (i % 3) * 0.3f, ((i / side) % side) * 1.5f - side * 0.75f);
-            go.transform.rotation = Quat.Euler(i * 7 % 30, i * 13 % 360, 0);
-            go.AddComponent<BoxCollider>().size = new Vec3(0.8f, 0.8f, 0.8f);
-            go.AddComponent<RigidBody>().mass = 2f;
+            go.Transform.Position = new Vec3((i % side) * 1.5f - side * 0.75f, 1f + layer * 1.2f + (i % 3) * 0.3f, ((i / side) % side) * 1.5f - side * 0.75f);
+            go.Transform.Rotation = Quat.Euler(i * 7 % 30, i * 13 % 360, 0);
+            go.AddComponent<BoxCollider>().Size = new Vec3(0.8f, 0.8f, 0.8f);
+            go.AddComponent<RigidBody>().Mass = 2f;
         }
         scene.GoLive();
         return scene.Physics;

@@ -54,10 +54,10 @@ public sealed class PuppetBenchmark : IBenchmark
             string levels = ProjectSettings.FindLevelsFolder();
             ProjectSettings project = ProjectSettings.Read(levels, out _);
             _host = new GameHost(PreferencesStore.InMemory(), layers: project.Layers);
-            _host.PhysicsSettings.substeps = project.Physics.substeps;
-            _host.PhysicsSettings.solverIterations = project.Physics.solverIterations;
-            _host.PhysicsSettings.relaxIterations = project.Physics.relaxIterations;
-            _host.Time.physicsStepTime = project.PhysicsStep;
+            _host.PhysicsSettings.Substeps = project.Physics.Substeps;
+            _host.PhysicsSettings.SolverIterations = project.Physics.SolverIterations;
+            _host.PhysicsSettings.RelaxIterations = project.Physics.RelaxIterations;
+            _host.Time.PhysicsStepTime = project.PhysicsStep;
             var registry = ComponentRegistry.CreateWithEngine();
             registry.AddAssembly(typeof(GameManager).Assembly);
             var loader = new LevelLoader(levels, registry, project.Layers);
@@ -69,7 +69,7 @@ public sealed class PuppetBenchmark : IBenchmark
             // Everyone runs up the field for the whole measurement.
             var agents = new List<NavMeshAgent>();
             scene.FindObjectsOfType(agents);
-            foreach (NavMeshAgent agent in agents) agent.destination = agent.transform.position + new Vec3(0, 0, 280);
+            foreach (NavMeshAgent agent in agents) agent.Destination = agent.Transform.Position + new Vec3(0, 0, 280);
             var animators = new List<Animator>();
             scene.FindObjectsOfType(animators);
             foreach (Animator animator in animators) animator.SetBool("isRunning", true);
@@ -84,7 +84,7 @@ public sealed class PuppetBenchmark : IBenchmark
             {
                 long before = scene.Physics.StepCount;
                 _host.Step(HalfStep);
-                if (scene.Physics.StepCount != before) world.Add(scene.Physics.LastStepTimings.total);
+                if (scene.Physics.StepCount != before) world.Add(scene.Physics.LastStepTimings.Total);
             }, samples * 2, warmup: 20);
             Array.Sort(all);
             double frame = Dollhunt.Bench.Measure.Median(all[..samples]);

@@ -51,7 +51,7 @@ public sealed class RunnerBenchmark : IBenchmark
             sim.Start();
             sim.Play();
             var host = sim.Host;
-            host.PhysicsSettings.multithreaded = false;
+            host.PhysicsSettings.Multithreaded = false;
             const float frame = 1f / 60f;
             int frames = (int)((quick ? 10f : 16f) / frame);
             var times = new double[frames];

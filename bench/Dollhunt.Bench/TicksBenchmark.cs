@@ -45,7 +45,7 @@ public sealed class TicksBenchmark : IBenchmark
                 {
                     scene.TickBatching = m == 0 ? BatchedTicks.Serial : BatchedTicks.Parallel;
                     DollLevel.Cost c = level.Measure(samples);
-                    physics[m][r] = c.Phases.components;
+                    physics[m][r] = c.Phases.Components;
                     whole[m][r] = c.PhysicsMs;
                     frame[m][r] = c.FrameMs;
                     if (m == 1) bytes = System.Math.Max(bytes, c.BytesPerTickAllThreads);

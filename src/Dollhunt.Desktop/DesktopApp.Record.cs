@@ -26,7 +26,7 @@ internal sealed partial class DesktopApp
         }
         // Real time at 60 frames a second: each frame moves the game on by the replay's fixed frame time.
         Raylib.SetTargetFPS(60);
-        _recorder = new InputRecorder(_recordFile, _host.Input, () => _host.Time.time);
+        _recorder = new InputRecorder(_recordFile, _host.Input, () => _host.Time.Time);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         string level = _options.StartLevel.ToString(CultureInfo.InvariantCulture);
         _recorder.Comment($"""
@@ -39,7 +39,7 @@ internal sealed partial class DesktopApp
     private void StopRecording()
     {
         if (_recorder == null || _recordFile == null) return;
-        _recorder.Comment($"end at {_host.Time.time.ToString("R", CultureInfo.InvariantCulture)} s");
+        _recorder.Comment($"end at {_host.Time.Time.ToString("R", CultureInfo.InvariantCulture)} s");
         _recorder.Dispose();
         _recordFile.Dispose();
         _recorder = null;

@@ -255,7 +255,7 @@ internal sealed partial class DesktopApp : IDisposable
     /// </summary>
     private void ApplyCursorLock(bool scripted)
     {
-        bool wanted = _host.Input.cursorLocked && !_pause.Open && !scripted;
+        bool wanted = _host.Input.CursorLocked && !_pause.Open && !scripted;
         if (wanted == _cursorDisabled) return;
         _cursorDisabled = wanted;
         if (wanted) Raylib.DisableCursor();
@@ -302,8 +302,8 @@ internal sealed partial class DesktopApp : IDisposable
             LastSceneMs = (float)Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
             LastSceneBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             UiRouter router = UiRouter.For(scene);
-            var mouse = _host.Input.mousePosition;
-            _ui.Hovered = _pause.Open ? null : router.ButtonAt(mouse.x, mouse.y);
+            var mouse = _host.Input.MousePosition;
+            _ui.Hovered = _pause.Open ? null : router.ButtonAt(mouse.X, mouse.Y);
             _ui.Pressed = _ui.Hovered != null && _host.Input.GetMouseButton(0) ? _ui.Hovered : null;
             _ui.Focused = !_pause.Open && router.FocusVisible ? router.Focused : null;
             _ui.Draw(scene, _renderer.View, w, h);
@@ -410,7 +410,7 @@ internal sealed partial class DesktopApp : IDisposable
         {
             if (gm != null)
             {
-                _recorder?.Call("/" + gm.gameObject.transform.GetPath(), "GameManager", "ResetTheGame");
+                _recorder?.Call("/" + gm.GameObject.Transform.GetPath(), "GameManager", "ResetTheGame");
                 OperationInvoker.Invoke(gm, "ResetTheGame");
             }
             else if (_host.ActiveLevelIndex >= 0) _host.LoadLevel(_host.ActiveLevelIndex);

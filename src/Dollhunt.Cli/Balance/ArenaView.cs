@@ -31,32 +31,32 @@ public sealed class ArenaView
         {
             Player = scene.FindObjectOfType<DollController>();
             Hunter = scene.FindObjectOfType<MonsterAI>();
-            Dolls = Hunter?.dollAIScript ?? [];
+            Dolls = Hunter?.DollAIScript ?? [];
         }
         else
         {
             PlayerMonster = scene.FindObjectOfType<MonsterController>();
             Relay = scene.FindObjectOfType<MonsterPlayerAnimator>();
-            Dolls = PlayerMonster?.dollAIScript ?? [];
+            Dolls = PlayerMonster?.DollAIScript ?? [];
         }
-        Health = (DollSide ? Hunter?.gameObject : PlayerMonster?.gameObject)?.GetComponentInChildren<MonsterHealthCanvas>(includeInactive: true);
+        Health = (DollSide ? Hunter?.GameObject : PlayerMonster?.GameObject)?.GetComponentInChildren<MonsterHealthCanvas>(includeInactive: true);
         foreach (GameObject go in scene.Objects)
         {
-            if (!go.activeInHierarchy) continue;
-            if (go.tag == "Gun" && go.GetComponent<GunActivator>() != null) _gunPickups.Add(go);
-            else if (go.tag == "Spear" && go.GetComponent<Collider>() is { isTrigger: true }) _spearPickups.Add(go);
+            if (!go.ActiveInHierarchy) continue;
+            if (go.Tag == "Gun" && go.GetComponent<GunActivator>() != null) _gunPickups.Add(go);
+            else if (go.Tag == "Spear" && go.GetComponent<Collider>() is { IsTrigger: true }) _spearPickups.Add(go);
         }
         scene.FindObjectsOfType(_cannons);
         // The hazards that serve this side's monster (the doll side's stand under its own group, switched on now).
         var hazards = new List<Component>();
         foreach (GameObject go in scene.Objects)
         {
-            if (!go.activeInHierarchy) continue;
+            if (!go.ActiveInHierarchy) continue;
             if (go.GetComponent<MonsterHitter>() != null || go.GetComponent<MonsterKillers>() != null || go.GetComponent<WallDefender>() != null)
-                _hazards.Add(go.transform.position);
+                _hazards.Add(go.Transform.Position);
         }
         GameObject? ring = scene.FindByPath("/RunPoints");
-        if (ring != null) foreach (Transform p in ring.transform.children) _ring.Add(p.position);
+        if (ring != null) foreach (Transform p in ring.Transform.Children) _ring.Add(p.Position);
     }
 
     public Scene Scene { get; }
@@ -81,34 +81,34 @@ public sealed class ArenaView
     /// <summary>This side's monster's health bar.</summary>
     public MonsterHealthCanvas? Health { get; }
 
-    public double Now => Scene.Host.Time.time;
+    public double Now => Scene.Host.Time.Time;
 
     public bool HasResult => Manager.WinResult != LevelResult.None || Manager.LoseResult != LevelResult.None;
 
     // ---- the monster ----
 
     /// <summary>The monster's rig, on the ground under it.</summary>
-    public Vec3 Monster => DollSide ? Hunter!.transform.position : PlayerMonster!.transform.position;
+    public Vec3 Monster => DollSide ? Hunter!.Transform.Position : PlayerMonster!.Transform.Position;
 
-    public Vec3 MonsterFacing => Flat(DollSide ? Hunter!.transform.forward : PlayerMonster!.transform.forward);
+    public Vec3 MonsterFacing => Flat(DollSide ? Hunter!.Transform.Forward : PlayerMonster!.Transform.Forward);
 
     /// <summary>The player's monster is biting or carrying a doll: the stick does nothing then.</summary>
-    public bool MonsterBusy => PlayerMonster?.isGrabbing ?? false;
+    public bool MonsterBusy => PlayerMonster?.IsGrabbing ?? false;
 
     /// <summary>The hunter is after the player's doll.</summary>
     public bool HunterWantsPlayer => Hunter?.PlayerIsTarget ?? false;
 
     // ---- the player's doll ----
 
-    public Vec3 PlayerPosition => Player!.Root.transform.position;
+    public Vec3 PlayerPosition => Player!.Root.Transform.Position;
 
     /// <summary>The flat direction the doll's root faces: where a gun fires and a spear flies.</summary>
-    public Vec3 PlayerFacing => Flat(Player!.Root.transform.forward);
+    public Vec3 PlayerFacing => Flat(Player!.Root.Transform.Forward);
 
     /// <summary>The yaw of the camera the stick is read against, in degrees.</summary>
-    public float SteeringYaw => Player!.dollCamera.transform.eulerAngles.y;
+    public float SteeringYaw => Player!.DollCamera.Transform.EulerAngles.Y;
 
-    public bool PlayerFiring => Player!.gunController is { Shooting: true };
+    public bool PlayerFiring => Player!.GunController is { Shooting: true };
 
     /// <summary>A spear in the player's hand, not yet thrown.</summary>
     public bool PlayerHoldsSpear => HeldSpear(Player!) != null;
@@ -117,23 +117,23 @@ public sealed class ArenaView
 
     /// <summary>A doll that is still in the fight (on the monster side: not bitten yet).</summary>
     public bool DollStands(int i) => DollSide
-        ? Hunter == null || i >= Hunter.dollTargets.Count || Hunter.dollTargets[i].name != MonsterAI.TakenName
+        ? Hunter == null || i >= Hunter.DollTargets.Count || Hunter.DollTargets[i].Name != MonsterAI.TakenName
         : !(Relay?.IsBitten(i + 1) ?? false);
 
-    public Vec3 DollPosition(int i) => Dolls[i].Root.transform.position;
+    public Vec3 DollPosition(int i) => Dolls[i].Root.Transform.Position;
 
-    public Vec3 DollFacing(int i) => Flat(Dolls[i].Root.transform.forward);
+    public Vec3 DollFacing(int i) => Flat(Dolls[i].Root.Transform.Forward);
 
     /// <summary>The doll points a weapon: a gun firing or a spear ready to throw.</summary>
-    public bool DollArmed(int i) => Dolls[i].gunController is { Shooting: true } || HeldSpear(Dolls[i]) != null;
+    public bool DollArmed(int i) => Dolls[i].GunController is { Shooting: true } || HeldSpear(Dolls[i]) != null;
 
     // ---- the arena ----
 
     /// <summary>Gun and spear pickups still lying about.</summary>
     public IEnumerable<Vec3> Pickups()
     {
-        foreach (GameObject p in _gunPickups) if (p.activeInHierarchy) yield return p.transform.position;
-        foreach (GameObject p in _spearPickups) if (p.activeInHierarchy) yield return p.transform.position;
+        foreach (GameObject p in _gunPickups) if (p.ActiveInHierarchy) yield return p.Transform.Position;
+        foreach (GameObject p in _spearPickups) if (p.ActiveInHierarchy) yield return p.Transform.Position;
     }
 
     /// <summary>Free cannon markers (nobody manning them), with the flat direction each fires along.</summary>
@@ -141,9 +141,9 @@ public sealed class ArenaView
     {
         foreach (Cannon c in _cannons)
         {
-            Transform? marker = c.transform.parent;
-            if (marker == null || !marker.gameObject.activeInHierarchy || marker.gameObject.name == "none" || c.Shooting) continue;
-            yield return (marker.position, Flat(marker.right));
+            Transform? marker = c.Transform.Parent;
+            if (marker == null || !marker.GameObject.ActiveInHierarchy || marker.GameObject.Name == "none" || c.Shooting) continue;
+            yield return (marker.Position, Flat(marker.Right));
         }
     }
 
@@ -152,8 +152,8 @@ public sealed class ArenaView
     {
         foreach (Cannon c in _cannons)
         {
-            if (!c.Shooting || c.transform.parent == null) continue;
-            yield return (c.transform.position, Flat(c.transform.parent.right));
+            if (!c.Shooting || c.Transform.Parent == null) continue;
+            yield return (c.Transform.Position, Flat(c.Transform.Parent.Right));
         }
     }
 
@@ -171,30 +171,30 @@ public sealed class ArenaView
         return to;
     }
 
-    public float MonsterClearance => PlayerMonster?.groundClearance ?? 2f;
+    public float MonsterClearance => PlayerMonster?.GroundClearance ?? 2f;
 
     public static Vec3 Flat(Vec3 v)
     {
-        var f = new Vec3(v.x, 0f, v.z);
-        return f.sqrMagnitude > 1e-10f ? f.normalized : Vec3.zero;
+        var f = new Vec3(v.X, 0f, v.Z);
+        return f.SqrMagnitude > 1e-10f ? f.Normalized : Vec3.Zero;
     }
 
     public static float FlatDistance(Vec3 a, Vec3 b)
     {
-        float dx = a.x - b.x, dz = a.z - b.z;
+        float dx = a.X - b.X, dz = a.Z - b.Z;
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     private static SpearController? HeldSpear(DollBody doll)
     {
-        GameObject? s = doll.spearInHand;
-        if (s == null || s.IsDestroyed || !s.activeInHierarchy) return null;
+        GameObject? s = doll.SpearInHand;
+        if (s == null || s.IsDestroyed || !s.ActiveInHierarchy) return null;
         SpearController? c = s.GetComponent<SpearController>();
         if (c is not { IsFlying: false, StuckInMonster: false }) return null;
         // Thrown, a spear leaves the hand for good (it flies alone, then sticks in what it struck).
-        for (Transform? t = s.transform.parent; t != null; t = t.parent)
+        for (Transform? t = s.Transform.Parent; t != null; t = t.Parent)
         {
-            if (t == doll.transform) return c;
+            if (t == doll.Transform) return c;
         }
         return null;
     }

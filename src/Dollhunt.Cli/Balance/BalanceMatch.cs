@@ -48,7 +48,7 @@ public static class BalanceMatch
         {
             for (; f < frames; f++)
             {
-                double now = host.Time.time;
+                double now = host.Time.Time;
                 if (!sideChosen && now >= SideChoiceTime - 1e-6) sideChosen = input.Invoke(c.DollSide ? "DollSideIsChosen" : "MonsterSideIsChosen");
                 else if (sideChosen && !startPressed && now >= startAt - 1e-6) startPressed = input.Invoke("SetupToGame");
                 else if (startPressed)
@@ -68,7 +68,7 @@ public static class BalanceMatch
         }
         catch (Exception e)
         {
-            outcome.Failure = $"at {host.Time.time:0.0} s: {FailureText.Describe(e)}";
+            outcome.Failure = $"at {host.Time.Time:0.0} s: {FailureText.Describe(e)}";
         }
         outcome.Frames = f;
         if (view != null)
@@ -77,7 +77,7 @@ public static class BalanceMatch
             outcome.Result = m.WinResult != Game.Flow.LevelResult.None ? BalanceResult.Win : m.LoseResult != Game.Flow.LevelResult.None ? BalanceResult.Lose : BalanceResult.None;
             outcome.Reason = m.WinResult != Game.Flow.LevelResult.None ? m.WinResult : m.LoseResult;
             outcome.Seconds = outcome.Result == BalanceResult.None ? capSeconds : m.PlaySeconds;
-            outcome.Bites = m.numberOfDeadDolls;
+            outcome.Bites = m.NumberOfDeadDolls;
             outcome.PlayerHits = ledger!.ByPlayer;
             outcome.DollHits = ledger.ByDolls;
             outcome.HazardHits = ledger.ByHazards;

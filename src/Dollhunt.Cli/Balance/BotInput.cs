@@ -69,7 +69,7 @@ public sealed class BotInput
 
     private void Write(string action)
     {
-        double at = System.Math.Max(0, _host.Time.time - Lead);
+        double at = System.Math.Max(0, _host.Time.Time - Lead);
         _script.Append(at.ToString("0.000", CultureInfo.InvariantCulture)).Append(' ').AppendLine(action);
     }
 

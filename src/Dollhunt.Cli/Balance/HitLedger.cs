@@ -37,7 +37,7 @@ public sealed class HitLedger
     {
         foreach (DollBody d in _dolls)
         {
-            if (d.spearInHand is { IsDestroyed: false } spear && !_spearByPlayer.ContainsKey(spear)) _spearByPlayer[spear] = d is DollController;
+            if (d.SpearInHand is { IsDestroyed: false } spear && !_spearByPlayer.ContainsKey(spear)) _spearByPlayer[spear] = d is DollController;
         }
         foreach (Cannon c in _cannons)
         {
@@ -46,8 +46,8 @@ public sealed class HitLedger
             float best = ManningReach;
             foreach (DollBody d in _dolls)
             {
-                if (!d.gameObject.activeInHierarchy) continue;
-                float dist = ArenaView.FlatDistance(d.Root.transform.position, c.transform.position);
+                if (!d.GameObject.ActiveInHierarchy) continue;
+                float dist = ArenaView.FlatDistance(d.Root.Transform.Position, c.Transform.Position);
                 if (dist < best) (best, nearest) = (dist, d);
             }
             if (nearest != null) _cannonByPlayer[c] = nearest is DollController;
@@ -68,13 +68,13 @@ public sealed class HitLedger
         if (_spearByPlayer.TryGetValue(projectile, out bool p)) return p;
         foreach (DollBody d in _dolls)
         {
-            if (d.gunController is { } gun && gun.Bullets.Contains(projectile)) return d is DollController;
+            if (d.GunController is { } gun && gun.Bullets.Contains(projectile)) return d is DollController;
         }
         foreach (Cannon c in _cannons)
         {
             foreach (RigidBody ball in c.Balls)
             {
-                if (ball.gameObject == projectile) return _cannonByPlayer.TryGetValue(c, out bool byPlayer) ? byPlayer : false;
+                if (ball.GameObject == projectile) return _cannonByPlayer.TryGetValue(c, out bool byPlayer) ? byPlayer : false;
             }
         }
         return false;

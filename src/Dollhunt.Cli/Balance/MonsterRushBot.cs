@@ -22,6 +22,6 @@ public sealed class MonsterRushBot : IArenaBot
             return;
         }
         Vec3 to = view.DollPosition(prey) - me;
-        input.StickToward(to.x, to.z);
+        input.StickToward(to.X, to.Z);
     }
 }

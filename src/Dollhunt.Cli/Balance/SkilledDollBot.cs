@@ -75,8 +75,8 @@ public sealed class SkilledDollBot : IArenaBot
         foreach ((Vec3 marker, Vec3 fires) in view.FreeCannons())
         {
             Vec3 toMonster = monster - marker;
-            float along = toMonster.x * fires.x + toMonster.z * fires.z;
-            float across = MathF.Abs(toMonster.x * fires.z - toMonster.z * fires.x);
+            float along = toMonster.X * fires.X + toMonster.Z * fires.Z;
+            float across = MathF.Abs(toMonster.X * fires.Z - toMonster.Z * fires.X);
             if (along > 4f && along < 30f && across < 3f) Consider(marker);
         }
         return best;
@@ -115,10 +115,10 @@ public sealed class SkilledDollBot : IArenaBot
     /// <summary>True when the straight walk from <paramref name="from"/> to <paramref name="to"/> comes within <paramref name="reach"/> of <paramref name="monster"/>.</summary>
     public static bool PassesNear(Vec3 from, Vec3 to, Vec3 monster, float reach)
     {
-        float sx = to.x - from.x, sz = to.z - from.z;
+        float sx = to.X - from.X, sz = to.Z - from.Z;
         float length2 = sx * sx + sz * sz;
-        float t = length2 < 1e-6f ? 0f : System.Math.Clamp(((monster.x - from.x) * sx + (monster.z - from.z) * sz) / length2, 0f, 1f);
-        float px = from.x + t * sx - monster.x, pz = from.z + t * sz - monster.z;
+        float t = length2 < 1e-6f ? 0f : System.Math.Clamp(((monster.X - from.X) * sx + (monster.Z - from.Z) * sz) / length2, 0f, 1f);
+        float px = from.X + t * sx - monster.X, pz = from.Z + t * sz - monster.Z;
         return px * px + pz * pz < reach * reach;
     }
 }

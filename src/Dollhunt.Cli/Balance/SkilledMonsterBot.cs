@@ -61,17 +61,17 @@ public sealed class SkilledMonsterBot : IArenaBot
             float d = ArenaView.FlatDistance(me, h);
             if (d < HazardBerth) go += ArenaView.Flat(me - h) * (1.5f * (HazardBerth - d) / HazardBerth);
         }
-        input.StickToward(go.x, go.z);
+        input.StickToward(go.X, go.Z);
     }
 
     /// <summary>A push out of a line of fire from <paramref name="from"/> along <paramref name="fires"/>, sideways to it; zero when out of the line.</summary>
     private static Vec3 Dodge(Vec3 from, Vec3 fires, Vec3 me)
     {
-        Vec3 toMe = new Vec3(me.x - from.x, 0f, me.z - from.z);
-        float distance = toMe.magnitude;
-        if (distance > FireReach || distance < 1e-3f || DollSteering.Angle(fires, toMe) > FireCone) return Vec3.zero;
-        var side = new Vec3(fires.z, 0f, -fires.x);
-        if (side.x * toMe.x + side.z * toMe.z < 0f) side = -side;
+        Vec3 toMe = new Vec3(me.X - from.X, 0f, me.Z - from.Z);
+        float distance = toMe.Magnitude;
+        if (distance > FireReach || distance < 1e-3f || DollSteering.Angle(fires, toMe) > FireCone) return Vec3.Zero;
+        var side = new Vec3(fires.Z, 0f, -fires.X);
+        if (side.X * toMe.X + side.Z * toMe.Z < 0f) side = -side;
         return side * 1.5f;
     }
 }

@@ -34,22 +34,22 @@ public static class StartJitter
         if (manager == null) return;
         Random r = Source(seed, 2);
         // Fixed order, each object its draws whether it exists or not: the moves do not depend on what else is there.
-        Move(manager.dollPlayer, DollReach);
-        MoveChildren(manager.dollRobotsWithPlayer, 3);
-        MoveChildren(manager.dollRobotsAgainstPlayer, 3);
-        Move(manager.monsterRobot, MonsterReach);
-        Move(manager.monsterPlayer, MonsterReach);
+        Move(manager.DollPlayer, DollReach);
+        MoveChildren(manager.DollRobotsWithPlayer, 3);
+        MoveChildren(manager.DollRobotsAgainstPlayer, 3);
+        Move(manager.MonsterRobot, MonsterReach);
+        Move(manager.MonsterPlayer, MonsterReach);
 
         void MoveChildren(GameObject? group, int count)
         {
-            IReadOnlyList<Transform> children = group != null ? group.transform.children : [];
-            for (int i = 0; i < System.Math.Max(count, children.Count); i++) Move(i < children.Count ? children[i].gameObject : null, DollReach);
+            IReadOnlyList<Transform> children = group != null ? group.Transform.Children : [];
+            for (int i = 0; i < System.Math.Max(count, children.Count); i++) Move(i < children.Count ? children[i].GameObject : null, DollReach);
         }
 
         void Move(GameObject? go, float reach)
         {
             float dx = (float)(r.NextDouble() * 2 - 1) * reach, dz = (float)(r.NextDouble() * 2 - 1) * reach;
-            if (go != null) go.transform.position += new Vec3(dx, 0f, dz);
+            if (go != null) go.Transform.Position += new Vec3(dx, 0f, dz);
         }
     }
 

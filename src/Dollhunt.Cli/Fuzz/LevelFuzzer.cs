@@ -190,14 +190,14 @@ public sealed class LevelFuzzer
                 if (f >= 18 && f % 30 == 18)
                 {
                     float angle = random.NextSingle() * MathF.Tau;
-                    input.joystickHorizontal = MathF.Sin(angle);
-                    input.joystickVertical = MathF.Cos(angle);
-                    input.axesHeld = true;
+                    input.JoystickHorizontal = MathF.Sin(angle);
+                    input.JoystickVertical = MathF.Cos(angle);
+                    input.AxesHeld = true;
                 }
             }
             else if (f % 90 == 6)
             {
-                input.SetPointer(input.screenWidth * 0.6f, input.screenHeight * 0.3f);
+                input.SetPointer(input.ScreenWidth * 0.6f, input.ScreenHeight * 0.3f);
                 input.PressButton(0);
             }
             else if (f % 90 == 60)
@@ -222,8 +222,8 @@ public sealed class LevelFuzzer
 
     private static void SingleThreaded(GameHost host)
     {
-        host.PhysicsSettings.multithreaded = false;
-        if (host.ActiveScene is { } scene) scene.Physics.Settings.multithreaded = false;
+        host.PhysicsSettings.Multithreaded = false;
+        if (host.ActiveScene is { } scene) scene.Physics.Settings.Multithreaded = false;
     }
 
     /// <summary>The first object whose world position or rotation is not finite, or null.</summary>
@@ -233,10 +233,10 @@ public sealed class LevelFuzzer
         foreach (GameObject go in scene.Objects)
         {
             if (go.IsDestroyed) continue;
-            Vec3 p = go.transform.position;
-            Quat r = go.transform.rotation;
-            if (!p.IsFinite || !float.IsFinite(r.x) || !float.IsFinite(r.y) || !float.IsFinite(r.z) || !float.IsFinite(r.w))
-                return $"/{go.transform.GetPath()} is at {p}";
+            Vec3 p = go.Transform.Position;
+            Quat r = go.Transform.Rotation;
+            if (!p.IsFinite || !float.IsFinite(r.X) || !float.IsFinite(r.Y) || !float.IsFinite(r.Z) || !float.IsFinite(r.W))
+                return $"/{go.Transform.GetPath()} is at {p}";
         }
         return null;
     }

@@ -18,21 +18,21 @@ public sealed class ButtonControlLocator : IControlLocator
         Button? inactive = null;
         foreach (Button b in buttons)
         {
-            if (b.operation != operation || b.target == null) continue;
-            if (b.isActiveAndEnabled) return b.Click;
+            if (b.Operation != operation || b.Target == null) continue;
+            if (b.IsActiveAndEnabled) return b.Click;
             inactive ??= b;
         }
         foreach (GameObject go in scene.Objects)
         {
-            if (!go.activeInHierarchy) continue;
+            if (!go.ActiveInHierarchy) continue;
             foreach (Component c in go.Components)
             {
-                if (c is Button || !c.isActiveAndEnabled || !OperationInvoker.Has(c.GetType(), operation)) continue;
+                if (c is Button || !c.IsActiveAndEnabled || !OperationInvoker.Has(c.GetType(), operation)) continue;
                 Component target = c;
                 return () => OperationInvoker.Invoke(target, operation);
             }
         }
-        if (inactive != null) problem = $"the button {inactive.gameObject} bound to it is inactive";
+        if (inactive != null) problem = $"the button {inactive.GameObject} bound to it is inactive";
         return null;
     }
 }

@@ -60,8 +60,8 @@ public sealed class SimRunner
             : new PreferencesStore(_options.DataFolder ?? PreferencesStore.DefaultFolder(), Warn, integerKeys: Game.Flow.PreferenceKeys.All);
 
         Host = host = Project.CreateHost(preferences, loader, _options.List);
-        Host.Input.screenWidth = _options.Screen.Width;
-        Host.Input.screenHeight = _options.Screen.Height;
+        Host.Input.ScreenWidth = _options.Screen.Width;
+        Host.Input.ScreenHeight = _options.Screen.Height;
         Host.Log.KeepLines = false;
         Host.Log.AddSink(line => Print(line));
         Host.LevelLoaded += index =>
@@ -71,13 +71,13 @@ public sealed class SimRunner
         };
         foreach (string w in early) Host.Log.Warn(w);
 
-        if (_options.SingleThreaded) Host.PhysicsSettings.multithreaded = false;
+        if (_options.SingleThreaded) Host.PhysicsSettings.Multithreaded = false;
         Host.LoadLevel(StartIndex(loader));
     }
 
     private void Prepare(Scene scene)
     {
-        if (_options.SingleThreaded) scene.Physics.Settings.multithreaded = false;
+        if (_options.SingleThreaded) scene.Physics.Settings.Multithreaded = false;
         Balance.StartJitter.Apply(scene, _options.Seed);
     }
 
@@ -97,7 +97,7 @@ public sealed class SimRunner
                 input.ReleaseButton(1);
                 releaseSecondary = false;
             }
-            double now = Host.Time.time;
+            double now = Host.Time.Time;
             while (next < actions.Count && actions[next].Time <= now + 1e-9)
             {
                 InputAction a = actions[next++];
@@ -110,7 +110,7 @@ public sealed class SimRunner
             }
             catch (Exception e) when (e is not (SimException or LevelLoadException))
             {
-                throw new SimException($"the game failed in frame {FramesRun} at {Host.Time.time.ToString("0.000", CultureInfo.InvariantCulture)} s: {FailureText.Describe(e)}", e);
+                throw new SimException($"the game failed in frame {FramesRun} at {Host.Time.Time.ToString("0.000", CultureInfo.InvariantCulture)} s: {FailureText.Describe(e)}", e);
             }
             FramesRun++;
         }
@@ -184,7 +184,7 @@ public sealed class SimRunner
 
     /// <summary>On the nearest whole pixel of the screen, as a real screen has them: so a recording of whole pixels replays exactly.</summary>
     private static void SetPointer(InputState input, InputAction a) =>
-        input.SetPointer(MathF.Round(a.X * input.screenWidth / InputScript.ReferenceWidth), MathF.Round(a.Y * input.screenHeight / InputScript.ReferenceHeight));
+        input.SetPointer(MathF.Round(a.X * input.ScreenWidth / InputScript.ReferenceWidth), MathF.Round(a.Y * input.ScreenHeight / InputScript.ReferenceHeight));
 
     private void Invoke(InputAction a)
     {
@@ -207,7 +207,7 @@ public sealed class SimRunner
         if (!OperationInvoker.Has(component.GetType(), operation))
             throw new SimException($"{a.Where}: {componentName} has no public operation '{operation}' without arguments");
         string what = $"call {path} {componentName} {operation}";
-        if (!component.isActiveAndEnabled) what += component.gameObject.activeInHierarchy ? $" ({componentName} is disabled)" : $" ({path} is inactive)";
+        if (!component.IsActiveAndEnabled) what += component.GameObject.ActiveInHierarchy ? $" ({componentName} is disabled)" : $" ({path} is inactive)";
         Run(a, what, () => OperationInvoker.Invoke(component, operation));
     }
 
@@ -237,5 +237,5 @@ public sealed class SimRunner
     }
 
     private void Print(string line) =>
-        _output.WriteLine($"[{Host.Time.time.ToString("0.000", CultureInfo.InvariantCulture)}] {line}");
+        _output.WriteLine($"[{Host.Time.Time.ToString("0.000", CultureInfo.InvariantCulture)}] {line}");
 }

@@ -28,8 +28,8 @@ public static class SnapshotWriter
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("time", System.Math.Round(host.Time.time, 6));
-            w.WriteNumber("frames", host.Time.frameCount);
+            w.WriteNumber("time", System.Math.Round(host.Time.Time, 6));
+            w.WriteNumber("frames", host.Time.FrameCount);
             w.WriteNumber("levelIndex", scene.BuildIndex);
             w.WriteString("level", scene.Name);
             w.WriteStartArray("objects");
@@ -48,20 +48,20 @@ public static class SnapshotWriter
     {
         w.WriteStartObject();
         w.WriteString("path", PathOf(go));
-        w.WriteBoolean("active", go.activeSelf);
-        w.WriteBoolean("activeInHierarchy", go.activeInHierarchy);
-        w.WriteString("tag", go.tag);
-        w.WriteNumber("layer", go.layer);
+        w.WriteBoolean("active", go.ActiveSelf);
+        w.WriteBoolean("activeInHierarchy", go.ActiveInHierarchy);
+        w.WriteString("tag", go.Tag);
+        w.WriteNumber("layer", go.Layer);
         w.WritePropertyName("position");
-        WriteValue(w, go.transform.position, 0);
+        WriteValue(w, go.Transform.Position, 0);
         w.WritePropertyName("rotation");
-        WriteValue(w, go.transform.rotation, 0);
+        WriteValue(w, go.Transform.Rotation, 0);
         w.WriteStartArray("components");
         foreach (Component c in go.Components)
         {
             w.WriteStartObject();
             w.WriteString("type", c.GetType().Name);
-            w.WriteBoolean("enabled", c.enabled);
+            w.WriteBoolean("enabled", c.Enabled);
             w.WriteStartObject("fields");
             foreach (LevelMember m in LevelMember.Of(c.GetType()).Values) WriteMember(w, c, m, 0);
             w.WriteEndObject();
@@ -97,12 +97,12 @@ public static class SnapshotWriter
             case double d: Number(w, d); break;
             case int or long or short or byte or uint: w.WriteNumberValue(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)); break;
             case Enum e: w.WriteStringValue(e.ToString()); break;
-            case Vec3 v: Array(w, v.x, v.y, v.z); break;
-            case Quat q: Array(w, q.x, q.y, q.z, q.w); break;
-            case Color c: Array(w, c.r, c.g, c.b, c.a); break;
+            case Vec3 v: Array(w, v.X, v.Y, v.Z); break;
+            case Quat q: Array(w, q.X, q.Y, q.Z, q.W); break;
+            case Color c: Array(w, c.R, c.G, c.B, c.A); break;
             case GameObject go: w.WriteStringValue(PathOf(go)); break;
-            case Transform t: w.WriteStringValue(PathOf(t.gameObject)); break;
-            case Component comp: w.WriteStringValue(comp.gameObject == null ? null : PathOf(comp.gameObject) + ":" + comp.GetType().Name); break;
+            case Transform t: w.WriteStringValue(PathOf(t.GameObject)); break;
+            case Component comp: w.WriteStringValue(comp.GameObject == null ? null : PathOf(comp.GameObject) + ":" + comp.GetType().Name); break;
             case Template template: w.WriteStringValue(template.Name); break;
             case IEnumerable list when depth < MaxDepth:
                 w.WriteStartArray();
@@ -123,7 +123,7 @@ public static class SnapshotWriter
         }
     }
 
-    private static string PathOf(GameObject go) => "/" + go.transform.GetPath();
+    private static string PathOf(GameObject go) => "/" + go.Transform.GetPath();
 
     private static void Number(Utf8JsonWriter w, double d)
     {

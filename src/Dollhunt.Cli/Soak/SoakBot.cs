@@ -32,13 +32,13 @@ internal sealed class SoakBot
     /// <summary>A new round began (the level loaded).</summary>
     public void RoundStarted(GameHost host)
     {
-        _roundStart = host.Time.time;
+        _roundStart = host.Time.Time;
         _sideChosen = _started = false;
     }
 
     public void BeforeFrame(GameHost host, long frame)
     {
-        double now = host.Time.time;
+        double now = host.Time.Time;
         if (host.ActiveLevelIndex != _run.Index || now - _roundStart > LongestRound)
         {
             host.LoadLevel(_run.Index);
@@ -55,9 +55,9 @@ internal sealed class SoakBot
                 _nextSteer = now + 1.5 + _random.NextDouble() * 2.5;
                 bool letGo = _random.Next(5) == 0;
                 float angle = _random.NextSingle() * MathF.Tau;
-                input.joystickHorizontal = letGo ? 0f : MathF.Sin(angle);
-                input.joystickVertical = letGo ? 0f : MathF.Cos(angle);
-                input.axesHeld = !letGo;
+                input.JoystickHorizontal = letGo ? 0f : MathF.Sin(angle);
+                input.JoystickVertical = letGo ? 0f : MathF.Cos(angle);
+                input.AxesHeld = !letGo;
             }
             if (now >= _nextSpace)
             {
@@ -71,7 +71,7 @@ internal sealed class SoakBot
             _nextPointer = now + (_pointerDown ? 1.0 + _random.NextDouble() : 0.5 + _random.NextDouble());
             if (_pointerDown)
             {
-                input.SetPointer(input.screenWidth * (0.2f + 0.6f * _random.NextSingle()), input.screenHeight * (0.15f + 0.3f * _random.NextSingle()));
+                input.SetPointer(input.ScreenWidth * (0.2f + 0.6f * _random.NextSingle()), input.ScreenHeight * (0.15f + 0.3f * _random.NextSingle()));
                 input.PressButton(0);
             }
             else input.ReleaseButton(0);
@@ -92,7 +92,7 @@ internal sealed class SoakBot
         {
             foreach (Button b in _buttons)
             {
-                if (!b.isActiveAndEnabled || !b.interactable || b.operation != operation) continue;
+                if (!b.IsActiveAndEnabled || !b.Interactable || b.Operation != operation) continue;
                 b.Click();
                 return true;
             }

@@ -143,7 +143,7 @@ public sealed class SoakRunner
             }
             catch (Exception e)
             {
-                lock (run) run.Exceptions.Add($"at {host.Time.time:0.0} s: {LevelFuzzer.Describe(e)}");
+                lock (run) run.Exceptions.Add($"at {host.Time.Time:0.0} s: {LevelFuzzer.Describe(e)}");
                 if (run.Exceptions.Count >= 20) break;
                 try
                 {
@@ -163,7 +163,7 @@ public sealed class SoakRunner
                 Scene? scene = host.ActiveScene;
                 run.ObjectsPerMinute.Add(scene?.Objects.Count ?? 0);
                 string? broken = LevelFuzzer.FirstNonFinite(scene);
-                if (broken != null) run.NonFinite.Add($"at {host.Time.time:0.0} s: {broken}");
+                if (broken != null) run.NonFinite.Add($"at {host.Time.Time:0.0} s: {broken}");
             }
         }
         _finished.Add(host);
@@ -171,7 +171,7 @@ public sealed class SoakRunner
 
     private static void SingleThreaded(GameHost host)
     {
-        host.PhysicsSettings.multithreaded = false;
-        if (host.ActiveScene is { } scene) scene.Physics.Settings.multithreaded = false;
+        host.PhysicsSettings.Multithreaded = false;
+        if (host.ActiveScene is { } scene) scene.Physics.Settings.Multithreaded = false;
     }
 }

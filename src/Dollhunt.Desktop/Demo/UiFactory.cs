@@ -11,18 +11,18 @@ internal static class UiFactory
     public static GameObject Canvas(Scene scene, string name, Transform? parent = null, int order = 0, bool active = true)
     {
         GameObject go = scene.CreateObject(name, parent, active);
-        go.AddComponent<Canvas>().sortingOrder = order;
+        go.AddComponent<Canvas>().SortingOrder = order;
         return go;
     }
 
     public static RectTransform Rect(GameObject go, Vec2 anchor, Vec2 position, Vec2 size, Vec2? pivot = null)
     {
         RectTransform rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = pivot ?? Vec2.half;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? Vec2.Half;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
         return rt;
     }
 
@@ -31,9 +31,9 @@ internal static class UiFactory
         GameObject go = scene.CreateObject(name, parent);
         Rect(go, anchor, position, size);
         Panel p = go.AddComponent<Panel>();
-        p.color = color;
-        p.cornerRadius = radius;
-        p.dropShadow = true;
+        p.Color = color;
+        p.CornerRadius = radius;
+        p.DropShadow = true;
         return go;
     }
 
@@ -42,10 +42,10 @@ internal static class UiFactory
         GameObject go = scene.CreateObject(name, parent);
         Rect(go, anchor, position, size);
         Text t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.bold = bold;
+        t.Content = text;
+        t.FontSize = fontSize;
+        t.Color = color;
+        t.Bold = bold;
         return t;
     }
 
@@ -55,23 +55,23 @@ internal static class UiFactory
         GameObject go = scene.CreateObject(name, parent);
         Rect(go, anchor, position, size);
         Image img = go.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = 40f;
-        img.dropShadow = true;
-        img.outlineWidth = 4f;
-        img.outlineColor = new Color(1f, 1f, 1f, 0.55f);
+        img.Color = color;
+        img.CornerRadius = 40f;
+        img.DropShadow = true;
+        img.OutlineWidth = 4f;
+        img.OutlineColor = new Color(1f, 1f, 1f, 0.55f);
         Button b = go.AddComponent<Button>();
-        b.target = target;
-        b.operation = operation;
-        GameObject textGo = scene.CreateObject("Label", go.transform);
+        b.Target = target;
+        b.Operation = operation;
+        GameObject textGo = scene.CreateObject("Label", go.Transform);
         RectTransform rt = textGo.AddComponent<RectTransform>();
-        rt.anchorMin = Vec2.zero;
-        rt.anchorMax = Vec2.one;
-        rt.sizeDelta = Vec2.zero;
+        rt.AnchorMin = Vec2.Zero;
+        rt.AnchorMax = Vec2.One;
+        rt.SizeDelta = Vec2.Zero;
         Text t = textGo.AddComponent<Text>();
-        t.text = label;
-        t.fontSize = fontSize;
-        t.bold = true;
+        t.Content = label;
+        t.FontSize = fontSize;
+        t.Bold = true;
         return b;
     }
 }

@@ -130,16 +130,16 @@ internal sealed class FrameBench
     {
         var buttons = new List<Button>();
         scene.FindObjectsOfType(buttons);
-        Button? b = buttons.FirstOrDefault(x => x.operation == operation && x.target != null);
-        UiRect? r = b != null ? UiTree.GetScreenRect(b.gameObject, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : null;
+        Button? b = buttons.FirstOrDefault(x => x.Operation == operation && x.Target != null);
+        UiRect? r = b != null ? UiTree.GetScreenRect(b.GameObject, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : null;
         if (r == null)
         {
             Console.WriteLine($"# no visible control bound to {operation}");
             return;
         }
-        _app.Host.Input.screenWidth = Raylib.GetScreenWidth();
-        _app.Host.Input.screenHeight = Raylib.GetScreenHeight();
-        UiRouter.For(scene).Press(r.Value.Center.x, r.Value.Center.y);
+        _app.Host.Input.ScreenWidth = Raylib.GetScreenWidth();
+        _app.Host.Input.ScreenHeight = Raylib.GetScreenHeight();
+        UiRouter.For(scene).Press(r.Value.Center.X, r.Value.Center.Y);
     }
 
     private static void AddExtraObjects(Scene scene, int n)
@@ -148,18 +148,18 @@ internal sealed class FrameBench
         for (int i = 0; i < n; i++)
         {
             GameObject go = scene.CreateObject("BenchObject" + i);
-            go.transform.position = new Vec3(-6 + (i % 10) * 1.3f, 3f + (i / 10) * 1.3f, 4 + (i % 3) * 1.1f);
+            go.Transform.Position = new Vec3(-6 + (i % 10) * 1.3f, 3f + (i / 10) * 1.3f, 4 + (i % 3) * 1.1f);
             ShapeRenderer r = go.AddComponent<ShapeRenderer>();
             bool sphere = i % 2 == 1;
-            r.shape = sphere ? ShapeKind.Sphere : ShapeKind.Box;
-            r.size = sphere ? new Vec3(0.8f, 0.8f, 0.8f) : new Vec3(0.8f, 0.8f, 0.8f);
-            r.color = new Color(0.2f + 0.6f * (i % 5) / 4f, 0.35f, 0.8f - 0.5f * (i % 3) / 2f);
+            r.Shape = sphere ? ShapeKind.Sphere : ShapeKind.Box;
+            r.Size = sphere ? new Vec3(0.8f, 0.8f, 0.8f) : new Vec3(0.8f, 0.8f, 0.8f);
+            r.Color = new Color(0.2f + 0.6f * (i % 5) / 4f, 0.35f, 0.8f - 0.5f * (i % 3) / 2f);
             if (!physics) continue;
             try
             {
-                if (sphere) go.AddComponent<SphereCollider>().radius = 0.4f;
-                else go.AddComponent<BoxCollider>().size = new Vec3(0.8f, 0.8f, 0.8f);
-                go.AddComponent<RigidBody>().mass = 2f;
+                if (sphere) go.AddComponent<SphereCollider>().Radius = 0.4f;
+                else go.AddComponent<BoxCollider>().Size = new Vec3(0.8f, 0.8f, 0.8f);
+                go.AddComponent<RigidBody>().Mass = 2f;
             }
             catch (NotImplementedException)
             {

@@ -211,8 +211,8 @@ internal sealed class SmokeScript
         scene.FindObjectsOfType(buttons);
         foreach (Button b in buttons)
         {
-            if (b.operation != operation || !b.enabled || b.target == null) continue;
-            UiRect? r = UiTree.GetScreenRect(b.gameObject, w, h);
+            if (b.Operation != operation || !b.Enabled || b.Target == null) continue;
+            UiRect? r = UiTree.GetScreenRect(b.GameObject, w, h);
             if (r is { Width: > 1, Height: > 1 })
             {
                 button = b;
@@ -241,7 +241,7 @@ internal sealed class SmokeScript
     {
         if (Finished) return;
         Scene? scene = Host.ActiveScene;
-        bool startVisible = _start != null && _start.gameObject.activeInHierarchy && !_start.gameObject.IsDestroyed;
+        bool startVisible = _start != null && _start.GameObject.ActiveInHierarchy && !_start.GameObject.IsDestroyed;
         // Level files that failed to load leave the built-in demo playing: a smoke run of the game it is not.
         bool fellBack = _app.Source == "demo" && !_app.DemoAsked;
         ok = ok && !fellBack;
@@ -275,6 +275,6 @@ internal sealed class SmokeScript
     {
         var sticks = new List<FloatingJoystick>();
         scene.FindObjectsOfType(sticks);
-        return sticks.Any(j => j.isVisible);
+        return sticks.Any(j => j.IsVisible);
     }
 }

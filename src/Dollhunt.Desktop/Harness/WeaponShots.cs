@@ -43,7 +43,7 @@ internal sealed class WeaponShots
     public int ExitCode { get; private set; } = 1;
 
     private GameHost Host => _app.Host;
-    private double SceneTime => Host.Time.time;
+    private double SceneTime => Host.Time.Time;
 
     public void BeforeFrame()
     {
@@ -76,13 +76,13 @@ internal sealed class WeaponShots
                 Freeze(manager, monster, new Vec3(-2f, 0f, 12f));
                 // A sturdier monster, so that the computer dolls' shots do not end the level before the pictures.
                 MonsterHealthCanvas? health = Health(scene);
-                if (health != null) health.healthAmount = 400f;
+                if (health != null) health.HealthAmount = 400f;
                 DollSensorPlayer sensor = doll.GetComponentInChildren<DollSensorPlayer>()!;
                 sensor.StartSequence(doll.GrabSpearPlayer());
                 // Face the monster, as steering toward it would.
-                Vec3 to = monster.transform.position - doll.Root.transform.position;
-                var flat = new Vec3(to.x, 0f, to.z);
-                doll.Root.GetComponent<Dollhunt.Engine.Physics.ConfigurableJoint>()!.targetRotation = Quat.Inverse(Quat.LookRotation(flat, Vec3.up));
+                Vec3 to = monster.Transform.Position - doll.Root.Transform.Position;
+                var flat = new Vec3(to.X, 0f, to.Z);
+                doll.Root.GetComponent<Dollhunt.Engine.Physics.ConfigurableJoint>()!.TargetRotation = Quat.Inverse(Quat.LookRotation(flat, Vec3.Up));
                 Next();
                 break;
             }
@@ -112,11 +112,11 @@ internal sealed class WeaponShots
                 if (doll == null || monster == null || SceneTime - _stepStart < 1.0) return;
                 // Across the arena to the west cannon, with the monster in its line of fire.
                 // Found through the flow controller's list: a computer doll manning it renames the marker.
-                GameObject marker = manager.cannons[0].transform.parent!.gameObject;
+                GameObject marker = manager.Cannons[0].Transform.Parent!.GameObject;
                 Freeze(manager, monster, new Vec3(6f, 0f, -5.8f));
-                MoveDoll(doll, marker.transform.position + new Vec3(0.5f, 0f, -1.2f));
+                MoveDoll(doll, marker.Transform.Position + new Vec3(0.5f, 0f, -1.2f));
                 DollSensorPlayer sensor = doll.GetComponentInChildren<DollSensorPlayer>()!;
-                sensor.StartSequence(doll.TrackTheCannonPlayer(marker.transform));
+                sensor.StartSequence(doll.TrackTheCannonPlayer(marker.Transform));
                 Next();
                 break;
             }
@@ -150,7 +150,7 @@ internal sealed class WeaponShots
 
     /// <summary>True in the frame the player's spear has struck the monster.</summary>
     private static bool SpearStruck(Scene scene) =>
-        scene.FindObjectOfType<DollController>()?.spearInHand?.GetComponent<SpearController>()?.StuckInMonster == true;
+        scene.FindObjectOfType<DollController>()?.SpearInHand?.GetComponent<SpearController>()?.StuckInMonster == true;
 
     /// <summary>The hunter's bar (the player's monster has its own, inactive on the doll side).</summary>
     private static MonsterHealthCanvas? Health(Scene scene) => scene.FindObjectOfType<MonsterAI>()?.GetComponentInChildren<MonsterHealthCanvas>();
@@ -159,17 +159,17 @@ internal sealed class WeaponShots
     {
         manager.StopAllSequences();
         monster.StopAllSequences();
-        if (monster.agent != null) monster.agent.enabled = false;
-        Transform root = monster.transform.parent!;
-        root.position += at - monster.transform.position;
+        if (monster.Agent != null) monster.Agent.Enabled = false;
+        Transform root = monster.Transform.Parent!;
+        root.Position += at - monster.Transform.Position;
     }
 
     /// <summary>Carries the whole doll (every part by the same offset) so that its root stands over <paramref name="at"/>.</summary>
     private static void MoveDoll(DollController doll, Vec3 at)
     {
-        Vec3 root = doll.Root.transform.position;
-        Vec3 offset = new(at.x - root.x, 0f, at.z - root.z);
-        foreach (Transform part in doll.transform.children) part.position += offset;
+        Vec3 root = doll.Root.Transform.Position;
+        Vec3 offset = new(at.X - root.X, 0f, at.Z - root.Z);
+        foreach (Transform part in doll.Transform.Children) part.Position += offset;
     }
 
     private void Next()

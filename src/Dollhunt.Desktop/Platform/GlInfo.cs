@@ -12,7 +12,7 @@ internal static partial class GlInfo
     {
         try
         {
-            IntPtr p = OperatingSystem.IsLinux() ? glGetStringLinux(GlRenderer) : IntPtr.Zero;
+            IntPtr p = OperatingSystem.IsLinux() ? GlGetStringLinux(GlRenderer) : IntPtr.Zero;
             return p == IntPtr.Zero ? "" : Marshal.PtrToStringAnsi(p) ?? "";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -28,5 +28,5 @@ internal static partial class GlInfo
         || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
-    private static partial IntPtr glGetStringLinux(uint name);
+    private static partial IntPtr GlGetStringLinux(uint name);
 }

@@ -74,9 +74,9 @@ internal sealed class RaylibInput
 
     public void Feed(InputState input, int width, int height)
     {
-        input.platform = RuntimePlatform.Other;
-        input.screenWidth = width;
-        input.screenHeight = height;
+        input.Platform = RuntimePlatform.Other;
+        input.ScreenWidth = width;
+        input.ScreenHeight = height;
         PressedThisFrame.Clear();
         PrimaryPressed = false;
         for (KeyboardKey k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
@@ -91,7 +91,7 @@ internal sealed class RaylibInput
         if (Synthetic != null)
         {
             Vec2 p = Synthetic.Position;
-            input.SetPointer(p.x, p.y);
+            input.SetPointer(p.X, p.Y);
             if (Synthetic.Down && !_syntheticDown)
             {
                 input.PressButton(0);

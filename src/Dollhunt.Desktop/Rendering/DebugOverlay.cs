@@ -50,30 +50,30 @@ internal sealed class DebugOverlay
         scene.FindObjectsOfType(_colliders);
         foreach (Collider c in _colliders)
         {
-            if (!c.enabled) continue;
-            RColor col = c.isTrigger ? new RColor(80, 220, 255, 200) : c.attachedRigidbody != null ? new RColor(90, 255, 120, 220) : new RColor(200, 200, 200, 160);
+            if (!c.Enabled) continue;
+            RColor col = c.IsTrigger ? new RColor(80, 220, 255, 200) : c.AttachedRigidbody != null ? new RColor(90, 255, 120, 220) : new RColor(200, 200, 200, 160);
             DrawCollider(c, col);
         }
         _joints.Clear();
         scene.FindObjectsOfType(_joints);
         foreach (Joint j in _joints)
         {
-            if (!j.enabled) continue;
-            Vec3 a = j.transform.TransformPoint(j.anchor);
+            if (!j.Enabled) continue;
+            Vec3 a = j.Transform.TransformPoint(j.Anchor);
             Cross(a, 0.06f, new RColor(255, 230, 60, 255));
-            Vec3 b = j.connectedBody != null ? j.connectedBody.transform.position : a;
+            Vec3 b = j.ConnectedBody != null ? j.ConnectedBody.Transform.Position : a;
             Raylib.DrawLine3D(R(a), R(b), new RColor(255, 230, 60, 220));
         }
         _bodies.Clear();
         scene.FindObjectsOfType(_bodies);
         foreach (RigidBody rb in _bodies)
         {
-            if (rb.enabled) Cross(rb.worldCenterOfMass, 0.12f, new RColor(255, 60, 220, 255));
+            if (rb.Enabled) Cross(rb.WorldCenterOfMass, 0.12f, new RColor(255, 60, 220, 255));
         }
         foreach (DebugLine line in scene.Host.DebugDraw.Lines)
         {
             Dollhunt.Engine.Rendering.Color c = line.Color;
-            Raylib.DrawLine3D(R(line.From), R(line.To), new RColor((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)(c.a * 255)));
+            Raylib.DrawLine3D(R(line.From), R(line.To), new RColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255)));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -82,17 +82,17 @@ internal sealed class DebugOverlay
 
     private static void DrawCollider(Collider c, RColor col)
     {
-        Transform t = c.transform;
+        Transform t = c.Transform;
         switch (c)
         {
             case BoxCollider box:
             {
-                Vec3 h = box.size * 0.5f;
+                Vec3 h = box.Size * 0.5f;
                 Span<Vector3> p = stackalloc Vector3[8];
                 for (int i = 0; i < 8; i++)
                 {
-                    var local = new Vec3((i & 1) != 0 ? h.x : -h.x, (i & 2) != 0 ? h.y : -h.y, (i & 4) != 0 ? h.z : -h.z);
-                    p[i] = R(t.TransformPoint(box.center + local));
+                    var local = new Vec3((i & 1) != 0 ? h.X : -h.X, (i & 2) != 0 ? h.Y : -h.Y, (i & 4) != 0 ? h.Z : -h.Z);
+                    p[i] = R(t.TransformPoint(box.Center + local));
                 }
                 for (int i = 0; i < 8; i++)
                 {
@@ -105,23 +105,23 @@ internal sealed class DebugOverlay
             }
             case SphereCollider sphere:
             {
-                Vec3 s = t.lossyScale;
-                float r = sphere.radius * MathF.Max(MathF.Abs(s.x), MathF.Max(MathF.Abs(s.y), MathF.Abs(s.z)));
-                Vec3 c0 = t.TransformPoint(sphere.center);
-                Circle(c0, t.right, t.up, r, col);
-                Circle(c0, t.up, t.forward, r, col);
-                Circle(c0, t.forward, t.right, r, col);
+                Vec3 s = t.LossyScale;
+                float r = sphere.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+                Vec3 c0 = t.TransformPoint(sphere.Center);
+                Circle(c0, t.Right, t.Up, r, col);
+                Circle(c0, t.Up, t.Forward, r, col);
+                Circle(c0, t.Forward, t.Right, r, col);
                 break;
             }
             case CapsuleCollider cap:
             {
-                Vec3 s = t.lossyScale;
-                Vec3 axis = cap.direction switch { 0 => t.right, 2 => t.forward, _ => t.up };
-                Vec3 u = cap.direction == 1 ? t.right : t.up;
-                Vec3 w = Vec3.Cross(axis, u).normalized;
-                float r = cap.radius * MathF.Max(MathF.Abs(s.x), MathF.Abs(s.z));
-                float half = MathF.Max(0f, cap.height * 0.5f * MathF.Abs(cap.direction switch { 0 => s.x, 2 => s.z, _ => s.y }) - r);
-                Vec3 c0 = t.TransformPoint(cap.center);
+                Vec3 s = t.LossyScale;
+                Vec3 axis = cap.Direction switch { 0 => t.Right, 2 => t.Forward, _ => t.Up };
+                Vec3 u = cap.Direction == 1 ? t.Right : t.Up;
+                Vec3 w = Vec3.Cross(axis, u).Normalized;
+                float r = cap.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+                float half = MathF.Max(0f, cap.Height * 0.5f * MathF.Abs(cap.Direction switch { 0 => s.X, 2 => s.Z, _ => s.Y }) - r);
+                Vec3 c0 = t.TransformPoint(cap.Center);
                 Vec3 top = c0 + axis * half, bottom = c0 - axis * half;
                 Circle(top, u, w, r, col);
                 Circle(bottom, u, w, r, col);
@@ -132,10 +132,10 @@ internal sealed class DebugOverlay
                 foreach (Vec3 d in new[] { u, -u, w, -w }) Raylib.DrawLine3D(R(top + d * r), R(bottom + d * r), col);
                 break;
             }
-            case MeshCollider mc when mc.mesh != null:
+            case MeshCollider mc when mc.Mesh != null:
             {
-                int[] tri = mc.mesh.triangles;
-                Vec3[] v = mc.mesh.vertices;
+                int[] tri = mc.Mesh.Triangles;
+                Vec3[] v = mc.Mesh.Vertices;
                 int n = System.Math.Min(tri.Length / 3, 4000);
                 for (int i = 0; i < n; i++)
                 {
@@ -164,9 +164,9 @@ internal sealed class DebugOverlay
 
     private static void Cross(Vec3 p, float s, RColor col)
     {
-        Raylib.DrawLine3D(R(p - Vec3.right * s), R(p + Vec3.right * s), col);
-        Raylib.DrawLine3D(R(p - Vec3.up * s), R(p + Vec3.up * s), col);
-        Raylib.DrawLine3D(R(p - Vec3.forward * s), R(p + Vec3.forward * s), col);
+        Raylib.DrawLine3D(R(p - Vec3.Right * s), R(p + Vec3.Right * s), col);
+        Raylib.DrawLine3D(R(p - Vec3.Up * s), R(p + Vec3.Up * s), col);
+        Raylib.DrawLine3D(R(p - Vec3.Forward * s), R(p + Vec3.Forward * s), col);
     }
 
     private static Vector3 R(Vec3 v) => RaylibConvert.ToRenderVector(v);

@@ -28,10 +28,10 @@ internal struct InstanceData
         return new InstanceData
         {
             // GLSL takes a mat4 attribute column by column; Mat4 is stored by rows.
-            Column0 = new Vector4(m.m00, m.m10, m.m20, m.m30),
-            Column1 = new Vector4(m.m01, m.m11, m.m21, m.m31),
-            Column2 = new Vector4(m.m02, m.m12, m.m22, m.m32),
-            Column3 = new Vector4(m.m03, m.m13, m.m23, m.m33),
+            Column0 = new Vector4(m.M00, m.M10, m.M20, m.M30),
+            Column1 = new Vector4(m.M01, m.M11, m.M21, m.M31),
+            Column2 = new Vector4(m.M02, m.M12, m.M22, m.M32),
+            Column3 = new Vector4(m.M03, m.M13, m.M23, m.M33),
             Albedo = item.Albedo,
             Material = new Vector4(item.Shininess, item.Emissive ? 1f : 0f, 0f, 0f),
         };

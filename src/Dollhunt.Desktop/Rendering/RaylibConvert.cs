@@ -10,28 +10,28 @@ internal static class RaylibConvert
 {
     /// <summary>Raylib-cs's Matrix4x4 holds the matrix for column vectors by rows (M14 is the x translation), like <see cref="Mat4"/>.</summary>
     public static Matrix4x4 ToMatrix(in Mat4 m) => new(
-        m.m00, m.m01, m.m02, m.m03,
-        m.m10, m.m11, m.m12, m.m13,
-        m.m20, m.m21, m.m22, m.m23,
-        m.m30, m.m31, m.m32, m.m33);
+        m.M00, m.M01, m.M02, m.M03,
+        m.M10, m.M11, m.M12, m.M13,
+        m.M20, m.M21, m.M22, m.M23,
+        m.M30, m.M31, m.M32, m.M33);
 
-    public static Vector3 ToVector(Vec3 v) => new(v.x, v.y, v.z);
+    public static Vector3 ToVector(Vec3 v) => new(v.X, v.Y, v.Z);
 
     /// <summary>A world point in render space (z mirrored).</summary>
-    public static Vector3 ToRenderVector(Vec3 v) => new(v.x, v.y, -v.z);
+    public static Vector3 ToRenderVector(Vec3 v) => new(v.X, v.Y, -v.Z);
 
     /// <summary>
     /// A level colour (a display, sRGB value as designers pick them: [0.47, 0.66, 0.38] is a meadow green) decoded
     /// to linear light for the lighting shader.
     /// </summary>
-    public static Vector4 ToLinear(Color c) => new(Decode(c.r), Decode(c.g), Decode(c.b), c.a);
+    public static Vector4 ToLinear(Color c) => new(Decode(c.R), Decode(c.G), Decode(c.B), c.A);
 
     /// <summary>A level colour as Raylib's 8-bit colour for 2D drawing (display values, as they are).</summary>
     public static RColor ToSrgb(Color c, float alphaScale = 1f) => new(
-        (byte)(System.Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f),
-        (byte)(System.Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
-        (byte)(System.Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f),
-        (byte)(System.Math.Clamp(c.a * alphaScale, 0f, 1f) * 255f + 0.5f));
+        (byte)(System.Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
+        (byte)(System.Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(System.Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
+        (byte)(System.Math.Clamp(c.A * alphaScale, 0f, 1f) * 255f + 0.5f));
 
     private static float Decode(float srgb)
     {
@@ -40,10 +40,10 @@ internal static class RaylibConvert
     }
 
     public static Color Brighten(Color c, float amount) => new(
-        c.r + (1f - c.r) * amount,
-        c.g + (1f - c.g) * amount,
-        c.b + (1f - c.b) * amount,
-        c.a);
+        c.R + (1f - c.R) * amount,
+        c.G + (1f - c.G) * amount,
+        c.B + (1f - c.B) * amount,
+        c.A);
 
-    public static Color Darken(Color c, float amount) => new(c.r * (1f - amount), c.g * (1f - amount), c.b * (1f - amount), c.a);
+    public static Color Darken(Color c, float amount) => new(c.R * (1f - amount), c.G * (1f - amount), c.B * (1f - amount), c.A);
 }

@@ -78,8 +78,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Sun and ambient in linear light; sky and fog in display colours. The sun stands high, front-left of a camera looking along +z.
     // The level's LevelLighting (or its defaults), read at the start of each frame.
     private static readonly LevelLighting DefaultLighting = new();
-    private Vec3 SunTowards = DefaultLighting.sunDirection.normalized;
-    private Vector3 SunColor, SkyAmbient, GroundAmbient, Zenith, Horizon, Below;
+    private Vec3 _sunTowards = DefaultLighting.SunDirection.Normalized;
+    private Vector3 _sunColor, _skyAmbient, _groundAmbient, _zenith, _horizon, _below;
     private float _fogDensity, _fogStart;
 
     public SceneRenderer(bool lowQuality = false)
@@ -179,7 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Collect(scene);
         _calls = default;
         Vec3 eye = ViewMath.ToRender(view.Position);
-        var eyeV = new Vector3(eye.x, eye.y, eye.z);
+        var eyeV = new Vector3(eye.X, eye.Y, eye.Z);
         FadeOccluders(scene, eyeV);
 
         // Every pass is queued and every instance uploaded before anything is drawn: one upload per frame.
@@ -198,7 +198,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (ShadowsEnabled) DrawShadowPass(lightView, lightProj, shadowBase);
 
-        Raylib.ClearBackground(RaylibConvert.ToSrgb(new EColor(Horizon.X, Horizon.Y, Horizon.Z)));
+        Raylib.ClearBackground(RaylibConvert.ToSrgb(new EColor(_horizon.X, _horizon.Y, _horizon.Z)));
         // Begin/EndMode3D push and pop the 2D matrices; inside, the view's own matrices replace raylib's.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(RaylibConvert.ToMatrix(view.Projection));
@@ -206,8 +206,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.SetShaderValueMatrix(_lit, _locViewProj, RaylibConvert.ToMatrix(view.ViewProjection));
         SetVec3(_lit, _locView, eyeV);
-        Vec3 sun = ViewMath.ToRender(SunTowards);
-        SetVec3(_lit, _locSunDir, new Vector3(sun.x, sun.y, sun.z));
+        Vec3 sun = ViewMath.ToRender(_sunTowards);
+        SetVec3(_lit, _locSunDir, new Vector3(sun.X, sun.Y, sun.Z));
         SetFloat(_lit, _locShadowsOn, ShadowsEnabled ? 1f : 0f);
         if (ShadowsEnabled)
         {
@@ -246,15 +246,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// See-through occluders: every shape that <see cref="Occlusion.Blocks"/> the line from the eye to the camera's
-    /// <see cref="Engine.Rendering.Camera.focus"/>, apart from the focus's own hierarchy, is drawn at
+    /// <see cref="Engine.Rendering.Camera.Focus"/>, apart from the focus's own hierarchy, is drawn at
     /// <see cref="OccluderAlpha"/> with the transparent shapes. Its shadow is kept.
     /// </summary>
     private void FadeOccluders(Scene scene, Vector3 eye)
     {
         FadedShapes = 0;
         Engine.Rendering.Camera? cam = ViewMath.FindActiveCamera(scene, _cameras);
-        if (cam?.focus == null || !cam.focus.activeInHierarchy) return;
-        Vec3 focus = ViewMath.ToRender(cam.focus.transform.position + new Vec3(0, Occlusion.FocusHeight, 0));
+        if (cam?.Focus == null || !cam.Focus.ActiveInHierarchy) return;
+        Vec3 focus = ViewMath.ToRender(cam.Focus.Transform.Position + new Vec3(0, Occlusion.FocusHeight, 0));
         var e = new Vec3(eye.X, eye.Y, eye.Z);
         for (int i = 0; i < _itemCount; i++)
         {
@@ -343,10 +343,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The six planes (inward normals, render space) of a view-projection matrix (Gribb and Hartmann).</summary>
     private static void ExtractPlanes(in Mat4 m, Vector4[] planes)
     {
-        var r0 = new Vector4(m.m00, m.m01, m.m02, m.m03);
-        var r1 = new Vector4(m.m10, m.m11, m.m12, m.m13);
-        var r2 = new Vector4(m.m20, m.m21, m.m22, m.m23);
-        var r3 = new Vector4(m.m30, m.m31, m.m32, m.m33);
+        var r0 = new Vector4(m.M00, m.M01, m.M02, m.M03);
+        var r1 = new Vector4(m.M10, m.M11, m.M12, m.M13);
+        var r2 = new Vector4(m.M20, m.M21, m.M22, m.M23);
+        var r3 = new Vector4(m.M30, m.M31, m.M32, m.M33);
         planes[0] = r3 + r0;
         planes[1] = r3 - r0;
         planes[2] = r3 + r1;
@@ -417,44 +417,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Sun, ambient, sky and fog from <paramref name="l"/>; the uniforms are written only when its values change.</summary>
     private void ApplyLighting(LevelLighting l)
     {
-        Vec3 sun = l.sunDirection.sqrMagnitude > 1e-12f ? l.sunDirection.normalized : DefaultLighting.sunDirection.normalized;
-        var sunColor = new Vector3(l.sunLight.x, l.sunLight.y, l.sunLight.z);
-        var sky = new Vector3(l.skyLight.x, l.skyLight.y, l.skyLight.z);
-        var ground = new Vector3(l.groundLight.x, l.groundLight.y, l.groundLight.z);
-        var zenith = new Vector3(l.zenithColor.r, l.zenithColor.g, l.zenithColor.b);
-        var horizon = new Vector3(l.horizonColor.r, l.horizonColor.g, l.horizonColor.b);
-        var below = new Vector3(l.belowColor.r, l.belowColor.g, l.belowColor.b);
-        if (ReferenceEquals(l, _applied) && sun == SunTowards && sunColor == SunColor && sky == SkyAmbient && ground == GroundAmbient
-            && zenith == Zenith && horizon == Horizon && below == Below && l.fogDensity == _fogDensity && l.fogStart == _fogStart) return;
+        Vec3 sun = l.SunDirection.SqrMagnitude > 1e-12f ? l.SunDirection.Normalized : DefaultLighting.SunDirection.Normalized;
+        var sunColor = new Vector3(l.SunLight.X, l.SunLight.Y, l.SunLight.Z);
+        var sky = new Vector3(l.SkyLight.X, l.SkyLight.Y, l.SkyLight.Z);
+        var ground = new Vector3(l.GroundLight.X, l.GroundLight.Y, l.GroundLight.Z);
+        var zenith = new Vector3(l.ZenithColor.R, l.ZenithColor.G, l.ZenithColor.B);
+        var horizon = new Vector3(l.HorizonColor.R, l.HorizonColor.G, l.HorizonColor.B);
+        var below = new Vector3(l.BelowColor.R, l.BelowColor.G, l.BelowColor.B);
+        if (ReferenceEquals(l, _applied) && sun == _sunTowards && sunColor == _sunColor && sky == _skyAmbient && ground == _groundAmbient
+            && zenith == _zenith && horizon == _horizon && below == _below && l.FogDensity == _fogDensity && l.FogStart == _fogStart) return;
         _applied = l;
-        SunTowards = sun;
-        SunColor = sunColor;
-        SkyAmbient = sky;
-        GroundAmbient = ground;
-        Zenith = zenith;
-        Horizon = horizon;
-        Below = below;
-        _fogDensity = l.fogDensity;
-        _fogStart = l.fogStart;
-        SetVec3(_lit, _locSunColor, SunColor);
-        SetVec3(_lit, _locSky, SkyAmbient);
-        SetVec3(_lit, _locGround, GroundAmbient);
-        SetVec3(_lit, _locFogColor, Horizon);
+        _sunTowards = sun;
+        _sunColor = sunColor;
+        _skyAmbient = sky;
+        _groundAmbient = ground;
+        _zenith = zenith;
+        _horizon = horizon;
+        _below = below;
+        _fogDensity = l.FogDensity;
+        _fogStart = l.FogStart;
+        SetVec3(_lit, _locSunColor, _sunColor);
+        SetVec3(_lit, _locSky, _skyAmbient);
+        SetVec3(_lit, _locGround, _groundAmbient);
+        SetVec3(_lit, _locFogColor, _horizon);
         SetFloat(_lit, _locFogDensity, _fogDensity);
         SetFloat(_lit, _locFogStart, _fogStart);
-        SetVec3(_sky, _locSkyZenith, Zenith);
-        SetVec3(_sky, _locSkyHorizon, Horizon);
-        SetVec3(_sky, _locSkyGround, Below);
-        SetVec3(_sky, _locSkySunColor, SunColor);
+        SetVec3(_sky, _locSkyZenith, _zenith);
+        SetVec3(_sky, _locSkyHorizon, _horizon);
+        SetVec3(_sky, _locSkyGround, _below);
+        SetVec3(_sky, _locSkySunColor, _sunColor);
     }
 
     private void DrawSky(in CameraView view)
     {
-        Vec3 sun = ViewMath.ToRender(SunTowards);
-        SetVec3(_sky, _locSkySun, new Vector3(sun.x, sun.y, sun.z));
+        Vec3 sun = ViewMath.ToRender(_sunTowards);
+        SetVec3(_sky, _locSkySun, new Vector3(sun.X, sun.Y, sun.Z));
         Vec3 eye = ViewMath.ToRender(view.Position);
         float r = view.FarClip * 0.8f;
-        Matrix4x4 m = new(r, 0, 0, eye.x, 0, r, 0, eye.y, 0, 0, r, eye.z, 0, 0, 0, 1);
+        Matrix4x4 m = new(r, 0, 0, eye.X, 0, r, 0, eye.Y, 0, 0, r, eye.Z, 0, 0, 0, 1);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_skyDome, _skyMaterial, m);
@@ -467,10 +467,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void ComputeLight(in CameraView view, out Mat4 lightView, out Mat4 lightProj)
     {
         Vec3 focus = view.Position + view.Forward * (ShadowHalfExtent * 0.6f);
-        Quat lightRot = Quat.LookRotation(-SunTowards, MathF.Abs(SunTowards.y) > 0.99f ? Vec3.forward : Vec3.up);
-        lightView = ViewMath.ViewMatrix(SunTowards * 200f, lightRot);
+        Quat lightRot = Quat.LookRotation(-_sunTowards, MathF.Abs(_sunTowards.Y) > 0.99f ? Vec3.Forward : Vec3.Up);
+        lightView = ViewMath.ViewMatrix(_sunTowards * 200f, lightRot);
         Vec3 f = ViewMath.ToRender(focus);
-        lightView.Transform(f.x, f.y, f.z, 1, out float fx, out float fy, out float fz, out _);
+        lightView.Transform(f.X, f.Y, f.Z, 1, out float fx, out float fy, out float fz, out _);
         float texel = 2f * ShadowHalfExtent / ShadowMapSize;
         fx = MathF.Round(fx / texel) * texel;
         fy = MathF.Round(fy / texel) * texel;
@@ -488,48 +488,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _itemCount = 0;
         Engine.Rendering.Camera? cam = ViewMath.FindActiveCamera(scene, _cameras);
-        _focusRoot = cam?.focus != null && cam.focus.activeInHierarchy ? cam.focus.transform.root : null;
+        _focusRoot = cam?.Focus != null && cam.Focus.ActiveInHierarchy ? cam.Focus.Transform.Root : null;
         _shapes.Clear();
         scene.FindObjectsOfType(_shapes);
         foreach (ShapeRenderer s in _shapes)
         {
-            if (!s.enabled) continue;
-            Transform t = s.transform;
-            Vec3 pos = s.offset == Vec3.zero ? t.position : t.TransformPoint(s.offset);
-            Quat rot = s.rotation == Vec3.zero ? t.rotation : t.rotation * Quat.Euler(s.rotation);
-            Vec3 scale = t.lossyScale;
-            var albedo = RaylibConvert.ToLinear(s.color);
-            float shine = System.Math.Clamp(s.shininess, 0f, 1f);
-            switch (s.shape)
+            if (!s.Enabled) continue;
+            Transform t = s.Transform;
+            Vec3 pos = s.Offset == Vec3.Zero ? t.Position : t.TransformPoint(s.Offset);
+            Quat rot = s.Rotation == Vec3.Zero ? t.Rotation : t.Rotation * Quat.Euler(s.Rotation);
+            Vec3 scale = t.LossyScale;
+            var albedo = RaylibConvert.ToLinear(s.Color);
+            float shine = System.Math.Clamp(s.Shininess, 0f, 1f);
+            switch (s.Shape)
             {
                 case ShapeKind.Box:
-                    Add(CubeMesh, ViewMath.Model(pos, rot, Vec3.Scale(scale, s.size)), albedo, shine, s);
+                    Add(CubeMesh, ViewMath.Model(pos, rot, Vec3.Scale(scale, s.Size)), albedo, shine, s);
                     break;
                 case ShapeKind.Sphere:
                 {
-                    float d = s.size.x;
+                    float d = s.Size.X;
                     AddLod(SphereMeshes, ViewMath.Model(pos, rot, scale * d), 0f, albedo, shine, s);
                     break;
                 }
                 case ShapeKind.Cylinder:
                 {
-                    Mat4 m = ViewMath.Model(pos, rot, Vec3.Scale(scale, new Vec3(s.size.x, s.size.y, s.size.x)));
+                    Mat4 m = ViewMath.Model(pos, rot, Vec3.Scale(scale, new Vec3(s.Size.X, s.Size.Y, s.Size.X)));
                     Mat4 down = Mat4.Identity;
-                    down.m13 = -0.5f;
+                    down.M13 = -0.5f;
                     AddLod(CylinderMeshes, m * down, 0.5f, albedo, shine, s);
                     break;
                 }
                 case ShapeKind.Capsule:
                 {
-                    float d = s.size.x;
-                    float body = MathF.Max(0f, s.size.y - d);
-                    Vec3 axis = rot * Vec3.up;
-                    float sy = scale.y;
+                    float d = s.Size.X;
+                    float body = MathF.Max(0f, s.Size.Y - d);
+                    Vec3 axis = rot * Vec3.Up;
+                    float sy = scale.Y;
                     if (body > 1e-4f)
                     {
-                        Mat4 m = ViewMath.Model(pos, rot, new Vec3(d * scale.x, body * sy, d * scale.z));
+                        Mat4 m = ViewMath.Model(pos, rot, new Vec3(d * scale.X, body * sy, d * scale.Z));
                         Mat4 down = Mat4.Identity;
-                        down.m13 = -0.5f;
+                        down.M13 = -0.5f;
                         AddLod(CylinderMeshes, m * down, 0.5f, albedo, shine, s);
                     }
                     Vec3 capScale = scale * d;
@@ -538,8 +538,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
                 }
                 case ShapeKind.Mesh:
-                    if (s.mesh != null && s.mesh.vertices.Length > 0 && s.mesh.triangles.Length >= 3)
-                        Add(MeshFor(s.mesh), ViewMath.Model(pos, rot, Vec3.Scale(scale, s.size)), albedo, shine, s);
+                    if (s.Mesh != null && s.Mesh.Vertices.Length > 0 && s.Mesh.Triangles.Length >= 3)
+                        Add(MeshFor(s.Mesh), ViewMath.Model(pos, rot, Vec3.Scale(scale, s.Size)), albedo, shine, s);
                     break;
             }
         }
@@ -565,15 +565,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         item.ShadowMesh = mesh;
         item.Model = model;
         float cy = centerY;
-        item.Center = new Vector3(model.m01 * cy + model.m03, model.m11 * cy + model.m13, model.m21 * cy + model.m23);
-        item.Radius = 0.5f * MathF.Sqrt(model.m00 * model.m00 + model.m10 * model.m10 + model.m20 * model.m20
-            + model.m01 * model.m01 + model.m11 * model.m11 + model.m21 * model.m21
-            + model.m02 * model.m02 + model.m12 * model.m12 + model.m22 * model.m22);
+        item.Center = new Vector3(model.M01 * cy + model.M03, model.M11 * cy + model.M13, model.M21 * cy + model.M23);
+        item.Radius = 0.5f * MathF.Sqrt(model.M00 * model.M00 + model.M10 * model.M10 + model.M20 * model.M20
+            + model.M01 * model.M01 + model.M11 * model.M11 + model.M21 * model.M21
+            + model.M02 * model.M02 + model.M12 * model.M12 + model.M22 * model.M22);
         item.Albedo = albedo;
         item.Shininess = shininess;
-        item.Emissive = s.emissive;
-        item.CastShadows = s.castShadows && !s.emissive && albedo.W > 0.5f;
-        item.InFocus = _focusRoot != null && s.transform.root == _focusRoot;
+        item.Emissive = s.Emissive;
+        item.CastShadows = s.CastShadows && !s.Emissive && albedo.W > 0.5f;
+        item.InFocus = _focusRoot != null && s.Transform.Root == _focusRoot;
         return ref item;
     }
 
@@ -636,16 +636,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int MeshFor(EMesh source)
     {
         if (_meshes.TryGet(source, _frame, out int cached)) return cached;
-        int tris = source.triangles.Length / 3;
+        int tris = source.Triangles.Length / 3;
         // Flat normals unless the mesh brings its own; corners with equal position and normal are shared on upload.
-        bool ownNormals = source.normals.Length == source.vertices.Length;
+        bool ownNormals = source.Normals.Length == source.Vertices.Length;
         var verts = new Vector3[tris * 3];
         var norms = new Vector3[tris * 3];
         for (int t = 0; t < tris; t++)
         {
-            Vec3 a = source.vertices[source.triangles[t * 3]];
-            Vec3 b = source.vertices[source.triangles[t * 3 + 1]];
-            Vec3 c = source.vertices[source.triangles[t * 3 + 2]];
+            Vec3 a = source.Vertices[source.Triangles[t * 3]];
+            Vec3 b = source.Vertices[source.Triangles[t * 3 + 1]];
+            Vec3 c = source.Vertices[source.Triangles[t * 3 + 2]];
             Vector3 ra = RaylibConvert.ToRenderVector(a), rb = RaylibConvert.ToRenderVector(b), rc = RaylibConvert.ToRenderVector(c);
             verts[t * 3] = ra;
             verts[t * 3 + 1] = rb;
@@ -654,7 +654,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < 3; k++)
             {
                 norms[t * 3 + k] = ownNormals
-                    ? RaylibConvert.ToRenderVector(source.normals[source.triangles[t * 3 + k]])
+                    ? RaylibConvert.ToRenderVector(source.Normals[source.Triangles[t * 3 + k]])
                     : flat;
             }
         }
@@ -676,8 +676,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         scene.FindObjectsOfType(_glows);
         if (_bursts.Count == 0 && _glows.Count == 0) return;
         Mat4 v = view.View;
-        var right = new Vector3(v.m00, v.m01, v.m02);
-        var up = new Vector3(v.m10, v.m11, v.m12);
+        var right = new Vector3(v.M00, v.M01, v.M02);
+        var up = new Vector3(v.M10, v.M11, v.M12);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Additive);
@@ -686,41 +686,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // raylib's batch changes texture once instead of at every glow.
         foreach (Glow g in _glows)
         {
-            if (!g.enabled || !g.ring) continue;
-            Vec3 p = g.transform.TransformPoint(g.offset);
+            if (!g.Enabled || !g.Ring) continue;
+            Vec3 p = g.Transform.TransformPoint(g.Offset);
             float r = g.CurrentRadius;
-            RColor col = RaylibConvert.ToSrgb(g.color, System.Math.Clamp(g.CurrentIntensity, 0f, 1.5f));
-            Vec3 ax = g.transform.right * r, az = g.transform.forward * r;
-            Vec3 lift = g.transform.up * 0.03f;
+            RColor col = RaylibConvert.ToSrgb(g.Color, System.Math.Clamp(g.CurrentIntensity, 0f, 1.5f));
+            Vec3 ax = g.Transform.Right * r, az = g.Transform.Forward * r;
+            Vec3 lift = g.Transform.Up * 0.03f;
             Quad(_ringTexture, RaylibConvert.ToRenderVector(p + lift), RaylibConvert.ToRenderVector(ax), RaylibConvert.ToRenderVector(az), col);
         }
         foreach (Glow g in _glows)
         {
-            if (!g.enabled) continue;
-            Vec3 p = g.transform.TransformPoint(g.offset);
+            if (!g.Enabled) continue;
+            Vec3 p = g.Transform.TransformPoint(g.Offset);
             float r = g.CurrentRadius;
-            if (g.ring)
+            if (g.Ring)
             {
                 // A soft column of light above the ring.
-                Quad(_dotTexture, RaylibConvert.ToRenderVector(p + g.transform.up * r * 0.6f), right * r * 0.9f, up * r * 0.9f,
-                    RaylibConvert.ToSrgb(g.color, 0.25f));
+                Quad(_dotTexture, RaylibConvert.ToRenderVector(p + g.Transform.Up * r * 0.6f), right * r * 0.9f, up * r * 0.9f,
+                    RaylibConvert.ToSrgb(g.Color, 0.25f));
             }
             else
             {
-                RColor col = RaylibConvert.ToSrgb(g.color, System.Math.Clamp(g.CurrentIntensity, 0f, 1.5f));
+                RColor col = RaylibConvert.ToSrgb(g.Color, System.Math.Clamp(g.CurrentIntensity, 0f, 1.5f));
                 Quad(_dotTexture, RaylibConvert.ToRenderVector(p), right * r, up * r, col);
             }
         }
         foreach (ParticleBurst b in _bursts)
         {
-            if (!b.enabled) continue;
+            if (!b.Enabled) continue;
             ReadOnlySpan<Particle> ps = b.Particles;
             for (int i = 0; i < ps.Length; i++)
             {
                 ref readonly Particle p = ref ps[i];
                 RColor col = RaylibConvert.ToSrgb(b.ColorAt(p.Progress));
-                float h = p.size * 0.5f;
-                Quad(_dotTexture, RaylibConvert.ToRenderVector(p.position), right * h, up * h, col);
+                float h = p.Size * 0.5f;
+                Quad(_dotTexture, RaylibConvert.ToRenderVector(p.Position), right * h, up * h, col);
             }
         }
         Rlgl.DrawRenderBatchActive();

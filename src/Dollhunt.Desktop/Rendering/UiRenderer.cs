@@ -58,11 +58,11 @@ internal sealed class UiRenderer
         scene.FindObjectsOfType(_worldUi);
         foreach (WorldSpaceUi w in _worldUi)
         {
-            if (!w.enabled) continue;
-            if (!ViewMath.WorldToScreen(view, w.transform.position, width, height, out Vec2 screen, out float depth)) continue;
+            if (!w.Enabled) continue;
+            if (!ViewMath.WorldToScreen(view, w.Transform.Position, width, height, out Vec2 screen, out float depth)) continue;
             UiRect root = w.GetScreenRect(screen, depth, width, height, out float scale);
             _elements.Clear();
-            UiTree.FlattenSubtree(w.gameObject, root, scale, _elements);
+            UiTree.FlattenSubtree(w.GameObject, root, scale, _elements);
             foreach (UiElement e in _elements) DrawElement(e);
         }
     }
@@ -72,9 +72,9 @@ internal sealed class UiRenderer
         GameObject go = e.GameObject;
         EImage? image = go.GetComponent<EImage>();
         Button? button = go.GetComponent<Button>();
-        if (image != null && image.enabled) DrawImage(image, e.Rect, e.Scale, button);
+        if (image != null && image.Enabled) DrawImage(image, e.Rect, e.Scale, button);
         Text? text = go.GetComponent<Text>();
-        if (text != null && text.enabled && text.text.Length > 0) DrawText(text, e.Rect, e.Scale);
+        if (text != null && text.Enabled && text.Content.Length > 0) DrawText(text, e.Rect, e.Scale);
     }
 
     /// <summary>A bottom-left-origin rectangle as a Raylib (top-left origin) rectangle.</summary>
@@ -82,38 +82,38 @@ internal sealed class UiRenderer
 
     private void DrawImage(EImage image, UiRect rect, float scale, Button? button)
     {
-        EColor color = image.color;
-        if (button != null && button.enabled)
+        EColor color = image.Color;
+        if (button != null && button.Enabled)
         {
-            if (!button.interactable) color = RaylibConvert.Darken(color, 0.35f);
+            if (!button.Interactable) color = RaylibConvert.Darken(color, 0.35f);
             else if (button == Pressed) color = RaylibConvert.Darken(color, 0.18f);
             else if (button == Hovered) color = RaylibConvert.Brighten(color, 0.22f);
         }
-        if (color.a <= 0.001f) return;
-        if (button is { enabled: true, selected: true })
+        if (color.A <= 0.001f) return;
+        if (button is { Enabled: true, Selected: true })
         {
             // The chosen one of a set stands out: a little larger and brighter.
             float grow = 0.06f;
             rect = new UiRect(rect.X - rect.Width * grow * 0.5f, rect.Y - rect.Height * grow * 0.5f, rect.Width * (1 + grow), rect.Height * (1 + grow));
             color = RaylibConvert.Brighten(color, 0.15f);
         }
-        float radius = MathF.Min(image.cornerRadius * scale, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        float radius = MathF.Min(image.CornerRadius * scale, MathF.Min(rect.Width, rect.Height) * 0.5f);
         Rectangle full = ToScreen(rect);
-        if (image.dropShadow)
+        if (image.DropShadow)
         {
             float o = 6f * scale;
             var shadowRect = new Rectangle(full.X + o * 0.4f, full.Y + o, full.Width, full.Height);
-            DrawRounded(shadowRect, radius, new RColor((byte)0, (byte)0, (byte)0, (byte)(70 * color.a)));
+            DrawRounded(shadowRect, radius, new RColor((byte)0, (byte)0, (byte)0, (byte)(70 * color.A)));
         }
         RColor fill = RaylibConvert.ToSrgb(color);
-        float f = image.fillAmount;
+        float f = image.FillAmount;
         if (f >= 0.999f)
         {
             DrawRounded(full, radius, fill);
         }
         else if (f > 0.001f)
         {
-            if (image.fillMethod == FillMethod.Radial360) DrawRadial(image, rect, full, radius, fill);
+            if (image.FillMethod == FillMethod.Radial360) DrawRadial(image, rect, full, radius, fill);
             else
             {
                 Rectangle clip = ToScreen(image.GetFillRect(rect));
@@ -122,14 +122,14 @@ internal sealed class UiRenderer
                 Raylib.EndScissorMode();
             }
         }
-        if (image.outlineWidth > 0 && image.outlineColor.a > 0)
+        if (image.OutlineWidth > 0 && image.OutlineColor.A > 0)
         {
-            float w = MathF.Max(1f, image.outlineWidth * scale);
-            RColor oc = RaylibConvert.ToSrgb(image.outlineColor);
+            float w = MathF.Max(1f, image.OutlineWidth * scale);
+            RColor oc = RaylibConvert.ToSrgb(image.OutlineColor);
             if (radius > 0.5f) Raylib.DrawRectangleRoundedLinesEx(full, Roundness(full, radius), Segments(radius), w, oc);
             else Raylib.DrawRectangleLinesEx(full, w, oc);
         }
-        if (button is { enabled: true, selected: true }) Ring(full, radius, 7f * scale, 0f, new RColor((byte)255, (byte)255, (byte)255, (byte)255));
+        if (button is { Enabled: true, Selected: true }) Ring(full, radius, 7f * scale, 0f, new RColor((byte)255, (byte)255, (byte)255, (byte)255));
         if (button != null && button == Focused)
         {
             // Keyboard focus: a warm ring just outside the control, with a dark edge so it reads on any background.
@@ -175,11 +175,11 @@ internal sealed class UiRenderer
 
     private void DrawText(Text text, UiRect rect, float scale)
     {
-        float size = MathF.Max(6f, text.fontSize * scale);
-        Font font = _fonts.Pick(size, text.bold);
+        float size = MathF.Max(6f, text.FontSize * scale);
+        Font font = _fonts.Pick(size, text.Bold);
         float spacing = size * 0.02f;
-        string[] lines = text.text.Split('\n');
-        if (text.shrinkToFit)
+        string[] lines = text.Content.Split('\n');
+        if (text.ShrinkToFit)
         {
             float widest = 0;
             foreach (string line in lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, size, spacing).X);
@@ -187,15 +187,15 @@ internal sealed class UiRenderer
             if (widest > room && room > 0)
             {
                 size = MathF.Max(6f, size * room / widest);
-                font = _fonts.Pick(size, text.bold);
+                font = _fonts.Pick(size, text.Bold);
                 spacing = size * 0.02f;
             }
         }
         float lineHeight = size * 1.15f;
         float total = lineHeight * lines.Length - (lineHeight - size);
         Rectangle r = ToScreen(rect);
-        int col = (int)text.alignment % 3;
-        int row = (int)text.alignment / 3;
+        int col = (int)text.Alignment % 3;
+        int row = (int)text.Alignment / 3;
         float pad = 8f * scale;
         float y = row switch
         {
@@ -203,9 +203,9 @@ internal sealed class UiRenderer
             1 => r.Y + (r.Height - total) * 0.5f,
             _ => r.Y + r.Height - total - pad,
         };
-        RColor color = RaylibConvert.ToSrgb(text.color);
-        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * text.color.a));
-        var outline = new RColor((byte)12, (byte)14, (byte)24, (byte)(150 * text.color.a));
+        RColor color = RaylibConvert.ToSrgb(text.Color);
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * text.Color.A));
+        var outline = new RColor((byte)12, (byte)14, (byte)24, (byte)(150 * text.Color.A));
         foreach (string line in lines)
         {
             Vector2 m = Raylib.MeasureTextEx(font, line, size, spacing);
@@ -216,7 +216,7 @@ internal sealed class UiRenderer
                 _ => r.X + r.Width - m.X - pad,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (text.shadow)
+            if (text.Shadow)
             {
                 // A drop shadow and a thin dark outline: light text stays readable on sky, grass and sand alike.
                 float o = MathF.Max(1f, size * 0.05f);
@@ -239,14 +239,14 @@ internal sealed class UiRenderer
         scene.FindObjectsOfType(_sticks);
         foreach (FloatingJoystick j in _sticks)
         {
-            if (!j.enabled || !j.isVisible) continue;
+            if (!j.Enabled || !j.IsVisible) continue;
             float s = j.Scale;
-            var c = new Vector2(j.centerPosition.x, _screenH - j.centerPosition.y);
-            var h = new Vector2(j.handlePosition.x, _screenH - j.handlePosition.y);
-            Raylib.DrawCircleV(c, j.radius * s, RaylibConvert.ToSrgb(j.backgroundColor));
-            Raylib.DrawRing(c, j.radius * s - 3f * s, j.radius * s, 0, 360, 64, RaylibConvert.ToSrgb(j.handleColor, 0.6f));
-            Raylib.DrawCircleV(h + new Vector2(0, 4f * s), j.handleRadius * s, new RColor((byte)0, (byte)0, (byte)0, (byte)50));
-            Raylib.DrawCircleV(h, j.handleRadius * s, RaylibConvert.ToSrgb(j.handleColor));
+            var c = new Vector2(j.CenterPosition.X, _screenH - j.CenterPosition.Y);
+            var h = new Vector2(j.HandlePosition.X, _screenH - j.HandlePosition.Y);
+            Raylib.DrawCircleV(c, j.Radius * s, RaylibConvert.ToSrgb(j.BackgroundColor));
+            Raylib.DrawRing(c, j.Radius * s - 3f * s, j.Radius * s, 0, 360, 64, RaylibConvert.ToSrgb(j.HandleColor, 0.6f));
+            Raylib.DrawCircleV(h + new Vector2(0, 4f * s), j.HandleRadius * s, new RColor((byte)0, (byte)0, (byte)0, (byte)50));
+            Raylib.DrawCircleV(h, j.HandleRadius * s, RaylibConvert.ToSrgb(j.HandleColor));
         }
     }
 }

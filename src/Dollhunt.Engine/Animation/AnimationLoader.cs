@@ -242,7 +242,7 @@ public static class AnimationLoader
                             if (q.Norm < 1e-6f) throw Fault(rNode, $"{tw}: the quaternion {Show(r)} has no length");
                             if (rt.Count > 0 && t <= rt[^1]) throw Fault(tNode, $"{tw}: rotation keys must go forward in time ({Show(t)} after {Show(rt[^1])})");
                             rt.Add(t);
-                            rv.Add(q.normalized);
+                            rv.Add(q.Normalized);
                             any = true;
                         }
                         if (km.Children.TryGetValue(new YamlScalarNode("pos"), out YamlNode? pNode))

@@ -11,7 +11,7 @@ namespace Dollhunt.Engine.Animation;
 /// <remarks>
 /// <para><b>When.</b> Everything happens in the <b>late frame tick</b>, after the frame ticks and the resumed sequences,
 /// so a parameter set by a component or a sequence this frame acts this frame: the playing states advance by the
-/// frame time (times the time scale and <see cref="speed"/>), their events are collected, one transition may fire,
+/// frame time (times the time scale and <see cref="Speed"/>), their events are collected, one transition may fire,
 /// the pose is written to the bones' local transforms, then the events are called. The muscle puppet reads those
 /// transforms as its target pose.</para>
 /// <para><b>Transitions.</b> Tried after the advance: first those from any state, then the current state's own, in
@@ -32,10 +32,10 @@ namespace Dollhunt.Engine.Animation;
 public sealed class Animator : Component, ILevelDataCheck
 {
     /// <summary>The controller file under levels/animations, without ".yaml" (level data; checked with the level).</summary>
-    public string controller = "";
+    public string Controller = "";
 
     /// <summary>Playback speed of the whole animator.</summary>
-    public float speed = 1f;
+    public float Speed = 1f;
 
     private AnimatorController? _controller;
     private bool[] _values = Array.Empty<bool>();
@@ -58,7 +58,7 @@ public sealed class Animator : Component, ILevelDataCheck
     private readonly List<Component> _targets = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
-    /// <summary>The controller; loaded from <see cref="controller"/> on first use, or set by code.</summary>
+    /// <summary>The controller; loaded from <see cref="Controller"/> on first use, or set by code.</summary>
     public AnimatorController? LoadedController
     {
         get
@@ -74,18 +74,18 @@ public sealed class Animator : Component, ILevelDataCheck
     }
 
     /// <summary>Name of the state playing (during a cross-fade, the one faded into).</summary>
-    public string currentStateName => EnsureController() && _state >= 0 ? _controller!.States[_state].Name : "";
+    public string CurrentStateName => EnsureController() && _state >= 0 ? _controller!.States[_state].Name : "";
 
     /// <summary>The current state's time in passes of its clip: 0.5 halfway through the first, 2.25 a quarter into the third.</summary>
-    public float normalizedTime => EnsureController() && _state >= 0 ? _time / _controller!.States[_state].Clip.Length : 0f;
+    public float NormalizedTime => EnsureController() && _state >= 0 ? _time / _controller!.States[_state].Clip.Length : 0f;
 
-    public bool isInTransition => _fading;
+    public bool IsInTransition => _fading;
 
     /// <summary>During a cross-fade, the state faded out of ("" when it was itself an interrupted fade).</summary>
-    public string transitionSourceName => _fading && _source >= 0 ? _controller!.States[_source].Name : "";
+    public string TransitionSourceName => _fading && _source >= 0 ? _controller!.States[_source].Name : "";
 
     /// <summary>Fraction of the cross-fade done, 0 to 1 (1 when not fading).</summary>
-    public float transitionProgress => _fading ? MathUtil.Clamp01(_fadeElapsed / _fadeDuration) : 1f;
+    public float TransitionProgress => _fading ? MathUtil.Clamp01(_fadeElapsed / _fadeDuration) : 1f;
 
     public bool HasState(string state) => EnsureController() && _controller!.StateIndex(state) >= 0;
 
@@ -147,15 +147,15 @@ public sealed class Animator : Component, ILevelDataCheck
         _writesPosition = new bool[n];
         for (int i = 0; i < n; i++)
         {
-            Transform? bone = transform.Find(c.BonePaths[i]);
+            Transform? bone = Transform.Find(c.BonePaths[i]);
             _bones[i] = bone;
             if (bone == null)
             {
                 WarnOnce("bone:" + c.BonePaths[i], $"{this}: no bone '{c.BonePaths[i]}' under the object for controller '{c.Name}' ({c.SourceFile}); its keys are ignored");
                 continue;
             }
-            _bindRotations[i] = bone.localRotation;
-            _bindPositions[i] = bone.localPosition;
+            _bindRotations[i] = bone.LocalRotation;
+            _bindPositions[i] = bone.LocalPosition;
         }
         foreach (AnimatorState s in c.States)
         {
@@ -175,7 +175,7 @@ public sealed class Animator : Component, ILevelDataCheck
         if (!_bound) Rebind();
     }
 
-    protected override void LateFrameTick() => Advance(Time.frameTime * Time.timeScale);
+    protected override void LateFrameTick() => Advance(Time.FrameTime * Time.TimeScale);
 
     /// <summary>One update by <paramref name="dt"/> seconds of game time (the late frame tick calls this).</summary>
     internal void Advance(float dt)
@@ -183,7 +183,7 @@ public sealed class Animator : Component, ILevelDataCheck
         if (!EnsureController() || _state < 0) return;
         if (!_bound) Rebind();
         AnimatorController c = _controller!;
-        float step = MathF.Max(0f, dt * speed);
+        float step = MathF.Max(0f, dt * Speed);
 
         // 1. Advance the playing states, collecting their events.
         _pending.Clear();
@@ -329,9 +329,9 @@ public sealed class Animator : Component, ILevelDataCheck
 
     private void Dispatch(AnimationEvent e, AnimatorController c)
     {
-        if (gameObject.IsDestroyed) return;
+        if (GameObject.IsDestroyed) return;
         _targets.Clear();
-        IReadOnlyList<Component> components = gameObject.Components;
+        IReadOnlyList<Component> components = GameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] != this) _targets.Add(components[i]);
@@ -344,7 +344,7 @@ public sealed class Animator : Component, ILevelDataCheck
             OperationInvoker.Invoke(k, e.Operation, includeNonPublic: true);
         }
         if (!found)
-            WarnOnce("event:" + e.Operation, $"{this}: animation event '{e.Operation}' of controller '{c.Name}' ({c.SourceFile}): no component on '{gameObject.name}' has an operation '{e.Operation}' without arguments");
+            WarnOnce("event:" + e.Operation, $"{this}: animation event '{e.Operation}' of controller '{c.Name}' ({c.SourceFile}): no component on '{GameObject.Name}' has an operation '{e.Operation}' without arguments");
     }
 
     private void WritePose(AnimatorController c)
@@ -372,7 +372,7 @@ public sealed class Animator : Component, ILevelDataCheck
                 if (_fading) r = Quat.Slerp(_b.HasRotation[i] ? _b.Rotations[i] : _bindRotations[i], r, w);
                 _out.Rotations[i] = r;
                 _out.HasRotation[i] = true;
-                if (bone != null) bone.localRotation = r;
+                if (bone != null) bone.LocalRotation = r;
             }
             if (_writesPosition[i])
             {
@@ -380,7 +380,7 @@ public sealed class Animator : Component, ILevelDataCheck
                 if (_fading) p = Vec3.Lerp(_b.HasPosition[i] ? _b.Positions[i] : _bindPositions[i], p, w);
                 _out.Positions[i] = p;
                 _out.HasPosition[i] = true;
-                if (bone != null) bone.localPosition = p;
+                if (bone != null) bone.LocalPosition = p;
             }
         }
     }
@@ -396,14 +396,14 @@ public sealed class Animator : Component, ILevelDataCheck
     private bool EnsureController()
     {
         if (_controller != null) return true;
-        if (string.IsNullOrEmpty(controller) || gameObject == null) return false;
+        if (string.IsNullOrEmpty(Controller) || GameObject == null) return false;
         try
         {
-            _controller = Scene.Animations.Load(controller);
+            _controller = Scene.Animations.Load(Controller);
         }
         catch (Exception e) when (e is AnimationFileException or IOException or UnauthorizedAccessException)
         {
-            throw new InvalidOperationException($"{this}: controller '{controller}': {e.Message}", e);
+            throw new InvalidOperationException($"{this}: controller '{Controller}': {e.Message}", e);
         }
         Reset();
         return true;
@@ -412,7 +412,7 @@ public sealed class Animator : Component, ILevelDataCheck
     /// <summary>A level naming a missing or broken controller file fails its check at the <c>controller:</c> line.</summary>
     static void ILevelDataCheck.CheckLevelData(LevelComponentData data)
     {
-        if (!data.TryGetValue(nameof(controller), out string name) || name.Length == 0) return;
+        if (!data.TryGetValue(nameof(Controller), out string name) || name.Length == 0) return;
         AnimationLibrary library = data.Loader.Animations;
         string? display = null;
         try
@@ -421,18 +421,18 @@ public sealed class Animator : Component, ILevelDataCheck
             display = data.Loader.DisplayName(path);
             if (!File.Exists(path))
             {
-                data.Fault(nameof(controller), $"no animation controller '{name}' ({display} not found)");
+                data.Fault(nameof(Controller), $"no animation controller '{name}' ({display} not found)");
                 return;
             }
             library.Load(name);
         }
         catch (AnimationFileException e)
         {
-            data.Fault(nameof(controller), display == null ? e.Problem : $"{display}:{e.Line}: {e.Problem}");
+            data.Fault(nameof(Controller), display == null ? e.Problem : $"{display}:{e.Line}: {e.Problem}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            data.Fault(nameof(controller), $"{display}: {e.Message}");
+            data.Fault(nameof(Controller), $"{display}: {e.Message}");
         }
     }
 

@@ -19,21 +19,21 @@ namespace Dollhunt.Engine.Core;
 /// </remarks>
 public abstract class Component
 {
-    internal bool hookCreated;
-    internal bool hookStarted;
-    internal bool inTicks;
-    internal bool inTickLists;
-    internal TickKinds tickKinds;
-    internal SequenceRunner? sequenceRunner;
+    internal bool HookCreated;
+    internal bool HookStarted;
+    internal bool InTicks;
+    internal bool InTickLists;
+    internal TickKinds TickKinds;
+    internal SequenceRunner? SequenceRunner;
     private bool _enabled = true;
 
-    public GameObject gameObject { get; private set; } = null!;
-    public Transform transform => gameObject.transform;
-    public string name => gameObject.name;
-    public string tag => gameObject.tag;
+    public GameObject GameObject { get; private set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public string Name => GameObject.Name;
+    public string Tag => GameObject.Tag;
 
     /// <summary>A disabled component keeps its state but receives no ticks or callbacks.</summary>
-    public bool enabled
+    public bool Enabled
     {
         get => _enabled;
         set
@@ -41,7 +41,7 @@ public abstract class Component
             if (_enabled == value) return;
             TickBatch.Forbid("Switching a component");
             _enabled = value;
-            if (gameObject != null && hookCreated && gameObject.activeInHierarchy)
+            if (GameObject != null && HookCreated && GameObject.ActiveInHierarchy)
             {
                 if (value) OnEnabled();
                 else OnDisabled();
@@ -50,28 +50,28 @@ public abstract class Component
     }
 
     /// <summary>True once the component (or its object) has been destroyed; lookups no longer find it.</summary>
-    public bool IsDestroyed => destroyed || (gameObject != null && gameObject.IsDestroyed);
+    public bool IsDestroyed => Destroyed || (GameObject != null && GameObject.IsDestroyed);
 
-    internal bool destroyed;
+    internal bool Destroyed;
 
     /// <summary>True while the object is active in the hierarchy and the component is enabled.</summary>
-    public bool isActiveAndEnabled => _enabled && gameObject != null && gameObject.activeInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && GameObject != null && GameObject.ActiveInHierarchy;
 
-    protected Scene Scene => gameObject.scene;
-    protected GameHost Host => gameObject.scene.Host;
-    protected GameTime Time => gameObject.scene.Host.Time;
-    protected InputState Input => gameObject.scene.Host.Input;
-    protected PhysicsWorld Physics => gameObject.scene.Physics;
-    protected DebugLog Log => gameObject.scene.Host.Log;
-    protected DebugDraw DebugDraw => gameObject.scene.Host.DebugDraw;
-    protected PreferencesStore Preferences => gameObject.scene.Host.Preferences;
+    protected Scene Scene => GameObject.Scene;
+    protected GameHost Host => GameObject.Scene.Host;
+    protected GameTime Time => GameObject.Scene.Host.Time;
+    protected InputState Input => GameObject.Scene.Host.Input;
+    protected PhysicsWorld Physics => GameObject.Scene.Physics;
+    protected DebugLog Log => GameObject.Scene.Host.Log;
+    protected DebugDraw DebugDraw => GameObject.Scene.Host.DebugDraw;
+    protected PreferencesStore Preferences => GameObject.Scene.Host.Preferences;
 
-    internal void Attach(GameObject owner) => gameObject = owner;
+    internal void Attach(GameObject owner) => GameObject = owner;
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
-    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren(results, includeInactive);
-    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren(results, includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 
     /// <summary>
     /// Starts a sequence hosted by this component. Its first step runs now, up to its first wait. The sequence
@@ -81,12 +81,12 @@ public abstract class Component
     public Sequence StartSequence(IEnumerator routine)
     {
         TickBatch.Forbid("Starting a sequence");
-        sequenceRunner ??= new SequenceRunner(this);
-        return sequenceRunner.Start(routine);
+        SequenceRunner ??= new SequenceRunner(this);
+        return SequenceRunner.Start(routine);
     }
 
     /// <summary>Ends every sequence this component hosts, whoever's operation it runs. Scheduled operations go on.</summary>
-    public void StopAllSequences() => sequenceRunner?.StopAll();
+    public void StopAllSequences() => SequenceRunner?.StopAll();
 
     public void StopSequence(Sequence? sequence)
     {
@@ -145,5 +145,5 @@ public abstract class Component
     internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
     internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
 
-    public override string ToString() => gameObject == null ? GetType().Name : $"{gameObject.transform.GetPath()}:{GetType().Name}";
+    public override string ToString() => GameObject == null ? GetType().Name : $"{GameObject.Transform.GetPath()}:{GetType().Name}";
 }

@@ -93,9 +93,9 @@ public sealed class GameHost
     {
         if (ActiveScene == null) throw new InvalidOperationException("No level is loaded.");
         _inFrame = true;
-        Time.frameTime = frameTime;
-        Time.time += frameTime * Time.timeScale;
-        Time.frameCount++;
+        Time.FrameTime = frameTime;
+        Time.Time += frameTime * Time.TimeScale;
+        Time.FrameCount++;
         Input.BeginFrame();
         DebugDraw.Clear();
         ActiveScene.RunFrame(frameTime);

@@ -16,18 +16,18 @@ public sealed class GameObject
     /// <summary>Creates an object in <paramref name="scene"/>; it is active unless told otherwise.</summary>
     public GameObject(Scene scene, string name, bool active = true)
     {
-        this.scene = scene;
-        this.name = name;
+        Scene = scene;
+        Name = name;
         _activeSelf = active;
-        transform = new Transform(this);
+        Transform = new Transform(this);
         scene.Register(this);
     }
 
-    public string name { get; set; }
-    public string tag { get; set; } = "Untagged";
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
 
     /// <summary>Collision layer number, 0 to 31.</summary>
-    public int layer
+    public int Layer
     {
         get => _layer;
         set
@@ -38,25 +38,25 @@ public sealed class GameObject
     }
     private int _layer;
 
-    public Transform transform { get; }
-    public Scene scene { get; }
+    public Transform Transform { get; }
+    public Scene Scene { get; }
 
     // Grouping of batched ticks (TickBatch): the batch that last found a batched component here, the batch that last
     // made this object a group's top, and that group.
-    internal int batchStamp, groupStamp, batchGroup;
+    internal int BatchStamp, GroupStamp, BatchGroup;
 
     /// <summary>True once <see cref="Scene.Destroy(GameObject)"/> has been called; the object leaves at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }
 
-    public bool activeSelf => _activeSelf;
+    public bool ActiveSelf => _activeSelf;
 
-    public bool activeInHierarchy
+    public bool ActiveInHierarchy
     {
         get
         {
-            for (Transform? t = transform; t != null; t = t.parent)
+            for (Transform? t = Transform; t != null; t = t.Parent)
             {
-                if (!t.gameObject._activeSelf || t.gameObject.IsDestroyed) return false;
+                if (!t.GameObject._activeSelf || t.GameObject.IsDestroyed) return false;
             }
             return true;
         }
@@ -64,22 +64,22 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    public bool CompareTag(string t) => tag == t;
+    public bool CompareTag(string t) => Tag == t;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         TickBatch.Forbid("Switching an object");
-        bool was = activeInHierarchy;
+        bool was = ActiveInHierarchy;
         _activeSelf = value;
         OnHierarchyActivityMayHaveChanged(was);
     }
 
     internal void OnHierarchyActivityMayHaveChanged(bool wasActive)
     {
-        bool now = activeInHierarchy;
+        bool now = ActiveInHierarchy;
         if (now == wasActive) return;
-        scene.OnActivityChanged(this, now);
+        Scene.OnActivityChanged(this, now);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -87,11 +87,11 @@ public sealed class GameObject
     /// <summary>Attaches a component made elsewhere (level loader, templates). It runs its creation hook now if this object is active.</summary>
     public Component AddComponent(Component component)
     {
-        if (component.gameObject != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.gameObject.name}'.");
+        if (component.GameObject != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.GameObject.Name}'.");
         TickBatch.Forbid("Adding a component");
         component.Attach(this);
         _components.Add(component);
-        if (scene.IsLive && activeInHierarchy) scene.ActivateComponent(component);
+        if (Scene.IsLive && ActiveInHierarchy) Scene.ActivateComponent(component);
         return component;
     }
 
@@ -99,7 +99,7 @@ public sealed class GameObject
     {
         foreach (Component c in _components)
         {
-            if (c is T t && !c.destroyed) return t;
+            if (c is T t && !c.Destroyed) return t;
         }
         return null;
     }
@@ -114,7 +114,7 @@ public sealed class GameObject
     {
         foreach (Component c in _components)
         {
-            if (c is T t && !c.destroyed) results.Add(t);
+            if (c is T t && !c.Destroyed) results.Add(t);
         }
     }
 
@@ -128,12 +128,12 @@ public sealed class GameObject
     /// <summary>The first component of type T on this object or a descendant, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return null;
+        if (!includeInactive && !ActiveInHierarchy) return null;
         T? own = GetComponent<T>();
         if (own != null) return own;
-        foreach (Transform child in transform.children)
+        foreach (Transform child in Transform.Children)
         {
-            T? found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            T? found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -142,11 +142,11 @@ public sealed class GameObject
     /// <summary>Every component of type T on this object and its descendants, depth first, into a caller-owned list.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return;
+        if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (Transform child in transform.children)
+        foreach (Transform child in Transform.Children)
         {
-            child.gameObject.GetComponentsInChildren(results, includeInactive);
+            child.GameObject.GetComponentsInChildren(results, includeInactive);
         }
     }
 
@@ -159,9 +159,9 @@ public sealed class GameObject
 
     public T? GetComponentInParent<T>() where T : class
     {
-        for (Transform? t = transform; t != null; t = t.parent)
+        for (Transform? t = Transform; t != null; t = t.Parent)
         {
-            T? c = t.gameObject.GetComponent<T>();
+            T? c = t.GameObject.GetComponent<T>();
             if (c != null) return c;
         }
         return null;
@@ -169,5 +169,5 @@ public sealed class GameObject
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 
-    public override string ToString() => transform.GetPath();
+    public override string ToString() => Transform.GetPath();
 }

@@ -15,13 +15,13 @@ public static class ObjectCopier
 {
     public static GameObject Copy(GameObject original, string name, Func<Component, bool> keep)
     {
-        Scene scene = original.scene;
-        GameObject copy = scene.CreateObject(name, original.transform.parent, active: false);
-        copy.tag = original.tag;
-        copy.layer = original.layer;
-        copy.transform.localPosition = original.transform.localPosition;
-        copy.transform.localRotation = original.transform.localRotation;
-        copy.transform.localScale = original.transform.localScale;
+        Scene scene = original.Scene;
+        GameObject copy = scene.CreateObject(name, original.Transform.Parent, active: false);
+        copy.Tag = original.Tag;
+        copy.Layer = original.Layer;
+        copy.Transform.LocalPosition = original.Transform.LocalPosition;
+        copy.Transform.LocalRotation = original.Transform.LocalRotation;
+        copy.Transform.LocalScale = original.Transform.LocalScale;
 
         var pairs = new List<(Component from, Component to)>();
         foreach (Component c in original.Components)
@@ -37,7 +37,7 @@ public static class ObjectCopier
                 if (f.IsInitOnly || f.IsLiteral) continue;
                 f.SetValue(to, Duplicate(f.GetValue(from), original, copy, pairs));
             }
-            to.enabled = from.enabled;
+            to.Enabled = from.Enabled;
             copy.AddComponent(to);
         }
         return copy;

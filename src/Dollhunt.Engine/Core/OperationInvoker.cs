@@ -46,7 +46,7 @@ public static class OperationInvoker
     internal static void Call(Component target, MethodInfo operation, bool onlyWhenActive = false)
     {
         object? result = Calls.GetOrAdd(operation, MakeCall)(target);
-        if (result is System.Collections.IEnumerator routine && (!onlyWhenActive || target.gameObject.activeInHierarchy)) target.StartSequence(routine);
+        if (result is System.Collections.IEnumerator routine && (!onlyWhenActive || target.GameObject.ActiveInHierarchy)) target.StartSequence(routine);
     }
 
     // A delegate per operation, made on its first call: a reflection call would build and compile an invoke stub for

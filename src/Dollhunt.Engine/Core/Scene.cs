@@ -59,7 +59,7 @@ public sealed partial class Scene
 
     public bool IsUnloaded { get; private set; }
 
-    internal long FrameNumber => Host.Time.frameCount;
+    internal long FrameNumber => Host.Time.FrameCount;
 
     /// <summary>All objects, in creation order, including inactive ones.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
@@ -75,12 +75,12 @@ public sealed partial class Scene
         GameObject[] snapshot = _objects.ToArray();
         foreach (GameObject go in snapshot)
         {
-            if (!go.activeInHierarchy) continue;
+            if (!go.ActiveInHierarchy) continue;
             // Copy: a creation hook may add components to its own object.
             Component[] components = go.Components.ToArray();
             foreach (Component c in components)
             {
-                if (go.activeInHierarchy && !c.hookCreated) ActivateComponent(c);
+                if (go.ActiveInHierarchy && !c.HookCreated) ActivateComponent(c);
             }
         }
     }
@@ -99,7 +99,7 @@ public sealed partial class Scene
     private void WalkActivity(GameObject root, GameObject go, bool active)
     {
         // Children under an inactive own flag keep their state.
-        if (go != root && !go.activeSelf) return;
+        if (go != root && !go.ActiveSelf) return;
         // Copies: a hook may add or remove components and children while they are walked.
         List<Component> components = _componentWalks.Count > 0 ? _componentWalks.Pop() : new List<Component>();
         components.AddRange(go.Components);
@@ -111,42 +111,42 @@ public sealed partial class Scene
         components.Clear();
         _componentWalks.Push(components);
         List<Transform> children = _childWalks.Count > 0 ? _childWalks.Pop() : new List<Transform>();
-        children.AddRange(go.transform.children);
-        foreach (Transform child in children) WalkActivity(root, child.gameObject, active);
+        children.AddRange(go.Transform.Children);
+        foreach (Transform child in children) WalkActivity(root, child.GameObject, active);
         children.Clear();
         _childWalks.Push(children);
     }
 
     internal void ActivateComponent(Component c)
     {
-        if (c.inTicks || c.destroyed || c.gameObject.IsDestroyed) return;
-        c.inTicks = true;
-        if (!c.hookCreated)
+        if (c.InTicks || c.Destroyed || c.GameObject.IsDestroyed) return;
+        c.InTicks = true;
+        if (!c.HookCreated)
         {
-            c.hookCreated = true;
+            c.HookCreated = true;
             c.RunCreate();
-            if (!c.inTicks) return;
+            if (!c.InTicks) return;
         }
-        if (!c.inTickLists)
+        if (!c.InTickLists)
         {
-            c.inTickLists = true;
+            c.InTickLists = true;
             TickKinds kinds = TickKindsOf.Get(c.GetType());
-            c.tickKinds = kinds;
+            c.TickKinds = kinds;
             if ((kinds & TickKinds.Frame) != 0) _frameTicks.Add(c);
             if ((kinds & TickKinds.LateFrame) != 0) _lateTicks.Add(c);
             if ((kinds & TickKinds.Physics) != 0) _physicsTicks.Add(c);
         }
-        if (!c.hookStarted) _pendingStart.Add(c);
-        if (c.enabled) c.RunEnabled();
+        if (!c.HookStarted) _pendingStart.Add(c);
+        if (c.Enabled) c.RunEnabled();
     }
 
     internal void DeactivateComponent(Component c)
     {
-        if (!c.inTicks) return;
-        c.inTicks = false;
+        if (!c.InTicks) return;
+        c.InTicks = false;
         _ticksDirty = true;
-        c.sequenceRunner?.StopAll();
-        if (c.enabled && c.hookCreated) c.RunDisabled();
+        c.SequenceRunner?.StopAll();
+        if (c.Enabled && c.HookCreated) c.RunDisabled();
     }
 
     // ---- the frame pipeline ----
@@ -157,17 +157,17 @@ public sealed partial class Scene
         GameTime time = Host.Time;
         RunPendingStarts();
 
-        float step = time.physicsStepTime;
-        time.PhysicsAccumulator += frameTime * time.timeScale;
+        float step = time.PhysicsStepTime;
+        time.PhysicsAccumulator += frameTime * time.TimeScale;
         int ticks = 0;
-        while (time.PhysicsAccumulator >= step - 1e-7 && ticks < time.maxPhysicsTicksPerFrame)
+        while (time.PhysicsAccumulator >= step - 1e-7 && ticks < time.MaxPhysicsTicksPerFrame)
         {
             time.PhysicsAccumulator -= step;
             ticks++;
             RunPhysicsTick(step);
             if (IsUnloaded) return;
         }
-        if (ticks == time.maxPhysicsTicksPerFrame && time.PhysicsAccumulator > step) time.PhysicsAccumulator = 0;
+        if (ticks == time.MaxPhysicsTicksPerFrame && time.PhysicsAccumulator > step) time.PhysicsAccumulator = 0;
 
         RunPendingStarts();
         RunTicks(_frameTicks, static c => c.RunFrameTick(), TickKinds.ParallelFrame);
@@ -208,11 +208,11 @@ public sealed partial class Scene
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             Component c = _pendingStart[i];
-            if (c.hookStarted || !c.inTicks) continue;
-            c.hookStarted = true;
+            if (c.HookStarted || !c.InTicks) continue;
+            c.HookStarted = true;
             c.RunStart();
         }
-        _pendingStart.RemoveAll(static c => c.hookStarted || !c.inTicks);
+        _pendingStart.RemoveAll(static c => c.HookStarted || !c.InTicks);
     }
 
     /// <summary>
@@ -240,7 +240,7 @@ public sealed partial class Scene
         for (int i = 0; i < count; i++)
         {
             Component c = list[i];
-            if (!c.inTicks || !c.hookStarted || !c.enabled) continue;
+            if (!c.InTicks || !c.HookStarted || !c.Enabled) continue;
             tick(c);
             if (IsUnloaded) return;
         }
@@ -250,7 +250,7 @@ public sealed partial class Scene
     private bool WakesWorkersFor(int groups) => groups >= TickBatch.ParallelThreshold && BatchMode() is BatchedTicks.Threaded or BatchedTicks.Parallel;
 
     private BatchedTicks? BatchMode() =>
-        TickBatching ?? (StepThreading.UseThreads(Physics.Settings.multithreaded) ? BatchedTicks.Threaded : null);
+        TickBatching ?? (StepThreading.UseThreads(Physics.Settings.Multithreaded) ? BatchedTicks.Threaded : null);
 
     private void RunBatched(List<Component> list, Action<Component> tick, TickKinds parallel, BatchedTicks mode)
     {
@@ -259,7 +259,7 @@ public sealed partial class Scene
         for (int i = 0; i < count; i++)
         {
             Component c = list[i];
-            if (c.inTicks && c.hookStarted && c.enabled && (c.tickKinds & parallel) != 0) _batch.Add(c);
+            if (c.InTicks && c.HookStarted && c.Enabled && (c.TickKinds & parallel) != 0) _batch.Add(c);
         }
         bool physics = parallel == TickKinds.ParallelPhysics;
         int threshold = mode == BatchedTicks.Parallel ? 1 : TickBatch.ParallelThreshold;
@@ -269,7 +269,7 @@ public sealed partial class Scene
         for (int i = 0; i < count; i++)
         {
             Component c = list[i];
-            if (!c.inTicks || !c.hookStarted || !c.enabled || (c.tickKinds & parallel) != 0) continue;
+            if (!c.InTicks || !c.HookStarted || !c.Enabled || (c.TickKinds & parallel) != 0) continue;
             tick(c);
             if (IsUnloaded) return;
         }
@@ -290,8 +290,8 @@ public sealed partial class Scene
             for (int r = 0; r < list.Count; r++)
             {
                 Component c = list[r];
-                if (c.inTicks) list[w++] = c;
-                else c.inTickLists = false;
+                if (c.InTicks) list[w++] = c;
+                else c.InTickLists = false;
             }
             list.RemoveRange(w, list.Count - w);
         }
@@ -328,7 +328,7 @@ public sealed partial class Scene
         TickBatch.Forbid("Scheduling an operation");
         MethodInfo m = OperationInvoker.Find(c.GetType(), operation, includeNonPublic: true)
             ?? throw new MissingMethodException($"{c.GetType().Name} has no operation '{operation}' without arguments to schedule.");
-        _scheduled.Add(new ScheduledOperation(c, m, Host.Time.time + delay, FrameNumber));
+        _scheduled.Add(new ScheduledOperation(c, m, Host.Time.Time + delay, FrameNumber));
     }
 
     internal void CancelScheduled(Component c, string? operation)
@@ -339,13 +339,13 @@ public sealed partial class Scene
     private void RunScheduled()
     {
         if (_scheduled.Count == 0) return;
-        double now = Host.Time.time;
+        double now = Host.Time.Time;
         for (int i = 0; i < _scheduled.Count; i++)
         {
             ScheduledOperation s = _scheduled[i];
             if (s.Done || s.SetOnFrame >= FrameNumber || now < s.DueAt - 1e-9) continue;
             s.Done = true;
-            if (s.Target.gameObject.IsDestroyed) continue;
+            if (s.Target.GameObject.IsDestroyed) continue;
             OperationInvoker.Call(s.Target, s.Method, onlyWhenActive: true);
             if (IsUnloaded) return;
         }
@@ -358,7 +358,7 @@ public sealed partial class Scene
     {
         TickBatch.Forbid("Creating an object");
         var go = new GameObject(this, name, active);
-        if (parent != null) go.transform.SetParent(parent, keepWorldPose: false);
+        if (parent != null) go.Transform.SetParent(parent, keepWorldPose: false);
         return go;
     }
 
@@ -367,7 +367,7 @@ public sealed partial class Scene
     {
         if (go.IsDestroyed) return;
         TickBatch.Forbid("Destroying an object");
-        bool wasActive = go.activeInHierarchy;
+        bool wasActive = go.ActiveInHierarchy;
         MarkDestroyed(go);
         if (wasActive && IsLive) DeactivateTree(go);
         _pendingDestroy.Add(go);
@@ -375,22 +375,22 @@ public sealed partial class Scene
         static void MarkDestroyed(GameObject g)
         {
             g.IsDestroyed = true;
-            foreach (Transform child in g.transform.children) MarkDestroyed(child.gameObject);
+            foreach (Transform child in g.Transform.Children) MarkDestroyed(child.GameObject);
         }
     }
 
     private void DeactivateTree(GameObject go)
     {
         foreach (Component c in go.Components.ToArray()) DeactivateComponent(c);
-        foreach (Transform child in go.transform.children.ToArray()) DeactivateTree(child.gameObject);
+        foreach (Transform child in go.Transform.Children.ToArray()) DeactivateTree(child.GameObject);
     }
 
     /// <summary>Removes one component at the end of the frame.</summary>
     public void Destroy(Component c)
     {
-        if (c.destroyed) return;
+        if (c.Destroyed) return;
         TickBatch.Forbid("Destroying a component");
-        c.destroyed = true;
+        c.Destroyed = true;
         DeactivateComponent(c);
         _pendingDestroyComponents.Add(c);
     }
@@ -412,7 +412,7 @@ public sealed partial class Scene
         {
             Component c = _pendingDestroyComponents[i];
             c.RunDestroyed();
-            c.gameObject.RemoveComponent(c);
+            c.GameObject.RemoveComponent(c);
             RemoveScheduledOf(c);
         }
         _pendingDestroyComponents.RemoveRange(0, count);
@@ -435,14 +435,14 @@ public sealed partial class Scene
         var removed = new HashSet<GameObject>();
         foreach (GameObject go in gone) Remove(go);
         _objects.RemoveAll(removed.Contains);
-        _scheduled.RemoveAll(s => removed.Contains(s.Target.gameObject));
+        _scheduled.RemoveAll(s => removed.Contains(s.Target.GameObject));
 
         void Remove(GameObject go)
         {
             if (!removed.Add(go)) return;
-            foreach (Transform child in go.transform.children.ToArray()) Remove(child.gameObject);
+            foreach (Transform child in go.Transform.Children.ToArray()) Remove(child.GameObject);
             foreach (Component c in go.Components) c.RunDestroyed();
-            go.transform.DetachChildrenForDestroy();
+            go.Transform.DetachChildrenForDestroy();
         }
     }
 
@@ -456,8 +456,8 @@ public sealed partial class Scene
             go.IsDestroyed = true;
             foreach (Component c in go.Components)
             {
-                c.inTicks = false;
-                c.sequenceRunner?.StopAll();
+                c.InTicks = false;
+                c.SequenceRunner?.StopAll();
             }
         }
         foreach (GameObject go in _objects)
@@ -474,7 +474,7 @@ public sealed partial class Scene
     {
         foreach (GameObject go in _objects)
         {
-            if (!go.activeInHierarchy) continue;
+            if (!go.ActiveInHierarchy) continue;
             T? c = go.GetComponent<T>();
             if (c != null) return c;
         }
@@ -485,7 +485,7 @@ public sealed partial class Scene
     {
         foreach (GameObject go in _objects)
         {
-            if (!includeInactive && !go.activeInHierarchy) continue;
+            if (!includeInactive && !go.ActiveInHierarchy) continue;
             go.GetComponents(results);
         }
     }
@@ -496,7 +496,7 @@ public sealed partial class Scene
         if (nameOrPath.Contains('/')) return FindByPath(nameOrPath, includeInactive: false);
         foreach (GameObject go in _objects)
         {
-            if (go.name == nameOrPath && go.activeInHierarchy) return go;
+            if (go.Name == nameOrPath && go.ActiveInHierarchy) return go;
         }
         return null;
     }
@@ -509,12 +509,12 @@ public sealed partial class Scene
         string rootName = slash < 0 ? trimmed : trimmed[..slash];
         foreach (GameObject go in _objects)
         {
-            if (go.transform.parent != null || go.name != rootName || go.IsDestroyed) continue;
-            GameObject? found = slash < 0 ? go : go.transform.Find(trimmed[(slash + 1)..])?.gameObject;
-            if (found != null && (includeInactive || found.activeInHierarchy)) return found;
+            if (go.Transform.Parent != null || go.Name != rootName || go.IsDestroyed) continue;
+            GameObject? found = slash < 0 ? go : go.Transform.Find(trimmed[(slash + 1)..])?.GameObject;
+            if (found != null && (includeInactive || found.ActiveInHierarchy)) return found;
         }
         return null;
     }
 
-    public IEnumerable<GameObject> RootObjects => _objects.Where(o => o.transform.parent == null);
+    public IEnumerable<GameObject> RootObjects => _objects.Where(o => o.Transform.Parent == null);
 }

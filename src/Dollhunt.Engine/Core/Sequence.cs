@@ -104,7 +104,7 @@ public sealed class Sequence
                     SetWait(scene, WaitKind.EndOfFrame, 0);
                     return true;
                 case Wait.SecondsWait s:
-                    SetWait(scene, WaitKind.Seconds, scene.Host.Time.time + s.Duration);
+                    SetWait(scene, WaitKind.Seconds, scene.Host.Time.Time + s.Duration);
                     return true;
                 case Sequence other:
                     if (!other.IsRunning) continue;

@@ -18,8 +18,8 @@ internal sealed class SequenceRunner
     public Sequence Start(IEnumerator routine)
     {
         var s = new Sequence(_host, routine);
-        Scene scene = _host.gameObject.scene;
-        if (!_host.gameObject.activeInHierarchy)
+        Scene scene = _host.GameObject.Scene;
+        if (!_host.GameObject.ActiveInHierarchy)
         {
             (routine as IDisposable)?.Dispose();
             throw new InvalidOperationException($"Cannot start a sequence on {_host}: its object is inactive.");
@@ -70,7 +70,7 @@ internal sealed class SequenceRunner
         return s.Waiting switch
         {
             WaitKind.NextFrame => true,
-            WaitKind.Seconds => scene.Host.Time.time >= s.ResumeAt - 1e-9,
+            WaitKind.Seconds => scene.Host.Time.Time >= s.ResumeAt - 1e-9,
             WaitKind.Sequence => s.AwaitedSequence == null || !s.AwaitedSequence.IsRunning,
             _ => false,
         };

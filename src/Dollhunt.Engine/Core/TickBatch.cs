@@ -38,7 +38,7 @@ internal sealed class TickBatch
     private int _groups;
     private int _stamp;
     // Stamps are unique across batches, so marks left on an object by another batch never count.
-    private static int s_lastStamp;
+    private static int _lastStamp;
     private DeferredWrites[] _writes = Array.Empty<DeferredWrites>();
     private Action<Component> _tick = static _ => { };
     private int _tasks;
@@ -67,7 +67,7 @@ internal sealed class TickBatch
     {
         _count = 0;
         _groups = 0;
-        _stamp = ++s_lastStamp;
+        _stamp = ++_lastStamp;
     }
 
     /// <summary>Adds a component, in tick order.</summary>
@@ -79,7 +79,7 @@ internal sealed class TickBatch
             Array.Resize(ref _groupOf, _count * 2);
         }
         _gathered[_count++] = c;
-        c.gameObject.batchStamp = _stamp;
+        c.GameObject.BatchStamp = _stamp;
     }
 
     /// <summary>Gives each gathered component its group: the topmost object above it (or its own) holding a batched component.</summary>
@@ -87,17 +87,17 @@ internal sealed class TickBatch
     {
         for (int i = 0; i < _count; i++)
         {
-            GameObject top = _gathered[i].gameObject;
-            for (Transform? t = top.transform.parent; t != null; t = t.parent)
+            GameObject top = _gathered[i].GameObject;
+            for (Transform? t = top.Transform.Parent; t != null; t = t.Parent)
             {
-                if (t.gameObject.batchStamp == _stamp) top = t.gameObject;
+                if (t.GameObject.BatchStamp == _stamp) top = t.GameObject;
             }
-            if (top.groupStamp != _stamp)
+            if (top.GroupStamp != _stamp)
             {
-                top.groupStamp = _stamp;
-                top.batchGroup = _groups++;
+                top.GroupStamp = _stamp;
+                top.BatchGroup = _groups++;
             }
-            _groupOf[i] = top.batchGroup;
+            _groupOf[i] = top.BatchGroup;
         }
     }
 
@@ -130,7 +130,7 @@ internal sealed class TickBatch
             }
             else
             {
-                for (int i = 0; i < _count; i++) _ordered[i].transform.parent?.Refresh();
+                for (int i = 0; i < _count; i++) _ordered[i].Transform.Parent?.Refresh();
                 JitterPool pool = JitterPool.Instance;
                 lock (StepThreading.PoolGate)
                 {

@@ -17,8 +17,8 @@ public sealed class Transform
 {
     private readonly List<Transform> _children = new();
     private Vec3 _localPosition;
-    private Quat _localRotation = Quat.identity;
-    private Vec3 _localScale = Vec3.one;
+    private Quat _localRotation = Quat.Identity;
+    private Vec3 _localScale = Vec3.One;
     private Transform? _parent;
     private int _depth = 1;
 
@@ -43,19 +43,19 @@ public sealed class Transform
     private Quat _inverseLocalRotation;
     private bool _unitLocalScale;
 
-    internal Transform(GameObject owner) => gameObject = owner;
+    internal Transform(GameObject owner) => GameObject = owner;
 
-    public GameObject gameObject { get; }
+    public GameObject GameObject { get; }
 
     /// <summary>Incremented whenever this transform's local pose changes.</summary>
     public int Version { get; private set; }
 
-    public Transform? parent => _parent;
-    public int childCount => _children.Count;
+    public Transform? Parent => _parent;
+    public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public IReadOnlyList<Transform> children => _children;
+    public IReadOnlyList<Transform> Children => _children;
 
-    public Transform root
+    public Transform Root
     {
         get
         {
@@ -65,19 +65,19 @@ public sealed class Transform
         }
     }
 
-    public Vec3 localPosition
+    public Vec3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; Changed(); }
     }
 
-    public Quat localRotation
+    public Quat LocalRotation
     {
         get => _localRotation;
         set { _localRotation = value; Changed(); }
     }
 
-    public Vec3 localScale
+    public Vec3 LocalScale
     {
         get => _localScale;
         set { _localScale = value; Changed(); }
@@ -96,43 +96,43 @@ public sealed class Transform
         }
     }
 
-    public Vec3 localEulerAngles
+    public Vec3 LocalEulerAngles
     {
-        get => _localRotation.eulerAngles;
-        set => localRotation = Quat.Euler(value);
+        get => _localRotation.EulerAngles;
+        set => LocalRotation = Quat.Euler(value);
     }
 
     /// <summary>World position in metres.</summary>
-    public Vec3 position
+    public Vec3 Position
     {
         get
         {
             if (_worldStale) UpdateWorld();
             return _worldPosition;
         }
-        set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation.</summary>
-    public Quat rotation
+    public Quat Rotation
     {
         get
         {
             if (_worldStale) UpdateWorld();
             return _worldRotation;
         }
-        set => localRotation = _parent == null ? value : _parent.InverseRotation * value;
+        set => LocalRotation = _parent == null ? value : _parent.InverseRotation * value;
     }
 
     /// <summary>World rotation as Euler angles in degrees, each in [0, 360).</summary>
-    public Vec3 eulerAngles
+    public Vec3 EulerAngles
     {
-        get => rotation.eulerAngles;
-        set => rotation = Quat.Euler(value);
+        get => Rotation.EulerAngles;
+        set => Rotation = Quat.Euler(value);
     }
 
     /// <summary>Scale in world space, ignoring any skew from rotated parents.</summary>
-    public Vec3 lossyScale
+    public Vec3 LossyScale
     {
         get
         {
@@ -141,14 +141,14 @@ public sealed class Transform
         }
     }
 
-    public Vec3 forward
+    public Vec3 Forward
     {
-        get => rotation * Vec3.forward;
-        set => rotation = Quat.LookRotation(value);
+        get => Rotation * Vec3.Forward;
+        set => Rotation = Quat.LookRotation(value);
     }
 
-    public Vec3 right => rotation * Vec3.right;
-    public Vec3 up => rotation * Vec3.up;
+    public Vec3 Right => Rotation * Vec3.Right;
+    public Vec3 Up => Rotation * Vec3.Up;
 
     /// <summary>Sets world position and rotation in one write.</summary>
     public void SetPositionAndRotation(Vec3 worldPosition, Quat worldRotation)
@@ -170,7 +170,7 @@ public sealed class Transform
     {
         if (_parent == null) return _localPosition + _localRotation * Vec3.Scale(_localScale, local);
         if (_worldStale) UpdateWorld();
-        return _worldPosition + _axisX * local.x + _axisY * local.y + _axisZ * local.z;
+        return _worldPosition + _axisX * local.X + _axisY * local.Y + _axisZ * local.Z;
     }
 
     /// <summary>
@@ -213,9 +213,9 @@ public sealed class Transform
             _worldPosition = _localPosition;
             _worldRotation = _localRotation;
             _lossyScale = _localScale;
-            _axisX = _localRotation * new Vec3(_localScale.x, 0f, 0f);
-            _axisY = _localRotation * new Vec3(0f, _localScale.y, 0f);
-            _axisZ = _localRotation * new Vec3(0f, 0f, _localScale.z);
+            _axisX = _localRotation * new Vec3(_localScale.X, 0f, 0f);
+            _axisY = _localRotation * new Vec3(0f, _localScale.Y, 0f);
+            _axisZ = _localRotation * new Vec3(0f, 0f, _localScale.Z);
             _chainVersion = Version;
         }
         else
@@ -228,9 +228,9 @@ public sealed class Transform
             _worldPosition = p._worldPosition + p.LinearTimes(_localPosition);
             _worldRotation = p._worldRotation * _localRotation;
             _lossyScale = Vec3.Scale(p._lossyScale, _localScale);
-            _axisX = p.LinearTimes(_localRotation * new Vec3(_localScale.x, 0f, 0f));
-            _axisY = p.LinearTimes(_localRotation * new Vec3(0f, _localScale.y, 0f));
-            _axisZ = p.LinearTimes(_localRotation * new Vec3(0f, 0f, _localScale.z));
+            _axisX = p.LinearTimes(_localRotation * new Vec3(_localScale.X, 0f, 0f));
+            _axisY = p.LinearTimes(_localRotation * new Vec3(0f, _localScale.Y, 0f));
+            _axisZ = p.LinearTimes(_localRotation * new Vec3(0f, 0f, _localScale.Z));
             _chainVersion = Version + p._chainVersion;
         }
         _inverseRotationFresh = false;
@@ -239,7 +239,7 @@ public sealed class Transform
 
     /// <summary>The world linear map (no translation) applied to a local vector; the cache must be fresh.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Vec3 LinearTimes(Vec3 v) => _axisX * v.x + _axisY * v.y + _axisZ * v.z;
+    private Vec3 LinearTimes(Vec3 v) => _axisX * v.X + _axisY * v.Y + _axisZ * v.Z;
 
     /// <summary>
     /// Undoes each level's local pose from the root down. Every level's inverse rotation is kept until its pose
@@ -252,18 +252,18 @@ public sealed class Transform
         if (_inverseLocalVersion != version)
         {
             _inverseLocalRotation = Quat.Inverse(_localRotation);
-            _unitLocalScale = _localScale.x == 1f && _localScale.y == 1f && _localScale.z == 1f;
+            _unitLocalScale = _localScale.X == 1f && _localScale.Y == 1f && _localScale.Z == 1f;
             _inverseLocalVersion = version;
         }
         Vec3 unrotated = _inverseLocalRotation * (inParent - _localPosition);
         if (_unitLocalScale) return unrotated;
-        return new Vec3(SafeDivide(unrotated.x, _localScale.x), SafeDivide(unrotated.y, _localScale.y), SafeDivide(unrotated.z, _localScale.z));
+        return new Vec3(SafeDivide(unrotated.X, _localScale.X), SafeDivide(unrotated.Y, _localScale.Y), SafeDivide(unrotated.Z, _localScale.Z));
     }
 
-    public Vec3 TransformDirection(Vec3 local) => rotation * local;
+    public Vec3 TransformDirection(Vec3 local) => Rotation * local;
     public Vec3 InverseTransformDirection(Vec3 world) => InverseRotation * world;
 
-    /// <summary>The inverse of <see cref="rotation"/>, kept until the world values change.</summary>
+    /// <summary>The inverse of <see cref="Rotation"/>, kept until the world values change.</summary>
     internal Quat InverseRotation
     {
         get
@@ -278,17 +278,17 @@ public sealed class Transform
         }
     }
 
-    public void LookAt(Vec3 worldTarget) => LookAt(worldTarget, Vec3.up);
+    public void LookAt(Vec3 worldTarget) => LookAt(worldTarget, Vec3.Up);
 
     public void LookAt(Vec3 worldTarget, Vec3 worldUp)
     {
-        Vec3 d = worldTarget - position;
-        if (d.sqrMagnitude > 1e-12f) rotation = Quat.LookRotation(d, worldUp);
+        Vec3 d = worldTarget - Position;
+        if (d.SqrMagnitude > 1e-12f) Rotation = Quat.LookRotation(d, worldUp);
     }
 
-    public void Rotate(Vec3 eulerDegrees) => localRotation = _localRotation * Quat.Euler(eulerDegrees);
+    public void Rotate(Vec3 eulerDegrees) => LocalRotation = _localRotation * Quat.Euler(eulerDegrees);
 
-    public void Translate(Vec3 worldDelta) => position += worldDelta;
+    public void Translate(Vec3 worldDelta) => Position += worldDelta;
 
     /// <summary>Re-parents this transform; by default the world pose is kept.</summary>
     public void SetParent(Transform? newParent, bool keepWorldPose = true)
@@ -296,12 +296,12 @@ public sealed class Transform
         if (newParent == _parent) return;
         for (Transform? t = newParent; t != null; t = t._parent)
         {
-            if (t == this) throw new InvalidOperationException($"'{gameObject.name}' cannot become a child of its own descendant '{newParent!.gameObject.name}'.");
+            if (t == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant '{newParent!.GameObject.Name}'.");
         }
-        Vec3 worldPosition = position;
-        Quat worldRotation = rotation;
-        Vec3 worldScale = lossyScale;
-        bool wasActive = gameObject.activeInHierarchy;
+        Vec3 worldPosition = Position;
+        Quat worldRotation = Rotation;
+        Vec3 worldScale = LossyScale;
+        bool wasActive = GameObject.ActiveInHierarchy;
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
@@ -309,11 +309,11 @@ public sealed class Transform
         Changed();
         if (keepWorldPose)
         {
-            Vec3 parentScale = newParent?.lossyScale ?? Vec3.one;
-            _localScale = new Vec3(SafeDivide(worldScale.x, parentScale.x), SafeDivide(worldScale.y, parentScale.y), SafeDivide(worldScale.z, parentScale.z));
+            Vec3 parentScale = newParent?.LossyScale ?? Vec3.One;
+            _localScale = new Vec3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
             SetPositionAndRotation(worldPosition, worldRotation);
         }
-        gameObject.OnHierarchyActivityMayHaveChanged(wasActive);
+        GameObject.OnHierarchyActivityMayHaveChanged(wasActive);
     }
 
     /// <summary>The first direct child with this name, or a descendant when the name is a slash-separated path.</summary>
@@ -325,7 +325,7 @@ public sealed class Transform
             Transform? next = null;
             foreach (Transform c in current._children)
             {
-                if (c.gameObject.name == part)
+                if (c.GameObject.Name == part)
                 {
                     next = c;
                     break;
@@ -338,7 +338,7 @@ public sealed class Transform
     }
 
     /// <summary>Slash-separated names from the root down to this object.</summary>
-    public string GetPath() => _parent == null ? gameObject.name : _parent.GetPath() + "/" + gameObject.name;
+    public string GetPath() => _parent == null ? GameObject.Name : _parent.GetPath() + "/" + GameObject.Name;
 
     internal void DetachChildrenForDestroy()
     {

@@ -29,7 +29,7 @@ public static class MeshCutter
         Vec3 h = size * 0.5f;
         var v = new Vec3[8];
         for (int i = 0; i < 8; i++)
-            v[i] = center + new Vec3((i & 1) == 0 ? -h.x : h.x, (i & 2) == 0 ? -h.y : h.y, (i & 4) == 0 ? -h.z : h.z);
+            v[i] = center + new Vec3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
         var builder = new Builder();
         // Each face as a loop counter-clockwise seen from outside in the usual right-handed sense, wound back here.
         AddQuad(builder, v[0], v[2], v[3], v[1]); // −z
@@ -51,8 +51,8 @@ public static class MeshCutter
     public static float Volume(Mesh mesh)
     {
         double sum = 0;
-        Vec3[] v = mesh.vertices;
-        int[] t = mesh.triangles;
+        Vec3[] v = mesh.Vertices;
+        int[] t = mesh.Triangles;
         for (int i = 0; i + 2 < t.Length; i += 3) sum += SignedTetra(v[t[i]], v[t[i + 1]], v[t[i + 2]]);
         return (float)sum;
     }
@@ -61,19 +61,19 @@ public static class MeshCutter
     public static Vec3 Centroid(Mesh mesh)
     {
         double sum = 0, x = 0, y = 0, z = 0;
-        Vec3[] v = mesh.vertices;
-        int[] t = mesh.triangles;
+        Vec3[] v = mesh.Vertices;
+        int[] t = mesh.Triangles;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             Vec3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
             double w = SignedTetra(a, b, c);
             sum += w;
             // The tetrahedron (origin, a, b, c) has its centre at (a + b + c) / 4.
-            x += w * (a.x + b.x + c.x) * 0.25;
-            y += w * (a.y + b.y + c.y) * 0.25;
-            z += w * (a.z + b.z + c.z) * 0.25;
+            x += w * (a.X + b.X + c.X) * 0.25;
+            y += w * (a.Y + b.Y + c.Y) * 0.25;
+            z += w * (a.Z + b.Z + c.Z) * 0.25;
         }
-        if (System.Math.Abs(sum) < 1e-12) return Vec3.zero;
+        if (System.Math.Abs(sum) < 1e-12) return Vec3.Zero;
         return new Vec3((float)(x / sum), (float)(y / sum), (float)(z / sum));
     }
 
@@ -87,8 +87,8 @@ public static class MeshCutter
     {
         front = null;
         back = null;
-        Vec3[] v = mesh.vertices;
-        int[] t = mesh.triangles;
+        Vec3[] v = mesh.Vertices;
+        int[] t = mesh.Triangles;
         if (v.Length < 4 || t.Length < 12) return false;
 
         var d = new float[v.Length];
@@ -116,7 +116,7 @@ public static class MeshCutter
             backBuilder.AddFan(polygon);
         }
 
-        List<Vec3> cap = CapOutline(capPoints, plane.normal, out Vec3 middle);
+        List<Vec3> cap = CapOutline(capPoints, plane.Normal, out Vec3 middle);
         if (cap.Count < 3) return false;
         // A fan from the middle keeps every outline point (the side faces end there) without thin triangles.
         // The front piece's cap faces −normal, the back piece's +normal.
@@ -204,14 +204,14 @@ public static class MeshCutter
         foreach (Vec3 p in points)
         {
             bool seen = false;
-            foreach (Vec3 q in outline) seen |= (p - q).sqrMagnitude <= OnPlaneTolerance * OnPlaneTolerance;
+            foreach (Vec3 q in outline) seen |= (p - q).SqrMagnitude <= OnPlaneTolerance * OnPlaneTolerance;
             if (!seen) outline.Add(p);
         }
-        middle = Vec3.zero;
+        middle = Vec3.Zero;
         if (outline.Count < 3) return outline;
         foreach (Vec3 p in outline) middle += p;
         middle /= outline.Count;
-        Vec3 u = Vec3.Cross(normal, MathF.Abs(normal.x) < 0.9f ? Vec3.right : Vec3.up).normalized;
+        Vec3 u = Vec3.Cross(normal, MathF.Abs(normal.X) < 0.9f ? Vec3.Right : Vec3.Up).Normalized;
         Vec3 w = Vec3.Cross(normal, u);
         Vec3 m = middle;
         outline.Sort((a, b) => Angle(a).CompareTo(Angle(b)));
@@ -222,7 +222,7 @@ public static class MeshCutter
 
     // Volume of the tetrahedron (origin, a, b, c), positive for an outward-wound face seen from inside.
     private static double SignedTetra(Vec3 a, Vec3 b, Vec3 c) =>
-        (a.x * ((double)c.y * b.z - (double)c.z * b.y) + a.y * ((double)c.z * b.x - (double)c.x * b.z) + a.z * ((double)c.x * b.y - (double)c.y * b.x)) / 6.0;
+        (a.X * ((double)c.Y * b.Z - (double)c.Z * b.Y) + a.Y * ((double)c.Z * b.X - (double)c.X * b.Z) + a.Z * ((double)c.X * b.Y - (double)c.Y * b.X)) / 6.0;
 
     /// <summary>Collects triangles and welds their corners within the tolerance.</summary>
     private sealed class Builder
@@ -249,12 +249,12 @@ public static class MeshCutter
         {
             for (int i = 0; i < _vertices.Count; i++)
             {
-                if ((_vertices[i] - p).sqrMagnitude <= OnPlaneTolerance * OnPlaneTolerance) return i;
+                if ((_vertices[i] - p).SqrMagnitude <= OnPlaneTolerance * OnPlaneTolerance) return i;
             }
             _vertices.Add(p);
             return _vertices.Count - 1;
         }
 
-        public Mesh ToMesh() => new() { vertices = _vertices.ToArray(), triangles = _triangles.ToArray() };
+        public Mesh ToMesh() => new() { Vertices = _vertices.ToArray(), Triangles = _triangles.ToArray() };
     }
 }

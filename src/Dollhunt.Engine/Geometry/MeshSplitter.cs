@@ -18,14 +18,14 @@ namespace Dollhunt.Engine.Geometry;
 /// centre of volume, its rotation and scale the object's. The copy takes the object's own components (not its
 /// children): its solid colliders give way to one convex <see cref="MeshCollider"/> with the first one's friction
 /// and bounciness, and its shape draws the piece's mesh. An object without a body gives its pieces a kinematic
-/// body of <see cref="density"/> × volume, so they stay where they were until something lets them go. When every
+/// body of <see cref="Density"/> × volume, so they stay where they were until something lets them go. When every
 /// plane misses, or there is nothing to cut, the receivers get an empty array and the object stays whole. After a
 /// split the object's colliders are off at once, so the whole never pushes its pieces before it leaves.
 /// </remarks>
 public sealed class MeshSplitter : Component, ISplitReceiver
 {
     /// <summary>Kilograms per cubic metre, for pieces of an object without a rigid body.</summary>
-    public float density = 10f;
+    public float Density = 10f;
 
     private bool _removing;
     private readonly List<IPieceReceiver> _receivers = new();
@@ -38,15 +38,15 @@ public sealed class MeshSplitter : Component, ISplitReceiver
         GameObject[] pieces = _removing ? [] : MakePieces(planes);
         Pieces = pieces;
         _receivers.Clear();
-        gameObject.GetComponents(_receivers);
+        GameObject.GetComponents(_receivers);
         foreach (IPieceReceiver receiver in _receivers) receiver.PostSplit(pieces);
         _receivers.Clear();
         if (pieces.Length == 0) return;
         _removing = true;
         // The pieces take its place at once: the whole must not push them apart before it leaves.
-        foreach (Component c in gameObject.Components)
+        foreach (Component c in GameObject.Components)
         {
-            if (c is Collider collider) collider.enabled = false;
+            if (c is Collider collider) collider.Enabled = false;
         }
         StartSequence(RemoveAtEndOfFrame());
     }
@@ -54,23 +54,23 @@ public sealed class MeshSplitter : Component, ISplitReceiver
     private System.Collections.IEnumerator RemoveAtEndOfFrame()
     {
         yield return Wait.EndOfFrame;
-        Scene.Destroy(gameObject);
+        Scene.Destroy(GameObject);
     }
 
     private GameObject[] MakePieces(Plane[] planes)
     {
         Mesh? whole = SourceMesh();
         if (whole == null) return [];
-        Transform t = transform;
-        Vec3 scale = t.lossyScale;
-        if (MathF.Abs(scale.x * scale.y * scale.z) < 1e-9f) return [];
+        Transform t = Transform;
+        Vec3 scale = t.LossyScale;
+        if (MathF.Abs(scale.X * scale.Y * scale.Z) < 1e-9f) return [];
         var local = new Plane[planes.Length];
-        for (int i = 0; i < planes.Length; i++) local[i] = planes[i].ToLocal(t.position, t.rotation, scale);
+        for (int i = 0; i < planes.Length; i++) local[i] = planes[i].ToLocal(t.Position, t.Rotation, scale);
         List<Mesh> meshes = MeshCutter.CutAll(whole, local);
         if (meshes.Count < 2) return [];
 
         float wholeVolume = MeshCutter.Volume(whole);
-        float volumeScale = MathF.Abs(scale.x * scale.y * scale.z);
+        float volumeScale = MathF.Abs(scale.X * scale.Y * scale.Z);
         RigidBody? body = GetComponent<RigidBody>();
         Collider? solid = FirstSolidCollider();
         var result = new GameObject[meshes.Count];
@@ -78,45 +78,45 @@ public sealed class MeshSplitter : Component, ISplitReceiver
         {
             Mesh mesh = meshes[n];
             Vec3 centre = MeshCutter.Centroid(mesh);
-            for (int v = 0; v < mesh.vertices.Length; v++) mesh.vertices[v] -= centre;
+            for (int v = 0; v < mesh.Vertices.Length; v++) mesh.Vertices[v] -= centre;
             float volume = MeshCutter.Volume(mesh);
 
-            GameObject piece = ObjectCopier.Copy(gameObject, $"{gameObject.name}Piece", c => c is not Collider { isTrigger: false });
-            piece.transform.position = t.TransformPoint(centre);
+            GameObject piece = ObjectCopier.Copy(GameObject, $"{GameObject.Name}Piece", c => c is not Collider { IsTrigger: false });
+            piece.Transform.Position = t.TransformPoint(centre);
             foreach (Component c in piece.Components)
             {
-                if (c is ShapeRenderer shape && shape.shape is ShapeKind.Box or ShapeKind.Mesh)
+                if (c is ShapeRenderer shape && shape.Shape is ShapeKind.Box or ShapeKind.Mesh)
                 {
-                    shape.shape = ShapeKind.Mesh;
-                    shape.mesh = mesh;
-                    shape.size = Vec3.one;
-                    shape.offset = Vec3.zero;
-                    shape.rotation = Vec3.zero;
+                    shape.Shape = ShapeKind.Mesh;
+                    shape.Mesh = mesh;
+                    shape.Size = Vec3.One;
+                    shape.Offset = Vec3.Zero;
+                    shape.Rotation = Vec3.Zero;
                 }
             }
             MeshCollider hull = piece.AddComponent<MeshCollider>();
-            hull.convex = true;
-            hull.mesh = mesh;
+            hull.Convex = true;
+            hull.Mesh = mesh;
             if (solid != null)
             {
-                hull.friction = solid.friction;
-                hull.bounciness = solid.bounciness;
+                hull.Friction = solid.Friction;
+                hull.Bounciness = solid.Bounciness;
             }
             RigidBody? pieceBody = piece.GetComponent<RigidBody>();
             if (pieceBody == null)
             {
                 pieceBody = piece.AddComponent<RigidBody>();
-                pieceBody.isKinematic = true;
-                pieceBody.useGravity = false;
-                pieceBody.mass = MathF.Max(1e-4f, density * volume * volumeScale);
+                pieceBody.IsKinematic = true;
+                pieceBody.UseGravity = false;
+                pieceBody.Mass = MathF.Max(1e-4f, Density * volume * volumeScale);
             }
             else if (body != null)
             {
-                pieceBody.mass = MathF.Max(1e-4f, body.mass * volume / wholeVolume);
-                pieceBody.velocity = body.velocity;
-                pieceBody.angularVelocity = body.angularVelocity;
+                pieceBody.Mass = MathF.Max(1e-4f, body.Mass * volume / wholeVolume);
+                pieceBody.Velocity = body.Velocity;
+                pieceBody.AngularVelocity = body.AngularVelocity;
             }
-            piece.SetActive(gameObject.activeSelf);
+            piece.SetActive(GameObject.ActiveSelf);
             result[n] = piece;
         }
         return result;
@@ -124,9 +124,9 @@ public sealed class MeshSplitter : Component, ISplitReceiver
 
     private Collider? FirstSolidCollider()
     {
-        foreach (Component c in gameObject.Components)
+        foreach (Component c in GameObject.Components)
         {
-            if (c is Collider { isTrigger: false } collider) return collider;
+            if (c is Collider { IsTrigger: false } collider) return collider;
         }
         return null;
     }
@@ -135,24 +135,24 @@ public sealed class MeshSplitter : Component, ISplitReceiver
     private Mesh? SourceMesh()
     {
         ShapeRenderer? shape = GetComponent<ShapeRenderer>();
-        if (shape != null && (shape.shape == ShapeKind.Box || (shape.shape == ShapeKind.Mesh && shape.mesh != null)))
+        if (shape != null && (shape.Shape == ShapeKind.Box || (shape.Shape == ShapeKind.Mesh && shape.Mesh != null)))
         {
-            Mesh m = shape.shape == ShapeKind.Box ? MeshCutter.Box(shape.size, Vec3.zero) : Scaled(shape.mesh!, shape.size);
-            Quat r = Quat.Euler(shape.rotation);
-            for (int i = 0; i < m.vertices.Length; i++) m.vertices[i] = shape.offset + r * m.vertices[i];
+            Mesh m = shape.Shape == ShapeKind.Box ? MeshCutter.Box(shape.Size, Vec3.Zero) : Scaled(shape.Mesh!, shape.Size);
+            Quat r = Quat.Euler(shape.Rotation);
+            for (int i = 0; i < m.Vertices.Length; i++) m.Vertices[i] = shape.Offset + r * m.Vertices[i];
             return m;
         }
-        foreach (Component c in gameObject.Components)
+        foreach (Component c in GameObject.Components)
         {
-            if (c is BoxCollider { isTrigger: false } box) return MeshCutter.Box(box.size, box.center);
+            if (c is BoxCollider { IsTrigger: false } box) return MeshCutter.Box(box.Size, box.Center);
         }
         return null;
     }
 
     private static Mesh Scaled(Mesh mesh, Vec3 size)
     {
-        var vertices = new Vec3[mesh.vertices.Length];
-        for (int i = 0; i < vertices.Length; i++) vertices[i] = Vec3.Scale(size, mesh.vertices[i]);
-        return new Mesh { vertices = vertices, triangles = (int[])mesh.triangles.Clone() };
+        var vertices = new Vec3[mesh.Vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) vertices[i] = Vec3.Scale(size, mesh.Vertices[i]);
+        return new Mesh { Vertices = vertices, Triangles = (int[])mesh.Triangles.Clone() };
     }
 }

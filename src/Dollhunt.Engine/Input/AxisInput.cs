@@ -5,7 +5,7 @@ namespace Dollhunt.Engine.Input;
 /// once per frame before the frame runs.
 /// </summary>
 /// <remarks>
-/// While the keys or the stick deflect the axes they write them and set <see cref="InputState.axesHeld"/>; the frame
+/// While the keys or the stick deflect the axes they write them and set <see cref="InputState.AxesHeld"/>; the frame
 /// they stop, the axes go back to 0 once. Otherwise the axes are left to the on-screen joystick. Keys give −1, 0 or
 /// +1 per axis; a diagonal is scaled to length 1. A stick below <see cref="StickDeadZone"/> counts as centred.
 /// </remarks>

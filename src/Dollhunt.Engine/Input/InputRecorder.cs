@@ -104,9 +104,9 @@ public sealed class InputRecorder : IInputListener, IDisposable
         Line($"{verb} {N(_writtenX)} {N(_writtenY)}");
     }
 
-    private float ReferenceX(float x) => ToReference(x, _input.screenWidth, ReferenceWidth);
+    private float ReferenceX(float x) => ToReference(x, _input.ScreenWidth, ReferenceWidth);
 
-    private float ReferenceY(float y) => ToReference(y, _input.screenHeight, ReferenceHeight);
+    private float ReferenceY(float y) => ToReference(y, _input.ScreenHeight, ReferenceHeight);
 
     /// <summary>Reference pixels; a replay on a screen of the same size rounds them back to the same whole pixel.</summary>
     private static float ToReference(float pixel, int size, float full) => size <= 0 ? 0f : System.Math.Clamp(pixel * full / size, 0f, full);

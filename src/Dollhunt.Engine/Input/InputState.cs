@@ -34,22 +34,22 @@ public sealed class InputState
     private bool _touchActive;
     private bool _tapEndsNextFrame;
 
-    public RuntimePlatform platform { get; set; } = RuntimePlatform.Other;
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Other;
 
     /// <summary>Screen size in pixels, set by the back end; pointer positions are within it.</summary>
-    public int screenWidth { get; set; } = 1280;
-    public int screenHeight { get; set; } = 720;
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
 
-    public Vec3 mousePosition => _pointer;
+    public Vec3 MousePosition => _pointer;
 
     /// <summary>Pointer movement since the previous frame, in pixels.</summary>
-    public Vec3 pointerDelta { get; private set; }
+    public Vec3 PointerDelta { get; private set; }
 
-    public int touchCount => _touchActive ? 1 : 0;
+    public int TouchCount => _touchActive ? 1 : 0;
 
     public Touch GetTouch(int index)
     {
-        if (index != 0 || !_touchActive) throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {touchCount} touches");
+        if (index != 0 || !_touchActive) throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {TouchCount} touches");
         return _firstTouch;
     }
 
@@ -65,28 +65,28 @@ public sealed class InputState
     /// <summary>"Mouse X" and "Mouse Y": pointer movement this frame, scaled like a mouse axis.</summary>
     public float GetAxis(string axis) => axis switch
     {
-        "Mouse X" => pointerDelta.x * axisScale,
-        "Mouse Y" => pointerDelta.y * axisScale,
-        "Horizontal" => joystickHorizontal,
-        "Vertical" => joystickVertical,
+        "Mouse X" => PointerDelta.X * AxisScale,
+        "Mouse Y" => PointerDelta.Y * AxisScale,
+        "Horizontal" => JoystickHorizontal,
+        "Vertical" => JoystickVertical,
         _ => 0f,
     };
 
     /// <summary>Pixels to axis units for "Mouse X"/"Mouse Y".</summary>
-    public float axisScale { get; set; } = 0.1f;
+    public float AxisScale { get; set; } = 0.1f;
 
-    public bool cursorLocked { get; set; }
-    public bool cursorVisible { get; set; } = true;
+    public bool CursorLocked { get; set; }
+    public bool CursorVisible { get; set; } = true;
 
     /// <summary>The floating joystick's axes, written by the joystick or by keyboard and gamepad.</summary>
-    public float joystickHorizontal { get; set; }
-    public float joystickVertical { get; set; }
+    public float JoystickHorizontal { get; set; }
+    public float JoystickVertical { get; set; }
 
     /// <summary>True while a key or stick deflects the joystick axes; counts as a held pointer for steering.</summary>
-    public bool axesHeld { get; set; }
+    public bool AxesHeld { get; set; }
 
     /// <summary>True when the pointer went down on a UI control this frame (the joystick ignores such presses).</summary>
-    public bool pointerOverUi { get; set; }
+    public bool PointerOverUi { get; set; }
 
     // ---- back end ----
 
@@ -102,9 +102,9 @@ public sealed class InputState
     /// <summary>Keyboard or gamepad steering: the joystick axes, held while either is not 0.</summary>
     public void SetStick(float horizontal, float vertical)
     {
-        joystickHorizontal = horizontal;
-        joystickVertical = vertical;
-        axesHeld = horizontal != 0 || vertical != 0;
+        JoystickHorizontal = horizontal;
+        JoystickVertical = vertical;
+        AxesHeld = horizontal != 0 || vertical != 0;
         Listener?.StickMoved(horizontal, vertical);
     }
 
@@ -142,7 +142,7 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        pointerDelta = _pointer - _pointerAtFrameStart;
+        PointerDelta = _pointer - _pointerAtFrameStart;
         _pointerAtFrameStart = _pointer;
         for (int b = 0; b < ButtonCount; b++)
         {
@@ -175,7 +175,7 @@ public sealed class InputState
             // The second half of a tap whose press and release came between the same two frames.
             _tapEndsNextFrame = false;
             _touchActive = true;
-            _firstTouch = new Touch { fingerId = 0, position = _pointer, phase = TouchPhase.Ended };
+            _firstTouch = new Touch { FingerId = 0, Position = _pointer, Phase = TouchPhase.Ended };
             return;
         }
         _tapEndsNextFrame = false;
@@ -183,22 +183,22 @@ public sealed class InputState
         {
             _tapEndsNextFrame = _up[0];
             _touchActive = true;
-            _firstTouch = new Touch { fingerId = 0, position = _pointer, phase = TouchPhase.Began };
+            _firstTouch = new Touch { FingerId = 0, Position = _pointer, Phase = TouchPhase.Began };
         }
         else if (_up[0])
         {
             _touchActive = true;
-            _firstTouch = new Touch { fingerId = 0, position = _pointer, deltaPosition = pointerDelta, phase = TouchPhase.Ended };
+            _firstTouch = new Touch { FingerId = 0, Position = _pointer, DeltaPosition = PointerDelta, Phase = TouchPhase.Ended };
         }
         else if (_held[0])
         {
             _touchActive = true;
             _firstTouch = new Touch
             {
-                fingerId = 0,
-                position = _pointer,
-                deltaPosition = pointerDelta,
-                phase = pointerDelta.sqrMagnitude > 0 ? TouchPhase.Moved : TouchPhase.Stationary,
+                FingerId = 0,
+                Position = _pointer,
+                DeltaPosition = PointerDelta,
+                Phase = PointerDelta.SqrMagnitude > 0 ? TouchPhase.Moved : TouchPhase.Stationary,
             };
         }
         else

@@ -40,7 +40,7 @@ internal sealed class LevelBuilder : IRefBinder
         try
         {
             if (position is not null || rotation is not null)
-                go.transform.SetPositionAndRotation(position ?? go.transform.position, rotation ?? go.transform.rotation);
+                go.Transform.SetPositionAndRotation(position ?? go.Transform.Position, rotation ?? go.Transform.Rotation);
             SetFields();
         }
         catch
@@ -54,12 +54,12 @@ internal sealed class LevelBuilder : IRefBinder
 
     private GameObject Create(PlanObject plan, Transform? parent, bool active)
     {
-        var go = new GameObject(_scene, plan.Name, active) { tag = plan.Tag, layer = plan.Layer };
+        var go = new GameObject(_scene, plan.Name, active) { Tag = plan.Tag, Layer = plan.Layer };
         _objects[plan] = go;
-        if (parent != null) go.transform.SetParent(parent, keepWorldPose: false);
-        go.transform.localPosition = plan.Position;
-        go.transform.localRotation = plan.Rotation;
-        go.transform.localScale = plan.Scale;
+        if (parent != null) go.Transform.SetParent(parent, keepWorldPose: false);
+        go.Transform.LocalPosition = plan.Position;
+        go.Transform.LocalRotation = plan.Rotation;
+        go.Transform.LocalScale = plan.Scale;
         foreach (PlanComponent pc in plan.Components)
         {
             Component c;
@@ -71,11 +71,11 @@ internal sealed class LevelBuilder : IRefBinder
             {
                 throw Fault(pc, null, $"creating {pc.Type.Name} failed: {e.InnerException?.Message ?? e.Message}", e);
             }
-            c.enabled = pc.Enabled;
+            c.Enabled = pc.Enabled;
             go.AddComponent(c);
             _components.Add((pc, c));
         }
-        foreach (PlanObject child in plan.Children) Create(child, go.transform, child.Active);
+        foreach (PlanObject child in plan.Children) Create(child, go.Transform, child.Active);
         return go;
     }
 
@@ -108,7 +108,7 @@ internal sealed class LevelBuilder : IRefBinder
         RefTarget t = _targets[reference];
         GameObject go = t.Plan != null ? _objects[t.Plan] : t.Live!;
         if (reference.TargetType == typeof(GameObject)) return go;
-        if (reference.TargetType == typeof(Transform)) return go.transform;
+        if (reference.TargetType == typeof(Transform)) return go.Transform;
         Type needed = reference.ComponentType ?? reference.TargetType;
         foreach (Component c in go.Components)
         {

@@ -250,17 +250,17 @@ internal sealed class LevelExpander
             if (YamlText.TryBool(active, out bool a)) obj.Active = a;
             else Faults.Add((spot with { Field = "active", Line = YamlText.LineOf(active) }).Fault($"expected true or false, got {YamlText.Describe(active)}"));
         }
-        if (keys.TryGetValue("position", out YamlNode? position) && Plain<Vec3>(_converter.Convert(position, typeof(Vec3), spot with { Field = "position" }, null, PositionRules), Vec3.zero) is { } p)
+        if (keys.TryGetValue("position", out YamlNode? position) && Plain<Vec3>(_converter.Convert(position, typeof(Vec3), spot with { Field = "position" }, null, PositionRules), Vec3.Zero) is { } p)
             obj.Position = p;
-        if (keys.TryGetValue("scale", out YamlNode? scale) && Plain<Vec3>(_converter.Convert(scale, typeof(Vec3), spot with { Field = "scale" }, null, ScaleRules), Vec3.one) is { } s)
+        if (keys.TryGetValue("scale", out YamlNode? scale) && Plain<Vec3>(_converter.Convert(scale, typeof(Vec3), spot with { Field = "scale" }, null, ScaleRules), Vec3.One) is { } s)
             obj.Scale = s;
         if (keys.TryGetValue("rotation", out YamlNode? rotation))
         {
             SourceSpot rs = spot with { Field = "rotation", Line = YamlText.LineOf(rotation) };
-            if (Plain<Quat>(_converter.Convert(rotation, typeof(Quat), rs, null), Quat.identity) is { } q)
+            if (Plain<Quat>(_converter.Convert(rotation, typeof(Quat), rs, null), Quat.Identity) is { } q)
             {
                 if (q.Norm < 1e-6f) Faults.Add(rs.Fault("a rotation quaternion cannot be all zeros"));
-                else obj.Rotation = q.normalized;
+                else obj.Rotation = q.Normalized;
             }
         }
     }
@@ -601,7 +601,7 @@ internal sealed class LevelExpander
         var matches = new List<GameObject>();
         foreach (GameObject root in live.RootObjects)
         {
-            if (root.IsDestroyed || root.name != parts[0]) continue;
+            if (root.IsDestroyed || root.Name != parts[0]) continue;
             Descend(root, 1);
         }
         if (matches.Count == 0)
@@ -635,9 +635,9 @@ internal sealed class LevelExpander
                 matches.Add(o);
                 return;
             }
-            foreach (Transform c in o.transform.children)
+            foreach (Transform c in o.Transform.Children)
             {
-                if (c.gameObject.name == parts[i] && !c.gameObject.IsDestroyed) Descend(c.gameObject, i + 1);
+                if (c.GameObject.Name == parts[i] && !c.GameObject.IsDestroyed) Descend(c.GameObject, i + 1);
             }
         }
     }

@@ -10,8 +10,8 @@ internal sealed class PlanObject
     public int Layer { get; set; }
     public bool Active { get; set; } = true;
     public Vec3 Position { get; set; }
-    public Quat Rotation { get; set; } = Quat.identity;
-    public Vec3 Scale { get; set; } = Vec3.one;
+    public Quat Rotation { get; set; } = Quat.Identity;
+    public Vec3 Scale { get; set; } = Vec3.One;
     public PlanObject? Parent { get; set; }
     public List<PlanComponent> Components { get; } = new();
     public List<PlanObject> Children { get; } = new();

@@ -78,16 +78,16 @@ public sealed class ProjectSettings
     /// <summary>Copies the physics settings and step into a host.</summary>
     public void ApplyTo(GameHost host)
     {
-        host.Time.physicsStepTime = PhysicsStep;
-        host.Time.maxPhysicsTicksPerFrame = MaxStepsPerFrame;
+        host.Time.PhysicsStepTime = PhysicsStep;
+        host.Time.MaxPhysicsTicksPerFrame = MaxStepsPerFrame;
         PhysicsSettings p = host.PhysicsSettings;
-        p.gravity = Physics.gravity;
-        p.substeps = Physics.substeps;
-        p.solverIterations = Physics.solverIterations;
-        p.relaxIterations = Physics.relaxIterations;
-        p.multithreaded = Physics.multithreaded;
-        p.catchDepth = Physics.catchDepth;
-        p.allowSleeping = Physics.allowSleeping;
+        p.Gravity = Physics.Gravity;
+        p.Substeps = Physics.Substeps;
+        p.SolverIterations = Physics.SolverIterations;
+        p.RelaxIterations = Physics.RelaxIterations;
+        p.Multithreaded = Physics.Multithreaded;
+        p.CatchDepth = Physics.CatchDepth;
+        p.AllowSleeping = Physics.AllowSleeping;
     }
 
     /// <summary>
@@ -221,20 +221,20 @@ public sealed class ProjectSettings
                     if (YamlText.TryNumber(v, out double step) && step > 0 && step <= 1) PhysicsStep = (float)step;
                     else faults.Add(Fault(v, "physics.step", $"expected seconds between 0 and 1, got {YamlText.Describe(v)}"));
                     break;
-                case "substeps": Physics.substeps = BoundedInt(v, "physics.substeps", MaxSubsteps, faults, Physics.substeps); break;
-                case "solverIterations": Physics.solverIterations = BoundedInt(v, "physics.solverIterations", MaxIterations, faults, Physics.solverIterations); break;
-                case "relaxIterations": Physics.relaxIterations = BoundedInt(v, "physics.relaxIterations", MaxIterations, faults, Physics.relaxIterations); break;
+                case "substeps": Physics.Substeps = BoundedInt(v, "physics.substeps", MaxSubsteps, faults, Physics.Substeps); break;
+                case "solverIterations": Physics.SolverIterations = BoundedInt(v, "physics.solverIterations", MaxIterations, faults, Physics.SolverIterations); break;
+                case "relaxIterations": Physics.RelaxIterations = BoundedInt(v, "physics.relaxIterations", MaxIterations, faults, Physics.RelaxIterations); break;
                 case "maxStepsPerFrame": MaxStepsPerFrame = BoundedInt(v, "physics.maxStepsPerFrame", MaxStepsPerFrameLimit, faults, MaxStepsPerFrame); break;
                 case "multithreaded":
-                    if (YamlText.TryBool(v, out bool mt)) Physics.multithreaded = mt;
+                    if (YamlText.TryBool(v, out bool mt)) Physics.Multithreaded = mt;
                     else faults.Add(Fault(v, "physics.multithreaded", $"expected true or false, got {YamlText.Describe(v)}"));
                     break;
                 case "allowSleeping":
-                    if (YamlText.TryBool(v, out bool sleep)) Physics.allowSleeping = sleep;
+                    if (YamlText.TryBool(v, out bool sleep)) Physics.AllowSleeping = sleep;
                     else faults.Add(Fault(v, "physics.allowSleeping", $"expected true or false, got {YamlText.Describe(v)}"));
                     break;
                 case "catchDepth":
-                    if (YamlText.TryNumber(v, out double depth) && !double.IsNaN(depth) && !double.IsPositiveInfinity(depth)) Physics.catchDepth = (float)depth;
+                    if (YamlText.TryNumber(v, out double depth) && !double.IsNaN(depth) && !double.IsPositiveInfinity(depth)) Physics.CatchDepth = (float)depth;
                     else faults.Add(Fault(v, "physics.catchDepth", $"expected a height in metres (or -.inf for none), got {YamlText.Describe(v)}"));
                     break;
                 case "gravity":
@@ -242,7 +242,7 @@ public sealed class ProjectSettings
                     {
                         float[] f = g.Children.Select(c => { YamlText.TryNumber(c, out double d); return (float)d; }).ToArray();
                         var gravity = new Vec3(f[0], f[1], f[2]);
-                        if (gravity.IsFinite && gravity.magnitude <= LevelLimits.MaxGravity) Physics.gravity = gravity;
+                        if (gravity.IsFinite && gravity.Magnitude <= LevelLimits.MaxGravity) Physics.Gravity = gravity;
                         else faults.Add(Fault(v, "physics.gravity", $"expected finite numbers of at most {LevelLimits.MaxGravity} m/s² in all, got {YamlText.Describe(v)}"));
                     }
                     else faults.Add(Fault(v, "physics.gravity", $"expected [x, y, z], got {YamlText.Describe(v)}"));

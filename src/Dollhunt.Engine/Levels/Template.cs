@@ -27,7 +27,7 @@ public sealed class Template
         {
             GameObject go = create(scene, parent);
             if (position is not null || rotation is not null)
-                go.transform.SetPositionAndRotation(position ?? go.transform.position, rotation ?? go.transform.rotation);
+                go.Transform.SetPositionAndRotation(position ?? go.Transform.Position, rotation ?? go.Transform.Rotation);
             return go;
         };
     }

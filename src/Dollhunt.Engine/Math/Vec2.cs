@@ -6,36 +6,36 @@ namespace Dollhunt.Engine.Math;
 /// </summary>
 public struct Vec2 : IEquatable<Vec2>
 {
-    public float x;
-    public float y;
+    public float X;
+    public float Y;
 
     public Vec2(float x, float y)
     {
-        this.x = x;
-        this.y = y;
+        X = x;
+        Y = y;
     }
 
-    public static Vec2 zero => default;
-    public static Vec2 one => new(1, 1);
-    public static Vec2 half => new(0.5f, 0.5f);
+    public static Vec2 Zero => default;
+    public static Vec2 One => new(1, 1);
+    public static Vec2 Half => new(0.5f, 0.5f);
 
-    public readonly float sqrMagnitude => x * x + y * y;
-    public readonly float magnitude => MathF.Sqrt(x * x + y * y);
+    public readonly float SqrMagnitude => X * X + Y * Y;
+    public readonly float Magnitude => MathF.Sqrt(X * X + Y * Y);
 
-    public static Vec2 operator +(Vec2 a, Vec2 b) => new(a.x + b.x, a.y + b.y);
-    public static Vec2 operator -(Vec2 a, Vec2 b) => new(a.x - b.x, a.y - b.y);
-    public static Vec2 operator -(Vec2 a) => new(-a.x, -a.y);
-    public static Vec2 operator *(Vec2 a, float s) => new(a.x * s, a.y * s);
-    public static Vec2 operator *(float s, Vec2 a) => new(a.x * s, a.y * s);
-    public static Vec2 operator /(Vec2 a, float s) => new(a.x / s, a.y / s);
+    public static Vec2 operator +(Vec2 a, Vec2 b) => new(a.X + b.X, a.Y + b.Y);
+    public static Vec2 operator -(Vec2 a, Vec2 b) => new(a.X - b.X, a.Y - b.Y);
+    public static Vec2 operator -(Vec2 a) => new(-a.X, -a.Y);
+    public static Vec2 operator *(Vec2 a, float s) => new(a.X * s, a.Y * s);
+    public static Vec2 operator *(float s, Vec2 a) => new(a.X * s, a.Y * s);
+    public static Vec2 operator /(Vec2 a, float s) => new(a.X / s, a.Y / s);
 
-    public static Vec2 Scale(Vec2 a, Vec2 b) => new(a.x * b.x, a.y * b.y);
+    public static Vec2 Scale(Vec2 a, Vec2 b) => new(a.X * b.X, a.Y * b.Y);
 
-    public readonly bool Equals(Vec2 other) => x == other.x && y == other.y;
+    public readonly bool Equals(Vec2 other) => X == other.X && Y == other.Y;
     public override readonly bool Equals(object? obj) => obj is Vec2 v && Equals(v);
-    public override readonly int GetHashCode() => HashCode.Combine(x, y);
+    public override readonly int GetHashCode() => HashCode.Combine(X, Y);
     public static bool operator ==(Vec2 a, Vec2 b) => a.Equals(b);
     public static bool operator !=(Vec2 a, Vec2 b) => !a.Equals(b);
 
-    public override readonly string ToString() => FormattableString.Invariant($"({x:0.###}, {y:0.###})");
+    public override readonly string ToString() => FormattableString.Invariant($"({X:0.###}, {Y:0.###})");
 }

@@ -168,35 +168,35 @@ public static class NavBaker
         var colliders = new List<Collider>();
         foreach (GameObject go in scene.Objects)
         {
-            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
             foreach (Component c in go.Components)
             {
                 if (c is Collider col)
                 {
-                    if (!col.enabled || col.isTrigger) continue;
+                    if (!col.Enabled || col.IsTrigger) continue;
                     NavObstacle? forced = go.GetComponentInParent<NavObstacle>();
-                    bool isForced = forced != null && forced.enabled;
-                    if (!isForced && col.attachedRigidbody != null) continue;
+                    bool isForced = forced != null && forced.Enabled;
+                    if (!isForced && col.AttachedRigidbody != null) continue;
                     int group = groupTop.Count;
                     var shapes = new List<Shape>(1);
                     AddShapes(col, group, shapes);
                     if (shapes.Count == 0) continue;
                     float top = float.NegativeInfinity;
                     foreach (Shape s in shapes) top = MathF.Max(top, s.MaxY);
-                    bool onMask = (walkableMask & (1 << go.layer)) != 0;
+                    bool onMask = (walkableMask & (1 << go.Layer)) != 0;
                     groupTop.Add(top);
                     groupOnMask.Add(onMask && !isForced);
                     if (isForced) obstacles.AddRange(shapes);
                     else if (onMask) walkable.AddRange(shapes);
                     else other.AddRange(shapes);
                 }
-                else if (c is NavObstacle obstacle && obstacle.enabled)
+                else if (c is NavObstacle obstacle && obstacle.Enabled)
                 {
                     colliders.Clear();
                     go.GetComponentsInChildren(colliders);
-                    bool anyCollider = colliders.Exists(k => k.enabled && !k.isTrigger);
+                    bool anyCollider = colliders.Exists(k => k.Enabled && !k.IsTrigger);
                     if (anyCollider) continue; // its colliders are handled above, as forced obstacles
-                    Shape box = BoxShape(go.transform, obstacle.center, obstacle.size, groupTop.Count);
+                    Shape box = BoxShape(go.Transform, obstacle.Center, obstacle.Size, groupTop.Count);
                     groupTop.Add(box.MaxY);
                     groupOnMask.Add(false);
                     obstacles.Add(box);
@@ -207,37 +207,37 @@ public static class NavBaker
 
     private static void AddShapes(Collider col, int group, List<Shape> into)
     {
-        Transform t = col.transform;
+        Transform t = col.Transform;
         switch (col)
         {
             case BoxCollider box:
-                into.Add(BoxShape(t, box.center, box.size, group));
+                into.Add(BoxShape(t, box.Center, box.Size, group));
                 break;
             case SphereCollider sphere:
             {
-                Vec3 sc = Abs(t.lossyScale);
-                float r = sphere.radius * MathF.Max(sc.x, MathF.Max(sc.y, sc.z));
-                Vec3 c = t.TransformPoint(sphere.center);
+                Vec3 sc = Abs(t.LossyScale);
+                float r = sphere.Radius * MathF.Max(sc.X, MathF.Max(sc.Y, sc.Z));
+                Vec3 c = t.TransformPoint(sphere.Center);
                 into.Add(RoundShape(ShapeKind.Sphere, c, c, r, group));
                 break;
             }
             case CapsuleCollider capsule:
             {
-                Vec3 sc = Abs(t.lossyScale);
-                Vec3 axis = capsule.direction switch { 0 => Vec3.right, 2 => Vec3.forward, _ => Vec3.up };
-                float axisScale = capsule.direction switch { 0 => sc.x, 2 => sc.z, _ => sc.y };
-                float radialScale = capsule.direction switch { 0 => MathF.Max(sc.y, sc.z), 2 => MathF.Max(sc.x, sc.y), _ => MathF.Max(sc.x, sc.z) };
-                float r = capsule.radius * radialScale;
-                float half = MathF.Max(0f, capsule.height * 0.5f * axisScale - r);
-                Vec3 c = t.TransformPoint(capsule.center);
-                Vec3 worldAxis = (t.rotation * axis).normalized;
+                Vec3 sc = Abs(t.LossyScale);
+                Vec3 axis = capsule.Direction switch { 0 => Vec3.Right, 2 => Vec3.Forward, _ => Vec3.Up };
+                float axisScale = capsule.Direction switch { 0 => sc.X, 2 => sc.Z, _ => sc.Y };
+                float radialScale = capsule.Direction switch { 0 => MathF.Max(sc.Y, sc.Z), 2 => MathF.Max(sc.X, sc.Y), _ => MathF.Max(sc.X, sc.Z) };
+                float r = capsule.Radius * radialScale;
+                float half = MathF.Max(0f, capsule.Height * 0.5f * axisScale - r);
+                Vec3 c = t.TransformPoint(capsule.Center);
+                Vec3 worldAxis = (t.Rotation * axis).Normalized;
                 into.Add(RoundShape(ShapeKind.Capsule, c - worldAxis * half, c + worldAxis * half, r, group));
                 break;
             }
-            case MeshCollider meshCollider when meshCollider.mesh != null:
+            case MeshCollider meshCollider when meshCollider.Mesh != null:
             {
-                Vec3[] v = meshCollider.mesh.vertices;
-                int[] tri = meshCollider.mesh.triangles;
+                Vec3[] v = meshCollider.Mesh.Vertices;
+                int[] tri = meshCollider.Mesh.Triangles;
                 var world = new Vec3[v.Length];
                 for (int i = 0; i < v.Length; i++) world[i] = t.TransformPoint(v[i]);
                 for (int i = 0; i + 2 < tri.Length; i += 3)
@@ -254,16 +254,16 @@ public static class NavBaker
 
     private static Shape BoxShape(Transform t, Vec3 center, Vec3 size, int group)
     {
-        Quat rot = t.rotation.normalized;
-        Vec3 scale = t.lossyScale;
+        Quat rot = t.Rotation.Normalized;
+        Vec3 scale = t.LossyScale;
         Vec3 e = Abs(Vec3.Scale(size, scale)) * 0.5f;
         var s = new Shape
         {
             Kind = ShapeKind.Box,
             Center = t.TransformPoint(center),
-            U0 = rot * Vec3.right,
-            U1 = rot * Vec3.up,
-            U2 = rot * Vec3.forward,
+            U0 = rot * Vec3.Right,
+            U1 = rot * Vec3.Up,
+            U2 = rot * Vec3.Forward,
             Extents = e,
             Group = group,
         };
@@ -272,7 +272,7 @@ public static class NavBaker
         for (int i = -1; i <= 1; i += 2)
         for (int j = -1; j <= 1; j += 2)
         for (int l = -1; l <= 1; l += 2)
-            corners[k++] = s.Center + s.U0 * (e.x * i) + s.U1 * (e.y * j) + s.U2 * (e.z * l);
+            corners[k++] = s.Center + s.U0 * (e.X * i) + s.U1 * (e.Y * j) + s.U2 * (e.Z * l);
         SetHull(s, corners);
         return s;
     }
@@ -280,14 +280,14 @@ public static class NavBaker
     private static Shape RoundShape(ShapeKind kind, Vec3 a, Vec3 b, float r, int group)
     {
         var s = new Shape { Kind = kind, P0 = a, P1 = b, Center = (a + b) * 0.5f, Pad = r, Group = group };
-        s.HullX = kind == ShapeKind.Sphere ? new[] { a.x } : new[] { a.x, b.x };
-        s.HullZ = kind == ShapeKind.Sphere ? new[] { a.z } : new[] { a.z, b.z };
-        s.MinX = MathF.Min(a.x, b.x) - r;
-        s.MaxX = MathF.Max(a.x, b.x) + r;
-        s.MinZ = MathF.Min(a.z, b.z) - r;
-        s.MaxZ = MathF.Max(a.z, b.z) + r;
-        s.MinY = MathF.Min(a.y, b.y) - r;
-        s.MaxY = MathF.Max(a.y, b.y) + r;
+        s.HullX = kind == ShapeKind.Sphere ? new[] { a.X } : new[] { a.X, b.X };
+        s.HullZ = kind == ShapeKind.Sphere ? new[] { a.Z } : new[] { a.Z, b.Z };
+        s.MinX = MathF.Min(a.X, b.X) - r;
+        s.MaxX = MathF.Max(a.X, b.X) + r;
+        s.MinZ = MathF.Min(a.Z, b.Z) - r;
+        s.MaxZ = MathF.Max(a.Z, b.Z) + r;
+        s.MinY = MathF.Min(a.Y, b.Y) - r;
+        s.MaxY = MathF.Max(a.Y, b.Y) + r;
         return s;
     }
 
@@ -298,15 +298,15 @@ public static class NavBaker
         s.MaxX = s.MaxZ = s.MaxY = float.NegativeInfinity;
         foreach (Vec3 p in points)
         {
-            s.MinX = MathF.Min(s.MinX, p.x);
-            s.MaxX = MathF.Max(s.MaxX, p.x);
-            s.MinY = MathF.Min(s.MinY, p.y);
-            s.MaxY = MathF.Max(s.MaxY, p.y);
-            s.MinZ = MathF.Min(s.MinZ, p.z);
-            s.MaxZ = MathF.Max(s.MaxZ, p.z);
+            s.MinX = MathF.Min(s.MinX, p.X);
+            s.MaxX = MathF.Max(s.MaxX, p.X);
+            s.MinY = MathF.Min(s.MinY, p.Y);
+            s.MaxY = MathF.Max(s.MaxY, p.Y);
+            s.MinZ = MathF.Min(s.MinZ, p.Z);
+            s.MaxZ = MathF.Max(s.MaxZ, p.Z);
         }
         Vec3[] sorted = (Vec3[])points.Clone();
-        Array.Sort(sorted, static (a, b) => a.x != b.x ? a.x.CompareTo(b.x) : a.z.CompareTo(b.z));
+        Array.Sort(sorted, static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z));
         var hull = new List<Vec3>(sorted.Length * 2);
         for (int pass = 0; pass < 2; pass++)
         {
@@ -324,11 +324,11 @@ public static class NavBaker
         s.HullZ = new float[hull.Count];
         for (int i = 0; i < hull.Count; i++)
         {
-            s.HullX[i] = hull[i].x;
-            s.HullZ[i] = hull[i].z;
+            s.HullX[i] = hull[i].X;
+            s.HullZ[i] = hull[i].Z;
         }
 
-        static float Cross(Vec3 o, Vec3 a, Vec3 b) => (a.x - o.x) * (b.z - o.z) - (a.z - o.z) * (b.x - o.x);
+        static float Cross(Vec3 o, Vec3 a, Vec3 b) => (a.X - o.X) * (b.Z - o.Z) - (a.Z - o.Z) * (b.X - o.X);
     }
 
     // ---- geometry ----
@@ -366,15 +366,15 @@ public static class NavBaker
             {
                 // Along the vertical line (px, y, pz): each slab |dot(p − c, u) | ≤ e bounds y.
                 float lo = float.NegativeInfinity, hi = float.PositiveInfinity;
-                if (!Slab(s.U0, s.Extents.x) || !Slab(s.U1, s.Extents.y) || !Slab(s.U2, s.Extents.z) || lo > hi) return false;
+                if (!Slab(s.U0, s.Extents.X) || !Slab(s.U1, s.Extents.Y) || !Slab(s.U2, s.Extents.Z) || lo > hi) return false;
                 top = hi;
                 return true;
 
                 bool Slab(Vec3 u, float e)
                 {
-                    float a = (px - s.Center.x) * u.x + (-s.Center.y) * u.y + (pz - s.Center.z) * u.z;
-                    if (MathF.Abs(u.y) < 1e-6f) return MathF.Abs(a) <= e + 1e-5f;
-                    float y0 = (-e - a) / u.y, y1 = (e - a) / u.y;
+                    float a = (px - s.Center.X) * u.X + (-s.Center.Y) * u.Y + (pz - s.Center.Z) * u.Z;
+                    if (MathF.Abs(u.Y) < 1e-6f) return MathF.Abs(a) <= e + 1e-5f;
+                    float y0 = (-e - a) / u.Y, y1 = (e - a) / u.Y;
                     if (y0 > y1) (y0, y1) = (y1, y0);
                     lo = MathF.Max(lo, y0);
                     hi = MathF.Min(hi, y1);
@@ -383,34 +383,34 @@ public static class NavBaker
             }
             case ShapeKind.Sphere:
             {
-                float dx = px - s.P0.x, dz = pz - s.P0.z, r2 = s.Pad * s.Pad, d2 = dx * dx + dz * dz;
+                float dx = px - s.P0.X, dz = pz - s.P0.Z, r2 = s.Pad * s.Pad, d2 = dx * dx + dz * dz;
                 if (d2 > r2) return false;
-                top = s.P0.y + MathF.Sqrt(r2 - d2);
+                top = s.P0.Y + MathF.Sqrt(r2 - d2);
                 return true;
             }
             case ShapeKind.Capsule:
             {
-                float ex = s.P1.x - s.P0.x, ez = s.P1.z - s.P0.z, len2 = ex * ex + ez * ez;
-                float t = len2 > 1e-12f ? System.Math.Clamp(((px - s.P0.x) * ex + (pz - s.P0.z) * ez) / len2, 0f, 1f) : 1f;
-                if (len2 <= 1e-12f) t = s.P1.y >= s.P0.y ? 1f : 0f; // vertical capsule: the upper cap
+                float ex = s.P1.X - s.P0.X, ez = s.P1.Z - s.P0.Z, len2 = ex * ex + ez * ez;
+                float t = len2 > 1e-12f ? System.Math.Clamp(((px - s.P0.X) * ex + (pz - s.P0.Z) * ez) / len2, 0f, 1f) : 1f;
+                if (len2 <= 1e-12f) t = s.P1.Y >= s.P0.Y ? 1f : 0f; // vertical capsule: the upper cap
                 Vec3 c = s.P0 + (s.P1 - s.P0) * t;
-                float dx = px - c.x, dz = pz - c.z, r2 = s.Pad * s.Pad, d2 = dx * dx + dz * dz;
+                float dx = px - c.X, dz = pz - c.Z, r2 = s.Pad * s.Pad, d2 = dx * dx + dz * dz;
                 if (d2 > r2) return false;
-                top = c.y + MathF.Sqrt(r2 - d2);
+                top = c.Y + MathF.Sqrt(r2 - d2);
                 return true;
             }
             default:
             {
                 // Triangle: barycentric on XZ.
                 Vec3 a = s.P0, b = s.P1, c = s.P2;
-                float det = (b.z - c.z) * (a.x - c.x) + (c.x - b.x) * (a.z - c.z);
+                float det = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
                 if (MathF.Abs(det) < 1e-12f) return false;
-                float l1 = ((b.z - c.z) * (px - c.x) + (c.x - b.x) * (pz - c.z)) / det;
-                float l2 = ((c.z - a.z) * (px - c.x) + (a.x - c.x) * (pz - c.z)) / det;
+                float l1 = ((b.Z - c.Z) * (px - c.X) + (c.X - b.X) * (pz - c.Z)) / det;
+                float l2 = ((c.Z - a.Z) * (px - c.X) + (a.X - c.X) * (pz - c.Z)) / det;
                 float l3 = 1f - l1 - l2;
                 const float eps = -1e-5f;
                 if (l1 < eps || l2 < eps || l3 < eps) return false;
-                top = l1 * a.y + l2 * b.y + l3 * c.y;
+                top = l1 * a.Y + l2 * b.Y + l3 * c.Y;
                 return true;
             }
         }
@@ -496,5 +496,5 @@ public static class NavBaker
         z1 = System.Math.Min(g.Depth - 1, (int)MathF.Ceiling((maxZ - g.OriginZ) / g.CellSize - 0.5f));
     }
 
-    private static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.x), MathF.Abs(v.y), MathF.Abs(v.z));
+    private static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }

@@ -67,8 +67,8 @@ public sealed class NavGrid
     /// <summary>The cell containing a world point; false (with clamped indices) when it lies outside the grid.</summary>
     public bool CellOf(Vec3 p, out int cx, out int cz)
     {
-        cx = (int)MathF.Floor((p.x - OriginX) / CellSize);
-        cz = (int)MathF.Floor((p.z - OriginZ) / CellSize);
+        cx = (int)MathF.Floor((p.X - OriginX) / CellSize);
+        cz = (int)MathF.Floor((p.Z - OriginZ) / CellSize);
         bool inside = InBounds(cx, cz);
         cx = System.Math.Clamp(cx, 0, Width - 1);
         cz = System.Math.Clamp(cz, 0, Depth - 1);
@@ -91,7 +91,7 @@ public sealed class NavGrid
     {
         CellOf(p, out int ocx, out int ocz);
         float own = Heights[ocz * Width + ocx];
-        float fx = (p.x - OriginX) / CellSize - 0.5f, fz = (p.z - OriginZ) / CellSize - 0.5f;
+        float fx = (p.X - OriginX) / CellSize - 0.5f, fz = (p.Z - OriginZ) / CellSize - 0.5f;
         int x0 = (int)MathF.Floor(fx), z0 = (int)MathF.Floor(fz);
         float tx = fx - x0, tz = fz - z0;
         float sum = 0f, wsum = 0f;
@@ -138,7 +138,7 @@ public sealed class NavGrid
                     if ((uint)x >= (uint)Width) continue;
                     int i = z * Width + x;
                     if ((Flags[i] & WalkableFlag) == 0) continue;
-                    float ddx = OriginX + (x + 0.5f) * CellSize - p.x, ddz = OriginZ + (z + 0.5f) * CellSize - p.z;
+                    float ddx = OriginX + (x + 0.5f) * CellSize - p.X, ddz = OriginZ + (z + 0.5f) * CellSize - p.Z;
                     float d2 = ddx * ddx + ddz * ddz;
                     if (d2 < best)
                     {
@@ -157,7 +157,7 @@ public sealed class NavGrid
     {
         if (CellOf(p, out int cx, out int cz) && IsWalkable(cx, cz))
         {
-            result = new Vec3(p.x, SampleHeight(p), p.z);
+            result = new Vec3(p.X, SampleHeight(p), p.Z);
             return true;
         }
         if (FindNearestWalkable(p, maxDistance, out cx, out cz))
@@ -176,8 +176,8 @@ public sealed class NavGrid
     /// </summary>
     public bool LineOfSight(Vec3 a, Vec3 b)
     {
-        float ax = (a.x - OriginX) / CellSize, az = (a.z - OriginZ) / CellSize;
-        float bx = (b.x - OriginX) / CellSize, bz = (b.z - OriginZ) / CellSize;
+        float ax = (a.X - OriginX) / CellSize, az = (a.Z - OriginZ) / CellSize;
+        float bx = (b.X - OriginX) / CellSize, bz = (b.Z - OriginZ) / CellSize;
         int cx = (int)MathF.Floor(ax), cz = (int)MathF.Floor(az);
         int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
         if (!IsWalkable(cx, cz) || !IsWalkable(ex, ez)) return false;

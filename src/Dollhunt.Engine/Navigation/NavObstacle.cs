@@ -7,7 +7,7 @@ namespace Dollhunt.Engine.Navigation;
 /// <summary>
 /// Marks its object as an obstacle for navigation. Colliders of the object and its children become obstacles
 /// even when they carry a rigid body or sit on a walkable layer; an object without colliders blocks the box
-/// <see cref="center"/>/<see cref="size"/> in its own local space.
+/// <see cref="Center"/>/<see cref="Size"/> in its own local space.
 /// </summary>
 /// <remarks>
 /// The bake is not carved live: enabling or disabling this component invalidates the level's bake, and agents
@@ -16,10 +16,10 @@ namespace Dollhunt.Engine.Navigation;
 public sealed class NavObstacle : Component
 {
     /// <summary>Centre of the obstacle box in local space (used only when the object tree has no collider).</summary>
-    [Range(-LevelLimits.WorldBound, LevelLimits.WorldBound)] public Vec3 center;
+    [Range(-LevelLimits.WorldBound, LevelLimits.WorldBound)] public Vec3 Center;
 
     /// <summary>Full sizes of the obstacle box in local space, metres.</summary>
-    [NonNegative, Range(0, LevelLimits.WorldBound)] public Vec3 size = Vec3.one;
+    [NonNegative, Range(0, LevelLimits.WorldBound)] public Vec3 Size = Vec3.One;
 
     protected override void OnEnabled() => NavigationSurface.Find(Scene)?.Invalidate();
 

@@ -32,7 +32,7 @@ public sealed class NavPath
 
     internal static float HorizontalDistance(Vec3 a, Vec3 b)
     {
-        float dx = b.x - a.x, dz = b.z - a.z;
+        float dx = b.X - a.X, dz = b.Z - a.Z;
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 }

@@ -96,7 +96,7 @@ internal sealed class NavQuery
         path.Status = status;
         return status;
 
-        Vec3 OnGround(Vec3 p) => new(p.x, grid.SampleHeight(p), p.z);
+        Vec3 OnGround(Vec3 p) => new(p.X, grid.SampleHeight(p), p.Z);
     }
 
     /// <summary>
@@ -112,9 +112,9 @@ internal sealed class NavQuery
             for (int i = System.Math.Max(1, firstMovable + 1); i < corners.Count - 1; i++)
             {
                 Vec3 a = corners[i - 1], c = corners[i], b = corners[i + 1];
-                float ex = b.x - a.x, ez = b.z - a.z, len2 = ex * ex + ez * ez;
-                float t = len2 > 1e-12f ? System.Math.Clamp(((c.x - a.x) * ex + (c.z - a.z) * ez) / len2, 0f, 1f) : 0f;
-                var onLine = new Vec3(a.x + ex * t, c.y, a.z + ez * t);
+                float ex = b.X - a.X, ez = b.Z - a.Z, len2 = ex * ex + ez * ez;
+                float t = len2 > 1e-12f ? System.Math.Clamp(((c.X - a.X) * ex + (c.Z - a.Z) * ez) / len2, 0f, 1f) : 0f;
+                var onLine = new Vec3(a.X + ex * t, c.Y, a.Z + ez * t);
                 if (grid.LineOfSight(a, b))
                 {
                     corners.RemoveAt(i);
@@ -132,7 +132,7 @@ internal sealed class NavQuery
                 if (lo > 0f)
                 {
                     Vec3 p = Vec3.Lerp(c, onLine, lo);
-                    corners[i] = new Vec3(p.x, grid.SampleHeight(p), p.z);
+                    corners[i] = new Vec3(p.X, grid.SampleHeight(p), p.Z);
                 }
             }
         }

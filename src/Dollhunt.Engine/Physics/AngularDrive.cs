@@ -7,16 +7,16 @@ namespace Dollhunt.Engine.Physics;
 /// </summary>
 public struct AngularDrive
 {
-    [NonNegative] public float positionSpring;
-    [NonNegative] public float positionDamper;
-    [NonNegative, AllowInfinity] public float maximumForce;
+    [NonNegative] public float PositionSpring;
+    [NonNegative] public float PositionDamper;
+    [NonNegative, AllowInfinity] public float MaximumForce;
 
     public AngularDrive(float positionSpring, float positionDamper, float maximumForce)
     {
-        this.positionSpring = positionSpring;
-        this.positionDamper = positionDamper;
-        this.maximumForce = maximumForce;
+        PositionSpring = positionSpring;
+        PositionDamper = positionDamper;
+        MaximumForce = maximumForce;
     }
 
-    public override readonly string ToString() => FormattableString.Invariant($"(spring {positionSpring}, damper {positionDamper}, max {maximumForce})");
+    public override readonly string ToString() => FormattableString.Invariant($"(spring {PositionSpring}, damper {PositionDamper}, max {MaximumForce})");
 }

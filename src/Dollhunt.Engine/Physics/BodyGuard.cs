@@ -97,7 +97,7 @@ internal sealed class BodyGuard
         if (rb.Guard.Reported) return;
         rb.Guard.Reported = true;
         Reports++;
-        _world.Scene.Host.Log.Warn($"physics: /{rb.transform.GetPath()}: {what}");
+        _world.Scene.Host.Log.Warn($"physics: /{rb.Transform.GetPath()}: {what}");
     }
 
     private static bool IsFinite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -109,8 +109,8 @@ internal sealed class BodyPoseSync
     /// <summary>Remembers a body's transform as physics' own write (after the body was made or re-shaped).</summary>
     public void MarkSynced(RigidBody rb)
     {
-        rb.ChainVersion = rb.transform.ChainVersion;
-        rb.SyncedParent = rb.transform.parent;
+        rb.ChainVersion = rb.Transform.ChainVersion;
+        rb.SyncedParent = rb.Transform.Parent;
         if (!HasSlot(rb)) return;
         ref Slot s = ref _slots[rb.SyncSlot];
         s.ChainVersion = rb.ChainVersion;
@@ -138,14 +138,14 @@ internal sealed class BodyPoseSync
             Transform t = s.Transform;
             long cv = t.ChainVersion;
             if (t.Depth != s.Depth) _orderDirty = true;
-            if (cv != s.ChainVersion || t.parent != s.SyncedParent)
+            if (cv != s.ChainVersion || t.Parent != s.SyncedParent)
             {
-                Vec3 p = t.position;
-                Quat r = t.rotation.normalized;
+                Vec3 p = t.Position;
+                Quat r = t.Rotation.Normalized;
                 ref RigidBodyData data = ref s.Data.Data;
                 if (!SamePose(p, r, data.Position.ToV() - data.Orientation.ToQ() * s.ComOffset, data.Orientation.ToQ())) Teleport(s.Native, s.ComOffset, p, r);
                 s.ChainVersion = cv;
-                s.SyncedParent = t.parent;
+                s.SyncedParent = t.Parent;
             }
             if (rb.HasMoveTarget || rb.HasRotateTarget) ApplyMove(rb, ref s, dt);
             ref RigidBodyData d = ref s.Data.Data;
@@ -162,11 +162,11 @@ internal sealed class BodyPoseSync
         for (int i = 0; i < staticColliders.Count; i++)
         {
             Collider c = staticColliders[i];
-            long cv = c.transform.ChainVersion;
+            long cv = c.Transform.ChainVersion;
             if (cv == c.ChainVersion) continue;
             c.ChainVersion = cv;
-            Vec3 p = c.transform.position;
-            Quat r = c.transform.rotation.normalized;
+            Vec3 p = c.Transform.Position;
+            Quat r = c.Transform.Rotation.Normalized;
             JBody nb = c.Native!;
             if (!SamePose(p, r, nb.Position.ToV(), nb.Orientation.ToQ()))
             {
@@ -245,12 +245,12 @@ internal sealed class BodyPoseSync
 
     private void Write(ref Slot s, ref RigidBodyData d, int index)
     {
-        Quat r = d.Orientation.ToQ().normalized;
+        Quat r = d.Orientation.ToQ().Normalized;
         Vec3 p = d.Position.ToV() - r * s.ComOffset;
         Transform t = s.Transform;
         s.ChainVersion = t.SetWorldPoseAndRefresh(p, r);
-        s.SyncedParent = t.parent;
-        if (p.y < _catchDepth && d.MotionType == MotionType.Dynamic) AddFault(index, Fault.Fell);
+        s.SyncedParent = t.Parent;
+        if (p.Y < _catchDepth && d.MotionType == MotionType.Dynamic) AddFault(index, Fault.Fell);
     }
 
     /// <summary>Fetches a coming slot's transform and body data, and for the push its component (<see cref="CacheHints"/>).</summary>
@@ -304,7 +304,7 @@ internal sealed class BodyPoseSync
     {
         if (!_orderDirty) return;
         _orderDirty = false;
-        for (int i = 0; i < bodies.Count; i++) bodies[i].Depth = bodies[i].transform.Depth;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].Depth = bodies[i].Transform.Depth;
         SortByDepth(bodies);
         int n = bodies.Count;
         Reserve(n);
@@ -329,7 +329,7 @@ internal sealed class BodyPoseSync
             s.Body = rb;
             s.Native = rb.Native!;
             s.Data = rb.Native!.Handle;
-            s.Transform = rb.transform;
+            s.Transform = rb.Transform;
             s.ComOffset = rb.ComOffset;
             s.Depth = rb.Depth;
         }
@@ -346,18 +346,18 @@ internal sealed class BodyPoseSync
         JBody nb = s.Native;
         Quat current = nb.Orientation.ToQ();
         Quat targetRot = rb.HasRotateTarget ? rb.RotateTarget : current;
-        Vec3 targetPos = rb.HasMoveTarget ? rb.MoveTarget : rb.position;
+        Vec3 targetPos = rb.HasMoveTarget ? rb.MoveTarget : rb.Position;
         rb.HasMoveTarget = rb.HasRotateTarget = false;
-        if (rb.isKinematic)
+        if (rb.IsKinematic)
         {
             if (!nb.IsActive) nb.SetActivationState(true);
             // Sweep: the velocity that arrives at the target in one step; cleared again after the step.
             Vec3 targetCom = targetPos + targetRot * s.ComOffset;
             nb.Velocity = ((targetCom - nb.Position.ToV()) / dt).ToJ();
-            Quat dq = (targetRot * Quat.Inverse(current)).normalized;
-            if (dq.w < 0f) dq = new Quat(-dq.x, -dq.y, -dq.z, -dq.w);
-            float sin = MathF.Sqrt(dq.x * dq.x + dq.y * dq.y + dq.z * dq.z);
-            Vec3 w = sin < 1e-7f ? Vec3.zero : new Vec3(dq.x, dq.y, dq.z) * (2f * MathF.Atan2(sin, dq.w) / sin / dt);
+            Quat dq = (targetRot * Quat.Inverse(current)).Normalized;
+            if (dq.W < 0f) dq = new Quat(-dq.X, -dq.Y, -dq.Z, -dq.W);
+            float sin = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+            Vec3 w = sin < 1e-7f ? Vec3.Zero : new Vec3(dq.X, dq.Y, dq.Z) * (2f * MathF.Atan2(sin, dq.W) / sin / dt);
             nb.AngularVelocity = w.ToJ();
             s.ClearKinematicVelocity = true;
         }
@@ -373,9 +373,9 @@ internal sealed class BodyPoseSync
     /// </summary>
     internal static bool SamePose(Vec3 p, Quat r, Vec3 bp, Quat br)
     {
-        if ((p - bp).sqrMagnitude > 1e-12f) return false;
+        if ((p - bp).SqrMagnitude > 1e-12f) return false;
         Quat d = r * Quat.Inverse(br);
-        return d.x * d.x + d.y * d.y + d.z * d.z < 1e-12f;
+        return d.X * d.X + d.Y * d.Y + d.Z * d.Z < 1e-12f;
     }
 
     private static void Teleport(JBody nb, Vec3 comOffset, Vec3 objectPosition, Quat objectRotation)

@@ -6,5 +6,5 @@ namespace Dollhunt.Engine.Physics;
 /// <summary>A box collider (full sizes in metres, local axes).</summary>
 public sealed class BoxCollider : Collider
 {
-    [Positive, Range(0, LevelLimits.WorldBound)] public Vec3 size = Vec3.one;
+    [Positive, Range(0, LevelLimits.WorldBound)] public Vec3 Size = Vec3.One;
 }

@@ -19,11 +19,11 @@ namespace Dollhunt.Engine.Physics;
 /// </remarks>
 public abstract class Collider : Component
 {
-    public bool isTrigger;
+    public bool IsTrigger;
     /// <summary>Offset of the shape in the object's local space.</summary>
-    [Range(-LevelLimits.WorldBound, LevelLimits.WorldBound)] public Vec3 center;
-    [NonNegative] public float friction = 0.6f;
-    [Range(0, 1)] public float bounciness;
+    [Range(-LevelLimits.WorldBound, LevelLimits.WorldBound)] public Vec3 Center;
+    [NonNegative] public float Friction = 0.6f;
+    [Range(0, 1)] public float Bounciness;
 
     internal int Id;
     internal RigidBody? Owner;
@@ -33,7 +33,7 @@ public abstract class Collider : Component
     internal long ChainVersion = long.MinValue;
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
-    public RigidBody? attachedRigidbody => Registered ? Owner : FindBody(this);
+    public RigidBody? AttachedRigidbody => Registered ? Owner : FindBody(this);
 
     protected override void OnEnabled() => Physics.AddCollider(this);
 
@@ -42,9 +42,9 @@ public abstract class Collider : Component
     /// <summary>The nearest simulated body on this object or a parent.</summary>
     internal static RigidBody? FindBody(Component c)
     {
-        for (Transform? t = c.transform; t != null; t = t.parent)
+        for (Transform? t = c.Transform; t != null; t = t.Parent)
         {
-            IReadOnlyList<Component> components = t.gameObject.Components;
+            IReadOnlyList<Component> components = t.GameObject.Components;
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is RigidBody rb && rb.Native != null) return rb;

@@ -44,9 +44,9 @@ public sealed class CollisionGroup : Component
     /// <summary>The group of the nearest enabled group component on <paramref name="go"/> or above it, else 0.</summary>
     internal static int Of(GameObject go)
     {
-        for (Transform? t = go.transform; t != null; t = t.parent)
+        for (Transform? t = go.Transform; t != null; t = t.Parent)
         {
-            IReadOnlyList<Component> components = t.gameObject.Components;
+            IReadOnlyList<Component> components = t.GameObject.Components;
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is CollisionGroup g && g.Id != 0) return g.Id;

@@ -14,11 +14,11 @@ namespace Dollhunt.Engine.Physics;
 /// <c>start · normalise(q)⁻¹</c>, where start is that relative rotation when the joint was made. Targets are
 /// kept exactly as written; only the drive normalises them. Drive and target writes take effect at the next step.</para>
 /// <para>Linear freedoms: all three Free adds no linear constraint; any Limited keeps the pivot within
-/// <see cref="linearLimit"/> metres of its start (a spherical limit); otherwise the pivot is held (ball socket).
+/// <see cref="LinearLimit"/> metres of its start (a spherical limit); otherwise the pivot is held (ball socket).
 /// A mix of Locked and Free axes is held on all three axes.</para>
-/// <para>Angular freedoms: <see cref="angularXMotion"/> limits the twist about the local x axis between
-/// <see cref="lowAngularXLimit"/> and <see cref="highAngularXLimit"/> degrees (a positive angle by the right-hand
-/// rule about +x); <see cref="angularYMotion"/> and <see cref="angularZMotion"/> limit the swing of the x axis
+/// <para>Angular freedoms: <see cref="AngularXMotion"/> limits the twist about the local x axis between
+/// <see cref="LowAngularXLimit"/> and <see cref="HighAngularXLimit"/> degrees (a positive angle by the right-hand
+/// rule about +x); <see cref="AngularYMotion"/> and <see cref="AngularZMotion"/> limit the swing of the x axis
 /// (an elliptical cone: toward ±z by the y limit, toward ±y by the z limit). All three Locked fixes the rotation.</para>
 /// <para>Drives: equal X and YZ drives make one 3-axis servo. When they differ, one 3-axis servo carries the weaker
 /// drive and twist servos carry the difference: about x when X is stiffer, about y and z when YZ is stiffer (the y
@@ -27,32 +27,32 @@ namespace Dollhunt.Engine.Physics;
 /// </remarks>
 public sealed class ConfigurableJoint : Joint
 {
-    public JointMotion xMotion = JointMotion.Free;
-    public JointMotion yMotion = JointMotion.Free;
-    public JointMotion zMotion = JointMotion.Free;
-    public JointMotion angularXMotion = JointMotion.Free;
-    public JointMotion angularYMotion = JointMotion.Free;
-    public JointMotion angularZMotion = JointMotion.Free;
+    public JointMotion XMotion = JointMotion.Free;
+    public JointMotion YMotion = JointMotion.Free;
+    public JointMotion ZMotion = JointMotion.Free;
+    public JointMotion AngularXMotion = JointMotion.Free;
+    public JointMotion AngularYMotion = JointMotion.Free;
+    public JointMotion AngularZMotion = JointMotion.Free;
 
     /// <summary>Metres the pivot may move from its start when a linear motion is limited.</summary>
-    public SoftJointLimit linearLimit;
+    public SoftJointLimit LinearLimit;
 
     /// <summary>Degrees about the joint's x axis (the body's local x).</summary>
-    public SoftJointLimit lowAngularXLimit = new(-45f);
-    public SoftJointLimit highAngularXLimit = new(45f);
+    public SoftJointLimit LowAngularXLimit = new(-45f);
+    public SoftJointLimit HighAngularXLimit = new(45f);
     /// <summary>Degrees either way about y and z.</summary>
-    public SoftJointLimit angularYLimit = new(45f);
-    public SoftJointLimit angularZLimit = new(45f);
+    public SoftJointLimit AngularYLimit = new(45f);
+    public SoftJointLimit AngularZLimit = new(45f);
 
     private AngularDrive _angularXDrive;
     private AngularDrive _angularYZDrive;
-    private Quat _targetRotation = Quat.identity;
+    private Quat _targetRotation = Quat.Identity;
 
     private AngularServo? _servo;
     private TwistServo? _twistX, _twistY, _twistZ;
     private JBody? _body1, _body2;
     private (JVector X, JVector Y, JVector Z) _axes;
-    private Quat _start = Quat.identity;
+    private Quat _start = Quat.Identity;
     private bool _dirty;
     private AngularDrive _appliedX, _appliedYZ;
     // The step time and substeps the servos' softness and bias were last mapped for (0: not mapped yet).
@@ -60,7 +60,7 @@ public sealed class ConfigurableJoint : Joint
     private int _mappedSubsteps;
 
     /// <summary>The drive about the joint's x axis, read and written as a whole value.</summary>
-    public AngularDrive angularXDrive
+    public AngularDrive AngularXDrive
     {
         get => _angularXDrive;
         set
@@ -71,7 +71,7 @@ public sealed class ConfigurableJoint : Joint
     }
 
     /// <summary>The drive about the joint's y and z axes, read and written as a whole value.</summary>
-    public AngularDrive angularYZDrive
+    public AngularDrive AngularYZDrive
     {
         get => _angularYZDrive;
         set
@@ -82,7 +82,7 @@ public sealed class ConfigurableJoint : Joint
     }
 
     /// <summary>The raw target rotation as written.</summary>
-    public Quat targetRotation
+    public Quat TargetRotation
     {
         get => _targetRotation;
         set
@@ -93,13 +93,13 @@ public sealed class ConfigurableJoint : Joint
     }
 
     /// <summary>This body's rotation relative to the connected body (or the world) when the joint was made.</summary>
-    public Quat startRotation => _start;
+    public Quat StartRotation => _start;
 
     /// <summary>The relative rotation the drives pull toward: <c>start · normalise(targetRotation)⁻¹</c>.</summary>
-    public Quat driveTarget => (_start * Quat.Inverse(_targetRotation.normalized)).normalized;
+    public Quat DriveTarget => (_start * Quat.Inverse(_targetRotation.Normalized)).Normalized;
 
     private static bool SameDrive(AngularDrive a, AngularDrive b) =>
-        a.positionSpring == b.positionSpring && a.positionDamper == b.positionDamper && a.maximumForce == b.maximumForce;
+        a.PositionSpring == b.PositionSpring && a.PositionDamper == b.PositionDamper && a.MaximumForce == b.MaximumForce;
 
     private void MarkDirty()
     {
@@ -114,20 +114,20 @@ public sealed class ConfigurableJoint : Joint
         var jw = world.Native;
         Quat q1 = body1.Orientation.ToQ();
         Quat q2 = body2.Orientation.ToQ();
-        _start = (Quat.Inverse(q1) * q2).normalized;
-        JVector pivot = self.transform.TransformPoint(anchor).ToJ();
-        JVector axisX = (q2 * Vec3.right).ToJ();
-        JVector axisY = (q2 * Vec3.up).ToJ();
-        JVector axisZ = (q2 * Vec3.forward).ToJ();
+        _start = (Quat.Inverse(q1) * q2).Normalized;
+        JVector pivot = self.Transform.TransformPoint(Anchor).ToJ();
+        JVector axisX = (q2 * Vec3.Right).ToJ();
+        JVector axisY = (q2 * Vec3.Up).ToJ();
+        JVector axisZ = (q2 * Vec3.Forward).ToJ();
 
-        bool allFree = xMotion == JointMotion.Free && yMotion == JointMotion.Free && zMotion == JointMotion.Free;
-        bool anyLimited = xMotion == JointMotion.Limited || yMotion == JointMotion.Limited || zMotion == JointMotion.Limited;
+        bool allFree = XMotion == JointMotion.Free && YMotion == JointMotion.Free && ZMotion == JointMotion.Free;
+        bool anyLimited = XMotion == JointMotion.Limited || YMotion == JointMotion.Limited || ZMotion == JointMotion.Limited;
         if (!allFree)
         {
             if (anyLimited)
             {
                 var limit = jw.CreateConstraint<DistanceLimit>(body1, body2);
-                limit.Initialize(pivot, pivot, new LinearLimit(0f, MathF.Max(0f, linearLimit.limit)));
+                limit.Initialize(pivot, pivot, new LinearLimit(0f, MathF.Max(0f, LinearLimit.Limit)));
                 Constraints.Add(limit);
             }
             else
@@ -138,7 +138,7 @@ public sealed class ConfigurableJoint : Joint
             }
         }
 
-        if (angularXMotion == JointMotion.Locked && angularYMotion == JointMotion.Locked && angularZMotion == JointMotion.Locked)
+        if (AngularXMotion == JointMotion.Locked && AngularYMotion == JointMotion.Locked && AngularZMotion == JointMotion.Locked)
         {
             var fixedAngle = jw.CreateConstraint<FixedAngle>(body1, body2);
             fixedAngle.Initialize();
@@ -146,23 +146,23 @@ public sealed class ConfigurableJoint : Joint
         }
         else
         {
-            if (angularXMotion != JointMotion.Free)
+            if (AngularXMotion != JointMotion.Free)
             {
                 var twist = jw.CreateConstraint<TwistAngle>(body1, body2);
-                if (angularXMotion == JointMotion.Locked) twist.Initialize(axisX, axisX);
+                if (AngularXMotion == JointMotion.Locked) twist.Initialize(axisX, axisX);
                 else
                 {
-                    float lo = MathF.Min(lowAngularXLimit.limit, highAngularXLimit.limit);
-                    float hi = MathF.Max(lowAngularXLimit.limit, highAngularXLimit.limit);
+                    float lo = MathF.Min(LowAngularXLimit.Limit, HighAngularXLimit.Limit);
+                    float hi = MathF.Max(LowAngularXLimit.Limit, HighAngularXLimit.Limit);
                     twist.Initialize(axisX, axisX, AngularLimit.FromDegree(System.Math.Clamp(lo, -179f, 179f), System.Math.Clamp(hi, -179f, 179f)));
                 }
                 Constraints.Add(twist);
             }
-            if (angularYMotion != JointMotion.Free || angularZMotion != JointMotion.Free)
+            if (AngularYMotion != JointMotion.Free || AngularZMotion != JointMotion.Free)
             {
                 var cone = jw.CreateConstraint<EllipticalConeLimit>(body1, body2);
-                float ry = SwingLimit(angularYMotion, angularYLimit.limit);
-                float rz = SwingLimit(angularZMotion, angularZLimit.limit);
+                float ry = SwingLimit(AngularYMotion, AngularYLimit.Limit);
+                float rz = SwingLimit(AngularZMotion, AngularZLimit.Limit);
                 cone.Initialize(axisX, axisX, axisZ, new AngularLimit((JAngle)0f, (JAngle)ry), new AngularLimit((JAngle)0f, (JAngle)rz));
                 Constraints.Add(cone);
             }
@@ -193,11 +193,11 @@ public sealed class ConfigurableJoint : Joint
         _dirty = false;
         if (_servo == null || !_servo.IsValid) return;
         float dt = world.StepTime;
-        int n = world.Settings.substeps;
+        int n = world.Settings.Substeps;
         AngularDrive x = _angularXDrive, yz = _angularYZDrive;
-        Quat d = Quat.Inverse(_targetRotation.normalized).normalized;
-        if (d.w < 0f) d = new Quat(-d.x, -d.y, -d.z, -d.w);
-        var target = (_start * d).normalized.ToJ();
+        Quat d = Quat.Inverse(_targetRotation.Normalized).Normalized;
+        if (d.W < 0f) d = new Quat(-d.X, -d.Y, -d.Z, -d.W);
+        var target = (_start * d).Normalized.ToJ();
         bool sameDrives = SameDrive(x, _appliedX) && SameDrive(yz, _appliedYZ) && dt == _mappedStep && n == _mappedSubsteps;
         // Jitter2's target setter wakes the joined bodies and drops the servo's warm start: a target written again
         // unchanged (every tick, by a walk cycle at rest) is not passed on, so a sleeping body stays asleep.
@@ -207,19 +207,19 @@ public sealed class ConfigurableJoint : Joint
             PhysicsWorld.Wake(Body);
             PhysicsWorld.Wake(CreatedWith);
         }
-        bool equal = x.positionSpring == yz.positionSpring && x.positionDamper == yz.positionDamper && x.maximumForce == yz.maximumForce;
+        bool equal = x.PositionSpring == yz.PositionSpring && x.PositionDamper == yz.PositionDamper && x.MaximumForce == yz.MaximumForce;
         if (sameDrives)
         {
             // Most writes are a walk cycle's new targets: the servos' softness, bias and torque already hold.
             if (equal) return;
-            if (x.positionSpring >= yz.positionSpring)
+            if (x.PositionSpring >= yz.PositionSpring)
             {
-                Retarget(_twistX!, TwistAngle(d.x, d.w));
+                Retarget(_twistX!, TwistAngle(d.X, d.W));
             }
             else
             {
-                Retarget(_twistY!, TwistAngle(d.y, d.w));
-                Retarget(_twistZ!, TwistAngle(d.z, d.w));
+                Retarget(_twistY!, TwistAngle(d.Y, d.W));
+                Retarget(_twistZ!, TwistAngle(d.Z, d.W));
             }
             return;
         }
@@ -235,25 +235,25 @@ public sealed class ConfigurableJoint : Joint
             Off(_twistY);
             Off(_twistZ);
         }
-        else if (x.positionSpring >= yz.positionSpring)
+        else if (x.PositionSpring >= yz.PositionSpring)
         {
             SetServo(_servo, yz, dt, n);
-            var extra = yz.positionSpring > 0f
-                ? new AngularDrive(x.positionSpring - yz.positionSpring, MathF.Max(0f, x.positionDamper - yz.positionDamper), x.maximumForce)
+            var extra = yz.PositionSpring > 0f
+                ? new AngularDrive(x.PositionSpring - yz.PositionSpring, MathF.Max(0f, x.PositionDamper - yz.PositionDamper), x.MaximumForce)
                 : x;
-            SetTwist(Twist(world, ref _twistX, _axes.X), extra, TwistAngle(d.x, d.w), dt, n);
+            SetTwist(Twist(world, ref _twistX, _axes.X), extra, TwistAngle(d.X, d.W), dt, n);
             Off(_twistY);
             Off(_twistZ);
         }
         else
         {
             SetServo(_servo, x, dt, n);
-            var extra = x.positionSpring > 0f
-                ? new AngularDrive(yz.positionSpring - x.positionSpring, MathF.Max(0f, yz.positionDamper - x.positionDamper), yz.maximumForce)
+            var extra = x.PositionSpring > 0f
+                ? new AngularDrive(yz.PositionSpring - x.PositionSpring, MathF.Max(0f, yz.PositionDamper - x.PositionDamper), yz.MaximumForce)
                 : yz;
             Off(_twistX);
-            SetTwist(Twist(world, ref _twistY, _axes.Y), extra, TwistAngle(d.y, d.w), dt, n);
-            SetTwist(Twist(world, ref _twistZ, _axes.Z), extra, TwistAngle(d.z, d.w), dt, n);
+            SetTwist(Twist(world, ref _twistY, _axes.Y), extra, TwistAngle(d.Y, d.W), dt, n);
+            SetTwist(Twist(world, ref _twistZ, _axes.Z), extra, TwistAngle(d.Z, d.W), dt, n);
         }
     }
 
@@ -290,27 +290,27 @@ public sealed class ConfigurableJoint : Joint
 
     private static void SetServo(AngularServo servo, AngularDrive drive, float dt, int n)
     {
-        if (!DriveMapping.TryMap(drive.positionSpring, drive.positionDamper, dt, n, out float softness, out float bias))
+        if (!DriveMapping.TryMap(drive.PositionSpring, drive.PositionDamper, dt, n, out float softness, out float bias))
         {
             servo.IsEnabled = false;
             return;
         }
         servo.Softness = softness;
         servo.Bias = bias;
-        servo.MaximumTorque = DriveMapping.MaximumTorque(drive.maximumForce);
+        servo.MaximumTorque = DriveMapping.MaximumTorque(drive.MaximumForce);
         servo.IsEnabled = true;
     }
 
     private static void SetTwist(TwistServo servo, AngularDrive drive, float angle, float dt, int n)
     {
-        if (!DriveMapping.TryMap(drive.positionSpring, drive.positionDamper, dt, n, out float softness, out float bias))
+        if (!DriveMapping.TryMap(drive.PositionSpring, drive.PositionDamper, dt, n, out float softness, out float bias))
         {
             servo.IsEnabled = false;
             return;
         }
         servo.Softness = softness;
         servo.Bias = bias;
-        servo.MaximumTorque = DriveMapping.MaximumTorque(drive.maximumForce);
+        servo.MaximumTorque = DriveMapping.MaximumTorque(drive.MaximumForce);
         servo.TargetAngle = (JAngle)angle;
         servo.IsEnabled = true;
     }

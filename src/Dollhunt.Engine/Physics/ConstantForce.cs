@@ -6,9 +6,9 @@ namespace Dollhunt.Engine.Physics;
 /// <summary>Applies the same force (N, world and body-relative) and torque (N·m, world) to its object's body every physics step.</summary>
 public sealed class ConstantForce : Component
 {
-    public Vec3 force;
-    public Vec3 relativeForce;
-    public Vec3 torque;
+    public Vec3 Force;
+    public Vec3 RelativeForce;
+    public Vec3 Torque;
 
     private RigidBody? _body;
 
@@ -18,8 +18,8 @@ public sealed class ConstantForce : Component
     {
         if (_body == null || !_body.IsSimulated) _body = GetComponent<RigidBody>();
         if (_body == null) return;
-        if (force.sqrMagnitude > 0f) _body.AddForce(force);
-        if (relativeForce.sqrMagnitude > 0f) _body.AddRelativeForce(relativeForce);
-        if (torque.sqrMagnitude > 0f) _body.AddTorque(torque);
+        if (Force.SqrMagnitude > 0f) _body.AddForce(Force);
+        if (RelativeForce.SqrMagnitude > 0f) _body.AddRelativeForce(RelativeForce);
+        if (Torque.SqrMagnitude > 0f) _body.AddTorque(Torque);
     }
 }

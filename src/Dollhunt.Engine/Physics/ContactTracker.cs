@@ -161,7 +161,7 @@ internal sealed class ContactTracker : IDisposable
             if ((cd.UsageMask & 0xFu) == 0) continue;
             Collider? a = _colliderOfShape(cd.Key.Key1);
             Collider? b = _colliderOfShape(cd.Key.Key2);
-            if (a == null || b == null || a.isTrigger || b.isTrigger || a.Native == null || b.Native == null) continue;
+            if (a == null || b == null || a.IsTrigger || b.IsTrigger || a.Native == null || b.Native == null) continue;
             if (n == _reading.Length) Array.Resize(ref _reading, n * 2);
             _reading[n++] = new Ordered { Pair = PairKey(a.Id, b.Id), Shapes = PairKey(cd.Key.Key1, cd.Key.Key2), Index = i, A = a, B = b };
         }
@@ -204,7 +204,7 @@ internal sealed class ContactTracker : IDisposable
         JBody body1 = aIsBody1 ? a.Native : b.Native!;
 
         float impulse = 0f;
-        Vec3 normal = Vec3.zero, point = Vec3.zero;
+        Vec3 normal = Vec3.Zero, point = Vec3.Zero;
         bool first = true;
         for (int k = 0; k < 4; k++)
         {
@@ -305,7 +305,7 @@ internal sealed class ContactTracker : IDisposable
     private static Vec3 PointVelocity(Collider c, Vec3 point)
     {
         RigidBody? rb = c.Owner;
-        if (rb?.Native == null) return Vec3.zero;
+        if (rb?.Native == null) return Vec3.Zero;
         return rb.PreStepVelocity + Vec3.Cross(rb.PreStepAngularVelocity, point - rb.Native.Position.ToV());
     }
 
@@ -345,19 +345,19 @@ internal sealed class ContactTracker : IDisposable
     private void DeliverContact(Kind kind, in ContactRecord r)
     {
         Collision col = _collision;
-        col.thisCollider = r.A;
-        col.collider = r.B;
-        col.point = r.Point;
-        col.normal = r.NormalOnA;
-        col.impulse = r.ImpulseOnA;
-        col.relativeVelocity = r.VelocityOfBRelativeToA;
+        col.ThisCollider = r.A;
+        col.Collider = r.B;
+        col.Point = r.Point;
+        col.Normal = r.NormalOnA;
+        col.Impulse = r.ImpulseOnA;
+        col.RelativeVelocity = r.VelocityOfBRelativeToA;
         DeliverToSide(kind, r.A, null);
-        col.thisCollider = r.B;
-        col.collider = r.A;
-        col.point = r.Point;
-        col.normal = -r.NormalOnA;
-        col.impulse = -r.ImpulseOnA;
-        col.relativeVelocity = -r.VelocityOfBRelativeToA;
+        col.ThisCollider = r.B;
+        col.Collider = r.A;
+        col.Point = r.Point;
+        col.Normal = -r.NormalOnA;
+        col.Impulse = -r.ImpulseOnA;
+        col.RelativeVelocity = -r.VelocityOfBRelativeToA;
         DeliverToSide(kind, r.B, null);
     }
 
@@ -369,9 +369,9 @@ internal sealed class ContactTracker : IDisposable
 
     private void DeliverToSide(Kind kind, Collider self, Collider? other)
     {
-        GameObject go = self.gameObject;
+        GameObject go = self.GameObject;
         DeliverToObject(kind, go, other);
-        GameObject? bodyObject = self.Registered ? self.Owner?.gameObject : Collider.FindBody(self)?.gameObject;
+        GameObject? bodyObject = self.Registered ? self.Owner?.GameObject : Collider.FindBody(self)?.GameObject;
         if (bodyObject != null && bodyObject != go) DeliverToObject(kind, bodyObject, other);
     }
 
@@ -384,8 +384,8 @@ internal sealed class ContactTracker : IDisposable
         for (int i = 0; i < count && i < components.Count; i++)
         {
             Component c = components[i];
-            if (!c.hookCreated || !c.isActiveAndEnabled) continue;
-            if (((c.inTickLists ? c.tickKinds : TickKindsOf.Get(c.GetType())) & wanted) == 0) continue;
+            if (!c.HookCreated || !c.IsActiveAndEnabled) continue;
+            if (((c.InTickLists ? c.TickKinds : TickKindsOf.Get(c.GetType())) & wanted) == 0) continue;
             switch (kind)
             {
                 case Kind.Begin: c.RunContactBegin(_collision); break;

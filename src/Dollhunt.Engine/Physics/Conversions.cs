@@ -11,11 +11,11 @@ namespace Dollhunt.Engine.Physics;
 internal static class Conversions
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static JVector ToJ(this Vec3 v) => new(v.x, v.y, v.z);
+    public static JVector ToJ(this Vec3 v) => new(v.X, v.Y, v.Z);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 ToV(this in JVector v) => new(v.X, v.Y, v.Z);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static JQuaternion ToJ(this Quat q) => new(q.x, q.y, q.z, q.w);
+    public static JQuaternion ToJ(this Quat q) => new(q.X, q.Y, q.Z, q.W);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quat ToQ(this in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 }

@@ -24,19 +24,19 @@ namespace Dollhunt.Engine.Physics;
 /// </remarks>
 internal sealed class DeferredWrites
 {
-    [ThreadStatic] private static DeferredWrites? t_current;
+    [ThreadStatic] private static DeferredWrites? _threadCurrent;
 
     private readonly List<Joint> _joints = new();
     private readonly List<RigidBody> _forced = new();
     private readonly List<RigidBody> _touched = new();
 
     /// <summary>The writes of the batched tick running on this thread, or null outside batched ticks.</summary>
-    public static DeferredWrites? Current => t_current;
+    public static DeferredWrites? Current => _threadCurrent;
 
     /// <summary>Makes this the current instance of the calling thread.</summary>
-    public void Enter() => t_current = this;
+    public void Enter() => _threadCurrent = this;
 
-    public static void Leave() => t_current = null;
+    public static void Leave() => _threadCurrent = null;
 
     public void JointChanged(Joint joint) => _joints.Add(joint);
 

@@ -5,23 +5,23 @@ using Jitter2.Dynamics.Constraints;
 
 namespace Dollhunt.Engine.Physics;
 
-/// <summary>Joins this object's body to <see cref="connectedBody"/>, or to the world when that is null.</summary>
+/// <summary>Joins this object's body to <see cref="ConnectedBody"/>, or to the world when that is null.</summary>
 /// <remarks>
 /// The constraint is made at the start of the first physics step after the component becomes active and both
-/// bodies exist, from the bodies' poses at that moment; so <see cref="connectedBody"/> may be set right after
-/// <c>AddComponent</c>. Changing <see cref="connectedBody"/> later re-makes the joint at the next step. The joint
+/// bodies exist, from the bodies' poses at that moment; so <see cref="ConnectedBody"/> may be set right after
+/// <c>AddComponent</c>. Changing <see cref="ConnectedBody"/> later re-makes the joint at the next step. The joint
 /// goes away when the component is disabled, destroyed or its object deactivated, when either body leaves the
 /// world, or at once with <see cref="Break"/>.
 /// </remarks>
 public abstract class Joint : Component
 {
-    public RigidBody? connectedBody;
+    public RigidBody? ConnectedBody;
 
     /// <summary>The pivot in this body's local space.</summary>
-    [Range(-LevelLimits.WorldBound, LevelLimits.WorldBound)] public Vec3 anchor;
+    [Range(-LevelLimits.WorldBound, LevelLimits.WorldBound)] public Vec3 Anchor;
 
     /// <summary>Bodies joined by this joint collide with each other only when true.</summary>
-    public bool enableCollision;
+    public bool EnableCollision;
 
     internal readonly List<Constraint> Constraints = new();
     internal RigidBody? Body;

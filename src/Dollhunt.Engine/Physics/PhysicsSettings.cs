@@ -5,26 +5,26 @@ namespace Dollhunt.Engine.Physics;
 /// <summary>World settings a level's physics starts with (from the project settings file), read when the level's world is made.</summary>
 public sealed class PhysicsSettings
 {
-    public Vec3 gravity = new(0, -9.81f, 0);
+    public Vec3 Gravity = new(0, -9.81f, 0);
 
     /// <summary>Solver substeps per physics step. Walking ragdolls need 4 at a 0.02 s step.</summary>
-    public int substeps = 4;
+    public int Substeps = 4;
 
-    public int solverIterations = 6;
-    public int relaxIterations = 4;
+    public int SolverIterations = 6;
+    public int RelaxIterations = 4;
 
     /// <summary>
     /// Step the physics world on Jitter2's worker threads (pays from about ten dolls); only on a machine with at least
     /// <see cref="StepThreading.MinimumCores"/> cores, below which the step stays on one thread.
     /// </summary>
-    public bool multithreaded;
+    public bool Multithreaded;
 
     /// <summary>
     /// Solve contacts and constraints in creation order (Jitter2's deterministic solve mode), so that on one thread
     /// the same input gives the same result in every run. Without it the order of new contacts follows a hash that
     /// is seeded afresh in each process. Costs nothing measurable in the arena; see docs/physics.md.
     /// </summary>
-    public bool deterministic = true;
+    public bool Deterministic = true;
 
     /// <summary>
     /// Let resting bodies fall asleep (Jitter2's islands at rest for a second). A sleeping body wakes when it is
@@ -32,11 +32,11 @@ public sealed class PhysicsSettings
     /// removed or given a new target; its trigger overlaps last while it sleeps. Off by default in code; the project
     /// turns it on.
     /// </summary>
-    public bool allowSleeping;
+    public bool AllowSleeping;
 
     /// <summary>
     /// World height, metres, below which a falling body is caught: stopped and held where it is, so nothing falls
     /// for ever (levels put their own out-of-bounds volumes far above it). Negative infinity switches it off.
     /// </summary>
-    public float catchDepth = float.NegativeInfinity;
+    public float CatchDepth = float.NegativeInfinity;
 }

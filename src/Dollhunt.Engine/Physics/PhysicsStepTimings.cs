@@ -10,23 +10,23 @@ namespace Dollhunt.Engine.Physics;
 public struct PhysicsStepTimings
 {
     /// <summary>The components' physics ticks before the step.</summary>
-    public double components;
+    public double Components;
     /// <summary>Pending joints, field changes, teleports of moved transforms, queued forces.</summary>
-    public double syncIn;
+    public double SyncIn;
     /// <summary>Jitter2's <c>World.Step</c> (see <see cref="PhysicsWorld.NativeTimings"/> for its own phases).</summary>
-    public double step;
+    public double Step;
     /// <summary>Writing body poses back to transforms.</summary>
-    public double syncOut;
+    public double SyncOut;
     /// <summary>Gathering the contact set.</summary>
-    public double contacts;
+    public double Contacts;
     /// <summary>Delivering contact and trigger callbacks.</summary>
-    public double callbacks;
+    public double Callbacks;
 
-    /// <summary>Both pose copies: <see cref="syncIn"/> and <see cref="syncOut"/>.</summary>
-    public readonly double poseSync => syncIn + syncOut;
+    /// <summary>Both pose copies: <see cref="SyncIn"/> and <see cref="SyncOut"/>.</summary>
+    public readonly double PoseSync => SyncIn + SyncOut;
 
-    public readonly double total => components + syncIn + step + syncOut + contacts + callbacks;
+    public readonly double Total => Components + SyncIn + Step + SyncOut + Contacts + Callbacks;
 
     /// <summary>Bytes the whole tick allocated on the main thread (components, step and callbacks).</summary>
-    public long allocatedBytes;
+    public long AllocatedBytes;
 }

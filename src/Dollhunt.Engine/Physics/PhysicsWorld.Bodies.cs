@@ -19,19 +19,19 @@ public sealed partial class PhysicsWorld
 
     internal void AddBody(RigidBody rb)
     {
-        if (_disposed || rb.Native != null || !rb.isActiveAndEnabled) return;
+        if (_disposed || rb.Native != null || !rb.IsActiveAndEnabled) return;
         JBody nb = Native.CreateRigidBody();
         nb.Tag = rb;
         rb.Native = nb;
         rb.World = this;
-        rb.Group = CollisionGroup.Of(rb.gameObject);
-        nb.Position = rb.transform.position.ToJ();
-        nb.Orientation = rb.transform.rotation.normalized.ToJ();
+        rb.Group = CollisionGroup.Of(rb.GameObject);
+        nb.Position = rb.Transform.Position.ToJ();
+        nb.Orientation = rb.Transform.Rotation.Normalized.ToJ();
         BodyGuard.Start(rb, nb);
         rb.AppliedMass = float.NaN;
         ApplyBodySettings(rb, StepTime, force: true);
         rb.CaptureInitialVelocities(out Vec3 v, out Vec3 w);
-        if (!rb.isKinematic)
+        if (!rb.IsKinematic)
         {
             nb.Velocity = v.ToJ();
             nb.AngularVelocity = w.ToJ();
@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
 
         // Adopt the colliders of this object and of children that now find this body nearest.
         _scratchColliders.Clear();
-        rb.gameObject.GetComponentsInChildren(_scratchColliders);
+        rb.GameObject.GetComponentsInChildren(_scratchColliders);
         foreach (Collider c in _scratchColliders)
         {
             if (!c.Registered || c.Owner == rb || Collider.FindBody(c) != rb) continue;
@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld
         // Colliders still switched on move to the next body up, or become static.
         foreach (Collider c in _scratchColliders)
         {
-            if (c.isActiveAndEnabled && c.hookCreated) RegisterCollider(c);
+            if (c.IsActiveAndEnabled && c.HookCreated) RegisterCollider(c);
         }
         _scratchColliders.Clear();
         FlushDirtyBodies();
@@ -85,36 +85,36 @@ public sealed partial class PhysicsWorld
     {
         JBody nb = rb.Native!;
         // A change of how the body moves wakes it: asleep, it would not feel the change until something touched it.
-        if (!force && !nb.IsActive && (rb.isKinematic != rb.AppliedKinematic || rb.useGravity != rb.AppliedGravity || rb.mass != rb.AppliedMass))
+        if (!force && !nb.IsActive && (rb.IsKinematic != rb.AppliedKinematic || rb.UseGravity != rb.AppliedGravity || rb.Mass != rb.AppliedMass))
             nb.SetActivationState(true);
-        if (force || rb.isKinematic != rb.AppliedKinematic)
+        if (force || rb.IsKinematic != rb.AppliedKinematic)
         {
-            rb.AppliedKinematic = rb.isKinematic;
-            nb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            rb.AppliedKinematic = rb.IsKinematic;
+            nb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             // A body made kinematic holds still where it is; it moves again only when moved.
-            if (rb.isKinematic && !rb.HasMoveTarget && !rb.HasRotateTarget)
+            if (rb.IsKinematic && !rb.HasMoveTarget && !rb.HasRotateTarget)
             {
                 nb.Velocity = Jitter2.LinearMath.JVector.Zero;
                 nb.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
             }
         }
-        if (force || rb.useGravity != rb.AppliedGravity)
+        if (force || rb.UseGravity != rb.AppliedGravity)
         {
-            rb.AppliedGravity = rb.useGravity;
-            nb.AffectedByGravity = rb.useGravity;
+            rb.AppliedGravity = rb.UseGravity;
+            nb.AffectedByGravity = rb.UseGravity;
         }
-        if (rb.mass != rb.AppliedMass)
+        if (rb.Mass != rb.AppliedMass)
         {
-            rb.AppliedMass = rb.mass;
+            rb.AppliedMass = rb.Mass;
             SetMass(rb);
         }
-        if (force || rb.drag != rb.AppliedDrag || rb.angularDrag != rb.AppliedAngularDrag)
+        if (force || rb.Drag != rb.AppliedDrag || rb.AngularDrag != rb.AppliedAngularDrag)
         {
-            rb.AppliedDrag = rb.drag;
-            rb.AppliedAngularDrag = rb.angularDrag;
-            nb.Damping = (DampingPerStep(rb.drag, dt), DampingPerStep(rb.angularDrag, dt));
+            rb.AppliedDrag = rb.Drag;
+            rb.AppliedAngularDrag = rb.AngularDrag;
+            nb.Damping = (DampingPerStep(rb.Drag, dt), DampingPerStep(rb.AngularDrag, dt));
         }
-        bool ccd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous;
+        bool ccd = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
         if (force || ccd != rb.AppliedCcd)
         {
             rb.AppliedCcd = ccd;
@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld
 
     private static void SetMass(RigidBody rb)
     {
-        float m = rb.mass > 1e-6f && float.IsFinite(rb.mass) ? rb.mass : 1e-6f;
+        float m = rb.Mass > 1e-6f && float.IsFinite(rb.Mass) ? rb.Mass : 1e-6f;
         JSymmetricMatrix inertia = rb.UnitInertia * m;
         rb.Native!.SetMassInertia(inertia, m);
     }
@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld
 
     internal void AddCollider(Collider c)
     {
-        if (_disposed || c.Registered || !c.isActiveAndEnabled) return;
+        if (_disposed || c.Registered || !c.IsActiveAndEnabled) return;
         RegisterCollider(c);
         FlushDirtyBodies();
     }
@@ -177,14 +177,14 @@ public sealed partial class PhysicsWorld
         c.Owner = null;
         JBody nb = Native.CreateRigidBody();
         nb.Tag = c;
-        nb.Position = c.transform.position.ToJ();
-        nb.Orientation = c.transform.rotation.normalized.ToJ();
+        nb.Position = c.Transform.Position.ToJ();
+        nb.Orientation = c.Transform.Rotation.Normalized.ToJ();
         nb.MotionType = MotionType.Static;
-        nb.Friction = MathF.Max(0f, c.friction);
-        nb.Restitution = System.Math.Clamp(c.bounciness, 0f, 1f);
+        nb.Friction = MathF.Max(0f, c.Friction);
+        nb.Restitution = System.Math.Clamp(c.Bounciness, 0f, 1f);
         c.Native = nb;
-        Vec3 scale = c.transform.lossyScale;
-        CreateShapes(c, Vec3.Scale(scale, c.center), Quat.identity, scale, dynamic: false);
+        Vec3 scale = c.Transform.LossyScale;
+        CreateShapes(c, Vec3.Scale(scale, c.Center), Quat.Identity, scale, dynamic: false);
         for (int i = 0; i < c.Shapes.Count; i++)
         {
             if (c.Shapes[i] is ColliderShape cs && IsNeutral(cs)) c.Shapes[i] = cs.OriginalShape;
@@ -194,7 +194,7 @@ public sealed partial class PhysicsWorld
             nb.AddShape(s, MassInertiaUpdateMode.Preserve);
             _shapeOwners[s.ShapeId] = c;
         }
-        c.ChainVersion = c.transform.ChainVersion;
+        c.ChainVersion = c.Transform.ChainVersion;
         _staticColliders.Add(c);
         _colliders.Add(c);
     }
@@ -262,20 +262,20 @@ public sealed partial class PhysicsWorld
             c.Shapes.Clear();
         }
 
-        Transform bt = rb.transform;
-        Vec3 bodyPos = bt.position;
-        Quat bodyRot = bt.rotation.normalized;
+        Transform bt = rb.Transform;
+        Vec3 bodyPos = bt.Position;
+        Quat bodyRot = bt.Rotation.Normalized;
         Quat inv = Quat.Inverse(bodyRot);
         float volume = 0f;
-        Vec3 weighted = Vec3.zero;
+        Vec3 weighted = Vec3.Zero;
         foreach (Collider c in rb.Colliders)
         {
-            Transform ct = c.transform;
-            Vec3 localPos = inv * (ct.TransformPoint(c.center) - bodyPos);
-            Quat localRot = (inv * ct.rotation).normalized;
+            Transform ct = c.Transform;
+            Vec3 localPos = inv * (ct.TransformPoint(c.Center) - bodyPos);
+            Quat localRot = (inv * ct.Rotation).Normalized;
             int first = c.Shapes.Count;
-            CreateShapes(c, localPos, localRot, ct.lossyScale, dynamic: true);
-            if (c.isTrigger) continue;
+            CreateShapes(c, localPos, localRot, ct.LossyScale, dynamic: true);
+            if (c.IsTrigger) continue;
             for (int i = first; i < c.Shapes.Count; i++)
             {
                 c.Shapes[i].CalculateMassInertia(out _, out JVector com, out float m);
@@ -283,7 +283,7 @@ public sealed partial class PhysicsWorld
                 weighted += com.ToV() * m;
             }
         }
-        Vec3 centre = volume > 1e-12f ? weighted / volume : Vec3.zero;
+        Vec3 centre = volume > 1e-12f ? weighted / volume : Vec3.Zero;
         JSymmetricMatrix inertia = JSymmetricMatrix.Zero;
         foreach (Collider c in rb.Colliders)
         {
@@ -298,7 +298,7 @@ public sealed partial class PhysicsWorld
                     // tests the transform (measured: a fifth of the broad and narrow phases of walking dolls).
                     if (IsNeutral(cs)) c.Shapes[i] = s = cs.OriginalShape;
                 }
-                if (c.isTrigger) continue;
+                if (c.IsTrigger) continue;
                 s.CalculateMassInertia(out JSymmetricMatrix si, out _, out _);
                 inertia += si;
             }
@@ -310,7 +310,7 @@ public sealed partial class PhysicsWorld
         Collider? solid = null;
         foreach (Collider c in rb.Colliders)
         {
-            if (solid == null && !c.isTrigger) solid = c;
+            if (solid == null && !c.IsTrigger) solid = c;
             foreach (RigidBodyShape s in c.Shapes)
             {
                 nb.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -320,11 +320,11 @@ public sealed partial class PhysicsWorld
         solid ??= rb.Colliders.Count > 0 ? rb.Colliders[0] : null;
         if (solid != null)
         {
-            nb.Friction = MathF.Max(0f, solid.friction);
-            nb.Restitution = System.Math.Clamp(solid.bounciness, 0f, 1f);
+            nb.Friction = MathF.Max(0f, solid.Friction);
+            nb.Restitution = System.Math.Clamp(solid.Bounciness, 0f, 1f);
         }
         SetMass(rb);
-        rb.AppliedMass = rb.mass;
+        rb.AppliedMass = rb.Mass;
         _poses.MarkSynced(rb);
     }
 
@@ -342,52 +342,52 @@ public sealed partial class PhysicsWorld
     /// <summary>Makes a collider's Jitter2 shapes posed at <paramref name="localPos"/>/<paramref name="localRot"/> in its body's frame, sizes scaled.</summary>
     private void CreateShapes(Collider c, Vec3 localPos, Quat localRot, Vec3 scale, bool dynamic)
     {
-        Vec3 s = new(MathF.Abs(scale.x), MathF.Abs(scale.y), MathF.Abs(scale.z));
+        Vec3 s = new(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
         const float minSize = 1e-4f;
         RigidBodyShape? inner = null;
         Quat rot = localRot;
         switch (c)
         {
             case BoxCollider box:
-                inner = new BoxShape(MathF.Max(minSize, MathF.Abs(box.size.x) * s.x), MathF.Max(minSize, MathF.Abs(box.size.y) * s.y), MathF.Max(minSize, MathF.Abs(box.size.z) * s.z));
+                inner = new BoxShape(MathF.Max(minSize, MathF.Abs(box.Size.X) * s.X), MathF.Max(minSize, MathF.Abs(box.Size.Y) * s.Y), MathF.Max(minSize, MathF.Abs(box.Size.Z) * s.Z));
                 break;
             case SphereCollider sphere:
-                inner = new SphereShape(MathF.Max(minSize, MathF.Abs(sphere.radius) * MathF.Max(s.x, MathF.Max(s.y, s.z))));
+                inner = new SphereShape(MathF.Max(minSize, MathF.Abs(sphere.Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z))));
                 break;
             case CapsuleCollider capsule:
             {
-                int d = System.Math.Clamp(capsule.direction, 0, 2);
-                float axisScale = d == 0 ? s.x : d == 1 ? s.y : s.z;
-                float radialScale = d == 0 ? MathF.Max(s.y, s.z) : d == 1 ? MathF.Max(s.x, s.z) : MathF.Max(s.x, s.y);
-                float r = MathF.Max(minSize, MathF.Abs(capsule.radius) * radialScale);
-                float length = MathF.Max(0f, MathF.Abs(capsule.height) * axisScale - 2f * r);
+                int d = System.Math.Clamp(capsule.Direction, 0, 2);
+                float axisScale = d == 0 ? s.X : d == 1 ? s.Y : s.Z;
+                float radialScale = d == 0 ? MathF.Max(s.Y, s.Z) : d == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+                float r = MathF.Max(minSize, MathF.Abs(capsule.Radius) * radialScale);
+                float length = MathF.Max(0f, MathF.Abs(capsule.Height) * axisScale - 2f * r);
                 inner = new CapsuleShape(r, length);
                 // Jitter2's capsule lies along local y.
-                if (d == 0) rot = localRot * Quat.AngleAxis(-90f, Vec3.forward);
-                else if (d == 2) rot = localRot * Quat.AngleAxis(90f, Vec3.right);
+                if (d == 0) rot = localRot * Quat.AngleAxis(-90f, Vec3.Forward);
+                else if (d == 2) rot = localRot * Quat.AngleAxis(90f, Vec3.Right);
                 break;
             }
             case MeshCollider meshCollider:
             {
-                Mesh? mesh = meshCollider.mesh;
-                if (mesh == null || mesh.vertices.Length < 4) return;
-                if (!meshCollider.convex && !dynamic)
+                Mesh? mesh = meshCollider.Mesh;
+                if (mesh == null || mesh.Vertices.Length < 4) return;
+                if (!meshCollider.Convex && !dynamic)
                 {
                     // Static triangle mesh: the pose and scale are baked into the vertices.
-                    var vertices = new JVector[mesh.vertices.Length];
-                    for (int i = 0; i < vertices.Length; i++) vertices[i] = (localPos + localRot * Vec3.Scale(s, mesh.vertices[i])).ToJ();
-                    var tm = new TriangleMesh(vertices, mesh.triangles, true);
+                    var vertices = new JVector[mesh.Vertices.Length];
+                    for (int i = 0; i < vertices.Length; i++) vertices[i] = (localPos + localRot * Vec3.Scale(s, mesh.Vertices[i])).ToJ();
+                    var tm = new TriangleMesh(vertices, mesh.Triangles, true);
                     foreach (TriangleShape t in TriangleShape.CreateAllShapes(tm)) c.Shapes.Add(t);
                     return;
                 }
                 // Convex (or a concave mesh on a moving body, which Jitter2 cannot simulate): the hull of the points.
                 _scratchPoints.Clear();
-                foreach (Vec3 v in mesh.vertices) _scratchPoints.Add(Vec3.Scale(s, v).ToJ());
+                foreach (Vec3 v in mesh.Vertices) _scratchPoints.Add(Vec3.Scale(s, v).ToJ());
                 inner = new PointCloudShape(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scratchPoints));
                 break;
             }
         }
         if (inner == null) return;
-        c.Shapes.Add(new ColliderShape(c, inner, localPos.ToJ(), JMatrix.CreateFromQuaternion(rot.normalized.ToJ())));
+        c.Shapes.Add(new ColliderShape(c, inner, localPos.ToJ(), JMatrix.CreateFromQuaternion(rot.Normalized.ToJ())));
     }
 }

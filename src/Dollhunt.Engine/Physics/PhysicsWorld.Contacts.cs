@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld
         if (_disposed) return;
         long t0 = Stopwatch.GetTimestamp();
         _tracker.Dispatch();
-        _timings.callbacks = Ms(Stopwatch.GetTimestamp() - t0);
+        _timings.Callbacks = Ms(Stopwatch.GetTimestamp() - t0);
     }
 
     /// <summary>
@@ -86,9 +86,9 @@ public sealed partial class PhysicsWorld
             Collider? a = sa != null ? _world.ColliderOf(sa) : _world.ColliderOf(proxyA);
             Collider? b = sb != null ? _world.ColliderOf(sb) : _world.ColliderOf(proxyB);
             if (a == null || b == null) return true;
-            if (!_layers.ShouldCollide(a.gameObject.layer, b.gameObject.layer)) return false;
+            if (!_layers.ShouldCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
             if (ba != null && bb != null && _world.IsIgnoredPair(ba, bb)) return false;
-            if (a.isTrigger || b.isTrigger)
+            if (a.IsTrigger || b.IsTrigger)
             {
                 // Scenery never enters a trigger: a static volume touching the static floor is no overlap.
                 bool eitherMoves = !IsStatic(ba) || !IsStatic(bb);
@@ -149,7 +149,7 @@ public sealed partial class PhysicsWorld
             Collider? a = _world.ColliderOf(shapeA);
             Collider? b = _world.ColliderOf(shapeB);
             // Trigger pairs are answered in the broad phase; one can only arrive here if its flag changed mid-step.
-            if (a != null && b != null && (a.isTrigger || b.isTrigger)) return false;
+            if (a != null && b != null && (a.IsTrigger || b.IsTrigger)) return false;
             bool keep = _inner == null || _inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             if (keep && a != null && b != null && penetration >= -TouchSlop) _world._tracker.RecordTouch(a, b, pointA.ToV(), normal.ToV(), ContactTracker.PairKey(shapeA.ShapeId, shapeB.ShapeId));
             return keep;

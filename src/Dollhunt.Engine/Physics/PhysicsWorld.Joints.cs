@@ -54,13 +54,13 @@ public sealed partial class PhysicsWorld
         {
             Joint j = _pendingJoints[r];
             if (!j.Pending || j.IsConnected) continue;
-            if (!j.isActiveAndEnabled)
+            if (!j.IsActiveAndEnabled)
             {
                 j.Pending = false;
                 continue;
             }
             RigidBody? self = j.GetComponent<RigidBody>();
-            RigidBody? other = j.connectedBody;
+            RigidBody? other = j.ConnectedBody;
             bool ready = self?.Native != null && (other == null || (other.Native != null && other != self));
             if (!ready)
             {
@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld
         self.Joints.Add(j);
         other?.Joints.Add(j);
         _joints.Add(j);
-        if (other != null && !j.enableCollision)
+        if (other != null && !j.EnableCollision)
         {
             j.IgnoringCollision = true;
             var key = PairOf(body1, body2);
@@ -121,7 +121,7 @@ public sealed partial class PhysicsWorld
             j.CreatedWith = null;
             _joints.Remove(j);
         }
-        if (requeue && j.isActiveAndEnabled) QueueJoint(j);
+        if (requeue && j.IsActiveAndEnabled) QueueJoint(j);
         else j.Pending = false;
     }
 

@@ -11,11 +11,11 @@ public sealed partial class PhysicsWorld
 
     // A query's mask and flags live in one object per thread, so that parallel ticks may cast rays at once (Jitter2's
     // tree keeps its traversal stack per thread and is only read).
-    [ThreadStatic] private static Query? t_query;
+    [ThreadStatic] private static Query? _threadQuery;
 
     private Query StartQuery(int layerMask, bool hitTriggers)
     {
-        Query q = t_query ??= new Query();
+        Query q = _threadQuery ??= new Query();
         q.World = this;
         q.Mask = layerMask;
         q.Triggers = hitTriggers;
@@ -25,14 +25,14 @@ public sealed partial class PhysicsWorld
     /// <summary>The nearest collider hit by a ray on the given layers (a bit mask); triggers are skipped unless asked for.</summary>
     /// <remarks>
     /// Only switched-on colliders are seen. A collider that contains the origin is not hit. <paramref name="direction"/>
-    /// need not be normalised; <see cref="RaycastHit.distance"/> is in metres. Main thread or a parallel tick; allocates nothing.
+    /// need not be normalised; <see cref="RaycastHit.Distance"/> is in metres. Main thread or a parallel tick; allocates nothing.
     /// </remarks>
     public bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = false)
     {
         hit = default;
         if (_disposed) return false;
-        Vec3 d = direction.normalized;
-        if (d.sqrMagnitude < 0.5f || !origin.IsFinite || !(maxDistance > 0f)) return false;
+        Vec3 d = direction.Normalized;
+        if (d.SqrMagnitude < 0.5f || !origin.IsFinite || !(maxDistance > 0f)) return false;
         Query q = StartQuery(layerMask, hitTriggers);
         IDynamicTreeProxy? proxy;
         JVector normal;
@@ -44,10 +44,10 @@ public sealed partial class PhysicsWorld
         if (!found) return false;
         Collider? c = ColliderOf(proxy);
         if (c == null) return false;
-        hit.collider = c;
-        hit.distance = lambda;
-        hit.point = origin + d * lambda;
-        hit.normal = normal.ToV();
+        hit.Collider = c;
+        hit.Distance = lambda;
+        hit.Point = origin + d * lambda;
+        hit.Normal = normal.ToV();
         return true;
     }
 
@@ -65,9 +65,9 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (_disposed || !collider.Registered || collider.Native is not { } body || body.World != Native) return false;
-        if (collider.isTrigger && !hitTriggers || (layerMask & (1 << collider.gameObject.layer)) == 0) return false;
-        Vec3 d = direction.normalized;
-        if (d.sqrMagnitude < 0.5f || !origin.IsFinite || !(maxDistance > 0f)) return false;
+        if (collider.IsTrigger && !hitTriggers || (layerMask & (1 << collider.GameObject.Layer)) == 0) return false;
+        Vec3 d = direction.Normalized;
+        if (d.SqrMagnitude < 0.5f || !origin.IsFinite || !(maxDistance > 0f)) return false;
         // The tree's ray starts with float.MaxValue for an endless ray and keeps a hit only below it.
         float best = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         JVector o = origin.ToJ(), dir = d.ToJ();
@@ -85,10 +85,10 @@ public sealed partial class PhysicsWorld
             found = true;
         }
         if (!found) return false;
-        hit.collider = collider;
-        hit.distance = best;
-        hit.point = origin + d * best;
-        hit.normal = bestNormal.ToV();
+        hit.Collider = collider;
+        hit.Distance = best;
+        hit.Point = origin + d * best;
+        hit.Normal = bestNormal.ToV();
         return true;
     }
 
@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (_disposed || !(radius > 0f)) return 0;
         Query q = StartQuery(layerMask, hitTriggers);
-        var box = new JBoundingBox((center - Vec3.one * radius).ToJ(), (center + Vec3.one * radius).ToJ());
+        var box = new JBoundingBox((center - Vec3.One * radius).ToJ(), (center + Vec3.One * radius).ToJ());
         List<IDynamicTreeProxy> candidates = q.Candidates;
         candidates.Clear();
         Native.DynamicTree.Query(candidates, box);
@@ -138,8 +138,8 @@ public sealed partial class PhysicsWorld
         public bool Accepts(Collider? c)
         {
             if (c == null) return false;
-            if (c.isTrigger && !Triggers) return false;
-            return (Mask & (1 << c.gameObject.layer)) != 0;
+            if (c.IsTrigger && !Triggers) return false;
+            return (Mask & (1 << c.GameObject.Layer)) != 0;
         }
     }
 }

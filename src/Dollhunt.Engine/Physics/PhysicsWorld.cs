@@ -15,7 +15,7 @@ namespace Dollhunt.Engine.Physics;
 /// <see cref="DispatchCallbacks"/> delivers contact and trigger callbacks. Nothing here allocates per step in
 /// steady state.</para>
 /// <para>Everything runs on the main thread except the collision filters, which run on Jitter2's worker threads
-/// when <see cref="PhysicsSettings.multithreaded"/> is set; they only read state that changes between steps. Parallel
+/// when <see cref="PhysicsSettings.Multithreaded"/> is set; they only read state that changes between steps. Parallel
 /// component ticks cast rays and write their own bodies and joints from the workers; what that asks of the world
 /// reaches it through <see cref="DeferredWrites"/> after their batch.</para>
 /// </remarks>
@@ -44,22 +44,22 @@ public sealed partial class PhysicsWorld : IDisposable
         PhysicsSettings s = scene.Host.PhysicsSettings;
         Settings = new PhysicsSettings
         {
-            gravity = s.gravity,
-            substeps = System.Math.Max(1, s.substeps),
-            solverIterations = System.Math.Max(1, s.solverIterations),
-            relaxIterations = System.Math.Max(0, s.relaxIterations),
-            multithreaded = s.multithreaded,
-            deterministic = s.deterministic,
-            allowSleeping = s.allowSleeping,
-            catchDepth = s.catchDepth,
+            Gravity = s.Gravity,
+            Substeps = System.Math.Max(1, s.Substeps),
+            SolverIterations = System.Math.Max(1, s.SolverIterations),
+            RelaxIterations = System.Math.Max(0, s.RelaxIterations),
+            Multithreaded = s.Multithreaded,
+            Deterministic = s.Deterministic,
+            AllowSleeping = s.AllowSleeping,
+            CatchDepth = s.CatchDepth,
         };
         Native = new World
         {
-            Gravity = Settings.gravity.ToJ(),
-            SubstepCount = Settings.substeps,
-            SolverIterations = (Settings.solverIterations, Settings.relaxIterations),
-            AllowDeactivation = Settings.allowSleeping,
-            SolveMode = Settings.deterministic ? SolveMode.Deterministic : SolveMode.Regular,
+            Gravity = Settings.Gravity.ToJ(),
+            SubstepCount = Settings.Substeps,
+            SolverIterations = (Settings.SolverIterations, Settings.RelaxIterations),
+            AllowDeactivation = Settings.AllowSleeping,
+            SolveMode = Settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
         _tracker = new ContactTracker(ColliderOf, () => _disposed);
         _layerFilter = new LayerFilter(this);
@@ -74,14 +74,14 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies reported by the guard that keeps non-finite poses out of the solver (<see cref="BodyGuard"/>).</summary>
     public int GuardedBodies => _guard.Reports;
 
-    /// <summary>This world's settings (a copy of the host's when the level was made; <see cref="PhysicsSettings.multithreaded"/> may be changed between steps).</summary>
+    /// <summary>This world's settings (a copy of the host's when the level was made; <see cref="PhysicsSettings.Multithreaded"/> may be changed between steps).</summary>
     public PhysicsSettings Settings { get; }
 
     /// <summary>The Jitter2 world. Valid until <see cref="Dispose"/>.</summary>
     internal World Native { get; }
 
     /// <summary>Seconds of the physics step used for drive and drag mapping.</summary>
-    internal float StepTime => Scene.Host.Time.physicsStepTime;
+    internal float StepTime => Scene.Host.Time.PhysicsStepTime;
 
     public IReadOnlyList<RigidBody> Bodies => _bodies;
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -114,7 +114,7 @@ public sealed partial class PhysicsWorld : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         SyncIn(dt);
         long t1 = Stopwatch.GetTimestamp();
-        bool threaded = StepThreading.UseThreads(Settings.multithreaded);
+        bool threaded = StepThreading.UseThreads(Settings.Multithreaded);
         _tracker.BeginStep(threaded);
         if (threaded)
         {
@@ -126,24 +126,24 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         if (dt >= float.Epsilon) SweepStepTime = dt;
         long t2 = Stopwatch.GetTimestamp();
-        _poses.PullPoses(_bodies, threaded, Settings.catchDepth);
+        _poses.PullPoses(_bodies, threaded, Settings.CatchDepth);
         long t3 = Stopwatch.GetTimestamp();
-        _tracker.Gather(Native.RawData.Contacts, Settings.substeps);
+        _tracker.Gather(Native.RawData.Contacts, Settings.Substeps);
         long t4 = Stopwatch.GetTimestamp();
         StepCount++;
-        _timings.syncIn = Ms(t1 - t0);
-        _timings.step = Ms(t2 - t1);
-        _timings.syncOut = Ms(t3 - t2);
-        _timings.contacts = Ms(t4 - t3);
+        _timings.SyncIn = Ms(t1 - t0);
+        _timings.Step = Ms(t2 - t1);
+        _timings.SyncOut = Ms(t3 - t2);
+        _timings.Contacts = Ms(t4 - t3);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>The scene's components' physics ticks took this many stopwatch ticks before this step.</summary>
-    internal void RecordComponentTicks(long stopwatchTicks) => _timings.components = Ms(stopwatchTicks);
+    internal void RecordComponentTicks(long stopwatchTicks) => _timings.Components = Ms(stopwatchTicks);
 
     /// <summary>The whole physics tick allocated this many bytes on the main thread.</summary>
-    internal void RecordTickAllocation(long bytes) => _timings.allocatedBytes = bytes;
+    internal void RecordTickAllocation(long bytes) => _timings.AllocatedBytes = bytes;
 
     // ---- before the step ----
 
@@ -153,7 +153,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = _joints.Count - 1; i >= 0; i--)
         {
             Joint j = _joints[i];
-            if (j.connectedBody != j.CreatedWith) DestroyJoint(j, requeue: true);
+            if (j.ConnectedBody != j.CreatedWith) DestroyJoint(j, requeue: true);
         }
 
         _poses.PushPoses(_bodies, _staticColliders, dt);
@@ -166,7 +166,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void ApplyQueuedForces(float dt)
     {
-        float h = dt / Settings.substeps;
+        float h = dt / Settings.Substeps;
         for (int i = 0; i < _forced.Count; i++)
         {
             RigidBody rb = _forced[i];

@@ -5,12 +5,12 @@ namespace Dollhunt.Engine.Physics;
 
 public struct RaycastHit
 {
-    public Vec3 point;
-    public Vec3 normal;
+    public Vec3 Point;
+    public Vec3 Normal;
     /// <summary>Metres from the ray's origin.</summary>
-    public float distance;
-    public Collider collider;
+    public float Distance;
+    public Collider Collider;
 
-    public readonly RigidBody? rigidbody => collider.attachedRigidbody;
-    public readonly Transform transform => collider.transform;
+    public readonly RigidBody? Rigidbody => Collider.AttachedRigidbody;
+    public readonly Transform Transform => Collider.Transform;
 }

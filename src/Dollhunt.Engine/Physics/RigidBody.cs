@@ -15,21 +15,21 @@ namespace Dollhunt.Engine.Physics;
 /// The body exists in the physics world while the component is active and enabled (from its enable hook on).
 /// Changes to the public fields (mass, kinematic and gravity flags, drags, collision mode) take effect at the
 /// start of the next physics step. The centre of mass is the volume-weighted centre of the solid (non-trigger)
-/// colliders; <see cref="position"/> is the object's origin, <see cref="worldCenterOfMass"/> the centre of mass.
+/// colliders; <see cref="Position"/> is the object's origin, <see cref="WorldCenterOfMass"/> the centre of mass.
 /// Main thread, or the parallel tick of a component in this body's object tree (docs/engine.md, "Parallel ticks").
 /// </remarks>
 public sealed class RigidBody : Component
 {
     /// <summary>Kilograms.</summary>
-    [Positive] public float mass = 1f;
+    [Positive] public float Mass = 1f;
     /// <summary>Moved only by <see cref="MovePosition"/>, <see cref="MoveRotation"/>, its transform or its velocity; forces are ignored.</summary>
-    public bool isKinematic;
-    public bool useGravity = true;
+    public bool IsKinematic;
+    public bool UseGravity = true;
     /// <summary>Linear velocity damping per second: each step multiplies velocity by 1 / (1 + drag·dt).</summary>
-    [NonNegative] public float drag;
-    /// <summary>Angular velocity damping per second, as <see cref="drag"/>.</summary>
-    [NonNegative] public float angularDrag = 0.05f;
-    public CollisionDetectionMode collisionDetectionMode;
+    [NonNegative] public float Drag;
+    /// <summary>Angular velocity damping per second, as <see cref="Drag"/>.</summary>
+    [NonNegative] public float AngularDrag = 0.05f;
+    public CollisionDetectionMode CollisionDetectionMode;
 
     // ---- state shared with PhysicsWorld ----
     internal JBody? Native;
@@ -65,7 +65,7 @@ public sealed class RigidBody : Component
     private Vec3 _velocity, _angularVelocity;
 
     /// <summary>World velocity of the centre of mass, m/s.</summary>
-    public Vec3 velocity
+    public Vec3 Velocity
     {
         get => Native != null ? Native.Velocity.ToV() : _velocity;
         set
@@ -78,7 +78,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>World angular velocity, rad/s.</summary>
-    public Vec3 angularVelocity
+    public Vec3 AngularVelocity
     {
         get => Native != null ? Native.AngularVelocity.ToV() : _angularVelocity;
         set
@@ -91,21 +91,21 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>World position of the body's object (its origin, not the centre of mass).</summary>
-    public Vec3 position
+    public Vec3 Position
     {
         get
         {
-            if (Native == null) return transform.position;
+            if (Native == null) return Transform.Position;
             Quat r = Native.Orientation.ToQ();
             return Native.Position.ToV() - r * ComOffset;
         }
     }
 
     /// <summary>World rotation of the body.</summary>
-    public Quat rotation => Native != null ? Native.Orientation.ToQ() : transform.rotation;
+    public Quat Rotation => Native != null ? Native.Orientation.ToQ() : Transform.Rotation;
 
     /// <summary>World position of the centre of mass.</summary>
-    public Vec3 worldCenterOfMass => Native != null ? Native.Position.ToV() : transform.TransformPoint(Vec3.zero) + transform.rotation * ComOffset;
+    public Vec3 WorldCenterOfMass => Native != null ? Native.Position.ToV() : Transform.TransformPoint(Vec3.Zero) + Transform.Rotation * ComOffset;
 
     /// <summary>True while the body is in the physics world.</summary>
     public bool IsSimulated => Native != null;
@@ -124,14 +124,14 @@ public sealed class RigidBody : Component
                 MarkForced();
                 break;
             case ForceMode.Acceleration:
-                PendingForce += force * mass;
+                PendingForce += force * Mass;
                 MarkForced();
                 break;
             case ForceMode.Impulse:
                 ApplyImpulse(force.ToJ());
                 break;
             case ForceMode.VelocityChange:
-                ApplyImpulse((force * mass).ToJ());
+                ApplyImpulse((force * Mass).ToJ());
                 break;
         }
     }
@@ -179,7 +179,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>As <see cref="AddForce"/> with the vector in the body's local frame.</summary>
-    public void AddRelativeForce(Vec3 localForce, ForceMode mode = ForceMode.Force) => AddForce(rotation * localForce, mode);
+    public void AddRelativeForce(Vec3 localForce, ForceMode mode = ForceMode.Force) => AddForce(Rotation * localForce, mode);
 
     /// <summary>A force at a world point: it also turns the body about its centre of mass.</summary>
     public void AddForceAtPosition(Vec3 force, Vec3 worldPoint, ForceMode mode = ForceMode.Force)
@@ -190,7 +190,7 @@ public sealed class RigidBody : Component
         {
             case ForceMode.Force:
             case ForceMode.Acceleration:
-                Vec3 f = mode == ForceMode.Force ? force : force * mass;
+                Vec3 f = mode == ForceMode.Force ? force : force * Mass;
                 PendingForce += f;
                 PendingTorque += Vec3.Cross(arm, f);
                 MarkForced();
@@ -199,7 +199,7 @@ public sealed class RigidBody : Component
                 ApplyImpulse(force.ToJ(), worldPoint.ToJ());
                 break;
             case ForceMode.VelocityChange:
-                ApplyImpulse((force * mass).ToJ(), worldPoint.ToJ());
+                ApplyImpulse((force * Mass).ToJ(), worldPoint.ToJ());
                 break;
         }
     }
@@ -250,8 +250,8 @@ public sealed class RigidBody : Component
             if (d >= radius) return;
             scale = 1f - d / radius;
         }
-        Vec3 dir = (centre - (explosionPosition - Vec3.up * upwardsModifier)).normalized;
-        if (dir.sqrMagnitude < 0.5f) return;
+        Vec3 dir = (centre - (explosionPosition - Vec3.Up * upwardsModifier)).Normalized;
+        if (dir.SqrMagnitude < 0.5f) return;
         AddForce(dir * (force * scale), mode);
     }
 
@@ -265,7 +265,7 @@ public sealed class RigidBody : Component
     /// <summary>Turns the body to a world rotation at the next step, as <see cref="MovePosition"/>.</summary>
     public void MoveRotation(Quat worldRotation)
     {
-        RotateTarget = worldRotation.normalized;
+        RotateTarget = worldRotation.Normalized;
         HasRotateTarget = true;
     }
 
@@ -288,7 +288,7 @@ public sealed class RigidBody : Component
     /// </remarks>
     private bool CanBePushed(Vec3 v, bool queued)
     {
-        if (Native == null || isKinematic || !v.IsFinite) return false;
+        if (Native == null || IsKinematic || !v.IsFinite) return false;
         return queued || Native.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
     }
 

@@ -3,7 +3,7 @@ namespace Dollhunt.Engine.Physics;
 /// <summary>A joint limit: degrees for angular limits, metres for the linear limit.</summary>
 public struct SoftJointLimit
 {
-    public float limit;
+    public float Limit;
 
-    public SoftJointLimit(float limit) => this.limit = limit;
+    public SoftJointLimit(float limit) => Limit = limit;
 }

@@ -3,7 +3,7 @@ namespace Dollhunt.Engine.Physics;
 /// <summary>
 /// Whether a threaded physics step pays on this machine. Below <see cref="MinimumCores"/> cores Jitter2's workers
 /// fight the main thread and the serial work around the step: the step then runs on one thread whatever
-/// <see cref="PhysicsSettings.multithreaded"/> asks. At or above it Jitter2 uses its suggested worker count.
+/// <see cref="PhysicsSettings.Multithreaded"/> asks. At or above it Jitter2 uses its suggested worker count.
 /// </summary>
 /// <remarks>
 /// Measured with the <c>threads</c> benchmark (100 walking dolls, the process pinned to 1 to 8 cores, threaded time

@@ -6,33 +6,33 @@ namespace Dollhunt.Engine.Puppet;
 
 /// <summary>
 /// One part of a puppet's body and the animated bone it follows. Level data writes it as a map inside
-/// <see cref="MusclePuppet.muscles"/>: <c>{target: ./Skeleton/Hips, body: ./Body/Hips:RigidBody}</c>.
+/// <see cref="MusclePuppet.Muscles"/>: <c>{target: ./Skeleton/Hips, body: ./Body/Hips:RigidBody}</c>.
 /// </summary>
 public sealed class Muscle
 {
     /// <summary>The animated bone (a plain transform the animator writes) this part follows.</summary>
-    public Transform? target;
+    public Transform? Target;
 
     /// <summary>The physical part.</summary>
-    public RigidBody? body;
+    public RigidBody? Body;
 
     /// <summary>
     /// The joint that holds the part to its parent part; its drives are the muscle. Left empty, the puppet takes the
     /// <see cref="ConfigurableJoint"/> on the body's object, if any. The root part usually has none.
     /// </summary>
-    public ConfigurableJoint? joint;
+    public ConfigurableJoint? Joint;
 
-    /// <summary>Multiplies the puppet's <see cref="MusclePuppet.pinWeight"/> for this part's position pin (0 leaves it unpinned).</summary>
-    public float pinWeight = 1f;
+    /// <summary>Multiplies the puppet's <see cref="MusclePuppet.PinWeight"/> for this part's position pin (0 leaves it unpinned).</summary>
+    public float PinWeight = 1f;
 
     /// <summary>
     /// Weight of the rotation pin, which turns the part toward its bone's world rotation; multiplied by the puppet's
     /// pin weight. 0 by default: give it to the root part, which has no muscle to keep it upright.
     /// </summary>
-    public float rotationPinWeight;
+    public float RotationPinWeight;
 
     /// <summary>Multiplies the puppet's muscle spring and damper on this part's joint.</summary>
-    public float muscleWeight = 1f;
+    public float MuscleWeight = 1f;
 
     // ---- bind data, captured when the puppet starts ----
     internal bool Bound;

@@ -13,13 +13,13 @@ namespace Dollhunt.Engine.Puppet;
 /// <para>What the settings do to the body, each physics tick (all are read every tick, so game code may write them
 /// at any time, e.g. <c>puppet.state = MusclePuppetState.Dead</c>):</para>
 /// <list type="bullet">
-/// <item><see cref="state"/> Dead: every part is dynamic, pins are off and every muscle's drive is off (spring and
+/// <item><see cref="State"/> Dead: every part is dynamic, pins are off and every muscle's drive is off (spring and
 /// damper 0), so the body falls as a ragdoll held only by its joints and their limits; the parts' drag (level data)
 /// is what brings it to rest. Back to Alive, the mode's behaviour resumes at once.</item>
-/// <item><see cref="mode"/> Kinematic (alive): every part is made kinematic and swept onto its bone's pose
+/// <item><see cref="Mode"/> Kinematic (alive): every part is made kinematic and swept onto its bone's pose
 /// (<see cref="RigidBody.MovePosition"/>), so it matches the animation exactly after the step and pushes what is in the
 /// way without being pushed.</item>
-/// <item><see cref="mode"/> Active (alive): parts are dynamic; muscles and pins below act together with gravity,
+/// <item><see cref="Mode"/> Active (alive): parts are dynamic; muscles and pins below act together with gravity,
 /// contacts and hits.</item>
 /// </list>
 /// <para><b>Muscles.</b> A part's joint gets the drive (spring <c>muscleSpring · muscle.muscleWeight</c>, damper
@@ -47,7 +47,7 @@ namespace Dollhunt.Engine.Puppet;
 /// its angle.</para>
 /// <para>Binding: when the puppet starts, the skeleton must stand in the pose the body was built in (its bind pose);
 /// each part's offset from its bone is kept from then on. Parts' colliders whose objects are still "Untagged" get
-/// <see cref="partTag"/> when the puppet is created. Parts that no joint joins still collide with each other; the
+/// <see cref="PartTag"/> when the puppet is created. Parts that no joint joins still collide with each other; the
 /// animation moves them through each other, so level data keeps them apart by layer (the monster's layer ignores
 /// itself). Nothing is allocated per tick.</para>
 /// </remarks>
@@ -57,31 +57,31 @@ public sealed class MusclePuppet : Component
     private const float TeleportDistance = 2f;
 
     /// <summary>Physical (Active) or exact (Kinematic) following while alive.</summary>
-    public MusclePuppetMode mode = MusclePuppetMode.Active;
+    public MusclePuppetMode Mode = MusclePuppetMode.Active;
 
     /// <summary>Alive follows the animation; Dead lets the body fall as a ragdoll.</summary>
-    public MusclePuppetState state = MusclePuppetState.Alive;
+    public MusclePuppetState State = MusclePuppetState.Alive;
 
     /// <summary>0 to 1: how strongly pins hold the parts to the animation (0: muscles only, the body stands on its own).</summary>
-    public float pinWeight = 1f;
+    public float PinWeight = 1f;
 
     /// <summary>Per square metre: how fast the pins weaken as a part gets away from its target (0: no fall-off).</summary>
-    public float pinDistanceFalloff = 5f;
+    public float PinDistanceFalloff = 5f;
 
     /// <summary>Per second: the rate at which a fully pinned part closes the distance to its target (capped at one step).</summary>
-    public float pinPower = 20f;
+    public float PinPower = 20f;
 
     /// <summary>N·m/rad: the joints' drive spring toward the animated pose.</summary>
-    public float muscleSpring = 4000f;
+    public float MuscleSpring = 4000f;
 
     /// <summary>N·m·s/rad: the joints' drive damper.</summary>
-    public float muscleDamper = 100f;
+    public float MuscleDamper = 100f;
 
     /// <summary>The tag given to the body's colliders that level data left "Untagged" (empty: tags are left as they are).</summary>
-    public string partTag = "";
+    public string PartTag = "";
 
     /// <summary>The parts of the body and the bones they follow.</summary>
-    public List<Muscle> muscles = new();
+    public List<Muscle> Muscles = new();
 
     private bool _bound;
     private bool _applied;
@@ -104,19 +104,19 @@ public sealed class MusclePuppet : Component
     protected override void PhysicsTick()
     {
         if (!_bound) Bind();
-        if (!_applied || _appliedMode != mode || _appliedState != state) ApplyModeAndState();
-        if (_sampledFrame != Time.frameCount) SampleTargets();
-        if (state == MusclePuppetState.Dead) return;
+        if (!_applied || _appliedMode != Mode || _appliedState != State) ApplyModeAndState();
+        if (_sampledFrame != Time.FrameCount) SampleTargets();
+        if (State == MusclePuppetState.Dead) return;
 
-        float dt = Time.physicsStepTime;
-        float rate = MathF.Min(MathF.Max(pinPower, 0f), dt > 0f ? 1f / dt : 0f);
-        float falloff = MathF.Max(pinDistanceFalloff, 0f);
-        float weight = MathUtil.Clamp01(pinWeight);
-        bool kinematic = mode == MusclePuppetMode.Kinematic;
-        for (int i = 0; i < muscles.Count; i++)
+        float dt = Time.PhysicsStepTime;
+        float rate = MathF.Min(MathF.Max(PinPower, 0f), dt > 0f ? 1f / dt : 0f);
+        float falloff = MathF.Max(PinDistanceFalloff, 0f);
+        float weight = MathUtil.Clamp01(PinWeight);
+        bool kinematic = Mode == MusclePuppetMode.Kinematic;
+        for (int i = 0; i < Muscles.Count; i++)
         {
-            Muscle m = muscles[i];
-            if (!m.Bound || !m.body!.IsSimulated) continue;
+            Muscle m = Muscles[i];
+            if (!m.Bound || !m.Body!.IsSimulated) continue;
             DriveMuscle(m);
             if (kinematic) PlaceOnBone(m);
             else Pin(m, weight, falloff, rate);
@@ -130,20 +130,20 @@ public sealed class MusclePuppet : Component
     /// </summary>
     private void SampleTargets()
     {
-        double poseTime = Time.time - Time.frameTime * Time.timeScale;
+        double poseTime = Time.Time - Time.FrameTime * Time.TimeScale;
         float dt = (float)(poseTime - _sampleTime);
         bool first = _sampledFrame < 0;
-        _sampledFrame = Time.frameCount;
+        _sampledFrame = Time.FrameCount;
         _sampleTime = poseTime;
-        for (int i = 0; i < muscles.Count; i++)
+        for (int i = 0; i < Muscles.Count; i++)
         {
-            Muscle m = muscles[i];
-            if (!m.Bound || !m.body!.IsSimulated) continue;
+            Muscle m = Muscles[i];
+            if (!m.Bound || !m.Body!.IsSimulated) continue;
             TargetPose(m, out Vec3 centre, out Quat rotation);
-            if (first || !m.HasSample || dt <= 1e-6f || (centre - m.SampledCentre).sqrMagnitude > TeleportDistance * TeleportDistance)
+            if (first || !m.HasSample || dt <= 1e-6f || (centre - m.SampledCentre).SqrMagnitude > TeleportDistance * TeleportDistance)
             {
-                m.TargetVelocity = Vec3.zero;
-                m.TargetAngularVelocity = Vec3.zero;
+                m.TargetVelocity = Vec3.Zero;
+                m.TargetAngularVelocity = Vec3.Zero;
             }
             else
             {
@@ -162,10 +162,10 @@ public sealed class MusclePuppet : Component
     /// </summary>
     public Quat JointTargetOf(Muscle muscle)
     {
-        if (!muscle.Bound) return Quat.identity;
-        Quat relative = Quat.Inverse(ParentRotation(muscle)) * muscle.target!.rotation;
+        if (!muscle.Bound) return Quat.Identity;
+        Quat relative = Quat.Inverse(ParentRotation(muscle)) * muscle.Target!.Rotation;
         Quat o = muscle.RotationInBone;
-        return (Quat.Inverse(o) * Quat.Inverse(relative.normalized) * muscle.BindRelative * o).normalized;
+        return (Quat.Inverse(o) * Quat.Inverse(relative.Normalized) * muscle.BindRelative * o).Normalized;
     }
 
     /// <summary>Where the part's origin and rotation belong on the animation now; false when the muscle is not bound.</summary>
@@ -174,143 +174,143 @@ public sealed class MusclePuppet : Component
         if (!muscle.Bound)
         {
             position = default;
-            rotation = Quat.identity;
+            rotation = Quat.Identity;
             return false;
         }
-        Quat boneRotation = muscle.target!.rotation.normalized;
-        position = muscle.target.position + boneRotation * muscle.PositionInBone;
-        rotation = (boneRotation * muscle.RotationInBone).normalized;
+        Quat boneRotation = muscle.Target!.Rotation.Normalized;
+        position = muscle.Target.Position + boneRotation * muscle.PositionInBone;
+        rotation = (boneRotation * muscle.RotationInBone).Normalized;
         return true;
     }
 
     private void ApplyModeAndState()
     {
         _applied = true;
-        _appliedMode = mode;
-        _appliedState = state;
-        bool kinematic = state == MusclePuppetState.Alive && mode == MusclePuppetMode.Kinematic;
-        for (int i = 0; i < muscles.Count; i++)
+        _appliedMode = Mode;
+        _appliedState = State;
+        bool kinematic = State == MusclePuppetState.Alive && Mode == MusclePuppetMode.Kinematic;
+        for (int i = 0; i < Muscles.Count; i++)
         {
-            Muscle m = muscles[i];
+            Muscle m = Muscles[i];
             if (!m.Bound) continue;
-            m.body!.isKinematic = kinematic;
-            if (state == MusclePuppetState.Dead) WriteDrive(m, 0f, 0f);
+            m.Body!.IsKinematic = kinematic;
+            if (State == MusclePuppetState.Dead) WriteDrive(m, 0f, 0f);
         }
     }
 
     private void DriveMuscle(Muscle m)
     {
-        if (m.joint == null) return;
-        WriteDrive(m, muscleSpring * m.muscleWeight, muscleDamper * m.muscleWeight);
-        m.joint.targetRotation = JointTargetOf(m);
+        if (m.Joint == null) return;
+        WriteDrive(m, MuscleSpring * m.MuscleWeight, MuscleDamper * m.MuscleWeight);
+        m.Joint.TargetRotation = JointTargetOf(m);
     }
 
     private static void WriteDrive(Muscle m, float spring, float damper)
     {
-        if (m.joint == null || (spring == m.WrittenSpring && damper == m.WrittenDamper)) return;
+        if (m.Joint == null || (spring == m.WrittenSpring && damper == m.WrittenDamper)) return;
         var drive = new AngularDrive(MathF.Max(spring, 0f), MathF.Max(damper, 0f), float.PositiveInfinity);
-        m.joint.angularXDrive = drive;
-        m.joint.angularYZDrive = drive;
+        m.Joint.AngularXDrive = drive;
+        m.Joint.AngularYZDrive = drive;
         m.WrittenSpring = spring;
         m.WrittenDamper = damper;
     }
 
     private static void PlaceOnBone(Muscle m)
     {
-        RigidBody rb = m.body!;
-        if (!rb.isKinematic) rb.isKinematic = true;
-        Quat boneRotation = m.target!.rotation.normalized;
-        rb.MovePosition(m.target.position + boneRotation * m.PositionInBone);
+        RigidBody rb = m.Body!;
+        if (!rb.IsKinematic) rb.IsKinematic = true;
+        Quat boneRotation = m.Target!.Rotation.Normalized;
+        rb.MovePosition(m.Target.Position + boneRotation * m.PositionInBone);
         rb.MoveRotation(boneRotation * m.RotationInBone);
     }
 
     private static void Pin(Muscle m, float weight, float falloff, float rate)
     {
-        float linearWeight = weight * m.pinWeight;
-        float angularWeight = weight * m.rotationPinWeight;
+        float linearWeight = weight * m.PinWeight;
+        float angularWeight = weight * m.RotationPinWeight;
         if (linearWeight <= 0f && angularWeight <= 0f) return;
-        RigidBody rb = m.body!;
+        RigidBody rb = m.Body!;
         TargetPose(m, out Vec3 targetCentre, out Quat targetRotation);
-        Vec3 error = targetCentre - rb.worldCenterOfMass;
-        float reach = 1f / (1f + falloff * error.sqrMagnitude);
+        Vec3 error = targetCentre - rb.WorldCenterOfMass;
+        float reach = 1f / (1f + falloff * error.SqrMagnitude);
 
         float s = MathUtil.Clamp01(linearWeight * reach);
-        if (s > 0f) rb.AddForce((m.TargetVelocity + error * rate - rb.velocity) * s, ForceMode.VelocityChange);
+        if (s > 0f) rb.AddForce((m.TargetVelocity + error * rate - rb.Velocity) * s, ForceMode.VelocityChange);
 
         float sr = MathUtil.Clamp01(angularWeight * reach);
         if (sr > 0f)
         {
-            Vec3 turn = RotationVector(targetRotation * Quat.Inverse(rb.rotation));
-            rb.AddTorque((m.TargetAngularVelocity + turn * rate - rb.angularVelocity) * sr, ForceMode.VelocityChange);
+            Vec3 turn = RotationVector(targetRotation * Quat.Inverse(rb.Rotation));
+            rb.AddTorque((m.TargetAngularVelocity + turn * rate - rb.AngularVelocity) * sr, ForceMode.VelocityChange);
         }
     }
 
     /// <summary>Where the part's centre of mass and its rotation belong on the animation now.</summary>
     private static void TargetPose(Muscle m, out Vec3 centre, out Quat rotation)
     {
-        RigidBody rb = m.body!;
-        Quat boneRotation = m.target!.rotation.normalized;
-        rotation = (boneRotation * m.RotationInBone).normalized;
-        Quat bodyRotation = rb.rotation;
-        Vec3 centreInBody = Quat.Inverse(bodyRotation) * (rb.worldCenterOfMass - rb.position);
-        centre = m.target.position + boneRotation * m.PositionInBone + rotation * centreInBody;
+        RigidBody rb = m.Body!;
+        Quat boneRotation = m.Target!.Rotation.Normalized;
+        rotation = (boneRotation * m.RotationInBone).Normalized;
+        Quat bodyRotation = rb.Rotation;
+        Vec3 centreInBody = Quat.Inverse(bodyRotation) * (rb.WorldCenterOfMass - rb.Position);
+        centre = m.Target.Position + boneRotation * m.PositionInBone + rotation * centreInBody;
     }
 
     private Quat ParentRotation(Muscle m)
     {
-        if (m.ParentIndex >= 0) return muscles[m.ParentIndex].target!.rotation;
-        return m.ParentFrame != null ? m.ParentFrame.rotation : Quat.identity;
+        if (m.ParentIndex >= 0) return Muscles[m.ParentIndex].Target!.Rotation;
+        return m.ParentFrame != null ? m.ParentFrame.Rotation : Quat.Identity;
     }
 
     /// <summary>Records each part's offset from its bone; the skeleton and the body must stand in the same pose.</summary>
     private void Bind()
     {
         _bound = true;
-        for (int i = 0; i < muscles.Count; i++)
+        for (int i = 0; i < Muscles.Count; i++)
         {
-            Muscle m = muscles[i];
+            Muscle m = Muscles[i];
             m.Bound = false;
-            if (m.target == null || m.body == null)
+            if (m.Target == null || m.Body == null)
             {
                 Log.Warn($"{this}: muscle {i} needs both a target bone and a body; it is left out");
                 continue;
             }
-            m.joint ??= m.body.GetComponent<ConfigurableJoint>();
-            Quat boneRotation = m.target.rotation.normalized;
+            m.Joint ??= m.Body.GetComponent<ConfigurableJoint>();
+            Quat boneRotation = m.Target.Rotation.Normalized;
             Quat inverseBone = Quat.Inverse(boneRotation);
-            m.PositionInBone = inverseBone * (m.body.position - m.target.position);
-            m.RotationInBone = (inverseBone * m.body.rotation).normalized;
+            m.PositionInBone = inverseBone * (m.Body.Position - m.Target.Position);
+            m.RotationInBone = (inverseBone * m.Body.Rotation).Normalized;
             m.ParentIndex = -1;
             m.ParentFrame = null;
-            RigidBody? connected = m.joint?.connectedBody;
+            RigidBody? connected = m.Joint?.ConnectedBody;
             if (connected != null)
             {
-                m.ParentIndex = muscles.FindIndex(other => other.body == connected && other.target != null);
-                if (m.ParentIndex < 0) m.ParentFrame = m.target.parent;
+                m.ParentIndex = Muscles.FindIndex(other => other.Body == connected && other.Target != null);
+                if (m.ParentIndex < 0) m.ParentFrame = m.Target.Parent;
             }
             m.HasSample = false;
-            m.TargetVelocity = Vec3.zero;
-            m.TargetAngularVelocity = Vec3.zero;
+            m.TargetVelocity = Vec3.Zero;
+            m.TargetAngularVelocity = Vec3.Zero;
             m.WrittenSpring = float.NaN;
             m.WrittenDamper = float.NaN;
             m.Bound = true;
         }
-        for (int i = 0; i < muscles.Count; i++)
+        for (int i = 0; i < Muscles.Count; i++)
         {
-            Muscle m = muscles[i];
-            if (m.Bound) m.BindRelative = (Quat.Inverse(ParentRotation(m)) * m.target!.rotation).normalized;
+            Muscle m = Muscles[i];
+            if (m.Bound) m.BindRelative = (Quat.Inverse(ParentRotation(m)) * m.Target!.Rotation).Normalized;
         }
         _applied = false;
         _sampledFrame = -1;
     }
 
-    /// <summary>Gives <see cref="partTag"/> to every untagged object carrying a collider of a part.</summary>
+    /// <summary>Gives <see cref="PartTag"/> to every untagged object carrying a collider of a part.</summary>
     private void TagParts()
     {
-        if (string.IsNullOrEmpty(partTag)) return;
-        foreach (Muscle m in muscles)
+        if (string.IsNullOrEmpty(PartTag)) return;
+        foreach (Muscle m in Muscles)
         {
-            if (m.body != null) Tag(m.body.gameObject, m.body);
+            if (m.Body != null) Tag(m.Body.GameObject, m.Body);
         }
 
         void Tag(GameObject go, RigidBody owner)
@@ -319,19 +319,19 @@ public sealed class MusclePuppet : Component
             {
                 if (c is RigidBody other && other != owner) return;
             }
-            if (go.tag == "Untagged" && go.GetComponent<Collider>() != null) go.tag = partTag;
-            foreach (Transform child in go.transform.children) Tag(child.gameObject, owner);
+            if (go.Tag == "Untagged" && go.GetComponent<Collider>() != null) go.Tag = PartTag;
+            foreach (Transform child in go.Transform.Children) Tag(child.GameObject, owner);
         }
     }
 
     /// <summary>A rotation as its axis times its angle in radians, along the shorter way round.</summary>
     internal static Vec3 RotationVector(Quat q)
     {
-        if (q.w < 0f) q = new Quat(-q.x, -q.y, -q.z, -q.w);
-        var v = new Vec3(q.x, q.y, q.z);
-        float sin = v.magnitude;
+        if (q.W < 0f) q = new Quat(-q.X, -q.Y, -q.Z, -q.W);
+        var v = new Vec3(q.X, q.Y, q.Z);
+        float sin = v.Magnitude;
         if (sin < 1e-6f) return v * 2f;
-        float angle = 2f * MathF.Atan2(sin, q.w);
+        float angle = 2f * MathF.Atan2(sin, q.W);
         return v * (angle / sin);
     }
 }

@@ -7,14 +7,14 @@ namespace Dollhunt.Engine.Rendering;
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view, degrees.</summary>
-    [Range(1, 179)] public float fieldOfView = 60f;
-    [Positive] public float nearClip = 0.1f;
-    [Positive] public float farClip = 500f;
+    [Range(1, 179)] public float FieldOfView = 60f;
+    [Positive] public float NearClip = 0.1f;
+    [Positive] public float FarClip = 500f;
     /// <summary>The desktop draws the highest-priority active camera.</summary>
-    public int priority;
+    public int Priority;
     /// <summary>
     /// What the player must keep seeing (their doll or monster): the desktop draws the shapes that stand between this
     /// camera and it see-through. Null for none.
     /// </summary>
-    public GameObject? focus;
+    public GameObject? Focus;
 }

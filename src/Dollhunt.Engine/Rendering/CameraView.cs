@@ -9,7 +9,7 @@ public readonly struct CameraView
     public CameraView(Vec3 position, Quat rotation, float fieldOfView, float nearClip, float farClip, float aspect)
     {
         Position = position;
-        Rotation = rotation.normalized;
+        Rotation = rotation.Normalized;
         FieldOfView = fieldOfView;
         NearClip = nearClip;
         FarClip = farClip;
@@ -26,9 +26,9 @@ public readonly struct CameraView
     public float NearClip { get; }
     public float FarClip { get; }
     public float Aspect { get; }
-    public Vec3 Forward => Rotation * Vec3.forward;
-    public Vec3 Up => Rotation * Vec3.up;
-    public Vec3 Right => Rotation * Vec3.right;
+    public Vec3 Forward => Rotation * Vec3.Forward;
+    public Vec3 Up => Rotation * Vec3.Up;
+    public Vec3 Right => Rotation * Vec3.Right;
 
     /// <summary>Render space (mirrored, right-handed) to view space.</summary>
     public Mat4 View { get; }

@@ -10,40 +10,40 @@ namespace Dollhunt.Engine.Rendering;
 /// </summary>
 public sealed class Glow : Component
 {
-    public Color color = new(0.3f, 0.8f, 1f, 0.8f);
+    public Color Color = new(0.3f, 0.8f, 1f, 0.8f);
 
     /// <summary>Radius of the glow at rest, metres.</summary>
-    public float radius = 1.5f;
+    public float Radius = 1.5f;
 
     /// <summary>Pulses per second.</summary>
-    public float pulseSpeed = 1f;
+    public float PulseSpeed = 1f;
 
     /// <summary>How much the radius and brightness swell, as a fraction (0 steady).</summary>
-    public float pulseAmount = 0.15f;
+    public float PulseAmount = 0.15f;
 
     /// <summary>Draws a flat ring on the object's ground plane (its local x-z plane) rather than a halo sphere.</summary>
-    public bool ring = true;
+    public bool Ring = true;
 
     /// <summary>Offset of the glow from the object, local metres.</summary>
-    public Vec3 offset;
+    public Vec3 Offset;
 
     /// <summary>
     /// Seconds over which the glow dies away after it is switched on, 0 for a glow that stays. A flash or a blast sets
     /// it to its particles' lifetime, so its light goes with them instead of hanging in the air until the next shot.
     /// </summary>
-    [NonNegative] public float fadeSeconds;
+    [NonNegative] public float FadeSeconds;
 
     private float _phase;
     private float _age;
 
     /// <summary>Current radius with the pulse, metres.</summary>
-    public float CurrentRadius => radius * (1f + pulseAmount * MathF.Sin(_phase * 2f * MathF.PI));
+    public float CurrentRadius => Radius * (1f + PulseAmount * MathF.Sin(_phase * 2f * MathF.PI));
 
-    /// <summary>Current brightness factor: around 1 with the pulse, falling to 0 over <see cref="fadeSeconds"/>.</summary>
-    public float CurrentIntensity => (1f + pulseAmount * MathF.Sin(_phase * 2f * MathF.PI)) * Remaining;
+    /// <summary>Current brightness factor: around 1 with the pulse, falling to 0 over <see cref="FadeSeconds"/>.</summary>
+    public float CurrentIntensity => (1f + PulseAmount * MathF.Sin(_phase * 2f * MathF.PI)) * Remaining;
 
     /// <summary>Share of the glow left, 1 for a glow that stays, 0 once a fading glow has died away.</summary>
-    public float Remaining => fadeSeconds <= 0f ? 1f : System.Math.Clamp(1f - _age / fadeSeconds, 0f, 1f);
+    public float Remaining => FadeSeconds <= 0f ? 1f : System.Math.Clamp(1f - _age / FadeSeconds, 0f, 1f);
 
     protected override void OnEnabled()
     {
@@ -53,9 +53,9 @@ public sealed class Glow : Component
 
     protected override void FrameTick()
     {
-        float dt = Time.frameTime * Time.timeScale;
-        _phase += dt * pulseSpeed;
+        float dt = Time.FrameTime * Time.TimeScale;
+        _phase += dt * PulseSpeed;
         if (_phase > 1000f) _phase -= 1000f;
-        if (_age < fadeSeconds) _age += dt;
+        if (_age < FadeSeconds) _age += dt;
     }
 }

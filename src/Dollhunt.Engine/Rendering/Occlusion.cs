@@ -3,7 +3,7 @@ using Dollhunt.Engine.Math;
 namespace Dollhunt.Engine.Rendering;
 
 /// <summary>
-/// Which shapes stand between a camera and what it must keep in view (<see cref="Camera.focus"/>): the desktop draws
+/// Which shapes stand between a camera and what it must keep in view (<see cref="Camera.Focus"/>): the desktop draws
 /// them see-through. A bounding-sphere test, generous by design: a shape beside the line may count too.
 /// </summary>
 public static class Occlusion
@@ -26,12 +26,12 @@ public static class Occlusion
     {
         if (radius > MaxRadius) return false;
         Vec3 line = focus - eye;
-        float length = line.magnitude;
+        float length = line.Magnitude;
         if (length < 1e-4f) return false;
         Vec3 dir = line * (1f / length);
         float along = Vec3.Dot(center - eye, dir);
         if (along <= 0 || along >= length - KeepNear) return false;
         Vec3 closest = eye + dir * along;
-        return (closest - center).sqrMagnitude <= radius * radius;
+        return (closest - center).SqrMagnitude <= radius * radius;
     }
 }

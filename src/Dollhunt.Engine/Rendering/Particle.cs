@@ -7,12 +7,12 @@ namespace Dollhunt.Engine.Rendering;
 /// <summary>One live particle of a <see cref="ParticleBurst"/>: world position (metres), velocity (m/s), age and life (s).</summary>
 public struct Particle
 {
-    public Vec3 position;
-    public Vec3 velocity;
-    public float age;
-    public float life;
-    public float size;
+    public Vec3 Position;
+    public Vec3 Velocity;
+    public float Age;
+    public float Life;
+    public float Size;
 
     /// <summary>0 at birth to 1 at death.</summary>
-    public readonly float Progress => life > 0 ? age / life : 1f;
+    public readonly float Progress => Life > 0 ? Age / Life : 1f;
 }

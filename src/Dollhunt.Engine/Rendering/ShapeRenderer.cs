@@ -8,23 +8,23 @@ namespace Dollhunt.Engine.Rendering;
 /// Draws one shape at its object's transform: the object's look in the window. Physics ignores it.
 /// </summary>
 /// <remarks>
-/// <see cref="size"/> is in the object's local space: full box sizes; a sphere's diameter in x; a capsule's or
-/// cylinder's diameter in x and total length in y (along local y). <see cref="offset"/> and <see cref="rotation"/>
+/// <see cref="Size"/> is in the object's local space: full box sizes; a sphere's diameter in x; a capsule's or
+/// cylinder's diameter in x and total length in y (along local y). <see cref="Offset"/> and <see cref="Rotation"/>
 /// place the shape relative to the object, so one part can carry several shapes on child objects or here.
 /// </remarks>
 public sealed class ShapeRenderer : Component
 {
-    public ShapeKind shape = ShapeKind.Box;
-    [NonNegative, Range(0, LevelLimits.WorldBound)] public Vec3 size = Vec3.one;
-    [Range(-LevelLimits.WorldBound, LevelLimits.WorldBound)] public Vec3 offset;
+    public ShapeKind Shape = ShapeKind.Box;
+    [NonNegative, Range(0, LevelLimits.WorldBound)] public Vec3 Size = Vec3.One;
+    [Range(-LevelLimits.WorldBound, LevelLimits.WorldBound)] public Vec3 Offset;
     /// <summary>Euler degrees of the shape relative to its object.</summary>
-    public Vec3 rotation;
-    public Color color = Color.white;
+    public Vec3 Rotation;
+    public Color Color = Color.White;
     /// <summary>0 matte to 1 shiny.</summary>
-    public float shininess = 0.2f;
+    public float Shininess = 0.2f;
     /// <summary>Glows in its own colour, unlit (effects, highlights).</summary>
-    public bool emissive;
-    public bool castShadows = true;
-    /// <summary>The mesh drawn when <see cref="shape"/> is <see cref="ShapeKind.Mesh"/>.</summary>
-    public Mesh? mesh;
+    public bool Emissive;
+    public bool CastShadows = true;
+    /// <summary>The mesh drawn when <see cref="Shape"/> is <see cref="ShapeKind.Mesh"/>.</summary>
+    public Mesh? Mesh;
 }

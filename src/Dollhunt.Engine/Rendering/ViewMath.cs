@@ -16,36 +16,36 @@ namespace Dollhunt.Engine.Rendering;
 public static class ViewMath
 {
     /// <summary>World (left-handed) point to render space.</summary>
-    public static Vec3 ToRender(Vec3 p) => new(p.x, p.y, -p.z);
+    public static Vec3 ToRender(Vec3 p) => new(p.X, p.Y, -p.Z);
 
     /// <summary>World rotation to render space.</summary>
-    public static Quat ToRender(Quat q) => new(-q.x, -q.y, q.z, q.w);
+    public static Quat ToRender(Quat q) => new(-q.X, -q.Y, q.Z, q.W);
 
     /// <summary>Model matrix in render space for a world pose and scale.</summary>
     public static Mat4 Model(Vec3 position, Quat rotation, Vec3 scale)
     {
         Vec3 p = ToRender(position);
-        Quat q = ToRender(rotation).normalized;
-        float xx = q.x * q.x, yy = q.y * q.y, zz = q.z * q.z;
-        float xy = q.x * q.y, xz = q.x * q.z, yz = q.y * q.z;
-        float wx = q.w * q.x, wy = q.w * q.y, wz = q.w * q.z;
+        Quat q = ToRender(rotation).Normalized;
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z;
+        float wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
         Mat4 m;
-        m.m00 = (1 - 2 * (yy + zz)) * scale.x;
-        m.m01 = 2 * (xy - wz) * scale.y;
-        m.m02 = 2 * (xz + wy) * scale.z;
-        m.m03 = p.x;
-        m.m10 = 2 * (xy + wz) * scale.x;
-        m.m11 = (1 - 2 * (xx + zz)) * scale.y;
-        m.m12 = 2 * (yz - wx) * scale.z;
-        m.m13 = p.y;
-        m.m20 = 2 * (xz - wy) * scale.x;
-        m.m21 = 2 * (yz + wx) * scale.y;
-        m.m22 = (1 - 2 * (xx + yy)) * scale.z;
-        m.m23 = p.z;
-        m.m30 = 0;
-        m.m31 = 0;
-        m.m32 = 0;
-        m.m33 = 1;
+        m.M00 = (1 - 2 * (yy + zz)) * scale.X;
+        m.M01 = 2 * (xy - wz) * scale.Y;
+        m.M02 = 2 * (xz + wy) * scale.Z;
+        m.M03 = p.X;
+        m.M10 = 2 * (xy + wz) * scale.X;
+        m.M11 = (1 - 2 * (xx + zz)) * scale.Y;
+        m.M12 = 2 * (yz - wx) * scale.Z;
+        m.M13 = p.Y;
+        m.M20 = 2 * (xz - wy) * scale.X;
+        m.M21 = 2 * (yz + wx) * scale.Y;
+        m.M22 = (1 - 2 * (xx + yy)) * scale.Z;
+        m.M23 = p.Z;
+        m.M30 = 0;
+        m.M31 = 0;
+        m.M32 = 0;
+        m.M33 = 1;
         return m;
     }
 
@@ -53,15 +53,15 @@ public static class ViewMath
     public static Mat4 ViewMatrix(Vec3 position, Quat rotation)
     {
         Vec3 eye = ToRender(position);
-        Vec3 f = ToRender(rotation * Vec3.forward).normalized;
-        Vec3 u = ToRender(rotation * Vec3.up);
-        Vec3 r = Vec3.Cross(f, u).normalized;
+        Vec3 f = ToRender(rotation * Vec3.Forward).Normalized;
+        Vec3 u = ToRender(rotation * Vec3.Up);
+        Vec3 r = Vec3.Cross(f, u).Normalized;
         u = Vec3.Cross(r, f);
         Mat4 m;
-        m.m00 = r.x; m.m01 = r.y; m.m02 = r.z; m.m03 = -Vec3.Dot(r, eye);
-        m.m10 = u.x; m.m11 = u.y; m.m12 = u.z; m.m13 = -Vec3.Dot(u, eye);
-        m.m20 = -f.x; m.m21 = -f.y; m.m22 = -f.z; m.m23 = Vec3.Dot(f, eye);
-        m.m30 = 0; m.m31 = 0; m.m32 = 0; m.m33 = 1;
+        m.M00 = r.X; m.M01 = r.Y; m.M02 = r.Z; m.M03 = -Vec3.Dot(r, eye);
+        m.M10 = u.X; m.M11 = u.Y; m.M12 = u.Z; m.M13 = -Vec3.Dot(u, eye);
+        m.M20 = -f.X; m.M21 = -f.Y; m.M22 = -f.Z; m.M23 = Vec3.Dot(f, eye);
+        m.M30 = 0; m.M31 = 0; m.M32 = 0; m.M33 = 1;
         return m;
     }
 
@@ -70,11 +70,11 @@ public static class ViewMath
     {
         float f = 1f / MathF.Tan(fovY * MathF.PI / 360f);
         Mat4 m = default;
-        m.m00 = f / aspect;
-        m.m11 = f;
-        m.m22 = (far + near) / (near - far);
-        m.m23 = 2f * far * near / (near - far);
-        m.m32 = -1f;
+        m.M00 = f / aspect;
+        m.M11 = f;
+        m.M22 = (far + near) / (near - far);
+        m.M23 = 2f * far * near / (near - far);
+        m.M32 = -1f;
         return m;
     }
 
@@ -82,13 +82,13 @@ public static class ViewMath
     public static Mat4 Orthographic(float left, float right, float bottom, float top, float near, float far)
     {
         Mat4 m = default;
-        m.m00 = 2f / (right - left);
-        m.m11 = 2f / (top - bottom);
-        m.m22 = -2f / (far - near);
-        m.m03 = -(right + left) / (right - left);
-        m.m13 = -(top + bottom) / (top - bottom);
-        m.m23 = -(far + near) / (far - near);
-        m.m33 = 1f;
+        m.M00 = 2f / (right - left);
+        m.M11 = 2f / (top - bottom);
+        m.M22 = -2f / (far - near);
+        m.M03 = -(right + left) / (right - left);
+        m.M13 = -(top + bottom) / (top - bottom);
+        m.M23 = -(far + near) / (far - near);
+        m.M33 = 1f;
         return m;
     }
 
@@ -100,7 +100,7 @@ public static class ViewMath
     public static bool WorldToScreen(in CameraView view, Vec3 world, float screenWidth, float screenHeight, out Vec2 screen, out float depth)
     {
         Vec3 p = ToRender(world);
-        view.ViewProjection.Transform(p.x, p.y, p.z, 1f, out float cx, out float cy, out _, out float cw);
+        view.ViewProjection.Transform(p.X, p.Y, p.Z, 1f, out float cx, out float cy, out _, out float cw);
         depth = cw;
         if (cw <= 1e-5f)
         {
@@ -114,17 +114,17 @@ public static class ViewMath
 
     /// <summary>The view of a camera component for a screen of the given aspect (width / height).</summary>
     public static CameraView FromCamera(Camera camera, float aspect) =>
-        new(camera.transform.position, camera.transform.rotation, camera.fieldOfView, camera.nearClip, camera.farClip, aspect);
+        new(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip, aspect);
 
     /// <summary>The view used when a level has no active camera: above and behind the origin, looking at it.</summary>
     public static CameraView Default(float aspect)
     {
         var position = new Vec3(0, 12, -16);
-        Quat rotation = Quat.LookRotation(Vec3.zero - position, Vec3.up);
+        Quat rotation = Quat.LookRotation(Vec3.Zero - position, Vec3.Up);
         return new CameraView(position, rotation, 60f, 0.1f, 500f, aspect);
     }
 
-    /// <summary>The active, enabled camera with the highest <see cref="Camera.priority"/> (the first in level order on a tie), or null.</summary>
+    /// <summary>The active, enabled camera with the highest <see cref="Camera.Priority"/> (the first in level order on a tie), or null.</summary>
     public static Camera? FindActiveCamera(Scene scene, List<Camera> scratch)
     {
         scratch.Clear();
@@ -132,8 +132,8 @@ public static class ViewMath
         Camera? best = null;
         foreach (Camera c in scratch)
         {
-            if (!c.enabled) continue;
-            if (best == null || c.priority > best.priority) best = c;
+            if (!c.Enabled) continue;
+            if (best == null || c.Priority > best.Priority) best = c;
         }
         return best;
     }

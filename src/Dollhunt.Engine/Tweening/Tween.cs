@@ -24,7 +24,7 @@ public static class Tween
 
     /// <summary>Moves <paramref name="body"/> to the world position <paramref name="goal"/> in <paramref name="seconds"/>.</summary>
     public static Sequence MoveBody(Component host, RigidBody body, Vec3 goal, float seconds, Ease ease = Ease.InOutQuad) =>
-        host.StartSequence(MoveRoutine(host, body.transform, body, goal, seconds, ease));
+        host.StartSequence(MoveRoutine(host, body.Transform, body, goal, seconds, ease));
 
     /// <summary>Turns <paramref name="target"/> to the world rotation <paramref name="goal"/> in <paramref name="seconds"/>.</summary>
     public static Sequence Rotate(Component host, Transform target, Quat goal, float seconds, Ease ease = Ease.InOutQuad) =>
@@ -32,7 +32,7 @@ public static class Tween
 
     /// <summary>Turns <paramref name="body"/> to the world rotation <paramref name="goal"/> in <paramref name="seconds"/>.</summary>
     public static Sequence RotateBody(Component host, RigidBody body, Quat goal, float seconds, Ease ease = Ease.InOutQuad) =>
-        host.StartSequence(RotateRoutine(host, body.transform, body, goal, seconds, ease));
+        host.StartSequence(RotateRoutine(host, body.Transform, body, goal, seconds, ease));
 
     /// <summary>The share of the way covered at progress <paramref name="t"/> (clamped to 0..1).</summary>
     public static float Evaluate(Ease ease, float t)
@@ -53,17 +53,17 @@ public static class Tween
 
     private static IEnumerator MoveRoutine(Component host, Transform target, RigidBody? body, Vec3 goal, float seconds, Ease ease)
     {
-        GameTime time = host.gameObject.scene.Host.Time;
-        Vec3 from = body != null ? body.position : target.position;
+        GameTime time = host.GameObject.Scene.Host.Time;
+        Vec3 from = body != null ? body.Position : target.Position;
         float elapsed = 0f;
         yield return null;
         while (true)
         {
-            elapsed += time.frameTime;
+            elapsed += time.FrameTime;
             bool done = !(seconds > 0f) || elapsed >= seconds;
             Vec3 p = done ? goal : from + (goal - from) * Evaluate(ease, elapsed / seconds);
             if (body != null && !body.IsDestroyed) body.MovePosition(p);
-            else if (!target.gameObject.IsDestroyed) target.position = p;
+            else if (!target.GameObject.IsDestroyed) target.Position = p;
             if (done) yield break;
             yield return null;
         }
@@ -71,17 +71,17 @@ public static class Tween
 
     private static IEnumerator RotateRoutine(Component host, Transform target, RigidBody? body, Quat goal, float seconds, Ease ease)
     {
-        GameTime time = host.gameObject.scene.Host.Time;
-        Quat from = body != null ? body.rotation : target.rotation;
+        GameTime time = host.GameObject.Scene.Host.Time;
+        Quat from = body != null ? body.Rotation : target.Rotation;
         float elapsed = 0f;
         yield return null;
         while (true)
         {
-            elapsed += time.frameTime;
+            elapsed += time.FrameTime;
             bool done = !(seconds > 0f) || elapsed >= seconds;
             Quat q = done ? goal : Quat.Slerp(from, goal, Evaluate(ease, elapsed / seconds));
             if (body != null && !body.IsDestroyed) body.MoveRotation(q);
-            else if (!target.gameObject.IsDestroyed) target.rotation = q;
+            else if (!target.GameObject.IsDestroyed) target.Rotation = q;
             if (done) yield break;
             yield return null;
         }

@@ -11,27 +11,27 @@ namespace Dollhunt.Engine.UI;
 /// Scaling follows the "match width or height" rule: the scale factor is
 /// <c>2^lerp(log2(w / referenceWidth), log2(h / referenceHeight), matchWidthOrHeight)</c>, so a 1280×720 window
 /// with the default 1920×1080 reference draws everything at 2/3 size, and a 1920×1080 one at 1.
-/// Canvases draw in ascending <see cref="sortingOrder"/>, then in level order; inside a canvas, children draw
+/// Canvases draw in ascending <see cref="SortingOrder"/>, then in level order; inside a canvas, children draw
 /// after (on top of) their parents and later siblings on top of earlier ones. Pointer hit tests follow the same order.
 /// The canvas's frame tick lets the <see cref="UiRouter"/> route this frame's pointer press.
 /// </remarks>
 public sealed class Canvas : Component
 {
     /// <summary>Width of the screen the layout is designed for, pixels.</summary>
-    [Positive] public float referenceWidth = 1920f;
+    [Positive] public float ReferenceWidth = 1920f;
 
     /// <summary>Height of the screen the layout is designed for, pixels.</summary>
-    [Positive] public float referenceHeight = 1080f;
+    [Positive] public float ReferenceHeight = 1080f;
 
     /// <summary>0 scales with the width only, 1 with the height only, 0.5 a geometric blend of both.</summary>
-    [Range(0, 1)] public float matchWidthOrHeight = 0.5f;
+    [Range(0, 1)] public float MatchWidthOrHeight = 0.5f;
 
     /// <summary>Higher draws later, on top.</summary>
-    public int sortingOrder;
+    public int SortingOrder;
 
     /// <summary>Screen pixels per reference pixel for a window of the given size.</summary>
     public float ScaleFactor(int screenWidth, int screenHeight) =>
-        ComputeScale(screenWidth, screenHeight, referenceWidth, referenceHeight, matchWidthOrHeight);
+        ComputeScale(screenWidth, screenHeight, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight);
 
     /// <summary>The scale rule of <see cref="Canvas"/> for any reference resolution.</summary>
     public static float ComputeScale(float screenWidth, float screenHeight, float referenceWidth, float referenceHeight, float match)

@@ -3,7 +3,7 @@ using Dollhunt.Engine.Rendering;
 
 namespace Dollhunt.Engine.UI;
 
-/// <summary>How an <see cref="Image"/> shows a partial <see cref="Image.fillAmount"/>.</summary>
+/// <summary>How an <see cref="Image"/> shows a partial <see cref="Image.FillAmount"/>.</summary>
 public enum FillMethod
 {
     /// <summary>Fills from the left edge (origin 0) or the right edge (origin 1).</summary>

@@ -9,38 +9,38 @@ namespace Dollhunt.Engine.UI;
 /// </summary>
 /// <remarks>
 /// Its rectangle comes from the object's <see cref="RectTransform"/> (or the parent's rectangle when there is
-/// none). <see cref="fillAmount"/> is kept in [0, 1]; 1 draws the whole rectangle.
+/// none). <see cref="FillAmount"/> is kept in [0, 1]; 1 draws the whole rectangle.
 /// </remarks>
 public class Image : Component
 {
-    public Color color = Color.white;
+    public Color Color = Color.White;
 
     /// <summary>Corner radius in reference pixels; 0 for square corners.</summary>
-    public float cornerRadius;
+    public float CornerRadius;
 
     /// <summary>Outline thickness in reference pixels; 0 for none.</summary>
-    public float outlineWidth;
+    public float OutlineWidth;
 
-    public Color outlineColor = new(0, 0, 0, 0.35f);
+    public Color OutlineColor = new(0, 0, 0, 0.35f);
 
     /// <summary>A soft shadow under the element.</summary>
-    public bool dropShadow;
+    public bool DropShadow;
 
-    public FillMethod fillMethod = FillMethod.Horizontal;
+    public FillMethod FillMethod = FillMethod.Horizontal;
 
     /// <summary>The side the fill grows from; see <see cref="FillMethod"/>.</summary>
-    public int fillOrigin;
+    public int FillOrigin;
 
     /// <summary>Radial fills sweep clockwise from the origin when true.</summary>
-    public bool fillClockwise = true;
+    public bool FillClockwise = true;
 
     /// <summary>When true, a pointer press on this image is taken by the interface (the joystick ignores it).</summary>
-    public bool raycastTarget;
+    public bool RaycastTarget;
 
     private float _fillAmount = 1f;
 
     /// <summary>The visible fraction, 0 to 1 (values outside are clamped).</summary>
-    public float fillAmount
+    public float FillAmount
     {
         get => _fillAmount;
         set => _fillAmount = float.IsNaN(value) ? 0f : System.Math.Clamp(value, 0f, 1f);
@@ -53,14 +53,14 @@ public class Image : Component
     public UiRect GetFillRect(UiRect rect)
     {
         float f = _fillAmount;
-        switch (fillMethod)
+        switch (FillMethod)
         {
             case FillMethod.Horizontal:
-                return fillOrigin == 1
+                return FillOrigin == 1
                     ? new UiRect(rect.X + rect.Width * (1 - f), rect.Y, rect.Width * f, rect.Height)
                     : new UiRect(rect.X, rect.Y, rect.Width * f, rect.Height);
             case FillMethod.Vertical:
-                return fillOrigin == 1
+                return FillOrigin == 1
                     ? new UiRect(rect.X, rect.Y + rect.Height * (1 - f), rect.Width, rect.Height * f)
                     : new UiRect(rect.X, rect.Y, rect.Width, rect.Height * f);
             default:
@@ -74,13 +74,13 @@ public class Image : Component
     /// </summary>
     public void GetRadialSweep(out float startDegrees, out float sweepDegrees)
     {
-        startDegrees = fillOrigin switch
+        startDegrees = FillOrigin switch
         {
             1 => 0f,
             2 => 90f,
             3 => 180f,
             _ => 270f,
         };
-        sweepDegrees = 360f * _fillAmount * (fillClockwise ? -1f : 1f);
+        sweepDegrees = 360f * _fillAmount * (FillClockwise ? -1f : 1f);
     }
 }

@@ -8,8 +8,8 @@ public sealed class Panel : Image
 {
     public Panel()
     {
-        raycastTarget = true;
-        cornerRadius = 24f;
-        color = new Color(0.1f, 0.12f, 0.2f, 0.8f);
+        RaycastTarget = true;
+        CornerRadius = 24f;
+        Color = new Color(0.1f, 0.12f, 0.2f, 0.8f);
     }
 }

@@ -9,20 +9,20 @@ namespace Dollhunt.Engine.UI;
 /// </summary>
 public sealed class Text : Component
 {
-    public string text = "";
+    public string Content = "";
 
     /// <summary>Height of a line in reference pixels (scaled with the canvas).</summary>
-    [Positive] public float fontSize = 40f;
+    [Positive] public float FontSize = 40f;
 
-    public Color color = Color.white;
-    public TextAlignment alignment = TextAlignment.MiddleCenter;
+    public Color Color = Color.White;
+    public TextAlignment Alignment = TextAlignment.MiddleCenter;
 
     /// <summary>Draws in the bold face.</summary>
-    public bool bold;
+    public bool Bold;
 
     /// <summary>A soft dark shadow and a thin dark outline behind the letters (readability over the 3D view).</summary>
-    public bool shadow = true;
+    public bool Shadow = true;
 
     /// <summary>Shrinks the letters when the longest line is wider than the rectangle (narrow or tall windows).</summary>
-    public bool shrinkToFit;
+    public bool ShrinkToFit;
 }

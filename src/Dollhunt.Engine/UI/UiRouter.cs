@@ -7,13 +7,13 @@ namespace Dollhunt.Engine.UI;
 
 /// <summary>
 /// Routes pointer presses to the user interface of one level: the top-most active element under the press that
-/// takes pointers (a <see cref="Button"/>, or an <see cref="Image"/> with <see cref="Image.raycastTarget"/>) gets it.
+/// takes pointers (a <see cref="Button"/>, or an <see cref="Image"/> with <see cref="Image.RaycastTarget"/>) gets it.
 /// A button is clicked at once (on the press). A press taken by the interface sets
-/// <see cref="InputState.pointerOverUi"/> until the pointer is released, so the <see cref="FloatingJoystick"/> ignores it.
+/// <see cref="InputState.PointerOverUi"/> until the pointer is released, so the <see cref="FloatingJoystick"/> ignores it.
 /// </summary>
 /// <remarks>
 /// Headless: positions are screen pixels with the origin at the bottom left, the screen size is
-/// <see cref="InputState.screenWidth"/> × <see cref="InputState.screenHeight"/>. <see cref="Process"/> routes the
+/// <see cref="InputState.ScreenWidth"/> × <see cref="InputState.ScreenHeight"/>. <see cref="Process"/> routes the
 /// current frame's press once, however many components ask (every <see cref="Canvas"/> and joystick do, in their
 /// frame ticks, so the press is routed before the joystick looks at it). Tests and tools may call
 /// <see cref="Press"/> directly.
@@ -52,7 +52,7 @@ public sealed class UiRouter
     /// </summary>
     public bool HitTest(float x, float y, out GameObject? element, out Button? button)
     {
-        UiTree.Flatten(_scene, Input.screenWidth, Input.screenHeight, _elements, _canvases);
+        UiTree.Flatten(_scene, Input.ScreenWidth, Input.ScreenHeight, _elements, _canvases);
         element = null;
         button = null;
         for (int i = _elements.Count - 1; i >= 0; i--)
@@ -60,14 +60,14 @@ public sealed class UiRouter
             UiElement e = _elements[i];
             if (!e.Rect.Contains(x, y)) continue;
             Button? b = e.GameObject.GetComponent<Button>();
-            if (b != null && b.enabled)
+            if (b != null && b.Enabled)
             {
                 element = e.GameObject;
                 button = b;
                 return true;
             }
             Image? img = e.GameObject.GetComponent<Image>();
-            if (img != null && img.enabled && img.raycastTarget)
+            if (img != null && img.Enabled && img.RaycastTarget)
             {
                 element = e.GameObject;
                 return true;
@@ -86,7 +86,7 @@ public sealed class UiRouter
     public bool Press(float x, float y)
     {
         bool taken = HitTest(x, y, out _, out Button? button);
-        Input.pointerOverUi = taken;
+        Input.PointerOverUi = taken;
         if (button != null)
         {
             LastClicked = button;
@@ -98,16 +98,16 @@ public sealed class UiRouter
     /// <summary>Routes this frame's primary press and menu keys, once per frame.</summary>
     public void Process()
     {
-        long frame = _scene.Host.Time.frameCount;
+        long frame = _scene.Host.Time.FrameCount;
         if (frame == _processedFrame) return;
         _processedFrame = frame;
         InputState input = Input;
         if (input.GetMouseButtonDown(0))
         {
             FocusVisible = false;
-            Press(input.mousePosition.x, input.mousePosition.y);
+            Press(input.MousePosition.X, input.MousePosition.Y);
         }
-        else if (!input.GetMouseButton(0)) input.pointerOverUi = false;
+        else if (!input.GetMouseButton(0)) input.PointerOverUi = false;
         if (input.GetKeyDown("left")) MoveFocus(-1, 0);
         else if (input.GetKeyDown("right")) MoveFocus(1, 0);
         else if (input.GetKeyDown("up")) MoveFocus(0, 1);
@@ -160,8 +160,8 @@ public sealed class UiRouter
         {
             if (i == from) continue;
             Vec2 d = _focusableRects[i].Center - origin;
-            float along = d.x * dir.x + d.y * dir.y;
-            float across = MathF.Abs(d.x * dir.y - d.y * dir.x);
+            float along = d.X * dir.X + d.Y * dir.Y;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             if (along <= 0 || across > along * 3.73f) continue; // tan 75°
             float score = along + 3f * across;
             if (score < bestScore)
@@ -208,20 +208,20 @@ public sealed class UiRouter
 
     private bool IsFocusable(Button button)
     {
-        if (!button.enabled || !button.interactable || !button.gameObject.activeInHierarchy) return false;
+        if (!button.Enabled || !button.Interactable || !button.GameObject.ActiveInHierarchy) return false;
         CollectFocusable();
         return _focusable.Contains(button);
     }
 
     private void CollectFocusable()
     {
-        UiTree.Flatten(_scene, Input.screenWidth, Input.screenHeight, _elements, _canvases);
+        UiTree.Flatten(_scene, Input.ScreenWidth, Input.ScreenHeight, _elements, _canvases);
         _focusable.Clear();
         _focusableRects.Clear();
         for (int i = 0; i < _elements.Count; i++)
         {
             Button? b = _elements[i].GameObject.GetComponent<Button>();
-            if (b == null || !b.enabled || !b.interactable) continue;
+            if (b == null || !b.Enabled || !b.Interactable) continue;
             _focusable.Add(b);
             _focusableRects.Add(_elements[i].Rect);
         }
@@ -231,7 +231,7 @@ public sealed class UiRouter
         for (int i = 0; i < n; i++)
         {
             Vec2 c = _focusableRects[i].Center;
-            if (TopMostAt(c.x, c.y) != _focusable[i]) continue;
+            if (TopMostAt(c.X, c.Y) != _focusable[i]) continue;
             _focusable[keep] = _focusable[i];
             _focusableRects[keep] = _focusableRects[i];
             keep++;
@@ -248,9 +248,9 @@ public sealed class UiRouter
             UiElement e = _elements[i];
             if (!e.Rect.Contains(x, y)) continue;
             Button? b = e.GameObject.GetComponent<Button>();
-            if (b != null && b.enabled) return b;
+            if (b != null && b.Enabled) return b;
             Image? img = e.GameObject.GetComponent<Image>();
-            if (img != null && img.enabled && img.raycastTarget) return null;
+            if (img != null && img.Enabled && img.RaycastTarget) return null;
         }
         return null;
     }

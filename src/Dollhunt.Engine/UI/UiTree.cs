@@ -3,7 +3,7 @@ using Dollhunt.Engine.Core;
 namespace Dollhunt.Engine.UI;
 
 /// <summary>
-/// Lays out the user interface of a level in draw order: canvases by <see cref="Canvas.sortingOrder"/> then level
+/// Lays out the user interface of a level in draw order: canvases by <see cref="Canvas.SortingOrder"/> then level
 /// order; inside one, depth first, a parent before its children. The last element containing a point is the top-most.
 /// Both the desktop's drawing and the <see cref="UiRouter"/>'s hit tests use this one order.
 /// </summary>
@@ -24,7 +24,7 @@ public static class UiTree
         {
             Canvas c = scratch[i];
             int j = i - 1;
-            while (j >= 0 && scratch[j].sortingOrder > c.sortingOrder)
+            while (j >= 0 && scratch[j].SortingOrder > c.SortingOrder)
             {
                 scratch[j + 1] = scratch[j];
                 j--;
@@ -34,9 +34,9 @@ public static class UiTree
         var screen = new UiRect(0, 0, width, height);
         foreach (Canvas canvas in scratch)
         {
-            if (!canvas.enabled || HasCanvasAncestor(canvas.transform)) continue;
+            if (!canvas.Enabled || HasCanvasAncestor(canvas.Transform)) continue;
             if (canvas.GetComponentInParent<WorldSpaceUi>() != null) continue;
-            Walk(canvas.gameObject, screen, canvas.ScaleFactor(width, height), output, isRoot: true);
+            Walk(canvas.GameObject, screen, canvas.ScaleFactor(width, height), output, isRoot: true);
         }
     }
 
@@ -44,22 +44,22 @@ public static class UiTree
     public static void FlattenSubtree(GameObject root, UiRect rootRect, float scale, List<UiElement> output)
     {
         output.Add(new UiElement(root, rootRect, scale));
-        foreach (Transform child in root.transform.children)
+        foreach (Transform child in root.Transform.Children)
         {
-            if (child.gameObject.activeSelf) Walk(child.gameObject, rootRect, scale, output, isRoot: false);
+            if (child.GameObject.ActiveSelf) Walk(child.GameObject, rootRect, scale, output, isRoot: false);
         }
     }
 
     /// <summary>The screen rectangle of one object under a screen-space canvas, or null when it is not shown.</summary>
     public static UiRect? GetScreenRect(GameObject go, int width, int height)
     {
-        if (!go.activeInHierarchy) return null;
+        if (!go.ActiveInHierarchy) return null;
         var chain = new List<GameObject>();
         Canvas? canvas = null;
-        for (Transform? t = go.transform; t != null; t = t.parent)
+        for (Transform? t = go.Transform; t != null; t = t.Parent)
         {
-            chain.Add(t.gameObject);
-            Canvas? c = t.gameObject.GetComponent<Canvas>();
+            chain.Add(t.GameObject);
+            Canvas? c = t.GameObject.GetComponent<Canvas>();
             if (c != null) canvas = c;
         }
         if (canvas == null) return null;
@@ -69,8 +69,8 @@ public static class UiTree
         for (int i = chain.Count - 1; i >= 0; i--)
         {
             GameObject g = chain[i];
-            if (g == canvas.gameObject) inside = true;
-            if (!inside || g == canvas.gameObject) continue;
+            if (g == canvas.GameObject) inside = true;
+            if (!inside || g == canvas.GameObject) continue;
             RectTransform? rt = g.GetComponent<RectTransform>();
             if (rt != null) rect = rt.Resolve(rect, scale);
         }
@@ -79,9 +79,9 @@ public static class UiTree
 
     private static bool HasCanvasAncestor(Transform t)
     {
-        for (Transform? p = t.parent; p != null; p = p.parent)
+        for (Transform? p = t.Parent; p != null; p = p.Parent)
         {
-            if (p.gameObject.GetComponent<Canvas>() != null) return true;
+            if (p.GameObject.GetComponent<Canvas>() != null) return true;
         }
         return false;
     }
@@ -90,13 +90,13 @@ public static class UiTree
     {
         if (!isRoot && go.GetComponent<WorldSpaceUi>() != null) return;
         RectTransform? rt = isRoot ? null : go.GetComponent<RectTransform>();
-        UiRect rect = rt != null && rt.enabled ? rt.Resolve(parentRect, scale) : parentRect;
+        UiRect rect = rt != null && rt.Enabled ? rt.Resolve(parentRect, scale) : parentRect;
         output.Add(new UiElement(go, rect, scale));
-        IReadOnlyList<Transform> children = go.transform.children;
+        IReadOnlyList<Transform> children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            GameObject child = children[i].gameObject;
-            if (child.activeSelf && !child.IsDestroyed) Walk(child, rect, scale, output, isRoot: false);
+            GameObject child = children[i].GameObject;
+            if (child.ActiveSelf && !child.IsDestroyed) Walk(child, rect, scale, output, isRoot: false);
         }
     }
 }

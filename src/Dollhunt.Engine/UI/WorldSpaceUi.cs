@@ -6,52 +6,52 @@ using Dollhunt.Engine.Rendering;
 namespace Dollhunt.Engine.UI;
 
 /// <summary>
-/// A user-interface element in the world: its object follows <see cref="target"/> (or stays where it is) with a
-/// world <see cref="offset"/>, turns to face the active camera, and the desktop draws its subtree (images, texts)
+/// A user-interface element in the world: its object follows <see cref="Target"/> (or stays where it is) with a
+/// world <see cref="Offset"/>, turns to face the active camera, and the desktop draws its subtree (images, texts)
 /// centred on the projected position of its object. The monster's health bar is an <see cref="Image"/> under one.
 /// </summary>
 /// <remarks>
-/// The element's own rectangle is <see cref="size"/> reference pixels around the projected point, scaled with the
+/// The element's own rectangle is <see cref="Size"/> reference pixels around the projected point, scaled with the
 /// screen like a canvas with the default 1920×1080 reference (or the <see cref="Canvas"/> on the same object).
-/// With <see cref="scaleWithDistance"/> it also shrinks with distance beyond <see cref="referenceDistance"/> metres.
+/// With <see cref="ScaleWithDistance"/> it also shrinks with distance beyond <see cref="ReferenceDistance"/> metres.
 /// It is hidden when its point is behind the camera.
 /// </remarks>
 public sealed class WorldSpaceUi : Component
 {
     /// <summary>The object followed; null keeps the element at its own place (e.g. as a child of the monster).</summary>
-    public Transform? target;
+    public Transform? Target;
 
     /// <summary>World offset from the target, metres.</summary>
-    public Vec3 offset = new(0, 2.5f, 0);
+    public Vec3 Offset = new(0, 2.5f, 0);
 
     /// <summary>Turns the object toward the camera every late frame.</summary>
-    public bool faceCamera = true;
+    public bool FaceCamera = true;
 
     /// <summary>Size of the element's rectangle, reference pixels.</summary>
-    public Vec2 size = new(220, 36);
+    public Vec2 Size = new(220, 36);
 
-    public bool scaleWithDistance;
-    [Positive] public float referenceDistance = 10f;
+    public bool ScaleWithDistance;
+    [Positive] public float ReferenceDistance = 10f;
 
     private readonly List<Camera> _cameras = new();
 
     protected override void LateFrameTick()
     {
-        if (target != null) transform.position = target.position + offset;
-        if (!faceCamera) return;
+        if (Target != null) Transform.Position = Target.Position + Offset;
+        if (!FaceCamera) return;
         Camera? cam = ViewMath.FindActiveCamera(Scene, _cameras);
         if (cam == null) return;
         // Copy the camera's orientation: the element's face (−forward) points back at the viewer.
-        transform.rotation = cam.transform.rotation;
+        Transform.Rotation = cam.Transform.Rotation;
     }
 
     /// <summary>The element's rectangle for a screen point (pixels, bottom-left origin) at a camera depth.</summary>
     public UiRect GetScreenRect(Vec2 screenPoint, float depth, int screenWidth, int screenHeight, out float scale)
     {
-        Canvas? canvas = gameObject != null ? GetComponent<Canvas>() : null;
+        Canvas? canvas = GameObject != null ? GetComponent<Canvas>() : null;
         scale = canvas != null ? canvas.ScaleFactor(screenWidth, screenHeight) : Canvas.ComputeScale(screenWidth, screenHeight, 1920, 1080, 0.5f);
-        if (scaleWithDistance && depth > referenceDistance) scale *= referenceDistance / depth;
-        float w = size.x * scale, h = size.y * scale;
-        return new UiRect(screenPoint.x - w * 0.5f, screenPoint.y - h * 0.5f, w, h);
+        if (ScaleWithDistance && depth > ReferenceDistance) scale *= ReferenceDistance / depth;
+        float w = Size.X * scale, h = Size.Y * scale;
+        return new UiRect(screenPoint.X - w * 0.5f, screenPoint.Y - h * 0.5f, w, h);
     }
 }

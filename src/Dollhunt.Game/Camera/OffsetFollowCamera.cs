@@ -4,29 +4,29 @@ using Dollhunt.Engine.Math;
 namespace Dollhunt.Game.Camera;
 
 /// <summary>
-/// A follow camera: keeps its object at the offset from <see cref="target"/> that it had at start, gliding there on
-/// every physics tick by <see cref="cameraSpeed"/> × step time of the remaining gap. It never turns: the level data
+/// A follow camera: keeps its object at the offset from <see cref="Target"/> that it had at start, gliding there on
+/// every physics tick by <see cref="CameraSpeed"/> × step time of the remaining gap. It never turns: the level data
 /// aims it.
 /// </summary>
 public sealed class OffsetFollowCamera : Component
 {
-    public GameObject? target;
+    public GameObject? Target;
     /// <summary>Own position minus the target's, taken at start.</summary>
-    public Vec3 offset;
+    public Vec3 Offset;
     /// <summary>Blend rate per second; 0 never moves, one step's worth of 1 or more snaps.</summary>
-    public int cameraSpeed;
+    public int CameraSpeed;
 
     protected override void OnStart()
     {
-        if (target != null) offset = transform.position - target.transform.position;
+        if (Target != null) Offset = Transform.Position - Target.Transform.Position;
     }
 
     protected override void PhysicsTick()
     {
-        if (target == null) return;
-        Vec3 goal = target.transform.position + offset;
-        float t = System.Math.Clamp(Time.physicsStepTime * cameraSpeed, 0f, 1f);
-        Vec3 p = transform.position;
-        transform.position = p + (goal - p) * t;
+        if (Target == null) return;
+        Vec3 goal = Target.Transform.Position + Offset;
+        float t = System.Math.Clamp(Time.PhysicsStepTime * CameraSpeed, 0f, 1f);
+        Vec3 p = Transform.Position;
+        Transform.Position = p + (goal - p) * t;
     }
 }

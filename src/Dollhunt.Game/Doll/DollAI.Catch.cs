@@ -24,7 +24,7 @@ public partial class DollAI
     {
         HoldStill();
         if (!GiveUpCannon()) return;
-        runPointIndex = runPointIndex + 1 > runPoints.Count - 1 ? 0 : runPointIndex + 1;
+        RunPointIndex = RunPointIndex + 1 > RunPoints.Count - 1 ? 0 : RunPointIndex + 1;
         StartSequence(DollNormalTargeting());
     }
 

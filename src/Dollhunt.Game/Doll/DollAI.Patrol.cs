@@ -15,62 +15,62 @@ public partial class DollAI
     /// <summary>Walks the run points in list order, forever.</summary>
     internal IEnumerator DollNormalTargeting()
     {
-        if (runPoints.Count == 0) yield break;
-        if (runPointIndex >= runPoints.Count) runPointIndex = 0;
-        GameObject point = runPoints[runPointIndex];
-        if (point.name.Contains(CannonNames.MarkerWord, StringComparison.Ordinal))
+        if (RunPoints.Count == 0) yield break;
+        if (RunPointIndex >= RunPoints.Count) RunPointIndex = 0;
+        GameObject point = RunPoints[RunPointIndex];
+        if (point.Name.Contains(CannonNames.MarkerWord, StringComparison.Ordinal))
         {
-            cannonManning = StartSequence(TrackTheCannon(point.transform));
+            CannonManning = StartSequence(TrackTheCannon(point.Transform));
             yield break;
         }
-        targetPos = point.transform.position;
-        while (Vec3.Distance(RootPosition, targetPos) > targetDistance)
+        TargetPos = point.Transform.Position;
+        while (Vec3.Distance(RootPosition, TargetPos) > TargetDistance)
         {
-            RootSteeringStep(targetPos);
+            RootSteeringStep(TargetPos);
             yield return null;
         }
-        runPointIndex++;
-        if (runPointIndex > runPoints.Count - 1) runPointIndex = 0;
+        RunPointIndex++;
+        if (RunPointIndex > RunPoints.Count - 1) RunPointIndex = 0;
         // A ring whose points all lie within reach would chain arrivals forever in one frame: after one lap, wait.
-        if (_arrivalFrame != Time.frameCount)
+        if (_arrivalFrame != Time.FrameCount)
         {
-            _arrivalFrame = Time.frameCount;
+            _arrivalFrame = Time.FrameCount;
             _arrivalsThisFrame = 0;
         }
-        if (++_arrivalsThisFrame >= runPoints.Count) yield return null;
+        if (++_arrivalsThisFrame >= RunPoints.Count) yield return null;
         StartSequence(DollNormalTargeting());
     }
 
     /// <summary>After a weapon action: runs to the first run point behind the doll, then patrols on from it.</summary>
     internal IEnumerator FindTheRunPoint()
     {
-        if (runPoints.Count == 0) yield break;
-        findingRunPoint = true;
-        runPointIndex = 0;
-        while (findingRunPoint)
+        if (RunPoints.Count == 0) yield break;
+        FindingRunPoint = true;
+        RunPointIndex = 0;
+        while (FindingRunPoint)
         {
-            Vec3 f = Root!.transform.forward;
-            Vec3 o = runPoints[runPointIndex].transform.position - RootPosition;
+            Vec3 f = Root!.Transform.Forward;
+            Vec3 o = RunPoints[RunPointIndex].Transform.Position - RootPosition;
             if (Vec3.Dot(f, o) < 0f)
             {
-                findingRunPoint = false;
+                FindingRunPoint = false;
             }
             else
             {
-                runPointIndex++;
-                if (runPointIndex > runPoints.Count - 1)
+                RunPointIndex++;
+                if (RunPointIndex > RunPoints.Count - 1)
                 {
-                    runPointIndex = 0;
-                    findingRunPoint = false;
+                    RunPointIndex = 0;
+                    FindingRunPoint = false;
                 }
             }
             yield return null;
         }
         while (true)
         {
-            Vec3 point = runPoints[runPointIndex].transform.position;
-            if (Vec3.Distance(RootPosition, point) <= targetDistance) break;
-            if (!isGrabbed) RootSteeringStep(point);
+            Vec3 point = RunPoints[RunPointIndex].Transform.Position;
+            if (Vec3.Distance(RootPosition, point) <= TargetDistance) break;
+            if (!IsGrabbed) RootSteeringStep(point);
             yield return null;
         }
         StartSequence(DollNormalTargeting());
@@ -80,15 +80,15 @@ public partial class DollAI
     /// <remarks>The share is 2 × the physics step per frame at 60 fps, scaled to the frame time (the same turn per second at any frame rate).</remarks>
     internal void RootSteeringStep(Vec3 point)
     {
-        vecToTarget = point - (mainBody != null ? mainBody.transform.position : RootPosition);
-        vecToTargetFlat = new Vec3(vecToTarget.x, 0f, vecToTarget.z);
+        VecToTarget = point - (MainBody != null ? MainBody.Transform.Position : RootPosition);
+        VecToTargetFlat = new Vec3(VecToTarget.X, 0f, VecToTarget.Z);
         // Straight above or below leaves no direction to face: keep the current one.
-        if (vecToTargetFlat.sqrMagnitude < 1e-12f) return;
+        if (VecToTargetFlat.SqrMagnitude < 1e-12f) return;
         ConfigurableJoint? rootJoint = HasBody ? PartJoint(DollPart.Root) : Root?.GetComponent<ConfigurableJoint>();
         if (rootJoint == null) return;
-        Quat goal = Quat.Inverse(Quat.LookRotation(vecToTargetFlat, Vec3.up));
-        rootJoint.targetRotation = Quat.Lerp(rootJoint.targetRotation, goal, FrameRate.Fraction(2f * Time.physicsStepTime, Time.frameTime));
+        Quat goal = Quat.Inverse(Quat.LookRotation(VecToTargetFlat, Vec3.Up));
+        rootJoint.TargetRotation = Quat.Lerp(rootJoint.TargetRotation, goal, FrameRate.Fraction(2f * Time.PhysicsStepTime, Time.FrameTime));
     }
 
-    internal Vec3 RootPosition => Root!.transform.position;
+    internal Vec3 RootPosition => Root!.Transform.Position;
 }

@@ -24,12 +24,12 @@ public partial class DollAI
         StartSequence(TrackTheMonsterWithGun());
     }
 
-    /// <summary>Walks at the monster until within <see cref="disToMonsterWithGun"/>, then flees; the burst goes on.</summary>
+    /// <summary>Walks at the monster until within <see cref="DisToMonsterWithGun"/>, then flees; the burst goes on.</summary>
     internal IEnumerator TrackTheMonsterWithGun()
     {
-        while (monster != null && Vec3.Distance(RootPosition, monster.transform.position) > disToMonsterWithGun)
+        while (Monster != null && Vec3.Distance(RootPosition, Monster.Transform.Position) > DisToMonsterWithGun)
         {
-            if (!isGrabbed) RootSteeringStep(monster.transform.position);
+            if (!IsGrabbed) RootSteeringStep(Monster.Transform.Position);
             yield return null;
         }
         StartSequence(FindTheRunPoint());
@@ -43,12 +43,12 @@ public partial class DollAI
         StartSequence(TrackTheMonsterWithSpear());
     }
 
-    /// <summary>Walks at the monster until within <see cref="disToMonster"/>, then throws.</summary>
+    /// <summary>Walks at the monster until within <see cref="DisToMonster"/>, then throws.</summary>
     internal IEnumerator TrackTheMonsterWithSpear()
     {
-        while (monster != null && Vec3.Distance(RootPosition, monster.transform.position) > disToMonster)
+        while (Monster != null && Vec3.Distance(RootPosition, Monster.Transform.Position) > DisToMonster)
         {
-            if (!isGrabbed) RootSteeringStep(monster.transform.position);
+            if (!IsGrabbed) RootSteeringStep(Monster.Transform.Position);
             yield return null;
         }
         FireTheSpear();
@@ -79,7 +79,7 @@ public partial class DollAI
     internal void NormalPositionSpring() => SetUpperArmSpring(NormalArmSpring);
 
     /// <summary>
-    /// Walks to within <see cref="disToCannon"/> of a cannon marker; when it is free ("Cannon" in its name), mans it:
+    /// Walks to within <see cref="DisToCannon"/> of a cannon marker; when it is free ("Cannon" in its name), mans it:
     /// slid to the standing spot, posed, fires for a second. Either way the patrol goes on with the next run point
     /// and the doll that manned the marker names it "CannonCon" again.
     /// </summary>
@@ -90,22 +90,22 @@ public partial class DollAI
     /// </remarks>
     internal IEnumerator TrackTheCannon(Transform cannonCon)
     {
-        while (Vec3.Distance(RootPosition, cannonCon.position) > disToCannon)
+        while (Vec3.Distance(RootPosition, cannonCon.Position) > DisToCannon)
         {
-            if (!isGrabbed) RootSteeringStep(cannonCon.position);
+            if (!IsGrabbed) RootSteeringStep(cannonCon.Position);
             yield return null;
         }
-        if (cannonCon.gameObject.name.Contains(CannonNames.MarkerWord, StringComparison.Ordinal))
+        if (cannonCon.GameObject.Name.Contains(CannonNames.MarkerWord, StringComparison.Ordinal))
         {
-            yield return ManTheCannon(cannonCon, mainBody != null ? mainBody.transform.position : RootPosition, CannonSeconds);
+            yield return ManTheCannon(cannonCon, MainBody != null ? MainBody.Transform.Position : RootPosition, CannonSeconds);
         }
         else
         {
             yield return Wait.EndOfFrame;
         }
-        stopFactor = 1;
+        StopFactor = 1;
         MakeDollRun();
-        runPointIndex = runPointIndex + 1 > runPoints.Count - 1 ? 0 : runPointIndex + 1;
+        RunPointIndex = RunPointIndex + 1 > RunPoints.Count - 1 ? 0 : RunPointIndex + 1;
         StartSequence(DollNormalTargeting());
     }
 }

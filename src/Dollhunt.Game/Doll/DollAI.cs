@@ -18,24 +18,24 @@ public partial class DollAI : DollBody
 {
     private const float MarkerFollowRate = 5f;
 
-    internal Vec3 vecToTarget;
-    internal Vec3 vecToTargetFlat;
-    public List<GameObject> runPoints = new();
-    internal int runPointIndex;
-    internal bool findingRunPoint;
-    internal Vec3 targetPos;
+    internal Vec3 VecToTarget;
+    internal Vec3 VecToTargetFlat;
+    public List<GameObject> RunPoints = new();
+    internal int RunPointIndex;
+    internal bool FindingRunPoint;
+    internal Vec3 TargetPos;
     /// <summary>Arrival radius at a run point, metres.</summary>
-    public float targetDistance = 5f;
+    public float TargetDistance = 5f;
     /// <summary>The point of the doll from which steering vectors are measured.</summary>
-    public GameObject? mainBody;
+    public GameObject? MainBody;
     /// <summary>The monster the doll tracks with a weapon.</summary>
-    public GameObject? monster;
+    public GameObject? Monster;
     /// <summary>Spear throwing distance, metres.</summary>
-    public float disToMonster = 30f;
+    public float DisToMonster = 30f;
     /// <summary>Distance at which a doll with a gun stops walking at the monster and flees, metres.</summary>
-    public float disToMonsterWithGun = 30f;
+    public float DisToMonsterWithGun = 30f;
     /// <summary>Arrival radius at a cannon marker, metres.</summary>
-    public float disToCannon = 5f;
+    public float DisToCannon = 5f;
 
     // Looked up once at creation: a part's body and joint stay for the doll's life.
     private RigidBody[] _partBodies = Array.Empty<RigidBody>();
@@ -48,21 +48,21 @@ public partial class DollAI : DollBody
     protected override void OnCreate()
     {
         base.OnCreate();
-        _partBodies = new RigidBody[bodyParts.Length];
-        _partJoints = new ConfigurableJoint[bodyParts.Length];
-        for (int part = 0; part < bodyParts.Length; part++)
+        _partBodies = new RigidBody[BodyParts.Length];
+        _partJoints = new ConfigurableJoint[BodyParts.Length];
+        for (int part = 0; part < BodyParts.Length; part++)
         {
-            _partBodies[part] = bodyParts[part].GetComponent<RigidBody>()!;
-            _partJoints[part] = bodyParts[part].GetComponent<ConfigurableJoint>()!;
+            _partBodies[part] = BodyParts[part].GetComponent<RigidBody>()!;
+            _partJoints[part] = BodyParts[part].GetComponent<ConfigurableJoint>()!;
         }
     }
 
     protected override void PlaceCenterOfMassMarker()
     {
-        Transform marker = centerOfMassMarker.transform;
-        Vec3 from = marker.position;
-        float fraction = MathUtil.Clamp01(MarkerFollowRate * Time.frameTime);
-        marker.position = from + (CenterOfMassPoint - from) * fraction;
+        Transform marker = CenterOfMassMarker.Transform;
+        Vec3 from = marker.Position;
+        float fraction = MathUtil.Clamp01(MarkerFollowRate * Time.FrameTime);
+        marker.Position = from + (CenterOfMassPoint - from) * fraction;
     }
 
     protected override void OnStart()
@@ -73,19 +73,19 @@ public partial class DollAI : DollBody
 
     protected override void FrameTick()
     {
-        if (isGrabbed) return;
-        if (!inAir) PlayerMovementAI();
+        if (IsGrabbed) return;
+        if (!InAir) PlayerMovementAI();
         BalanceAndStepFrame();
     }
 
     internal void PlayerMovementAI()
     {
-        RootBody.velocity = PartTransform(DollPart.Root).forward * dollSpeed * (float)stopFactor;
-        if (!WalkForward && !moveAxisUsed)
+        RootBody.Velocity = PartTransform(DollPart.Root).Forward * DollSpeed * (float)StopFactor;
+        if (!WalkForward && !MoveAxisUsed)
         {
             WalkForward = true;
-            isKeyDown = true;
-            moveAxisUsed = true;
+            IsKeyDown = true;
+            MoveAxisUsed = true;
         }
     }
 

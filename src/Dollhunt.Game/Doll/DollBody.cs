@@ -19,7 +19,7 @@ namespace Dollhunt.Game.Doll;
 /// Poses are raw joint targets, written as they are (not normalised).
 /// Shots and throws go where the doll heads, not where the arm points: the arm keeps its springs and sways with
 /// the gait, and a barrel that follows it sent bullets into the ground a few metres ahead. A gentle assist bends
-/// them to <see cref="aimTarget"/> when the monster stands a little off the heading and within reach.
+/// them to <see cref="AimTarget"/> when the monster stands a little off the heading and within reach.
 /// </remarks>
 public abstract class DollBody : DollLocomotion, IWeaponAim
 {
@@ -45,55 +45,55 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     internal static readonly Quat CannonLowerLeftArmPose = new(0.65f, 0.8f, 0.15f, 1f);
 
     /// <summary>Forward speed of the root body, m/s.</summary>
-    [Range(0, 20)] public float dollSpeed;
+    [Range(0, 20)] public float DollSpeed;
 
     /// <summary>
     /// Seconds a thrown doll (out of play for the rest of the level) must lie still before its parts are made
     /// kinematic, so that it costs the solver nothing; 0 leaves it dynamic.
     /// </summary>
-    [NonNegative] public float settleSeconds = 2f;
+    [NonNegative] public float SettleSeconds = 2f;
 
     /// <summary>A doll whose root and torso are slower than this, m/s, lies still (its limp limbs may still sway a little).</summary>
     private const float SettledSpeed = 0.25f;
 
     /// <summary>1 walks, 0 holds the root still while steering goes on.</summary>
-    public int stopFactor = 1;
+    public int StopFactor = 1;
 
     /// <summary>The doll object's collision layer number, taken by the start hook; a manned cannon gets it.</summary>
-    internal int layerMask;
+    internal int LayerMask;
 
     /// <summary>The gun carried in the right hand; hidden until a gun pickup.</summary>
-    public GameObject? gun;
+    public GameObject? Gun;
 
-    /// <summary>The controller of <see cref="gun"/>; its burst runs as a sequence of this doll.</summary>
-    public GunController? gunController;
+    /// <summary>The controller of <see cref="Gun"/>; its burst runs as a sequence of this doll.</summary>
+    public GunController? GunController;
 
     /// <summary>The spear made in the hand at a spear pickup.</summary>
-    public Template? spear;
+    public Template? Spear;
 
     /// <summary>Where a new spear is made: its world position and rotation.</summary>
-    public GameObject? spearPos;
+    public GameObject? SpearPos;
 
     /// <summary>The object a new spear is attached to.</summary>
-    public GameObject? spearHand;
+    public GameObject? SpearHand;
 
     /// <summary>The spear made by the last pickup.</summary>
-    public GameObject? spearInHand;
+    public GameObject? SpearInHand;
 
     /// <summary>The joint made by the last grab.</summary>
-    internal FixedJoint? grabbedJoint;
+    internal FixedJoint? GrabbedJoint;
 
     /// <summary>The part of the monster that the aim assist bends shots and throws toward: the middle of its body.</summary>
-    public GameObject? aimTarget;
+    public GameObject? AimTarget;
 
-    /// <summary>Degrees off the heading within which the assist bends a shot or throw to <see cref="aimTarget"/>.</summary>
-    [Range(0, 90)] public float aimAssistDegrees = 15f;
+    /// <summary>Degrees off the heading within which the assist bends a shot or throw to <see cref="AimTarget"/>.</summary>
+    [Range(0, 90)] public float AimAssistDegrees = 15f;
 
     /// <summary>Metres along the ground within which the assist works.</summary>
-    [NonNegative] public float aimAssistRange = 25f;
+    [NonNegative] public float AimAssistRange = 25f;
 
     /// <summary>Degrees above level of a spear thrown along the heading (no assist).</summary>
-    [Range(0, 45)] public float throwRiseDegrees = 10f;
+    [Range(0, 45)] public float ThrowRiseDegrees = 10f;
 
     /// <summary>Below this distance along the ground the target is nearly overhead and gives no direction to bend to.</summary>
     private const float AssistNearest = 0.5f;
@@ -101,10 +101,10 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (gunController != null) gunController.aim = this;
+        if (GunController != null) GunController.Aim = this;
     }
 
-    protected override void OnStart() => layerMask = gameObject.layer;
+    protected override void OnStart() => LayerMask = GameObject.Layer;
 
     // ---- aim ----
 
@@ -113,30 +113,30 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     {
         get
         {
-            Vec3 f = Root.transform.forward;
-            var flat = new Vec3(f.x, 0f, f.z);
+            Vec3 f = Root.Transform.Forward;
+            var flat = new Vec3(f.X, 0f, f.Z);
             // A doll lying face down or up has no heading of its own; keep shooting straight ahead of the root.
-            return flat.sqrMagnitude > 1e-6f ? flat.normalized : f;
+            return flat.SqrMagnitude > 1e-6f ? flat.Normalized : f;
         }
     }
 
     /// <summary>
     /// The direction of a shot or throw from <paramref name="from"/>: the heading raised by <paramref name="riseDegrees"/>,
-    /// or straight at <see cref="aimTarget"/> when it stands within <see cref="aimAssistDegrees"/> of the heading and
-    /// <see cref="aimAssistRange"/> along the ground.
+    /// or straight at <see cref="AimTarget"/> when it stands within <see cref="AimAssistDegrees"/> of the heading and
+    /// <see cref="AimAssistRange"/> along the ground.
     /// </summary>
     internal Vec3 AimDirection(Vec3 from, float riseDegrees)
     {
         Vec3 heading = Heading;
-        if (aimTarget != null && aimTarget.activeInHierarchy)
+        if (AimTarget != null && AimTarget.ActiveInHierarchy)
         {
-            Vec3 to = aimTarget.transform.position - from;
-            var flat = new Vec3(to.x, 0f, to.z);
-            float along = flat.magnitude;
-            if (along > AssistNearest && along <= aimAssistRange && Vec3.Angle(heading, flat) <= aimAssistDegrees) return to.normalized;
+            Vec3 to = AimTarget.Transform.Position - from;
+            var flat = new Vec3(to.X, 0f, to.Z);
+            float along = flat.Magnitude;
+            if (along > AssistNearest && along <= AimAssistRange && Vec3.Angle(heading, flat) <= AimAssistDegrees) return to.Normalized;
         }
         float rise = riseDegrees * MathF.PI / 180f;
-        return heading * MathF.Cos(rise) + Vec3.up * MathF.Sin(rise);
+        return heading * MathF.Cos(rise) + Vec3.Up * MathF.Sin(rise);
     }
 
     /// <summary>Bullets leave the muzzle level along the heading, bent by the assist.</summary>
@@ -148,7 +148,7 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     protected void HoldStill()
     {
         WalkForward = false;
-        isGrabbed = true;
+        IsGrabbed = true;
         SetRootKinematic(true);
     }
 
@@ -156,7 +156,7 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     protected void ReleaseHold()
     {
         WalkForward = true;
-        isGrabbed = false;
+        IsGrabbed = false;
         SetRootKinematic(false);
     }
 
@@ -164,7 +164,7 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     protected void HangFrom(RigidBody monsterHead)
     {
         SetRootKinematic(false);
-        grabbedJoint = HeadGrab.Attach(Head, monsterHead);
+        GrabbedJoint = HeadGrab.Attach(Head, monsterHead);
     }
 
     /// <summary>Lets go and hurls the doll along <paramref name="direction"/>; it stays limp for the rest of the level.</summary>
@@ -173,29 +173,29 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
         RemoveGrabJoint();
         Root?.GetComponent<RigidBody>()?.AddForce(direction * HeadGrab.ThrowImpulse, ForceMode.Impulse);
         ActivateRagdoll();
-        if (settleSeconds > 0f) StartSequence(SettleWhenStill());
+        if (SettleSeconds > 0f) StartSequence(SettleWhenStill());
     }
 
-    /// <summary>Waits until the root and torso have lain still for <see cref="settleSeconds"/>, then makes every part kinematic.</summary>
+    /// <summary>Waits until the root and torso have lain still for <see cref="SettleSeconds"/>, then makes every part kinematic.</summary>
     private System.Collections.IEnumerator SettleWhenStill()
     {
         float still = 0f;
-        while (still < settleSeconds)
+        while (still < SettleSeconds)
         {
             yield return null;
             bool moving = Moving(PartBody(DollPart.Root)) || Moving(PartBody(DollPart.Body));
-            still = moving ? 0f : still + Time.frameTime * Time.timeScale;
+            still = moving ? 0f : still + Time.FrameTime * Time.TimeScale;
         }
         ToggleRigidbodies(false);
 
-        static bool Moving(RigidBody? b) => b != null && b.IsSimulated && b.velocity.sqrMagnitude > SettledSpeed * SettledSpeed;
+        static bool Moving(RigidBody? b) => b != null && b.IsSimulated && b.Velocity.SqrMagnitude > SettledSpeed * SettledSpeed;
     }
 
     /// <summary>The carrying monster dropped the doll: it falls free with its drives on and walks on.</summary>
     protected void EscapeGrab()
     {
         WalkForward = true;
-        isGrabbed = false;
+        IsGrabbed = false;
         SetRootKinematic(false);
         RemoveGrabJoint();
     }
@@ -204,12 +204,12 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     {
         // Read off the part: the monster may hold a doll before the doll's start hook has cached its bodies.
         RigidBody? root = Root?.GetComponent<RigidBody>();
-        if (root != null) root.isKinematic = kinematic;
+        if (root != null) root.IsKinematic = kinematic;
     }
 
     private void RemoveGrabJoint()
     {
-        if (HeadGrab.Release(Head) == grabbedJoint) grabbedJoint = null;
+        if (HeadGrab.Release(Head) == GrabbedJoint) GrabbedJoint = null;
     }
 
     // ---- the gun ----
@@ -222,8 +222,8 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     protected void ArmGun()
     {
         StopAllSequences();
-        gun?.SetActive(true);
-        if (gunController != null) StartSequence(gunController.ShootAtEnemy());
+        Gun?.SetActive(true);
+        if (GunController != null) StartSequence(GunController.ShootAtEnemy());
         WriteArmPose(GunBodyPose, GunUpperArmPose, GunLowerArmPose);
         CancelScheduled(nameof(GunIsEmpty));
         Schedule(nameof(GunIsEmpty), GunSeconds);
@@ -232,35 +232,35 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     /// <summary>Hides the gun and puts the arm back at rest; the burst ends on its own.</summary>
     internal void GunIsEmpty()
     {
-        gun?.SetActive(false);
+        Gun?.SetActive(false);
         WriteArmPose(BodyTarget, UpperRightArmTarget, LowerRightArmTarget);
     }
 
     // ---- the spear ----
 
-    /// <summary>Makes a spear at <see cref="spearPos"/>, attaches it to the hand and cocks the arm.</summary>
+    /// <summary>Makes a spear at <see cref="SpearPos"/>, attaches it to the hand and cocks the arm.</summary>
     protected SpearController? TakeSpear()
     {
-        if (spear == null || spearPos == null) return null;
-        Transform at = spearPos.transform;
-        spearInHand = spear.Instantiate(Scene, at.position, at.rotation);
-        if (spearHand != null) spearInHand.transform.SetParent(spearHand.transform, true);
+        if (Spear == null || SpearPos == null) return null;
+        Transform at = SpearPos.Transform;
+        SpearInHand = Spear.Instantiate(Scene, at.Position, at.Rotation);
+        if (SpearHand != null) SpearInHand.Transform.SetParent(SpearHand.Transform, true);
         WriteArmPose(SpearBodyPose, SpearUpperArmPose, SpearLowerArmPose);
-        return spearInHand.GetComponent<SpearController>();
+        return SpearInHand.GetComponent<SpearController>();
     }
 
     /// <summary>Throws <paramref name="held"/> along the heading, a little up, or at the monster when the assist finds it.</summary>
     /// <remarks>The hand's pose plays no part: it follows the walk and the cocked arm, and pointed the spear into the ground.</remarks>
     protected void ThrowSpear(SpearController held)
     {
-        Vec3 flight = AimDirection(held.transform.position, throwRiseDegrees);
+        Vec3 flight = AimDirection(held.Transform.Position, ThrowRiseDegrees);
         // The spear flies along its −forward.
-        held.transform.rotation = Quat.LookRotation(-flight, Vec3.up);
+        held.Transform.Rotation = Quat.LookRotation(-flight, Vec3.Up);
         held.ThrowSpear();
     }
 
     /// <summary>The spear of the last pickup, if it is still there.</summary>
-    protected SpearController? HeldSpear => spearInHand != null && !spearInHand.IsDestroyed ? spearInHand.GetComponent<SpearController>() : null;
+    protected SpearController? HeldSpear => SpearInHand != null && !SpearInHand.IsDestroyed ? SpearInHand.GetComponent<SpearController>() : null;
 
     /// <summary>Sets the upper right arm's swing spring (damper and maximum force unchanged).</summary>
     protected void SetUpperArmSpring(float spring) => SetSwingSpring(DollPart.UpperRightArm, spring);
@@ -271,24 +271,24 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     private void SetSwingSpring(int part, float spring)
     {
         ConfigurableJoint joint = PartJoint(part);
-        AngularDrive drive = joint.angularYZDrive;
-        drive.positionSpring = spring;
-        joint.angularYZDrive = drive;
+        AngularDrive drive = joint.AngularYZDrive;
+        drive.PositionSpring = spring;
+        joint.AngularYZDrive = drive;
     }
 
     /// <summary>Writes the body, upper right arm and lower right arm targets, in that order.</summary>
     protected void WriteArmPose(Quat body, Quat upperArm, Quat lowerArm)
     {
         if (!HasBody) return;
-        PartJoint(DollPart.Body).targetRotation = body;
-        PartJoint(DollPart.UpperRightArm).targetRotation = upperArm;
-        PartJoint(DollPart.LowerRightArm).targetRotation = lowerArm;
+        PartJoint(DollPart.Body).TargetRotation = body;
+        PartJoint(DollPart.UpperRightArm).TargetRotation = upperArm;
+        PartJoint(DollPart.LowerRightArm).TargetRotation = lowerArm;
     }
 
     // ---- the cannon ----
 
     /// <summary>The sequence in which this doll goes to or mans a cannon; the monster's catch ends it.</summary>
-    internal Sequence? cannonManning;
+    internal Sequence? CannonManning;
 
     /// <summary>
     /// Ends the doll's cannon sequence, if one runs, so its <c>finally</c> gives the cannon back. True when one ran.
@@ -296,8 +296,8 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     /// <remarks>For the catch: a manning that ran on would end by letting the doll go from the monster's hold.</remarks>
     protected bool GiveUpCannon()
     {
-        Sequence? manning = cannonManning;
-        cannonManning = null;
+        Sequence? manning = CannonManning;
+        CannonManning = null;
         if (manning is not { IsRunning: true }) return false;
         manning.Stop();
         return true;
@@ -317,9 +317,9 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     /// </remarks>
     protected IEnumerator ManTheCannon(Transform marker, Vec3 facingFrom, Wait firing)
     {
-        marker.gameObject.name = CannonNames.Manned;
+        marker.GameObject.Name = CannonNames.Manned;
         GameObject? cannonObject = CannonObject(marker);
-        int layerBefore = cannonObject != null ? cannonObject.layer : 0;
+        int layerBefore = cannonObject != null ? cannonObject.Layer : 0;
         Cannon? cannon = null;
         bool completed = false;
         try
@@ -352,9 +352,9 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
                 cannon?.StopThemAll();
                 SetCannonLayer(marker, layerBefore);
                 RestArms();
-                stopFactor = 1;
+                StopFactor = 1;
             }
-            marker.gameObject.name = CannonNames.Free;
+            marker.GameObject.Name = CannonNames.Free;
         }
     }
 
@@ -365,18 +365,18 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     /// </summary>
     protected void ApproachCannon(Transform marker, Vec3 facingFrom)
     {
-        stopFactor = 0;
+        StopFactor = 0;
         HoldStill();
-        Vec3 right = marker.right;
-        Vec3 m = marker.position;
-        var spot = new Vec3(m.x + right.x * CannonStandOff, RootBody.position.y, m.z + right.z * CannonStandOff);
+        Vec3 right = marker.Right;
+        Vec3 m = marker.Position;
+        var spot = new Vec3(m.X + right.X * CannonStandOff, RootBody.Position.Y, m.Z + right.Z * CannonStandOff);
         Tween.MoveBody(this, RootBody, spot, CannonSlideSeconds);
-        Tween.Move(this, centerOfMassMarker.transform, spot, CannonSlideSeconds);
-        SetCannonLayer(marker, layerMask);
+        Tween.Move(this, CenterOfMassMarker.Transform, spot, CannonSlideSeconds);
+        SetCannonLayer(marker, LayerMask);
         SetRootKinematic(false);
         Vec3 f = m + right * CannonFacingReach - facingFrom;
-        f.y = 0f;
-        if (f.sqrMagnitude > 1e-12f) PartJoint(DollPart.Root).targetRotation = Quat.Inverse(Quat.LookRotation(f, Vec3.up));
+        f.Y = 0f;
+        if (f.SqrMagnitude > 1e-12f) PartJoint(DollPart.Root).TargetRotation = Quat.Inverse(Quat.LookRotation(f, Vec3.Up));
     }
 
     /// <summary>After the slide: root held kinematic, upper-body pose reset if one was asked for.</summary>
@@ -389,11 +389,11 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     /// <summary>Both arms on the cannon and the root's target straight.</summary>
     protected void WriteCannonPose()
     {
-        PartJoint(DollPart.Root).targetRotation = CannonRootPose;
-        PartJoint(DollPart.UpperRightArm).targetRotation = CannonUpperRightArmPose;
-        PartJoint(DollPart.LowerRightArm).targetRotation = CannonLowerRightArmPose;
-        PartJoint(DollPart.UpperLeftArm).targetRotation = CannonUpperLeftArmPose;
-        PartJoint(DollPart.LowerLeftArm).targetRotation = CannonLowerLeftArmPose;
+        PartJoint(DollPart.Root).TargetRotation = CannonRootPose;
+        PartJoint(DollPart.UpperRightArm).TargetRotation = CannonUpperRightArmPose;
+        PartJoint(DollPart.LowerRightArm).TargetRotation = CannonLowerRightArmPose;
+        PartJoint(DollPart.UpperLeftArm).TargetRotation = CannonUpperLeftArmPose;
+        PartJoint(DollPart.LowerLeftArm).TargetRotation = CannonLowerLeftArmPose;
     }
 
     /// <summary>Root free again and both arms back at rest.</summary>
@@ -406,21 +406,21 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     /// <summary>Both arms' joint targets back at rest.</summary>
     private void RestArms()
     {
-        PartJoint(DollPart.UpperRightArm).targetRotation = UpperRightArmTarget;
-        PartJoint(DollPart.LowerRightArm).targetRotation = LowerRightArmTarget;
-        PartJoint(DollPart.UpperLeftArm).targetRotation = UpperLeftArmTarget;
-        PartJoint(DollPart.LowerLeftArm).targetRotation = LowerLeftArmTarget;
+        PartJoint(DollPart.UpperRightArm).TargetRotation = UpperRightArmTarget;
+        PartJoint(DollPart.LowerRightArm).TargetRotation = LowerRightArmTarget;
+        PartJoint(DollPart.UpperLeftArm).TargetRotation = UpperLeftArmTarget;
+        PartJoint(DollPart.LowerLeftArm).TargetRotation = LowerLeftArmTarget;
     }
 
     /// <summary>Puts the cannon object (child 0 of the marker) on <paramref name="layer"/>.</summary>
     protected static void SetCannonLayer(Transform marker, int layer)
     {
         GameObject? cannon = CannonObject(marker);
-        if (cannon != null) cannon.layer = layer;
+        if (cannon != null) cannon.Layer = layer;
     }
 
     /// <summary>Child 0 of a cannon marker: the cannon object.</summary>
-    protected static GameObject? CannonObject(Transform marker) => marker.childCount > 0 ? marker.GetChild(0).gameObject : null;
+    protected static GameObject? CannonObject(Transform marker) => marker.ChildCount > 0 ? marker.GetChild(0).GameObject : null;
 
     /// <summary>The <see cref="Cannon"/> on child 0 of a cannon marker.</summary>
     protected static Cannon? CannonOf(Transform marker) => CannonObject(marker)?.GetComponent<Cannon>();

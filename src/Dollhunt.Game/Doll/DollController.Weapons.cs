@@ -33,20 +33,20 @@ public partial class DollController
     {
         SpearController? held = TakeSpear();
         SpearPositionSpring();
-        _axesWereHeld = Input.axesHeld;
+        _axesWereHeld = Input.AxesHeld;
         while (true)
         {
-            if (spearIsFired)
+            if (SpearIsFired)
             {
                 NormalPositionSpring();
-                spearIsFired = false;
+                SpearIsFired = false;
                 yield break;
             }
             if (PointerReleased())
             {
-                spearIsFired = true;
+                SpearIsFired = true;
                 // Only the newest spear can be thrown: an older one stays in the hand.
-                SpearController? newest = held != null && held.gameObject == spearInHand ? held : HeldSpear;
+                SpearController? newest = held != null && held.GameObject == SpearInHand ? held : HeldSpear;
                 if (newest != null) ThrowSpear(newest);
                 WriteArmPose(BodyTarget, UpperRightArmTarget, LowerRightArmTarget);
             }
@@ -57,11 +57,11 @@ public partial class DollController
     /// <summary>The primary pointer was let go this frame; on the desktop the keys and the stick count as the pointer.</summary>
     private bool PointerReleased()
     {
-        bool axesHeld = Input.axesHeld;
+        bool axesHeld = Input.AxesHeld;
         bool axesUp = _axesWereHeld && !axesHeld;
         _axesWereHeld = axesHeld;
-        if (Input.platform is RuntimePlatform.Android or RuntimePlatform.IPhone)
-            return Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended;
+        if (Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone)
+            return Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Ended;
         return Input.GetMouseButtonUp(0) || axesUp;
     }
 
@@ -77,34 +77,34 @@ public partial class DollController
     /// </remarks>
     public IEnumerator TrackTheCannonPlayer(Transform cannonCon)
     {
-        shootingCannon = true;
-        if (dollCamera != null) dollCamera.working = false;
+        ShootingCannon = true;
+        if (DollCamera != null) DollCamera.Working = false;
         try
         {
             StartSequence(CameraForCannon(cannonCon));
-            yield return ManTheCannon(cannonCon, centerOfMassMarker.transform.position, PlayerCannonSeconds);
+            yield return ManTheCannon(cannonCon, CenterOfMassMarker.Transform.Position, PlayerCannonSeconds);
         }
         finally
         {
-            if (dollCamera != null) dollCamera.working = true;
-            shootingCannon = false;
+            if (DollCamera != null) DollCamera.Working = true;
+            ShootingCannon = false;
         }
-        stopFactor = 1;
+        StopFactor = 1;
         MakeDollRun();
     }
 
     /// <summary>Glides the doll camera toward the cannon's camera anchor (child 1 of the marker) while the cannon is manned.</summary>
     private IEnumerator CameraForCannon(Transform cannonParent)
     {
-        while (shootingCannon)
+        while (ShootingCannon)
         {
-            if (cannonParent.childCount > 1 && dollCamera != null)
+            if (cannonParent.ChildCount > 1 && DollCamera != null)
             {
                 Transform anchor = cannonParent.GetChild(1);
-                Transform cam = dollCamera.transform;
-                float fraction = FrameRate.Fraction(CameraGlideRate * Time.physicsStepTime, Time.frameTime);
-                cam.rotation = Quat.Slerp(cam.rotation, anchor.rotation, fraction);
-                cam.position = cam.position + (anchor.position - cam.position) * fraction;
+                Transform cam = DollCamera.Transform;
+                float fraction = FrameRate.Fraction(CameraGlideRate * Time.PhysicsStepTime, Time.FrameTime);
+                cam.Rotation = Quat.Slerp(cam.Rotation, anchor.Rotation, fraction);
+                cam.Position = cam.Position + (anchor.Position - cam.Position) * fraction;
             }
             yield return null;
         }

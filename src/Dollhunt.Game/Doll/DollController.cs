@@ -21,70 +21,70 @@ namespace Dollhunt.Game.Doll;
 [ParallelFrameTick]
 public partial class DollController : DollBody
 {
-    internal Touch theTouch;
-    internal GameManager gameManager = null!;
+    internal Touch TheTouch;
+    internal GameManager GameManager = null!;
 
-    public FloatingJoystick floatingJoystick = null!;
+    public FloatingJoystick FloatingJoystick = null!;
 
     /// <summary>True while a cannon action runs; the camera glide to the cannon runs while it is true.</summary>
-    internal bool shootingCannon;
-    internal bool spearIsFired;
+    internal bool ShootingCannon;
+    internal bool SpearIsFired;
     /// <summary>The chase camera whose orientation turns joystick input into world directions.</summary>
-    public DollChaseCamera dollCamera = null!;
+    public DollChaseCamera DollCamera = null!;
 
     /// <summary>How far either stick axis may wander and still count as held still (a gamepad stick trembles).</summary>
     private const float StickStillness = 0.02f;
-    private bool steeringHeld;
-    private float heldHorizontal;
-    private float heldVertical;
-    private Vec3 heldCameraAngles;
+    private bool _steeringHeld;
+    private float _heldHorizontal;
+    private float _heldVertical;
+    private Vec3 _heldCameraAngles;
 
-    internal List<RigidBody> dollPartsRbs = new(DollPart.Count);
-    internal List<ConfigurableJoint> dollPartsJoints = new(DollPart.Count);
+    internal List<RigidBody> DollPartsRbs = new(DollPart.Count);
+    internal List<ConfigurableJoint> DollPartsJoints = new(DollPart.Count);
 
-    protected override RigidBody PartBody(int part) => dollPartsRbs[part];
-    protected override ConfigurableJoint PartJoint(int part) => dollPartsJoints[part];
-    protected override bool HasBody => base.HasBody && dollPartsJoints.Count == DollPart.Count;
-    protected override bool SkipsGroundCheck => isGrabbed;
+    protected override RigidBody PartBody(int part) => DollPartsRbs[part];
+    protected override ConfigurableJoint PartJoint(int part) => DollPartsJoints[part];
+    protected override bool HasBody => base.HasBody && DollPartsJoints.Count == DollPart.Count;
+    protected override bool SkipsGroundCheck => IsGrabbed;
 
-    protected override void PlaceCenterOfMassMarker() => centerOfMassMarker.transform.position = CenterOfMassPoint;
+    protected override void PlaceCenterOfMassMarker() => CenterOfMassMarker.Transform.Position = CenterOfMassPoint;
 
     protected override void OnCreate()
     {
-        gameManager = Scene.FindObjectOfType<GameManager>()!;
+        GameManager = Scene.FindObjectOfType<GameManager>()!;
         base.OnCreate();
     }
 
     protected override void OnStart()
     {
         base.OnStart();
-        dollPartsRbs.Clear();
-        dollPartsJoints.Clear();
-        foreach (GameObject part in bodyParts)
+        DollPartsRbs.Clear();
+        DollPartsJoints.Clear();
+        foreach (GameObject part in BodyParts)
         {
-            dollPartsRbs.Add(part.GetComponent<RigidBody>()!);
-            dollPartsJoints.Add(part.GetComponent<ConfigurableJoint>()!);
+            DollPartsRbs.Add(part.GetComponent<RigidBody>()!);
+            DollPartsJoints.Add(part.GetComponent<ConfigurableJoint>()!);
         }
     }
 
     protected override void FrameTick()
     {
-        if (isGrabbed) return;
-        if (!gameManager.inPlay)
+        if (IsGrabbed) return;
+        if (!GameManager.InPlay)
         {
             // After a result the player's hands are off the doll: it stops where it is and keeps its balance, however
             // the stick is held (a walk on would carry it off an ice floe).
-            if (gameManager.HasStarted && !inAir) ReleaseSteering();
-            if (gameManager.HasStarted) BalanceAndStepFrame();
+            if (GameManager.HasStarted && !InAir) ReleaseSteering();
+            if (GameManager.HasStarted) BalanceAndStepFrame();
             return;
         }
-        if (!inAir)
+        if (!InAir)
         {
-            if (Input.platform is RuntimePlatform.Android or RuntimePlatform.IPhone)
+            if (Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone)
             {
-                if (Input.touchCount > 0)
+                if (Input.TouchCount > 0)
                 {
-                    theTouch = Input.GetTouch(0);
+                    TheTouch = Input.GetTouch(0);
                     PlayerMovement();
                 }
                 else
@@ -92,7 +92,7 @@ public partial class DollController : DollBody
                     ReleaseSteering();
                 }
             }
-            else if (Input.GetMouseButton(0) || Input.axesHeld)
+            else if (Input.GetMouseButton(0) || Input.AxesHeld)
             {
                 PlayerMovement();
             }
@@ -106,13 +106,13 @@ public partial class DollController : DollBody
 
     private void ReleaseSteering()
     {
-        steeringHeld = false;
-        RootBody.velocity = Vec3.zero;
-        if (WalkForward && moveAxisUsed)
+        _steeringHeld = false;
+        RootBody.Velocity = Vec3.Zero;
+        if (WalkForward && MoveAxisUsed)
         {
             WalkForward = false;
-            isKeyDown = false;
-            moveAxisUsed = false;
+            IsKeyDown = false;
+            MoveAxisUsed = false;
         }
     }
 
@@ -127,29 +127,29 @@ public partial class DollController : DollBody
     /// </remarks>
     internal void PlayerMovement()
     {
-        float horizontal = floatingJoystick.Horizontal;
-        float vertical = floatingJoystick.Vertical;
-        if (!steeringHeld || MathF.Abs(horizontal - heldHorizontal) > StickStillness || MathF.Abs(vertical - heldVertical) > StickStillness)
+        float horizontal = FloatingJoystick.Horizontal;
+        float vertical = FloatingJoystick.Vertical;
+        if (!_steeringHeld || MathF.Abs(horizontal - _heldHorizontal) > StickStillness || MathF.Abs(vertical - _heldVertical) > StickStillness)
         {
-            steeringHeld = true;
-            heldHorizontal = horizontal;
-            heldVertical = vertical;
-            heldCameraAngles = dollCamera.transform.eulerAngles;
+            _steeringHeld = true;
+            _heldHorizontal = horizontal;
+            _heldVertical = vertical;
+            _heldCameraAngles = DollCamera.Transform.EulerAngles;
         }
-        Vec3 cameraAngles = heldCameraAngles;
-        Quat view = Quat.Euler(-cameraAngles.x, -cameraAngles.y, 0f);
+        Vec3 cameraAngles = _heldCameraAngles;
+        Quat view = Quat.Euler(-cameraAngles.X, -cameraAngles.Y, 0f);
         Vec3 direction = view * new Vec3(-horizontal, 0f, vertical);
 
-        RootBody.velocity = PartTransform(DollPart.Root).forward * dollSpeed * (float)stopFactor;
+        RootBody.Velocity = PartTransform(DollPart.Root).Forward * DollSpeed * (float)StopFactor;
 
         if (horizontal != 0f || vertical != 0f)
-            PartJoint(DollPart.Root).targetRotation = Quat.LookRotation(new Vec3(direction.x, 0f, direction.z), Vec3.up);
+            PartJoint(DollPart.Root).TargetRotation = Quat.LookRotation(new Vec3(direction.X, 0f, direction.Z), Vec3.Up);
 
-        if (!WalkForward && !moveAxisUsed)
+        if (!WalkForward && !MoveAxisUsed)
         {
             WalkForward = true;
-            isKeyDown = true;
-            moveAxisUsed = true;
+            IsKeyDown = true;
+            MoveAxisUsed = true;
         }
     }
 }

@@ -54,47 +54,47 @@ public abstract class DollLocomotion : Component
     public RigidBody? LeftHand;
 
     /// <summary>Every rigid body of the doll's active object tree at creation.</summary>
-    internal RigidBody[] ragBodies = Array.Empty<RigidBody>();
+    internal RigidBody[] RagBodies = Array.Empty<RigidBody>();
 
     /// <summary>The centre-of-mass marker: placed by <see cref="CenterOfMass"/>, compared with the feet by <see cref="StepPrediction"/>.</summary>
-    public GameObject centerOfMassMarker = null!;
+    public GameObject CenterOfMassMarker = null!;
 
 
-    public string thisPlayerLayer = "Player_1";
-    public bool autoGetUpWhenPossible = true;
-    public bool useStepPrediction = true;
+    public string ThisPlayerLayer = "Player_1";
+    public bool AutoGetUpWhenPossible = true;
+    public bool UseStepPrediction = true;
     /// <summary>Length of the ground ray, metres.</summary>
-    public float balanceHeight = 2.5f;
-    public float balanceStrength = 5000f;
-    public float coreStrength = 1500f;
-    public float limbStrength = 500f;
+    public float BalanceHeight = 2.5f;
+    public float BalanceStrength = 5000f;
+    public float CoreStrength = 1500f;
+    public float LimbStrength = 500f;
     /// <summary>Seconds of one step.</summary>
     public float StepDuration = 0.2f;
     public float StepHeight = 1.7f;
     public float FeetMountForce = 25f;
-    public float armReachStiffness = 2000f;
+    public float ArmReachStiffness = 2000f;
 
-    internal float rightStepTimer;
-    internal float leftStepTimer;
+    internal float RightStepTimer;
+    internal float LeftStepTimer;
     internal bool WalkForward;
     internal bool WalkBackward;
     internal bool StepRight;
     internal bool StepLeft;
-    internal bool rightStepLatched;
-    internal bool leftStepLatched;
-    internal bool balanced = true;
+    internal bool RightStepLatched;
+    internal bool LeftStepLatched;
+    internal bool Balanced = true;
     internal bool ResetPose;
-    internal bool isKeyDown;
-    internal bool moveAxisUsed;
-    internal bool reachLeftAxisUsed;
-    internal bool reachRightAxisUsed;
+    internal bool IsKeyDown;
+    internal bool MoveAxisUsed;
+    internal bool ReachLeftAxisUsed;
+    internal bool ReachRightAxisUsed;
 
-    public bool jumping;
-    public bool isJumping;
-    public bool inAir;
+    public bool Jumping;
+    public bool IsJumping;
+    public bool InAir;
 
     internal Vec3 CenterOfMassPoint;
-    internal GameObject[] bodyParts = Array.Empty<GameObject>();
+    internal GameObject[] BodyParts = Array.Empty<GameObject>();
     // The parts' transforms, read every tick (an object keeps its transform for life).
     private Transform[] _partTransforms = Array.Empty<Transform>();
 
@@ -102,7 +102,7 @@ public abstract class DollLocomotion : Component
     /// True once the creation hook has gathered the thirteen parts. A doll whose object was never active has no body
     /// yet: the operations that drive its joints (a scripted call, a monster's throw out of turn) then do nothing.
     /// </summary>
-    protected virtual bool HasBody => bodyParts.Length == DollPart.Count;
+    protected virtual bool HasBody => BodyParts.Length == DollPart.Count;
 
     internal AngularDrive BalanceOn;
     internal AngularDrive PoseOn;
@@ -122,7 +122,7 @@ public abstract class DollLocomotion : Component
     internal Quat LowerLeftLegTarget;
 
     /// <summary>Hold flag: while true neither tick does anything.</summary>
-    internal bool isGrabbed;
+    internal bool IsGrabbed;
 
     // Layer lookups by name cost a string scan; the ground ray runs every frame for every doll.
     private int _groundMask;
@@ -135,7 +135,7 @@ public abstract class DollLocomotion : Component
     /// <summary>The configurable joint of part <paramref name="part"/> (a <see cref="DollPart"/> index).</summary>
     protected abstract ConfigurableJoint PartJoint(int part);
 
-    /// <summary>Moves <see cref="centerOfMassMarker"/> after <see cref="CenterOfMassPoint"/> has been computed.</summary>
+    /// <summary>Moves <see cref="CenterOfMassMarker"/> after <see cref="CenterOfMassPoint"/> has been computed.</summary>
     protected abstract void PlaceCenterOfMassMarker();
 
     /// <summary>Part of the hold test that only the player's doll makes inside <see cref="GroundCheck"/>.</summary>
@@ -149,14 +149,14 @@ public abstract class DollLocomotion : Component
     protected override void OnCreate()
     {
         PlayerSetup();
-        ragBodies = gameObject.GetComponentsInChildren<RigidBody>();
+        RagBodies = GameObject.GetComponentsInChildren<RigidBody>();
         // Shifting by −1 when no layer is named "Ground" selects layer 31, as the ray always has.
         _groundMask = 1 << Host.Layers.NameToLayer("Ground");
     }
 
     protected override void PhysicsTick()
     {
-        if (isGrabbed) return;
+        if (IsGrabbed) return;
         Walking();
         ResetPlayerPose();
     }
@@ -165,13 +165,13 @@ public abstract class DollLocomotion : Component
     protected void BalanceAndStepFrame()
     {
         bool summed = false;
-        if (balanced && useStepPrediction)
+        if (Balanced && UseStepPrediction)
         {
             StepPrediction();
             CenterOfMass();
             summed = MarkerMovesNoPart();
         }
-        if (!useStepPrediction) ResetWalkCycle();
+        if (!UseStepPrediction) ResetWalkCycle();
         GroundCheck();
         // The ground check moves nothing, so a second sum would give the same point; the marker still moves twice.
         if (summed) PlaceCenterOfMassMarker();
@@ -181,10 +181,10 @@ public abstract class DollLocomotion : Component
     /// <summary>True when placing the marker cannot move a part: it is none of them and nothing hangs below it.</summary>
     private bool MarkerMovesNoPart()
     {
-        if (centerOfMassMarker.transform.childCount != 0) return false;
-        for (int part = 0; part < bodyParts.Length; part++)
+        if (CenterOfMassMarker.Transform.ChildCount != 0) return false;
+        for (int part = 0; part < BodyParts.Length; part++)
         {
-            if (bodyParts[part] == centerOfMassMarker) return false;
+            if (BodyParts[part] == CenterOfMassMarker) return false;
         }
         return true;
     }
@@ -192,48 +192,48 @@ public abstract class DollLocomotion : Component
     /// <summary>Builds the drive presets and the part array and captures the joints' rest targets.</summary>
     internal void PlayerSetup()
     {
-        BalanceOn = Preset(balanceStrength);
-        PoseOn = Preset(limbStrength);
-        CoreStiffness = Preset(coreStrength);
-        ReachStiffness = Preset(armReachStiffness);
+        BalanceOn = Preset(BalanceStrength);
+        PoseOn = Preset(LimbStrength);
+        CoreStiffness = Preset(CoreStrength);
+        ReachStiffness = Preset(ArmReachStiffness);
         DriveOff = Preset(DriveOffSpring);
 
-        bodyParts = new GameObject[DollPart.Count]
+        BodyParts = new GameObject[DollPart.Count]
         {
             Root, Body, Head, UpperRightArm, LowerRightArm, UpperLeftArm, LowerLeftArm,
             UpperRightLeg, LowerRightLeg, UpperLeftLeg, LowerLeftLeg, RightFoot, LeftFoot,
         };
         _partTransforms = new Transform[DollPart.Count];
-        for (int part = 0; part < DollPart.Count; part++) _partTransforms[part] = bodyParts[part].transform;
+        for (int part = 0; part < DollPart.Count; part++) _partTransforms[part] = BodyParts[part].Transform;
 
         // The cached lists of the player's doll do not exist yet at creation: read the joints off the parts.
-        BodyTarget = JointOn(DollPart.Body).targetRotation;
-        HeadTarget = JointOn(DollPart.Head).targetRotation;
-        UpperRightArmTarget = JointOn(DollPart.UpperRightArm).targetRotation;
-        LowerRightArmTarget = JointOn(DollPart.LowerRightArm).targetRotation;
-        UpperLeftArmTarget = JointOn(DollPart.UpperLeftArm).targetRotation;
-        LowerLeftArmTarget = JointOn(DollPart.LowerLeftArm).targetRotation;
-        UpperRightLegTarget = JointOn(DollPart.UpperRightLeg).targetRotation;
-        LowerRightLegTarget = JointOn(DollPart.LowerRightLeg).targetRotation;
-        UpperLeftLegTarget = JointOn(DollPart.UpperLeftLeg).targetRotation;
-        LowerLeftLegTarget = JointOn(DollPart.LowerLeftLeg).targetRotation;
+        BodyTarget = JointOn(DollPart.Body).TargetRotation;
+        HeadTarget = JointOn(DollPart.Head).TargetRotation;
+        UpperRightArmTarget = JointOn(DollPart.UpperRightArm).TargetRotation;
+        LowerRightArmTarget = JointOn(DollPart.LowerRightArm).TargetRotation;
+        UpperLeftArmTarget = JointOn(DollPart.UpperLeftArm).TargetRotation;
+        LowerLeftArmTarget = JointOn(DollPart.LowerLeftArm).TargetRotation;
+        UpperRightLegTarget = JointOn(DollPart.UpperRightLeg).TargetRotation;
+        LowerRightLegTarget = JointOn(DollPart.LowerRightLeg).TargetRotation;
+        UpperLeftLegTarget = JointOn(DollPart.UpperLeftLeg).TargetRotation;
+        LowerLeftLegTarget = JointOn(DollPart.LowerLeftLeg).TargetRotation;
     }
 
     private static AngularDrive Preset(float spring)
     {
         var drive = default(AngularDrive);
-        drive.positionSpring = spring;
-        drive.positionDamper = 0f;
-        drive.maximumForce = float.PositiveInfinity;
+        drive.PositionSpring = spring;
+        drive.PositionDamper = 0f;
+        drive.MaximumForce = float.PositiveInfinity;
         return drive;
     }
 
-    private ConfigurableJoint JointOn(int part) => bodyParts[part].GetComponent<ConfigurableJoint>()!;
+    private ConfigurableJoint JointOn(int part) => BodyParts[part].GetComponent<ConfigurableJoint>()!;
 
     /// <summary>Every collected body becomes kinematic when <paramref name="state"/> is false, dynamic when true.</summary>
     public void ToggleRigidbodies(bool state)
     {
-        foreach (RigidBody body in ragBodies) body.isKinematic = !state;
+        foreach (RigidBody body in RagBodies) body.IsKinematic = !state;
     }
 
     // ---- walk cycle ----
@@ -242,73 +242,73 @@ public abstract class DollLocomotion : Component
     internal void ResetWalkCycle()
     {
         if (WalkForward || WalkBackward) return;
-        rightStepTimer = 0f;
-        leftStepTimer = 0f;
+        RightStepTimer = 0f;
+        LeftStepTimer = 0f;
         StepRight = false;
         StepLeft = false;
-        rightStepLatched = false;
-        leftStepLatched = false;
+        RightStepLatched = false;
+        LeftStepLatched = false;
     }
 
     /// <summary>Raises (or, with no drive held, drops) the walk requests from where the marker lies against both feet.</summary>
     internal void StepPrediction()
     {
         ResetWalkCycle();
-        Transform marker = centerOfMassMarker.transform;
+        Transform marker = CenterOfMassMarker.Transform;
         Transform rightFoot = _partTransforms[DollPart.RightFoot];
         Transform leftFoot = _partTransforms[DollPart.LeftFoot];
 
-        if (marker.position.z < rightFoot.position.z && marker.position.z < leftFoot.position.z) WalkBackward = true;
-        else if (!isKeyDown) WalkBackward = false;
+        if (marker.Position.Z < rightFoot.Position.Z && marker.Position.Z < leftFoot.Position.Z) WalkBackward = true;
+        else if (!IsKeyDown) WalkBackward = false;
 
-        if (marker.position.z > rightFoot.position.z && marker.position.z > leftFoot.position.z) WalkForward = true;
-        else if (!isKeyDown) WalkForward = false;
+        if (marker.Position.Z > rightFoot.Position.Z && marker.Position.Z > leftFoot.Position.Z) WalkForward = true;
+        else if (!IsKeyDown) WalkForward = false;
     }
 
     /// <summary>One physics tick of the walk cycle: first-step choice, both legs' steps or returns, the foot presses.</summary>
     internal void Walking()
     {
-        if (inAir) return;
-        float dt = Time.physicsStepTime;
+        if (InAir) return;
+        float dt = Time.PhysicsStepTime;
         Transform rightFoot = _partTransforms[DollPart.RightFoot];
         Transform leftFoot = _partTransforms[DollPart.LeftFoot];
 
         if (WalkForward)
         {
-            if (rightFoot.position.z < leftFoot.position.z && !StepLeft && !rightStepLatched)
+            if (rightFoot.Position.Z < leftFoot.Position.Z && !StepLeft && !RightStepLatched)
             {
                 StepRight = true;
-                rightStepLatched = true;
-                leftStepLatched = true;
+                RightStepLatched = true;
+                LeftStepLatched = true;
             }
-            if (rightFoot.position.z > leftFoot.position.z && !StepRight && !leftStepLatched)
+            if (rightFoot.Position.Z > leftFoot.Position.Z && !StepRight && !LeftStepLatched)
             {
                 StepLeft = true;
-                leftStepLatched = true;
-                rightStepLatched = true;
+                LeftStepLatched = true;
+                RightStepLatched = true;
             }
         }
         if (WalkBackward)
         {
-            if (rightFoot.position.z > leftFoot.position.z && !StepLeft && !rightStepLatched)
+            if (rightFoot.Position.Z > leftFoot.Position.Z && !StepLeft && !RightStepLatched)
             {
                 StepRight = true;
-                rightStepLatched = true;
-                leftStepLatched = true;
+                RightStepLatched = true;
+                LeftStepLatched = true;
             }
-            if (rightFoot.position.z < leftFoot.position.z && !StepRight && !leftStepLatched)
+            if (rightFoot.Position.Z < leftFoot.Position.Z && !StepRight && !LeftStepLatched)
             {
                 StepLeft = true;
-                leftStepLatched = true;
-                rightStepLatched = true;
+                LeftStepLatched = true;
+                RightStepLatched = true;
             }
         }
 
         // Right then left: a right step that ends hands over to the left one within this same tick, a left step
         // that ends hands over to the right one at the next tick.
-        StepLeg(ref StepRight, ref rightStepTimer, ref StepLeft, DollPart.UpperRightLeg, DollPart.LowerRightLeg, DollPart.UpperLeftLeg,
+        StepLeg(ref StepRight, ref RightStepTimer, ref StepLeft, DollPart.UpperRightLeg, DollPart.LowerRightLeg, DollPart.UpperLeftLeg,
             DollPart.RightFoot, UpperRightLegTarget, LowerRightLegTarget, RightUpperLegBlendRate, RightLowerLegBlendRate, dt);
-        StepLeg(ref StepLeft, ref leftStepTimer, ref StepRight, DollPart.UpperLeftLeg, DollPart.LowerLeftLeg, DollPart.UpperRightLeg,
+        StepLeg(ref StepLeft, ref LeftStepTimer, ref StepRight, DollPart.UpperLeftLeg, DollPart.LowerLeftLeg, DollPart.UpperRightLeg,
             DollPart.LeftFoot, UpperLeftLegTarget, LowerLeftLegTarget, LeftUpperLegBlendRate, LeftLowerLegBlendRate, dt);
     }
 
@@ -334,7 +334,7 @@ public abstract class DollLocomotion : Component
             {
                 // A backward step leaves its own thigh's target as it is (written back unchanged).
                 ConfigurableJoint upper = PartJoint(upperLeg);
-                upper.targetRotation = upper.targetRotation;
+                upper.TargetRotation = upper.TargetRotation;
                 AddToTargetX(lowerLeg, BackwardStepLowerLeg * StepHeight * 2f);
                 AddToTargetX(otherUpperLeg, BackwardOtherUpperLeg * StepHeight * 0.5f);
             }
@@ -358,15 +358,15 @@ public abstract class DollLocomotion : Component
     private void AddToTargetX(int part, float k)
     {
         ConfigurableJoint joint = PartJoint(part);
-        Quat t = joint.targetRotation;
-        t.x += k;
-        joint.targetRotation = t;
+        Quat t = joint.TargetRotation;
+        t.X += k;
+        joint.TargetRotation = t;
     }
 
     private void BlendTarget(int part, Quat restTarget, float fraction)
     {
         ConfigurableJoint joint = PartJoint(part);
-        joint.targetRotation = Quat.Lerp(joint.targetRotation, restTarget, fraction);
+        joint.TargetRotation = Quat.Lerp(joint.TargetRotation, restTarget, fraction);
     }
 
     private void PressFoot(int part, float dt) =>
@@ -382,37 +382,37 @@ public abstract class DollLocomotion : Component
     {
         if (SkipsGroundCheck) return;
         Transform root = _partTransforms[DollPart.Root];
-        if (GroundRay(root) && !inAir && !isJumping && !reachRightAxisUsed && !reachLeftAxisUsed)
+        if (GroundRay(root) && !InAir && !IsJumping && !ReachRightAxisUsed && !ReachLeftAxisUsed)
         {
-            if (balanced) return;
-            if (RootBody.velocity.magnitude < GetUpSpeed && autoGetUpWhenPossible) balanced = true;
+            if (Balanced) return;
+            if (RootBody.Velocity.Magnitude < GetUpSpeed && AutoGetUpWhenPossible) Balanced = true;
             return;
         }
         if (GroundRay(root)) return;
-        RootBody.AddForce(Vec3.down * UnsupportedPullDown, ForceMode.Force);
-        if (balanced) balanced = false;
+        RootBody.AddForce(Vec3.Down * UnsupportedPullDown, ForceMode.Force);
+        if (Balanced) Balanced = false;
     }
 
     private bool GroundRay(Transform root)
     {
-        Vec3 down = -root.up;
+        Vec3 down = -root.Up;
         bool hit;
         RaycastHit ground;
         // Only whether there is ground matters (the debug line wants the nearest point): the ground hit last time
         // answers that without searching the broad phase, unless the ray now misses it.
-        if (!DebugDraw.Enabled && _lastGround != null && Physics.RaycastCollider(_lastGround, root.position, down, out ground, balanceHeight, _groundMask))
+        if (!DebugDraw.Enabled && _lastGround != null && Physics.RaycastCollider(_lastGround, root.Position, down, out ground, BalanceHeight, _groundMask))
         {
             hit = true;
         }
         else
         {
-            hit = Physics.Raycast(root.position, down, out ground, balanceHeight, _groundMask);
-            _lastGround = hit ? ground.collider : null;
+            hit = Physics.Raycast(root.Position, down, out ground, BalanceHeight, _groundMask);
+            _lastGround = hit ? ground.Collider : null;
         }
         if (DebugDraw.Enabled)
         {
-            Vec3 end = hit ? ground.point : root.position + down * balanceHeight;
-            DebugDraw.Line(root.position, end, hit ? GroundRayHit : GroundRayMiss);
+            Vec3 end = hit ? ground.Point : root.Position + down * BalanceHeight;
+            DebugDraw.Line(root.Position, end, hit ? GroundRayHit : GroundRayMiss);
         }
         return hit;
     }
@@ -424,15 +424,15 @@ public abstract class DollLocomotion : Component
     public void ActivateRagdoll()
     {
         if (!HasBody) return;
-        balanced = false;
+        Balanced = false;
         SetDrives(DollPart.Root, DriveOff);
         SetDrives(DollPart.Head, DriveOff);
-        if (!reachRightAxisUsed)
+        if (!ReachRightAxisUsed)
         {
             SetDrives(DollPart.UpperRightArm, DriveOff);
             SetDrives(DollPart.LowerRightArm, DriveOff);
         }
-        if (!reachLeftAxisUsed)
+        if (!ReachLeftAxisUsed)
         {
             SetDrives(DollPart.UpperLeftArm, DriveOff);
             SetDrives(DollPart.LowerLeftArm, DriveOff);
@@ -444,15 +444,15 @@ public abstract class DollLocomotion : Component
     protected void DeactivateRagdoll()
     {
         if (!HasBody) return;
-        balanced = true;
+        Balanced = true;
         SetDrives(DollPart.Root, BalanceOn);
         SetDrives(DollPart.Head, PoseOn);
-        if (!reachRightAxisUsed)
+        if (!ReachRightAxisUsed)
         {
             SetDrives(DollPart.UpperRightArm, PoseOn);
             SetDrives(DollPart.LowerRightArm, PoseOn);
         }
-        if (!reachLeftAxisUsed)
+        if (!ReachLeftAxisUsed)
         {
             SetDrives(DollPart.UpperLeftArm, PoseOn);
             SetDrives(DollPart.LowerLeftArm, PoseOn);
@@ -464,28 +464,28 @@ public abstract class DollLocomotion : Component
     private void SetDrives(int part, AngularDrive drive)
     {
         ConfigurableJoint joint = PartJoint(part);
-        joint.angularXDrive = drive;
-        joint.angularYZDrive = drive;
+        joint.AngularXDrive = drive;
+        joint.AngularYZDrive = drive;
     }
 
     /// <summary>On request, puts the body and arm targets back to the rest pose (not while jumping).</summary>
     internal void ResetPlayerPose()
     {
-        if (!ResetPose || jumping) return;
-        PartJoint(DollPart.Body).targetRotation = BodyTarget;
-        PartJoint(DollPart.UpperRightArm).targetRotation = UpperRightArmTarget;
-        PartJoint(DollPart.LowerRightArm).targetRotation = LowerRightArmTarget;
-        PartJoint(DollPart.UpperLeftArm).targetRotation = UpperLeftArmTarget;
-        PartJoint(DollPart.LowerLeftArm).targetRotation = LowerLeftArmTarget;
+        if (!ResetPose || Jumping) return;
+        PartJoint(DollPart.Body).TargetRotation = BodyTarget;
+        PartJoint(DollPart.UpperRightArm).TargetRotation = UpperRightArmTarget;
+        PartJoint(DollPart.LowerRightArm).TargetRotation = LowerRightArmTarget;
+        PartJoint(DollPart.UpperLeftArm).TargetRotation = UpperLeftArmTarget;
+        PartJoint(DollPart.LowerLeftArm).TargetRotation = LowerLeftArmTarget;
         ResetPose = false;
     }
 
     /// <summary>A foot reported "Ground": an airborne doll lands and its upper body pose is restored.</summary>
     public void PlayerLanded()
     {
-        if (!inAir || isJumping || jumping) return;
+        if (!InAir || IsJumping || Jumping) return;
         ResetPose = true;
-        inAir = false;
+        InAir = false;
     }
 
     // ---- centre of mass ----
@@ -494,12 +494,12 @@ public abstract class DollLocomotion : Component
     internal void CenterOfMass()
     {
         float totalMass = 0f;
-        Vec3 weighted = Vec3.zero;
+        Vec3 weighted = Vec3.Zero;
         for (int part = 0; part < DollPart.Count; part++)
         {
-            float m = PartBody(part).mass;
+            float m = PartBody(part).Mass;
             totalMass += m;
-            weighted += _partTransforms[part].position * m;
+            weighted += _partTransforms[part].Position * m;
         }
         CenterOfMassPoint = weighted / totalMass;
         PlaceCenterOfMassMarker();

@@ -14,30 +14,30 @@ namespace Dollhunt.Game.Doll;
 /// </remarks>
 public sealed class DollSensorAI : Component
 {
-    public DollAI? dollAI;
+    public DollAI? DollAI;
 
     /// <summary>Sound of a pickup taken (see the procedural clips); empty for none.</summary>
-    public string pickupClip = "click";
+    public string PickupClip = "click";
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (dollAI == null || dollAI.isGrabbed) return;
-        if (other.tag == DollSensorPlayer.SpearTag)
+        if (DollAI == null || DollAI.IsGrabbed) return;
+        if (other.Tag == DollSensorPlayer.SpearTag)
         {
-            dollAI.GrabSpear();
-            other.gameObject.SetActive(false);
+            DollAI.GrabSpear();
+            other.GameObject.SetActive(false);
             PlayPickup();
         }
-        else if (other.tag == DollSensorPlayer.GunTag)
+        else if (other.Tag == DollSensorPlayer.GunTag)
         {
-            dollAI.GrabGun();
-            other.gameObject.SetActive(false);
+            DollAI.GrabGun();
+            other.GameObject.SetActive(false);
             PlayPickup();
         }
     }
 
     private void PlayPickup()
     {
-        if (!string.IsNullOrEmpty(pickupClip)) Host.Audio.PlayOneShot(pickupClip, 0.7f);
+        if (!string.IsNullOrEmpty(PickupClip)) Host.Audio.PlayOneShot(PickupClip, 0.7f);
     }
 }

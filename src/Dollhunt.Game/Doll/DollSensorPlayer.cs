@@ -24,35 +24,35 @@ public sealed class DollSensorPlayer : Component
     public const string GunTag = "Gun";
     public const string CannonTag = "Cannon";
 
-    public DollController? dollPlayer;
+    public DollController? DollPlayer;
 
     /// <summary>Sound of a pickup taken (see the procedural clips); empty for none.</summary>
-    public string pickupClip = "click";
+    public string PickupClip = "click";
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (dollPlayer == null || dollPlayer.isGrabbed) return;
-        string tag = other.tag;
+        if (DollPlayer == null || DollPlayer.IsGrabbed) return;
+        string tag = other.Tag;
         if (tag == SpearTag)
         {
-            StartSequence(dollPlayer.GrabSpearPlayer());
-            other.gameObject.SetActive(false);
+            StartSequence(DollPlayer.GrabSpearPlayer());
+            other.GameObject.SetActive(false);
             PlayPickup();
         }
         else if (tag == GunTag)
         {
-            dollPlayer.GrabGunPlayer();
-            other.gameObject.SetActive(false);
+            DollPlayer.GrabGunPlayer();
+            other.GameObject.SetActive(false);
             PlayPickup();
         }
-        else if (tag == CannonTag && !dollPlayer.shootingCannon && other.gameObject.name != CannonNames.Manned)
+        else if (tag == CannonTag && !DollPlayer.ShootingCannon && other.GameObject.Name != CannonNames.Manned)
         {
-            dollPlayer.cannonManning = StartSequence(dollPlayer.TrackTheCannonPlayer(other.transform));
+            DollPlayer.CannonManning = StartSequence(DollPlayer.TrackTheCannonPlayer(other.Transform));
         }
     }
 
     private void PlayPickup()
     {
-        if (!string.IsNullOrEmpty(pickupClip)) Host.Audio.PlayOneShot(pickupClip, 0.7f);
+        if (!string.IsNullOrEmpty(PickupClip)) Host.Audio.PlayOneShot(PickupClip, 0.7f);
     }
 }

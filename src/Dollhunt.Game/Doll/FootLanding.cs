@@ -7,7 +7,7 @@ namespace Dollhunt.Game.Doll;
 /// <typeparam name="TDoll">The doll component the foot reports to.</typeparam>
 public abstract class FootLanding<TDoll> : Component where TDoll : DollLocomotion
 {
-    public TDoll doll = null!;
+    public TDoll Doll = null!;
 
     // −1 when the project has no "Ground" layer: no contact then counts as a landing.
     private int _groundLayer = -1;
@@ -16,7 +16,7 @@ public abstract class FootLanding<TDoll> : Component where TDoll : DollLocomotio
 
     protected override void OnContactBegin(Collision contact)
     {
-        if (doll.isJumping || !doll.inAir) return;
-        if (contact.gameObject.layer == _groundLayer) doll.PlayerLanded();
+        if (Doll.IsJumping || !Doll.InAir) return;
+        if (contact.GameObject.Layer == _groundLayer) Doll.PlayerLanded();
     }
 }

@@ -11,12 +11,12 @@ public sealed class GunPickupRelay : Component
     public const string GunTag = "Gun";
 
     /// <summary>The level's player doll, looked up at creation.</summary>
-    internal DollController? dollController;
+    internal DollController? DollController;
 
-    protected override void OnCreate() => dollController = Scene.FindObjectOfType<DollController>();
+    protected override void OnCreate() => DollController = Scene.FindObjectOfType<DollController>();
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.tag == GunTag) other.GetComponent<GunActivator>()?.ActivateGun();
+        if (other.Tag == GunTag) other.GetComponent<GunActivator>()?.ActivateGun();
     }
 }

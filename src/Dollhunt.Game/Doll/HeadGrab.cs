@@ -14,7 +14,7 @@ public static class HeadGrab
     {
         if (head == null) return null;
         var joint = head.AddComponent<FixedJoint>();
-        joint.connectedBody = monsterHead;
+        joint.ConnectedBody = monsterHead;
         return joint;
     }
 

@@ -5,5 +5,5 @@ namespace Dollhunt.Game.Doll;
 /// <summary>Marks a part of the player's doll that takes impacts: which doll it belongs to. Data only.</summary>
 public sealed class ImpactContact : Component
 {
-    public DollController? doll;
+    public DollController? Doll;
 }

@@ -9,14 +9,14 @@ namespace Dollhunt.Game.Flow;
 /// </summary>
 public sealed class AfterSetupPanel : Component
 {
-    public GameManager? gameManager;
-    private Button? startButton;
+    public GameManager? GameManager;
+    private Button? _startButton;
 
-    protected override void OnCreate() => gameManager = Scene.FindObjectOfType<GameManager>();
+    protected override void OnCreate() => GameManager = Scene.FindObjectOfType<GameManager>();
 
     protected override void OnStart()
     {
-        startButton = GetComponentInChildren<Button>();
+        _startButton = GetComponentInChildren<Button>();
         ShowReady();
     }
 
@@ -24,13 +24,13 @@ public sealed class AfterSetupPanel : Component
 
     private void ShowReady()
     {
-        if (startButton != null && gameManager != null) startButton.interactable = gameManager.SideChosen;
+        if (_startButton != null && GameManager != null) _startButton.Interactable = GameManager.SideChosen;
     }
 
     /// <summary>Bound to the panel's start control; ignored while no side is chosen.</summary>
     public void SetupToGame()
     {
-        if (gameManager == null || !gameManager.SideChosen) return;
-        gameManager.StartGame();
+        if (GameManager == null || !GameManager.SideChosen) return;
+        GameManager.StartGame();
     }
 }

@@ -14,7 +14,7 @@ public sealed class FirstSceneManager : Component
         if (Host.LevelCount < 2)
         {
             // A boot component in a list without a level after it has nothing to hand over to.
-            Log.Warn($"{gameObject}: {nameof(FirstSceneManager)} has no level after index 0 to load (the list holds {Host.LevelCount})");
+            Log.Warn($"{GameObject}: {nameof(FirstSceneManager)} has no level after index 0 to load (the list holds {Host.LevelCount})");
             return;
         }
         if (Preferences.HasKey(PreferenceKeys.LevelNumber))

@@ -11,116 +11,116 @@ namespace Dollhunt.Game.Flow;
 /// single instance when they are created.
 /// </summary>
 /// <remarks>
-/// Stages: choosing (from load; <see cref="inPlay"/> is already true), playing (from
+/// Stages: choosing (from load; <see cref="InPlay"/> is already true), playing (from
 /// <see cref="StartGame"/>), ended (from a result; the flag is false and a presentation runs). Results never
 /// check an earlier one: a loss and a later win in one level show both panels. The presentations and the
 /// computer-controlled monster's first hunt run as sequences of this component.
 /// </remarks>
 public sealed class GameManager : Component
 {
-    private int currentScene;
-    private int currentLevel;
-    private int nextSceneToLoad;
+    private int _currentScene;
+    private int _currentLevel;
+    private int _nextSceneToLoad;
 
     /// <summary>True from load until a result ends the level: the dolls and the monster act only while it holds.</summary>
-    public bool inPlay;
-    public int numberOfDolls;
-    public int numberOfDeadDolls;
-    public GameObject? winPanel;
-    public GameObject? winParticleDoll;
-    public GameObject? winParticleMonster;
-    public GameObject? losePanel;
-    public GameObject? dollSideParticle;
-    public GameObject? monsterSideParticle;
-    public GameObject? dollSideStuff;
-    public GameObject? monsterSideStuff;
-    public GameObject? dollPlayer;
-    public GameObject? monsterPlayer;
-    public GameObject? dollRobotsWithPlayer;
-    public GameObject? dollRobotsAgainstPlayer;
-    public GameObject? monsterRobot;
-    public MonsterAI? monsterAI;
-    public GameObject? startPlatform;
-    public GameObject? joystickCanvas;
-    public List<Cannon> cannons = new();
-    private bool dollSide;
-    private bool sideChosen;
-    private double startedAt = -1;
-    private double endedAt = -1;
-    private int playAgainSide;
-    private LevelResult winResult;
-    private LevelResult loseResult;
-    private LevelResult pendingReason;
+    public bool InPlay;
+    public int NumberOfDolls;
+    public int NumberOfDeadDolls;
+    public GameObject? WinPanel;
+    public GameObject? WinParticleDoll;
+    public GameObject? WinParticleMonster;
+    public GameObject? LosePanel;
+    public GameObject? DollSideParticle;
+    public GameObject? MonsterSideParticle;
+    public GameObject? DollSideStuff;
+    public GameObject? MonsterSideStuff;
+    public GameObject? DollPlayer;
+    public GameObject? MonsterPlayer;
+    public GameObject? DollRobotsWithPlayer;
+    public GameObject? DollRobotsAgainstPlayer;
+    public GameObject? MonsterRobot;
+    public MonsterAI? MonsterAI;
+    public GameObject? StartPlatform;
+    public GameObject? JoystickCanvas;
+    public List<Cannon> Cannons = new();
+    private bool _dollSide;
+    private bool _sideChosen;
+    private double _startedAt = -1;
+    private double _endedAt = -1;
+    private int _playAgainSide;
+    private LevelResult _winResult;
+    private LevelResult _loseResult;
+    private LevelResult _pendingReason;
     /// <summary>The arena's name as the player sees it ("Stone Bridge"); level data.</summary>
-    public string levelName = "";
+    public string LevelName = "";
 
     /// <summary>The number the player sees: the level's index in the arena list (1 for the first arena).</summary>
     public int LevelNumber => Host.ActiveLevelIndex;
 
     /// <summary>"Level 3 · Stone Bridge", or "Level 3" without a name: the HUD and the result panels show it.</summary>
-    public string LevelTitle => levelName.Length == 0 ? $"Level {LevelNumber}" : $"Level {LevelNumber} · {levelName}";
+    public string LevelTitle => LevelName.Length == 0 ? $"Level {LevelNumber}" : $"Level {LevelNumber} · {LevelName}";
 
     /// <summary>Index of the active level, taken in the start hook.</summary>
-    public int CurrentScene => currentScene;
+    public int CurrentScene => _currentScene;
 
     /// <summary>The level number: 1 on the first run, else the saved one.</summary>
-    public int CurrentLevel => currentLevel;
+    public int CurrentLevel => _currentLevel;
 
     /// <summary>Index that <see cref="NextLevel"/> loads.</summary>
-    public int NextSceneToLoad => nextSceneToLoad;
+    public int NextSceneToLoad => _nextSceneToLoad;
 
     /// <summary>True for the doll side; false until a side is chosen (starting without a choice plays the monster side).</summary>
-    public bool DollSide => dollSide;
+    public bool DollSide => _dollSide;
 
     /// <summary>True once a side control has been used in this level.</summary>
-    public bool SideChosen => sideChosen;
+    public bool SideChosen => _sideChosen;
 
     /// <summary>True from <see cref="StartGame"/> on, also after the result.</summary>
-    public bool HasStarted => startedAt >= 0;
+    public bool HasStarted => _startedAt >= 0;
 
     /// <summary>The latest win of this level, or <see cref="LevelResult.None"/>.</summary>
-    public LevelResult WinResult => winResult;
+    public LevelResult WinResult => _winResult;
 
     /// <summary>The latest loss of this level, or <see cref="LevelResult.None"/>.</summary>
-    public LevelResult LoseResult => loseResult;
+    public LevelResult LoseResult => _loseResult;
 
     /// <summary>Seconds played: from the start to the first result, or up to now while playing; 0 before the start.</summary>
-    public float PlaySeconds => startedAt < 0 ? 0f : (float)((endedAt >= 0 ? endedAt : Time.time) - startedAt);
+    public float PlaySeconds => _startedAt < 0 ? 0f : (float)((_endedAt >= 0 ? _endedAt : Time.Time) - _startedAt);
 
     protected override void OnCreate()
     {
-        numberOfDeadDolls = 0;
-        inPlay = true;
+        NumberOfDeadDolls = 0;
+        InPlay = true;
         if (!Preferences.HasKey(PreferenceKeys.NoAds))
         {
-            currentLevel = 1;
+            _currentLevel = 1;
             Preferences.SetInt(PreferenceKeys.NoAds, 0);
             Preferences.SetInt(PreferenceKeys.IsMutedIndex, 0);
             Preferences.Save();
             return;
         }
-        currentLevel = Preferences.GetInt(PreferenceKeys.LevelNumber);
+        _currentLevel = Preferences.GetInt(PreferenceKeys.LevelNumber);
     }
 
     protected override void OnStart()
     {
-        monsterRobot?.SetActive(false);
-        nextSceneToLoad = Host.ActiveLevelIndex + 1;
-        currentScene = Host.ActiveLevelIndex;
+        MonsterRobot?.SetActive(false);
+        _nextSceneToLoad = Host.ActiveLevelIndex + 1;
+        _currentScene = Host.ActiveLevelIndex;
         if (Preferences.HasKey(PreferenceKeys.PlayAgainSide))
         {
-            playAgainSide = Preferences.GetInt(PreferenceKeys.PlayAgainSide);
+            _playAgainSide = Preferences.GetInt(PreferenceKeys.PlayAgainSide);
             Preferences.DeleteKey(PreferenceKeys.PlayAgainSide);
         }
     }
 
     protected override void FrameTick()
     {
-        if (playAgainSide != 0)
+        if (_playAgainSide != 0)
         {
             // "Play again": every start hook of the reloaded level has run; start on the side played before.
-            bool doll = playAgainSide == 1;
-            playAgainSide = 0;
+            bool doll = _playAgainSide == 1;
+            _playAgainSide = 0;
             if (doll) DollSideIsChosen();
             else MonsterSideIsChosen();
             StartGame();
@@ -130,61 +130,61 @@ public sealed class GameManager : Component
 
     public void DollSideIsChosen()
     {
-        dollSideParticle?.SetActive(true);
-        monsterSideParticle?.SetActive(false);
-        dollSide = true;
-        sideChosen = true;
+        DollSideParticle?.SetActive(true);
+        MonsterSideParticle?.SetActive(false);
+        _dollSide = true;
+        _sideChosen = true;
     }
 
     public void MonsterSideIsChosen()
     {
-        dollSideParticle?.SetActive(false);
-        monsterSideParticle?.SetActive(true);
-        dollSide = false;
-        sideChosen = true;
+        DollSideParticle?.SetActive(false);
+        MonsterSideParticle?.SetActive(true);
+        _dollSide = false;
+        _sideChosen = true;
     }
 
     public void StartGame()
     {
-        inPlay = true;
-        if (startedAt < 0) startedAt = Time.time;
-        startPlatform?.SetActive(false);
-        joystickCanvas?.SetActive(true);
-        if (dollSide)
+        InPlay = true;
+        if (_startedAt < 0) _startedAt = Time.Time;
+        StartPlatform?.SetActive(false);
+        JoystickCanvas?.SetActive(true);
+        if (_dollSide)
         {
-            dollPlayer?.SetActive(true);
-            monsterRobot?.SetActive(true);
-            dollRobotsWithPlayer?.SetActive(true);
-            dollSideStuff?.SetActive(true);
-            if (monsterAI != null) StartSequence(monsterAI.HuntNextTarget());
+            DollPlayer?.SetActive(true);
+            MonsterRobot?.SetActive(true);
+            DollRobotsWithPlayer?.SetActive(true);
+            DollSideStuff?.SetActive(true);
+            if (MonsterAI != null) StartSequence(MonsterAI.HuntNextTarget());
         }
         else
         {
-            monsterPlayer?.SetActive(true);
-            dollRobotsAgainstPlayer?.SetActive(true);
-            monsterSideStuff?.SetActive(true);
+            MonsterPlayer?.SetActive(true);
+            DollRobotsAgainstPlayer?.SetActive(true);
+            MonsterSideStuff?.SetActive(true);
         }
-        foreach (Cannon cannon in cannons) cannon.CreateBullets();
+        foreach (Cannon cannon in Cannons) cannon.CreateBullets();
     }
 
     public void PlayerWins()
     {
-        NoteResult(ref winResult, LevelResult.MonsterKilled);
-        inPlay = false;
+        NoteResult(ref _winResult, LevelResult.MonsterKilled);
+        InPlay = false;
         StartSequence(ShowWinStuff());
     }
 
     public void MonsterWins()
     {
-        NoteResult(ref winResult, LevelResult.AllDollsBitten);
-        inPlay = false;
+        NoteResult(ref _winResult, LevelResult.AllDollsBitten);
+        InPlay = false;
         StartSequence(ShowWinStuffMonster());
     }
 
     public void PlayerLose()
     {
-        NoteResult(ref loseResult, dollSide ? LevelResult.DollCaught : LevelResult.PlayerMonsterKilled);
-        inPlay = false;
+        NoteResult(ref _loseResult, _dollSide ? LevelResult.DollCaught : LevelResult.PlayerMonsterKilled);
+        InPlay = false;
         StartSequence(ShowLoseStuff());
     }
 
@@ -194,17 +194,17 @@ public sealed class GameManager : Component
     /// </summary>
     public void MonsterFell()
     {
-        pendingReason = dollSide ? LevelResult.MonsterFell : LevelResult.PlayerMonsterFell;
-        if (dollSide) PlayerWins();
+        _pendingReason = _dollSide ? LevelResult.MonsterFell : LevelResult.PlayerMonsterFell;
+        if (_dollSide) PlayerWins();
         else PlayerLose();
     }
 
-    public void ResetTheGame() => Host.LoadLevel(currentScene);
+    public void ResetTheGame() => Host.LoadLevel(_currentScene);
 
     /// <summary>Reloads the level and starts it again at once on the side just played ("Play again" on the panels).</summary>
     public void PlayAgain()
     {
-        Preferences.SetInt(PreferenceKeys.PlayAgainSide, dollSide ? 1 : 2);
+        Preferences.SetInt(PreferenceKeys.PlayAgainSide, _dollSide ? 1 : 2);
         ResetTheGame();
     }
 
@@ -215,43 +215,43 @@ public sealed class GameManager : Component
     /// </remarks>
     private void NoteResult(ref LevelResult slot, LevelResult reason)
     {
-        if (slot == LevelResult.None) slot = pendingReason != LevelResult.None ? pendingReason : reason;
-        pendingReason = LevelResult.None;
-        if (endedAt < 0 && startedAt >= 0) endedAt = Time.time;
+        if (slot == LevelResult.None) slot = _pendingReason != LevelResult.None ? _pendingReason : reason;
+        _pendingReason = LevelResult.None;
+        if (_endedAt < 0 && _startedAt >= 0) _endedAt = Time.Time;
     }
 
     public void NextLevel()
     {
-        currentLevel = currentScene + 1;
-        Preferences.SetInt(PreferenceKeys.LevelNumber, currentScene + 1);
-        if (nextSceneToLoad > Host.LevelCount - 1)
+        _currentLevel = _currentScene + 1;
+        Preferences.SetInt(PreferenceKeys.LevelNumber, _currentScene + 1);
+        if (_nextSceneToLoad > Host.LevelCount - 1)
         {
-            nextSceneToLoad = 1;
+            _nextSceneToLoad = 1;
             Preferences.SetInt(PreferenceKeys.LevelNumber, 1);
         }
         Preferences.Save();
-        Host.LoadLevel(nextSceneToLoad);
+        Host.LoadLevel(_nextSceneToLoad);
     }
 
     private IEnumerator ShowWinStuff()
     {
         yield return Wait.Seconds(1f);
-        winParticleDoll?.SetActive(true);
+        WinParticleDoll?.SetActive(true);
         yield return Wait.Seconds(2f);
-        winPanel?.SetActive(true);
+        WinPanel?.SetActive(true);
     }
 
     private IEnumerator ShowWinStuffMonster()
     {
         yield return Wait.Seconds(1f);
-        winParticleMonster?.SetActive(true);
+        WinParticleMonster?.SetActive(true);
         yield return Wait.Seconds(2f);
-        winPanel?.SetActive(true);
+        WinPanel?.SetActive(true);
     }
 
     private IEnumerator ShowLoseStuff()
     {
         yield return Wait.Seconds(1f);
-        losePanel?.SetActive(true);
+        LosePanel?.SetActive(true);
     }
 }

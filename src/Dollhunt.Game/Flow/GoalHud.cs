@@ -19,118 +19,118 @@ namespace Dollhunt.Game.Flow;
 /// </remarks>
 public sealed class GoalHud : Component
 {
-    public GameObject? hint;
-    public Text? banner;
-    public Text? goalLabel;
+    public GameObject? Hint;
+    public Text? Banner;
+    public Text? GoalLabel;
     /// <summary>Flat arrow on the ground that turns from the monster toward the nearest doll (monster side).</summary>
-    public GameObject? pointer;
+    public GameObject? Pointer;
     /// <summary>Marker floating over the nearest doll (monster side), a <see cref="WorldSpaceUi"/>.</summary>
-    public GameObject? dollMarker;
+    public GameObject? DollMarker;
 
-    public string dollSideBanner = "Survive! Walk into a gun and shoot the monster";
+    public string DollSideBanner = "Survive! Walk into a gun and shoot the monster";
     /// <summary>{0}: how many dolls there are to bite.</summary>
-    public string monsterSideBanner = "Bite all {0} dolls!";
+    public string MonsterSideBanner = "Bite all {0} dolls!";
     /// <summary>Seconds the banner stays, then it fades over the last half second.</summary>
-    public float bannerSeconds = 4f;
+    public float BannerSeconds = 4f;
     /// <summary>{0}: computer-controlled dolls still free on the doll side.</summary>
-    public string dollsLeftFormat = "Dolls left: {0} + you";
+    public string DollsLeftFormat = "Dolls left: {0} + you";
     /// <summary>{0}: dolls thrown, {1}: dolls to throw.</summary>
-    public string bitesFormat = "Bites {0} / {1}";
+    public string BitesFormat = "Bites {0} / {1}";
     /// <summary>How far from the monster's centre the ground pointer sits, metres.</summary>
-    public float pointerDistance = 5f;
+    public float PointerDistance = 5f;
     /// <summary>Height of the marker over the doll's root, metres.</summary>
-    public float markerHeight = 1.6f;
+    public float MarkerHeight = 1.6f;
     /// <summary>Seconds between two plans of the way to the doll; in between the arrow follows the last plan.</summary>
-    public float replanSeconds = 0.1f;
+    public float ReplanSeconds = 0.1f;
 
-    private readonly NavPath way = new();
-    private float replanIn;
+    private readonly NavPath _way = new();
+    private float _replanIn;
 
-    private GameManager? gameManager;
-    private MonsterController? monster;
-    private MonsterPlayerAnimator? biteRelay;
-    private float bannerLeft;
-    private int shownCount = -1;
-    private bool ended;
+    private GameManager? _gameManager;
+    private MonsterController? _monster;
+    private MonsterPlayerAnimator? _biteRelay;
+    private float _bannerLeft;
+    private int _shownCount = -1;
+    private bool _ended;
 
-    protected override void OnCreate() => gameManager = Scene.FindObjectOfType<GameManager>();
+    protected override void OnCreate() => _gameManager = Scene.FindObjectOfType<GameManager>();
 
     protected override void OnEnabled()
     {
-        if (gameManager == null) return;
-        monster = !gameManager.DollSide ? gameManager.monsterPlayer?.GetComponentInChildren<MonsterController>(includeInactive: true) : null;
-        biteRelay = null;
-        bannerLeft = bannerSeconds;
-        if (banner != null)
+        if (_gameManager == null) return;
+        _monster = !_gameManager.DollSide ? _gameManager.MonsterPlayer?.GetComponentInChildren<MonsterController>(includeInactive: true) : null;
+        _biteRelay = null;
+        _bannerLeft = BannerSeconds;
+        if (Banner != null)
         {
-            banner.text = gameManager.DollSide ? dollSideBanner : string.Format(CultureInfo.InvariantCulture, monsterSideBanner, gameManager.numberOfDolls);
-            banner.gameObject.SetActive(true);
+            Banner.Content = _gameManager.DollSide ? DollSideBanner : string.Format(CultureInfo.InvariantCulture, MonsterSideBanner, _gameManager.NumberOfDolls);
+            Banner.GameObject.SetActive(true);
         }
-        shownCount = -1;
-        ended = false;
-        pointer?.SetActive(false);
-        dollMarker?.SetActive(false);
+        _shownCount = -1;
+        _ended = false;
+        Pointer?.SetActive(false);
+        DollMarker?.SetActive(false);
     }
 
     protected override void FrameTick()
     {
-        if (gameManager == null || ended) return;
-        if (gameManager.WinResult != LevelResult.None || gameManager.LoseResult != LevelResult.None)
+        if (_gameManager == null || _ended) return;
+        if (_gameManager.WinResult != LevelResult.None || _gameManager.LoseResult != LevelResult.None)
         {
             End();
             return;
         }
         UpdateBanner();
         UpdateCount();
-        if (monster != null) UpdatePointer();
+        if (_monster != null) UpdatePointer();
     }
 
     private void End()
     {
-        ended = true;
-        hint?.SetActive(false);
-        banner?.gameObject.SetActive(false);
-        goalLabel?.gameObject.SetActive(false);
-        pointer?.SetActive(false);
-        dollMarker?.SetActive(false);
+        _ended = true;
+        Hint?.SetActive(false);
+        Banner?.GameObject.SetActive(false);
+        GoalLabel?.GameObject.SetActive(false);
+        Pointer?.SetActive(false);
+        DollMarker?.SetActive(false);
     }
 
     private void UpdateBanner()
     {
-        if (banner == null || bannerLeft <= 0) return;
-        bannerLeft -= Time.frameTime;
-        float a = System.Math.Clamp(bannerLeft / 0.5f, 0f, 1f);
-        banner.color = new Engine.Rendering.Color(banner.color.r, banner.color.g, banner.color.b, a);
-        if (bannerLeft <= 0) banner.gameObject.SetActive(false);
+        if (Banner == null || _bannerLeft <= 0) return;
+        _bannerLeft -= Time.FrameTime;
+        float a = System.Math.Clamp(_bannerLeft / 0.5f, 0f, 1f);
+        Banner.Color = new Engine.Rendering.Color(Banner.Color.R, Banner.Color.G, Banner.Color.B, a);
+        if (_bannerLeft <= 0) Banner.GameObject.SetActive(false);
     }
 
     private void UpdateCount()
     {
-        if (goalLabel == null || gameManager == null) return;
-        int dead = gameManager.numberOfDeadDolls;
-        if (dead == shownCount) return;
-        shownCount = dead;
-        int total = gameManager.numberOfDolls;
-        goalLabel.text = gameManager.DollSide
-            ? string.Format(CultureInfo.InvariantCulture, dollsLeftFormat, System.Math.Max(0, total - dead))
-            : string.Format(CultureInfo.InvariantCulture, bitesFormat, System.Math.Min(dead, total), total);
+        if (GoalLabel == null || _gameManager == null) return;
+        int dead = _gameManager.NumberOfDeadDolls;
+        if (dead == _shownCount) return;
+        _shownCount = dead;
+        int total = _gameManager.NumberOfDolls;
+        GoalLabel.Content = _gameManager.DollSide
+            ? string.Format(CultureInfo.InvariantCulture, DollsLeftFormat, System.Math.Max(0, total - dead))
+            : string.Format(CultureInfo.InvariantCulture, BitesFormat, System.Math.Min(dead, total), total);
     }
 
     /// <summary>The nearest doll the monster has not bitten yet, or null when none is left.</summary>
     public GameObject? NearestDollToBite()
     {
-        if (monster == null) return null;
+        if (_monster == null) return null;
         // The monster shows after this canvas at the start, so its bite relay is looked up once it is there.
-        biteRelay ??= monster.GetComponentInChildren<MonsterPlayerAnimator>(includeInactive: true) ?? Scene.FindObjectOfType<MonsterPlayerAnimator>();
-        Vec3 from = monster.transform.position;
+        _biteRelay ??= _monster.GetComponentInChildren<MonsterPlayerAnimator>(includeInactive: true) ?? Scene.FindObjectOfType<MonsterPlayerAnimator>();
+        Vec3 from = _monster.Transform.Position;
         GameObject? best = null;
         float bestDistance = float.MaxValue;
-        for (int i = 0; i < monster.dollTargets.Count; i++)
+        for (int i = 0; i < _monster.DollTargets.Count; i++)
         {
-            GameObject doll = monster.dollTargets[i];
-            if (doll == null || !doll.activeInHierarchy) continue;
-            if (biteRelay != null && biteRelay.IsBitten(i + 1)) continue;
-            float d = (doll.transform.position - from).sqrMagnitude;
+            GameObject doll = _monster.DollTargets[i];
+            if (doll == null || !doll.ActiveInHierarchy) continue;
+            if (_biteRelay != null && _biteRelay.IsBitten(i + 1)) continue;
+            float d = (doll.Transform.Position - from).SqrMagnitude;
             if (d < bestDistance)
             {
                 bestDistance = d;
@@ -141,29 +141,29 @@ public sealed class GoalHud : Component
     }
 
     /// <summary>
-    /// Lays the arrow <see cref="pointerDistance"/> along the way the monster can walk to the doll (round a pillar,
+    /// Lays the arrow <see cref="PointerDistance"/> along the way the monster can walk to the doll (round a pillar,
     /// down a ramp), pointing along that way; where no way is known, straight at the doll.
     /// </summary>
     private void PlaceArrow(Vec3 from, Vec3 to)
     {
-        replanIn -= Time.frameTime;
-        if (replanIn <= 0f || way.Corners.Count < 2)
+        _replanIn -= Time.FrameTime;
+        if (_replanIn <= 0f || _way.Corners.Count < 2)
         {
-            replanIn = replanSeconds;
-            float clearance = monster != null ? monster.groundClearance : 0f;
-            if (NavigationSurface.For(Scene).FindPath(from, to, way, clearance > 0f ? clearance : -1f) == NavPathStatus.Invalid) way.Clear();
+            _replanIn = ReplanSeconds;
+            float clearance = _monster != null ? _monster.GroundClearance : 0f;
+            if (NavigationSurface.For(Scene).FindPath(from, to, _way, clearance > 0f ? clearance : -1f) == NavPathStatus.Invalid) _way.Clear();
         }
         // The walk starts where the monster is now; the plan's first corner is where it stood at the plan.
         Vec3 at = from, dir = to - from;
-        float left = pointerDistance;
-        for (int i = 1; i < way.Corners.Count; i++)
+        float left = PointerDistance;
+        for (int i = 1; i < _way.Corners.Count; i++)
         {
-            Vec3 leg = way.Corners[i] - at;
-            leg.y = 0f;
-            float legLength = leg.magnitude;
+            Vec3 leg = _way.Corners[i] - at;
+            leg.Y = 0f;
+            float legLength = leg.Magnitude;
             if (legLength < 1e-3f) continue;
             dir = leg;
-            if (legLength >= left || i == way.Corners.Count - 1)
+            if (legLength >= left || i == _way.Corners.Count - 1)
             {
                 at += leg * (MathF.Min(left, legLength) / legLength);
                 left = 0f;
@@ -172,38 +172,38 @@ public sealed class GoalHud : Component
             at += leg;
             left -= legLength;
         }
-        dir.y = 0f;
-        if (dir.sqrMagnitude < 1e-8f) return;
-        dir = dir.normalized;
-        if (left > 0f) at = from + dir * pointerDistance;
-        pointer!.transform.position = new Vec3(at.x, at.y + 0.12f, at.z);
-        pointer.transform.rotation = Quat.LookRotation(dir, Vec3.up);
+        dir.Y = 0f;
+        if (dir.SqrMagnitude < 1e-8f) return;
+        dir = dir.Normalized;
+        if (left > 0f) at = from + dir * PointerDistance;
+        Pointer!.Transform.Position = new Vec3(at.X, at.Y + 0.12f, at.Z);
+        Pointer.Transform.Rotation = Quat.LookRotation(dir, Vec3.Up);
     }
 
     private void UpdatePointer()
     {
         GameObject? doll = NearestDollToBite();
-        if (doll == null || monster == null)
+        if (doll == null || _monster == null)
         {
-            pointer?.SetActive(false);
-            dollMarker?.SetActive(false);
+            Pointer?.SetActive(false);
+            DollMarker?.SetActive(false);
             return;
         }
-        Vec3 m = monster.transform.position;
-        Vec3 d = doll.transform.position - m;
-        d.y = 0;
-        float length = d.magnitude;
-        if (pointer != null)
+        Vec3 m = _monster.Transform.Position;
+        Vec3 d = doll.Transform.Position - m;
+        d.Y = 0;
+        float length = d.Magnitude;
+        if (Pointer != null)
         {
             // Close up the pointer would sit on the doll itself: the marker says enough then.
-            bool show = length > pointerDistance + 1f;
-            pointer.SetActive(show);
-            if (show) PlaceArrow(m, doll.transform.position);
+            bool show = length > PointerDistance + 1f;
+            Pointer.SetActive(show);
+            if (show) PlaceArrow(m, doll.Transform.Position);
         }
-        if (dollMarker != null)
+        if (DollMarker != null)
         {
-            dollMarker.SetActive(true);
-            dollMarker.transform.position = doll.transform.position + Vec3.up * markerHeight;
+            DollMarker.SetActive(true);
+            DollMarker.Transform.Position = doll.Transform.Position + Vec3.Up * MarkerHeight;
         }
     }
 }

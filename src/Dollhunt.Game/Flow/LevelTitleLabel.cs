@@ -7,13 +7,13 @@ namespace Dollhunt.Game.Flow;
 /// <remarks>The text is written once at start: a level's number and name do not change while it plays.</remarks>
 public sealed class LevelTitleLabel : Component
 {
-    private GameManager? gameManager;
+    private GameManager? _gameManager;
 
-    protected override void OnCreate() => gameManager = Scene.FindObjectOfType<GameManager>();
+    protected override void OnCreate() => _gameManager = Scene.FindObjectOfType<GameManager>();
 
     protected override void OnStart()
     {
         Text? label = GetComponent<Text>();
-        if (label != null && gameManager != null) label.text = gameManager.LevelTitle;
+        if (label != null && _gameManager != null) label.Content = _gameManager.LevelTitle;
     }
 }

@@ -5,8 +5,8 @@ using Dollhunt.Engine.UI;
 namespace Dollhunt.Game.Flow;
 
 /// <summary>
-/// Fills a win or lose panel when it appears: what happened (<see cref="reasonLabel"/>) and the level with the time
-/// played (<see cref="detailLabel"/>), from the level flow controller's result.
+/// Fills a win or lose panel when it appears: what happened (<see cref="ReasonLabel"/>) and the level with the time
+/// played (<see cref="DetailLabel"/>), from the level flow controller's result.
 /// </summary>
 /// <remarks>
 /// A win panel reads the latest win, a lose panel the latest loss, so a loss followed by a win in one level shows
@@ -15,44 +15,44 @@ namespace Dollhunt.Game.Flow;
 public sealed class ResultPanel : Component
 {
     /// <summary>True on the win panel, false on the lose panel.</summary>
-    public bool isWinPanel;
-    public Text? reasonLabel;
-    public Text? detailLabel;
+    public bool IsWinPanel;
+    public Text? ReasonLabel;
+    public Text? DetailLabel;
 
-    public string monsterKilledText = "The monster was killed";
-    public string monsterFellText = "The monster fell";
-    public string dollCaughtText = "You were caught";
-    public string allDollsBittenText = "All dolls bitten";
-    public string playerMonsterKilledText = "Your monster was killed";
-    public string playerMonsterFellText = "Your monster fell";
+    public string MonsterKilledText = "The monster was killed";
+    public string MonsterFellText = "The monster fell";
+    public string DollCaughtText = "You were caught";
+    public string AllDollsBittenText = "All dolls bitten";
+    public string PlayerMonsterKilledText = "Your monster was killed";
+    public string PlayerMonsterFellText = "Your monster fell";
 
     /// <summary>The detail line: {0} the level ("Level 2 · Stone Bridge"), {1} the time played ("1:05").</summary>
-    public string detailFormat = "{0}   ·   Time {1}";
+    public string DetailFormat = "{0}   ·   Time {1}";
 
-    private GameManager? gameManager;
+    private GameManager? _gameManager;
 
-    protected override void OnCreate() => gameManager = Scene.FindObjectOfType<GameManager>();
+    protected override void OnCreate() => _gameManager = Scene.FindObjectOfType<GameManager>();
 
     protected override void OnEnabled() => Fill();
 
     /// <summary>Writes both labels from the current result.</summary>
     public void Fill()
     {
-        if (gameManager == null) return;
-        LevelResult result = isWinPanel ? gameManager.WinResult : gameManager.LoseResult;
-        if (reasonLabel != null) reasonLabel.text = ReasonText(result);
-        if (detailLabel != null) detailLabel.text = string.Format(CultureInfo.InvariantCulture, detailFormat, gameManager.LevelTitle, FormatTime(gameManager.PlaySeconds));
+        if (_gameManager == null) return;
+        LevelResult result = IsWinPanel ? _gameManager.WinResult : _gameManager.LoseResult;
+        if (ReasonLabel != null) ReasonLabel.Content = ReasonText(result);
+        if (DetailLabel != null) DetailLabel.Content = string.Format(CultureInfo.InvariantCulture, DetailFormat, _gameManager.LevelTitle, FormatTime(_gameManager.PlaySeconds));
     }
 
     /// <summary>The sentence for a result; empty for none.</summary>
     public string ReasonText(LevelResult result) => result switch
     {
-        LevelResult.MonsterKilled => monsterKilledText,
-        LevelResult.MonsterFell => monsterFellText,
-        LevelResult.DollCaught => dollCaughtText,
-        LevelResult.AllDollsBitten => allDollsBittenText,
-        LevelResult.PlayerMonsterKilled => playerMonsterKilledText,
-        LevelResult.PlayerMonsterFell => playerMonsterFellText,
+        LevelResult.MonsterKilled => MonsterKilledText,
+        LevelResult.MonsterFell => MonsterFellText,
+        LevelResult.DollCaught => DollCaughtText,
+        LevelResult.AllDollsBitten => AllDollsBittenText,
+        LevelResult.PlayerMonsterKilled => PlayerMonsterKilledText,
+        LevelResult.PlayerMonsterFell => PlayerMonsterFellText,
         _ => "",
     };
 

@@ -4,7 +4,7 @@ namespace Dollhunt.Game.Flow;
 
 /// <summary>
 /// A doll's throw is worth watching: when the monster throws a doll (the count of thrown dolls goes up, or the
-/// player's doll is caught) the game runs at <see cref="timeScale"/> for <see cref="seconds"/> of real time, then
+/// player's doll is caught) the game runs at <see cref="TimeScale"/> for <see cref="Seconds"/> of real time, then
 /// eases back to full speed.
 /// </summary>
 /// <remarks>
@@ -14,39 +14,39 @@ namespace Dollhunt.Game.Flow;
 public sealed class ThrowSlowMotion : Component
 {
     /// <summary>Time scale during the slow spell.</summary>
-    public float timeScale = 0.35f;
+    public float TimeScale = 0.35f;
     /// <summary>Real seconds the spell lasts, the last third easing back to 1.</summary>
-    public float seconds = 0.9f;
+    public float Seconds = 0.9f;
 
-    private GameManager? gameManager;
-    private int seenThrows;
-    private bool seenCatch;
-    private float left;
+    private GameManager? _gameManager;
+    private int _seenThrows;
+    private bool _seenCatch;
+    private float _left;
 
     /// <summary>True while the game runs slowed by this component.</summary>
-    public bool IsSlow => left > 0;
+    public bool IsSlow => _left > 0;
 
-    protected override void OnCreate() => gameManager = Scene.FindObjectOfType<GameManager>();
+    protected override void OnCreate() => _gameManager = Scene.FindObjectOfType<GameManager>();
 
     protected override void OnEnabled()
     {
-        seenThrows = gameManager?.numberOfDeadDolls ?? 0;
-        seenCatch = false;
+        _seenThrows = _gameManager?.NumberOfDeadDolls ?? 0;
+        _seenCatch = false;
     }
 
     protected override void FrameTick()
     {
-        if (gameManager != null)
+        if (_gameManager != null)
         {
-            bool caught = gameManager.LoseResult == LevelResult.DollCaught;
-            if (gameManager.numberOfDeadDolls > seenThrows || (caught && !seenCatch)) left = seconds;
-            seenThrows = gameManager.numberOfDeadDolls;
-            seenCatch = caught;
+            bool caught = _gameManager.LoseResult == LevelResult.DollCaught;
+            if (_gameManager.NumberOfDeadDolls > _seenThrows || (caught && !_seenCatch)) _left = Seconds;
+            _seenThrows = _gameManager.NumberOfDeadDolls;
+            _seenCatch = caught;
         }
-        if (left <= 0) return;
-        left -= Time.frameTime;
-        float ease = seconds > 0 ? System.Math.Clamp(left / (seconds / 3f), 0f, 1f) : 0f;
-        Time.timeScale = left > 0 ? 1f + (timeScale - 1f) * ease : 1f;
+        if (_left <= 0) return;
+        _left -= Time.FrameTime;
+        float ease = Seconds > 0 ? System.Math.Clamp(_left / (Seconds / 3f), 0f, 1f) : 0f;
+        Time.TimeScale = _left > 0 ? 1f + (TimeScale - 1f) * ease : 1f;
     }
 
     protected override void OnDisabled() => Restore();
@@ -55,7 +55,7 @@ public sealed class ThrowSlowMotion : Component
 
     private void Restore()
     {
-        if (left > 0) Time.timeScale = 1f;
-        left = 0;
+        if (_left > 0) Time.TimeScale = 1f;
+        _left = 0;
     }
 }

@@ -7,15 +7,15 @@ namespace Dollhunt.Game.Monster;
 /// <summary>
 /// An animated giant that picks up whatever tagged "Throwable" touches it: the object rides on its right foot,
 /// goes to its right hand at the animation's <see cref="GrabObject"/> event and is thrown at its
-/// <see cref="ThrowObject"/> event along <see cref="throwDirection"/> × <see cref="throwPower"/>.
+/// <see cref="ThrowObject"/> event along <see cref="ThrowDirection"/> × <see cref="ThrowPower"/>.
 /// </summary>
 /// <remarks>
-/// <para>The pick-up writes "hi" to the log, parents the object to <see cref="rightFoot"/> keeping its world pose,
+/// <para>The pick-up writes "hi" to the log, parents the object to <see cref="RightFoot"/> keeping its world pose,
 /// makes its body kinematic and switches its collider off. A second "Throwable" touching the giant replaces the
 /// held one; the first stays where it is attached.</para>
 /// <para>The throw switches the object's collider back on: left off, a thrown object would fall through the floor
 /// for ever. So that the throw does not end in an immediate second pick-up from the hand, the object just thrown
-/// is not picked up again for <see cref="regrabSeconds"/>. The giant's animation raises both events every cycle;
+/// is not picked up again for <see cref="RegrabSeconds"/>. The giant's animation raises both events every cycle;
 /// with nothing held they do nothing, and a thrown object is no longer held.</para>
 /// </remarks>
 public sealed class Giant : Component
@@ -23,54 +23,54 @@ public sealed class Giant : Component
     public const string ThrowableTag = "Throwable";
     public const string PickUpLogLine = "hi";
 
-    public GameObject? throwingObject;
-    public GameObject? rightHand;
-    public GameObject? rightFoot;
-    public Vec3 throwDirection;
-    public float throwPower;
+    public GameObject? ThrowingObject;
+    public GameObject? RightHand;
+    public GameObject? RightFoot;
+    public Vec3 ThrowDirection;
+    public float ThrowPower;
     /// <summary>Seconds after a throw during which the thrown object is not picked up again.</summary>
-    public float regrabSeconds = 1f;
+    public float RegrabSeconds = 1f;
 
     private GameObject? _lastThrown;
     private double _lastThrowTime = double.NegativeInfinity;
 
     protected override void OnContactBegin(Collision contact)
     {
-        Collider other = contact.collider;
-        GameObject go = other.gameObject;
+        Collider other = contact.Collider;
+        GameObject go = other.GameObject;
         if (!go.CompareTag(ThrowableTag)) return;
-        if (go == _lastThrown && Time.time - _lastThrowTime < regrabSeconds) return;
+        if (go == _lastThrown && Time.Time - _lastThrowTime < RegrabSeconds) return;
         Log.Write(PickUpLogLine);
-        throwingObject = go;
-        go.transform.SetParent(rightFoot?.transform, keepWorldPose: true);
+        ThrowingObject = go;
+        go.Transform.SetParent(RightFoot?.Transform, keepWorldPose: true);
         RigidBody? body = go.GetComponent<RigidBody>();
-        if (body != null) body.isKinematic = true;
-        other.enabled = false;
+        if (body != null) body.IsKinematic = true;
+        other.Enabled = false;
     }
 
     /// <summary>Animation event: the held object goes from the foot to the hand.</summary>
     public void GrabObject()
     {
-        if (throwingObject == null) return;
-        throwingObject.transform.SetParent(rightHand?.transform, keepWorldPose: true);
+        if (ThrowingObject == null) return;
+        ThrowingObject.Transform.SetParent(RightHand?.Transform, keepWorldPose: true);
     }
 
     /// <summary>Animation event: the held object is let go and pushed for one physics step.</summary>
     public void ThrowObject()
     {
-        GameObject? thrown = throwingObject;
+        GameObject? thrown = ThrowingObject;
         if (thrown == null) return;
-        thrown.transform.SetParent(null, keepWorldPose: true);
+        thrown.Transform.SetParent(null, keepWorldPose: true);
         RigidBody? body = thrown.GetComponent<RigidBody>();
         Collider? collider = thrown.GetComponent<Collider>();
-        if (collider != null) collider.enabled = true;
+        if (collider != null) collider.Enabled = true;
         if (body != null)
         {
-            body.isKinematic = false;
-            body.AddForce(throwDirection * throwPower, ForceMode.Force);
+            body.IsKinematic = false;
+            body.AddForce(ThrowDirection * ThrowPower, ForceMode.Force);
         }
-        throwingObject = null;
+        ThrowingObject = null;
         _lastThrown = thrown;
-        _lastThrowTime = Time.time;
+        _lastThrowTime = Time.Time;
     }
 }

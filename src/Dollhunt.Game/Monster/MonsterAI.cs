@@ -27,73 +27,73 @@ public sealed class MonsterAI : MonsterBody
     public const string EscapedName = "Doll";
     private const float ReachDistance = 7f;
 
-    public List<GameObject> dollTargets = new();
-    public GameObject? dollPlayerTarget;
-    public NavMeshAgent? agent;
-    public bool grabbing;
-    private GameManager? gameManager;
-    private RigidBody? monsterRb;
-    private int targetIndex;
-    public List<DollAI> dollAIScript = new();
-    public DollController? dollPlayerScript;
-    private bool playerIsTarget;
-    public ConstantForce? constantForceRootMonster;
+    public List<GameObject> DollTargets = new();
+    public GameObject? DollPlayerTarget;
+    public NavMeshAgent? Agent;
+    public bool Grabbing;
+    private GameManager? _gameManager;
+    private RigidBody? _monsterRb;
+    private int _targetIndex;
+    public List<DollAI> DollAIScript = new();
+    public DollController? DollPlayerScript;
+    private bool _playerIsTarget;
+    public ConstantForce? ConstantForceRootMonster;
 
     /// <summary>Metres the victim may move from the chase's destination before the path is planned again.</summary>
-    public float repathDistance = 0.5f;
+    public float RepathDistance = 0.5f;
 
-    /// <summary>Seconds after which the chase's destination is renewed even if the victim kept within <see cref="repathDistance"/>.</summary>
-    public float repathInterval = 0.25f;
+    /// <summary>Seconds after which the chase's destination is renewed even if the victim kept within <see cref="RepathDistance"/>.</summary>
+    public float RepathInterval = 0.25f;
 
     private Vec3 _chaseDestination;
     private double _chasePlannedAt = double.NegativeInfinity;
 
     /// <summary>Index of the current computer-controlled victim.</summary>
-    public int TargetIndex => targetIndex;
+    public int TargetIndex => _targetIndex;
 
     /// <summary>True once every computer-controlled doll has been thrown.</summary>
-    public bool PlayerIsTarget => playerIsTarget;
+    public bool PlayerIsTarget => _playerIsTarget;
 
     protected override void OnCreate()
     {
-        monsterRb = GetComponent<RigidBody>();
-        gameManager = Scene.FindObjectOfType<GameManager>();
+        _monsterRb = GetComponent<RigidBody>();
+        _gameManager = Scene.FindObjectOfType<GameManager>();
         StartSequence(HuntNextTarget());
     }
 
     /// <summary>Hunts the computer-controlled doll at the current target index.</summary>
     public IEnumerator HuntNextTarget()
     {
-        if (gameManager == null || !gameManager.inPlay || playerIsTarget) yield break;
-        if (targetIndex >= dollTargets.Count) yield break;
+        if (_gameManager == null || !_gameManager.InPlay || _playerIsTarget) yield break;
+        if (_targetIndex >= DollTargets.Count) yield break;
         BeginChase();
-        GameObject target = dollTargets[targetIndex];
-        while (Vec3.Distance(transform.position, target.transform.position) > ReachDistance)
+        GameObject target = DollTargets[_targetIndex];
+        while (Vec3.Distance(Transform.Position, target.Transform.Position) > ReachDistance)
         {
-            ChaseStep(target.transform.position);
+            ChaseStep(target.Transform.Position);
             yield return null;
         }
-        grabbing = true;
-        target.name = TakenName;
-        if (targetIndex < dollAIScript.Count) dollAIScript[targetIndex].MakeDollStop();
-        Quat facing = Arrive(target.transform.position);
+        Grabbing = true;
+        target.Name = TakenName;
+        if (_targetIndex < DollAIScript.Count) DollAIScript[_targetIndex].MakeDollStop();
+        Quat facing = Arrive(target.Transform.Position);
         while (!TurnStep(facing)) yield return null;
     }
 
     /// <summary>Hunts the player's doll.</summary>
     public IEnumerator GotoPlayer()
     {
-        if (gameManager == null || !gameManager.inPlay || dollPlayerTarget == null) yield break;
+        if (_gameManager == null || !_gameManager.InPlay || DollPlayerTarget == null) yield break;
         BeginChase();
-        Transform target = dollPlayerTarget.transform;
-        while (Vec3.Distance(transform.position, target.position) > ReachDistance)
+        Transform target = DollPlayerTarget.Transform;
+        while (Vec3.Distance(Transform.Position, target.Position) > ReachDistance)
         {
-            ChaseStep(target.position);
+            ChaseStep(target.Position);
             yield return null;
         }
-        grabbing = true;
-        dollPlayerScript?.MakeDollPlayerStop();
-        Quat facing = Arrive(target.position);
+        Grabbing = true;
+        DollPlayerScript?.MakeDollPlayerStop();
+        Quat facing = Arrive(target.Position);
         while (!TurnStep(facing)) yield return null;
     }
 
@@ -101,9 +101,9 @@ public sealed class MonsterAI : MonsterBody
     public void GrabTheDoll()
     {
         // Only during an attack: the event of an attack cut short by a drop, or a call out of turn, grabs nothing.
-        if (!grabbing || headRb == null) return;
-        if (playerIsTarget) dollPlayerScript?.PlayerIsGrabbed(headRb);
-        else if (targetIndex < dollAIScript.Count) dollAIScript[targetIndex].DollIsGrabbed(headRb);
+        if (!Grabbing || HeadRb == null) return;
+        if (_playerIsTarget) DollPlayerScript?.PlayerIsGrabbed(HeadRb);
+        else if (_targetIndex < DollAIScript.Count) DollAIScript[_targetIndex].DollIsGrabbed(HeadRb);
         PlayGrabSound();
     }
 
@@ -111,23 +111,23 @@ public sealed class MonsterAI : MonsterBody
     public void ThrowTheDoll()
     {
         // Only a doll in the jaws is thrown, and only once: after the player's doll the level is over.
-        if (!grabbing || (gameManager != null && !gameManager.inPlay)) return;
+        if (!Grabbing || (_gameManager != null && !_gameManager.InPlay)) return;
         Vec3 direction = ThrowDirection;
         PlayThrowSound();
-        if (playerIsTarget)
+        if (_playerIsTarget)
         {
-            dollPlayerScript?.PlayerIsThrowing(direction);
-            monsterAnimator?.SetTrigger("Idle");
-            gameManager?.PlayerLose();
+            DollPlayerScript?.PlayerIsThrowing(direction);
+            MonsterAnimator?.SetTrigger("Idle");
+            _gameManager?.PlayerLose();
             return;
         }
-        grabbing = false;
-        if (targetIndex < dollAIScript.Count) dollAIScript[targetIndex].DollIsThrowing(direction);
-        if (gameManager == null) return;
-        gameManager.numberOfDeadDolls++;
-        if (gameManager.numberOfDeadDolls >= gameManager.numberOfDolls)
+        Grabbing = false;
+        if (_targetIndex < DollAIScript.Count) DollAIScript[_targetIndex].DollIsThrowing(direction);
+        if (_gameManager == null) return;
+        _gameManager.NumberOfDeadDolls++;
+        if (_gameManager.NumberOfDeadDolls >= _gameManager.NumberOfDolls)
         {
-            playerIsTarget = true;
+            _playerIsTarget = true;
             StartSequence(GotoPlayer());
             return;
         }
@@ -140,14 +140,14 @@ public sealed class MonsterAI : MonsterBody
     /// </summary>
     private void PickNextVictim()
     {
-        int count = dollTargets.Count;
+        int count = DollTargets.Count;
         if (count == 0) return;
-        targetIndex++;
+        _targetIndex++;
         for (int i = 0; i < count; i++)
         {
-            targetIndex++;
-            if (targetIndex > count - 1) targetIndex = 0;
-            if (dollTargets[targetIndex].name != TakenName) return;
+            _targetIndex++;
+            if (_targetIndex > count - 1) _targetIndex = 0;
+            if (DollTargets[_targetIndex].Name != TakenName) return;
         }
     }
 
@@ -156,11 +156,11 @@ public sealed class MonsterAI : MonsterBody
     public void MonsterDies(float falloff)
     {
         Log.Write("Monster is dead");
-        gameManager?.PlayerWins();
+        _gameManager?.PlayerWins();
         StopAllSequences();
-        if (agent != null) agent.enabled = false;
-        if (constantForceRootMonster != null) constantForceRootMonster.enabled = true;
-        Collapse(monsterRb, falloff);
+        if (Agent != null) Agent.Enabled = false;
+        if (ConstantForceRootMonster != null) ConstantForceRootMonster.Enabled = true;
+        Collapse(_monsterRb, falloff);
     }
 
     /// <summary>A hazard made the monster drop its victim; the same victim is hunted again a second later.</summary>
@@ -171,20 +171,20 @@ public sealed class MonsterAI : MonsterBody
     /// </remarks>
     public void DollEscaped()
     {
-        if (!grabbing || (gameManager != null && !gameManager.inPlay)) return;
-        gameManager?.StopAllSequences();
+        if (!Grabbing || (_gameManager != null && !_gameManager.InPlay)) return;
+        _gameManager?.StopAllSequences();
         StopAllSequences();
-        grabbing = false;
+        Grabbing = false;
         string next;
-        if (playerIsTarget)
+        if (_playerIsTarget)
         {
-            dollPlayerScript?.DollPlayerEscaped();
+            DollPlayerScript?.DollPlayerEscaped();
             next = nameof(StartHuntingPlayerAgain);
         }
         else
         {
-            if (targetIndex < dollTargets.Count) dollTargets[targetIndex].name = EscapedName;
-            if (targetIndex < dollAIScript.Count) dollAIScript[targetIndex].DollEscaped();
+            if (_targetIndex < DollTargets.Count) DollTargets[_targetIndex].Name = EscapedName;
+            if (_targetIndex < DollAIScript.Count) DollAIScript[_targetIndex].DollEscaped();
             next = nameof(StartHuntingAgain);
         }
         PlayDrop();
@@ -198,31 +198,31 @@ public sealed class MonsterAI : MonsterBody
     private void BeginChase()
     {
         _chasePlannedAt = double.NegativeInfinity;
-        if (agent != null) agent.enabled = true;
+        if (Agent != null) Agent.Enabled = true;
         SetPuppetMode(MusclePuppetMode.Active);
     }
 
     /// <summary>
-    /// Heads for the victim. The path is planned again only when the victim has moved <see cref="repathDistance"/>
-    /// from the destination, after <see cref="repathInterval"/>, or when the agent has no path: a victim moves a
+    /// Heads for the victim. The path is planned again only when the victim has moved <see cref="RepathDistance"/>
+    /// from the destination, after <see cref="RepathInterval"/>, or when the agent has no path: a victim moves a
     /// few centimetres a frame, and a plan every frame would cost a path search for nothing.
     /// </summary>
     private void ChaseStep(Vec3 target)
     {
-        if (agent != null && (!agent.hasPath || (target - _chaseDestination).sqrMagnitude > repathDistance * repathDistance
-            || Time.time - _chasePlannedAt >= repathInterval))
+        if (Agent != null && (!Agent.HasPath || (target - _chaseDestination).SqrMagnitude > RepathDistance * RepathDistance
+            || Time.Time - _chasePlannedAt >= RepathInterval))
         {
-            agent.SetDestination(target);
+            Agent.SetDestination(target);
             _chaseDestination = target;
-            _chasePlannedAt = Time.time;
+            _chasePlannedAt = Time.Time;
         }
-        monsterAnimator?.SetBool("isRunning", true);
+        MonsterAnimator?.SetBool("isRunning", true);
     }
 
     /// <summary>Stops the agent and returns the flat facing toward the victim.</summary>
     private Quat Arrive(Vec3 target)
     {
-        if (agent != null) agent.enabled = false;
+        if (Agent != null) Agent.Enabled = false;
         // A victim straight above or below leaves no horizontal direction: keep the current facing.
         return FacingToward(target);
     }

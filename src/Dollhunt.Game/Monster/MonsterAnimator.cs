@@ -8,15 +8,15 @@ namespace Dollhunt.Game.Monster;
 /// </summary>
 public sealed class MonsterAnimator : Component
 {
-    public MonsterAI? monsterAI;
+    public MonsterAI? MonsterAI;
 
-    public void GrabTheDollEvent() => monsterAI?.GrabTheDoll();
+    public void GrabTheDollEvent() => MonsterAI?.GrabTheDoll();
 
-    public void ThrowTheDollEvent() => monsterAI?.ThrowTheDoll();
+    public void ThrowTheDollEvent() => MonsterAI?.ThrowTheDoll();
 
     /// <summary>The next hunt runs as a sequence of this relay, so neither an escape nor death stops it.</summary>
     public void GoToNextTarget()
     {
-        if (monsterAI != null) StartSequence(monsterAI.HuntNextTarget());
+        if (MonsterAI != null) StartSequence(MonsterAI.HuntNextTarget());
     }
 }

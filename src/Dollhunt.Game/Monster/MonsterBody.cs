@@ -24,29 +24,29 @@ public abstract class MonsterBody : Component
     private const float DeathSeconds = 2f;
 
     /// <summary>The monster's head: its left (the reversed right axis) is the throw direction.</summary>
-    public GameObject? monsterHead;
+    public GameObject? MonsterHead;
 
     /// <summary>The monster's head body; a grabbed doll is jointed to it.</summary>
-    public RigidBody? headRb;
+    public RigidBody? HeadRb;
 
-    public Animator? monsterAnimator;
-    public MusclePuppet? monsterPuppet;
+    public Animator? MonsterAnimator;
+    public MusclePuppet? MonsterPuppet;
 
     /// <summary>Sound of the grab (see the procedural clips); empty for none.</summary>
-    public string grabClip = "grab";
+    public string GrabClip = "grab";
 
     /// <summary>Sound of the throw; empty for none.</summary>
-    public string throwClip = "throw";
+    public string ThrowClip = "throw";
 
     /// <summary>Unit vector a victim is thrown along: the monster's left, as its head sees it.</summary>
-    protected Vec3 ThrowDirection => (monsterHead != null ? -monsterHead.transform.right : -transform.right).normalized;
+    protected Vec3 ThrowDirection => (MonsterHead != null ? -MonsterHead.Transform.Right : -Transform.Right).Normalized;
 
     /// <summary>The flat facing toward <paramref name="target"/>; the current one when it is straight above or below.</summary>
     protected Quat FacingToward(Vec3 target)
     {
-        Vec3 d = (target - transform.position).normalized;
-        var flat = new Vec3(d.x, 0f, d.z);
-        return flat.sqrMagnitude > 1e-12f ? Quat.LookRotation(flat, Vec3.up) : transform.rotation;
+        Vec3 d = (target - Transform.Position).Normalized;
+        var flat = new Vec3(d.X, 0f, d.Z);
+        return flat.SqrMagnitude > 1e-12f ? Quat.LookRotation(flat, Vec3.Up) : Transform.Rotation;
     }
 
     /// <summary>
@@ -55,48 +55,48 @@ public abstract class MonsterBody : Component
     /// </summary>
     protected bool TurnStep(Quat facing)
     {
-        if (Quat.Angle(transform.rotation, facing) <= FacingToleranceDegrees)
+        if (Quat.Angle(Transform.Rotation, facing) <= FacingToleranceDegrees)
         {
-            monsterAnimator?.SetTrigger("HitDoll");
+            MonsterAnimator?.SetTrigger("HitDoll");
             SetPuppetMode(MusclePuppetMode.Kinematic);
             return true;
         }
-        transform.rotation = Quat.Slerp(transform.rotation, facing, TurnRate * Time.frameTime);
+        Transform.Rotation = Quat.Slerp(Transform.Rotation, facing, TurnRate * Time.FrameTime);
         return false;
     }
 
     protected void SetPuppetMode(MusclePuppetMode mode)
     {
-        if (monsterPuppet != null) monsterPuppet.mode = mode;
+        if (MonsterPuppet != null) MonsterPuppet.Mode = mode;
     }
 
     /// <summary>The victim slipped away: the drop animation and physical following again.</summary>
     protected void PlayDrop()
     {
-        monsterAnimator?.SetTrigger("Drop");
+        MonsterAnimator?.SetTrigger("Drop");
         SetPuppetMode(MusclePuppetMode.Active);
     }
 
-    protected void PlayGrabSound() => Play(grabClip);
+    protected void PlayGrabSound() => Play(GrabClip);
 
-    protected void PlayThrowSound() => Play(throwClip);
+    protected void PlayThrowSound() => Play(ThrowClip);
 
     /// <summary>Death: <paramref name="body"/> kinematic, the puppet's pins loosened with <paramref name="falloff"/>, and dead two seconds later.</summary>
     protected void Collapse(RigidBody? body, float falloff)
     {
-        if (body != null) body.isKinematic = true;
+        if (body != null) body.IsKinematic = true;
         Schedule(nameof(MakeStateDead), DeathSeconds);
-        if (monsterPuppet != null)
+        if (MonsterPuppet != null)
         {
-            monsterPuppet.pinDistanceFalloff = falloff;
-            monsterPuppet.pinPower = DeathPinPower;
-            monsterPuppet.muscleSpring = DeathMuscleSpring;
+            MonsterPuppet.PinDistanceFalloff = falloff;
+            MonsterPuppet.PinPower = DeathPinPower;
+            MonsterPuppet.MuscleSpring = DeathMuscleSpring;
         }
     }
 
     private void MakeStateDead()
     {
-        if (monsterPuppet != null) monsterPuppet.state = MusclePuppetState.Dead;
+        if (MonsterPuppet != null) MonsterPuppet.State = MusclePuppetState.Dead;
     }
 
     private void Play(string clip)

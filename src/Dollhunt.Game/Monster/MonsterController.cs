@@ -30,78 +30,78 @@ public sealed class MonsterController : MonsterBody
 {
     private const float AttackSeconds = 3f;
 
-    private RigidBody? rb;
+    private RigidBody? _rb;
     /// <summary>Running speed: the velocity is the stick's axes times this, m/s.</summary>
-    [Range(0, 50)] public float runSpeed;
+    [Range(0, 50)] public float RunSpeed;
     /// <summary>How far the monster's centre keeps from walls and the arena's edge, metres; 0 lets it roam anywhere.</summary>
-    public float groundClearance = 2f;
+    public float GroundClearance = 2f;
     private MonsterGround? _ground;
     /// <summary>Fastest rise or drop of the rig while it follows the ground, m/s: a way back up a ledge is climbed, not jumped.</summary>
     private const float MaxClimbSpeed = 6f;
-    private Vec3 home;
-    private float heightAboveGround;
-    private int slideSide = 1;
+    private Vec3 _home;
+    private float _heightAboveGround;
+    private int _slideSide = 1;
     /// <summary>True from a bite until the attack ends, or until the bitten doll escapes. Read by the hazards.</summary>
-    public bool isGrabbing;
-    private GameManager? gameManager;
-    private MonsterPlayerAnimator? playerAnimator;
-    private Touch theTouch;
-    private bool isRunning;
-    public FloatingJoystick? floatingJoystick;
-    private int targetIndex;
+    public bool IsGrabbing;
+    private GameManager? _gameManager;
+    private MonsterPlayerAnimator? _playerAnimator;
+    private Touch _theTouch;
+    private bool _isRunning;
+    public FloatingJoystick? FloatingJoystick;
+    private int _targetIndex;
     /// <summary>The computer-controlled dolls, entries 0 to 2 tagged "Enemy1" to "Enemy3".</summary>
-    public List<DollAI> dollAIScript = new();
+    public List<DollAI> DollAIScript = new();
     /// <summary>The same dolls' objects, in the same order; the monster turns toward them.</summary>
-    public List<GameObject> dollTargets = new();
+    public List<GameObject> DollTargets = new();
 
-    private bool axesWereHeld;
-    private bool victimThrown;
-    private bool isDead;
+    private bool _axesWereHeld;
+    private bool _victimThrown;
+    private bool _isDead;
 
     /// <summary>Number (1 to 3) of the doll bitten last; 0 before the first bite.</summary>
-    public int TargetIndex => targetIndex;
+    public int TargetIndex => _targetIndex;
 
     /// <summary>True from a press until its release; it only decides whether a grabbing monster is held still.</summary>
-    public bool IsRunning => isRunning;
+    public bool IsRunning => _isRunning;
 
     protected override void OnCreate()
     {
-        playerAnimator = Scene.FindObjectOfType<MonsterPlayerAnimator>();
-        gameManager = Scene.FindObjectOfType<GameManager>();
+        _playerAnimator = Scene.FindObjectOfType<MonsterPlayerAnimator>();
+        _gameManager = Scene.FindObjectOfType<GameManager>();
     }
 
     protected override void OnStart()
     {
-        rb = GetComponent<RigidBody>();
-        home = transform.position;
+        _rb = GetComponent<RigidBody>();
+        _home = Transform.Position;
     }
 
     protected override void FrameTick()
     {
         // Keys and a gamepad stick count as the held pointer; their edges come from the held flag.
-        bool axesHeld = Input.axesHeld;
-        bool axesDown = axesHeld && !axesWereHeld;
-        bool axesUp = !axesHeld && axesWereHeld;
-        axesWereHeld = axesHeld;
+        bool axesHeld = Input.AxesHeld;
+        bool axesDown = axesHeld && !_axesWereHeld;
+        bool axesUp = !axesHeld && _axesWereHeld;
+        _axesWereHeld = axesHeld;
 
-        if (gameManager == null || !gameManager.inPlay || rb == null) return;
-        if (isGrabbing)
+        if (_gameManager == null || !_gameManager.InPlay || _rb == null) return;
+        if (IsGrabbing)
         {
             // The release is not seen here: a press that began before the bite keeps the monster still all along.
-            if (!isRunning) return;
-            rb.velocity = Vec3.zero;
-            monsterAnimator?.SetBool("isRunning", false);
+            if (!_isRunning) return;
+            _rb.Velocity = Vec3.Zero;
+            MonsterAnimator?.SetBool("isRunning", false);
             return;
         }
 
-        if (Input.platform is RuntimePlatform.Android or RuntimePlatform.IPhone)
+        if (Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone)
         {
-            if (Input.touchCount > 0)
+            if (Input.TouchCount > 0)
             {
-                theTouch = Input.GetTouch(0);
-                if (theTouch.phase == TouchPhase.Began) isRunning = true;
+                _theTouch = Input.GetTouch(0);
+                if (_theTouch.Phase == TouchPhase.Began) _isRunning = true;
                 Steer();
-                if (theTouch.phase == TouchPhase.Ended) isRunning = false;
+                if (_theTouch.Phase == TouchPhase.Ended) _isRunning = false;
             }
             else
             {
@@ -110,105 +110,105 @@ public sealed class MonsterController : MonsterBody
             return;
         }
 
-        if (Input.GetMouseButtonDown(0) || axesDown) isRunning = true;
+        if (Input.GetMouseButtonDown(0) || axesDown) _isRunning = true;
         if (Input.GetMouseButton(0) || axesHeld) Steer();
         else Halt();
-        if (Input.GetMouseButtonUp(0) || axesUp) isRunning = false;
+        if (Input.GetMouseButtonUp(0) || axesUp) _isRunning = false;
     }
 
     /// <summary>Velocity from the stick in world axes; the monster faces it unless the stick is centred.</summary>
     private void Steer()
     {
-        float x = floatingJoystick != null ? floatingJoystick.Horizontal : Input.joystickHorizontal;
-        float y = floatingJoystick != null ? floatingJoystick.Vertical : Input.joystickVertical;
-        rb!.velocity = KeepOnGround(new Vec3(x * runSpeed, 0f, y * runSpeed));
+        float x = FloatingJoystick != null ? FloatingJoystick.Horizontal : Input.JoystickHorizontal;
+        float y = FloatingJoystick != null ? FloatingJoystick.Vertical : Input.JoystickVertical;
+        _rb!.Velocity = KeepOnGround(new Vec3(x * RunSpeed, 0f, y * RunSpeed));
         if (x != 0f || y != 0f)
         {
             // Upright on a ramp: the facing follows the travel over the ground, not its climb.
-            Vec3 travel = rb.velocity;
-            travel.y = 0f;
-            if (travel.sqrMagnitude > 1e-12f) transform.rotation = Quat.LookRotation(travel, Vec3.up);
+            Vec3 travel = _rb.Velocity;
+            travel.Y = 0f;
+            if (travel.SqrMagnitude > 1e-12f) Transform.Rotation = Quat.LookRotation(travel, Vec3.Up);
         }
-        monsterAnimator?.SetBool("isRunning", true);
+        MonsterAnimator?.SetBool("isRunning", true);
     }
 
     /// <summary>
     /// The rig's body is kinematic, so walls do not stop it: a step that would leave the walkable ground (walls,
-    /// rocks, the arena's edge, with <see cref="groundClearance"/> to spare) slides along what it meets
+    /// rocks, the arena's edge, with <see cref="GroundClearance"/> to spare) slides along what it meets
     /// (<see cref="MonsterGround"/>), and the rig keeps its height above the ground, so it walks down into a pit
     /// and up a ramp instead of floating level. The monster still faces where the stick points.
     /// </summary>
     private Vec3 KeepOnGround(Vec3 velocity)
     {
-        if (groundClearance <= 0f || velocity.sqrMagnitude < 1e-12f) return velocity;
-        Vec3 here = transform.position;
+        if (GroundClearance <= 0f || velocity.SqrMagnitude < 1e-12f) return velocity;
+        Vec3 here = Transform.Position;
         if (_ground == null)
         {
-            _ground = new MonsterGround(NavigationSurface.For(Scene), groundClearance, home);
-            heightAboveGround = home.y - _ground.HeightAt(home);
+            _ground = new MonsterGround(NavigationSurface.For(Scene), GroundClearance, _home);
+            _heightAboveGround = _home.Y - _ground.HeightAt(_home);
         }
         // A frame and two physics steps ahead: a frame may run two steps, and the check must see where they end.
-        float look = Time.frameTime + 2f * Time.physicsStepTime;
-        Vec3 step = _ground.Step(here, velocity * look, ref slideSide) * (1f / look);
-        float ahead = MathF.Max(Time.frameTime, Time.physicsStepTime);
-        float rise = (_ground.HeightAt(here + step * ahead) + heightAboveGround - here.y) / ahead;
-        step.y = System.Math.Clamp(rise, -MaxClimbSpeed, MaxClimbSpeed);
+        float look = Time.FrameTime + 2f * Time.PhysicsStepTime;
+        Vec3 step = _ground.Step(here, velocity * look, ref _slideSide) * (1f / look);
+        float ahead = MathF.Max(Time.FrameTime, Time.PhysicsStepTime);
+        float rise = (_ground.HeightAt(here + step * ahead) + _heightAboveGround - here.Y) / ahead;
+        step.Y = System.Math.Clamp(rise, -MaxClimbSpeed, MaxClimbSpeed);
         return step;
     }
 
     private void Halt()
     {
-        rb!.velocity = Vec3.zero;
-        monsterAnimator?.SetBool("isRunning", false);
+        _rb!.Velocity = Vec3.Zero;
+        MonsterAnimator?.SetBool("isRunning", false);
     }
 
     /// <summary>The attack on doll <paramref name="dollNumber"/> (1 to 3): hold it, turn to it, attack for three seconds.</summary>
     /// <remarks>Started by the bite relay, which hosts it.</remarks>
     public IEnumerator MakeDollDead(int dollNumber)
     {
-        targetIndex = dollNumber;
-        victimThrown = false;
+        _targetIndex = dollNumber;
+        _victimThrown = false;
         Victim?.MakeDollStop();
-        isGrabbing = true;
-        Quat facing = dollNumber >= 1 && dollNumber <= dollTargets.Count ? FacingToward(dollTargets[dollNumber - 1].transform.position) : transform.rotation;
+        IsGrabbing = true;
+        Quat facing = dollNumber >= 1 && dollNumber <= DollTargets.Count ? FacingToward(DollTargets[dollNumber - 1].Transform.Position) : Transform.Rotation;
 
         while (!TurnStep(facing)) yield return null;
         yield return Wait.Seconds(AttackSeconds);
 
-        if (playerAnimator != null) playerAnimator.cantBite = false;
+        if (_playerAnimator != null) _playerAnimator.CantBite = false;
         SetPuppetMode(MusclePuppetMode.Active);
-        isGrabbing = false;
+        IsGrabbing = false;
     }
 
     /// <summary>The attack's bite: the doll hangs by its head from the monster's head.</summary>
     public void GrabTheDoll()
     {
-        if (!isGrabbing || victimThrown || headRb == null || Victim == null) return;
-        Victim.DollIsGrabbed(headRb);
+        if (!IsGrabbing || _victimThrown || HeadRb == null || Victim == null) return;
+        Victim.DollIsGrabbed(HeadRb);
         PlayGrabSound();
     }
 
     /// <summary>The attack's throw: the doll flies to the monster's left and counts as dead.</summary>
     public void ThrowTheDoll()
     {
-        if (!isGrabbing || victimThrown) return;
-        victimThrown = true;
+        if (!IsGrabbing || _victimThrown) return;
+        _victimThrown = true;
         Victim?.DollIsThrowing(ThrowDirection);
         PlayThrowSound();
-        if (gameManager == null) return;
-        gameManager.numberOfDeadDolls++;
+        if (_gameManager == null) return;
+        _gameManager.NumberOfDeadDolls++;
         // A monster that died during the attack still throws, but does not win.
-        if (gameManager.numberOfDeadDolls >= gameManager.numberOfDolls && !isDead) gameManager.MonsterWins();
+        if (_gameManager.NumberOfDeadDolls >= _gameManager.NumberOfDolls && !_isDead) _gameManager.MonsterWins();
     }
 
     /// <summary>A hazard knocked the monster during the attack: the doll drops and may be bitten again a second later.</summary>
     public void DollEscaped()
     {
         // After the throw there is nothing in the jaws to drop.
-        if (victimThrown || Victim == null) return;
-        playerAnimator?.StopAllSequences();
-        isGrabbing = false;
-        playerAnimator?.StartBitingAgain(targetIndex);
+        if (_victimThrown || Victim == null) return;
+        _playerAnimator?.StopAllSequences();
+        IsGrabbing = false;
+        _playerAnimator?.StartBitingAgain(_targetIndex);
         Victim.DollEscaped();
         PlayDrop();
     }
@@ -217,13 +217,13 @@ public sealed class MonsterController : MonsterBody
     /// <param name="falloff">Pin distance fall-off for the collapse (10 after a weapon hit).</param>
     public void MonsterPlayerDies(float falloff)
     {
-        isDead = true;
-        gameManager?.PlayerLose();
+        _isDead = true;
+        _gameManager?.PlayerLose();
         StopAllSequences();
         // Steering stops with the game; a running monster would otherwise glide on for ever.
-        if (rb != null) rb.velocity = Vec3.zero;
-        Collapse(rb, falloff);
+        if (_rb != null) _rb.Velocity = Vec3.Zero;
+        Collapse(_rb, falloff);
     }
 
-    private DollAI? Victim => targetIndex >= 1 && targetIndex <= dollAIScript.Count ? dollAIScript[targetIndex - 1] : null;
+    private DollAI? Victim => _targetIndex >= 1 && _targetIndex <= DollAIScript.Count ? DollAIScript[_targetIndex - 1] : null;
 }

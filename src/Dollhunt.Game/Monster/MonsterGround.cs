@@ -80,19 +80,19 @@ public sealed class MonsterGround
     /// </summary>
     public Vec3 Step(Vec3 here, Vec3 step, ref int side)
     {
-        step.y = 0f;
-        if (step.sqrMagnitude < 1e-12f) return Vec3.zero;
+        step.Y = 0f;
+        if (step.SqrMagnitude < 1e-12f) return Vec3.Zero;
         NavGrid grid = Grid;
         if (IsOnGround(here)) return Slide(grid, here, step, ref side);
         if (!NearestOnGround(grid, here, out Vec3 back)) return step;
-        Vec3 way = new(back.x - here.x, 0f, back.z - here.z);
-        float length = way.magnitude;
+        Vec3 way = new(back.X - here.X, 0f, back.Z - here.Z);
+        float length = way.Magnitude;
         if (length < 1e-4f) return step;
         if (length <= NearEdge)
         {
             // Just over the edge (a frame's step can overshoot it): slide as from the edge, drifting back onto it.
-            Vec3 slide = Slide(grid, new Vec3(back.x, here.y, back.z), step, ref side);
-            float pull = MathF.Min(length, 0.5f * step.magnitude);
+            Vec3 slide = Slide(grid, new Vec3(back.X, here.Y, back.Z), step, ref side);
+            float pull = MathF.Min(length, 0.5f * step.Magnitude);
             return slide + way * (pull / length);
         }
         way *= 1f / length;
@@ -111,9 +111,9 @@ public sealed class MonsterGround
             if (into < 0f)
             {
                 Vec3 along = step - normal * into;
-                float length = along.magnitude;
+                float length = along.Magnitude;
                 // The turn's sense, so that a later fallback keeps sliding the same way.
-                if (length > 1e-4f) side = step.x * along.z - step.z * along.x >= 0f ? 1 : -1;
+                if (length > 1e-4f) side = step.X * along.Z - step.Z * along.X >= 0f ? 1 : -1;
                 // Stepped cells may clip the exact tangent: lean off the surface a little before giving up.
                 for (int k = 0; k < Lean.Length && length > 1e-4f; k++)
                 {
@@ -131,13 +131,13 @@ public sealed class MonsterGround
             {
                 int s = k == 0 ? side : -side;
                 // Turned by ±turn about the vertical, then projected: the slide keeps cos(turn) of the step.
-                var turned = new Vec3((step.x * cos - s * step.z * sin) * cos, 0f, (s * step.x * sin + step.z * cos) * cos);
+                var turned = new Vec3((step.X * cos - s * step.Z * sin) * cos, 0f, (s * step.X * sin + step.Z * cos) * cos);
                 if (!Clear(grid, here, turned)) continue;
                 side = s;
                 return turned;
             }
         }
-        return Vec3.zero;
+        return Vec3.Zero;
     }
 
     private bool Clear(NavGrid grid, Vec3 here, Vec3 step)
@@ -152,7 +152,7 @@ public sealed class MonsterGround
     /// </summary>
     private bool SurfaceNormal(NavGrid grid, Vec3 p, out Vec3 normal)
     {
-        normal = Vec3.zero;
+        normal = Vec3.Zero;
         grid.CellOf(p, out int px, out int pz);
         int r = (int)MathF.Ceiling(NormalRadius / grid.CellSize);
         float limit = r * r;
@@ -173,7 +173,7 @@ public sealed class MonsterGround
         }
         if (n == 0) return false;
         var away = new Vec3(-sx, 0f, -sz);
-        float length = away.magnitude;
+        float length = away.Magnitude;
         if (length < 1e-3f * n) return false;
         normal = away * (1f / length);
         return true;
@@ -197,8 +197,8 @@ public sealed class MonsterGround
                 for (int x = px - ring; x <= px + ring; x += stride)
                 {
                     if ((uint)x >= (uint)grid.Width || !_reach[z * grid.Width + x]) continue;
-                    float dx = grid.OriginX + (x + 0.5f) * grid.CellSize - p.x;
-                    float dz = grid.OriginZ + (z + 0.5f) * grid.CellSize - p.z;
+                    float dx = grid.OriginX + (x + 0.5f) * grid.CellSize - p.X;
+                    float dz = grid.OriginZ + (z + 0.5f) * grid.CellSize - p.Z;
                     float d2 = dx * dx + dz * dz;
                     if (d2 >= best) continue;
                     best = d2;

@@ -10,9 +10,9 @@ namespace Dollhunt.Game.Monster;
 
 /// <summary>
 /// A test rig for the monster's movement and a cannon: while the pointer is held (or a key or stick, as on the
-/// desktop everywhere) it drives <see cref="rb"/> at stick × <see cref="runSpeed"/> in world axes, turns this
+/// desktop everywhere) it drives <see cref="Rb"/> at stick × <see cref="RunSpeed"/> in world axes, turns this
 /// object to face the travel and sets "isRunning"; let go, the body stops dead. The secondary button starts
-/// another firing sequence of <see cref="cannon"/>, hosted by the rig, each press one more.
+/// another firing sequence of <see cref="Cannon"/>, hosted by the rig, each press one more.
 /// </summary>
 /// <remarks>
 /// The vertical velocity is set to zero while driven and when stopped, so the body never falls. The rig stands
@@ -21,47 +21,47 @@ namespace Dollhunt.Game.Monster;
 /// </remarks>
 public sealed class PuppetTestController : Component
 {
-    public RigidBody? rb;
-    public Animator? monsterAnimator;
+    public RigidBody? Rb;
+    public Animator? MonsterAnimator;
     /// <summary>Metres per second at full deflection.</summary>
-    [Range(0, 50)] public float runSpeed;
-    public Cannon? cannon;
-    public FloatingJoystick? floatingJoystick;
+    [Range(0, 50)] public float RunSpeed;
+    public Cannon? Cannon;
+    public FloatingJoystick? FloatingJoystick;
 
     /// <summary>Firing sequences started so far.</summary>
     public int ShotsStarted { get; private set; }
 
     protected override void OnStart()
     {
-        if (cannon != null && cannon.Balls.Count == 0) cannon.CreateBullets();
+        if (Cannon != null && Cannon.Balls.Count == 0) Cannon.CreateBullets();
     }
 
     protected override void FrameTick()
     {
         bool running = false;
-        if (rb != null)
+        if (Rb != null)
         {
-            if (Input.GetMouseButton(0) || Input.axesHeld)
+            if (Input.GetMouseButton(0) || Input.AxesHeld)
             {
-                float x = floatingJoystick != null ? floatingJoystick.Horizontal : Input.joystickHorizontal;
-                float y = floatingJoystick != null ? floatingJoystick.Vertical : Input.joystickVertical;
-                rb.velocity = new Vec3(x * runSpeed, 0f, y * runSpeed);
+                float x = FloatingJoystick != null ? FloatingJoystick.Horizontal : Input.JoystickHorizontal;
+                float y = FloatingJoystick != null ? FloatingJoystick.Vertical : Input.JoystickVertical;
+                Rb.Velocity = new Vec3(x * RunSpeed, 0f, y * RunSpeed);
                 if (x != 0f || y != 0f)
                 {
-                    Vec3 travel = rb.velocity;
-                    if (travel.sqrMagnitude > 1e-12f) transform.rotation = Quat.LookRotation(travel, Vec3.up);
+                    Vec3 travel = Rb.Velocity;
+                    if (travel.SqrMagnitude > 1e-12f) Transform.Rotation = Quat.LookRotation(travel, Vec3.Up);
                 }
                 running = true;
             }
             else
             {
-                rb.velocity = Vec3.zero;
+                Rb.Velocity = Vec3.Zero;
             }
         }
-        monsterAnimator?.SetBool("isRunning", running);
-        if (Input.GetMouseButtonDown(1) && cannon != null)
+        MonsterAnimator?.SetBool("isRunning", running);
+        if (Input.GetMouseButtonDown(1) && Cannon != null)
         {
-            StartSequence(cannon.CannonShoots());
+            StartSequence(Cannon.CannonShoots());
             ShotsStarted++;
         }
     }

@@ -7,7 +7,7 @@ namespace Dollhunt.Game.Props;
 public sealed class BallRotator : Component
 {
     /// <summary>Degrees per second.</summary>
-    public float rotationSpeed;
+    public float RotationSpeed;
 
-    protected override void FrameTick() => transform.Rotate(new Vec3(0f, rotationSpeed * Time.frameTime, 0f));
+    protected override void FrameTick() => Transform.Rotate(new Vec3(0f, RotationSpeed * Time.FrameTime, 0f));
 }

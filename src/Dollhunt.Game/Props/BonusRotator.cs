@@ -7,7 +7,7 @@ namespace Dollhunt.Game.Props;
 public sealed class BonusRotator : Component
 {
     /// <summary>Degrees per second.</summary>
-    public float speed;
+    public float Speed;
 
-    protected override void FrameTick() => transform.Rotate(new Vec3(0f, speed * Time.frameTime, 0f));
+    protected override void FrameTick() => Transform.Rotate(new Vec3(0f, Speed * Time.FrameTime, 0f));
 }

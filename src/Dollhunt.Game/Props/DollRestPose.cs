@@ -22,21 +22,21 @@ public sealed class DollRestPose
 
     public DollRestPose(GameObject doll)
     {
-        _doll = doll.transform;
+        _doll = doll.Transform;
         _bodies = doll.GetComponentsInChildren<RigidBody>(includeInactive: true);
         _positions = new Vec3[_bodies.Length];
         _rotations = new Quat[_bodies.Length];
-        Quat toLocal = Quat.Inverse(_doll.rotation);
+        Quat toLocal = Quat.Inverse(_doll.Rotation);
         for (int i = 0; i < _bodies.Length; i++)
         {
-            Transform part = _bodies[i].transform;
-            _positions[i] = toLocal * (part.position - _doll.position);
-            _rotations[i] = toLocal * part.rotation;
+            Transform part = _bodies[i].Transform;
+            _positions[i] = toLocal * (part.Position - _doll.Position);
+            _rotations[i] = toLocal * part.Rotation;
         }
     }
 
     /// <summary>The ragdoll's object.</summary>
-    public GameObject Doll => _doll.gameObject;
+    public GameObject Doll => _doll.GameObject;
 
     /// <summary>Its rigid bodies, in hierarchy order.</summary>
     public IReadOnlyList<RigidBody> Bodies => _bodies;
@@ -53,14 +53,14 @@ public sealed class DollRestPose
     /// </summary>
     public void PutBack(Vec3 point)
     {
-        _doll.position = point;
-        Quat facing = _doll.rotation;
+        _doll.Position = point;
+        Quat facing = _doll.Rotation;
         for (int i = 0; i < _bodies.Length; i++)
         {
             RigidBody body = _bodies[i];
-            body.transform.SetPositionAndRotation(point + facing * _positions[i], facing * _rotations[i]);
-            body.velocity = Vec3.zero;
-            body.angularVelocity = Vec3.zero;
+            body.Transform.SetPositionAndRotation(point + facing * _positions[i], facing * _rotations[i]);
+            body.Velocity = Vec3.Zero;
+            body.AngularVelocity = Vec3.Zero;
         }
     }
 }

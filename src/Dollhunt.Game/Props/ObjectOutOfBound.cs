@@ -5,7 +5,7 @@ using Dollhunt.Game.Doll;
 namespace Dollhunt.Game.Props;
 
 /// <summary>
-/// A trigger volume outside the play area that puts loose bodies back at <see cref="objResetPoint"/>: a body of its
+/// A trigger volume outside the play area that puts loose bodies back at <see cref="ObjResetPoint"/>: a body of its
 /// own (not one on a parent) that enters it is moved there and keeps its velocity and rotation.
 /// </summary>
 /// <remarks>
@@ -23,9 +23,9 @@ public sealed class ObjectOutOfBound : Component
     private const string ProjectileLayer = "Projectile";
     private const string StuckSpearLayer = "Spear";
 
-    public GameObject? objResetPoint;
+    public GameObject? ObjResetPoint;
     /// <summary>The body reset last.</summary>
-    public RigidBody? rb;
+    public RigidBody? Rb;
 
     private readonly List<DollRestPose> _dolls = new();
     private readonly List<RigidBody> _group = new();
@@ -39,23 +39,23 @@ public sealed class ObjectOutOfBound : Component
         _scratch.Clear();
         Scene.FindObjectsOfType(_scratch, includeInactive: true);
         foreach (DollLocomotion doll in _scratch)
-            if (doll.thisPlayerLayer != PlayerLayer) _dolls.Add(new DollRestPose(doll.gameObject));
+            if (doll.ThisPlayerLayer != PlayerLayer) _dolls.Add(new DollRestPose(doll.GameObject));
         _scratch.Clear();
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (objResetPoint == null) return;
-        if (other.gameObject.layer == Host.Layers.NameToLayer(PlayerLayer)) return;
+        if (ObjResetPoint == null) return;
+        if (other.GameObject.Layer == Host.Layers.NameToLayer(PlayerLayer)) return;
         RigidBody? body = other.GetComponent<RigidBody>();
         if (body == null) return;
-        rb = body;
+        Rb = body;
 
         // Projectiles fly on by themselves: put back, one would fly through the arena again from the reset point.
-        int layer = other.gameObject.layer;
+        int layer = other.GameObject.Layer;
         if (layer == Host.Layers.NameToLayer(ProjectileLayer) || layer == Host.Layers.NameToLayer(StuckSpearLayer))
         {
-            body.gameObject.SetActive(false);
+            body.GameObject.SetActive(false);
             ResetCount++;
             return;
         }
@@ -66,24 +66,24 @@ public sealed class ObjectOutOfBound : Component
             long step = Physics.StepCount;
             if (doll.LastResetStep == step) return;
             doll.LastResetStep = step;
-            doll.PutBack(objResetPoint.transform.position);
+            doll.PutBack(ObjResetPoint.Transform.Position);
             ResetCount++;
             return;
         }
 
         CollectJoined(body);
-        Engine.Math.Vec3 delta = objResetPoint.transform.position - body.transform.position;
+        Engine.Math.Vec3 delta = ObjResetPoint.Transform.Position - body.Transform.Position;
         foreach (RigidBody b in _group)
-            if (!UnderAnotherOf(b)) b.transform.position += delta;
+            if (!UnderAnotherOf(b)) b.Transform.Position += delta;
         ResetCount++;
     }
 
     /// <summary>True when a parent of <paramref name="b"/> carries a body of the group: moving that parent moves it.</summary>
     private bool UnderAnotherOf(RigidBody b)
     {
-        for (Transform? p = b.transform.parent; p != null; p = p.parent)
+        for (Transform? p = b.Transform.Parent; p != null; p = p.Parent)
         {
-            RigidBody? up = p.gameObject.GetComponent<RigidBody>();
+            RigidBody? up = p.GameObject.GetComponent<RigidBody>();
             if (up != null && _group.Contains(up)) return true;
         }
         return false;
@@ -100,7 +100,7 @@ public sealed class ObjectOutOfBound : Component
             {
                 RigidBody? own = j.GetComponent<RigidBody>();
                 if (own != null && !_group.Contains(own)) _group.Add(own);
-                if (j.connectedBody != null && !_group.Contains(j.connectedBody)) _group.Add(j.connectedBody);
+                if (j.ConnectedBody != null && !_group.Contains(j.ConnectedBody)) _group.Add(j.ConnectedBody);
             }
         }
     }

@@ -4,7 +4,7 @@ using Dollhunt.Engine.Physics;
 
 namespace Dollhunt.Game.Props;
 
-/// <summary>A floor button: anything that enters its trigger deactivates every door in <see cref="door"/>, for good.</summary>
+/// <summary>A floor button: anything that enters its trigger deactivates every door in <see cref="Door"/>, for good.</summary>
 /// <remarks>
 /// When that opens a door, the level's navigation is baked again on its next query, so the monster may use the
 /// doorway: the bake reads static colliders once and would otherwise keep the door shut for the hunter.
@@ -12,14 +12,14 @@ namespace Dollhunt.Game.Props;
 public sealed class RagdollsButton : Component
 {
     /// <summary>The doors it opens, in this order.</summary>
-    public GameObject[] door = Array.Empty<GameObject>();
+    public GameObject[] Door = Array.Empty<GameObject>();
 
     protected override void OnTriggerEnter(Collider other)
     {
         bool opened = false;
-        foreach (GameObject d in door)
+        foreach (GameObject d in Door)
         {
-            if (d == null || !d.activeSelf) continue;
+            if (d == null || !d.ActiveSelf) continue;
             d.SetActive(false);
             opened = true;
         }

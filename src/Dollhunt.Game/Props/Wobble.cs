@@ -5,7 +5,7 @@ namespace Dollhunt.Game.Props;
 
 /// <summary>
 /// A springy wobble of local position, rotation and scale around the pose the object had at start: each property
-/// is base + amount × sin(phase) × <see cref="power"/>, with its own phase speed.
+/// is base + amount × sin(phase) × <see cref="Power"/>, with its own phase speed.
 /// </summary>
 /// <remarks>
 /// Every phase advances each frame whether or not its property is jiggled, so switching a flag on later picks
@@ -14,44 +14,44 @@ namespace Dollhunt.Game.Props;
 /// </remarks>
 public sealed class Wobble : Component
 {
-    public float power = 0.1f;
+    public float Power = 0.1f;
 
-    public bool jigPosition = true;
-    public Vec3 positionJigAmount;
+    public bool JigPosition = true;
+    public Vec3 PositionJigAmount;
     /// <summary>Phase speed, radians per second.</summary>
-    public float positionFrequency = 10f;
-    public float positionTime;
+    public float PositionFrequency = 10f;
+    public float PositionTime;
 
-    public bool jigRotation = true;
-    /// <summary>Degrees per axis, before <see cref="power"/>.</summary>
-    public Vec3 rotationJigAmount;
-    public float rotationFrequency = 10f;
-    public float rotationTime;
+    public bool JigRotation = true;
+    /// <summary>Degrees per axis, before <see cref="Power"/>.</summary>
+    public Vec3 RotationJigAmount;
+    public float RotationFrequency = 10f;
+    public float RotationTime;
 
-    public bool jigScale = true;
-    public Vec3 scaleJigAmount = new(0.1f, -0.1f, 0.1f);
-    public float scaleFrequency = 10f;
-    public float scaleTime;
+    public bool JigScale = true;
+    public Vec3 ScaleJigAmount = new(0.1f, -0.1f, 0.1f);
+    public float ScaleFrequency = 10f;
+    public float ScaleTime;
 
-    public Vec3 basePosition;
-    public Quat baseRotation = Quat.identity;
-    public Vec3 baseScale = Vec3.one;
+    public Vec3 BasePosition;
+    public Quat BaseRotation = Quat.Identity;
+    public Vec3 BaseScale = Vec3.One;
 
     protected override void OnStart()
     {
-        basePosition = transform.localPosition;
-        baseRotation = transform.localRotation;
-        baseScale = transform.localScale;
+        BasePosition = Transform.LocalPosition;
+        BaseRotation = Transform.LocalRotation;
+        BaseScale = Transform.LocalScale;
     }
 
     protected override void FrameTick()
     {
-        float t = Time.frameTime;
-        positionTime += t * positionFrequency;
-        rotationTime += t * rotationFrequency;
-        scaleTime += t * scaleFrequency;
-        if (jigPosition) transform.localPosition = basePosition + positionJigAmount * (MathF.Sin(positionTime) * power);
-        if (jigRotation) transform.localRotation = baseRotation * Quat.Euler(rotationJigAmount * (MathF.Sin(rotationTime) * power));
-        if (jigScale) transform.localScale = baseScale + scaleJigAmount * (MathF.Sin(scaleTime) * power);
+        float t = Time.FrameTime;
+        PositionTime += t * PositionFrequency;
+        RotationTime += t * RotationFrequency;
+        ScaleTime += t * ScaleFrequency;
+        if (JigPosition) Transform.LocalPosition = BasePosition + PositionJigAmount * (MathF.Sin(PositionTime) * Power);
+        if (JigRotation) Transform.LocalRotation = BaseRotation * Quat.Euler(RotationJigAmount * (MathF.Sin(RotationTime) * Power));
+        if (JigScale) Transform.LocalScale = BaseScale + ScaleJigAmount * (MathF.Sin(ScaleTime) * Power);
     }
 }

@@ -14,45 +14,45 @@ public sealed class CrowdFollower : Component
     private const int TrailDelay = 8;
 
     /// <summary>The leader's gathering object "firstman" (start hook).</summary>
-    public GameObject? first;
+    public GameObject? First;
     /// <summary>True while closing up behind the member ahead.</summary>
-    public bool follow1;
+    public bool Follow1;
     /// <summary>Joining requested by the trigger; taken up by the next late frame tick.</summary>
-    public bool followone;
+    public bool Followone;
     /// <summary>True while trailing the member ahead.</summary>
-    public bool velo;
+    public bool Velo;
     /// <summary>Crowd index of the member ahead.</summary>
-    public int i;
+    public int I;
     /// <summary>True after the first "main" contact.</summary>
-    public bool onetime;
+    public bool Onetime;
     /// <summary>Recorded positions of the member ahead, oldest first.</summary>
-    public List<Vec3> storedPositions = new();
+    public List<Vec3> StoredPositions = new();
 
     /// <summary>True once knocked down by the leader's death: out of the line, falling limp.</summary>
-    public bool down;
+    public bool Down;
     /// <summary>Collision layer of a knocked-down member's body (it falls on the course but never shoves the leader).</summary>
-    public int downLayer = 8;
+    public int DownLayer = 8;
     /// <summary>Sideways, upward and backward speeds (m/s) of the knock-down, and its spin (rad/s).</summary>
-    public Vec3 downKnock = new(4f, 4.5f, 0f);
-    public float downSpin = 6f;
+    public Vec3 DownKnock = new(4f, 4.5f, 0f);
+    public float DownSpin = 6f;
 
     private CrowdGatherer? _crowd;
     private RunnerLeader? _leader;
 
     protected override void OnStart()
     {
-        first = Scene.Find("firstman");
-        storedPositions = new List<Vec3>(TrailDelay + 2);
-        _crowd = first?.GetComponent<CrowdGatherer>();
-        _leader = first?.transform.parent?.gameObject.GetComponent<RunnerLeader>();
+        First = Scene.Find("firstman");
+        StoredPositions = new List<Vec3>(TrailDelay + 2);
+        _crowd = First?.GetComponent<CrowdGatherer>();
+        _leader = First?.Transform.Parent?.GameObject.GetComponent<RunnerLeader>();
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.gameObject.CompareTag("main") || onetime) return;
-        transform.parent?.gameObject.GetComponent<Animator>()?.SetBool("run", true);
-        onetime = true;
-        followone = true;
+        if (!other.GameObject.CompareTag("main") || Onetime) return;
+        Transform.Parent?.GameObject.GetComponent<Animator>()?.SetBool("run", true);
+        Onetime = true;
+        Followone = true;
     }
 
     /// <summary>
@@ -61,71 +61,71 @@ public sealed class CrowdFollower : Component
     /// </summary>
     public void FallLimp(float side)
     {
-        Transform? root = transform.parent;
-        if (down || root == null) return;
-        down = true;
-        velo = false;
-        follow1 = false;
-        followone = false;
-        Animator? animator = root.gameObject.GetComponent<Animator>();
+        Transform? root = Transform.Parent;
+        if (Down || root == null) return;
+        Down = true;
+        Velo = false;
+        Follow1 = false;
+        Followone = false;
+        Animator? animator = root.GameObject.GetComponent<Animator>();
         animator?.SetBool("run", false);
         animator?.SetBool("die", true);
-        root.gameObject.layer = downLayer;
-        SphereCollider ball = root.gameObject.AddComponent<SphereCollider>();
-        ball.enabled = false;
-        ball.center = new Vec3(0f, 0.45f, 0f);
-        ball.radius = 0.4f;
-        ball.friction = 0.3f;
-        ball.enabled = true;
-        RigidBody body = root.gameObject.AddComponent<RigidBody>();
-        body.mass = 1f;
-        body.angularDrag = 0.5f;
-        body.velocity = new Vec3(side * downKnock.x, downKnock.y, -downKnock.z);
-        body.angularVelocity = new Vec3(downSpin * 0.6f, 0f, side * downSpin);
+        root.GameObject.Layer = DownLayer;
+        SphereCollider ball = root.GameObject.AddComponent<SphereCollider>();
+        ball.Enabled = false;
+        ball.Center = new Vec3(0f, 0.45f, 0f);
+        ball.Radius = 0.4f;
+        ball.Friction = 0.3f;
+        ball.Enabled = true;
+        RigidBody body = root.GameObject.AddComponent<RigidBody>();
+        body.Mass = 1f;
+        body.AngularDrag = 0.5f;
+        body.Velocity = new Vec3(side * DownKnock.X, DownKnock.Y, -DownKnock.Z);
+        body.AngularVelocity = new Vec3(DownSpin * 0.6f, 0f, side * DownSpin);
     }
 
     protected override void LateFrameTick()
     {
-        Transform? root = transform.parent;
-        if (root == null || _crowd == null || down) return;
-        List<CrowdMember> crowd = _crowd.character;
-        float dt = Time.frameTime;
+        Transform? root = Transform.Parent;
+        if (root == null || _crowd == null || Down) return;
+        List<CrowdMember> crowd = _crowd.Character;
+        float dt = Time.FrameTime;
 
-        if (followone)
+        if (Followone)
         {
-            follow1 = true;
-            followone = false;
-            i = crowd.Count - 2;
+            Follow1 = true;
+            Followone = false;
+            I = crowd.Count - 2;
         }
-        if (follow1)
+        if (Follow1)
         {
             GameObject? ahead = Ahead(crowd);
             if (ahead != null)
             {
-                Vec3 goal = ahead.transform.position + new Vec3(0f, 0f, -1f);
-                root.position += (goal - root.position) * MathUtil.Clamp01(dt * 10f);
-                if (Vec3.Distance(root.position, goal) < 0.2f)
+                Vec3 goal = ahead.Transform.Position + new Vec3(0f, 0f, -1f);
+                root.Position += (goal - root.Position) * MathUtil.Clamp01(dt * 10f);
+                if (Vec3.Distance(root.Position, goal) < 0.2f)
                 {
-                    velo = true;
-                    follow1 = false;
+                    Velo = true;
+                    Follow1 = false;
                 }
             }
         }
 
-        if (!velo || _leader == null || !_leader.go) return;
+        if (!Velo || _leader == null || !_leader.Go) return;
         GameObject? leaderOfMine = Ahead(crowd);
         if (leaderOfMine == null) return;
-        Vec3 p = leaderOfMine.transform.position;
-        if (storedPositions.Count == 0)
+        Vec3 p = leaderOfMine.Transform.Position;
+        if (StoredPositions.Count == 0)
         {
-            storedPositions.Add(p);
+            StoredPositions.Add(p);
             return;
         }
-        if (!Vec3.Approximately(p, storedPositions[^1])) storedPositions.Add(p);
-        if (storedPositions.Count <= TrailDelay) return;
-        root.position += (storedPositions[0] - root.position) * MathUtil.Clamp01(dt * 12f);
-        storedPositions.RemoveAt(0);
+        if (!Vec3.Approximately(p, StoredPositions[^1])) StoredPositions.Add(p);
+        if (StoredPositions.Count <= TrailDelay) return;
+        root.Position += (StoredPositions[0] - root.Position) * MathUtil.Clamp01(dt * 12f);
+        StoredPositions.RemoveAt(0);
     }
 
-    private GameObject? Ahead(List<CrowdMember> crowd) => i >= 0 && i < crowd.Count ? crowd[i].chars : null;
+    private GameObject? Ahead(List<CrowdMember> crowd) => I >= 0 && I < crowd.Count ? crowd[I].Chars : null;
 }

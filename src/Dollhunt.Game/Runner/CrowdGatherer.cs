@@ -16,34 +16,34 @@ public sealed class CrowdGatherer : Component
     private const float WalkToCubeSpeed = 14f;
 
     /// <summary>The crowd in gathering order; entry 0 is this object.</summary>
-    public List<CrowdMember> character = new();
+    public List<CrowdMember> Character = new();
     /// <summary>True once the leader has entered the finish trigger.</summary>
-    public bool winner;
+    public bool Winner;
     /// <summary>True when the next member is to be prepared for placement.</summary>
-    public bool check = true;
+    public bool Check = true;
     /// <summary>Crowd index of the member being placed.</summary>
-    public int i = 1;
+    public int I = 1;
     /// <summary>Win cube of that member.</summary>
-    public int j;
-    public GameObject[] wincubes = [];
+    public int J;
+    public GameObject[] Wincubes = [];
     /// <summary>Labels popped on gathering (three, cycled).</summary>
-    public Text[] texts = [];
+    public Text[] Texts = [];
     /// <summary>Labels popped on a smash (three, cycled).</summary>
-    public Text[] onep = [];
+    public Text[] Onep = [];
     /// <summary>Labels popped at the finish, one per placed member (21, cycled).</summary>
-    public Text[] xt = [];
-    public int k;
-    public int ks;
-    public int kx;
+    public Text[] Xt = [];
+    public int K;
+    public int Ks;
+    public int Kx;
     /// <summary>True once the last member has been placed.</summary>
-    public bool one;
+    public bool One;
     /// <summary>Set when an obstacle was smashed; rewarded on the next frame tick.</summary>
-    public bool splita;
-    public SoundPlayer? audio;
+    public bool Splita;
+    public SoundPlayer? Audio;
     /// <summary>Clip played on gathering.</summary>
-    public string get = "";
+    public string Get = "";
     /// <summary>Clip played on a smash.</summary>
-    public string smash = "";
+    public string Smash = "";
 
     private RunnerLeader? _leader;
     private Animator? _leaderAnimator;
@@ -51,118 +51,118 @@ public sealed class CrowdGatherer : Component
 
     protected override void OnStart()
     {
-        character.Add(new CrowdMember(gameObject));
-        audio = GetComponent<SoundPlayer>();
+        Character.Add(new CrowdMember(GameObject));
+        Audio = GetComponent<SoundPlayer>();
         _leader = GetComponentInParent<RunnerLeader>();
-        _leaderAnimator = transform.parent?.gameObject.GetComponent<Animator>();
+        _leaderAnimator = Transform.Parent?.GameObject.GetComponent<Animator>();
         _camera = Scene.FindObjectOfType<RunnerCamera>();
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         // A member that catches up with the leader (behind a wall, say) touches it again: it is already in the line.
-        if (other.gameObject.CompareTag("Player") && !winner && !IsInCrowd(other.gameObject))
+        if (other.GameObject.CompareTag("Player") && !Winner && !IsInCrowd(other.GameObject))
         {
-            audio?.PlayOneShot(get);
-            character.Add(new CrowdMember(other.gameObject));
-            if (_camera != null) _camera.offset *= 1.2f;
-            Pop(texts, k);
-            k = k + 1 == 3 ? 0 : k + 1;
+            Audio?.PlayOneShot(Get);
+            Character.Add(new CrowdMember(other.GameObject));
+            if (_camera != null) _camera.Offset *= 1.2f;
+            Pop(Texts, K);
+            K = K + 1 == 3 ? 0 : K + 1;
         }
-        if (other.gameObject.CompareTag("death")) _leader?.LeaderDies();
-        if (other.gameObject.CompareTag("win"))
+        if (other.GameObject.CompareTag("death")) _leader?.LeaderDies();
+        if (other.GameObject.CompareTag("win"))
         {
-            if (_leader != null) _leader.win = true;
+            if (_leader != null) _leader.Win = true;
             _leaderAnimator?.SetBool("dance", true);
-            winner = true;
+            Winner = true;
         }
     }
 
     private bool IsInCrowd(GameObject body)
     {
-        for (int n = 0; n < character.Count; n++)
+        for (int n = 0; n < Character.Count; n++)
         {
-            if (character[n].chars == body) return true;
+            if (Character[n].Chars == body) return true;
         }
         return false;
     }
 
     protected override void FrameTick()
     {
-        if (splita)
+        if (Splita)
         {
-            Pop(onep, ks);
-            audio?.PlayOneShot(smash);
-            splita = false;
-            ks = ks + 1 == 3 ? 0 : ks + 1;
+            Pop(Onep, Ks);
+            Audio?.PlayOneShot(Smash);
+            Splita = false;
+            Ks = Ks + 1 == 3 ? 0 : Ks + 1;
         }
-        if (!winner) return;
+        if (!Winner) return;
         // Members knocked down by a death take no cube: the next one standing does.
-        while (i < character.Count && IsDown(character[i].chars))
+        while (I < Character.Count && IsDown(Character[I].Chars))
         {
-            if (i + 1 >= character.Count) one = true;
-            i++;
+            if (I + 1 >= Character.Count) One = true;
+            I++;
         }
-        if (i >= character.Count) return;
+        if (I >= Character.Count) return;
 
-        GameObject? body = character[i].chars;
-        if (check)
+        GameObject? body = Character[I].Chars;
+        if (Check)
         {
             CrowdFollower? member = body?.GetComponent<CrowdFollower>();
-            if (member != null) member.velo = false;
+            if (member != null) member.Velo = false;
             if (_camera != null)
             {
-                _camera.win = true;
-                _camera.target = character[^1].chars;
+                _camera.Win = true;
+                _camera.Target = Character[^1].Chars;
             }
-            check = false;
+            Check = false;
         }
-        if (j >= wincubes.Length) return;
+        if (J >= Wincubes.Length) return;
 
-        Transform? root = body?.transform.parent;
+        Transform? root = body?.Transform.Parent;
         if (root == null) return;
-        Vec3 position = root.position;
-        var goal = new Vec3(position.x, position.y, wincubes[j].transform.position.z);
-        root.position = Vec3.MoveTowards(position, goal, Time.frameTime * WalkToCubeSpeed);
-        if (!Vec3.Approximately(root.position, goal)) return;
+        Vec3 position = root.Position;
+        var goal = new Vec3(position.X, position.Y, Wincubes[J].Transform.Position.Z);
+        root.Position = Vec3.MoveTowards(position, goal, Time.FrameTime * WalkToCubeSpeed);
+        if (!Vec3.Approximately(root.Position, goal)) return;
 
-        root.gameObject.GetComponent<Animator>()?.SetBool("dance", true);
-        if (!one)
+        root.GameObject.GetComponent<Animator>()?.SetBool("dance", true);
+        if (!One)
         {
-            Pop(xt, kx);
-            kx = kx + 1 == 21 ? 0 : kx + 1;
+            Pop(Xt, Kx);
+            Kx = Kx + 1 == 21 ? 0 : Kx + 1;
         }
-        if (i + 1 < character.Count)
+        if (I + 1 < Character.Count)
         {
-            check = true;
-            i++;
-            j++;
+            Check = true;
+            I++;
+            J++;
         }
         else
         {
-            one = true;
+            One = true;
         }
     }
 
     /// <summary>True once every follower who can be placed stands on a cube, or placement has stopped for want of cubes.</summary>
-    public bool PlacementDone => winner && (one || i >= character.Count || j >= wincubes.Length);
+    public bool PlacementDone => Winner && (One || I >= Character.Count || J >= Wincubes.Length);
 
     /// <summary>Followers in the crowd list that are still standing (neither knocked down nor switched off).</summary>
     public int LivingMembers()
     {
         int n = 0;
-        for (int m = 1; m < character.Count; m++)
+        for (int m = 1; m < Character.Count; m++)
         {
-            if (!IsDown(character[m].chars)) n++;
+            if (!IsDown(Character[m].Chars)) n++;
         }
         return n;
     }
 
     private static bool IsDown(GameObject? body)
     {
-        if (body == null || body.IsDestroyed || !body.activeInHierarchy) return true;
+        if (body == null || body.IsDestroyed || !body.ActiveInHierarchy) return true;
         CrowdFollower? member = body.GetComponent<CrowdFollower>();
-        return member != null && member.down;
+        return member != null && member.Down;
     }
 
     // A label list shorter than the cycle is a level-data slip: the missing labels just do not pop.

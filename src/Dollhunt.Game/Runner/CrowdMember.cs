@@ -6,7 +6,7 @@ namespace Dollhunt.Game.Runner;
 public sealed class CrowdMember
 {
     /// <summary>The body object (for the leader's entry, "firstman" itself).</summary>
-    public GameObject? chars;
+    public GameObject? Chars;
 
-    public CrowdMember(GameObject? chars) => this.chars = chars;
+    public CrowdMember(GameObject? chars) => Chars = chars;
 }

@@ -4,8 +4,8 @@ using Dollhunt.Engine.Physics;
 namespace Dollhunt.Game.Runner;
 
 /// <summary>
-/// A trigger that sets moving bodies going or stops them: when a collider tagged <see cref="byTag"/> enters it,
-/// every <see cref="ForwardMover"/> in <see cref="movers"/> gets <see cref="ForwardMover.moving"/> = <see cref="going"/>.
+/// A trigger that sets moving bodies going or stops them: when a collider tagged <see cref="ByTag"/> enters it,
+/// every <see cref="ForwardMover"/> in <see cref="Movers"/> gets <see cref="ForwardMover.Moving"/> = <see cref="Going"/>.
 /// </summary>
 /// <remarks>
 /// A raft across a gap carries one on its deck (tag "main", the leader's gathering object), so it sets off when the
@@ -14,17 +14,17 @@ namespace Dollhunt.Game.Runner;
 /// </remarks>
 public sealed class MoverSwitch : Component
 {
-    public ForwardMover[] movers = [];
-    public string byTag = "main";
+    public ForwardMover[] Movers = [];
+    public string ByTag = "main";
     /// <summary>What the movers' moving becomes.</summary>
-    public bool going = true;
+    public bool Going = true;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.gameObject.CompareTag(byTag)) return;
-        foreach (ForwardMover mover in movers)
+        if (!other.GameObject.CompareTag(ByTag)) return;
+        foreach (ForwardMover mover in Movers)
         {
-            if (mover != null) mover.moving = going;
+            if (mover != null) mover.Moving = Going;
         }
     }
 }

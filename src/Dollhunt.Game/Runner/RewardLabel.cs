@@ -13,7 +13,7 @@ namespace Dollhunt.Game.Runner;
 public sealed class RewardLabel : Component
 {
     /// <summary>Reference pixels the label rises over one pop.</summary>
-    public float rise = 140f;
+    public float Rise = 140f;
 
     private Animator? _animator;
     private Text? _text;
@@ -26,22 +26,22 @@ public sealed class RewardLabel : Component
         _animator = GetComponent<Animator>();
         _text = GetComponent<Text>();
         _rect = GetComponent<RectTransform>();
-        if (_rect != null) _home = _rect.anchoredPosition;
-        if (_text != null) _alpha = _text.color.a;
+        if (_rect != null) _home = _rect.AnchoredPosition;
+        if (_text != null) _alpha = _text.Color.A;
         Show(0f, 0f);
     }
 
     protected override void LateFrameTick()
     {
         if (_animator == null) return;
-        bool popping = _animator.currentStateName == "upward";
-        float f = popping ? MathUtil.Clamp01(_animator.normalizedTime) : 1f;
+        bool popping = _animator.CurrentStateName == "upward";
+        float f = popping ? MathUtil.Clamp01(_animator.NormalizedTime) : 1f;
         Show(popping ? 1f - f * f : 0f, f);
     }
 
     private void Show(float alpha, float progress)
     {
-        if (_text != null) _text.color = new Color(_text.color.r, _text.color.g, _text.color.b, _alpha * alpha);
-        if (_rect != null) _rect.anchoredPosition = new Vec2(_home.x, _home.y + rise * progress);
+        if (_text != null) _text.Color = new Color(_text.Color.R, _text.Color.G, _text.Color.B, _alpha * alpha);
+        if (_rect != null) _rect.AnchoredPosition = new Vec2(_home.X, _home.Y + Rise * progress);
     }
 }

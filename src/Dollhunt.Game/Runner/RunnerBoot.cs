@@ -12,7 +12,7 @@ public sealed class RunnerBoot : Component
         if (Host.LevelCount < 2)
         {
             // A boot component in a list without a level after it has nothing to hand over to.
-            Log.Warn($"{gameObject}: {nameof(RunnerBoot)} has no level after index 0 to load (the list holds {Host.LevelCount})");
+            Log.Warn($"{GameObject}: {nameof(RunnerBoot)} has no level after index 0 to load (the list holds {Host.LevelCount})");
             return;
         }
         int stored = Preferences.HasKey(PreferenceKeys.RunnerLevelNumber) ? Preferences.GetInt(PreferenceKeys.RunnerLevelNumber) : 0;

@@ -9,44 +9,44 @@ public sealed class RunnerCamera : Component
     private const float MaxOffset = 19f;
 
     /// <summary>The object followed (the leader; the last crowd member at the finish).</summary>
-    public GameObject? target;
+    public GameObject? Target;
     /// <summary>Current offset from the target.</summary>
-    public Vec3 offset;
+    public Vec3 Offset;
     /// <summary>Where the camera is heading this frame.</summary>
-    public Vec3 desiredposition;
+    public Vec3 Desiredposition;
     /// <summary>The offset at start, restored when the leader dies.</summary>
-    public Vec3 offsetf;
+    public Vec3 Offsetf;
     /// <summary>True once the finish view is wanted.</summary>
-    public bool win;
+    public bool Win;
     /// <summary>Freezes the finish view where it is.</summary>
-    public bool stop;
+    public bool Stop;
 
     private static readonly Quat FinishView = Quat.Euler(15.27f, -90f, 0f);
 
     protected override void OnStart()
     {
-        if (target == null) return;
-        offset = transform.position - target.transform.position;
-        offsetf = offset;
+        if (Target == null) return;
+        Offset = Transform.Position - Target.Transform.Position;
+        Offsetf = Offset;
     }
 
     protected override void LateFrameTick()
     {
-        if (target == null) return;
-        float dt = Time.frameTime;
-        if (!win)
+        if (Target == null) return;
+        float dt = Time.FrameTime;
+        if (!Win)
         {
-            if (offset.magnitude > MaxOffset) offset = offset.normalized * MaxOffset;
-            desiredposition = target.transform.position + offset;
-            transform.position += (desiredposition - transform.position) * MathUtil.Clamp01(dt * 6.5f);
+            if (Offset.Magnitude > MaxOffset) Offset = Offset.Normalized * MaxOffset;
+            Desiredposition = Target.Transform.Position + Offset;
+            Transform.Position += (Desiredposition - Transform.Position) * MathUtil.Clamp01(dt * 6.5f);
             return;
         }
 
-        if (stop) return;
-        Vec3 targetPosition = target.transform.position;
-        desiredposition = targetPosition + offset;
-        var goal = new Vec3(desiredposition.x - 6f, desiredposition.y - 2f, targetPosition.z);
-        transform.position += (goal - transform.position) * MathUtil.Clamp01(dt * 3.5f);
-        transform.rotation = Quat.Slerp(transform.rotation, FinishView, MathUtil.Clamp01(dt * 0.8f));
+        if (Stop) return;
+        Vec3 targetPosition = Target.Transform.Position;
+        Desiredposition = targetPosition + Offset;
+        var goal = new Vec3(Desiredposition.X - 6f, Desiredposition.Y - 2f, targetPosition.Z);
+        Transform.Position += (goal - Transform.Position) * MathUtil.Clamp01(dt * 3.5f);
+        Transform.Rotation = Quat.Slerp(Transform.Rotation, FinishView, MathUtil.Clamp01(dt * 0.8f));
     }
 }

@@ -13,30 +13,30 @@ namespace Dollhunt.Game.Runner;
 /// </summary>
 /// <remarks>
 /// It only watches the leader (<see cref="RunnerLeader"/>) and the crowd (<see cref="CrowdGatherer"/>). A death is the leader's
-/// drive stopping with "die" set. A touch within <see cref="failDelay"/> of a death still runs on without the
+/// drive stopping with "die" set. A touch within <see cref="FailDelay"/> of a death still runs on without the
 /// crowd, as the leader allows; once the fail panel is up, the run is over and the leader no longer answers
-/// touches. The win panel waits until the crowd has been placed on the win cubes (or <see cref="winDelayMax"/>).
+/// touches. The win panel waits until the crowd has been placed on the win cubes (or <see cref="WinDelayMax"/>).
 /// </remarks>
 public sealed class RunnerFlow : Component
 {
-    public RunnerLeader? leader;
-    public CrowdGatherer? crowd;
+    public RunnerLeader? Leader;
+    public CrowdGatherer? Crowd;
     /// <summary>Shown from load until the first touch.</summary>
-    public GameObject? startPrompt;
-    public GameObject? failPanel;
-    public GameObject? winPanel;
-    /// <summary>On the win panel: set to <see cref="crowdFormat"/> with the number of followers that made it.</summary>
-    public Text? crowdCount;
+    public GameObject? StartPrompt;
+    public GameObject? FailPanel;
+    public GameObject? WinPanel;
+    /// <summary>On the win panel: set to <see cref="CrowdFormat"/> with the number of followers that made it.</summary>
+    public Text? CrowdCount;
     /// <summary>Composite format of the crowd count; {0} is the number.</summary>
-    public string crowdFormat = "Crowd: {0}";
+    public string CrowdFormat = "Crowd: {0}";
     /// <summary>Seconds from the death to the fail panel.</summary>
-    public float failDelay = 1.2f;
+    public float FailDelay = 1.2f;
     /// <summary>Seconds from the last follower's dance (or the finish, with none) to the win panel.</summary>
-    public float winDelay = 1f;
+    public float WinDelay = 1f;
     /// <summary>The win panel shows at the latest this long after the finish.</summary>
-    public float winDelayMax = 6f;
-    public string winClip = "win";
-    public string loseClip = "lose";
+    public float WinDelayMax = 6f;
+    public string WinClip = "win";
+    public string LoseClip = "lose";
 
     private bool _started;
     private bool _wasRunning;
@@ -47,16 +47,16 @@ public sealed class RunnerFlow : Component
     public bool Ended => _ended;
 
     /// <summary>Followers still in the line: gathered and not knocked down.</summary>
-    public int CrowdSize => crowd == null ? 0 : crowd.LivingMembers();
+    public int CrowdSize => Crowd == null ? 0 : Crowd.LivingMembers();
 
     protected override void OnStart()
     {
-        leader ??= Scene.FindObjectOfType<RunnerLeader>();
-        crowd ??= Scene.FindObjectOfType<CrowdGatherer>();
-        _leaderAnimator = leader?.GetComponent<Animator>();
-        startPrompt?.SetActive(true);
-        failPanel?.SetActive(false);
-        winPanel?.SetActive(false);
+        Leader ??= Scene.FindObjectOfType<RunnerLeader>();
+        Crowd ??= Scene.FindObjectOfType<CrowdGatherer>();
+        _leaderAnimator = Leader?.GetComponent<Animator>();
+        StartPrompt?.SetActive(true);
+        FailPanel?.SetActive(false);
+        WinPanel?.SetActive(false);
     }
 
     protected override void FrameTick()
@@ -66,14 +66,14 @@ public sealed class RunnerFlow : Component
             Retry();
             return;
         }
-        if (leader == null || _ended) return;
-        bool running = leader.go;
+        if (Leader == null || _ended) return;
+        bool running = Leader.Go;
         if (running && !_started)
         {
             _started = true;
-            startPrompt?.SetActive(false);
+            StartPrompt?.SetActive(false);
         }
-        if (crowd != null && crowd.winner)
+        if (Crowd != null && Crowd.Winner)
         {
             _ended = true;
             StartSequence(ShowWin());
@@ -87,27 +87,27 @@ public sealed class RunnerFlow : Component
 
     private IEnumerator ShowFail()
     {
-        yield return Wait.Seconds(failDelay);
+        yield return Wait.Seconds(FailDelay);
         // The player touched again in time and runs on without the crowd.
-        if (leader == null || leader.go || _ended) yield break;
+        if (Leader == null || Leader.Go || _ended) yield break;
         _ended = true;
-        leader.enabled = false;
-        Host.Audio.PlayOneShot(loseClip, 1f);
-        failPanel?.SetActive(true);
+        Leader.Enabled = false;
+        Host.Audio.PlayOneShot(LoseClip, 1f);
+        FailPanel?.SetActive(true);
     }
 
     private IEnumerator ShowWin()
     {
         float waited = 0f;
-        while (crowd != null && !crowd.PlacementDone && waited < winDelayMax)
+        while (Crowd != null && !Crowd.PlacementDone && waited < WinDelayMax)
         {
-            waited += Time.frameTime;
+            waited += Time.FrameTime;
             yield return null;
         }
-        yield return Wait.Seconds(winDelay);
-        if (crowdCount != null) crowdCount.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, crowdFormat, CrowdSize);
-        Host.Audio.PlayOneShot(winClip, 1f);
-        winPanel?.SetActive(true);
+        yield return Wait.Seconds(WinDelay);
+        if (CrowdCount != null) CrowdCount.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, CrowdFormat, CrowdSize);
+        Host.Audio.PlayOneShot(WinClip, 1f);
+        WinPanel?.SetActive(true);
     }
 
     /// <summary>Reloads this course.</summary>

@@ -17,15 +17,15 @@ public sealed class RunnerLeader : Component
     private const float MaxSpeed = 50f;
 
     /// <summary>True while the leader runs; followers only trail while it is true.</summary>
-    public bool go;
+    public bool Go;
     /// <summary>Set at the finish: the driving stops.</summary>
-    public bool win;
+    public bool Win;
     /// <summary>The gathering object "firstman" (start hook).</summary>
-    public GameObject? first;
+    public GameObject? First;
     /// <summary>The progress bar.</summary>
-    public Image? slider;
+    public Image? Slider;
     /// <summary>The finish marker "winp" (start hook); only its z is used.</summary>
-    public GameObject? winpanel;
+    public GameObject? Winpanel;
 
     private RigidBody? _body;
     private Animator? _animator;
@@ -34,39 +34,39 @@ public sealed class RunnerLeader : Component
 
     protected override void OnStart()
     {
-        first = Scene.Find("firstman");
-        winpanel = Scene.Find("winp");
+        First = Scene.Find("firstman");
+        Winpanel = Scene.Find("winp");
         _body = GetComponent<RigidBody>();
         _animator = GetComponent<Animator>();
-        _crowd = first?.GetComponent<CrowdGatherer>();
+        _crowd = First?.GetComponent<CrowdGatherer>();
         _camera = Scene.FindObjectOfType<RunnerCamera>();
     }
 
     protected override void LateFrameTick()
     {
-        if (slider != null && winpanel != null) slider.fillAmount = transform.position.z / winpanel.transform.position.z;
+        if (Slider != null && Winpanel != null) Slider.FillAmount = Transform.Position.Z / Winpanel.Transform.Position.Z;
 
-        if (Input.GetMouseButtonDown(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began))
+        if (Input.GetMouseButtonDown(0) || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began))
         {
             _animator?.SetBool("run", true);
-            go = true;
+            Go = true;
         }
 
-        if (go && !win) Drive();
+        if (Go && !Win) Drive();
     }
 
     protected override void PhysicsTick()
     {
         if (_body == null) return;
-        Vec3 v = _body.velocity;
-        if (v.magnitude > MaxSpeed) _body.velocity = v.normalized * MaxSpeed;
+        Vec3 v = _body.Velocity;
+        if (v.Magnitude > MaxSpeed) _body.Velocity = v.Normalized * MaxSpeed;
         // The forward speed goes on after the cap, so a fall never slows the run.
-        if (go && !win) Drive();
+        if (Go && !Win) Drive();
     }
 
     protected override void OnContactStay(Collision contact)
     {
-        GameObject other = contact.gameObject;
+        GameObject other = contact.GameObject;
         if (other.CompareTag("platform")) _animator?.SetBool("fall", false);
         if (other.CompareTag("death")) LeaderDies();
     }
@@ -76,18 +76,18 @@ public sealed class RunnerLeader : Component
     public void LeaderDies()
     {
         _animator?.SetBool("die", true);
-        go = false;
-        if (_camera != null) _camera.offset = _camera.offsetf;
+        Go = false;
+        if (_camera != null) _camera.Offset = _camera.Offsetf;
         if (_crowd == null) return;
-        List<CrowdMember> crowd = _crowd.character;
+        List<CrowdMember> crowd = _crowd.Character;
         for (int n = 0; n < crowd.Count; n++)
         {
-            GameObject? body = crowd[n].chars;
-            if (body == null || body.name == "firstman") continue;
+            GameObject? body = crowd[n].Chars;
+            if (body == null || body.Name == "firstman") continue;
             CrowdFollower? member = body.GetComponent<CrowdFollower>();
             if (member == null)
             {
-                body.transform.parent?.gameObject.SetActive(false);
+                body.Transform.Parent?.GameObject.SetActive(false);
                 continue;
             }
             // Alternate sides, so the crowd scatters rather than piling up.
@@ -98,6 +98,6 @@ public sealed class RunnerLeader : Component
     private void Drive()
     {
         if (_body == null) return;
-        _body.velocity = new Vec3(0f, _body.velocity.y, RunSpeed);
+        _body.Velocity = new Vec3(0f, _body.Velocity.Y, RunSpeed);
     }
 }

@@ -7,7 +7,7 @@ namespace Dollhunt.Game.Runner;
 public sealed class Spinner : Component
 {
     /// <summary>Euler degrees turned per frame at 60 fps, about the object's own axes.</summary>
-    public Vec3 rotation;
+    public Vec3 Rotation;
 
-    protected override void FrameTick() => transform.Rotate(rotation * FrameRate.Amount(1f, Time.frameTime));
+    protected override void FrameTick() => Transform.Rotate(Rotation * FrameRate.Amount(1f, Time.FrameTime));
 }

@@ -6,13 +6,13 @@ using Dollhunt.Engine.Physics;
 namespace Dollhunt.Game.Weapons;
 
 /// <summary>
-/// A projectile (a gun's bullet, a cannon's ball): it moves <see cref="bulletPower"/> metres along its facing on
+/// A projectile (a gun's bullet, a cannon's ball): it moves <see cref="BulletPower"/> metres along its facing on
 /// every frame at 60 fps (the same speed at any frame rate), costs the monster a hit when it touches a collider tagged "Monster", bursts into
-/// <see cref="explosionParticle"/> on whatever it touches, and switches itself off. Leaving a "Destroyer" volume
+/// <see cref="ExplosionParticle"/> on whatever it touches, and switches itself off. Leaving a "Destroyer" volume
 /// switches it off without a burst.
 /// </summary>
 /// <remarks>
-/// A ball with an <see cref="explosionForce"/> also knocks the bodies around the hit away from it.
+/// A ball with an <see cref="ExplosionForce"/> also knocks the bodies around the hit away from it.
 /// Spent projectiles are switched off, never destroyed, so their owner can launch them again. A solid projectile
 /// hits through its contacts; a trigger one through the solid colliders it enters (other triggers, such as pickups,
 /// sensors and the "Destroyer" volumes, are not hits). Each projectile keeps one copy of its burst effect and
@@ -23,25 +23,25 @@ public sealed class BulletController : Component
     public const string MonsterTag = "Monster";
     public const string DestroyerTag = "Destroyer";
 
-    internal RigidBody? bulletRb;
+    internal RigidBody? BulletRb;
 
     /// <summary>Metres moved along the forward axis per frame at 60 fps (scaled to the frame time, so per second it is 60 × this).</summary>
-    public float bulletPower = 0.6f;
+    public float BulletPower = 0.6f;
 
     /// <summary>The effect made where the projectile hits something.</summary>
-    public Template? explosionParticle;
+    public Template? ExplosionParticle;
 
     /// <summary>The monster's health; when not set, the level's single active one at creation.</summary>
-    public MonsterHealthCanvas? monsterHealthCanvas;
+    public MonsterHealthCanvas? MonsterHealthCanvas;
 
-    /// <summary>Impulse of the blast at its centre, N·s, falling off to 0 at <see cref="explosionRadius"/>; 0: no blast (a gun's bullet).</summary>
-    public float explosionForce;
+    /// <summary>Impulse of the blast at its centre, N·s, falling off to 0 at <see cref="ExplosionRadius"/>; 0: no blast (a gun's bullet).</summary>
+    public float ExplosionForce;
 
     /// <summary>Reach of the blast, metres.</summary>
-    public float explosionRadius = 4f;
+    public float ExplosionRadius = 4f;
 
     /// <summary>Lift of the blast: its centre is taken this far below the hit point.</summary>
-    public float explosionUpwards = 1f;
+    public float ExplosionUpwards = 1f;
 
     private GameObject? _explosion;
     private List<Collider>? _blastColliders;
@@ -49,10 +49,10 @@ public sealed class BulletController : Component
 
     protected override void OnCreate()
     {
-        if (monsterHealthCanvas == null) monsterHealthCanvas = Scene.FindObjectOfType<MonsterHealthCanvas>();
+        if (MonsterHealthCanvas == null) MonsterHealthCanvas = Scene.FindObjectOfType<MonsterHealthCanvas>();
     }
 
-    protected override void OnStart() => bulletRb = GetComponent<RigidBody>();
+    protected override void OnStart() => BulletRb = GetComponent<RigidBody>();
 
     // Where the flight has got to. The moves add up here frame by frame: the body's own position changes only at the
     // physics steps, so a frame without a step would otherwise ask for the same move again and the flight would
@@ -62,14 +62,14 @@ public sealed class BulletController : Component
 
     protected override void FrameTick()
     {
-        if (bulletRb == null) return;
+        if (BulletRb == null) return;
         if (!_inFlight)
         {
-            _flightPosition = transform.position;
+            _flightPosition = Transform.Position;
             _inFlight = true;
         }
-        _flightPosition += transform.forward * FrameRate.Amount(bulletPower, Time.frameTime);
-        bulletRb.MovePosition(_flightPosition);
+        _flightPosition += Transform.Forward * FrameRate.Amount(BulletPower, Time.FrameTime);
+        BulletRb.MovePosition(_flightPosition);
     }
 
     protected override void OnEnabled() => _inFlight = false;
@@ -78,30 +78,30 @@ public sealed class BulletController : Component
     public void Launch(Vec3 position, Quat rotation)
     {
         _inFlight = false;
-        transform.SetPositionAndRotation(position, rotation);
+        Transform.SetPositionAndRotation(position, rotation);
         // A move asked for in its last flight would otherwise drag it back there at the next step.
         GetComponent<RigidBody>()?.MovePosition(position);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.tag == DestroyerTag) gameObject.SetActive(false);
+        if (other.Tag == DestroyerTag) GameObject.SetActive(false);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.isTrigger) Hit(other);
+        if (!other.IsTrigger) Hit(other);
     }
 
-    protected override void OnContactBegin(Collision contact) => Hit(contact.collider);
+    protected override void OnContactBegin(Collision contact) => Hit(contact.Collider);
 
     private void Hit(Collider other)
     {
-        if (!gameObject.activeSelf) return;
-        if (other.tag == MonsterTag) monsterHealthCanvas?.DecreaseHealthBy(gameObject);
-        Explode(transform.position);
-        if (explosionForce > 0f) Blast(transform.position);
-        gameObject.SetActive(false);
+        if (!GameObject.ActiveSelf) return;
+        if (other.Tag == MonsterTag) MonsterHealthCanvas?.DecreaseHealthBy(GameObject);
+        Explode(Transform.Position);
+        if (ExplosionForce > 0f) Blast(Transform.Position);
+        GameObject.SetActive(false);
     }
 
     /// <summary>Knocks every dynamic body within reach away from the hit, each once however many colliders it has.</summary>
@@ -109,29 +109,29 @@ public sealed class BulletController : Component
     {
         _blastColliders ??= new List<Collider>(32);
         _blastBodies ??= new List<RigidBody>(16);
-        Physics.OverlapSphere(at, explosionRadius, _blastColliders);
+        Physics.OverlapSphere(at, ExplosionRadius, _blastColliders);
         _blastBodies.Clear();
         RigidBody? own = GetComponent<RigidBody>();
         foreach (Collider c in _blastColliders)
         {
-            RigidBody? body = c.attachedRigidbody;
-            if (body == null || body == own || body.isKinematic || _blastBodies.Contains(body)) continue;
+            RigidBody? body = c.AttachedRigidbody;
+            if (body == null || body == own || body.IsKinematic || _blastBodies.Contains(body)) continue;
             _blastBodies.Add(body);
-            body.AddExplosionForce(explosionForce, at, explosionRadius, explosionUpwards, ForceMode.Impulse);
+            body.AddExplosionForce(ExplosionForce, at, ExplosionRadius, ExplosionUpwards, ForceMode.Impulse);
         }
     }
 
     private void Explode(Vec3 at)
     {
-        if (explosionParticle == null) return;
+        if (ExplosionParticle == null) return;
         if (_explosion == null || _explosion.IsDestroyed)
         {
-            _explosion = explosionParticle.Instantiate(Scene, at, Quat.identity);
+            _explosion = ExplosionParticle.Instantiate(Scene, at, Quat.Identity);
             return;
         }
         // Off and on again replays it (its particles and sound start on enable).
         _explosion.SetActive(false);
-        _explosion.transform.SetPositionAndRotation(at, Quat.identity);
+        _explosion.Transform.SetPositionAndRotation(at, Quat.Identity);
         _explosion.SetActive(true);
     }
 }

@@ -6,11 +6,11 @@ namespace Dollhunt.Game.Weapons;
 public sealed class GunActivator : Component
 {
     /// <summary>The object the pickup reveals (the gun in the player's doll's hand).</summary>
-    public GameObject? gun;
+    public GameObject? Gun;
 
     public void ActivateGun()
     {
-        gun?.SetActive(true);
-        gameObject.SetActive(false);
+        Gun?.SetActive(true);
+        GameObject.SetActive(false);
     }
 }

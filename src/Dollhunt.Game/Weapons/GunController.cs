@@ -7,14 +7,14 @@ namespace Dollhunt.Game.Weapons;
 
 /// <summary>
 /// The gun a doll carries: <see cref="ShootAtEnemy"/> is a five-second burst that launches bullets from the muzzle
-/// (<see cref="gunOutput"/>), silent for the first half second. They fly where the carrying doll aims
-/// (<see cref="aim"/>), or along the muzzle's facing for a gun nobody carries.
+/// (<see cref="GunOutput"/>), silent for the first half second. They fly where the carrying doll aims
+/// (<see cref="Aim"/>), or along the muzzle's facing for a gun nobody carries.
 /// </summary>
 /// <remarks>
 /// The burst is a sequence hosted by the doll that started it, so stopping the doll's sequences ends it at once;
 /// otherwise <see cref="EndShooting"/>, scheduled on the gun, ends it 5 seconds after the start. A new burst
 /// cancels the stop of an earlier one, so a second gun taken during a burst fires its own full five seconds.
-/// Bullets come from a pool of copies of <see cref="bullet"/>, made as they are first needed: a spent (inactive) one
+/// Bullets come from a pool of copies of <see cref="Bullet"/>, made as they are first needed: a spent (inactive) one
 /// is launched again, and when all are in flight a new one is made. A bullet in flight is never pulled back to the
 /// muzzle, and a long fight creates no objects once the pool has grown to what the gun keeps in the air.
 /// </remarks>
@@ -24,29 +24,29 @@ public sealed class GunController : Component
     private static readonly Wait SilentStart = Wait.Seconds(0.5f);
 
     /// <summary>Seconds left until the next bullet; kept from one burst to the next.</summary>
-    public float shootDelta;
+    public float ShootDelta;
 
     /// <summary>Seconds between bullets (rounded up to whole frames).</summary>
-    public float shootTime = 0.5f;
+    public float ShootTime = 0.5f;
 
-    public Template? bullet;
+    public Template? Bullet;
 
     /// <summary>The muzzle: bullets start at its position with its rotation.</summary>
-    public GameObject? gunOutput;
+    public GameObject? GunOutput;
 
-    private bool shooting;
+    private bool _shooting;
 
     /// <summary>The doll carrying the gun; it sets this at creation.</summary>
-    internal IWeaponAim? aim;
+    internal IWeaponAim? Aim;
 
     /// <summary>Room kept for this many bullets; the pool grows past it when more are in the air at once.</summary>
-    public int poolSize = 16;
+    public int PoolSize = 16;
 
     private List<GameObject> _pool = new();
     private long _launches;
 
     /// <summary>True from the start of a burst until <see cref="EndShooting"/> runs.</summary>
-    public bool Shooting => shooting;
+    public bool Shooting => _shooting;
 
     /// <summary>Bullets launched since the level loaded.</summary>
     public long ShotsFired => _launches;
@@ -57,48 +57,48 @@ public sealed class GunController : Component
     /// <summary>A five-second burst; start it as a sequence of the doll that fires.</summary>
     public IEnumerator ShootAtEnemy()
     {
-        shooting = true;
+        _shooting = true;
         CancelScheduled(nameof(EndShooting));
         Schedule(nameof(EndShooting), BurstSeconds);
         yield return SilentStart;
-        while (shooting)
+        while (_shooting)
         {
-            shootDelta -= Time.frameTime;
-            if (shootDelta < 0f)
+            ShootDelta -= Time.FrameTime;
+            if (ShootDelta < 0f)
             {
                 Fire();
-                shootDelta = shootTime;
+                ShootDelta = ShootTime;
             }
             yield return null;
         }
     }
 
-    private void EndShooting() => shooting = false;
+    private void EndShooting() => _shooting = false;
 
-    protected override void OnCreate() => _pool = new List<GameObject>(System.Math.Max(1, poolSize));
+    protected override void OnCreate() => _pool = new List<GameObject>(System.Math.Max(1, PoolSize));
 
     private void Fire()
     {
-        if (bullet == null || gunOutput == null) return;
-        Transform muzzle = gunOutput.transform;
-        Vec3 position = muzzle.position;
-        Quat rotation = aim != null ? Quat.LookRotation(aim.ShotDirection(position), Vec3.up) : muzzle.rotation;
+        if (Bullet == null || GunOutput == null) return;
+        Transform muzzle = GunOutput.Transform;
+        Vec3 position = muzzle.Position;
+        Quat rotation = Aim != null ? Quat.LookRotation(Aim.ShotDirection(position), Vec3.Up) : muzzle.Rotation;
         _launches++;
         int slot = FreeSlot();
         if (slot < 0)
         {
-            _pool.Add(bullet.Instantiate(Scene, position, rotation));
+            _pool.Add(Bullet.Instantiate(Scene, position, rotation));
             return;
         }
         GameObject shot = _pool[slot];
         if (shot.IsDestroyed)
         {
-            _pool[slot] = bullet.Instantiate(Scene, position, rotation);
+            _pool[slot] = Bullet.Instantiate(Scene, position, rotation);
             return;
         }
         BulletController? controller = shot.GetComponent<BulletController>();
         if (controller != null) controller.Launch(position, rotation);
-        else shot.transform.SetPositionAndRotation(position, rotation);
+        else shot.Transform.SetPositionAndRotation(position, rotation);
         // Its launch sound plays on enable.
         shot.SetActive(true);
     }
@@ -108,7 +108,7 @@ public sealed class GunController : Component
         for (int i = 0; i < _pool.Count; i++)
         {
             GameObject go = _pool[i];
-            if (go.IsDestroyed || !go.activeSelf) return i;
+            if (go.IsDestroyed || !go.ActiveSelf) return i;
         }
         return -1;
     }

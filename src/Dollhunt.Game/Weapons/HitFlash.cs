@@ -5,21 +5,21 @@ using Dollhunt.Engine.Rendering;
 namespace Dollhunt.Game.Weapons;
 
 /// <summary>
-/// Makes a body flash when it is hit: every shape under <see cref="body"/> turns toward <see cref="flashColor"/> at
-/// once and fades back to its own colour over <see cref="flashSeconds"/>.
+/// Makes a body flash when it is hit: every shape under <see cref="Body"/> turns toward <see cref="FlashColor"/> at
+/// once and fades back to its own colour over <see cref="FlashSeconds"/>.
 /// </summary>
 /// <remarks>The shapes and their colours are read once at creation; a flash changes only colours and allocates nothing.</remarks>
 public sealed class HitFlash : Component
 {
     /// <summary>The object whose shapes (its own and its children's) flash.</summary>
-    public GameObject? body;
+    public GameObject? Body;
 
-    public Color flashColor = new(1f, 1f, 1f);
+    public Color FlashColor = new(1f, 1f, 1f);
 
     /// <summary>Share of the flash colour at the moment of the hit, 0 to 1.</summary>
-    public float strength = 0.85f;
+    public float Strength = 0.85f;
 
-    public float flashSeconds = 0.25f;
+    public float FlashSeconds = 0.25f;
 
     private ShapeRenderer[] _shapes = Array.Empty<ShapeRenderer>();
     private Color[] _colors = Array.Empty<Color>();
@@ -33,24 +33,24 @@ public sealed class HitFlash : Component
 
     protected override void OnCreate()
     {
-        if (body == null) return;
-        _shapes = body.GetComponentsInChildren<ShapeRenderer>(true);
+        if (Body == null) return;
+        _shapes = Body.GetComponentsInChildren<ShapeRenderer>(true);
         _colors = new Color[_shapes.Length];
-        for (int i = 0; i < _shapes.Length; i++) _colors[i] = _shapes[i].color;
+        for (int i = 0; i < _shapes.Length; i++) _colors[i] = _shapes[i].Color;
     }
 
     public void Flash()
     {
         Flashes++;
-        _left = flashSeconds;
-        Apply(strength);
+        _left = FlashSeconds;
+        Apply(Strength);
     }
 
     protected override void FrameTick()
     {
         if (_left <= 0f) return;
-        _left -= Time.frameTime;
-        Apply(_left > 0f && flashSeconds > 0f ? strength * _left / flashSeconds : 0f);
+        _left -= Time.FrameTime;
+        Apply(_left > 0f && FlashSeconds > 0f ? Strength * _left / FlashSeconds : 0f);
     }
 
     private void Apply(float share)
@@ -59,11 +59,11 @@ public sealed class HitFlash : Component
         for (int i = 0; i < _shapes.Length; i++)
         {
             Color own = _colors[i];
-            _shapes[i].color = new Color(
-                own.r + (flashColor.r - own.r) * share,
-                own.g + (flashColor.g - own.g) * share,
-                own.b + (flashColor.b - own.b) * share,
-                own.a);
+            _shapes[i].Color = new Color(
+                own.R + (FlashColor.R - own.R) * share,
+                own.G + (FlashColor.G - own.G) * share,
+                own.B + (FlashColor.B - own.B) * share,
+                own.A);
         }
     }
 }

@@ -11,8 +11,8 @@ internal static class MonsterHazard
     /// <summary>The unit vector from <paramref name="from"/> toward <paramref name="to"/> with y set to 0; zero when straight above or below.</summary>
     public static Vec3 FlatDirection(Vec3 from, Vec3 to)
     {
-        var flat = new Vec3(to.x - from.x, 0f, to.z - from.z);
-        return flat.sqrMagnitude > 1e-12f ? flat.normalized : Vec3.zero;
+        var flat = new Vec3(to.X - from.X, 0f, to.Z - from.Z);
+        return flat.SqrMagnitude > 1e-12f ? flat.Normalized : Vec3.Zero;
     }
 
     public static void Play(GameHost host, string clip)

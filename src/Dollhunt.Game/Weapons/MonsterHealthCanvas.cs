@@ -8,15 +8,15 @@ namespace Dollhunt.Game.Weapons;
 
 /// <summary>
 /// The monster's health bar, drawn in the world above the monster and turned like the camera. The bar's fill is the
-/// health itself: every hit takes 20 / <see cref="healthAmount"/> of a full bar, and the hit that leaves 0.05 or
+/// health itself: every hit takes 20 / <see cref="HealthAmount"/> of a full bar, and the hit that leaves 0.05 or
 /// less hides the bar and kills the monster (a weapon death with pin fall-off 10, a punch death with 0.08): the
-/// hunter, or the player's monster on a bar marked <see cref="monsterIsPlayer"/>.
+/// hunter, or the player's monster on a bar marked <see cref="MonsterIsPlayer"/>.
 /// </summary>
 /// <remarks>
 /// Hits after the death are ignored, so the monster dies once; nothing refills the bar. Every hit shows: the monster
-/// flashes (<see cref="hitFlash"/>), the bar blinks, and the lost share stays visible on <see cref="drainBar"/> for
+/// flashes (<see cref="HitFlash"/>), the bar blinks, and the lost share stays visible on <see cref="DrainBar"/> for
 /// a moment before it drains away. The bar of the killing hit drains to empty before it hides. With
-/// <see cref="followTarget"/> set the bar floats <see cref="heightAboveTarget"/> above it (the monster's head), so it
+/// <see cref="FollowTarget"/> set the bar floats <see cref="HeightAboveTarget"/> above it (the monster's head), so it
 /// stays over the monster whatever its body does.
 /// </remarks>
 public sealed class MonsterHealthCanvas : Component
@@ -27,51 +27,51 @@ public sealed class MonsterHealthCanvas : Component
     private const float BlinkSeconds = 0.15f;
 
     /// <summary>The camera whose orientation the bar copies.</summary>
-    public GameObject? cam;
+    public GameObject? Cam;
 
     /// <summary>The bar; its fill amount (0 to 1) is the monster's health.</summary>
-    public Image? monsterHealthBar;
+    public Image? MonsterHealthBar;
 
     /// <summary>Health scale: a hit removes 20 / healthAmount of the bar (100: five hits).</summary>
-    public float healthAmount = 100f;
+    public float HealthAmount = 100f;
 
     /// <summary>The bar's container, hidden when the monster dies.</summary>
-    public GameObject? mainImageCon;
+    public GameObject? MainImageCon;
 
-    public MonsterAI? monsterAI;
+    public MonsterAI? MonsterAI;
 
-    /// <summary>The player's monster, told of the death when <see cref="monsterIsPlayer"/> is set.</summary>
-    public MonsterController? monsterPlayer;
+    /// <summary>The player's monster, told of the death when <see cref="MonsterIsPlayer"/> is set.</summary>
+    public MonsterController? MonsterPlayer;
 
-    private bool monsterIsDead;
+    private bool _monsterIsDead;
 
-    /// <summary>True on the bar of the player's monster: its death is reported to <see cref="monsterPlayer"/>.</summary>
-    public bool monsterIsPlayer;
+    /// <summary>True on the bar of the player's monster: its death is reported to <see cref="MonsterPlayer"/>.</summary>
+    public bool MonsterIsPlayer;
 
     /// <summary>The trailing bar behind the fill: it shows the share a hit took, then drains to the fill.</summary>
-    public Image? drainBar;
+    public Image? DrainBar;
 
     /// <summary>Seconds the lost share stays before it drains.</summary>
-    public float drainDelay = 0.3f;
+    public float DrainDelay = 0.3f;
 
     /// <summary>Share of a full bar drained per second.</summary>
-    public float drainSpeed = 0.6f;
+    public float DrainSpeed = 0.6f;
 
     /// <summary>The monster's flash; told of every hit.</summary>
-    public HitFlash? hitFlash;
+    public HitFlash? HitFlash;
 
     /// <summary>The object the bar floats above (the monster's head); none keeps the bar where the level put it.</summary>
-    public GameObject? followTarget;
+    public GameObject? FollowTarget;
 
-    /// <summary>Metres above <see cref="followTarget"/>.</summary>
-    public float heightAboveTarget = 2f;
+    /// <summary>Metres above <see cref="FollowTarget"/>.</summary>
+    public float HeightAboveTarget = 2f;
 
     private float _drainWait;
     private float _blinkLeft;
     private Color _fillColor;
     private bool _hideWhenDrained;
 
-    public bool MonsterIsDead => monsterIsDead;
+    public bool MonsterIsDead => _monsterIsDead;
 
     /// <summary>Hits taken since the level loaded, the ignored ones after death not counted.</summary>
     public int Hits { get; private set; }
@@ -84,8 +84,8 @@ public sealed class MonsterHealthCanvas : Component
 
     protected override void OnCreate()
     {
-        if (monsterHealthBar != null) _fillColor = monsterHealthBar.color;
-        if (drainBar != null && monsterHealthBar != null) drainBar.fillAmount = monsterHealthBar.fillAmount;
+        if (MonsterHealthBar != null) _fillColor = MonsterHealthBar.Color;
+        if (DrainBar != null && MonsterHealthBar != null) DrainBar.FillAmount = MonsterHealthBar.FillAmount;
     }
 
     protected override void FrameTick()
@@ -96,38 +96,38 @@ public sealed class MonsterHealthCanvas : Component
 
     protected override void LateFrameTick()
     {
-        if (followTarget != null) transform.position = followTarget.transform.position + Vec3.up * heightAboveTarget;
-        if (cam == null) return;
-        Quat r = cam.transform.rotation;
-        transform.LookAt(transform.position + r * Vec3.forward, r * Vec3.up);
+        if (FollowTarget != null) Transform.Position = FollowTarget.Transform.Position + Vec3.Up * HeightAboveTarget;
+        if (Cam == null) return;
+        Quat r = Cam.Transform.Rotation;
+        Transform.LookAt(Transform.Position + r * Vec3.Forward, r * Vec3.Up);
     }
 
     private void Drain()
     {
-        if (monsterHealthBar == null) return;
-        float target = monsterHealthBar.fillAmount;
-        if (drainBar != null && drainBar.fillAmount > target)
+        if (MonsterHealthBar == null) return;
+        float target = MonsterHealthBar.FillAmount;
+        if (DrainBar != null && DrainBar.FillAmount > target)
         {
             if (_drainWait > 0f)
             {
-                _drainWait -= Time.frameTime;
+                _drainWait -= Time.FrameTime;
                 return;
             }
-            drainBar.fillAmount = System.Math.Max(target, drainBar.fillAmount - drainSpeed * Time.frameTime);
+            DrainBar.FillAmount = System.Math.Max(target, DrainBar.FillAmount - DrainSpeed * Time.FrameTime);
             return;
         }
         if (_hideWhenDrained)
         {
             _hideWhenDrained = false;
-            mainImageCon?.SetActive(false);
+            MainImageCon?.SetActive(false);
         }
     }
 
     private void Blink()
     {
-        if (_blinkLeft <= 0f || monsterHealthBar == null) return;
-        _blinkLeft -= Time.frameTime;
-        monsterHealthBar.color = _blinkLeft > 0f ? Color.white : _fillColor;
+        if (_blinkLeft <= 0f || MonsterHealthBar == null) return;
+        _blinkLeft -= Time.FrameTime;
+        MonsterHealthBar.Color = _blinkLeft > 0f ? Color.White : _fillColor;
     }
 
     /// <summary>A bullet, a cannon ball or a spear touched the monster.</summary>
@@ -137,8 +137,8 @@ public sealed class MonsterHealthCanvas : Component
     public void DecreaseHealthBy(GameObject? projectile)
     {
         if (!TakeHit(projectile)) return;
-        if (monsterIsPlayer) monsterPlayer?.MonsterPlayerDies(WeaponFalloff);
-        else monsterAI?.MonsterDies(WeaponFalloff);
+        if (MonsterIsPlayer) MonsterPlayer?.MonsterPlayerDies(WeaponFalloff);
+        else MonsterAI?.MonsterDies(WeaponFalloff);
     }
 
     /// <summary>The punching hazard touched the monster.</summary>
@@ -146,27 +146,27 @@ public sealed class MonsterHealthCanvas : Component
     {
         if (!TakeHit(null)) return;
         // The player's monster dies of a punch too (its bar has no hunter to tell), with the punch's fall-off.
-        if (monsterIsPlayer) monsterPlayer?.MonsterPlayerDies(PunchFalloff);
-        else monsterAI?.MonsterDies(PunchFalloff);
+        if (MonsterIsPlayer) MonsterPlayer?.MonsterPlayerDies(PunchFalloff);
+        else MonsterAI?.MonsterDies(PunchFalloff);
     }
 
     /// <summary>Takes one hit off the bar; true when this hit killed the monster.</summary>
     private bool TakeHit(GameObject? projectile)
     {
-        if (monsterIsDead || monsterHealthBar == null) return false;
+        if (_monsterIsDead || MonsterHealthBar == null) return false;
         Hits++;
         HitTaken?.Invoke(projectile);
-        if (drainBar != null && drainBar.fillAmount < monsterHealthBar.fillAmount) drainBar.fillAmount = monsterHealthBar.fillAmount;
-        monsterHealthBar.fillAmount -= 20f / healthAmount;
-        _drainWait = drainDelay;
+        if (DrainBar != null && DrainBar.FillAmount < MonsterHealthBar.FillAmount) DrainBar.FillAmount = MonsterHealthBar.FillAmount;
+        MonsterHealthBar.FillAmount -= 20f / HealthAmount;
+        _drainWait = DrainDelay;
         _blinkLeft = BlinkSeconds;
-        monsterHealthBar.color = Color.white;
-        hitFlash?.Flash();
-        if (monsterHealthBar.fillAmount > DeadBelow) return false;
-        monsterIsDead = true;
+        MonsterHealthBar.Color = Color.White;
+        HitFlash?.Flash();
+        if (MonsterHealthBar.FillAmount > DeadBelow) return false;
+        _monsterIsDead = true;
         // The bar goes once the killing hit has drained away; without a drain bar, at once.
-        if (drainBar != null && isActiveAndEnabled) _hideWhenDrained = true;
-        else mainImageCon?.SetActive(false);
+        if (DrainBar != null && IsActiveAndEnabled) _hideWhenDrained = true;
+        else MainImageCon?.SetActive(false);
         return true;
     }
 }

@@ -8,8 +8,8 @@ namespace Dollhunt.Game.Weapons;
 
 /// <summary>
 /// A one-shot punch: the first time the monster (a collider tagged "Monster") touches it, it switches its own collider
-/// off, knocks the touching part with <see cref="gloveForce"/> and the monster's body with
-/// <see cref="monsterPunch"/>, both along the hazard's right axis, and costs the monster a hit through the punch path
+/// off, knocks the touching part with <see cref="GloveForce"/> and the monster's body with
+/// <see cref="MonsterPunch"/>, both along the hazard's right axis, and costs the monster a hit through the punch path
 /// of its health bar. Then it is spent for the rest of the level.
 /// </summary>
 /// <remarks>
@@ -22,60 +22,60 @@ public sealed class MonsterKillers : Component
     private const float PinCloseEnough = 0.05f;
     private static readonly Wait ReturnPause = Wait.Seconds(0.2f);
 
-    private bool used;
+    private bool _used;
 
     /// <summary>The monster's puppet, whose pin weight the two pin sequences change.</summary>
-    public MusclePuppet? monsterPuppet;
+    public MusclePuppet? MonsterPuppet;
 
     /// <summary>The monster's health.</summary>
-    public MonsterHealthCanvas? monsterHealth;
+    public MonsterHealthCanvas? MonsterHealth;
 
     /// <summary>Impulse given to the part that touched the glove, N·s.</summary>
-    public float gloveForce = 800f;
+    public float GloveForce = 800f;
 
     /// <summary>The monster's body that is knocked.</summary>
-    public RigidBody? monsterRb;
+    public RigidBody? MonsterRb;
 
-    /// <summary>Impulse given to <see cref="monsterRb"/>, N·s.</summary>
-    public float monsterPunch = 5000f * 30f;
+    /// <summary>Impulse given to <see cref="MonsterRb"/>, N·s.</summary>
+    public float MonsterPunch = 5000f * 30f;
 
     /// <summary>Rate at which <see cref="ReturnPinWeight"/> brings the pin weight back to 1, per second.</summary>
-    public float returnPinSpeed = 2f;
+    public float ReturnPinSpeed = 2f;
 
     /// <summary>Rate at which <see cref="LosePinWeight"/> brings the pin weight down to 0, per second.</summary>
-    public float losePinSpeed = 4f;
+    public float LosePinSpeed = 4f;
 
     /// <summary>A sound played at the punch; empty for none.</summary>
-    public string punchClip = "hit";
+    public string PunchClip = "hit";
 
     /// <summary>True once the monster has been punched.</summary>
-    public bool Used => used;
+    public bool Used => _used;
 
-    protected override void OnContactBegin(Collision contact) => Touched(contact.collider);
+    protected override void OnContactBegin(Collision contact) => Touched(contact.Collider);
 
     protected override void OnTriggerEnter(Collider other) => Touched(other);
 
     private void Touched(Collider other)
     {
-        if (other.tag != MonsterHazard.MonsterTag) return;
+        if (other.Tag != MonsterHazard.MonsterTag) return;
         Collider? own = GetComponent<Collider>();
-        if (own != null) own.enabled = false;
-        if (used) return;
-        used = true;
-        Vec3 r = transform.right;
-        other.attachedRigidbody?.AddForce(r * gloveForce, ForceMode.Impulse);
-        monsterRb?.AddForce(r * monsterPunch, ForceMode.Impulse);
-        monsterHealth?.DecreaseHealthWithPunch();
-        MonsterHazard.Play(Host, punchClip);
+        if (own != null) own.Enabled = false;
+        if (_used) return;
+        _used = true;
+        Vec3 r = Transform.Right;
+        other.AttachedRigidbody?.AddForce(r * GloveForce, ForceMode.Impulse);
+        MonsterRb?.AddForce(r * MonsterPunch, ForceMode.Impulse);
+        MonsterHealth?.DecreaseHealthWithPunch();
+        MonsterHazard.Play(Host, PunchClip);
     }
 
     /// <summary>Lets the puppet's pin weight sag toward 0, then starts <see cref="ReturnPinWeight"/>.</summary>
     public IEnumerator LosePinWeight()
     {
-        if (monsterPuppet == null) yield break;
-        while (monsterPuppet.pinWeight > PinCloseEnough)
+        if (MonsterPuppet == null) yield break;
+        while (MonsterPuppet.PinWeight > PinCloseEnough)
         {
-            monsterPuppet.pinWeight += (0f - monsterPuppet.pinWeight) * MathUtil.Clamp01(Time.frameTime * losePinSpeed);
+            MonsterPuppet.PinWeight += (0f - MonsterPuppet.PinWeight) * MathUtil.Clamp01(Time.FrameTime * LosePinSpeed);
             yield return null;
         }
         StartSequence(ReturnPinWeight());
@@ -84,10 +84,10 @@ public sealed class MonsterKillers : Component
     private IEnumerator ReturnPinWeight()
     {
         yield return ReturnPause;
-        if (monsterPuppet == null) yield break;
-        while (1f - monsterPuppet.pinWeight > PinCloseEnough)
+        if (MonsterPuppet == null) yield break;
+        while (1f - MonsterPuppet.PinWeight > PinCloseEnough)
         {
-            monsterPuppet.pinWeight += (1f - monsterPuppet.pinWeight) * MathUtil.Clamp01(Time.frameTime * returnPinSpeed);
+            MonsterPuppet.PinWeight += (1f - MonsterPuppet.PinWeight) * MathUtil.Clamp01(Time.FrameTime * ReturnPinSpeed);
             yield return null;
         }
     }

@@ -6,7 +6,7 @@ namespace Dollhunt.Game.Weapons;
 
 /// <summary>
 /// A spear a doll holds and throws. <see cref="ThrowSpear"/> lets it go: it flies along its −forward axis,
-/// <see cref="spearPower"/> per 60 Hz frame, until its first contact. A spear that strikes a collider tagged "Monster"
+/// <see cref="SpearPower"/> per 60 Hz frame, until its first contact. A spear that strikes a collider tagged "Monster"
 /// logs "spear monster", pushes the struck part, costs the monster a hit and rides on that part from then on; one
 /// that strikes anything else sticks there. Either way it moves to layer 6 ("Spear"), which meets neither the monster
 /// nor the dolls, so a spent spear hurts no one.
@@ -26,103 +26,103 @@ public sealed class SpearController : Component
     /// <summary>The layer of spent spears.</summary>
     public const int SpentLayer = 6;
 
-    internal RigidBody? spearRb;
+    internal RigidBody? SpearRb;
     private Collider? _collider;
 
     /// <summary>Metres flown per frame at 60 frames per second, along −forward.</summary>
-    public float spearPower = 0.5f;
+    public float SpearPower = 0.5f;
 
     /// <summary>Impulse given to the struck part of the monster, N·s.</summary>
-    public float spearHit = 200f;
+    public float SpearHit = 200f;
 
     /// <summary>A sound played at the throw (see the procedural clips); empty for none.</summary>
-    public string throwClip = "throw";
+    public string ThrowClip = "throw";
 
     /// <summary>A sound played at the first contact; empty for none.</summary>
-    public string hitClip = "hit";
+    public string HitClip = "hit";
 
     /// <summary>0 to 1.</summary>
-    public float volume = 0.8f;
+    public float Volume = 0.8f;
 
-    internal MonsterHealthCanvas? monsterHealthCanvas;
-    private bool aaa;
+    internal MonsterHealthCanvas? MonsterHealthCanvas;
+    private bool _flying;
     private bool _stuckInMonster;
     // Where the flight has got to: frames come faster than physics steps, and each move must add to the last one
     // even when no step has carried the body there yet.
     private Vec3 _flightPosition;
 
     /// <summary>True while the spear flies.</summary>
-    public bool IsFlying => aaa;
+    public bool IsFlying => _flying;
 
     /// <summary>True once the spear has struck the monster.</summary>
     public bool StuckInMonster => _stuckInMonster;
 
     protected override void OnCreate()
     {
-        spearRb = GetComponent<RigidBody>();
+        SpearRb = GetComponent<RigidBody>();
         _collider = GetComponent<Collider>();
-        monsterHealthCanvas = Scene.FindObjectOfType<MonsterHealthCanvas>();
+        MonsterHealthCanvas = Scene.FindObjectOfType<MonsterHealthCanvas>();
     }
 
     /// <summary>Lets the spear go from the hand: it flies on by itself from the next frame.</summary>
     public void ThrowSpear()
     {
-        if (aaa || _stuckInMonster) return;
-        transform.SetParent(null, true);
-        if (spearRb != null && !spearRb.IsDestroyed)
+        if (_flying || _stuckInMonster) return;
+        Transform.SetParent(null, true);
+        if (SpearRb != null && !SpearRb.IsDestroyed)
         {
-            spearRb.isKinematic = false;
-            spearRb.useGravity = false;
-            spearRb.enabled = true;
+            SpearRb.IsKinematic = false;
+            SpearRb.UseGravity = false;
+            SpearRb.Enabled = true;
         }
         ActivateCollider();
-        _flightPosition = transform.position;
-        aaa = true;
-        Play(throwClip);
+        _flightPosition = Transform.Position;
+        _flying = true;
+        Play(ThrowClip);
     }
 
     private void ActivateCollider()
     {
-        if (_collider != null) _collider.enabled = true;
+        if (_collider != null) _collider.Enabled = true;
     }
 
     protected override void FrameTick()
     {
-        if (!aaa || spearRb == null) return;
-        _flightPosition -= transform.forward * FrameRate.Amount(spearPower, Time.frameTime);
-        spearRb.MovePosition(_flightPosition);
+        if (!_flying || SpearRb == null) return;
+        _flightPosition -= Transform.Forward * FrameRate.Amount(SpearPower, Time.FrameTime);
+        SpearRb.MovePosition(_flightPosition);
     }
 
-    protected override void OnContactBegin(Collision contact) => Strike(contact.collider);
+    protected override void OnContactBegin(Collision contact) => Strike(contact.Collider);
 
     private void Strike(Collider other)
     {
-        bool wasFlying = aaa;
-        aaa = false;
-        gameObject.layer = SpentLayer;
-        if (other.tag == MonsterTag)
+        bool wasFlying = _flying;
+        _flying = false;
+        GameObject.Layer = SpentLayer;
+        if (other.Tag == MonsterTag)
         {
             if (_stuckInMonster) return;
             _stuckInMonster = true;
             Log.Write(MonsterHitLog);
-            other.attachedRigidbody?.AddForce(-spearHit * transform.forward, ForceMode.Impulse);
-            monsterHealthCanvas?.DecreaseHealthBy(gameObject);
-            transform.SetParent(other.transform, true);
-            if (_collider != null) _collider.enabled = false;
-            if (spearRb != null) Scene.Destroy(spearRb);
-            spearRb = null;
-            Play(hitClip);
+            other.AttachedRigidbody?.AddForce(-SpearHit * Transform.Forward, ForceMode.Impulse);
+            MonsterHealthCanvas?.DecreaseHealthBy(GameObject);
+            Transform.SetParent(other.Transform, true);
+            if (_collider != null) _collider.Enabled = false;
+            if (SpearRb != null) Scene.Destroy(SpearRb);
+            SpearRb = null;
+            Play(HitClip);
             return;
         }
         if (!wasFlying) return;
-        transform.SetParent(other.transform, true);
+        Transform.SetParent(other.Transform, true);
         // Stuck where it struck: its body stays, held still.
-        if (spearRb != null) spearRb.isKinematic = true;
-        Play(hitClip);
+        if (SpearRb != null) SpearRb.IsKinematic = true;
+        Play(HitClip);
     }
 
     private void Play(string clip)
     {
-        if (!string.IsNullOrEmpty(clip)) Host.Audio.PlayOneShot(clip, volume);
+        if (!string.IsNullOrEmpty(clip)) Host.Audio.PlayOneShot(clip, Volume);
     }
 }

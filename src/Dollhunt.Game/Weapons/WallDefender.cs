@@ -7,7 +7,7 @@ namespace Dollhunt.Game.Weapons;
 
 /// <summary>
 /// A wall that pushes the monster whenever one of its colliders (tagged "Monster") touches it: an impulse of
-/// <see cref="power"/> along the flat direction from the touching part to the wall, so a positive power pulls the
+/// <see cref="Power"/> along the flat direction from the touching part to the wall, so a positive power pulls the
 /// monster toward the wall and a negative one (the usual setting) throws it back.
 /// </summary>
 /// <remarks>Logs "Is Grabbing" when the player's monster touches it during an attack.</remarks>
@@ -15,28 +15,28 @@ public sealed class WallDefender : Component
 {
     public const string GrabbingLog = "Is Grabbing";
 
-    /// <summary>Impulse given to <see cref="monsterRb"/>, N·s, sign included.</summary>
-    public float power = -2000f;
+    /// <summary>Impulse given to <see cref="MonsterRb"/>, N·s, sign included.</summary>
+    public float Power = -2000f;
 
     /// <summary>The monster's body that is pushed.</summary>
-    public RigidBody? monsterRb;
+    public RigidBody? MonsterRb;
 
     /// <summary>The player's monster, consulted for the log line only.</summary>
-    public MonsterController? monsterController;
+    public MonsterController? MonsterController;
 
     /// <summary>A sound played at every push; empty for none.</summary>
-    public string hitClip = "hit";
+    public string HitClip = "hit";
 
-    protected override void OnContactBegin(Collision contact) => Touched(contact.collider);
+    protected override void OnContactBegin(Collision contact) => Touched(contact.Collider);
 
     protected override void OnTriggerEnter(Collider other) => Touched(other);
 
     private void Touched(Collider other)
     {
-        if (other.tag != MonsterHazard.MonsterTag) return;
-        if (monsterController != null && monsterController.isGrabbing) Log.Write(GrabbingLog);
-        Vec3 w = MonsterHazard.FlatDirection(other.transform.position, transform.position);
-        monsterRb?.AddForce(w * power, ForceMode.Impulse);
-        MonsterHazard.Play(Host, hitClip);
+        if (other.Tag != MonsterHazard.MonsterTag) return;
+        if (MonsterController != null && MonsterController.IsGrabbing) Log.Write(GrabbingLog);
+        Vec3 w = MonsterHazard.FlatDirection(other.Transform.Position, Transform.Position);
+        MonsterRb?.AddForce(w * Power, ForceMode.Impulse);
+        MonsterHazard.Play(Host, HitClip);
     }
 }

@@ -67,7 +67,7 @@ public sealed class LevelReloadTests : IDisposable
     {
         GameHost host = PlayingOnDollSide();
         Scene before = host.ActiveScene!;
-        double time = host.Time.time;
+        double time = host.Time.Time;
 
         Edit(file, from, to);
         LevelReloader.Outcome outcome = Reloader().Reload(Arena1, [FileOf(file)], before);
@@ -79,8 +79,8 @@ public sealed class LevelReloadTests : IDisposable
         // The old level is untouched and plays on.
         Assert.Same(before, host.ActiveScene);
         host.Run(0.5f);
-        Assert.True(host.Time.time > time + 0.4);
-        Assert.True(host.ActiveScene!.FindObjectOfType<GameManager>()!.inPlay);
+        Assert.True(host.Time.Time > time + 0.4);
+        Assert.True(host.ActiveScene!.FindObjectOfType<GameManager>()!.InPlay);
         // A failed reload leaves no play-again flag behind for a later load.
         Assert.False(_prefs.HasKey(PreferenceKeys.PlayAgainSide));
     }
@@ -109,7 +109,7 @@ public sealed class LevelReloadTests : IDisposable
         Assert.Equal(Arena1, reloaded.ActiveLevelIndex);
         reloaded.Run(0.1f);
         GameManager gm = reloaded.ActiveScene!.FindObjectOfType<GameManager>()!;
-        Assert.Equal(2, gm.numberOfDolls);
+        Assert.Equal(2, gm.NumberOfDolls);
         Assert.True(gm.SideChosen && gm.DollSide && gm.HasStarted, "the reloaded level starts again on the doll side");
     }
 
@@ -138,7 +138,7 @@ public sealed class LevelReloadTests : IDisposable
         host.LoadLevel(Arena1);
 
         Assert.Equal(Arena1, host.ActiveLevelIndex);
-        Assert.Equal(3, host.ActiveScene!.FindObjectOfType<GameManager>()!.numberOfDolls);
+        Assert.Equal(3, host.ActiveScene!.FindObjectOfType<GameManager>()!.NumberOfDolls);
         Assert.Contains(reported, f => f.File == "arena/arena-01.yaml" && f.Line == 8);
 
         // A level never loaded before has no good version to fall back on: the faults stop its load as always.

@@ -57,11 +57,11 @@ public sealed class FrameRateTests
         GameHost host = ProjectLevels.NewHost();
         LevelLoader loader = ProjectLevels.NewLoader();
         Scene scene = host.CreateScene("range");
-        GameObject bullet = loader.GetTemplate("bullet").Instantiate(scene, new Vec3(0, 5, 0), Quat.identity);
+        GameObject bullet = loader.GetTemplate("bullet").Instantiate(scene, new Vec3(0, 5, 0), Quat.Identity);
         scene.GoLive();
         host.Step(0f);
         Frames(host, fps, 0.5f);
-        return bullet.transform.position.z;
+        return bullet.Transform.Position.Z;
     }
 
     /// <summary>Degrees a runner prop turning 3° per frame (at 60 fps) turns in half a second.</summary>
@@ -70,22 +70,22 @@ public sealed class FrameRateTests
         GameHost host = ProjectLevels.NewHost();
         Scene scene = host.CreateScene("spin");
         GameObject prop = scene.CreateObject("Arm");
-        prop.AddComponent<Spinner>().rotation = new Vec3(0, 3, 0);
+        prop.AddComponent<Spinner>().Rotation = new Vec3(0, 3, 0);
         scene.GoLive();
         host.Step(0f);
         Frames(host, fps, 0.5f);
-        return prop.transform.eulerAngles.y;
+        return prop.Transform.EulerAngles.Y;
     }
 
     /// <summary>Seconds until a computer doll's root target faces a run point 90° to its right within 5°.</summary>
     private static float DollTurnSeconds(float fps)
     {
         DollArena arena = DollArena.Create("doll-ai", DollArena.FlatGround + "\n  - {name: P0, position: [30, 0, 0]}", dollFields: ["runPoints: [/P0]"]).Start();
-        Quat goal = Quat.Inverse(Quat.LookRotation(Vec3.right, Vec3.up));
+        Quat goal = Quat.Inverse(Quat.LookRotation(Vec3.Right, Vec3.Up));
         float seconds = 0f;
         Frames(arena.Host, fps, 5f, () =>
         {
-            if (Quat.Angle(arena.Joint(DollPart.Root).targetRotation.normalized, goal) < 5f) return true;
+            if (Quat.Angle(arena.Joint(DollPart.Root).TargetRotation.Normalized, goal) < 5f) return true;
             seconds += 1f / fps;
             return false;
         });

@@ -20,7 +20,7 @@ internal static class ProjectLevels
     {
         var host = new GameHost(PreferencesStore.InMemory(), layers: Project.Layers);
         Project.ApplyTo(host);
-        host.PhysicsSettings.multithreaded = threaded;
+        host.PhysicsSettings.Multithreaded = threaded;
         return host;
     }
 

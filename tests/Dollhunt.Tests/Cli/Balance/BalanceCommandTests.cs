@@ -50,7 +50,7 @@ public sealed class BalanceCommandTests
         {
             float moved = ArenaView.FlatDistance(shipped[i], seeded[i]);
             Assert.True(moved > 0f && moved <= StartJitter.MonsterReach * MathF.Sqrt(2f), $"start {i} moved {moved} m");
-            Assert.Equal(shipped[i].y, seeded[i].y);
+            Assert.Equal(shipped[i].Y, seeded[i].Y);
         }
 
         static Vec3[] Starts(int seed)
@@ -60,10 +60,10 @@ public sealed class BalanceCommandTests
             sim.Start();
             Scene scene = sim.Host.ActiveScene!;
             GameManager m = scene.FindObjectOfType<GameManager>()!;
-            return new[] { m.dollPlayer!, m.monsterRobot!, m.monsterPlayer! }
-                .Concat(m.dollRobotsWithPlayer!.transform.children.Select(t => t.gameObject))
-                .Concat(m.dollRobotsAgainstPlayer!.transform.children.Select(t => t.gameObject))
-                .Select(go => go.transform.position).ToArray();
+            return new[] { m.DollPlayer!, m.MonsterRobot!, m.MonsterPlayer! }
+                .Concat(m.DollRobotsWithPlayer!.Transform.Children.Select(t => t.GameObject))
+                .Concat(m.DollRobotsAgainstPlayer!.Transform.Children.Select(t => t.GameObject))
+                .Select(go => go.Transform.Position).ToArray();
         }
     }
 
@@ -95,7 +95,7 @@ public sealed class BalanceCommandTests
         GameManager m = replay.Host.ActiveScene!.FindObjectOfType<GameManager>()!;
         Assert.Equal(played.Reason, played.Result == BalanceResult.Win ? m.WinResult : m.LoseResult);
         Assert.Equal(played.Seconds, m.PlaySeconds, 3);
-        Assert.Equal(played.Bites, m.numberOfDeadDolls);
+        Assert.Equal(played.Bites, m.NumberOfDeadDolls);
     }
 
     [Fact]

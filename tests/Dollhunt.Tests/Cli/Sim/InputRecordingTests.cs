@@ -30,8 +30,8 @@ public sealed class InputRecordingTests
         scene.FindObjectsOfType(buttons);
         foreach (Button b in buttons)
         {
-            if (b.operation != operation || !b.isActiveAndEnabled) continue;
-            if (UiTree.GetScreenRect(b.gameObject, input.screenWidth, input.screenHeight) is { Width: > 1 } r)
+            if (b.Operation != operation || !b.IsActiveAndEnabled) continue;
+            if (UiTree.GetScreenRect(b.GameObject, input.ScreenWidth, input.ScreenHeight) is { Width: > 1 } r)
                 return (r.X + r.Width / 2, r.Y + r.Height / 2);
         }
         throw new InvalidOperationException($"no shown button for {operation}");
@@ -48,7 +48,7 @@ public sealed class InputRecordingTests
         GameHost host = live.Host;
         InputState input = host.Input;
         var script = new StringWriter();
-        using var recorder = new InputRecorder(script, input, () => host.Time.time);
+        using var recorder = new InputRecorder(script, input, () => host.Time.Time);
         var axes = new AxisInput();
         (float X, float Y) pointer = (width / 2f, height / 2f);
         bool left = false, up = false;
@@ -99,7 +99,7 @@ public sealed class InputRecordingTests
         Assert.Contains(" press ", recorded);
         Assert.Contains(" move ", recorded);
         Assert.Contains(" stick 0 1", recorded);
-        SimRunner replay = Runner(InputScript.Parse(recorded, "recorded.txt"), (float)host.Time.time, width, height);
+        SimRunner replay = Runner(InputScript.Parse(recorded, "recorded.txt"), (float)host.Time.Time, width, height);
         string replayEnd = replay.Run();
 
         Assert.Equal(liveEnd, replayEnd);

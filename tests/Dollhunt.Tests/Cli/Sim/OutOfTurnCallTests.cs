@@ -49,7 +49,7 @@ public sealed class OutOfTurnCallTests
         runner.Run();
 
         GameManager manager = runner.Host.ActiveScene!.FindObjectOfType<GameManager>()!;
-        Assert.Equal(0, manager.numberOfDeadDolls);
+        Assert.Equal(0, manager.NumberOfDeadDolls);
         Assert.Equal(1, runner.Host.ActiveLevelIndex);
     }
 

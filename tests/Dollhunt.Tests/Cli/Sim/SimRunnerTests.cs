@@ -72,8 +72,8 @@ public sealed class SimRunnerTests
         using LevelsFolder folder = TinyProject();
         string script = """
             # spawn two bullets, say hello through the control lookup, then move on
-            0.1 call /Gun LvSpawner Spawn
-            0.2 invoke Spawn
+            0.1 call /Gun LvSpawner SpawnOne
+            0.2 invoke SpawnOne
             0.3 invoke SayHello
             0.4 press 960 540
             0.5 stick 1 0
@@ -83,9 +83,9 @@ public sealed class SimRunnerTests
 
         Assert.Contains("[0.000] level 1 loaded: arena-01", output);
         Assert.Contains("] hello", output);
-        Assert.Equal(640, runner.Host.Input.mousePosition.x, 3); // 960 of 1920 on a 1280-pixel screen
-        Assert.True(runner.Host.Input.axesHeld);
-        Assert.Equal(2, runner.Host.ActiveScene!.FindByPath("/Gun")!.GetComponent<LvSpawner>()!.spawned);
+        Assert.Equal(640, runner.Host.Input.MousePosition.X, 3); // 960 of 1920 on a 1280-pixel screen
+        Assert.True(runner.Host.Input.AxesHeld);
+        Assert.Equal(2, runner.Host.ActiveScene!.FindByPath("/Gun")!.GetComponent<LvSpawner>()!.Spawned);
 
         using JsonDocument doc = JsonDocument.Parse(snapshot);
         JsonElement root = doc.RootElement;
@@ -133,9 +133,9 @@ public sealed class SimRunnerTests
     {
         using LevelsFolder folder = TinyProject();
         folder.Write("arena/arena-01.yaml", "objects:\n  - name: Gun\n    components:\n      - type: LvSpawner\n");
-        var e = Assert.Throws<SimException>(() => Run(folder, "1", "# spawner without a template\n0 call /Gun LvSpawner Spawn\n"));
-        Assert.StartsWith("script.txt:2: call /Gun LvSpawner Spawn cannot run now: NullReferenceException: ", e.Message);
-        Assert.EndsWith("(in LvSpawner.Spawn)", e.Message);
+        var e = Assert.Throws<SimException>(() => Run(folder, "1", "# spawner without a template\n0 call /Gun LvSpawner SpawnOne\n"));
+        Assert.StartsWith("script.txt:2: call /Gun LvSpawner SpawnOne cannot run now: NullReferenceException: ", e.Message);
+        Assert.EndsWith("(in LvSpawner.SpawnOne)", e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
 

@@ -98,7 +98,7 @@ public class AnimationFileTests
         Scene scene = host.CreateScene();
         scene.Animations = new AnimationLibrary(folder.Path);
         GameObject go = scene.CreateObject("Monster");
-        go.AddComponent(new Animator { controller = "broken" });
+        go.AddComponent(new Animator { Controller = "broken" });
         var e = Assert.Throws<InvalidOperationException>(scene.GoLive);
         Assert.Contains("Monster:Animator", e.Message);
         Assert.Contains("broken.yaml:5:", e.Message);
@@ -143,26 +143,26 @@ public class AnimationFileTests
         foreach (string path in MonsterBones)
         {
             int slash = path.LastIndexOf('/');
-            Transform parent = slash < 0 ? root.transform : root.transform.Find(path[..slash])!;
+            Transform parent = slash < 0 ? root.Transform : root.Transform.Find(path[..slash])!;
             scene.CreateObject(path[(slash + 1)..], parent);
         }
-        var animator = new Animator { controller = "monster" };
+        var animator = new Animator { Controller = "monster" };
         root.AddComponent(animator);
         Relay relay = root.AddComponent<Relay>();
         scene.GoLive();
         host.Step(0f);
-        Assert.Equal("Idle", animator.currentStateName);
+        Assert.Equal("Idle", animator.CurrentStateName);
 
         animator.SetBool("isRunning", true);
         host.Run(1f);
-        Assert.Equal("Run", animator.currentStateName);
+        Assert.Equal("Run", animator.CurrentStateName);
         // The run cycle strides: the thighs swing in opposition.
-        Transform left = root.transform.Find("Hips/LeftThigh")!, right = root.transform.Find("Hips/RightThigh")!;
+        Transform left = root.Transform.Find("Hips/LeftThigh")!, right = root.Transform.Find("Hips/RightThigh")!;
         float swing = 0f, correlation = 0f;
         for (int i = 0; i < 48; i++)
         {
             host.Step(1f / 60f);
-            float l = Pitch(left.localRotation), r = Pitch(right.localRotation);
+            float l = Pitch(left.LocalRotation), r = Pitch(right.LocalRotation);
             correlation += l * r;
             swing = MathF.Max(swing, MathF.Abs(l - r));
         }
@@ -171,25 +171,25 @@ public class AnimationFileTests
 
         animator.SetTrigger("HitDoll");
         host.Step(1f / 60f);
-        Assert.Equal("Attack", animator.currentStateName);
+        Assert.Equal("Attack", animator.CurrentStateName);
         host.Run(2.2f);
         Assert.Equal(new[] { "GrabTheDollEvent", "ThrowTheDollEvent", "GoToNextTarget" }, relay.Calls);
-        Assert.Equal("Run", animator.currentStateName); // isRunning is still true
+        Assert.Equal("Run", animator.CurrentStateName); // isRunning is still true
 
         animator.SetTrigger("Drop");
         host.Step(1f / 60f);
-        Assert.Equal("Drop", animator.currentStateName);
+        Assert.Equal("Drop", animator.CurrentStateName);
         host.Run(1f);
-        Assert.Equal("Run", animator.currentStateName);
+        Assert.Equal("Run", animator.CurrentStateName);
 
         animator.SetTrigger("Idle");
         host.Run(2f);
-        Assert.Equal("Rest", animator.currentStateName); // stays idle although isRunning is still true
+        Assert.Equal("Rest", animator.CurrentStateName); // stays idle although isRunning is still true
         Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("warning: "));
 
         static float Pitch(Quat q)
         {
-            float x = q.eulerAngles.x;
+            float x = q.EulerAngles.X;
             return x > 180f ? x - 360f : x;
         }
     }

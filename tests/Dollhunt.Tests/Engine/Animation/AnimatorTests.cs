@@ -83,14 +83,14 @@ public class AnimatorTests
         var host = new GameHost(PreferencesStore.InMemory());
         Scene scene = host.CreateScene("anim");
         GameObject root = scene.CreateObject("Monster");
-        GameObject hips = scene.CreateObject("Hips", root.transform);
-        GameObject head = scene.CreateObject("Head", hips.transform);
+        GameObject hips = scene.CreateObject("Hips", root.Transform);
+        GameObject head = scene.CreateObject("Head", hips.Transform);
         var animator = new Animator { LoadedController = AnimationLoader.Parse(yaml, "test.yaml", "test") };
         root.AddComponent(animator);
         Listener listener = root.AddComponent<Listener>();
         scene.GoLive();
         host.Step(0f);
-        return new Rigged { Host = host, Animator = animator, Hips = hips.transform, Head = head.transform, Listener = listener };
+        return new Rigged { Host = host, Animator = animator, Hips = hips.Transform, Head = head.Transform, Listener = listener };
     }
 
     public static TheoryData<string, string, string> TransitionTable => new()
@@ -117,7 +117,7 @@ public class AnimatorTests
         if (a[0] == "bool") r.Animator.SetBool(a[1], bool.Parse(a[2]));
         else r.Animator.SetTrigger(a[1]);
         r.Host.Step(Dt);
-        Assert.Equal(expected, r.Animator.currentStateName);
+        Assert.Equal(expected, r.Animator.CurrentStateName);
     }
 
     [Fact]
@@ -127,11 +127,11 @@ public class AnimatorTests
         r.Animator.SetTrigger("HitDoll");
         Assert.True(r.Animator.GetBool("HitDoll"));
         r.Host.Step(Dt);
-        Assert.Equal("Attack", r.Animator.currentStateName);
+        Assert.Equal("Attack", r.Animator.CurrentStateName);
         Assert.False(r.Animator.GetBool("HitDoll"));
         r.Host.Step(Dt);
-        Assert.Equal("Attack", r.Animator.currentStateName);
-        Assert.True(r.Animator.normalizedTime > 0f && r.Animator.normalizedTime < 0.1f, "the attack was not restarted");
+        Assert.Equal("Attack", r.Animator.CurrentStateName);
+        Assert.True(r.Animator.NormalizedTime > 0f && r.Animator.NormalizedTime < 0.1f, "the attack was not restarted");
     }
 
     [Fact]
@@ -152,9 +152,9 @@ public class AnimatorTests
         Rigged r = Make();
         r.Animator.Play("Attack");
         r.Host.Run(0.9f, Dt);
-        Assert.Equal("Attack", r.Animator.currentStateName);
+        Assert.Equal("Attack", r.Animator.CurrentStateName);
         r.Host.Run(0.2f, Dt);
-        Assert.Equal("Idle", r.Animator.currentStateName);
+        Assert.Equal("Idle", r.Animator.CurrentStateName);
     }
 
     [Fact]
@@ -164,13 +164,13 @@ public class AnimatorTests
         r.Animator.SetBool("isRunning", true);
         r.Animator.Play("Run");
         r.Host.Step(0.125f); // a quarter of the way from key 0 to key 0.5
-        Assert.True(Quat.Angle(r.Hips.localRotation, Quat.Euler(20, 0, 0)) < 0.05f, $"{r.Hips.localEulerAngles}");
-        Assert.Equal(new Vec3(0, 1.25f, 0), r.Hips.localPosition);
+        Assert.True(Quat.Angle(r.Hips.LocalRotation, Quat.Euler(20, 0, 0)) < 0.05f, $"{r.Hips.LocalEulerAngles}");
+        Assert.Equal(new Vec3(0, 1.25f, 0), r.Hips.LocalPosition);
 
         // Past the last key of a looping clip: on the way back to the first key.
         r.Host.Step(0.625f); // t = 0.75
-        Assert.True(Quat.Angle(r.Hips.localRotation, Quat.Euler(0, 0, 0)) < 0.05f, $"{r.Hips.localEulerAngles}");
-        Assert.Equal(new Vec3(0, 1.5f, 0), r.Hips.localPosition);
+        Assert.True(Quat.Angle(r.Hips.LocalRotation, Quat.Euler(0, 0, 0)) < 0.05f, $"{r.Hips.LocalEulerAngles}");
+        Assert.Equal(new Vec3(0, 1.5f, 0), r.Hips.LocalPosition);
     }
 
     [Fact]
@@ -178,17 +178,17 @@ public class AnimatorTests
     {
         Rigged r = Make();
         r.Host.Step(1f); // Idle at t = 1: the head is turned 90°
-        Assert.True(Quat.Angle(r.Head.localRotation, Quat.Euler(0, 90, 0)) < 0.05f);
+        Assert.True(Quat.Angle(r.Head.LocalRotation, Quat.Euler(0, 90, 0)) < 0.05f);
         r.Animator.CrossFade("Attack", 0.5f);
         // Half the fade: the idle goes on to t = 1.25 (yaw 67.5°), the attack reaches t = 0.25 (pitch 15°).
         r.Host.Step(0.25f);
-        Assert.True(r.Animator.isInTransition);
-        Assert.Equal(0.5f, r.Animator.transitionProgress, 4);
+        Assert.True(r.Animator.IsInTransition);
+        Assert.Equal(0.5f, r.Animator.TransitionProgress, 4);
         Quat expected = Quat.Slerp(Quat.Euler(0, 67.5f, 0), Quat.Euler(15, 0, 0), 0.5f);
-        Assert.True(Quat.Angle(r.Head.localRotation, expected) < 0.05f, $"{r.Head.localEulerAngles}");
+        Assert.True(Quat.Angle(r.Head.LocalRotation, expected) < 0.05f, $"{r.Head.LocalEulerAngles}");
         r.Host.Step(0.25f);
-        Assert.False(r.Animator.isInTransition);
-        Assert.True(Quat.Angle(r.Head.localRotation, Quat.Euler(30, 0, 0)) < 0.05f);
+        Assert.False(r.Animator.IsInTransition);
+        Assert.True(Quat.Angle(r.Head.LocalRotation, Quat.Euler(30, 0, 0)) < 0.05f);
     }
 
     [Fact]
@@ -242,8 +242,8 @@ public class AnimatorTests
     public void Events_call_the_operation_on_every_component_of_the_object_that_has_it()
     {
         Rigged r = Make();
-        OtherListener other = r.Animator.gameObject.AddComponent<OtherListener>();
-        other.enabled = false; // disabled components get their events too, as messages do
+        OtherListener other = r.Animator.GameObject.AddComponent<OtherListener>();
+        other.Enabled = false; // disabled components get their events too, as messages do
         r.Animator.Play("Attack");
         r.Host.Run(0.3f, Dt);
         Assert.Equal(new[] { "Grab" }, r.Listener.Calls);
@@ -274,12 +274,12 @@ public class AnimatorTests
     {
         Rigged r = Make();
         r.Animator.Play("Attack", 0.5f);
-        Assert.Equal("Attack", r.Animator.currentStateName);
-        Assert.Equal(0.5f, r.Animator.normalizedTime, 4);
+        Assert.Equal("Attack", r.Animator.CurrentStateName);
+        Assert.Equal(0.5f, r.Animator.NormalizedTime, 4);
         r.Animator.Play("Nope");
         r.Animator.SetBool("nope", true);
         r.Animator.SetBool("HitDoll", true); // a trigger, not a bool
-        Assert.Equal("Attack", r.Animator.currentStateName);
+        Assert.Equal("Attack", r.Animator.CurrentStateName);
         Assert.Equal(3, r.Host.Log.Lines.Count(l => l.StartsWith("warning: ")));
     }
 
@@ -290,11 +290,11 @@ public class AnimatorTests
         r.Animator.SetBool("isRunning", true);
         r.Animator.Play("Run");
         r.Host.Step(0.1f);
-        Quat pose = r.Hips.localRotation;
-        float time = r.Animator.normalizedTime;
-        r.Animator.enabled = false;
+        Quat pose = r.Hips.LocalRotation;
+        float time = r.Animator.NormalizedTime;
+        r.Animator.Enabled = false;
         r.Host.Run(1f, Dt);
-        Assert.Equal(pose, r.Hips.localRotation);
-        Assert.Equal(time, r.Animator.normalizedTime);
+        Assert.Equal(pose, r.Hips.LocalRotation);
+        Assert.Equal(time, r.Animator.NormalizedTime);
     }
 }

@@ -32,12 +32,12 @@ public class ParallelTickTests
         {
             if (Push)
             {
-                Joint.targetRotation = Quat.Euler(Index % 40, 0f, 0f);
+                Joint.TargetRotation = Quat.Euler(Index % 40, 0f, 0f);
                 Body.AddForce(new Vec3(0f, Index, 0f));
             }
-            if (Impulse != Vec3.zero) Body.AddForce(Impulse, ForceMode.Impulse);
-            RayHit = Physics.Raycast(transform.position + Vec3.up * 5f, Vec3.down, out RaycastHit hit, 20f, RayMask);
-            RayCollider = hit.collider;
+            if (Impulse != Vec3.Zero) Body.AddForce(Impulse, ForceMode.Impulse);
+            RayHit = Physics.Raycast(Transform.Position + Vec3.Up * 5f, Vec3.Down, out RaycastHit hit, 20f, RayMask);
+            RayCollider = hit.Collider;
         }
     }
 
@@ -46,25 +46,25 @@ public class ParallelTickTests
     /// <summary>A row of balls, each held in place by a joint to the world and pushed by its own <see cref="Pusher"/>; a floor on layer 1, a shelf on layer 2 under every other ball.</summary>
     private static (PhysicsFixture f, Pusher[] pushers) Row(bool sleeping = false, bool continuous = false, bool held = true, bool push = true)
     {
-        var f = new PhysicsFixture(h => h.PhysicsSettings.allowSleeping = sleeping);
+        var f = new PhysicsFixture(h => h.PhysicsSettings.AllowSleeping = sleeping);
         GameObject floor = f.Ground(layer: 1);
-        floor.GetComponent<BoxCollider>()!.size = new Vec3(800, 1, 40);
+        floor.GetComponent<BoxCollider>()!.Size = new Vec3(800, 1, 40);
         var pushers = new Pusher[Count];
         for (int i = 0; i < Count; i++)
         {
             float x = (i - Count / 2) * 3f;
             if (i % 2 == 0)
             {
-                var shelf = new GameObject(f.Scene, "Shelf" + i) { layer = 2 };
-                shelf.transform.position = new Vec3(x, 1f, 0f);
-                shelf.AddComponent<BoxCollider>().size = new Vec3(1f, 0.2f, 1f);
+                var shelf = new GameObject(f.Scene, "Shelf" + i) { Layer = 2 };
+                shelf.Transform.Position = new Vec3(x, 1f, 0f);
+                shelf.AddComponent<BoxCollider>().Size = new Vec3(1f, 0.2f, 1f);
             }
             RigidBody rb = f.Ball("Ball" + i, new Vec3(x, 3f, 0f), gravity: false);
-            if (continuous) rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
-            var joint = rb.gameObject.AddComponent<ConfigurableJoint>();
-            if (held) joint.xMotion = joint.yMotion = joint.zMotion = JointMotion.Locked;
-            joint.angularXDrive = joint.angularYZDrive = new AngularDrive(100f, 10f, float.PositiveInfinity);
-            Pusher p = rb.gameObject.AddComponent<Pusher>();
+            if (continuous) rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+            var joint = rb.GameObject.AddComponent<ConfigurableJoint>();
+            if (held) joint.XMotion = joint.YMotion = joint.ZMotion = JointMotion.Locked;
+            joint.AngularXDrive = joint.AngularYZDrive = new AngularDrive(100f, 10f, float.PositiveInfinity);
+            Pusher p = rb.GameObject.AddComponent<Pusher>();
             p.Body = rb;
             p.Joint = joint;
             p.Index = i;
@@ -98,7 +98,7 @@ public class ParallelTickTests
         // The queued forces act in the step like forces pushed on the main thread.
         f.Ticks(1);
         Assert.Empty(f.World.QueuedJointUpdates);
-        Assert.True(pushers[200].Body.velocity.y > pushers[100].Body.velocity.y);
+        Assert.True(pushers[200].Body.Velocity.Y > pushers[100].Body.Velocity.Y);
     }
 
     [Fact]
@@ -107,17 +107,17 @@ public class ParallelTickTests
         var (f, pushers) = Row(sleeping: true, held: false, push: false);
         f.Seconds(4f);
         Assert.All(pushers, p => Assert.False(p.Body.Native!.IsActive));
-        var before = pushers.Select(p => p.transform.position).ToArray();
+        var before = pushers.Select(p => p.Transform.Position).ToArray();
         foreach (Pusher p in pushers) p.Impulse = new Vec3(0.5f, 0f, 0f);
         Batch(f, pushers, parallel: true);
-        foreach (Pusher p in pushers) p.enabled = false;
+        foreach (Pusher p in pushers) p.Enabled = false;
         Assert.All(pushers, p => Assert.False(p.Body.DeferredWake || p.Body.DeferredRefit));
         // Woken for the next step: a sleeping body would not move.
         f.Ticks(1);
         for (int i = 0; i < Count; i++)
         {
-            Assert.True(pushers[i].Body.Native!.IsActive, pushers[i].name);
-            Assert.True(pushers[i].transform.position.x > before[i].x + 0.005f, pushers[i].name);
+            Assert.True(pushers[i].Body.Native!.IsActive, pushers[i].Name);
+            Assert.True(pushers[i].Transform.Position.X > before[i].X + 0.005f, pushers[i].Name);
         }
     }
 
@@ -131,7 +131,7 @@ public class ParallelTickTests
         if (asleep) f.Seconds(4f);
         else
         {
-            foreach (Pusher p in pushers) p.Body.velocity = new Vec3(0f, 0f, 1f);
+            foreach (Pusher p in pushers) p.Body.Velocity = new Vec3(0f, 0f, 1f);
             f.Ticks(10);
         }
         Jitter2.Collision.DynamicTree tree = f.World.Native.DynamicTree;
@@ -142,9 +142,9 @@ public class ParallelTickTests
         {
             var (box, shape) = Leaf(tree, pushers[i].Body);
             // The swept box reaches where the push carries the body in one step (100 m/s for 0.02 s).
-            Assert.True(shape.WorldBoundingBox.Max.X > pushers[i].transform.position.x + 1.9f, pushers[i].name);
-            if (asleep) Assert.True(box.Equals(new Jitter2.Collision.TreeBox(shape.WorldBoundingBox)), $"{pushers[i].name} was not re-inserted");
-            else Assert.True(box.Equals(before[i].Box), $"{pushers[i].name} was re-inserted");
+            Assert.True(shape.WorldBoundingBox.Max.X > pushers[i].Transform.Position.X + 1.9f, pushers[i].Name);
+            if (asleep) Assert.True(box.Equals(new Jitter2.Collision.TreeBox(shape.WorldBoundingBox)), $"{pushers[i].Name} was not re-inserted");
+            else Assert.True(box.Equals(before[i].Box), $"{pushers[i].Name} was re-inserted");
         }
     }
 
@@ -165,7 +165,7 @@ public class ParallelTickTests
             Batch(f, pushers, parallel: true);
             Assert.Equal(serial, pushers.Select(p => (p.RayHit, p.RayCollider)));
         }
-        foreach (int layer in new[] { 0, 1, 2 }) Assert.Contains(serial, s => s.RayCollider?.gameObject.layer == layer);
+        foreach (int layer in new[] { 0, 1, 2 }) Assert.Contains(serial, s => s.RayCollider?.GameObject.Layer == layer);
         Assert.Contains(serial, s => !s.RayHit);
     }
 
@@ -173,9 +173,9 @@ public class ParallelTickTests
     public void Debug_lines_drawn_from_many_threads_at_once_are_all_kept_up_to_the_capacity()
     {
         var draw = new DebugDraw { Enabled = true };
-        System.Threading.Tasks.Parallel.For(0, 3000, i => draw.Line(new Vec3(i, 0, 0), Vec3.zero, Color.white));
-        Assert.Equal(Enumerable.Range(0, 3000).Select(i => (float)i), draw.Lines.ToArray().Select(l => l.From.x).Order());
-        System.Threading.Tasks.Parallel.For(0, 3000, i => draw.Line(Vec3.zero, Vec3.zero, Color.white));
+        System.Threading.Tasks.Parallel.For(0, 3000, i => draw.Line(new Vec3(i, 0, 0), Vec3.Zero, Color.White));
+        Assert.Equal(Enumerable.Range(0, 3000).Select(i => (float)i), draw.Lines.ToArray().Select(l => l.From.X).Order());
+        System.Threading.Tasks.Parallel.For(0, 3000, i => draw.Line(Vec3.Zero, Vec3.Zero, Color.White));
         Assert.Equal(DebugDraw.Capacity, draw.Lines.Length);
     }
 
@@ -190,9 +190,9 @@ public class ParallelTickTests
         batch.Run(c =>
         {
             var p = (Pusher)c;
-            p.Body.velocity = new Vec3(p.Index, 0f, 0f);
+            p.Body.Velocity = new Vec3(p.Index, 0f, 0f);
             p.Body.AddForce(new Vec3(0f, 1f, 0f), ForceMode.VelocityChange);
-            seen[p.Index] = p.Body.velocity;
+            seen[p.Index] = p.Body.Velocity;
         }, f.World, parallel: true);
         for (int i = 0; i < Count; i++) Assert.Equal(new Vec3(i, 1f, 0f), seen[i]);
     }
@@ -244,8 +244,8 @@ public class ParallelTickTests
     private sealed class Serial : Component
     {
         public List<string> Ticks = null!;
-        protected override void PhysicsTick() => Ticks.Add(name);
-        protected override void FrameTick() => Ticks.Add(name);
+        protected override void PhysicsTick() => Ticks.Add(Name);
+        protected override void FrameTick() => Ticks.Add(Name);
     }
 
     [ParallelPhysicsTick]
@@ -257,7 +257,7 @@ public class ParallelTickTests
         protected override void FrameTick() => Add();
         private void Add()
         {
-            lock (Ticks) Ticks.Add(name);
+            lock (Ticks) Ticks.Add(Name);
         }
     }
 
@@ -305,11 +305,11 @@ public class ParallelTickTests
         ["log"] = m => m.LevelLog.Write("hello"),
         ["sound"] = m => m.LevelHost.Audio.PlayOneShot("click", 1f),
         ["create"] = m => m.LevelScene.CreateObject("new"),
-        ["destroy"] = m => m.LevelScene.Destroy(m.gameObject),
+        ["destroy"] = m => m.LevelScene.Destroy(m.GameObject),
         ["destroy component"] = m => m.LevelScene.Destroy(m),
-        ["switch object"] = m => m.gameObject.SetActive(false),
-        ["switch component"] = m => m.enabled = false,
-        ["add component"] = m => m.gameObject.AddComponent<Serial>(),
+        ["switch object"] = m => m.GameObject.SetActive(false),
+        ["switch component"] = m => m.Enabled = false,
+        ["add component"] = m => m.GameObject.AddComponent<Serial>(),
     };
 
     [Theory]
@@ -325,7 +325,7 @@ public class ParallelTickTests
         f.Scene.TickBatching = BatchedTicks.Parallel;
         var error = Assert.Throws<InvalidOperationException>(() => f.Host.RunFrame(PhysicsFixture.Dt));
         Assert.Contains("parallel tick", error.Message);
-        Assert.True(components[17].gameObject.activeSelf && components[17].enabled && !components[17].IsDestroyed);
+        Assert.True(components[17].GameObject.ActiveSelf && components[17].Enabled && !components[17].IsDestroyed);
         Assert.Equal(40, f.Scene.Objects.Count);
     }
 }

@@ -22,11 +22,11 @@ public class SequenceTests
 
         public IEnumerator Timed(List<double> stamps)
         {
-            stamps.Add(Time.time);
+            stamps.Add(Time.Time);
             yield return Wait.Seconds(1f);
-            stamps.Add(Time.time);
+            stamps.Add(Time.Time);
             yield return Wait.Seconds(2f);
-            stamps.Add(Time.time);
+            stamps.Add(Time.Time);
         }
 
         public void Scheduled() => ScheduledRuns++;
@@ -72,10 +72,10 @@ public class SequenceTests
         {
             case Action.StopHost: h.StopAllSequences(); break;
             case Action.StopOther: other.StopAllSequences(); break;
-            case Action.DeactivateHost: h.gameObject.SetActive(false); break;
-            case Action.DeactivateOther: other.gameObject.SetActive(false); break;
-            case Action.DestroyHost: h.gameObject.scene.Destroy(h.gameObject); break;
-            case Action.DestroyOther: other.gameObject.scene.Destroy(other.gameObject); break;
+            case Action.DeactivateHost: h.GameObject.SetActive(false); break;
+            case Action.DeactivateOther: other.GameObject.SetActive(false); break;
+            case Action.DestroyHost: h.GameObject.Scene.Destroy(h.GameObject); break;
+            case Action.DestroyOther: other.GameObject.Scene.Destroy(other.GameObject); break;
         }
         int before = other.Steps;
         _host.Step(1f / 60f);
@@ -88,7 +88,7 @@ public class SequenceTests
     {
         var (h, _) = Make();
         var stamps = new List<double>();
-        double t0 = _host.Time.time;
+        double t0 = _host.Time.Time;
         h.StartSequence(h.Timed(stamps));
         for (int i = 0; i < 200; i++) _host.Step(0.025f);
         Assert.Equal(3, stamps.Count);
@@ -193,8 +193,8 @@ public class SequenceTests
             case Ending.Finishes: _host.Step(1f / 60f); _host.Step(1f / 60f); break;
             case Ending.StopAllSequences: h.StopAllSequences(); break;
             case Ending.StopSequence: h.StopSequence(s); break;
-            case Ending.DeactivateHost: h.gameObject.SetActive(false); break;
-            case Ending.DestroyHost: h.gameObject.scene.Destroy(h.gameObject); break;
+            case Ending.DeactivateHost: h.GameObject.SetActive(false); break;
+            case Ending.DestroyHost: h.GameObject.Scene.Destroy(h.GameObject); break;
             case Ending.UnloadLevel: _host.CreateScene("next"); break;
             case Ending.StepThrows: Assert.Throws<InvalidOperationException>(() => _host.Step(1f / 60f)); break;
         }
@@ -204,7 +204,7 @@ public class SequenceTests
         // Ending again, or more frames, runs nothing twice.
         h.StopAllSequences();
         s.Stop();
-        if (ending == Ending.DeactivateHost) h.gameObject.SetActive(true);
+        if (ending == Ending.DeactivateHost) h.GameObject.SetActive(true);
         for (int i = 0; i < 3; i++) _host.Step(1f / 60f);
         Assert.Equal((1, 1), (c.Inner, c.Outer));
     }

@@ -88,7 +88,7 @@ public class TickLoopTests
         var (host, scene, log) = Make();
         var parent = new GameObject(scene, "parent", active: false);
         Recorder child = Add(scene, log, "child");
-        child.transform.SetParent(parent.transform);
+        child.Transform.SetParent(parent.Transform);
         scene.GoLive();
         host.Step(0.02f);
         Assert.Empty(log);
@@ -114,11 +114,11 @@ public class TickLoopTests
         scene.GoLive();
         host.Step(0.02f);
         host.RunFrame(0.02f);
-        scene.Destroy(a.gameObject);
-        Assert.Contains(a.gameObject, scene.Objects);
-        Assert.False(a.gameObject.activeInHierarchy);
+        scene.Destroy(a.GameObject);
+        Assert.Contains(a.GameObject, scene.Objects);
+        Assert.False(a.GameObject.ActiveInHierarchy);
         host.EndFrame();
-        Assert.DoesNotContain(a.gameObject, scene.Objects);
+        Assert.DoesNotContain(a.GameObject, scene.Objects);
         log.Clear();
         host.Step(0.02f);
         Assert.Empty(log);
@@ -133,12 +133,12 @@ public class TickLoopTests
         host.Step(0.02f);
         host.RunFrame(0.02f);
         scene.Destroy(a);
-        Assert.Null(a.gameObject.GetComponent<Recorder>());
+        Assert.Null(a.GameObject.GetComponent<Recorder>());
         host.EndFrame();
         log.Clear();
         host.Step(0.02f);
         Assert.Empty(log);
-        Assert.Empty(a.gameObject.Components);
+        Assert.Empty(a.GameObject.Components);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public class TickLoopTests
         scene.GoLive();
         Assert.Same(shown, scene.FindObjectOfType<Recorder>());
         Assert.Null(scene.Find("hidden"));
-        Assert.Same(shown.gameObject, scene.Find("shown"));
+        Assert.Same(shown.GameObject, scene.Find("shown"));
         Assert.NotNull(scene.FindByPath("/hidden"));
     }
 }

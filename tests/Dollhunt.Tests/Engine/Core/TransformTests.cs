@@ -12,44 +12,44 @@ public class TransformTests
     public void World_pose_composes_through_the_parent_chain()
     {
         var parent = new GameObject(_scene, "p");
-        parent.transform.position = new Vec3(1, 0, 0);
-        parent.transform.rotation = Quat.Euler(0, 90, 0);
-        parent.transform.localScale = new Vec3(2, 2, 2);
+        parent.Transform.Position = new Vec3(1, 0, 0);
+        parent.Transform.Rotation = Quat.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new Vec3(2, 2, 2);
         var child = new GameObject(_scene, "c");
-        child.transform.SetParent(parent.transform, keepWorldPose: false);
-        child.transform.localPosition = new Vec3(0, 0, 1);
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        child.Transform.LocalPosition = new Vec3(0, 0, 1);
 
-        Assert.True(Vec3.Approximately(child.transform.position, new Vec3(3, 0, 0)), child.transform.position.ToString());
-        Assert.True((child.transform.forward - Vec3.right).magnitude < 1e-5f);
-        Assert.True(Vec3.Approximately(child.transform.InverseTransformPoint(new Vec3(3, 0, 0)), Vec3.zero));
+        Assert.True(Vec3.Approximately(child.Transform.Position, new Vec3(3, 0, 0)), child.Transform.Position.ToString());
+        Assert.True((child.Transform.Forward - Vec3.Right).Magnitude < 1e-5f);
+        Assert.True(Vec3.Approximately(child.Transform.InverseTransformPoint(new Vec3(3, 0, 0)), Vec3.Zero));
     }
 
     [Fact]
     public void Re_parenting_keeps_the_world_pose()
     {
         var a = new GameObject(_scene, "a");
-        a.transform.SetPositionAndRotation(new Vec3(5, 1, 2), Quat.Euler(10, 20, 30));
+        a.Transform.SetPositionAndRotation(new Vec3(5, 1, 2), Quat.Euler(10, 20, 30));
         var b = new GameObject(_scene, "b");
-        b.transform.SetPositionAndRotation(new Vec3(-3, 4, 0), Quat.Euler(0, 70, 0));
-        Vec3 worldPosition = b.transform.position;
-        Quat worldRotation = b.transform.rotation;
+        b.Transform.SetPositionAndRotation(new Vec3(-3, 4, 0), Quat.Euler(0, 70, 0));
+        Vec3 worldPosition = b.Transform.Position;
+        Quat worldRotation = b.Transform.Rotation;
 
-        b.transform.SetParent(a.transform);
+        b.Transform.SetParent(a.Transform);
 
-        Assert.True(Vec3.Approximately(b.transform.position, worldPosition));
-        Assert.True(Quat.Angle(worldRotation, b.transform.rotation) < 1e-3f);
-        Assert.Same(b.transform, a.transform.GetChild(0));
-        Assert.Equal("a/b", b.transform.GetPath());
+        Assert.True(Vec3.Approximately(b.Transform.Position, worldPosition));
+        Assert.True(Quat.Angle(worldRotation, b.Transform.Rotation) < 1e-3f);
+        Assert.Same(b.Transform, a.Transform.GetChild(0));
+        Assert.Equal("a/b", b.Transform.GetPath());
     }
 
     /// <summary>World position of a local point by walking the chain, as a cache-free reference.</summary>
     private static Vec3 Reference(Transform t, Vec3 local)
     {
-        for (Transform? p = t; p != null; p = p.parent) local = p.localPosition + p.localRotation * Vec3.Scale(p.localScale, local);
+        for (Transform? p = t; p != null; p = p.Parent) local = p.LocalPosition + p.LocalRotation * Vec3.Scale(p.LocalScale, local);
         return local;
     }
 
-    private static Quat ReferenceRotation(Transform t) => t.parent == null ? t.localRotation : ReferenceRotation(t.parent) * t.localRotation;
+    private static Quat ReferenceRotation(Transform t) => t.Parent == null ? t.LocalRotation : ReferenceRotation(t.Parent) * t.LocalRotation;
 
     // World values are cached; every kind of write anywhere up the chain must reach a grandchild's next read.
     [Theory]
@@ -65,32 +65,32 @@ public class TransformTests
         var middle = new GameObject(_scene, "middle");
         var leaf = new GameObject(_scene, "leaf");
         var other = new GameObject(_scene, "other");
-        middle.transform.SetParent(root.transform, keepWorldPose: false);
-        leaf.transform.SetParent(middle.transform, keepWorldPose: false);
-        root.transform.SetPositionAndRotation(new Vec3(1, 2, 3), Quat.Euler(0, 30, 0));
-        root.transform.localScale = new Vec3(1, 2, 1);
-        middle.transform.localPosition = new Vec3(0, 1, 2);
-        middle.transform.localRotation = Quat.Euler(20, 0, 10);
-        leaf.transform.localPosition = new Vec3(0.5f, 0, 0);
-        other.transform.SetPositionAndRotation(new Vec3(-4, 0, 1), Quat.Euler(0, -60, 0));
-        _ = leaf.transform.position; // fill the caches
+        middle.Transform.SetParent(root.Transform, keepWorldPose: false);
+        leaf.Transform.SetParent(middle.Transform, keepWorldPose: false);
+        root.Transform.SetPositionAndRotation(new Vec3(1, 2, 3), Quat.Euler(0, 30, 0));
+        root.Transform.LocalScale = new Vec3(1, 2, 1);
+        middle.Transform.LocalPosition = new Vec3(0, 1, 2);
+        middle.Transform.LocalRotation = Quat.Euler(20, 0, 10);
+        leaf.Transform.LocalPosition = new Vec3(0.5f, 0, 0);
+        other.Transform.SetPositionAndRotation(new Vec3(-4, 0, 1), Quat.Euler(0, -60, 0));
+        _ = leaf.Transform.Position; // fill the caches
 
         switch (write)
         {
-            case "root position": root.transform.position = new Vec3(7, 0, 0); break;
-            case "root rotation": root.transform.rotation = Quat.Euler(0, 120, 45); break;
-            case "root scale": root.transform.localScale = new Vec3(3, 1, 0.5f); break;
-            case "middle world pose": middle.transform.SetPositionAndRotation(new Vec3(0, 5, 0), Quat.Euler(90, 0, 0)); break;
-            case "middle re-parented": middle.transform.SetParent(other.transform, keepWorldPose: false); break;
-            case "grandchild world position": leaf.transform.position = new Vec3(2, 2, 2); break;
+            case "root position": root.Transform.Position = new Vec3(7, 0, 0); break;
+            case "root rotation": root.Transform.Rotation = Quat.Euler(0, 120, 45); break;
+            case "root scale": root.Transform.LocalScale = new Vec3(3, 1, 0.5f); break;
+            case "middle world pose": middle.Transform.SetPositionAndRotation(new Vec3(0, 5, 0), Quat.Euler(90, 0, 0)); break;
+            case "middle re-parented": middle.Transform.SetParent(other.Transform, keepWorldPose: false); break;
+            case "grandchild world position": leaf.Transform.Position = new Vec3(2, 2, 2); break;
         }
 
-        Transform t = leaf.transform;
-        Assert.True(Vec3.Approximately(t.position, Reference(t, Vec3.zero), 1e-4f), $"{t.position} vs {Reference(t, Vec3.zero)}");
+        Transform t = leaf.Transform;
+        Assert.True(Vec3.Approximately(t.Position, Reference(t, Vec3.Zero), 1e-4f), $"{t.Position} vs {Reference(t, Vec3.Zero)}");
         Assert.True(Vec3.Approximately(t.TransformPoint(new Vec3(1, -1, 2)), Reference(t, new Vec3(1, -1, 2)), 1e-4f));
-        Assert.True(Quat.Angle(t.rotation, ReferenceRotation(t)) < 0.1f, $"{Quat.Angle(t.rotation, ReferenceRotation(t))}°");
+        Assert.True(Quat.Angle(t.Rotation, ReferenceRotation(t)) < 0.1f, $"{Quat.Angle(t.Rotation, ReferenceRotation(t))}°");
         Assert.Equal(3, t.Depth);
-        if (write == "grandchild world position") Assert.True(Vec3.Approximately(t.position, new Vec3(2, 2, 2), 1e-4f));
+        if (write == "grandchild world position") Assert.True(Vec3.Approximately(t.Position, new Vec3(2, 2, 2), 1e-4f));
     }
 
     // A write marks the caches below it stale only as far as some of them were read since: a long run of writes and
@@ -105,7 +105,7 @@ public class TransformTests
         var nodes = new Transform[7];
         for (int i = 0; i < nodes.Length; i++)
         {
-            nodes[i] = new GameObject(_scene, "n" + i).transform;
+            nodes[i] = new GameObject(_scene, "n" + i).Transform;
             // A small tree: 0 and 1 are roots, the others hang below earlier nodes.
             if (i >= 2) nodes[i].SetParent(nodes[random.Next(i)], keepWorldPose: false);
         }
@@ -116,20 +116,20 @@ public class TransformTests
             Transform t = nodes[random.Next(nodes.Length)];
             switch (random.Next(7))
             {
-                case 0: t.localPosition = SomePoint(); break;
-                case 1: t.localRotation = SomeTurn(); break;
-                case 2: t.localScale = new Vec3(1f + random.Next(3) * 0.5f, 1f, 1f + random.Next(2)); break;
+                case 0: t.LocalPosition = SomePoint(); break;
+                case 1: t.LocalRotation = SomeTurn(); break;
+                case 2: t.LocalScale = new Vec3(1f + random.Next(3) * 0.5f, 1f, 1f + random.Next(2)); break;
                 case 3: t.SetPositionAndRotation(SomePoint(), SomeTurn()); break;
                 case 4:
                     Transform p = nodes[random.Next(nodes.Length)];
                     bool below = false;
-                    for (Transform? a = p; a != null; a = a.parent) below |= a == t;
+                    for (Transform? a = p; a != null; a = a.Parent) below |= a == t;
                     if (!below) t.SetParent(p, keepWorldPose: random.Next(2) == 0);
                     break;
                 case 5: t.SetWorldPoseAndRefresh(SomePoint(), SomeTurn()); break;
                 default:
-                    Assert.True(Vec3.Approximately(t.position, Reference(t, Vec3.zero), 1e-3f), $"step {step}: {t.position} vs {Reference(t, Vec3.zero)}");
-                    Assert.True(Quat.Angle(t.rotation, ReferenceRotation(t)) < 0.5f, $"step {step}: {t.rotation} vs {ReferenceRotation(t)}");
+                    Assert.True(Vec3.Approximately(t.Position, Reference(t, Vec3.Zero), 1e-3f), $"step {step}: {t.Position} vs {Reference(t, Vec3.Zero)}");
+                    Assert.True(Quat.Angle(t.Rotation, ReferenceRotation(t)) < 0.5f, $"step {step}: {t.Rotation} vs {ReferenceRotation(t)}");
                     // The inverses keep values of their own (each level's inverse rotation, the world one).
                     Vec3 q = SomePoint();
                     Assert.True(Vec3.Approximately(t.InverseTransformPoint(t.TransformPoint(q)), q, 1e-3f), $"step {step}: point {q}");
@@ -137,7 +137,7 @@ public class TransformTests
                     break;
             }
         }
-        foreach (Transform t in nodes) Assert.True(Vec3.Approximately(t.position, Reference(t, Vec3.zero), 1e-3f), $"{t.GetPath()}: {t.position} vs {Reference(t, Vec3.zero)}");
+        foreach (Transform t in nodes) Assert.True(Vec3.Approximately(t.Position, Reference(t, Vec3.Zero), 1e-3f), $"{t.GetPath()}: {t.Position} vs {Reference(t, Vec3.Zero)}");
     }
 
     [Fact]
@@ -145,12 +145,12 @@ public class TransformTests
     {
         var root = new GameObject(_scene, "root");
         var child = new GameObject(_scene, "child");
-        child.transform.SetParent(root.transform);
-        long before = child.transform.ChainVersion;
-        _ = child.transform.position;
-        Assert.Equal(before, child.transform.ChainVersion);
-        root.transform.localPosition = new Vec3(0, 1, 0);
-        Assert.True(child.transform.ChainVersion > before);
+        child.Transform.SetParent(root.Transform);
+        long before = child.Transform.ChainVersion;
+        _ = child.Transform.Position;
+        Assert.Equal(before, child.Transform.ChainVersion);
+        root.Transform.LocalPosition = new Vec3(0, 1, 0);
+        Assert.True(child.Transform.ChainVersion > before);
     }
 
     [Fact]
@@ -158,8 +158,8 @@ public class TransformTests
     {
         var a = new GameObject(_scene, "a");
         var b = new GameObject(_scene, "b");
-        b.transform.SetParent(a.transform);
-        Assert.Throws<InvalidOperationException>(() => a.transform.SetParent(b.transform));
+        b.Transform.SetParent(a.Transform);
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
 
     [Fact]
@@ -167,9 +167,9 @@ public class TransformTests
     {
         var a = new GameObject(_scene, "a");
         var b = new GameObject(_scene, "b");
-        b.transform.SetParent(a.transform);
+        b.Transform.SetParent(a.Transform);
         a.SetActive(false);
-        Assert.True(b.activeSelf);
-        Assert.False(b.activeInHierarchy);
+        Assert.True(b.ActiveSelf);
+        Assert.False(b.ActiveInHierarchy);
     }
 }

@@ -15,7 +15,7 @@ public class GroundRayDrawTests
         arena.Host.DebugDraw.Enabled = true;
         arena.Run(0.1f);
         DebugLine ray = Assert.Single(arena.Host.DebugDraw.Lines.ToArray());
-        Assert.True(ray.From.y > 0.8f);
-        Assert.InRange(ray.To.y, -0.01f, 0.05f);
+        Assert.True(ray.From.Y > 0.8f);
+        Assert.InRange(ray.To.Y, -0.01f, 0.05f);
     }
 }

@@ -32,7 +32,7 @@ public sealed class MeshCutterTests
         foreach ((Mesh piece, float side) in new[] { (front!, 1f), (back!, -1f) })
         {
             Assert.True(MeshCutter.Volume(piece) > 1e-3f, $"{name}: a piece has no volume");
-            foreach (Vec3 v in piece.vertices) Assert.True(plane.GetDistanceToPoint(v) * side >= -MeshCutter.OnPlaneTolerance, $"{name}: {v} is on the wrong side");
+            foreach (Vec3 v in piece.Vertices) Assert.True(plane.GetDistanceToPoint(v) * side >= -MeshCutter.OnPlaneTolerance, $"{name}: {v} is on the wrong side");
             AssertClosedConvexAndOutward(piece, name);
         }
     }
@@ -80,8 +80,8 @@ public sealed class MeshCutterTests
     [Fact]
     public void The_centre_of_a_half_box_is_the_middle_of_that_half()
     {
-        Mesh cube = MeshCutter.Box(Vec3.one * 2f, Vec3.zero);
-        Assert.True(MeshCutter.Cut(cube, new Plane(Vec3.right, Vec3.zero), out Mesh? front, out Mesh? back));
+        Mesh cube = MeshCutter.Box(Vec3.One * 2f, Vec3.Zero);
+        Assert.True(MeshCutter.Cut(cube, new Plane(Vec3.Right, Vec3.Zero), out Mesh? front, out Mesh? back));
         Assert.Equal(new Vec3(0.5f, 0f, 0f), MeshCutter.Centroid(front!));
         Assert.Equal(new Vec3(-0.5f, 0f, 0f), MeshCutter.Centroid(back!));
         Assert.Equal(4f, MeshCutter.Volume(front!), 4);
@@ -92,16 +92,16 @@ public sealed class MeshCutterTests
     {
         Vec3 centre = MeshCutter.Centroid(mesh);
         var edges = new Dictionary<(int, int), int>();
-        int[] t = mesh.triangles;
+        int[] t = mesh.Triangles;
         for (int i = 0; i < t.Length; i += 3)
         {
-            Vec3 a = mesh.vertices[t[i]], b = mesh.vertices[t[i + 1]], c = mesh.vertices[t[i + 2]];
+            Vec3 a = mesh.Vertices[t[i]], b = mesh.Vertices[t[i + 1]], c = mesh.Vertices[t[i + 2]];
             Vec3 outward = Vec3.Cross(c - a, b - a);
-            Assert.True(outward.magnitude > 1e-6f, $"{name}: a triangle without area");
+            Assert.True(outward.Magnitude > 1e-6f, $"{name}: a triangle without area");
             Assert.True(Vec3.Dot(outward, (a + b + c) / 3f - centre) > 0f, $"{name}: a triangle faces inward");
             // Convex: no vertex lies outside any face's plane.
-            Vec3 n = outward.normalized;
-            foreach (Vec3 v in mesh.vertices) Assert.True(Vec3.Dot(v - a, n) <= 1e-3f, $"{name}: not convex");
+            Vec3 n = outward.Normalized;
+            foreach (Vec3 v in mesh.Vertices) Assert.True(Vec3.Dot(v - a, n) <= 1e-3f, $"{name}: not convex");
             for (int k = 0; k < 3; k++)
             {
                 var edge = (t[i + k], t[i + (k + 1) % 3]);

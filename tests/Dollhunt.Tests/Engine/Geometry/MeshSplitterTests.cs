@@ -13,10 +13,10 @@ public sealed class MeshSplitterTests
     /// <summary>Records what the splitter hands over, and whether it came inside the split request.</summary>
     public sealed class PieceLog : Component, IPieceReceiver
     {
-        public GameObject[]? received;
-        public float tint = 0.5f;
+        public GameObject[]? Received;
+        public float Tint = 0.5f;
 
-        public void PostSplit(GameObject[] pieces) => received = pieces;
+        public void PostSplit(GameObject[] pieces) => Received = pieces;
     }
 
     private sealed class Rig
@@ -30,20 +30,20 @@ public sealed class MeshSplitterTests
         {
             Scene = Host.CreateScene("split");
             var ground = new GameObject(Scene, "Ground");
-            ground.transform.position = new Vec3(1f, -0.5f, 3f);
-            ground.AddComponent<BoxCollider>().size = new Vec3(20f, 1f, 20f);
-            Block = new GameObject(Scene, "Block") { tag = "death", layer = 8 };
-            Block.transform.SetPositionAndRotation(new Vec3(1f, 2f, 3f), rotation);
+            ground.Transform.Position = new Vec3(1f, -0.5f, 3f);
+            ground.AddComponent<BoxCollider>().Size = new Vec3(20f, 1f, 20f);
+            Block = new GameObject(Scene, "Block") { Tag = "death", Layer = 8 };
+            Block.Transform.SetPositionAndRotation(new Vec3(1f, 2f, 3f), rotation);
             RigidBody body = Block.AddComponent<RigidBody>();
-            body.isKinematic = true;
-            body.mass = 6f;
-            Block.AddComponent<BoxCollider>().size = new Vec3(2f, 1f, 3f);
+            body.IsKinematic = true;
+            body.Mass = 6f;
+            Block.AddComponent<BoxCollider>().Size = new Vec3(2f, 1f, 3f);
             ShapeRenderer shape = Block.AddComponent<ShapeRenderer>();
-            shape.size = new Vec3(2f, 1f, 3f);
-            shape.color = new Color(1f, 0.5f, 0.25f, 1f);
+            shape.Size = new Vec3(2f, 1f, 3f);
+            shape.Color = new Color(1f, 0.5f, 0.25f, 1f);
             Block.AddComponent<MeshSplitter>();
             Log = Block.AddComponent<PieceLog>();
-            Log.tint = 0.9f;
+            Log.Tint = 0.9f;
             Scene.GoLive();
             Host.Step(1f / 60f);
         }
@@ -62,49 +62,49 @@ public sealed class MeshSplitterTests
         // A tilted world plane through the block's centre.
         rig.Split(new Plane(new Vec3(0.3f, 0.5f, 1f), new Vec3(1f, 2f, 3f)));
 
-        GameObject[] pieces = rig.Log.received!;
+        GameObject[] pieces = rig.Log.Received!;
         Assert.Equal(2, pieces.Length);
         float mass = 0f, volume = 0f;
         foreach (GameObject p in pieces)
         {
-            Assert.True(p.activeInHierarchy);
-            Assert.Equal("death", p.tag);
-            Assert.Equal(8, p.layer);
-            Assert.Equal(0.9f, p.GetComponent<PieceLog>()!.tint);
+            Assert.True(p.ActiveInHierarchy);
+            Assert.Equal("death", p.Tag);
+            Assert.Equal(8, p.Layer);
+            Assert.Equal(0.9f, p.GetComponent<PieceLog>()!.Tint);
             Assert.Null(p.GetComponent<BoxCollider>());
             MeshCollider hull = p.GetComponent<MeshCollider>()!;
-            Assert.True(hull.convex);
+            Assert.True(hull.Convex);
             ShapeRenderer shape = p.GetComponent<ShapeRenderer>()!;
-            Assert.Equal(ShapeKind.Mesh, shape.shape);
-            Assert.Same(hull.mesh, shape.mesh);
-            Assert.Equal(new Color(1f, 0.5f, 0.25f, 1f), shape.color);
-            Assert.Equal(turned, p.transform.rotation);
+            Assert.Equal(ShapeKind.Mesh, shape.Shape);
+            Assert.Same(hull.Mesh, shape.Mesh);
+            Assert.Equal(new Color(1f, 0.5f, 0.25f, 1f), shape.Color);
+            Assert.Equal(turned, p.Transform.Rotation);
             // The piece's origin is its own centre of volume.
-            Assert.True(MeshCutter.Centroid(hull.mesh!).magnitude < 1e-4f);
-            mass += p.GetComponent<RigidBody>()!.mass;
-            volume += MeshCutter.Volume(hull.mesh!);
+            Assert.True(MeshCutter.Centroid(hull.Mesh!).Magnitude < 1e-4f);
+            mass += p.GetComponent<RigidBody>()!.Mass;
+            volume += MeshCutter.Volume(hull.Mesh!);
         }
         Assert.Equal(6f, volume, 3);
         Assert.Equal(6f, mass, 3);
         // The two pieces lie on either side of the world plane.
         var plane = new Plane(new Vec3(0.3f, 0.5f, 1f), new Vec3(1f, 2f, 3f));
-        Assert.True(plane.GetDistanceToPoint(pieces[0].transform.position) * plane.GetDistanceToPoint(pieces[1].transform.position) < 0f);
+        Assert.True(plane.GetDistanceToPoint(pieces[0].Transform.Position) * plane.GetDistanceToPoint(pieces[1].Transform.Position) < 0f);
 
         // The object leaves at the end of the frame; the pieces stay as bodies in the world.
         Assert.False(rig.Block.IsDestroyed);
         rig.Host.Step(1f / 60f);
         Assert.True(rig.Block.IsDestroyed);
         Assert.All(pieces, p => Assert.False(p.IsDestroyed));
-        Assert.All(pieces, p => Assert.NotNull(p.GetComponent<MeshCollider>()!.attachedRigidbody));
+        Assert.All(pieces, p => Assert.NotNull(p.GetComponent<MeshCollider>()!.AttachedRigidbody));
     }
 
     [Fact]
     public void Planes_that_miss_hand_over_nothing_and_the_object_stays()
     {
-        var rig = new Rig(Quat.identity);
-        rig.Split(new Plane(Vec3.forward, new Vec3(0f, 0f, 10f)), new Plane(Vec3.right, new Vec3(2f, 0f, 0f)));
+        var rig = new Rig(Quat.Identity);
+        rig.Split(new Plane(Vec3.Forward, new Vec3(0f, 0f, 10f)), new Plane(Vec3.Right, new Vec3(2f, 0f, 0f)));
 
-        Assert.Empty(rig.Log.received!);
+        Assert.Empty(rig.Log.Received!);
         rig.Host.Step(1f / 60f);
         Assert.False(rig.Block.IsDestroyed);
         Assert.NotNull(rig.Block.GetComponent<BoxCollider>());
@@ -113,19 +113,19 @@ public sealed class MeshSplitterTests
     [Fact]
     public void Dropped_pieces_fall_and_rest_on_the_ground_by_their_hulls()
     {
-        var rig = new Rig(Quat.identity);
-        rig.Split(new Plane(Vec3.right, new Vec3(1f, 2f, 3f)));
-        foreach (GameObject p in rig.Log.received!)
+        var rig = new Rig(Quat.Identity);
+        rig.Split(new Plane(Vec3.Right, new Vec3(1f, 2f, 3f)));
+        foreach (GameObject p in rig.Log.Received!)
         {
             RigidBody body = p.GetComponent<RigidBody>()!;
-            body.isKinematic = false;
-            body.useGravity = true;
+            body.IsKinematic = false;
+            body.UseGravity = true;
         }
         for (int i = 0; i < 180; i++) rig.Host.Step(1f / 60f);
 
         // Each half is 1 x 1 x 3: resting on its face side by side, its centre is half a metre up, where it was cut.
-        GameObject[] halves = rig.Log.received!;
-        foreach (GameObject p in halves) Assert.InRange(p.transform.position.y, 0.4f, 0.6f);
-        Assert.Equal(1f, MathF.Abs(halves[0].transform.position.x - halves[1].transform.position.x), 1);
+        GameObject[] halves = rig.Log.Received!;
+        foreach (GameObject p in halves) Assert.InRange(p.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.Equal(1f, MathF.Abs(halves[0].Transform.Position.X - halves[1].Transform.Position.X), 1);
     }
 }

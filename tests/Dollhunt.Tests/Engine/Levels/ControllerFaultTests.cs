@@ -97,6 +97,6 @@ public sealed class ControllerFaultTests
         Assert.Same(loader.Animations, scene.Animations);
         Assert.NotSame(AnimationLibrary.Shared, scene.Animations);
         Assert.Equal(Path.Combine(folder.Path, "animations"), Path.TrimEndingDirectorySeparator(loader.Animations.RootDirectory));
-        Assert.Equal("Idle", scene.FindByPath("/Monster/Skeleton")!.GetComponent<Animator>()!.currentStateName);
+        Assert.Equal("Idle", scene.FindByPath("/Monster/Skeleton")!.GetComponent<Animator>()!.CurrentStateName);
     }
 }

@@ -92,7 +92,7 @@ public sealed class LevelLimitTests
                     operation: Explode
                   - type: Button
                     target: /A
-                    operation: Spawn
+                    operation: SpawnOne
             """,
             [
                 "arena/bad.yaml:7: /A: Button.operation: LvSpawner has no public operation 'Spawnn' without arguments",

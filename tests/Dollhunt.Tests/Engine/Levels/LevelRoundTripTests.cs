@@ -127,20 +127,20 @@ public sealed class LevelRoundTripTests
         var (_, scene) = Load(folder);
 
         GameObject ground = scene.FindByPath("/Ground")!;
-        Assert.Equal(9, ground.layer);
-        Assert.Equal("Floor", ground.tag);
-        Assert.True(ground.transform.localPosition == new Vec3(0, -0.5f, 0));
-        Assert.True(Quat.Angle(ground.transform.localRotation, Quat.Euler(0, 90, 0)) < 0.01f);
-        Assert.True(ground.transform.localScale == new Vec3(2, 1, 2));
-        Assert.True(ground.GetComponent<BoxCollider>()!.size == new Vec3(60, 1, 60));
+        Assert.Equal(9, ground.Layer);
+        Assert.Equal("Floor", ground.Tag);
+        Assert.True(ground.Transform.LocalPosition == new Vec3(0, -0.5f, 0));
+        Assert.True(Quat.Angle(ground.Transform.LocalRotation, Quat.Euler(0, 90, 0)) < 0.01f);
+        Assert.True(ground.Transform.LocalScale == new Vec3(2, 1, 2));
+        Assert.True(ground.GetComponent<BoxCollider>()!.Size == new Vec3(60, 1, 60));
 
         GameObject marker = scene.FindByPath("/Ground/Marker")!;
-        Assert.False(marker.activeSelf);
-        Assert.Equal(ground.transform, marker.transform.parent);
+        Assert.False(marker.ActiveSelf);
+        Assert.Equal(ground.Transform, marker.Transform.Parent);
         GameObject deep = scene.FindByPath("/Ground/Marker/Deep")!;
-        Assert.True(deep.activeSelf);
-        Assert.Equal(Quat.identity, deep.transform.localRotation); // [0, 0, 0, 2] normalised
-        Assert.Equal(["Ground", "Marker", "Deep", "Hub", "Other", "Doll", "Tip", "End", "Extra"], scene.Objects.Select(o => o.name));
+        Assert.True(deep.ActiveSelf);
+        Assert.Equal(Quat.Identity, deep.Transform.LocalRotation); // [0, 0, 0, 2] normalised
+        Assert.Equal(["Ground", "Marker", "Deep", "Hub", "Other", "Doll", "Tip", "End", "Extra"], scene.Objects.Select(o => o.Name));
     }
 
     [Fact]
@@ -150,25 +150,25 @@ public sealed class LevelRoundTripTests
         var (_, scene) = Load(folder);
         LvProbe p = scene.FindByPath("/Hub")!.GetComponent<LvProbe>()!;
 
-        Assert.Equal(2.5f, p.speed);
-        Assert.Equal(double.NegativeInfinity, p.range);
-        Assert.Equal(-3, p.count);
-        Assert.True(p.flag);
-        Assert.Equal("hello: world", p.label);
-        Assert.Equal(LvMode.Fly, p.mode);
-        Assert.True(p.offset == new Vec3(1, 2, 3));
-        Assert.Equal(new Vec2(640, 120), p.size);
-        Assert.Equal(new Quat(0.1f, 0.2f, 0.3f, 0.4f), p.turn); // raw, not normalised
-        Assert.Equal(new Color(0.5f, 0.25f, 0, 1), p.tint);
-        Assert.Equal(300, p.drive.positionSpring);
-        Assert.Equal(2, p.drive.positionDamper); // not written: kept from the field's default
-        Assert.Equal(float.PositiveInfinity, p.drive.maximumForce);
-        Assert.Equal(-45, p.limit.limit);
-        Assert.Equal([1f, 2.5f], p.weights);
-        Assert.Equal([3, 4], p.steps);
-        Assert.Equal(2, p.points.Count);
+        Assert.Equal(2.5f, p.Speed);
+        Assert.Equal(double.NegativeInfinity, p.Range);
+        Assert.Equal(-3, p.Count);
+        Assert.True(p.Flag);
+        Assert.Equal("hello: world", p.Label);
+        Assert.Equal(LvMode.Fly, p.Mode);
+        Assert.True(p.Offset == new Vec3(1, 2, 3));
+        Assert.Equal(new Vec2(640, 120), p.Size);
+        Assert.Equal(new Quat(0.1f, 0.2f, 0.3f, 0.4f), p.Turn); // raw, not normalised
+        Assert.Equal(new Color(0.5f, 0.25f, 0, 1), p.Tint);
+        Assert.Equal(300, p.Drive.PositionSpring);
+        Assert.Equal(2, p.Drive.PositionDamper); // not written: kept from the field's default
+        Assert.Equal(float.PositiveInfinity, p.Drive.MaximumForce);
+        Assert.Equal(-45, p.Limit.Limit);
+        Assert.Equal([1f, 2.5f], p.Weights);
+        Assert.Equal([3, 4], p.Steps);
+        Assert.Equal(2, p.Points.Count);
         Assert.Equal(7, p.Gain);
-        Assert.Equal("marker", p.spawn!.Name);
+        Assert.Equal("marker", p.Spawn!.Name);
     }
 
     [Fact]
@@ -179,13 +179,13 @@ public sealed class LevelRoundTripTests
         GameObject hub = scene.FindByPath("/Hub")!, other = scene.FindByPath("/Other")!, ground = scene.FindByPath("/Ground")!;
         LvProbe p = hub.GetComponent<LvProbe>()!;
 
-        Assert.Same(scene.FindByPath("/Ground/Marker/Deep"), p.target);
-        Assert.Same(scene.FindByPath("/Ground/Marker")!.transform, p.anchor);
-        Assert.Same(other.GetComponent<LvProbe>(), p.partner);
-        Assert.Same(ground.GetComponent<BoxCollider>(), p.collider);
-        Assert.Equal(new GameObject?[] { ground, other, null }, p.group);
-        Assert.Equal([other.GetComponent<LvProbe>()!, p], p.partners);
-        Assert.Same(scene.FindByPath("/Doll/Tip")!.GetComponent<LvProbe>(), other.GetComponent<LvProbe>()!.partner);
+        Assert.Same(scene.FindByPath("/Ground/Marker/Deep"), p.Target);
+        Assert.Same(scene.FindByPath("/Ground/Marker")!.Transform, p.Anchor);
+        Assert.Same(other.GetComponent<LvProbe>(), p.Partner);
+        Assert.Same(ground.GetComponent<BoxCollider>(), p.Collider);
+        Assert.Equal(new GameObject?[] { ground, other, null }, p.Group);
+        Assert.Equal([other.GetComponent<LvProbe>()!, p], p.Partners);
+        Assert.Same(scene.FindByPath("/Doll/Tip")!.GetComponent<LvProbe>(), other.GetComponent<LvProbe>()!.Partner);
     }
 
     [Fact]
@@ -198,24 +198,24 @@ public sealed class LevelRoundTripTests
         GameObject end = scene.FindByPath("/Doll/Tip/End")!;
         LvProbe root = doll.GetComponent<LvProbe>()!;
 
-        Assert.Equal(10, doll.layer);
-        Assert.True(Vec3.Approximately(doll.transform.position, new Vec3(5, 0, 0)));
-        Assert.Equal(9, root.speed);                  // overridden
-        Assert.Equal("from template", root.label);    // kept
-        Assert.Same(end, root.target);                // ./Tip/End
-        Assert.Same(tip.GetComponent<LvProbe>(), root.partner);
-        Assert.Same(tip.transform, root.anchor);      // ./Tip in the level's override: relative to the instance
+        Assert.Equal(10, doll.Layer);
+        Assert.True(Vec3.Approximately(doll.Transform.Position, new Vec3(5, 0, 0)));
+        Assert.Equal(9, root.Speed);                  // overridden
+        Assert.Equal("from template", root.Label);    // kept
+        Assert.Same(end, root.Target);                // ./Tip/End
+        Assert.Same(tip.GetComponent<LvProbe>(), root.Partner);
+        Assert.Same(tip.Transform, root.Anchor);      // ./Tip in the level's override: relative to the instance
         Assert.NotNull(doll.GetComponent<SphereCollider>());
         Assert.NotNull(scene.FindByPath("/Doll/Extra"));
 
-        Assert.False(tip.activeSelf);
-        Assert.Equal("overridden", tip.GetComponent<LvProbe>()!.label);
-        Assert.Same(doll, tip.GetComponent<LvProbe>()!.target); // "." in marker.yaml is the marker's root: the instance
+        Assert.False(tip.ActiveSelf);
+        Assert.Equal("overridden", tip.GetComponent<LvProbe>()!.Label);
+        Assert.Same(doll, tip.GetComponent<LvProbe>()!.Target); // "." in marker.yaml is the marker's root: the instance
         // Components added inside the instance come after the template's and resolve ./ from the instance.
-        Assert.True(tip.GetComponent<BoxCollider>()!.isTrigger);
+        Assert.True(tip.GetComponent<BoxCollider>()!.IsTrigger);
         LvProbe added = tip.GetComponents<LvProbe>()[1];
-        Assert.Equal("added", added.label);
-        Assert.Same(end, added.target);
+        Assert.Equal("added", added.Label);
+        Assert.Same(end, added.Target);
     }
 
     [Fact]
@@ -226,8 +226,8 @@ public sealed class LevelRoundTripTests
         GameObject end = scene.FindByPath("/Doll/Tip/End")!;
 
         LvProbe leaf = end.GetComponent<LvProbe>()!;
-        Assert.Equal("leaf", leaf.label);
-        Assert.Same(end, leaf.target); // "./" in leaf.yaml is the leaf instance
+        Assert.Equal("leaf", leaf.Label);
+        Assert.Same(end, leaf.Target); // "./" in leaf.yaml is the leaf instance
     }
 
     [Fact]
@@ -267,8 +267,8 @@ public sealed class LevelRoundTripTests
         Assert.Equal(9, host.Layers.NameToLayer("Ground"));
         Assert.False(host.Layers.ShouldCollide(6, 10));
         Assert.True(host.Layers.ShouldCollide(6, 9));
-        Assert.Equal(0.02f, host.Time.physicsStepTime);
-        Assert.Equal(4, host.PhysicsSettings.substeps);
+        Assert.Equal(0.02f, host.Time.PhysicsStepTime);
+        Assert.Equal(4, host.PhysicsSettings.Substeps);
         Assert.Equal(["boot", "arena-01"], host.Levels.Select(l => l.Name));
         Assert.Empty(project.LevelList("runner"));
 

@@ -16,28 +16,28 @@ public enum LvMode
 /// <summary>A component with one field of every kind level files can set.</summary>
 public sealed class LvProbe : Component
 {
-    [AllowInfinity] public float speed;
-    [AllowInfinity] public double range;
-    public int count;
-    public bool flag;
-    public string label = "";
-    public LvMode mode;
-    public Vec3 offset;
-    public Vec2 size;
-    public Quat turn = Quat.identity;
-    public Color tint;
-    public AngularDrive drive = new(1, 2, 3);
-    public SoftJointLimit limit;
-    public float[] weights = [];
-    public List<int> steps = new();
-    public List<Vec3> points = new();
-    public GameObject? target;
-    public Transform? anchor;
-    public LvProbe? partner;
-    public Collider? collider;
-    public List<GameObject?> group = new();
-    public LvProbe[] partners = [];
-    public Template? spawn;
+    [AllowInfinity] public float Speed;
+    [AllowInfinity] public double Range;
+    public int Count;
+    public bool Flag;
+    public string Label = "";
+    public LvMode Mode;
+    public Vec3 Offset;
+    public Vec2 Size;
+    public Quat Turn = Quat.Identity;
+    public Color Tint;
+    public AngularDrive Drive = new(1, 2, 3);
+    public SoftJointLimit Limit;
+    public float[] Weights = [];
+    public List<int> Steps = new();
+    public List<Vec3> Points = new();
+    public GameObject? Target;
+    public Transform? Anchor;
+    public LvProbe? Partner;
+    public Collider? Collider;
+    public List<GameObject?> Group = new();
+    public LvProbe[] Partners = [];
+    public Template? Spawn;
     public float Gain { get; set; }
     public int ReadOnlyCount { get; private set; }
 }
@@ -45,9 +45,9 @@ public sealed class LvProbe : Component
 /// <summary>Records, in its creation hook, what the level data had set by then.</summary>
 public sealed class LvCreationProbe : Component
 {
-    public float value;
-    public GameObject? other;
-    public LvProbe? sibling;
+    public float Value;
+    public GameObject? Other;
+    public LvProbe? Sibling;
 
     public bool WasCreated;
     public float ValueAtCreate;
@@ -59,12 +59,12 @@ public sealed class LvCreationProbe : Component
     protected override void OnCreate()
     {
         WasCreated = true;
-        ValueAtCreate = value;
-        OtherAtCreate = other;
-        SiblingAtCreate = sibling;
-        PositionAtCreate = transform.position;
-        ActiveAtCreate = gameObject.activeInHierarchy;
-        Log.Write($"created {name} value={value}");
+        ValueAtCreate = Value;
+        OtherAtCreate = Other;
+        SiblingAtCreate = Sibling;
+        PositionAtCreate = Transform.Position;
+        ActiveAtCreate = GameObject.ActiveInHierarchy;
+        Log.Write($"created {Name} value={Value}");
     }
 }
 
@@ -76,13 +76,13 @@ public abstract class LvAbstractComponent : Component
 /// <summary>Writes a log line and spawns its template when its operations are called.</summary>
 public sealed class LvSpawner : Component
 {
-    public Template? spawn;
-    public int spawned;
+    public Template? Spawn;
+    public int Spawned;
 
-    public void Spawn()
+    public void SpawnOne()
     {
-        spawn!.Instantiate(Scene, new Vec3(spawned, 0, 0), Quat.identity);
-        spawned++;
+        Spawn!.Instantiate(Scene, new Vec3(Spawned, 0, 0), Quat.Identity);
+        Spawned++;
     }
 
     public void SayHello() => Log.Write("hello");
@@ -91,7 +91,7 @@ public sealed class LvSpawner : Component
 /// <summary>Logs "tick N" on every third frame tick.</summary>
 public sealed class LvTicker : Component
 {
-    public int every = 3;
+    public int Every = 3;
     private int _frames;
 
     public void Say() => Log.Write($"said at frame {_frames}");
@@ -99,24 +99,24 @@ public sealed class LvTicker : Component
     protected override void FrameTick()
     {
         _frames++;
-        if (_frames % every == 0) Log.Write($"tick {_frames}");
+        if (_frames % Every == 0) Log.Write($"tick {_frames}");
     }
 }
 
 /// <summary>A component whose references and list items are required (declared without '?').</summary>
 public sealed class LvNeedy : Component
 {
-    public GameObject target = null!;
-    public List<GameObject> items = new();
-    public string label = "";
-    public GameObject? optional;
+    public GameObject Target = null!;
+    public List<GameObject> Items = new();
+    public string Label = "";
+    public GameObject? Optional;
 }
 
-/// <summary>Indexes past its end for some values of <see cref="divisor"/>: a crash for the fuzzer to find.</summary>
+/// <summary>Indexes past its end for some values of <see cref="Divisor"/>: a crash for the fuzzer to find.</summary>
 public sealed class LvFragile : Component
 {
-    public float divisor = 2f;
+    public float Divisor = 2f;
     private readonly int[] _slots = new int[6];
 
-    protected override void FrameTick() => _slots[(int)(10f / divisor)]++;
+    protected override void FrameTick() => _slots[(int)(10f / Divisor)]++;
 }

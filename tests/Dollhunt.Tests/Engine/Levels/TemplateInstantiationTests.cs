@@ -39,7 +39,7 @@ public sealed class TemplateInstantiationTests
         using var folder = new LevelsFolder();
         GameHost host = LiveLevel(folder);
         Scene scene = host.ActiveScene!;
-        Template bullet = scene.FindByPath("/Gun")!.GetComponent<LvSpawner>()!.spawn!;
+        Template bullet = scene.FindByPath("/Gun")!.GetComponent<LvSpawner>()!.Spawn!;
 
         GameObject b = bullet.Instantiate(scene, new Vec3(3, 4, 5), Quat.Euler(0, 90, 0));
 
@@ -48,10 +48,10 @@ public sealed class TemplateInstantiationTests
         Assert.True(probe.ActiveAtCreate);
         Assert.Equal(12, probe.ValueAtCreate);
         Assert.Same(scene.FindByPath("/Target"), probe.OtherAtCreate);
-        Assert.Same(b.transform.Find("Core")!.gameObject.GetComponent<LvProbe>(), probe.SiblingAtCreate);
+        Assert.Same(b.Transform.Find("Core")!.GameObject.GetComponent<LvProbe>(), probe.SiblingAtCreate);
         Assert.True(Vec3.Approximately(probe.PositionAtCreate, new Vec3(3, 4, 5)));
-        Assert.True(b.activeSelf);
-        Assert.Same(b, b.transform.Find("Core")!.gameObject.GetComponent<LvProbe>()!.target);
+        Assert.True(b.ActiveSelf);
+        Assert.Same(b, b.Transform.Find("Core")!.GameObject.GetComponent<LvProbe>()!.Target);
     }
 
     [Fact]
@@ -62,13 +62,13 @@ public sealed class TemplateInstantiationTests
         Scene scene = host.ActiveScene!;
         LvSpawner gun = scene.FindByPath("/Gun")!.GetComponent<LvSpawner>()!;
 
-        gun.Spawn();
-        gun.Spawn();
+        gun.SpawnOne();
+        gun.SpawnOne();
 
-        GameObject[] bullets = scene.Objects.Where(o => o.name == "Bullet").ToArray();
+        GameObject[] bullets = scene.Objects.Where(o => o.Name == "Bullet").ToArray();
         Assert.Equal(2, bullets.Length);
-        Assert.NotSame(bullets[0].GetComponent<LvCreationProbe>()!.sibling, bullets[1].GetComponent<LvCreationProbe>()!.sibling);
-        Assert.True(Vec3.Approximately(bullets[1].transform.position, new Vec3(1, 0, 0)));
+        Assert.NotSame(bullets[0].GetComponent<LvCreationProbe>()!.Sibling, bullets[1].GetComponent<LvCreationProbe>()!.Sibling);
+        Assert.True(Vec3.Approximately(bullets[1].Transform.Position, new Vec3(1, 0, 0)));
         Assert.Equal(["created Bullet value=12", "created Bullet value=12"], host.Log.Lines);
     }
 
@@ -81,9 +81,9 @@ public sealed class TemplateInstantiationTests
         LevelLoader loader = folder.Loader();
         GameHost host = folder.Load("arena/a.yaml", loader);
 
-        GameObject e = loader.GetTemplate("effect").Instantiate(host.ActiveScene!, Vec3.zero, Quat.identity);
+        GameObject e = loader.GetTemplate("effect").Instantiate(host.ActiveScene!, Vec3.Zero, Quat.Identity);
 
-        Assert.False(e.activeSelf);
+        Assert.False(e.ActiveSelf);
         Assert.False(e.GetComponent<LvCreationProbe>()!.WasCreated);
         e.SetActive(true);
         Assert.Equal(2, e.GetComponent<LvCreationProbe>()!.ValueAtCreate);
@@ -99,7 +99,7 @@ public sealed class TemplateInstantiationTests
         GameHost host = folder.Load("arena/a.yaml", loader);
         int before = host.ActiveScene!.Objects.Count;
 
-        var e = Assert.Throws<LevelLoadException>(() => loader.GetTemplate("seeker").Instantiate(host.ActiveScene, Vec3.zero, Quat.identity));
+        var e = Assert.Throws<LevelLoadException>(() => loader.GetTemplate("seeker").Instantiate(host.ActiveScene, Vec3.Zero, Quat.Identity));
 
         Assert.Equal("templates/seeker.yaml:4: Seeker: LvProbe.target: '/Missing': no object at /Missing in the level", e.Faults.Single().ToString());
         Assert.Equal(before, host.ActiveScene.Objects.Count);

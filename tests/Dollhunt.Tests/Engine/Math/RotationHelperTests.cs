@@ -5,18 +5,18 @@ namespace Dollhunt.Tests.Engine.Math;
 public class RotationHelperTests
 {
     private static void Near(Vec3 expected, Vec3 actual, float tol = 1e-4f) =>
-        Assert.True((expected - actual).magnitude < tol, $"expected {expected}, got {actual}");
+        Assert.True((expected - actual).Magnitude < tol, $"expected {expected}, got {actual}");
 
     public static TheoryData<Vec3, Vec3, Vec3> EulerCases => new()
     {
         // euler degrees, a local direction, where it points in the world
-        { new Vec3(0, 90, 0), Vec3.forward, Vec3.right },
-        { new Vec3(0, -90, 0), Vec3.forward, Vec3.left },
-        { new Vec3(90, 0, 0), Vec3.forward, Vec3.down },
-        { new Vec3(0, 0, 90), Vec3.right, Vec3.up },
+        { new Vec3(0, 90, 0), Vec3.Forward, Vec3.Right },
+        { new Vec3(0, -90, 0), Vec3.Forward, Vec3.Left },
+        { new Vec3(90, 0, 0), Vec3.Forward, Vec3.Down },
+        { new Vec3(0, 0, 90), Vec3.Right, Vec3.Up },
         // z, then x, then y: x turns up onto forward, then y turns forward onto right
-        { new Vec3(90, 90, 0), Vec3.up, Vec3.right },
-        { new Vec3(0, 90, 90), Vec3.right, Vec3.up },
+        { new Vec3(90, 90, 0), Vec3.Up, Vec3.Right },
+        { new Vec3(0, 90, 90), Vec3.Right, Vec3.Up },
     };
 
     [Theory]
@@ -32,8 +32,8 @@ public class RotationHelperTests
     [InlineData(89, 180, 10)]
     public void Euler_angles_read_back_in_0_to_360(float x, float y, float z)
     {
-        Vec3 back = Quat.Euler(x, y, z).eulerAngles;
-        foreach (float a in new[] { back.x, back.y, back.z }) Assert.InRange(a, 0f, 359.9999f);
+        Vec3 back = Quat.Euler(x, y, z).EulerAngles;
+        foreach (float a in new[] { back.X, back.Y, back.Z }) Assert.InRange(a, 0f, 359.9999f);
         Assert.True(Quat.Angle(Quat.Euler(x, y, z), Quat.Euler(back)) < 0.1f, $"read back {back}");
     }
 
@@ -46,18 +46,18 @@ public class RotationHelperTests
     {
         var f = new Vec3(x, y, z);
         Quat q = Quat.LookRotation(f);
-        Near(f.normalized, q * Vec3.forward);
-        Assert.True((q * Vec3.up).y > 0f);
-        Near(Vec3.Cross(Vec3.up, f).normalized, q * Vec3.right);
+        Near(f.Normalized, q * Vec3.Forward);
+        Assert.True((q * Vec3.Up).Y > 0f);
+        Near(Vec3.Cross(Vec3.Up, f).Normalized, q * Vec3.Right);
     }
 
     [Fact]
     public void Look_rotation_of_degenerate_vectors_is_a_valid_rotation()
     {
-        Assert.Equal(Quat.identity, Quat.LookRotation(Vec3.zero));
-        Quat straightUp = Quat.LookRotation(Vec3.up);
+        Assert.Equal(Quat.Identity, Quat.LookRotation(Vec3.Zero));
+        Quat straightUp = Quat.LookRotation(Vec3.Up);
         Assert.True(straightUp.IsFinite);
-        Near(Vec3.up, straightUp * Vec3.forward);
+        Near(Vec3.Up, straightUp * Vec3.Forward);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public class RotationHelperTests
     {
         Quat a = Quat.Euler(0, 10, 0);
         Quat b = Quat.Euler(0, 50, 0);
-        Quat bFlipped = new(-b.x, -b.y, -b.z, -b.w);
+        Quat bFlipped = new(-b.X, -b.Y, -b.Z, -b.W);
         Assert.True(Quat.Angle(Quat.Euler(0, 30, 0), Quat.Lerp(a, bFlipped, 0.5f)) < 0.5f);
         Assert.True(Quat.Angle(b, Quat.Lerp(a, b, 7f)) < 1e-3f);
         Assert.True(Quat.Angle(a, Quat.Lerp(a, b, -3f)) < 1e-3f);
@@ -75,7 +75,7 @@ public class RotationHelperTests
     [Fact]
     public void Spherical_blend_moves_at_constant_angular_rate()
     {
-        Quat a = Quat.identity;
+        Quat a = Quat.Identity;
         Quat b = Quat.Euler(0, 160, 0);
         Assert.Equal(40f, Quat.Angle(a, Quat.Slerp(a, b, 0.25f)), 2);
         Assert.Equal(120f, Quat.Angle(a, Quat.Slerp(a, b, 0.75f)), 2);
@@ -87,14 +87,14 @@ public class RotationHelperTests
     [InlineData(180, 180)]
     [InlineData(270, 90)]
     public void Angle_between_rotations_is_twice_the_arc_cosine_of_the_absolute_dot(float yaw, float expected) =>
-        Assert.Equal(expected, Quat.Angle(Quat.identity, Quat.Euler(0, yaw, 0)), 2);
+        Assert.Equal(expected, Quat.Angle(Quat.Identity, Quat.Euler(0, yaw, 0)), 2);
 
     [Fact]
     public void Inverse_of_a_raw_quaternion_undoes_it()
     {
         var raw = new Quat(1.5f, 0, 0, 1);
         Quat product = raw * Quat.Inverse(raw);
-        Assert.True(Quat.Angle(Quat.identity, product) < 1e-3f);
+        Assert.True(Quat.Angle(Quat.Identity, product) < 1e-3f);
     }
 
     [Fact]

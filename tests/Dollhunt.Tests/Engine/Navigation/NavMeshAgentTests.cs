@@ -13,32 +13,32 @@ public class NavMeshAgentTests
         var level = new NavTestLevel();
         level.Box("Wall", 0, 0, 1, 10);
         NavMeshAgent agent = level.Agent(new Vec3(-5, 0, 0));
-        agent.speed = 3.5f;
-        agent.acceleration = 8f;
-        agent.stoppingDistance = 1f;
+        agent.Speed = 3.5f;
+        agent.Acceleration = 8f;
+        agent.StoppingDistance = 1f;
         level.GoLive();
 
         var goal = new Vec3(5, 0, 0);
-        agent.destination = goal;
-        Assert.True(agent.hasPath);
-        Assert.False(agent.pathPending);
+        agent.Destination = goal;
+        Assert.True(agent.HasPath);
+        Assert.False(agent.PathPending);
         float maxSpeed = 0f;
         for (int i = 0; i < 60 * 10; i++)
         {
             level.Host.Step(Dt);
-            maxSpeed = MathF.Max(maxSpeed, agent.velocity.magnitude);
+            maxSpeed = MathF.Max(maxSpeed, agent.Velocity.Magnitude);
         }
 
-        Assert.True(agent.isStopped);
-        Assert.Equal(Vec3.zero, agent.velocity);
-        Assert.InRange(agent.remainingDistance, 0.99f, 1.001f);
-        Assert.InRange(NavPath.HorizontalDistance(agent.transform.position, goal), 0.9f, 1.01f);
+        Assert.True(agent.IsStopped);
+        Assert.Equal(Vec3.Zero, agent.Velocity);
+        Assert.InRange(agent.RemainingDistance, 0.99f, 1.001f);
+        Assert.InRange(NavPath.HorizontalDistance(agent.Transform.Position, goal), 0.9f, 1.01f);
         Assert.InRange(maxSpeed, 3.4f, 3.5f + 1e-3f);
-        Assert.Equal(0f, agent.transform.position.y, 3);
+        Assert.Equal(0f, agent.Transform.Position.Y, 3);
 
-        Vec3 rest = agent.transform.position;
+        Vec3 rest = agent.Transform.Position;
         level.Host.Run(1f);
-        Assert.Equal(rest, agent.transform.position);
+        Assert.Equal(rest, agent.Transform.Position);
     }
 
     [Fact]
@@ -46,15 +46,15 @@ public class NavMeshAgentTests
     {
         var level = new NavTestLevel();
         NavMeshAgent agent = level.Agent(new Vec3(-8, 0, 0), yawDegrees: 90f);
-        agent.speed = 4f;
-        agent.acceleration = 2f;
+        agent.Speed = 4f;
+        agent.Acceleration = 2f;
         level.GoLive();
         agent.SetDestination(new Vec3(8, 0, 0));
 
         level.Host.Step(Dt);
-        Assert.Equal(2f * Dt, agent.velocity.magnitude, 4);
+        Assert.Equal(2f * Dt, agent.Velocity.Magnitude, 4);
         level.Host.Run(1f, Dt);
-        Assert.InRange(agent.velocity.magnitude, 2f * (1f + Dt) - 0.01f, 2f * (1f + Dt) + 0.01f);
+        Assert.InRange(agent.Velocity.Magnitude, 2f * (1f + Dt) - 0.01f, 2f * (1f + Dt) + 0.01f);
     }
 
     [Fact]
@@ -62,21 +62,21 @@ public class NavMeshAgentTests
     {
         var level = new NavTestLevel();
         NavMeshAgent agent = level.Agent(new Vec3(0, 0, 3)); // facing +z
-        agent.angularSpeed = 90f;
-        agent.speed = 2f;
+        agent.AngularSpeed = 90f;
+        agent.Speed = 2f;
         level.GoLive();
         agent.SetDestination(new Vec3(0, 0, -6)); // behind it
 
-        Quat previous = agent.transform.rotation;
+        Quat previous = agent.Transform.Rotation;
         for (int i = 0; i < 150; i++)
         {
             level.Host.Step(Dt);
-            Quat now = agent.transform.rotation;
+            Quat now = agent.Transform.Rotation;
             Assert.True(Quat.Angle(previous, now) <= 90f * Dt + 1e-2f, $"frame {i}: turned {Quat.Angle(previous, now)} degrees");
             previous = now;
         }
         // After two seconds at 90°/s it has turned the whole 180° and faces its travel (−z).
-        Assert.True(Vec3.Angle(agent.transform.forward, Vec3.back) < 1f, $"forward {agent.transform.forward}");
+        Assert.True(Vec3.Angle(agent.Transform.Forward, Vec3.Back) < 1f, $"forward {agent.Transform.Forward}");
     }
 
     [Fact]
@@ -86,20 +86,20 @@ public class NavMeshAgentTests
         NavMeshAgent agent = level.Agent(new Vec3(-5, 0, 0));
         level.GoLive();
         var goal = new Vec3(5, 0, 2);
-        agent.destination = goal;
+        agent.Destination = goal;
         level.Host.Run(0.5f);
-        Vec3 stoppedAt = agent.transform.position;
+        Vec3 stoppedAt = agent.Transform.Position;
 
-        agent.enabled = false;
+        agent.Enabled = false;
         level.Host.Run(2f);
-        Assert.Equal(stoppedAt, agent.transform.position);
-        Assert.Equal(Vec3.zero, agent.velocity);
-        Assert.True(agent.isStopped);
-        Assert.Equal(goal, agent.destination);
+        Assert.Equal(stoppedAt, agent.Transform.Position);
+        Assert.Equal(Vec3.Zero, agent.Velocity);
+        Assert.True(agent.IsStopped);
+        Assert.Equal(goal, agent.Destination);
 
-        agent.enabled = true;
+        agent.Enabled = true;
         level.Host.Run(8f);
-        Assert.True(NavPath.HorizontalDistance(agent.transform.position, goal) < 1e-3f);
+        Assert.True(NavPath.HorizontalDistance(agent.Transform.Position, goal) < 1e-3f);
     }
 
     [Fact]
@@ -108,13 +108,13 @@ public class NavMeshAgentTests
         var level = new NavTestLevel();
         NavMeshAgent agent = level.Agent(new Vec3(-5, 0, 0));
         level.GoLive();
-        agent.enabled = false;
-        agent.destination = new Vec3(3, 0, 0);
+        agent.Enabled = false;
+        agent.Destination = new Vec3(3, 0, 0);
         level.Host.Run(1f);
-        Assert.Equal(new Vec3(-5, 0, 0), agent.transform.position);
-        agent.enabled = true;
+        Assert.Equal(new Vec3(-5, 0, 0), agent.Transform.Position);
+        agent.Enabled = true;
         level.Host.Run(6f);
-        Assert.True(NavPath.HorizontalDistance(agent.transform.position, new Vec3(3, 0, 0)) < 1e-3f);
+        Assert.True(NavPath.HorizontalDistance(agent.Transform.Position, new Vec3(3, 0, 0)) < 1e-3f);
     }
 
     [Fact]
@@ -123,16 +123,16 @@ public class NavMeshAgentTests
         var level = new NavTestLevel();
         level.Box("Wall", 0, 0, 1, 10);
         NavMeshAgent agent = level.Agent(new Vec3(-5, 0, 1));
-        agent.radius = 0.75f;
+        agent.Radius = 0.75f;
         level.GoLive();
-        agent.destination = new Vec3(5, 0, -1);
+        agent.Destination = new Vec3(5, 0, -1);
         for (int i = 0; i < 60 * 8; i++)
         {
             level.Host.Step(Dt);
-            float d = NavTestLevel.DistanceToRect(agent.transform.position, -0.5f, 0.5f, -5f, 5f);
-            Assert.True(d >= 0.75f, $"frame {i}: {agent.transform.position} is {d} m from the wall");
+            float d = NavTestLevel.DistanceToRect(agent.Transform.Position, -0.5f, 0.5f, -5f, 5f);
+            Assert.True(d >= 0.75f, $"frame {i}: {agent.Transform.Position} is {d} m from the wall");
         }
-        Assert.True(NavPath.HorizontalDistance(agent.transform.position, new Vec3(5, 0, -1)) < 1e-3f);
+        Assert.True(NavPath.HorizontalDistance(agent.Transform.Position, new Vec3(5, 0, -1)) < 1e-3f);
     }
 
     [Fact]
@@ -141,17 +141,17 @@ public class NavMeshAgentTests
         var level = new NavTestLevel();
         level.Box("Wall", 0, 0, 1, 6);
         NavMeshAgent agent = level.Agent(new Vec3(-6, 0, 0));
-        agent.speed = 5f;
+        agent.Speed = 5f;
         level.GoLive();
         var target = new Vec3(6, 0, 0);
         for (int i = 0; i < 60 * 10; i++)
         {
             target = new Vec3(6, 0, 4f * MathF.Sin(i * Dt)); // drifting slowly
-            agent.destination = target;
+            agent.Destination = target;
             level.Host.Step(Dt);
         }
         // Braking to each new end keeps it a little behind a target that moves at up to 4 m/s.
-        Assert.True(NavPath.HorizontalDistance(agent.transform.position, target) < 1f, $"{agent.transform.position} vs {target}");
+        Assert.True(NavPath.HorizontalDistance(agent.Transform.Position, target) < 1f, $"{agent.Transform.Position} vs {target}");
     }
 
     [Fact]
@@ -162,8 +162,8 @@ public class NavMeshAgentTests
         NavMeshAgent agent = level.Agent(new Vec3(-5, 0, 0));
         level.GoLive();
         Assert.True(agent.Warp(new Vec3(0, 3, 0)));
-        Assert.True(agent.Grid.IsWalkable(agent.transform.position));
-        Assert.Equal(0f, agent.transform.position.y, 3);
-        Assert.True(NavPath.HorizontalDistance(agent.transform.position, Vec3.zero) < 1f + 0.5f + 0.45f);
+        Assert.True(agent.Grid.IsWalkable(agent.Transform.Position));
+        Assert.Equal(0f, agent.Transform.Position.Y, 3);
+        Assert.True(NavPath.HorizontalDistance(agent.Transform.Position, Vec3.Zero) < 1f + 0.5f + 0.45f);
     }
 }

@@ -18,9 +18,9 @@ internal sealed class NavTestLevel
         Host = new GameHost(PreferencesStore.InMemory(), layers: layers);
         Scene = Host.CreateScene("nav-test");
         GameObject floor = Scene.CreateObject("Ground");
-        floor.layer = GroundLayer;
-        floor.transform.position = new Vec3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().size = new Vec3(floorSize, 1, floorSize);
+        floor.Layer = GroundLayer;
+        floor.Transform.Position = new Vec3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vec3(floorSize, 1, floorSize);
     }
 
     public GameHost Host { get; }
@@ -30,16 +30,16 @@ internal sealed class NavTestLevel
     public GameObject Box(string name, float x, float z, float sizeX, float sizeZ, float height = 2f, float yawDegrees = 0f)
     {
         GameObject go = Scene.CreateObject(name);
-        go.transform.position = new Vec3(x, height / 2f, z);
-        go.transform.rotation = Quat.Euler(0, yawDegrees, 0);
-        go.AddComponent<BoxCollider>().size = new Vec3(sizeX, height, sizeZ);
+        go.Transform.Position = new Vec3(x, height / 2f, z);
+        go.Transform.Rotation = Quat.Euler(0, yawDegrees, 0);
+        go.AddComponent<BoxCollider>().Size = new Vec3(sizeX, height, sizeZ);
         return go;
     }
 
     public NavigationSurface Surface(float cellSize = 0.25f, float radius = 0.5f)
     {
         GameObject go = Scene.CreateObject("Nav");
-        var s = new NavigationSurface { cellSize = cellSize, agentRadius = radius };
+        var s = new NavigationSurface { CellSize = cellSize, AgentRadius = radius };
         go.AddComponent(s);
         return s;
     }
@@ -47,8 +47,8 @@ internal sealed class NavTestLevel
     public NavMeshAgent Agent(Vec3 position, float yawDegrees = 0f)
     {
         GameObject go = Scene.CreateObject("Agent");
-        go.transform.SetPositionAndRotation(position, Quat.Euler(0, yawDegrees, 0));
-        var a = new NavMeshAgent { baseOffset = 0f };
+        go.Transform.SetPositionAndRotation(position, Quat.Euler(0, yawDegrees, 0));
+        var a = new NavMeshAgent { BaseOffset = 0f };
         go.AddComponent(a);
         return a;
     }
@@ -62,8 +62,8 @@ internal sealed class NavTestLevel
     /// <summary>Distance on XZ from a point to an axis-aligned rectangle.</summary>
     public static float DistanceToRect(Vec3 p, float minX, float maxX, float minZ, float maxZ)
     {
-        float dx = MathF.Max(0f, MathF.Max(minX - p.x, p.x - maxX));
-        float dz = MathF.Max(0f, MathF.Max(minZ - p.z, p.z - maxZ));
+        float dx = MathF.Max(0f, MathF.Max(minX - p.X, p.X - maxX));
+        float dz = MathF.Max(0f, MathF.Max(minZ - p.Z, p.Z - maxZ));
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 

@@ -94,7 +94,7 @@ public class PathQueryTests
         Assert.Equal(NavPathStatus.Complete, status);
         float clearance = NavTestLevel.DistanceToRect(path.End, 2.5f, 5.5f, -1.5f, 1.5f);
         Assert.InRange(clearance, Radius, Radius + 0.45f);
-        Assert.True(path.End.x < 2.5f, $"the end {path.End} should be just west of the rock");
+        Assert.True(path.End.X < 2.5f, $"the end {path.End} should be just west of the rock");
     }
 
     [Fact]
@@ -134,9 +134,9 @@ public class PathQueryTests
     {
         var level = new NavTestLevel();
         GameObject ramp = level.Scene.CreateObject("Ramp");
-        ramp.layer = NavTestLevel.GroundLayer;
-        ramp.transform.SetPositionAndRotation(new Vec3(0, 0.5f, 0), Quat.Euler(-10f, 0, 0)); // rises toward +z
-        ramp.AddComponent<Dollhunt.Engine.Physics.BoxCollider>().size = new Vec3(4, 0.2f, 8);
+        ramp.Layer = NavTestLevel.GroundLayer;
+        ramp.Transform.SetPositionAndRotation(new Vec3(0, 0.5f, 0), Quat.Euler(-10f, 0, 0)); // rises toward +z
+        ramp.AddComponent<Dollhunt.Engine.Physics.BoxCollider>().Size = new Vec3(4, 0.2f, 8);
         NavigationSurface surface = level.Surface(radius: 0.25f);
         level.GoLive();
 
@@ -174,7 +174,7 @@ public class PathQueryTests
         NavigationSurface a = NavigationSurface.For(level.Scene);
         NavigationSurface b = NavigationSurface.For(level.Scene);
         Assert.Same(a, b);
-        Assert.True(a.Grid.IsWalkable(Vec3.zero));
+        Assert.True(a.Grid.IsWalkable(Vec3.Zero));
         Assert.False(a.Grid.IsWalkable(new Vec3(9.9f, 0, 0))); // within the radius of the floor's edge
     }
 }

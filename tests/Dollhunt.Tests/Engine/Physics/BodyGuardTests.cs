@@ -8,9 +8,9 @@ public sealed class BodyGuardTests
 {
     public static TheoryData<string, Action<RigidBody>> Breakages => new()
     {
-        { "velocity", rb => rb.velocity = new Vec3(float.NaN, 0, 0) },
-        { "angular velocity", rb => rb.angularVelocity = new Vec3(0, float.PositiveInfinity, 0) },
-        { "kinematic move", rb => { rb.isKinematic = true; rb.MovePosition(new Vec3(float.NegativeInfinity, 0, 0)); } },
+        { "velocity", rb => rb.Velocity = new Vec3(float.NaN, 0, 0) },
+        { "angular velocity", rb => rb.AngularVelocity = new Vec3(0, float.PositiveInfinity, 0) },
+        { "kinematic move", rb => { rb.IsKinematic = true; rb.MovePosition(new Vec3(float.NegativeInfinity, 0, 0)); } },
     };
 
     [Theory]
@@ -23,24 +23,24 @@ public sealed class BodyGuardTests
         RigidBody other = f.Box("Other", new Vec3(5, 3, 0));
         f.Live();
         f.Ticks(5);
-        Vec3 before = box.position;
+        Vec3 before = box.Position;
 
         breakIt(box);
         f.Ticks(1);
 
         Assert.True(box.IsSimulated, what);
-        Assert.True(box.transform.position.IsFinite && box.velocity.IsFinite && box.angularVelocity.IsFinite, what);
-        Assert.True(Vec3.Distance(before, box.transform.position) < 0.5f, $"{what}: put back near {before}, is at {box.transform.position}");
+        Assert.True(box.Transform.Position.IsFinite && box.Velocity.IsFinite && box.AngularVelocity.IsFinite, what);
+        Assert.True(Vec3.Distance(before, box.Transform.Position) < 0.5f, $"{what}: put back near {before}, is at {box.Transform.Position}");
         Assert.Equal(["warning: physics: /Crate: non-finite pose or velocity: put back at its last finite pose, at rest (removed if it happens again)"], f.Host.Log.Lines);
 
-        box.velocity = new Vec3(float.NaN, 0, 0);
+        box.Velocity = new Vec3(float.NaN, 0, 0);
         f.Ticks(3);
 
         Assert.False(box.IsSimulated, what);
-        Assert.True(box.transform.position.IsFinite, what);
+        Assert.True(box.Transform.Position.IsFinite, what);
         Assert.Single(f.Host.Log.Lines);
         Assert.Equal(1, f.World.GuardedBodies);
-        Assert.True(other.IsSimulated && other.transform.position.IsFinite, "the other body plays on");
+        Assert.True(other.IsSimulated && other.Transform.Position.IsFinite, "the other body plays on");
     }
 
     [Fact]
@@ -49,17 +49,17 @@ public sealed class BodyGuardTests
         var f = new PhysicsFixture();
         RigidBody shot = f.Ball("Shot", new Vec3(0, 1, 0), gravity: false);
         f.Live();
-        shot.velocity = new Vec3(0, 0, 600_000f);
+        shot.Velocity = new Vec3(0, 0, 600_000f);
         f.Ticks(2);
 
         Assert.False(shot.IsSimulated);
         Assert.Equal(["warning: physics: /Shot: left the world bound (10000 m from the origin): removed from the physics"], f.Host.Log.Lines);
 
         // Switched off and on again (a pooled projectile) it comes back fresh.
-        shot.gameObject.SetActive(false);
-        shot.transform.position = Vec3.zero;
-        shot.velocity = Vec3.zero;
-        shot.gameObject.SetActive(true);
+        shot.GameObject.SetActive(false);
+        shot.Transform.Position = Vec3.Zero;
+        shot.Velocity = Vec3.Zero;
+        shot.GameObject.SetActive(true);
         f.Ticks(2);
         Assert.True(shot.IsSimulated);
     }

@@ -13,16 +13,16 @@ public class BodyPoseSyncTests
         // The child body is made first, so it comes first in the world's list until the write-back sorts by depth.
         RigidBody child = f.Box("child", new Vec3(0, 5, 2), gravity: false);
         RigidBody parent = f.Box("parent", new Vec3(0, 5, 0), gravity: false);
-        child.transform.SetParent(parent.transform);
+        child.Transform.SetParent(parent.Transform);
         f.Live();
-        parent.velocity = new Vec3(1, 0, 0);
-        child.velocity = new Vec3(0, 0, 1);
+        parent.Velocity = new Vec3(1, 0, 0);
+        child.Velocity = new Vec3(0, 0, 1);
         f.Ticks(10);
 
         // Each transform holds its own body's pose: the parent's write did not drag the child along after its own.
-        Assert.True(Vec3.Approximately(parent.transform.position, parent.position, 1e-4f));
-        Assert.True(Vec3.Approximately(child.transform.position, child.position, 1e-4f), $"{child.transform.position} vs {child.position}");
-        Assert.True(Vec3.Approximately(child.position, new Vec3(0, 5, 2.2f), 1e-3f), $"{child.position}");
+        Assert.True(Vec3.Approximately(parent.Transform.Position, parent.Position, 1e-4f));
+        Assert.True(Vec3.Approximately(child.Transform.Position, child.Position, 1e-4f), $"{child.Transform.Position} vs {child.Position}");
+        Assert.True(Vec3.Approximately(child.Position, new Vec3(0, 5, 2.2f), 1e-3f), $"{child.Position}");
     }
 
     [Fact]
@@ -31,14 +31,14 @@ public class BodyPoseSyncTests
         var f = new PhysicsFixture();
         RigidBody body = f.Box("spinner", new Vec3(0, 3, 0), gravity: false);
         f.Live();
-        body.angularVelocity = new Vec3(0, 3, 0);
-        body.velocity = new Vec3(0, 0, 2);
+        body.AngularVelocity = new Vec3(0, 3, 0);
+        body.Velocity = new Vec3(0, 0, 2);
         f.Ticks(20);
 
         // A teleport each step would leave the velocities as they are but lose nothing; it is the pose that tells:
         // exactly 20 steps of motion, with no step repeated or dropped.
-        Assert.True(Vec3.Approximately(body.position, new Vec3(0, 3, 0.8f), 1e-3f), $"{body.position}");
-        Assert.True(MathF.Abs(body.angularVelocity.y - 3f) < 1e-3f);
+        Assert.True(Vec3.Approximately(body.Position, new Vec3(0, 3, 0.8f), 1e-3f), $"{body.Position}");
+        Assert.True(MathF.Abs(body.AngularVelocity.Y - 3f) < 1e-3f);
     }
 
     [Fact]
@@ -48,20 +48,20 @@ public class BodyPoseSyncTests
         RigidBody pooled = f.Box("pooled", new Vec3(0, 3, 0), gravity: false);
         RigidBody mover = f.Box("mover", new Vec3(5, 3, 0), gravity: false);
         f.Live();
-        mover.velocity = new Vec3(0, 0, 2);
-        pooled.velocity = new Vec3(1, 0, 0);
+        mover.Velocity = new Vec3(0, 0, 2);
+        pooled.Velocity = new Vec3(1, 0, 0);
         f.Ticks(5);
 
         // Leaving and joining again re-makes the sync's slots: each body keeps its own state through it.
-        pooled.velocity = Vec3.zero;
-        pooled.enabled = false;
-        pooled.transform.position = new Vec3(-4, 1, 0);
-        pooled.enabled = true;
+        pooled.Velocity = Vec3.Zero;
+        pooled.Enabled = false;
+        pooled.Transform.Position = new Vec3(-4, 1, 0);
+        pooled.Enabled = true;
         f.Ticks(5);
 
-        Assert.True(Vec3.Approximately(pooled.position, new Vec3(-4, 1, 0), 1e-3f), $"{pooled.position}");
-        Assert.True(Vec3.Approximately(pooled.transform.position, pooled.position, 1e-4f));
-        Assert.True(Vec3.Approximately(mover.position, new Vec3(5, 3, 0.4f), 1e-3f), $"{mover.position}");
+        Assert.True(Vec3.Approximately(pooled.Position, new Vec3(-4, 1, 0), 1e-3f), $"{pooled.Position}");
+        Assert.True(Vec3.Approximately(pooled.Transform.Position, pooled.Position, 1e-4f));
+        Assert.True(Vec3.Approximately(mover.Position, new Vec3(5, 3, 0.4f), 1e-3f), $"{mover.Position}");
     }
 
     [Fact]
@@ -69,23 +69,23 @@ public class BodyPoseSyncTests
     {
         var f = new PhysicsFixture();
         RigidBody body = f.Box("mover", new Vec3(0, 1, 0), gravity: false);
-        body.isKinematic = true;
+        body.IsKinematic = true;
         f.Live();
         f.Ticks(1);
         body.MovePosition(new Vec3(0.5f, 1, 0));
         body.MoveRotation(Quat.Euler(0, 30, 0));
         f.Ticks(1);
 
-        Assert.True(Vec3.Approximately(body.transform.position, new Vec3(0.5f, 1, 0), 1e-4f), $"{body.transform.position}");
-        Assert.True(Quat.Angle(body.transform.rotation, Quat.Euler(0, 30, 0)) < 0.05f);
-        Assert.Equal(Vec3.zero, body.velocity);
-        Assert.Equal(Vec3.zero, body.angularVelocity);
+        Assert.True(Vec3.Approximately(body.Transform.Position, new Vec3(0.5f, 1, 0), 1e-4f), $"{body.Transform.Position}");
+        Assert.True(Quat.Angle(body.Transform.Rotation, Quat.Euler(0, 30, 0)) < 0.05f);
+        Assert.Equal(Vec3.Zero, body.Velocity);
+        Assert.Equal(Vec3.Zero, body.AngularVelocity);
     }
 
     [Fact]
     public void Threaded_write_back_of_many_bodies_at_two_depths_leaves_every_transform_on_its_body()
     {
-        var f = new PhysicsFixture(h => h.PhysicsSettings.multithreaded = true);
+        var f = new PhysicsFixture(h => h.PhysicsSettings.Multithreaded = true);
         int n = BodyPoseSync.ParallelThreshold + 8;
         var parents = new RigidBody[n];
         var children = new RigidBody[n];
@@ -93,23 +93,23 @@ public class BodyPoseSyncTests
         {
             parents[i] = f.Box("p" + i, new Vec3(i % 40 * 3f, 5, i / 40 * 3f), size: new Vec3(0.5f, 0.5f, 0.5f), gravity: false);
             children[i] = f.Box("c" + i, new Vec3(i % 40 * 3f + 1, 5, i / 40 * 3f), size: new Vec3(0.5f, 0.5f, 0.5f), gravity: false);
-            children[i].transform.SetParent(parents[i].transform);
+            children[i].Transform.SetParent(parents[i].Transform);
         }
         f.Live();
         for (int i = 0; i < n; i++)
         {
-            parents[i].velocity = new Vec3(0, 0, 1);
-            parents[i].angularVelocity = new Vec3(0, 1, 0);
-            children[i].velocity = new Vec3(1, 0, 0);
+            parents[i].Velocity = new Vec3(0, 0, 1);
+            parents[i].AngularVelocity = new Vec3(0, 1, 0);
+            children[i].Velocity = new Vec3(1, 0, 0);
         }
         f.Ticks(5);
 
         if (!StepThreading.UseThreads(true)) return; // one or two cores: the serial path ran, covered elsewhere
         for (int i = 0; i < n; i++)
         {
-            Assert.True(Vec3.Approximately(parents[i].transform.position, parents[i].position, 1e-4f), $"parent {i}");
-            Assert.True(Vec3.Approximately(children[i].transform.position, children[i].position, 1e-4f), $"child {i}: {children[i].transform.position} vs {children[i].position}");
-            Assert.True(Quat.Angle(children[i].transform.rotation, children[i].rotation) < 0.1f);
+            Assert.True(Vec3.Approximately(parents[i].Transform.Position, parents[i].Position, 1e-4f), $"parent {i}");
+            Assert.True(Vec3.Approximately(children[i].Transform.Position, children[i].Position, 1e-4f), $"child {i}: {children[i].Transform.Position} vs {children[i].Position}");
+            Assert.True(Quat.Angle(children[i].Transform.Rotation, children[i].Rotation) < 0.1f);
         }
     }
 
@@ -120,8 +120,8 @@ public class BodyPoseSyncTests
     {
         var f = new PhysicsFixture(h =>
         {
-            h.PhysicsSettings.multithreaded = threaded;
-            h.PhysicsSettings.catchDepth = -5f;
+            h.PhysicsSettings.Multithreaded = threaded;
+            h.PhysicsSettings.CatchDepth = -5f;
         });
         int n = BodyPoseSync.ParallelThreshold + 16;
         var bodies = new RigidBody[n];
@@ -129,18 +129,18 @@ public class BodyPoseSyncTests
         f.Live();
         f.Ticks(2);
         RigidBody faulty = bodies[n / 3], falling = bodies[n / 2];
-        Vec3 before = faulty.position;
-        faulty.velocity = new Vec3(float.NaN, 0, 0);
-        falling.transform.position = new Vec3(0, -4.95f, -20);
-        falling.velocity = new Vec3(0, -10, 0);
+        Vec3 before = faulty.Position;
+        faulty.Velocity = new Vec3(float.NaN, 0, 0);
+        falling.Transform.Position = new Vec3(0, -4.95f, -20);
+        falling.Velocity = new Vec3(0, -10, 0);
         f.Ticks(2);
 
-        Assert.True(faulty.IsSimulated && Vec3.Distance(faulty.transform.position, before) < 0.01f, $"put back at {faulty.transform.position}");
-        Assert.True(falling.isKinematic, "caught below the catch depth");
-        Assert.Equal(Vec3.zero, falling.velocity);
+        Assert.True(faulty.IsSimulated && Vec3.Distance(faulty.Transform.Position, before) < 0.01f, $"put back at {faulty.Transform.Position}");
+        Assert.True(falling.IsKinematic, "caught below the catch depth");
+        Assert.Equal(Vec3.Zero, falling.Velocity);
         Assert.Equal(2, f.Host.Log.Lines.Count);
         Assert.Equal(1, f.World.CaughtBodies);
-        for (int i = 0; i < n; i++) Assert.True(Vec3.Approximately(bodies[i].transform.position, bodies[i].position, 1e-4f), $"body {i}");
+        for (int i = 0; i < n; i++) Assert.True(Vec3.Approximately(bodies[i].Transform.Position, bodies[i].Position, 1e-4f), $"body {i}");
     }
 
     public enum Wake { Teleport, Velocity, MadeKinematic, Force }
@@ -154,7 +154,7 @@ public class BodyPoseSyncTests
     [InlineData(Wake.Force)]
     public void A_sleeping_body_wakes_when_the_game_moves_it(Wake how)
     {
-        var f = new PhysicsFixture(h => h.PhysicsSettings.allowSleeping = true);
+        var f = new PhysicsFixture(h => h.PhysicsSettings.AllowSleeping = true);
         f.Ground();
         RigidBody box = f.Box("box", new Vec3(0, 0.5f, 0));
         f.Live();
@@ -163,36 +163,36 @@ public class BodyPoseSyncTests
 
         switch (how)
         {
-            case Wake.Teleport: box.transform.position = new Vec3(2, 3, 0); break;
-            case Wake.Velocity: box.velocity = new Vec3(0, 4, 0); break;
-            case Wake.MadeKinematic: box.isKinematic = true; box.MovePosition(new Vec3(0, 0.5f, 1)); break;
+            case Wake.Teleport: box.Transform.Position = new Vec3(2, 3, 0); break;
+            case Wake.Velocity: box.Velocity = new Vec3(0, 4, 0); break;
+            case Wake.MadeKinematic: box.IsKinematic = true; box.MovePosition(new Vec3(0, 0.5f, 1)); break;
             case Wake.Force: box.AddForce(new Vec3(0, 400, 0)); break;
         }
         f.Ticks(3);
 
         Assert.True(box.Native!.IsActive);
-        Assert.True(box.position.y > 0.6f || box.position.z > 0.5f, $"the box did not move: {box.position}");
+        Assert.True(box.Position.Y > 0.6f || box.Position.Z > 0.5f, $"the box did not move: {box.Position}");
     }
 
     [Fact]
     public void A_trigger_overlap_lasts_while_the_body_in_it_sleeps()
     {
-        var f = new PhysicsFixture(h => h.PhysicsSettings.allowSleeping = true);
+        var f = new PhysicsFixture(h => h.PhysicsSettings.AllowSleeping = true);
         f.Ground();
         var zone = new GameObject(f.Scene, "Zone");
         BoxCollider trigger = zone.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vec3(3, 3, 3);
+        trigger.IsTrigger = true;
+        trigger.Size = new Vec3(3, 3, 3);
         CallbackProbe probe = zone.AddComponent<CallbackProbe>();
         RigidBody box = f.Box("box", new Vec3(0, 0.5f, 0));
         f.Live();
         f.Seconds(3f);
 
         Assert.False(box.Native!.IsActive);
-        Assert.Equal(1, probe.enters);
-        Assert.Equal(0, probe.exits);
-        box.GetComponent<BoxCollider>()!.enabled = false;
+        Assert.Equal(1, probe.Enters);
+        Assert.Equal(0, probe.Exits);
+        box.GetComponent<BoxCollider>()!.Enabled = false;
         f.Ticks(2);
-        Assert.Equal(1, probe.exits);
+        Assert.Equal(1, probe.Exits);
     }
 }

@@ -8,43 +8,43 @@ namespace Dollhunt.Tests.Engine.Physics;
 /// <summary>Counts the contact and trigger callbacks its object receives; with a journal, also writes them down in order.</summary>
 public sealed class CallbackProbe : Component
 {
-    public int begins, stays, ends, enters, exits;
-    public Collider? lastOther;
-    public Vec3 lastNormal;
-    public List<string>? journal;
+    public int Begins, Stays, Ends, Enters, Exits;
+    public Collider? LastOther;
+    public Vec3 LastNormal;
+    public List<string>? Journal;
 
     protected override void OnContactBegin(Collision contact)
     {
-        begins++;
-        lastOther = contact.collider;
-        lastNormal = contact.normal;
-        Write("begin", contact.collider);
+        Begins++;
+        LastOther = contact.Collider;
+        LastNormal = contact.Normal;
+        Write("begin", contact.Collider);
     }
 
     protected override void OnContactStay(Collision contact)
     {
-        stays++;
-        Write("stay", contact.collider);
+        Stays++;
+        Write("stay", contact.Collider);
     }
 
     protected override void OnContactEnd(Collision contact)
     {
-        ends++;
-        Write("end", contact.collider);
+        Ends++;
+        Write("end", contact.Collider);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        enters++;
-        lastOther = other;
+        Enters++;
+        LastOther = other;
         Write("enter", other);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        exits++;
+        Exits++;
         Write("exit", other);
     }
 
-    private void Write(string kind, Collider other) => journal?.Add($"{kind} {gameObject.name}/{other.gameObject.name}");
+    private void Write(string kind, Collider other) => Journal?.Add($"{kind} {GameObject.Name}/{other.GameObject.Name}");
 }

@@ -15,12 +15,12 @@ public class ContactTrackerTests
         for (int i = 0; i < count; i++)
         {
             var go = new GameObject(f.Scene, "c" + i);
-            go.transform.position = new Vec3(i * 10, 0, 0);
+            go.Transform.Position = new Vec3(i * 10, 0, 0);
             BoxCollider box = go.AddComponent<BoxCollider>();
-            box.isTrigger = triggers;
+            box.IsTrigger = triggers;
             RigidBody rb = go.AddComponent<RigidBody>();
-            rb.isKinematic = true;
-            rb.useGravity = false;
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
             colliders[i] = box;
             probes[i] = go.AddComponent<CallbackProbe>();
         }
@@ -51,15 +51,15 @@ public class ContactTrackerTests
         }));
 
         Assert.Equal(n * (n - 1) / 2, tracker.OverlapCount);
-        Assert.All(probes, p => Assert.Equal(n - 1, p.enters));
+        Assert.All(probes, p => Assert.Equal(n - 1, p.Enters));
 
         // The next step sees only the first pair still overlapping: every other pair exits.
         Step(tracker, threaded: true, () => tracker.RecordOverlap(c[1], c[0]));
         Assert.Equal(1, tracker.OverlapCount);
         Assert.True(tracker.IsOverlapping(c[0], c[1]));
-        Assert.Equal(n - 2, probes[0].exits);
-        Assert.Equal(n - 1, probes[5].exits);
-        Assert.Equal(n - 1, probes[0].enters);
+        Assert.Equal(n - 2, probes[0].Exits);
+        Assert.Equal(n - 1, probes[5].Exits);
+        Assert.Equal(n - 1, probes[0].Enters);
     }
 
     [Theory]
@@ -73,13 +73,13 @@ public class ContactTrackerTests
         {
             (ContactTracker tracker, Collider[] c, CallbackProbe[] probes) = Fixture(6, triggers);
             var journal = new List<string>();
-            foreach (CallbackProbe p in probes) p.journal = journal;
+            foreach (CallbackProbe p in probes) p.Journal = journal;
             void Record((int, int)[] met)
             {
                 void One((int A, int B) p)
                 {
                     if (triggers) tracker.RecordOverlap(c[p.A], c[p.B]);
-                    else tracker.RecordTouch(c[p.A], c[p.B], Vec3.zero, Vec3.up, ContactTracker.PairKey((ulong)p.A + 1, (ulong)p.B + 1));
+                    else tracker.RecordTouch(c[p.A], c[p.B], Vec3.Zero, Vec3.Up, ContactTracker.PairKey((ulong)p.A + 1, (ulong)p.B + 1));
                 }
                 if (threaded) Parallel.ForEach(order(met), One);
                 else foreach ((int, int) p in order(met)) One(p);
@@ -105,17 +105,17 @@ public class ContactTrackerTests
         for (int step = 0; step < 3; step++)
         {
             // Reported with the colliders the other way round: the tracker orders the pair and turns the normal.
-            Step(tracker, threaded: false, () => tracker.RecordTouch(c[1], c[0], Vec3.zero, Vec3.up));
+            Step(tracker, threaded: false, () => tracker.RecordTouch(c[1], c[0], Vec3.Zero, Vec3.Up));
         }
-        Assert.Equal((1, 2, 0), (probes[0].begins, probes[0].stays, probes[0].ends));
-        Assert.Equal((1, 2, 0), (probes[1].begins, probes[1].stays, probes[1].ends));
-        Assert.True(Vec3.Approximately(probes[1].lastNormal, Vec3.down), $"{probes[1].lastNormal}");
-        Assert.True(Vec3.Approximately(probes[0].lastNormal, Vec3.up), $"{probes[0].lastNormal}");
+        Assert.Equal((1, 2, 0), (probes[0].Begins, probes[0].Stays, probes[0].Ends));
+        Assert.Equal((1, 2, 0), (probes[1].Begins, probes[1].Stays, probes[1].Ends));
+        Assert.True(Vec3.Approximately(probes[1].LastNormal, Vec3.Down), $"{probes[1].LastNormal}");
+        Assert.True(Vec3.Approximately(probes[0].LastNormal, Vec3.Up), $"{probes[0].LastNormal}");
         Assert.True(tracker.IsTouching(c[0], c[1]));
 
         Step(tracker, threaded: false, () => { });
-        Assert.Equal(1, probes[0].ends);
-        Assert.Equal(1, probes[1].ends);
+        Assert.Equal(1, probes[0].Ends);
+        Assert.Equal(1, probes[1].Ends);
         Assert.Equal(0, tracker.ContactCount);
     }
 
@@ -125,17 +125,17 @@ public class ContactTrackerTests
         var f = new PhysicsFixture();
         var zone = new GameObject(f.Scene, "Zone");
         BoxCollider trigger = zone.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vec3(4, 1, 4);
+        trigger.IsTrigger = true;
+        trigger.Size = new Vec3(4, 1, 4);
         RigidBody ball = f.Ball("ball", new Vec3(0, 0.2f, 0), gravity: false);
         CallbackProbe probe = zone.AddComponent<CallbackProbe>();
         f.Live();
         f.Ticks(3);
 
-        Assert.Equal(1, probe.enters);
+        Assert.Equal(1, probe.Enters);
         Assert.Equal(1, f.World.OverlapCount);
         Assert.Equal(0, f.World.ContactCount);
-        Assert.True(ball.velocity.sqrMagnitude < 1e-8f, $"the trigger pushed the ball: {ball.velocity}");
+        Assert.True(ball.Velocity.SqrMagnitude < 1e-8f, $"the trigger pushed the ball: {ball.Velocity}");
         Assert.Equal(0, f.World.Native.RawData.Contacts.Length);
     }
 }

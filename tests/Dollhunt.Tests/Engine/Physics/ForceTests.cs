@@ -30,10 +30,10 @@ public class ForceTests
             ForceMode.Impulse => 10f / mass,
             _ => 10f,
         };
-        Assert.Equal(expected, rb.velocity.x, expected * 1e-3f);
+        Assert.Equal(expected, rb.Velocity.X, expected * 1e-3f);
         // A continuous force acts for one step only.
         f.Ticks(1);
-        Assert.Equal(expected, rb.velocity.x, expected * 1e-3f);
+        Assert.Equal(expected, rb.Velocity.X, expected * 1e-3f);
     }
 
     [Fact]
@@ -44,9 +44,9 @@ public class ForceTests
         f.Live();
         f.Ticks(1);
         rb.AddForce(new Vec3(4, 0, 0), ForceMode.Impulse);
-        Assert.Equal(2f, rb.velocity.x, 1e-4f);
+        Assert.Equal(2f, rb.Velocity.X, 1e-4f);
         rb.AddForce(new Vec3(0, 0, 100), ForceMode.Force);
-        Assert.Equal(0f, rb.velocity.z, 1e-6f);
+        Assert.Equal(0f, rb.Velocity.Z, 1e-6f);
     }
 
     [Theory]
@@ -59,12 +59,12 @@ public class ForceTests
         var f = new PhysicsFixture();
         f.Ground();
         RigidBody rb = f.Ball("B", new Vec3(0, 1.5f, 0), radius: 0.1f, gravity: false);
-        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
         f.Live();
         f.Ticks(3);
         rb.AddForce(new Vec3(0, -300f, 0), mode);
         f.Ticks(1);
-        Assert.True(rb.position.y > 0f, $"the ball went through the ground to y = {rb.position.y}");
+        Assert.True(rb.Position.Y > 0f, $"the ball went through the ground to y = {rb.Position.Y}");
     }
 
     [Fact]
@@ -72,12 +72,12 @@ public class ForceTests
     {
         var f = new PhysicsFixture();
         RigidBody rb = f.Box("B", new Vec3(0, 5, 0));
-        rb.isKinematic = true;
+        rb.IsKinematic = true;
         f.Live();
         f.Ticks(1);
         rb.AddForce(new Vec3(10, 0, 0), ForceMode.Impulse);
         f.Ticks(5);
-        Assert.Equal(new Vec3(0, 5, 0), rb.position);
+        Assert.Equal(new Vec3(0, 5, 0), rb.Position);
     }
 
     [Theory]
@@ -95,8 +95,8 @@ public class ForceTests
         Vec3 explosion = new(distance == 0f ? -1e-3f : 0f, 5, 0);
         rb.AddExplosionForce(10f, explosion, 5f, 0f, ForceMode.Impulse);
         float expected = 10f * fraction / 2f;
-        Assert.Equal(expected, rb.velocity.magnitude, 0.01f);
-        if (expected > 0f) Assert.True(rb.velocity.x > 0f, "pushed away from the explosion");
+        Assert.Equal(expected, rb.Velocity.Magnitude, 0.01f);
+        if (expected > 0f) Assert.True(rb.Velocity.X > 0f, "pushed away from the explosion");
     }
 
     [Fact]
@@ -107,9 +107,9 @@ public class ForceTests
         f.Live();
         f.Ticks(1);
         rb.AddExplosionForce(10f, new Vec3(0, 5, 0), 10f, 2f, ForceMode.VelocityChange);
-        Vec3 v = rb.velocity;
-        Assert.Equal(45f, MathF.Atan2(v.y, v.x) * MathUtil.Rad2Deg, 0.5f);
-        Assert.Equal(10f * 0.8f, v.magnitude, 0.01f);
+        Vec3 v = rb.Velocity;
+        Assert.Equal(45f, MathF.Atan2(v.Y, v.X) * MathUtil.Rad2Deg, 0.5f);
+        Assert.Equal(10f * 0.8f, v.Magnitude, 0.01f);
     }
 
     [Fact]
@@ -117,11 +117,11 @@ public class ForceTests
     {
         var f = new PhysicsFixture();
         RigidBody rb = f.Box("B", new Vec3(0, 5, 0), 2f, gravity: false);
-        rb.gameObject.AddComponent<ConstantForce>().force = new Vec3(0, 0, 4);
+        rb.GameObject.AddComponent<ConstantForce>().Force = new Vec3(0, 0, 4);
         f.Live();
         f.Ticks(50);
         // 4 N on 2 kg for 1 s (the first tick may or may not push, depending on the start order).
-        Assert.InRange(rb.velocity.z, 2f * 0.97f, 2f * 1.01f);
+        Assert.InRange(rb.Velocity.Z, 2f * 0.97f, 2f * 1.01f);
     }
 
     [Fact]
@@ -133,6 +133,6 @@ public class ForceTests
         f.Ticks(1);
         rb.AddTorque(new Vec3(0, 1, 0), ForceMode.Impulse);
         float inertia = 0.4f * 2f * 0.25f;
-        Assert.Equal(1f / inertia, rb.angularVelocity.y, 0.05f);
+        Assert.Equal(1f / inertia, rb.AngularVelocity.Y, 0.05f);
     }
 }

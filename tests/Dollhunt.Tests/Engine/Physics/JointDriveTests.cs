@@ -11,14 +11,14 @@ public class JointDriveTests
     {
         var f = new PhysicsFixture();
         RigidBody rb = f.Ball("Part", new Vec3(0, 3, 0), radius: 0.5f, mass: mass, gravity: false);
-        var joint = rb.gameObject.AddComponent<ConfigurableJoint>();
+        var joint = rb.GameObject.AddComponent<ConfigurableJoint>();
         if (!freeLinear)
         {
-            joint.xMotion = joint.yMotion = joint.zMotion = JointMotion.Locked;
+            joint.XMotion = joint.YMotion = joint.ZMotion = JointMotion.Locked;
         }
         var drive = new AngularDrive(spring, damper, maxForce);
-        joint.angularXDrive = drive;
-        joint.angularYZDrive = drive;
+        joint.AngularXDrive = drive;
+        joint.AngularYZDrive = drive;
         f.Live();
         return (f, rb, joint);
     }
@@ -38,12 +38,12 @@ public class JointDriveTests
     public void A_root_joint_with_target_inverse_look_turns_its_body_to_face_that_way(float x, float y, float z)
     {
         var (f, rb, joint) = Driven(5000f, 500f, freeLinear: true);
-        var facing = new Vec3(x, y, z).normalized;
-        joint.targetRotation = Quat.Inverse(Quat.LookRotation(facing));
+        var facing = new Vec3(x, y, z).Normalized;
+        joint.TargetRotation = Quat.Inverse(Quat.LookRotation(facing));
         f.Seconds(3f);
-        Vec3 forward = rb.transform.forward;
+        Vec3 forward = rb.Transform.Forward;
         Assert.True(Vec3.Angle(forward, facing) < 1f, $"faces {forward}, wanted {facing}");
-        Assert.True(Vec3.Angle(rb.transform.up, Vec3.up) < 1f);
+        Assert.True(Vec3.Angle(rb.Transform.Up, Vec3.Up) < 1f);
     }
 
     [Fact]
@@ -51,35 +51,35 @@ public class JointDriveTests
     {
         var f = new PhysicsFixture();
         RigidBody parent = f.Box("Parent", new Vec3(0, 3, 0), 5f, gravity: false);
-        parent.isKinematic = true;
-        parent.transform.rotation = Quat.Euler(0, 30, 0);
+        parent.IsKinematic = true;
+        parent.Transform.Rotation = Quat.Euler(0, 30, 0);
         RigidBody child = f.Ball("Child", new Vec3(0, 2, 0), mass: 1f, gravity: false);
-        child.transform.rotation = Quat.Euler(10, 40, 0);
-        var joint = child.gameObject.AddComponent<ConfigurableJoint>();
-        joint.connectedBody = parent;
-        joint.xMotion = joint.yMotion = joint.zMotion = JointMotion.Locked;
-        joint.angularXDrive = joint.angularYZDrive = new AngularDrive(400f, 40f, float.PositiveInfinity);
+        child.Transform.Rotation = Quat.Euler(10, 40, 0);
+        var joint = child.GameObject.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = parent;
+        joint.XMotion = joint.YMotion = joint.ZMotion = JointMotion.Locked;
+        joint.AngularXDrive = joint.AngularYZDrive = new AngularDrive(400f, 40f, float.PositiveInfinity);
         // Unnormalised on purpose: the drive normalises, the property keeps the raw value.
         var raw = new Quat(0.6f, 0f, 0f, 1.2f);
-        joint.targetRotation = raw;
+        joint.TargetRotation = raw;
         f.Live();
         f.Seconds(3f);
-        Assert.Equal(raw, joint.targetRotation);
+        Assert.Equal(raw, joint.TargetRotation);
         Quat start = Quat.Inverse(Quat.Euler(0, 30, 0)) * Quat.Euler(10, 40, 0);
-        Quat expectedRelative = start * Quat.Inverse(raw.normalized);
-        Quat relative = Quat.Inverse(parent.rotation) * child.rotation;
+        Quat expectedRelative = start * Quat.Inverse(raw.Normalized);
+        Quat relative = Quat.Inverse(parent.Rotation) * child.Rotation;
         Assert.True(Quat.Angle(relative, expectedRelative) < 1f, $"relative {relative}, expected {expectedRelative}");
     }
 
     private static float TimeToSettle(float spring, float damper, float degrees = 40f)
     {
         var (f, rb, joint) = Driven(spring, damper);
-        joint.targetRotation = Quat.Inverse(Quat.AngleAxis(degrees, Vec3.up));
-        Quat goal = Quat.AngleAxis(degrees, Vec3.up);
+        joint.TargetRotation = Quat.Inverse(Quat.AngleAxis(degrees, Vec3.Up));
+        Quat goal = Quat.AngleAxis(degrees, Vec3.Up);
         for (int tick = 1; tick <= 500; tick++)
         {
             f.Ticks(1);
-            if (Quat.Angle(rb.rotation, goal) < 2f && rb.angularVelocity.magnitude < 0.05f) return tick * PhysicsFixture.Dt;
+            if (Quat.Angle(rb.Rotation, goal) < 2f && rb.AngularVelocity.Magnitude < 0.05f) return tick * PhysicsFixture.Dt;
         }
         return float.PositiveInfinity;
     }
@@ -103,15 +103,15 @@ public class JointDriveTests
         var (f, rb, joint) = Driven(spring, 0f, mass: mass);
         float inertia = 0.4f * mass * 0.25f;
         float expected = 2f * MathF.PI * MathF.Sqrt(inertia / spring);
-        joint.targetRotation = Quat.Inverse(Quat.AngleAxis(20f, Vec3.up));
+        joint.TargetRotation = Quat.Inverse(Quat.AngleAxis(20f, Vec3.Up));
         // Signed angle about y relative to the target; find the times it crosses zero going up.
         var crossings = new List<float>();
         float previous = -20f;
         for (int tick = 1; tick <= 400 && crossings.Count < 4; tick++)
         {
             f.Ticks(1);
-            Quat q = rb.rotation;
-            float angle = 2f * MathF.Atan2(q.y, q.w) * MathUtil.Rad2Deg - 20f;
+            Quat q = rb.Rotation;
+            float angle = 2f * MathF.Atan2(q.Y, q.W) * MathUtil.Rad2Deg - 20f;
             if (previous < 0f && angle >= 0f)
             {
                 float t = (tick - 1 + -previous / (angle - previous)) * PhysicsFixture.Dt;
@@ -129,20 +129,20 @@ public class JointDriveTests
     {
         var (f0, rb0, j0) = Driven(300f, 20f, maxForce: 0f);
         var (fi, rbi, ji) = Driven(300f, 20f, maxForce: float.PositiveInfinity);
-        j0.targetRotation = ji.targetRotation = Quat.Inverse(Quat.AngleAxis(45f, Vec3.up));
+        j0.TargetRotation = ji.TargetRotation = Quat.Inverse(Quat.AngleAxis(45f, Vec3.Up));
         f0.Seconds(2f);
         fi.Seconds(2f);
-        Assert.True(Quat.Angle(rb0.rotation, Quat.identity) < 0.5f, "a drive with maximum force 0 applies nothing");
-        Assert.True(Quat.Angle(rbi.rotation, Quat.AngleAxis(45f, Vec3.up)) < 1f, "an unlimited drive reaches the target");
+        Assert.True(Quat.Angle(rb0.Rotation, Quat.Identity) < 0.5f, "a drive with maximum force 0 applies nothing");
+        Assert.True(Quat.Angle(rbi.Rotation, Quat.AngleAxis(45f, Vec3.Up)) < 1f, "an unlimited drive reaches the target");
     }
 
     [Fact]
     public void Spring_zero_switches_the_drive_off()
     {
         var (f, rb, joint) = Driven(0f, 20f);
-        joint.targetRotation = Quat.Inverse(Quat.AngleAxis(45f, Vec3.up));
+        joint.TargetRotation = Quat.Inverse(Quat.AngleAxis(45f, Vec3.Up));
         f.Seconds(1f);
-        Assert.True(Quat.Angle(rb.rotation, Quat.identity) < 0.5f);
+        Assert.True(Quat.Angle(rb.Rotation, Quat.Identity) < 0.5f);
     }
 
     [Theory]
@@ -153,16 +153,16 @@ public class JointDriveTests
         var (f, rb, joint) = Driven(1f, 1f);
         var stiff = new AngularDrive(400f, 40f, float.PositiveInfinity);
         var off = new AngularDrive(0f, 0f, float.PositiveInfinity);
-        joint.angularXDrive = xStiffer ? stiff : off;
-        joint.angularYZDrive = xStiffer ? off : stiff;
+        joint.AngularXDrive = xStiffer ? stiff : off;
+        joint.AngularYZDrive = xStiffer ? off : stiff;
         // Ask for 30° about x and 30° about y at once.
-        Quat goalX = Quat.AngleAxis(30f, Vec3.right);
-        Quat goalY = Quat.AngleAxis(30f, Vec3.up);
-        joint.targetRotation = Quat.Inverse(goalY * goalX);
+        Quat goalX = Quat.AngleAxis(30f, Vec3.Right);
+        Quat goalY = Quat.AngleAxis(30f, Vec3.Up);
+        joint.TargetRotation = Quat.Inverse(goalY * goalX);
         f.Seconds(3f);
-        Quat q = rb.rotation;
-        float aboutX = 2f * MathF.Atan2(q.x, q.w) * MathUtil.Rad2Deg;
-        float aboutY = 2f * MathF.Atan2(q.y, q.w) * MathUtil.Rad2Deg;
+        Quat q = rb.Rotation;
+        float aboutX = 2f * MathF.Atan2(q.X, q.W) * MathUtil.Rad2Deg;
+        float aboutY = 2f * MathF.Atan2(q.Y, q.W) * MathUtil.Rad2Deg;
         if (xStiffer)
         {
             Assert.Equal(30f, aboutX, 2f);
@@ -186,62 +186,62 @@ public class JointDriveTests
         var (f, rb, joint) = Driven(300f, 20f);
         if (change == "twist target moved")
         {
-            joint.angularXDrive = new AngularDrive(400f, 40f, float.PositiveInfinity);
-            joint.angularYZDrive = new AngularDrive(0f, 0f, float.PositiveInfinity);
+            joint.AngularXDrive = new AngularDrive(400f, 40f, float.PositiveInfinity);
+            joint.AngularYZDrive = new AngularDrive(0f, 0f, float.PositiveInfinity);
         }
-        Quat first = change == "twist target moved" ? Quat.AngleAxis(30f, Vec3.right) : Quat.AngleAxis(45f, Vec3.up);
+        Quat first = change == "twist target moved" ? Quat.AngleAxis(30f, Vec3.Right) : Quat.AngleAxis(45f, Vec3.Up);
         for (int i = 0; i < 100; i++)
         {
-            joint.targetRotation = Quat.Inverse(first);
+            joint.TargetRotation = Quat.Inverse(first);
             f.Ticks(1);
         }
-        Assert.True(Quat.Angle(rb.rotation, first) < 2f, $"{change}: {Quat.Angle(rb.rotation, first)}° from the first target");
+        Assert.True(Quat.Angle(rb.Rotation, first) < 2f, $"{change}: {Quat.Angle(rb.Rotation, first)}° from the first target");
 
-        if (change == "drive switched off") joint.angularYZDrive = joint.angularXDrive = new AngularDrive(0f, 20f, float.PositiveInfinity);
-        Quat second = change == "twist target moved" ? Quat.AngleAxis(-30f, Vec3.right) : Quat.identity;
+        if (change == "drive switched off") joint.AngularYZDrive = joint.AngularXDrive = new AngularDrive(0f, 20f, float.PositiveInfinity);
+        Quat second = change == "twist target moved" ? Quat.AngleAxis(-30f, Vec3.Right) : Quat.Identity;
         for (int i = 0; i < 100; i++)
         {
-            joint.targetRotation = Quat.Inverse(second);
+            joint.TargetRotation = Quat.Inverse(second);
             f.Ticks(1);
         }
         // Switched off, nothing pulls the part back; moved, the twist servo follows the new target.
         Quat expected = change == "drive switched off" ? first : second;
-        Assert.True(Quat.Angle(rb.rotation, expected) < 2f, $"{change}: {Quat.Angle(rb.rotation, expected)}° from {expected}");
+        Assert.True(Quat.Angle(rb.Rotation, expected) < 2f, $"{change}: {Quat.Angle(rb.Rotation, expected)}° from {expected}");
     }
 
     [Fact]
     public void A_sleeping_driven_part_stays_asleep_while_its_target_is_written_unchanged_and_wakes_for_a_new_one()
     {
-        var f = new PhysicsFixture(h => h.PhysicsSettings.allowSleeping = true);
+        var f = new PhysicsFixture(h => h.PhysicsSettings.AllowSleeping = true);
         f.Ground();
         RigidBody rb = f.Box("Part", new Vec3(0, 0.5f, 0));
-        var joint = rb.gameObject.AddComponent<ConfigurableJoint>();
-        joint.angularXDrive = joint.angularYZDrive = new AngularDrive(300f, 20f, float.PositiveInfinity);
+        var joint = rb.GameObject.AddComponent<ConfigurableJoint>();
+        joint.AngularXDrive = joint.AngularYZDrive = new AngularDrive(300f, 20f, float.PositiveInfinity);
         f.Live();
         f.Seconds(3f);
         Assert.False(rb.Native!.IsActive, "a driven part at rest on the ground for three seconds sleeps");
 
         for (int i = 0; i < 50; i++)
         {
-            joint.targetRotation = Quat.identity;
+            joint.TargetRotation = Quat.Identity;
             f.Ticks(1);
         }
         Assert.False(rb.Native!.IsActive, "the same target written every tick leaves it asleep");
 
-        joint.targetRotation = Quat.Inverse(Quat.AngleAxis(40f, Vec3.up));
+        joint.TargetRotation = Quat.Inverse(Quat.AngleAxis(40f, Vec3.Up));
         f.Seconds(1f);
-        Assert.True(Quat.Angle(rb.rotation, Quat.AngleAxis(40f, Vec3.up)) < 2f, $"a new target wakes it and turns it: {rb.rotation.eulerAngles}");
+        Assert.True(Quat.Angle(rb.Rotation, Quat.AngleAxis(40f, Vec3.Up)) < 2f, $"a new target wakes it and turns it: {rb.Rotation.EulerAngles}");
     }
 
     [Fact]
     public void Drive_values_are_read_and_written_whole()
     {
         var (_, _, joint) = Driven(100f, 10f);
-        AngularDrive d = joint.angularXDrive;
-        d.positionSpring = 999f;
-        Assert.Equal(100f, joint.angularXDrive.positionSpring);
-        joint.angularXDrive = d;
-        Assert.Equal(999f, joint.angularXDrive.positionSpring);
+        AngularDrive d = joint.AngularXDrive;
+        d.PositionSpring = 999f;
+        Assert.Equal(100f, joint.AngularXDrive.PositionSpring);
+        joint.AngularXDrive = d;
+        Assert.Equal(999f, joint.AngularXDrive.PositionSpring);
     }
 
     [Fact]
@@ -258,16 +258,16 @@ public class JointDriveTests
     public void An_angular_x_limit_stops_the_twist()
     {
         var (f, rb, joint) = Driven(400f, 40f);
-        joint.angularXMotion = JointMotion.Limited;
-        joint.lowAngularXLimit = new SoftJointLimit(-10f);
-        joint.highAngularXLimit = new SoftJointLimit(15f);
+        joint.AngularXMotion = JointMotion.Limited;
+        joint.LowAngularXLimit = new SoftJointLimit(-10f);
+        joint.HighAngularXLimit = new SoftJointLimit(15f);
         // Re-make the joint with the limit: switch it off and on.
-        joint.enabled = false;
-        joint.enabled = true;
-        joint.targetRotation = Quat.Inverse(Quat.AngleAxis(60f, Vec3.right));
+        joint.Enabled = false;
+        joint.Enabled = true;
+        joint.TargetRotation = Quat.Inverse(Quat.AngleAxis(60f, Vec3.Right));
         f.Seconds(2f);
-        Quat q = rb.rotation;
-        float aboutX = 2f * MathF.Atan2(q.x, q.w) * MathUtil.Rad2Deg;
+        Quat q = rb.Rotation;
+        float aboutX = 2f * MathF.Atan2(q.X, q.W) * MathUtil.Rad2Deg;
         Assert.InRange(aboutX, 12f, 17f);
     }
 }

@@ -23,33 +23,33 @@ public sealed class PhysicsFixture
 
     public GameObject Ground(float topY = 0f, int layer = 0)
     {
-        var go = new GameObject(Scene, "Ground") { layer = layer };
-        go.transform.position = new Vec3(0, topY - 0.5f, 0);
-        go.AddComponent<BoxCollider>().size = new Vec3(40, 1, 40);
+        var go = new GameObject(Scene, "Ground") { Layer = layer };
+        go.Transform.Position = new Vec3(0, topY - 0.5f, 0);
+        go.AddComponent<BoxCollider>().Size = new Vec3(40, 1, 40);
         return go;
     }
 
     public RigidBody Box(string name, Vec3 position, float mass = 1f, Vec3? size = null, bool gravity = true)
     {
         var go = new GameObject(Scene, name);
-        go.transform.position = position;
-        go.AddComponent<BoxCollider>().size = size ?? Vec3.one;
+        go.Transform.Position = position;
+        go.AddComponent<BoxCollider>().Size = size ?? Vec3.One;
         RigidBody rb = go.AddComponent<RigidBody>();
-        rb.mass = mass;
-        rb.useGravity = gravity;
-        rb.angularDrag = 0f;
+        rb.Mass = mass;
+        rb.UseGravity = gravity;
+        rb.AngularDrag = 0f;
         return rb;
     }
 
     public RigidBody Ball(string name, Vec3 position, float radius = 0.5f, float mass = 1f, bool gravity = true)
     {
         var go = new GameObject(Scene, name);
-        go.transform.position = position;
-        go.AddComponent<SphereCollider>().radius = radius;
+        go.Transform.Position = position;
+        go.AddComponent<SphereCollider>().Radius = radius;
         RigidBody rb = go.AddComponent<RigidBody>();
-        rb.mass = mass;
-        rb.useGravity = gravity;
-        rb.angularDrag = 0f;
+        rb.Mass = mass;
+        rb.UseGravity = gravity;
+        rb.AngularDrag = 0f;
         return rb;
     }
 

@@ -11,16 +11,16 @@ public class RuntimeTests
     {
         var f = new PhysicsFixture();
         RigidBody anchor = f.Box("Anchor", new Vec3(0, 5, 0), gravity: false);
-        anchor.isKinematic = true;
+        anchor.IsKinematic = true;
         RigidBody hanging = f.Box("Hanging", new Vec3(0, 3.9f, 0), size: new Vec3(0.2f, 0.2f, 0.2f));
-        var joint = hanging.gameObject.AddComponent<ConfigurableJoint>();
-        joint.connectedBody = anchor;
-        joint.anchor = new Vec3(0, 0.6f, 0);
-        joint.xMotion = joint.yMotion = joint.zMotion = JointMotion.Locked;
+        var joint = hanging.GameObject.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = anchor;
+        joint.Anchor = new Vec3(0, 0.6f, 0);
+        joint.XMotion = joint.YMotion = joint.ZMotion = JointMotion.Locked;
         f.Live();
         f.Seconds(1f);
         Assert.True(joint.IsConnected);
-        Assert.InRange(hanging.position.y, 3.8f, 4.0f);
+        Assert.InRange(hanging.Position.Y, 3.8f, 4.0f);
         int bodies = f.World.Bodies.Count;
 
         f.Scene.Destroy(anchor);
@@ -29,13 +29,13 @@ public class RuntimeTests
         Assert.Equal(bodies - 1, f.World.Bodies.Count);
         Assert.Empty(f.World.Joints);
         // The anchor's collider stays, now static; the hanging box falls onto nothing and keeps falling.
-        Assert.Null(anchor.GetComponent<BoxCollider>()!.attachedRigidbody);
-        Vec3 anchorPos = anchor.transform.position;
+        Assert.Null(anchor.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Vec3 anchorPos = anchor.Transform.Position;
         f.Seconds(1f);
-        Assert.Equal(anchorPos, anchor.transform.position);
-        Assert.True(hanging.position.y < 0f);
-        Assert.True(f.World.Raycast(new Vec3(0, 10, 0), Vec3.down, out RaycastHit hit));
-        Assert.Equal("Anchor", hit.collider.name);
+        Assert.Equal(anchorPos, anchor.Transform.Position);
+        Assert.True(hanging.Position.Y < 0f);
+        Assert.True(f.World.Raycast(new Vec3(0, 10, 0), Vec3.Down, out RaycastHit hit));
+        Assert.Equal("Anchor", hit.Collider.Name);
     }
 
     [Fact]
@@ -45,11 +45,11 @@ public class RuntimeTests
         RigidBody rb = f.Box("Box", new Vec3(0, 5, 0));
         f.Live();
         f.Ticks(3);
-        f.Scene.Destroy(rb.gameObject);
+        f.Scene.Destroy(rb.GameObject);
         Assert.Empty(f.World.Bodies);
         Assert.Empty(f.World.Colliders);
         f.Ticks(3);
-        Assert.False(f.World.Raycast(new Vec3(0, 10, 0), Vec3.down, out _));
+        Assert.False(f.World.Raycast(new Vec3(0, 10, 0), Vec3.Down, out _));
     }
 
     [Fact]
@@ -60,15 +60,15 @@ public class RuntimeTests
         RigidBody rb = f.Box("Box", new Vec3(0, 3, 0));
         f.Live();
         f.Ticks(2);
-        rb.gameObject.SetActive(false);
+        rb.GameObject.SetActive(false);
         Assert.False(rb.IsSimulated);
-        Vec3 p = rb.transform.position;
+        Vec3 p = rb.Transform.Position;
         f.Ticks(10);
-        Assert.Equal(p, rb.transform.position);
-        rb.gameObject.SetActive(true);
+        Assert.Equal(p, rb.Transform.Position);
+        rb.GameObject.SetActive(true);
         Assert.True(rb.IsSimulated);
         f.Seconds(2f);
-        Assert.InRange(rb.position.y, 0.45f, 0.55f);
+        Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
     }
 
     [Fact]
@@ -76,28 +76,28 @@ public class RuntimeTests
     {
         var f = new PhysicsFixture();
         RigidBody hand = f.Box("Hand", new Vec3(0, 5, 0), size: new Vec3(0.2f, 0.2f, 0.2f), gravity: false);
-        hand.isKinematic = true;
+        hand.IsKinematic = true;
         RigidBody held = f.Box("Held", new Vec3(0.5f, 5, 0), size: new Vec3(0.3f, 0.3f, 0.3f));
         f.Live();
         f.Ticks(1);
-        var joint = held.gameObject.AddComponent<FixedJoint>();
-        joint.connectedBody = hand;
-        Vec3 start = held.position;
+        var joint = held.GameObject.AddComponent<FixedJoint>();
+        joint.ConnectedBody = hand;
+        Vec3 start = held.Position;
         f.Seconds(1f);
         Assert.True(joint.IsConnected);
-        Assert.True(Vec3.Distance(start, held.position) < 0.05f, $"moved to {held.position}");
+        Assert.True(Vec3.Distance(start, held.Position) < 0.05f, $"moved to {held.Position}");
         // The hand moves; the held box follows.
         hand.MovePosition(new Vec3(0, 5, 1));
         f.Ticks(1);
         f.Seconds(0.5f);
-        Assert.True(Vec3.Distance(held.position, new Vec3(0.5f, 5, 1)) < 0.1f, $"held at {held.position}");
+        Assert.True(Vec3.Distance(held.Position, new Vec3(0.5f, 5, 1)) < 0.1f, $"held at {held.Position}");
 
         f.Scene.Destroy(joint);
         Assert.False(joint.IsConnected);
         f.Ticks(1); // end of that frame: the component is gone
         Assert.Null(held.GetComponent<FixedJoint>());
         f.Seconds(1f);
-        Assert.True(held.position.y < 1f);
+        Assert.True(held.Position.Y < 1f);
     }
 
     [Fact]
@@ -105,10 +105,10 @@ public class RuntimeTests
     {
         var f = new PhysicsFixture();
         RigidBody a = f.Box("A", new Vec3(0, 5, 0), gravity: false);
-        a.isKinematic = true;
+        a.IsKinematic = true;
         RigidBody b = f.Box("B", new Vec3(1.5f, 5, 0));
-        var joint = b.gameObject.AddComponent<FixedJoint>();
-        joint.connectedBody = a;
+        var joint = b.GameObject.AddComponent<FixedJoint>();
+        joint.ConnectedBody = a;
         f.Live();
         f.Ticks(2);
         Assert.True(joint.IsConnected);
@@ -116,7 +116,7 @@ public class RuntimeTests
         Assert.False(joint.IsConnected);
         Assert.Empty(f.World.Joints);
         f.Seconds(1f);
-        Assert.True(b.position.y < 1f);
+        Assert.True(b.Position.Y < 1f);
     }
 
     [Fact]
@@ -126,17 +126,17 @@ public class RuntimeTests
         f.Ground();
         RigidBody parent = f.Box("Parent", new Vec3(0, 0.5f, 0));
         RigidBody child = f.Box("Child", new Vec3(3, 0.5f, 0));
-        child.transform.SetParent(parent.transform);
+        child.Transform.SetParent(parent.Transform);
         f.Live();
         f.Seconds(0.5f);
-        Assert.Equal(new Vec3(3, 0.5f, 0), child.position, new Vec3Tolerance(0.02f));
+        Assert.Equal(new Vec3(3, 0.5f, 0), child.Position, new Vec3Tolerance(0.02f));
 
-        parent.transform.position = new Vec3(10, 0.5f, 0);
+        parent.Transform.Position = new Vec3(10, 0.5f, 0);
         f.Ticks(1);
-        Assert.Equal(new Vec3(10, 0.5f, 0), parent.position, new Vec3Tolerance(0.02f));
+        Assert.Equal(new Vec3(10, 0.5f, 0), parent.Position, new Vec3Tolerance(0.02f));
         // The child was moved with its parent's transform: its body followed.
-        Assert.Equal(new Vec3(13, 0.5f, 0), child.position, new Vec3Tolerance(0.02f));
-        Assert.Equal(new Vec3(13, 0.5f, 0), child.transform.position, new Vec3Tolerance(0.02f));
+        Assert.Equal(new Vec3(13, 0.5f, 0), child.Position, new Vec3Tolerance(0.02f));
+        Assert.Equal(new Vec3(13, 0.5f, 0), child.Transform.Position, new Vec3Tolerance(0.02f));
     }
 
     [Fact]
@@ -145,18 +145,18 @@ public class RuntimeTests
         var f = new PhysicsFixture();
         RigidBody box = f.Box("box", new Vec3(0, 5, 0), gravity: false);
         f.Live();
-        box.velocity = new Vec3(3, 0, 0);
+        box.Velocity = new Vec3(3, 0, 0);
         f.Ticks(5);
-        box.isKinematic = true;
+        box.IsKinematic = true;
         f.Ticks(1);
-        Vec3 held = box.transform.position;
+        Vec3 held = box.Transform.Position;
         f.Seconds(1f);
-        Assert.True(Vec3.Distance(held, box.transform.position) < 1e-4f, $"drifted to {box.transform.position}");
+        Assert.True(Vec3.Distance(held, box.Transform.Position) < 1e-4f, $"drifted to {box.Transform.Position}");
 
-        box.isKinematic = false;
-        box.useGravity = true;
+        box.IsKinematic = false;
+        box.UseGravity = true;
         f.Seconds(0.5f);
-        Assert.True(box.transform.position.y < held.y - 0.5f);
+        Assert.True(box.Transform.Position.Y < held.Y - 0.5f);
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public class RuntimeTests
         var f = new PhysicsFixture();
         f.Ground();
         RigidBody pusher = f.Box("Pusher", new Vec3(0, 0.5f, 0), gravity: false);
-        pusher.isKinematic = true;
+        pusher.IsKinematic = true;
         RigidBody pushed = f.Box("Pushed", new Vec3(1.2f, 0.5f, 0), size: new Vec3(0.5f, 0.5f, 0.5f));
         f.Live();
         for (int i = 1; i <= 50; i++)
@@ -173,9 +173,9 @@ public class RuntimeTests
             pusher.MovePosition(new Vec3(i * 0.04f, 0.5f, 0));
             f.Ticks(1);
         }
-        Assert.Equal(new Vec3(2f, 0.5f, 0), pusher.position, new Vec3Tolerance(0.01f));
-        Assert.Equal(Vec3.zero, pusher.velocity);
-        Assert.True(pushed.position.x > 2.6f, $"pushed to {pushed.position}");
+        Assert.Equal(new Vec3(2f, 0.5f, 0), pusher.Position, new Vec3Tolerance(0.01f));
+        Assert.Equal(Vec3.Zero, pusher.Velocity);
+        Assert.True(pushed.Position.X > 2.6f, $"pushed to {pushed.Position}");
     }
 
     [Fact]
@@ -183,24 +183,24 @@ public class RuntimeTests
     {
         var f = new PhysicsFixture();
         var go = new GameObject(f.Scene, "Arm");
-        go.transform.position = new Vec3(0, 3, 0);
+        go.Transform.Position = new Vec3(0, 3, 0);
         var capsule = go.AddComponent<CapsuleCollider>();
-        capsule.direction = 0;
-        capsule.radius = 0.1f;
-        capsule.height = 1f;
-        capsule.center = new Vec3(0.5f, 0, 0);
+        capsule.Direction = 0;
+        capsule.Radius = 0.1f;
+        capsule.Height = 1f;
+        capsule.Center = new Vec3(0.5f, 0, 0);
         RigidBody rb = go.AddComponent<RigidBody>();
         var joint = go.AddComponent<ConfigurableJoint>();
-        joint.xMotion = joint.yMotion = joint.zMotion = JointMotion.Locked;
+        joint.XMotion = joint.YMotion = joint.ZMotion = JointMotion.Locked;
         f.Live();
-        Assert.Equal(new Vec3(0.5f, 3, 0), rb.worldCenterOfMass, new Vec3Tolerance(1e-3f));
+        Assert.Equal(new Vec3(0.5f, 3, 0), rb.WorldCenterOfMass, new Vec3Tolerance(1e-3f));
         // A horizontal arm pinned at its end swings down through the bottom of its arc, its pin in place.
         float lowest = float.MaxValue;
         for (int i = 0; i < 100; i++)
         {
             f.Ticks(1);
-            lowest = MathF.Min(lowest, rb.worldCenterOfMass.y);
-            Assert.Equal(new Vec3(0, 3, 0), rb.position, new Vec3Tolerance(0.02f));
+            lowest = MathF.Min(lowest, rb.WorldCenterOfMass.Y);
+            Assert.Equal(new Vec3(0, 3, 0), rb.Position, new Vec3Tolerance(0.02f));
         }
         Assert.True(lowest < 2.52f, $"lowest centre of mass {lowest}");
     }
@@ -215,18 +215,18 @@ public class RuntimeTests
         for (int i = 0; i < 30; i++)
         {
             RigidBody rb = f.Box($"B{i}", new Vec3((i % 5) * 0.3f, 1f + i * 0.6f, (i / 5) * 0.2f), size: new Vec3(0.5f, 0.5f, 0.5f));
-            rb.collisionDetectionMode = i % 2 == 0 ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
-            rb.gameObject.AddComponent<CallbackProbe>();
+            rb.CollisionDetectionMode = i % 2 == 0 ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
+            rb.GameObject.AddComponent<CallbackProbe>();
             bodies.Add(rb);
             if (i > 0 && i % 3 != 0)
             {
-                var j = rb.gameObject.AddComponent<ConfigurableJoint>();
-                j.connectedBody = bodies[i - 1];
-                j.xMotion = j.yMotion = j.zMotion = JointMotion.Locked;
-                j.angularXMotion = JointMotion.Limited;
-                j.angularYMotion = j.angularZMotion = JointMotion.Limited;
-                j.angularXDrive = j.angularYZDrive = new AngularDrive(300f, 20f, float.PositiveInfinity);
-                j.targetRotation = new Quat(0.3f, 0f, 0f, 1f);
+                var j = rb.GameObject.AddComponent<ConfigurableJoint>();
+                j.ConnectedBody = bodies[i - 1];
+                j.XMotion = j.YMotion = j.ZMotion = JointMotion.Locked;
+                j.AngularXMotion = JointMotion.Limited;
+                j.AngularYMotion = j.AngularZMotion = JointMotion.Limited;
+                j.AngularXDrive = j.AngularYZDrive = new AngularDrive(300f, 20f, float.PositiveInfinity);
+                j.TargetRotation = new Quat(0.3f, 0f, 0f, 1f);
             }
         }
         f.Live();
@@ -244,9 +244,9 @@ public class RuntimeTests
         }
         foreach (RigidBody rb in bodies)
         {
-            Assert.True(rb.position.IsFinite && rb.rotation.IsFinite && rb.velocity.IsFinite, rb.name);
+            Assert.True(rb.Position.IsFinite && rb.Rotation.IsFinite && rb.Velocity.IsFinite, rb.Name);
         }
         // The lower ground lies under the upper one: nothing may fall through to it.
-        Assert.Equal(0, probe.begins);
+        Assert.Equal(0, probe.Begins);
     }
 }

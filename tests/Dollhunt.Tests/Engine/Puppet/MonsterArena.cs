@@ -60,7 +60,7 @@ internal sealed class MonsterArena
 
     public RigidBody Part(string name) => Scene.FindByPath("/Monster/Body/" + name)!.GetComponent<RigidBody>()!;
 
-    public Transform Bone(string path) => Scene.FindByPath("/Monster/Rig/Skeleton/" + path)!.transform;
+    public Transform Bone(string path) => Scene.FindByPath("/Monster/Rig/Skeleton/" + path)!.Transform;
 
     /// <summary>Runs frames for <paramref name="seconds"/>, calling <paramref name="afterFrame"/> after each one.</summary>
     public void Run(float seconds, Action? afterFrame = null)
@@ -78,14 +78,14 @@ internal sealed class MonsterArena
     {
         float worst = 0f;
         string name = "";
-        foreach (Muscle m in Puppet.muscles)
+        foreach (Muscle m in Puppet.Muscles)
         {
             Puppet.TryGetTargetPose(m, out Vec3 p, out _);
-            float d = Vec3.Distance(m.body!.position, p);
+            float d = Vec3.Distance(m.Body!.Position, p);
             if (d > worst)
             {
                 worst = d;
-                name = m.body.name;
+                name = m.Body.Name;
             }
         }
         return (worst, name);
@@ -95,15 +95,15 @@ internal sealed class MonsterArena
     public float Tilt(Muscle m)
     {
         Puppet.TryGetTargetPose(m, out _, out Quat q);
-        return Vec3.Angle(m.body!.rotation * Vec3.up, q * Vec3.up);
+        return Vec3.Angle(m.Body!.Rotation * Vec3.Up, q * Vec3.Up);
     }
 
-    public Muscle MuscleOf(string part) => Puppet.muscles.Find(m => m.body!.name == part)!;
+    public Muscle MuscleOf(string part) => Puppet.Muscles.Find(m => m.Body!.Name == part)!;
 
-    public bool AllFinite() => Puppet.muscles.TrueForAll(m =>
-        m.body!.position.IsFinite && m.body.rotation.IsFinite && m.body.velocity.IsFinite && m.body.angularVelocity.IsFinite);
+    public bool AllFinite() => Puppet.Muscles.TrueForAll(m =>
+        m.Body!.Position.IsFinite && m.Body.Rotation.IsFinite && m.Body.Velocity.IsFinite && m.Body.AngularVelocity.IsFinite);
 
-    public float FastestPart() => Puppet.muscles.Max(m => m.body!.velocity.magnitude);
+    public float FastestPart() => Puppet.Muscles.Max(m => m.Body!.Velocity.Magnitude);
 
-    public float HighestPart() => Puppet.muscles.Max(m => m.body!.worldCenterOfMass.y);
+    public float HighestPart() => Puppet.Muscles.Max(m => m.Body!.WorldCenterOfMass.Y);
 }

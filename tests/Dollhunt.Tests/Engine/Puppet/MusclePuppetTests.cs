@@ -14,13 +14,13 @@ public class MusclePuppetTests
     private static float WorstFollowError(float pinWeight, float frameTime)
     {
         PuppetRig rig = new PuppetRig().Live();
-        rig.Puppet.pinWeight = pinWeight;
+        rig.Puppet.PinWeight = pinWeight;
         float worst = 0f;
         float t = 0f;
         while (t < 3f)
         {
-            rig.Skeleton.position = new Vec3(2f * t, 0, 0);
-            rig.LowerBone.localRotation = Quat.Euler(30f * MathF.Sin(2f * MathF.PI * t), 0, 0);
+            rig.Skeleton.Position = new Vec3(2f * t, 0, 0);
+            rig.LowerBone.LocalRotation = Quat.Euler(30f * MathF.Sin(2f * MathF.PI * t), 0, 0);
             if (t > 1f)
                 worst = MathF.Max(worst, MathF.Max(rig.PositionError(rig.UpperMuscle), rig.PositionError(rig.LowerMuscle)));
             rig.Host.Step(frameTime);
@@ -48,19 +48,19 @@ public class MusclePuppetTests
     public void Kinematic_mode_places_every_part_exactly_on_the_animation()
     {
         PuppetRig rig = new PuppetRig().Live();
-        rig.Puppet.mode = MusclePuppetMode.Kinematic;
+        rig.Puppet.Mode = MusclePuppetMode.Kinematic;
         for (int frame = 0; frame < 120; frame++)
         {
             float t = frame * PuppetRig.Step;
             rig.Skeleton.SetPositionAndRotation(new Vec3(3f * t, 0.5f * t, -t), Quat.Euler(0, 90f * t, 10f * t));
-            rig.LowerBone.localRotation = Quat.Euler(60f * MathF.Sin(3f * t), 20f * t, 0);
+            rig.LowerBone.LocalRotation = Quat.Euler(60f * MathF.Sin(3f * t), 20f * t, 0);
             rig.Host.Step(PuppetRig.Step);
 
-            Assert.True(rig.Upper.isKinematic && rig.Lower.isKinematic);
-            foreach (Muscle m in rig.Puppet.muscles)
+            Assert.True(rig.Upper.IsKinematic && rig.Lower.IsKinematic);
+            foreach (Muscle m in rig.Puppet.Muscles)
             {
-                Assert.True(rig.PositionError(m) < 1e-3f, $"frame {frame}: {m.body!.name} is {rig.PositionError(m):0.0000} m off");
-                Assert.True(rig.RotationError(m) < 0.2f, $"frame {frame}: {m.body!.name} is {rig.RotationError(m):0.00}° off");
+                Assert.True(rig.PositionError(m) < 1e-3f, $"frame {frame}: {m.Body!.Name} is {rig.PositionError(m):0.0000} m off");
+                Assert.True(rig.RotationError(m) < 0.2f, $"frame {frame}: {m.Body!.Name} is {rig.RotationError(m):0.00}° off");
             }
         }
     }
@@ -69,28 +69,28 @@ public class MusclePuppetTests
     public void Dead_puppet_falls_and_lies_then_alive_again_it_returns_to_the_animation()
     {
         PuppetRig rig = new PuppetRig().Live();
-        rig.Puppet.mode = MusclePuppetMode.Kinematic;
+        rig.Puppet.Mode = MusclePuppetMode.Kinematic;
         rig.Host.Run(0.5f, PuppetRig.Step);
 
-        rig.Puppet.state = MusclePuppetState.Dead;
+        rig.Puppet.State = MusclePuppetState.Dead;
         rig.Host.Run(4f, PuppetRig.Step);
         rig.AssertFinite();
-        Assert.False(rig.Upper.isKinematic || rig.Lower.isKinematic);
-        Assert.Equal(0f, rig.Joint.angularXDrive.positionSpring);
-        Assert.Equal(0f, rig.Joint.angularYZDrive.positionSpring);
+        Assert.False(rig.Upper.IsKinematic || rig.Lower.IsKinematic);
+        Assert.Equal(0f, rig.Joint.AngularXDrive.PositionSpring);
+        Assert.Equal(0f, rig.Joint.AngularYZDrive.PositionSpring);
         foreach (RigidBody part in new[] { rig.Upper, rig.Lower })
         {
-            Assert.True(part.worldCenterOfMass.y < 0.45f, $"{part.name} did not fall: centre at {part.worldCenterOfMass}");
-            Assert.True(part.velocity.magnitude < 0.2f, $"{part.name} is still moving at {part.velocity.magnitude:0.00} m/s");
+            Assert.True(part.WorldCenterOfMass.Y < 0.45f, $"{part.Name} did not fall: centre at {part.WorldCenterOfMass}");
+            Assert.True(part.Velocity.Magnitude < 0.2f, $"{part.Name} is still moving at {part.Velocity.Magnitude:0.00} m/s");
         }
 
-        rig.Puppet.state = MusclePuppetState.Alive;
-        rig.Puppet.mode = MusclePuppetMode.Active;
+        rig.Puppet.State = MusclePuppetState.Alive;
+        rig.Puppet.Mode = MusclePuppetMode.Active;
         rig.Host.Run(3f, PuppetRig.Step);
         rig.AssertFinite();
         Assert.True(rig.PositionError(rig.UpperMuscle) < 0.05f, $"upper part is {rig.PositionError(rig.UpperMuscle):0.000} m from its bone");
         Assert.True(rig.PositionError(rig.LowerMuscle) < 0.05f, $"lower part is {rig.PositionError(rig.LowerMuscle):0.000} m from its bone");
-        Assert.True(rig.Joint.angularXDrive.positionSpring > 0f);
+        Assert.True(rig.Joint.AngularXDrive.PositionSpring > 0f);
     }
 
     /// <summary>
@@ -107,26 +107,26 @@ public class MusclePuppetTests
     public void Pin_pull_weakens_with_distance_by_the_falloff(float falloff, float distance, float mass)
     {
         var rig = new PuppetRig(gravity: false);
-        rig.Puppet.muscles.RemoveAt(1);
-        rig.Lower.gameObject.SetActive(false);
-        rig.Upper.mass = mass;
-        rig.Upper.angularDrag = 0f;
-        rig.Puppet.pinPower = 10f;
-        rig.Puppet.pinDistanceFalloff = falloff;
+        rig.Puppet.Muscles.RemoveAt(1);
+        rig.Lower.GameObject.SetActive(false);
+        rig.Upper.Mass = mass;
+        rig.Upper.AngularDrag = 0f;
+        rig.Puppet.PinPower = 10f;
+        rig.Puppet.PinDistanceFalloff = falloff;
         rig.Live();
         rig.Host.Step(PuppetRig.Step);
 
         // The bone jumps while the pin is off, so the next frame sees it at rest away from the part.
-        rig.Puppet.pinWeight = 0f;
-        rig.Skeleton.position = new Vec3(distance, 0, 0);
+        rig.Puppet.PinWeight = 0f;
+        rig.Skeleton.Position = new Vec3(distance, 0, 0);
         rig.Host.Step(PuppetRig.Step);
-        Assert.Equal(0f, rig.Upper.velocity.magnitude, 1e-4f);
-        rig.Puppet.pinWeight = 1f;
+        Assert.Equal(0f, rig.Upper.Velocity.Magnitude, 1e-4f);
+        rig.Puppet.PinWeight = 1f;
         rig.Host.Step(PuppetRig.Step);
 
         float expected = 10f * distance / (1f + falloff * distance * distance);
-        Assert.Equal(expected, rig.Upper.velocity.x, expected * 0.01f);
-        Assert.Equal(0f, rig.Upper.velocity.y, 1e-3f);
+        Assert.Equal(expected, rig.Upper.Velocity.X, expected * 0.01f);
+        Assert.Equal(0f, rig.Upper.Velocity.Y, 1e-3f);
     }
 
     /// <summary>The lower part has no pin: only its muscle turns it to the bone's rotation, however the part sits on its bone.</summary>
@@ -139,12 +139,12 @@ public class MusclePuppetTests
     public void Muscles_drive_the_joint_toward_the_animated_pose(float x, float y, float z, float lowerYawInBone)
     {
         var rig = new PuppetRig(lowerYawInBone, gravity: false);
-        rig.LowerMuscle.pinWeight = 0f;
+        rig.LowerMuscle.PinWeight = 0f;
         rig.Live();
         rig.Host.Run(0.2f, PuppetRig.Step);
         Assert.True(rig.RotationError(rig.LowerMuscle) < 0.5f);
 
-        rig.LowerBone.localRotation = Quat.Euler(x, y, z);
+        rig.LowerBone.LocalRotation = Quat.Euler(x, y, z);
         float before = rig.RotationError(rig.LowerMuscle);
         rig.Host.Run(1.5f, PuppetRig.Step);
 
@@ -163,15 +163,15 @@ public class MusclePuppetTests
         {
             switch (frame % 60)
             {
-                case 0: rig.Skeleton.position = new Vec3(random.Next(-30, 30), random.Next(0, 6), random.Next(-30, 30)); break;
-                case 10: rig.Puppet.pinPower = 1e6f; rig.Puppet.pinDistanceFalloff = 0f; break;
-                case 20: rig.Puppet.muscleSpring = 0f; rig.Puppet.pinWeight = 3f; break;
-                case 30: rig.Puppet.state = MusclePuppetState.Dead; break;
-                case 35: rig.Puppet.state = MusclePuppetState.Alive; rig.Puppet.mode = MusclePuppetMode.Kinematic; break;
-                case 40: rig.Puppet.mode = MusclePuppetMode.Active; rig.Puppet.muscleSpring = 1e7f; rig.Puppet.pinDistanceFalloff = 1e4f; break;
-                case 50: rig.Puppet.pinWeight = -1f; rig.Puppet.pinPower = -5f; break;
+                case 0: rig.Skeleton.Position = new Vec3(random.Next(-30, 30), random.Next(0, 6), random.Next(-30, 30)); break;
+                case 10: rig.Puppet.PinPower = 1e6f; rig.Puppet.PinDistanceFalloff = 0f; break;
+                case 20: rig.Puppet.MuscleSpring = 0f; rig.Puppet.PinWeight = 3f; break;
+                case 30: rig.Puppet.State = MusclePuppetState.Dead; break;
+                case 35: rig.Puppet.State = MusclePuppetState.Alive; rig.Puppet.Mode = MusclePuppetMode.Kinematic; break;
+                case 40: rig.Puppet.Mode = MusclePuppetMode.Active; rig.Puppet.MuscleSpring = 1e7f; rig.Puppet.PinDistanceFalloff = 1e4f; break;
+                case 50: rig.Puppet.PinWeight = -1f; rig.Puppet.PinPower = -5f; break;
             }
-            rig.LowerBone.localRotation = Quat.Euler(random.Next(-180, 180), random.Next(-180, 180), 0);
+            rig.LowerBone.LocalRotation = Quat.Euler(random.Next(-180, 180), random.Next(-180, 180), 0);
             float frameTime = frame % 7 == 0 ? 0f : (float)(0.005 + random.NextDouble() * 0.05);
             rig.Host.Step(frameTime);
             rig.AssertFinite();
@@ -182,17 +182,17 @@ public class MusclePuppetTests
     public void Parts_colliders_get_the_part_tag_unless_level_data_tagged_them()
     {
         var rig = new PuppetRig();
-        rig.Puppet.partTag = "Beast";
-        rig.Lower.gameObject.tag = "Spiky";
-        GameObject horn = rig.Scene.CreateObject("Horn", rig.Upper.transform);
-        horn.AddComponent<SphereCollider>().radius = 0.05f;
-        GameObject look = rig.Scene.CreateObject("Look", rig.Upper.transform);
+        rig.Puppet.PartTag = "Beast";
+        rig.Lower.GameObject.Tag = "Spiky";
+        GameObject horn = rig.Scene.CreateObject("Horn", rig.Upper.Transform);
+        horn.AddComponent<SphereCollider>().Radius = 0.05f;
+        GameObject look = rig.Scene.CreateObject("Look", rig.Upper.Transform);
         rig.Live();
 
-        Assert.Equal("Beast", rig.Upper.gameObject.tag);
-        Assert.Equal("Beast", horn.tag);
-        Assert.Equal("Spiky", rig.Lower.gameObject.tag);
-        Assert.Equal("Untagged", look.tag);
+        Assert.Equal("Beast", rig.Upper.GameObject.Tag);
+        Assert.Equal("Beast", horn.Tag);
+        Assert.Equal("Spiky", rig.Lower.GameObject.Tag);
+        Assert.Equal("Untagged", look.Tag);
     }
 
     [Fact]
@@ -201,7 +201,7 @@ public class MusclePuppetTests
         var rig = new PuppetRig();
         rig.Live();
 
-        Assert.Equal("Untagged", rig.Upper.gameObject.tag);
-        Assert.Equal("Untagged", rig.Lower.gameObject.tag);
+        Assert.Equal("Untagged", rig.Upper.GameObject.Tag);
+        Assert.Equal("Untagged", rig.Lower.GameObject.Tag);
     }
 }

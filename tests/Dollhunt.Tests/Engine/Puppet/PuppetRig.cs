@@ -29,49 +29,49 @@ internal sealed class PuppetRig
     public PuppetRig(float lowerYawInBone = 0f, bool gravity = true)
     {
         Host = new GameHost(PreferencesStore.InMemory());
-        Host.Time.physicsStepTime = Step;
+        Host.Time.PhysicsStepTime = Step;
         Scene = Host.CreateScene("puppet");
 
         GameObject ground = Scene.CreateObject("Ground");
-        ground.transform.position = new Vec3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vec3(40, 1, 40);
+        ground.Transform.Position = new Vec3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vec3(40, 1, 40);
 
-        Skeleton = Scene.CreateObject("Skeleton").transform;
-        UpperBone = Scene.CreateObject("Upper", Skeleton).transform;
-        UpperBone.localPosition = new Vec3(0, 2f, 0);
-        LowerBone = Scene.CreateObject("Lower", UpperBone).transform;
-        LowerBone.localPosition = new Vec3(0, -0.2f, 0);
+        Skeleton = Scene.CreateObject("Skeleton").Transform;
+        UpperBone = Scene.CreateObject("Upper", Skeleton).Transform;
+        UpperBone.LocalPosition = new Vec3(0, 2f, 0);
+        LowerBone = Scene.CreateObject("Lower", UpperBone).Transform;
+        LowerBone.LocalPosition = new Vec3(0, -0.2f, 0);
 
-        Transform body = Scene.CreateObject("Body").transform;
+        Transform body = Scene.CreateObject("Body").Transform;
         GameObject upper = Scene.CreateObject("UpperPart", body);
-        upper.transform.position = new Vec3(0, 2f, 0);
+        upper.Transform.Position = new Vec3(0, 2f, 0);
         Upper = upper.AddComponent<RigidBody>();
-        Upper.mass = 10f;
-        Upper.useGravity = gravity;
-        Upper.angularDrag = 1f;
-        upper.AddComponent<BoxCollider>().size = new Vec3(0.4f, 0.4f, 0.3f);
+        Upper.Mass = 10f;
+        Upper.UseGravity = gravity;
+        Upper.AngularDrag = 1f;
+        upper.AddComponent<BoxCollider>().Size = new Vec3(0.4f, 0.4f, 0.3f);
 
         GameObject lower = Scene.CreateObject("LowerPart", body);
-        lower.transform.SetPositionAndRotation(new Vec3(0, 1.8f, 0), Quat.Euler(0, lowerYawInBone, 0));
+        lower.Transform.SetPositionAndRotation(new Vec3(0, 1.8f, 0), Quat.Euler(0, lowerYawInBone, 0));
         Lower = lower.AddComponent<RigidBody>();
-        Lower.mass = 5f;
-        Lower.useGravity = gravity;
-        Lower.angularDrag = 1f;
+        Lower.Mass = 5f;
+        Lower.UseGravity = gravity;
+        Lower.AngularDrag = 1f;
         CapsuleCollider arm = lower.AddComponent<CapsuleCollider>();
-        arm.radius = 0.08f;
-        arm.height = 0.6f;
-        arm.center = new Vec3(0, -0.3f, 0);
+        arm.Radius = 0.08f;
+        arm.Height = 0.6f;
+        arm.Center = new Vec3(0, -0.3f, 0);
         Joint = lower.AddComponent<ConfigurableJoint>();
-        Joint.connectedBody = Upper;
-        Joint.xMotion = Joint.yMotion = Joint.zMotion = JointMotion.Locked;
+        Joint.ConnectedBody = Upper;
+        Joint.XMotion = Joint.YMotion = Joint.ZMotion = JointMotion.Locked;
 
         Puppet = Scene.CreateObject("Puppet").AddComponent<MusclePuppet>();
-        Puppet.muscles.Add(new Muscle { target = UpperBone, body = Upper, rotationPinWeight = 1f });
-        Puppet.muscles.Add(new Muscle { target = LowerBone, body = Lower });
+        Puppet.Muscles.Add(new Muscle { Target = UpperBone, Body = Upper, RotationPinWeight = 1f });
+        Puppet.Muscles.Add(new Muscle { Target = LowerBone, Body = Lower });
     }
 
-    public Muscle UpperMuscle => Puppet.muscles[0];
-    public Muscle LowerMuscle => Puppet.muscles[1];
+    public Muscle UpperMuscle => Puppet.Muscles[0];
+    public Muscle LowerMuscle => Puppet.Muscles[1];
 
     public PuppetRig Live()
     {
@@ -83,22 +83,22 @@ internal sealed class PuppetRig
     public float PositionError(Muscle m)
     {
         Assert.True(Puppet.TryGetTargetPose(m, out Vec3 p, out _));
-        return Vec3.Distance(m.body!.position, p);
+        return Vec3.Distance(m.Body!.Position, p);
     }
 
     /// <summary>Degrees between a part's rotation and the one the animation gives it now.</summary>
     public float RotationError(Muscle m)
     {
         Assert.True(Puppet.TryGetTargetPose(m, out _, out Quat q));
-        return Quat.Angle(m.body!.rotation, q);
+        return Quat.Angle(m.Body!.Rotation, q);
     }
 
     public void AssertFinite()
     {
         foreach (RigidBody rb in new[] { Upper, Lower })
         {
-            Assert.True(rb.position.IsFinite && rb.rotation.IsFinite && rb.velocity.IsFinite && rb.angularVelocity.IsFinite,
-                $"{rb.name} is not finite: {rb.position} {rb.rotation} {rb.velocity}");
+            Assert.True(rb.Position.IsFinite && rb.Rotation.IsFinite && rb.Velocity.IsFinite && rb.AngularVelocity.IsFinite,
+                $"{rb.Name} is not finite: {rb.Position} {rb.Rotation} {rb.Velocity}");
         }
     }
 }

@@ -21,14 +21,14 @@ public sealed class EffectTests
         var (host, scene) = NewScene();
         GameObject fx = scene.CreateObject("Fx", active: false);
         ParticleBurst b = fx.AddComponent<ParticleBurst>();
-        b.burstCount = 30;
-        b.lifetime = 0.5f;
+        b.BurstCount = 30;
+        b.Lifetime = 0.5f;
         scene.GoLive();
 
         fx.SetActive(true);
         Assert.Equal(30, b.AliveCount);
         host.Run(0.2f);
-        Assert.True(b.Particles[0].position.y > 0.2f, "particles fly up along the object's up axis");
+        Assert.True(b.Particles[0].Position.Y > 0.2f, "particles fly up along the object's up axis");
         host.Run(1f);
         Assert.Equal(0, b.AliveCount);
     }
@@ -38,10 +38,10 @@ public sealed class EffectTests
     {
         var (host, scene) = NewScene();
         ParticleBurst b = scene.CreateObject("Fx").AddComponent<ParticleBurst>();
-        b.maxParticles = 40;
-        b.burstCount = 25;
-        b.emissionRate = 500;
-        b.lifetime = 10;
+        b.MaxParticles = 40;
+        b.BurstCount = 25;
+        b.EmissionRate = 500;
+        b.Lifetime = 10;
         scene.GoLive();
         host.Run(1f);
         Assert.Equal(40, b.AliveCount);
@@ -58,7 +58,7 @@ public sealed class EffectTests
             ParticleBurst b = scene.CreateObject("Fx").AddComponent<ParticleBurst>();
             scene.GoLive();
             host.Run(0.3f);
-            return b.Particles[5].position;
+            return b.Particles[5].Position;
         }
         Assert.True(Run() == Run());
     }
@@ -68,9 +68,9 @@ public sealed class EffectTests
     {
         var (host, scene) = NewScene();
         Glow g = scene.CreateObject("Glow").AddComponent<Glow>();
-        g.radius = 2f;
-        g.pulseAmount = 0.25f;
-        g.pulseSpeed = 1f;
+        g.Radius = 2f;
+        g.PulseAmount = 0.25f;
+        g.PulseSpeed = 1f;
         scene.GoLive();
         host.Run(0.25f, 1f / 100f);
         Assert.InRange(g.CurrentRadius, 2.4f, 2.51f);
@@ -82,8 +82,8 @@ public sealed class EffectTests
         var (host, scene) = NewScene();
         GameObject flash = scene.CreateObject("Flash", active: false);
         Glow g = flash.AddComponent<Glow>();
-        g.pulseAmount = 0f;
-        g.fadeSeconds = 0.5f;
+        g.PulseAmount = 0f;
+        g.FadeSeconds = 0.5f;
         scene.GoLive();
         flash.SetActive(true);
         Assert.Equal(1f, g.CurrentIntensity, 3);
@@ -124,8 +124,8 @@ public sealed class EffectTests
         Scene scene = host.CreateScene("snd");
         GameObject fx = scene.CreateObject("Win", active: false);
         SoundPlayer p = fx.AddComponent<SoundPlayer>();
-        p.clip = "win";
-        p.playOnEnable = true;
+        p.Clip = "win";
+        p.PlayOnEnable = true;
         scene.GoLive();
         fx.SetActive(true);
         audio.IsMuted = true;

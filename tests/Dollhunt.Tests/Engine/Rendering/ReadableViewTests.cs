@@ -11,8 +11,8 @@ public sealed class ReadableViewTests
 {
     private static float PitchDown(Quat q)
     {
-        Vec3 f = q * Vec3.forward;
-        return MathF.Atan2(-f.y, MathF.Sqrt(f.x * f.x + f.z * f.z)) * 180f / MathF.PI;
+        Vec3 f = q * Vec3.Forward;
+        return MathF.Atan2(-f.Y, MathF.Sqrt(f.X * f.X + f.Z * f.Z)) * 180f / MathF.PI;
     }
 
     [Theory]
@@ -26,8 +26,8 @@ public sealed class ReadableViewTests
         Quat q = Quat.Euler(pitch, yaw, 0);
         Quat limited = DollChaseCamera.LimitPitch(q, limit);
         Assert.Equal(expected, PitchDown(limited), 1);
-        Vec3 a = q * (pitch >= 89f ? Vec3.up : Vec3.forward), b = limited * Vec3.forward;
-        Assert.True(a.x * b.x + a.z * b.z >= 0f, "the heading turned round");
+        Vec3 a = q * (pitch >= 89f ? Vec3.Up : Vec3.Forward), b = limited * Vec3.Forward;
+        Assert.True(a.X * b.X + a.Z * b.Z >= 0f, "the heading turned round");
         Assert.True(limited.IsFinite);
     }
 
@@ -37,26 +37,26 @@ public sealed class ReadableViewTests
         var host = new GameHost(PreferencesStore.InMemory());
         Scene scene = host.CreateScene();
         var doll = new GameObject(scene, "Doll");
-        doll.transform.position = new Vec3(0f, 1f, 0f);
+        doll.Transform.Position = new Vec3(0f, 1f, 0f);
         var monster = new GameObject(scene, "Monster");
-        monster.transform.position = new Vec3(0f, 0f, 0.5f);
+        monster.Transform.Position = new Vec3(0f, 0f, 0.5f);
         var cam = new GameObject(scene, "Camera");
-        cam.transform.position = new Vec3(0f, 6f, -1f);
+        cam.Transform.Position = new Vec3(0f, 6f, -1f);
         DollChaseCamera chase = cam.AddComponent<DollChaseCamera>();
-        chase.dollPlayer = doll;
-        chase.monster = monster;
-        chase.cameraSpeed = 1f;
-        chase.cameraRotSpeed = 100f; // snaps to the aim each tick
-        chase.cameraDistance = 30f; // asks for more than the range
-        chase.upOffset = 3f;
-        chase.ballOffset = 1f;
+        chase.DollPlayer = doll;
+        chase.Monster = monster;
+        chase.CameraSpeed = 1f;
+        chase.CameraRotSpeed = 100f; // snaps to the aim each tick
+        chase.CameraDistance = 30f; // asks for more than the range
+        chase.UpOffset = 3f;
+        chase.BallOffset = 1f;
         // The chase aim alone: the cross view of a close monster looks down less than the limit anyway.
-        chase.closeRange = 0f;
+        chase.CloseRange = 0f;
         scene.GoLive();
         for (int i = 0; i < 50; i++) host.Step(0.02f);
 
-        Assert.InRange(PitchDown(cam.transform.rotation), 54.9f, 55.1f);
-        Assert.Equal(chase.maxDistance, Vec3.Distance(chase.pivotPoint, cam.transform.position), 3);
+        Assert.InRange(PitchDown(cam.Transform.Rotation), 54.9f, 55.1f);
+        Assert.Equal(chase.MaxDistance, Vec3.Distance(chase.PivotPoint, cam.Transform.Position), 3);
     }
 
     [Fact]
@@ -65,44 +65,44 @@ public sealed class ReadableViewTests
         var host = new GameHost(PreferencesStore.InMemory());
         Scene scene = host.CreateScene();
         var monster = new GameObject(scene, "Monster");
-        monster.transform.position = new Vec3(0f, 2f, 0f);
+        monster.Transform.Position = new Vec3(0f, 2f, 0f);
         var cam = new GameObject(scene, "Camera");
         Dollhunt.Engine.Rendering.Camera view = cam.AddComponent<Dollhunt.Engine.Rendering.Camera>();
         MonsterChaseCamera chase = cam.AddComponent<MonsterChaseCamera>();
-        chase.target = monster;
+        chase.Target = monster;
         scene.GoLive();
         const float dt = 1f / 60f;
         void Run(float seconds, Vec3 velocity)
         {
             for (int i = 0; i < (int)(seconds / dt); i++)
             {
-                monster.transform.position += velocity * dt;
+                monster.Transform.Position += velocity * dt;
                 host.Step(dt);
             }
         }
         // Where the middle of the view meets the monster's height: the monster plus the camera's lead.
         Vec3 Lead()
         {
-            Vec3 p = cam.transform.position, f = cam.transform.forward;
-            float t = (monster.transform.position.y - p.y) / f.y;
-            return p + f * t - monster.transform.position;
+            Vec3 p = cam.Transform.Position, f = cam.Transform.Forward;
+            float t = (monster.Transform.Position.Y - p.Y) / f.Y;
+            return p + f * t - monster.Transform.Position;
         }
 
-        Run(0.5f, Vec3.zero);
-        Assert.Same(monster, view.focus);
-        Assert.True(Lead().magnitude < 0.1f);
+        Run(0.5f, Vec3.Zero);
+        Assert.Same(monster, view.Focus);
+        Assert.True(Lead().Magnitude < 0.1f);
 
         Run(3f, new Vec3(7f, 0f, 0f)); // east
-        Vec3 forward = cam.transform.forward;
-        Assert.True(MathF.Abs(forward.x) < 0.05f && forward.z > 0, $"heading turned: {forward}");
-        Assert.True(Lead().x > 5f && MathF.Abs(Lead().z) < 0.5f, $"lead {Lead()}");
-        Assert.InRange(PitchDown(cam.transform.rotation), 10f, chase.maxPitch + 0.1f);
-        float d = Vec3.Distance(cam.transform.position, monster.transform.position);
-        Assert.InRange(d, chase.minDistance, chase.maxDistance + chase.lookAhead + chase.height);
+        Vec3 forward = cam.Transform.Forward;
+        Assert.True(MathF.Abs(forward.X) < 0.05f && forward.Z > 0, $"heading turned: {forward}");
+        Assert.True(Lead().X > 5f && MathF.Abs(Lead().Z) < 0.5f, $"lead {Lead()}");
+        Assert.InRange(PitchDown(cam.Transform.Rotation), 10f, chase.MaxPitch + 0.1f);
+        float d = Vec3.Distance(cam.Transform.Position, monster.Transform.Position);
+        Assert.InRange(d, chase.MinDistance, chase.MaxDistance + chase.LookAhead + chase.Height);
 
         // Standing still, the lead glides back: the monster is in the middle again.
-        Run(5f, Vec3.zero);
-        Assert.True(Lead().magnitude < 0.5f, $"lead at rest {Lead()}");
+        Run(5f, Vec3.Zero);
+        Assert.True(Lead().Magnitude < 0.5f, $"lead at rest {Lead()}");
     }
 
     [Theory]
@@ -113,6 +113,6 @@ public sealed class ReadableViewTests
     [InlineData(0f, 0f, 5f, 20f, false)] // the ground: too large to fade
     public void A_shape_blocks_the_view_when_it_crosses_the_line_short_of_the_focus(float x, float y, float z, float radius, bool blocks)
     {
-        Assert.Equal(blocks, Occlusion.Blocks(Vec3.zero, new Vec3(0, 0, 10), new Vec3(x, y, z), radius));
+        Assert.Equal(blocks, Occlusion.Blocks(Vec3.Zero, new Vec3(0, 0, 10), new Vec3(x, y, z), radius));
     }
 }

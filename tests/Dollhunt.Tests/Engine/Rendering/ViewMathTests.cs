@@ -7,14 +7,14 @@ namespace Dollhunt.Tests.Engine.Rendering;
 public sealed class ViewMathTests
 {
     private const int W = 1280, H = 720;
-    private static readonly CameraView Identity = new(Vec3.zero, Quat.identity, 60f, 0.1f, 500f, W / (float)H);
+    private static readonly CameraView Identity = new(Vec3.Zero, Quat.Identity, 60f, 0.1f, 500f, W / (float)H);
 
     [Fact]
     public void A_point_to_the_right_in_front_of_an_identity_camera_is_right_of_the_screen_centre()
     {
         Assert.True(ViewMath.WorldToScreen(Identity, new Vec3(1, 0, 5), W, H, out Vec2 p, out float depth));
-        Assert.True(p.x > W / 2f + 1f, $"x = {p.x}");
-        Assert.Equal(H / 2f, p.y, 2);
+        Assert.True(p.X > W / 2f + 1f, $"x = {p.X}");
+        Assert.Equal(H / 2f, p.Y, 2);
         Assert.Equal(5f, depth, 3);
     }
 
@@ -23,8 +23,8 @@ public sealed class ViewMathTests
     {
         // Screen positions have a bottom-left origin: above means a larger y.
         Assert.True(ViewMath.WorldToScreen(Identity, new Vec3(0, 1, 5), W, H, out Vec2 p, out _));
-        Assert.True(p.y > H / 2f + 1f, $"y = {p.y}");
-        Assert.Equal(W / 2f, p.x, 2);
+        Assert.True(p.Y > H / 2f + 1f, $"y = {p.Y}");
+        Assert.Equal(W / 2f, p.X, 2);
     }
 
     [Fact]
@@ -39,28 +39,28 @@ public sealed class ViewMathTests
         // At depth 5 the top of a 60 degree view is 5·tan(30°) up.
         float top = 5f * MathF.Tan(MathF.PI / 6f);
         ViewMath.WorldToScreen(Identity, new Vec3(0, top, 5), W, H, out Vec2 p, out _);
-        Assert.Equal(H, p.y, 1);
+        Assert.Equal(H, p.Y, 1);
     }
 
     [Fact]
     public void A_camera_turned_right_by_90_degrees_sees_world_plus_x_ahead_and_plus_z_on_its_left()
     {
-        var view = new CameraView(Vec3.zero, Quat.Euler(0, 90, 0), 60f, 0.1f, 500f, W / (float)H);
+        var view = new CameraView(Vec3.Zero, Quat.Euler(0, 90, 0), 60f, 0.1f, 500f, W / (float)H);
         Assert.True(ViewMath.WorldToScreen(view, new Vec3(5, 0, 0), W, H, out Vec2 ahead, out _));
-        Assert.Equal(W / 2f, ahead.x, 1);
+        Assert.Equal(W / 2f, ahead.X, 1);
         Assert.True(ViewMath.WorldToScreen(view, new Vec3(5, 0, 1), W, H, out Vec2 left, out _));
-        Assert.True(left.x < W / 2f - 1f);
+        Assert.True(left.X < W / 2f - 1f);
     }
 
     [Fact]
     public void The_model_matrix_mirrors_z_and_keeps_a_positive_determinant()
     {
         Mat4 m = ViewMath.Model(new Vec3(1, 2, 3), Quat.Euler(10, 40, 70), new Vec3(1, 2, 3));
-        Assert.Equal(-3f, m.m23, 5);
-        float det = m.m00 * (m.m11 * m.m22 - m.m12 * m.m21) - m.m01 * (m.m10 * m.m22 - m.m12 * m.m20) + m.m02 * (m.m10 * m.m21 - m.m11 * m.m20);
+        Assert.Equal(-3f, m.M23, 5);
+        float det = m.M00 * (m.M11 * m.M22 - m.M12 * m.M21) - m.M01 * (m.M10 * m.M22 - m.M12 * m.M20) + m.M02 * (m.M10 * m.M21 - m.M11 * m.M20);
         Assert.True(det > 0, "a mirrored pose stays a proper rotation, so front faces keep their winding");
         // Local +z of an unrotated object is world +z, which render space mirrors.
-        Mat4 plain = ViewMath.Model(Vec3.zero, Quat.identity, Vec3.one);
+        Mat4 plain = ViewMath.Model(Vec3.Zero, Quat.Identity, Vec3.One);
         plain.Transform(0, 0, 1, 0, out _, out _, out float z, out _);
         Assert.Equal(1f, z, 5);
     }

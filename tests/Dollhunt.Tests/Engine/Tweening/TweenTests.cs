@@ -44,15 +44,15 @@ public class TweenTests
         f.Live();
         Vec3 goal = new(4f, 0f, 2f);
 
-        Sequence tween = Tween.Move(host, go.transform, goal, 1f, Ease.Linear);
-        Assert.Equal(Vec3.zero, go.transform.position);
+        Sequence tween = Tween.Move(host, go.Transform, goal, 1f, Ease.Linear);
+        Assert.Equal(Vec3.Zero, go.Transform.Position);
         f.Seconds(0.5f);
-        Assert.True(Vec3.Distance(go.transform.position, goal * 0.5f) < 0.03f, $"at {go.transform.position}");
+        Assert.True(Vec3.Distance(go.Transform.Position, goal * 0.5f) < 0.03f, $"at {go.Transform.Position}");
         f.Seconds(0.52f);
-        Assert.Equal(goal, go.transform.position);
+        Assert.Equal(goal, go.Transform.Position);
         Assert.False(tween.IsRunning);
         f.Seconds(0.2f);
-        Assert.Equal(goal, go.transform.position);
+        Assert.Equal(goal, go.Transform.Position);
     }
 
     [Fact]
@@ -62,14 +62,14 @@ public class TweenTests
         GameObject go = f.Scene.CreateObject("Mover");
         Host host = go.AddComponent<Host>();
         f.Live();
-        Tween.Rotate(host, go.transform, Quat.Euler(0f, 90f, 0f), 1f);
+        Tween.Rotate(host, go.Transform, Quat.Euler(0f, 90f, 0f), 1f);
         f.Seconds(0.4f);
         host.StopAllSequences();
-        Quat held = go.transform.rotation;
+        Quat held = go.Transform.Rotation;
         f.Seconds(1f);
 
-        Assert.Equal(held, go.transform.rotation);
-        Assert.InRange(Quat.Angle(Quat.identity, held), 1f, 89f);
+        Assert.Equal(held, go.Transform.Rotation);
+        Assert.InRange(Quat.Angle(Quat.Identity, held), 1f, 89f);
     }
 
     [Theory]
@@ -79,18 +79,18 @@ public class TweenTests
     {
         var f = new PhysicsFixture();
         RigidBody body = f.Box("Crate", new Vec3(0f, 1f, 0f), gravity: false);
-        body.isKinematic = kinematic;
-        Host host = body.gameObject.AddComponent<Host>();
+        body.IsKinematic = kinematic;
+        Host host = body.GameObject.AddComponent<Host>();
         f.Live();
         f.Ticks(1);
         Vec3 goal = new(3f, 1f, -2f);
 
         Tween.MoveBody(host, body, goal, 0.6f, Ease.OutQuad);
         f.Seconds(0.3f);
-        Vec3 halfway = body.transform.position;
+        Vec3 halfway = body.Transform.Position;
         f.Seconds(0.5f);
 
-        Assert.True(halfway.x > 0.5f && halfway.x < 3f, $"halfway at {halfway}");
-        Assert.True(Vec3.Distance(body.transform.position, goal) < 1e-3f, $"ended at {body.transform.position}");
+        Assert.True(halfway.X > 0.5f && halfway.X < 3f, $"halfway at {halfway}");
+        Assert.True(Vec3.Distance(body.Transform.Position, goal) < 1e-3f, $"ended at {body.Transform.Position}");
     }
 }

@@ -18,12 +18,12 @@ public sealed class ButtonTests
 
         t.PointerDown(960, 300);
 
-        Assert.Equal(1, counter.clicks);
-        Assert.True(t.Host.Input.pointerOverUi);
+        Assert.Equal(1, counter.Clicks);
+        Assert.True(t.Host.Input.PointerOverUi);
         t.PointerUp();
         t.PointerDown(100, 900);
-        Assert.Equal(1, counter.clicks);
-        Assert.False(t.Host.Input.pointerOverUi);
+        Assert.Equal(1, counter.Clicks);
+        Assert.False(t.Host.Input.PointerOverUi);
     }
 
     [Fact]
@@ -33,20 +33,20 @@ public sealed class ButtonTests
         GameObject low = t.Canvas("Low", order: 0);
         GameObject high = t.Canvas("High", order: 5);
         ClickCounter counter = t.Scene.CreateObject("Target").AddComponent<ClickCounter>();
-        Button under = t.Button("Under", high, Vec2.half, Vec2.zero, new Vec2(400, 400), counter, nameof(ClickCounter.Other));
-        Button over = t.Button("Over", high, Vec2.half, Vec2.zero, new Vec2(200, 200), counter, nameof(ClickCounter.Clicked));
-        t.Button("LowCanvas", low, Vec2.half, Vec2.zero, new Vec2(800, 800), counter, nameof(ClickCounter.Other));
+        Button under = t.Button("Under", high, Vec2.Half, Vec2.Zero, new Vec2(400, 400), counter, nameof(ClickCounter.Other));
+        Button over = t.Button("Over", high, Vec2.Half, Vec2.Zero, new Vec2(200, 200), counter, nameof(ClickCounter.Clicked));
+        t.Button("LowCanvas", low, Vec2.Half, Vec2.Zero, new Vec2(800, 800), counter, nameof(ClickCounter.Other));
         t.Start();
 
         UiRouter router = UiRouter.For(t.Scene);
         Assert.Same(over, router.ButtonAt(960, 540));
         Assert.Same(under, router.ButtonAt(960 + 150, 540));
-        Assert.Equal("LowCanvas", router.ButtonAt(960 + 350, 540)!.name);
+        Assert.Equal("LowCanvas", router.ButtonAt(960 + 350, 540)!.Name);
         Assert.Null(router.ButtonAt(10, 10));
 
         t.PointerDown(960, 540);
-        Assert.Equal(1, counter.clicks);
-        Assert.Equal(0, counter.others);
+        Assert.Equal(1, counter.Clicks);
+        Assert.Equal(0, counter.Others);
     }
 
     [Fact]
@@ -55,17 +55,17 @@ public sealed class ButtonTests
         var t = new UiTestScene();
         GameObject canvas = t.Canvas();
         ClickCounter counter = t.Scene.CreateObject("Target").AddComponent<ClickCounter>();
-        Button b = t.Button("Ok", canvas, Vec2.half, Vec2.zero, new Vec2(300, 300), counter, nameof(ClickCounter.Clicked));
+        Button b = t.Button("Ok", canvas, Vec2.Half, Vec2.Zero, new Vec2(300, 300), counter, nameof(ClickCounter.Clicked));
         t.Start();
 
-        b.gameObject.SetActive(false);
+        b.GameObject.SetActive(false);
         t.PointerDown(960, 540);
         t.PointerUp();
-        b.gameObject.SetActive(true);
+        b.GameObject.SetActive(true);
         canvas.SetActive(false);
         t.PointerDown(960, 540);
 
-        Assert.Equal(0, counter.clicks);
+        Assert.Equal(0, counter.Clicks);
     }
 
     [Fact]
@@ -73,13 +73,13 @@ public sealed class ButtonTests
     {
         var t = new UiTestScene();
         GameObject canvas = t.Canvas();
-        GameObject panel = t.Element("Panel", canvas, Vec2.half, Vec2.zero, new Vec2(500, 500));
+        GameObject panel = t.Element("Panel", canvas, Vec2.Half, Vec2.Zero, new Vec2(500, 500));
         panel.AddComponent<Panel>();
         t.Start();
 
         t.PointerDown(960, 540);
 
-        Assert.True(t.Host.Input.pointerOverUi);
+        Assert.True(t.Host.Input.PointerOverUi);
     }
 
     [Fact]
@@ -89,13 +89,13 @@ public sealed class ButtonTests
         GameObject canvas = t.Canvas();
         var gm = t.Scene.CreateObject("GameManager").AddComponent<Dollhunt.Game.Flow.GameManager>();
         GameObject pad = t.Scene.CreateObject("DollSideParticle", active: false);
-        gm.dollSideParticle = pad;
-        t.Button("Dolls", canvas, Vec2.half, Vec2.zero, new Vec2(300, 300), gm, "DollSideIsChosen");
+        gm.DollSideParticle = pad;
+        t.Button("Dolls", canvas, Vec2.Half, Vec2.Zero, new Vec2(300, 300), gm, "DollSideIsChosen");
         t.Start();
 
         t.PointerDown(960, 540);
 
         Assert.True(gm.DollSide);
-        Assert.True(pad.activeSelf);
+        Assert.True(pad.ActiveSelf);
     }
 }

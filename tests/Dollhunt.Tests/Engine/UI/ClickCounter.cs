@@ -8,10 +8,10 @@ namespace Dollhunt.Tests.Engine.UI;
 /// <summary>A component with operations a button can call.</summary>
 public sealed class ClickCounter : Component
 {
-    public int clicks;
-    public int others;
+    public int Clicks;
+    public int Others;
 
-    public void Clicked() => clicks++;
+    public void Clicked() => Clicks++;
 
-    public void Other() => others++;
+    public void Other() => Others++;
 }

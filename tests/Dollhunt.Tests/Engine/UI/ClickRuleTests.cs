@@ -15,7 +15,7 @@ public sealed class ClickRuleTests
         ClickCounter counter = t.Scene.CreateObject("Target").AddComponent<ClickCounter>();
         // x 660..1260, y 200..400.
         t.Button("Ok", canvas, new Vec2(0.5f, 0f), new Vec2(0, 300), new Vec2(600, 200), counter, nameof(ClickCounter.Clicked));
-        FloatingJoystick stick = t.Scene.CreateObject("Joystick", canvas.transform).AddComponent<FloatingJoystick>();
+        FloatingJoystick stick = t.Scene.CreateObject("Joystick", canvas.Transform).AddComponent<FloatingJoystick>();
         t.Start();
         return (t, counter, stick);
     }
@@ -31,19 +31,19 @@ public sealed class ClickRuleTests
         t.Host.RunFrame(1f / 60f);
         Assert.True(input.GetMouseButtonDown(0));
         Assert.True(input.GetMouseButtonUp(0));
-        Assert.Equal(TouchPhase.Began, input.GetTouch(0).phase);
+        Assert.Equal(TouchPhase.Began, input.GetTouch(0).Phase);
         t.Host.EndFrame();
-        Assert.Equal(1, counter.clicks);
+        Assert.Equal(1, counter.Clicks);
 
         t.Host.RunFrame(1f / 60f);
         Assert.False(input.GetMouseButton(0));
-        Assert.Equal(TouchPhase.Ended, input.GetTouch(0).phase);
+        Assert.Equal(TouchPhase.Ended, input.GetTouch(0).Phase);
         t.Host.EndFrame();
         t.Host.Step(1f / 60f);
-        Assert.Equal(0, input.touchCount);
-        Assert.False(input.pointerOverUi);
-        Assert.False(stick.isVisible);
-        Assert.Equal(1, counter.clicks);
+        Assert.Equal(0, input.TouchCount);
+        Assert.False(input.PointerOverUi);
+        Assert.False(stick.IsVisible);
+        Assert.Equal(1, counter.Clicks);
     }
 
     [Fact]
@@ -54,8 +54,8 @@ public sealed class ClickRuleTests
         t.Host.Input.PressButton(0);
         t.Host.Input.ReleaseButton(0);
         t.Host.Step(1f / 60f);
-        Assert.False(stick.isVisible);
-        Assert.Equal(0f, t.Host.Input.joystickHorizontal);
+        Assert.False(stick.IsVisible);
+        Assert.Equal(0f, t.Host.Input.JoystickHorizontal);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class ClickRuleTests
         var (t, counter, _) = Make();
         InputState input = t.Host.Input;
         t.PointerDown(960, 300);
-        Assert.Equal(1, counter.clicks);
+        Assert.Equal(1, counter.Clicks);
 
         input.ReleaseButton(0);
         input.PressButton(0);
@@ -75,7 +75,7 @@ public sealed class ClickRuleTests
         t.Host.Step(1f / 60f);
         Assert.True(input.GetMouseButtonDown(0));
         Assert.True(input.GetMouseButton(0));
-        Assert.Equal(2, counter.clicks);
+        Assert.Equal(2, counter.Clicks);
 
         // And a third tap squeezed in as well (release, press, release): one more click, then nothing stays held.
         input.ReleaseButton(0);
@@ -83,7 +83,7 @@ public sealed class ClickRuleTests
         input.ReleaseButton(0);
         t.Host.Step(1f / 60f);
         t.Host.Step(1f / 60f);
-        Assert.Equal(3, counter.clicks);
+        Assert.Equal(3, counter.Clicks);
         t.Host.Step(1f / 60f);
         Assert.False(input.GetMouseButton(0));
     }
@@ -95,6 +95,6 @@ public sealed class ClickRuleTests
         // The back end reports the press from its event queue even when the key is already up again.
         t.Host.Input.PressKey("return");
         t.Host.Step(1f / 60f);
-        Assert.Equal(1, counter.clicks);
+        Assert.Equal(1, counter.Clicks);
     }
 }

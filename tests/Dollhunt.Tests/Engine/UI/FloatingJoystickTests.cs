@@ -12,7 +12,7 @@ public sealed class FloatingJoystickTests
     {
         var t = new UiTestScene(w, h);
         GameObject canvas = t.Canvas("JoystickCanvas");
-        FloatingJoystick j = t.Scene.CreateObject("Joystick", canvas.transform).AddComponent<FloatingJoystick>();
+        FloatingJoystick j = t.Scene.CreateObject("Joystick", canvas.Transform).AddComponent<FloatingJoystick>();
         t.Start();
         return (t, j);
     }
@@ -21,17 +21,17 @@ public sealed class FloatingJoystickTests
     public void Appears_where_the_pointer_goes_down_and_hides_on_release()
     {
         var (t, j) = Make();
-        Assert.False(j.isVisible);
+        Assert.False(j.IsVisible);
 
         t.PointerDown(500, 300);
-        Assert.True(j.isVisible);
-        Assert.Equal(new Vec2(500, 300), j.centerPosition);
+        Assert.True(j.IsVisible);
+        Assert.Equal(new Vec2(500, 300), j.CenterPosition);
         Assert.Equal(0f, j.Horizontal);
 
         t.PointerUp();
-        Assert.False(j.isVisible);
-        Assert.Equal(0f, t.Host.Input.joystickHorizontal);
-        Assert.Equal(0f, t.Host.Input.joystickVertical);
+        Assert.False(j.IsVisible);
+        Assert.Equal(0f, t.Host.Input.JoystickHorizontal);
+        Assert.Equal(0f, t.Host.Input.JoystickVertical);
     }
 
     [Fact]
@@ -40,10 +40,10 @@ public sealed class FloatingJoystickTests
         var (t, j) = Make();
         t.PointerDown(500, 300);
         t.PointerMove(500 + 70, 300);    // half the radius to the right
-        float expected = (0.5f - j.deadZone) / (1f - j.deadZone);
+        float expected = (0.5f - j.DeadZone) / (1f - j.DeadZone);
         Assert.Equal(expected, j.Horizontal, 4);
         Assert.Equal(0f, j.Vertical, 4);
-        Assert.Equal(new Vec2(570, 300), j.handlePosition);
+        Assert.Equal(new Vec2(570, 300), j.HandlePosition);
 
         t.PointerMove(500, 300 - 140);   // full deflection down
         Assert.Equal(0f, j.Horizontal, 4);
@@ -56,7 +56,7 @@ public sealed class FloatingJoystickTests
         var (t, j) = Make();
         t.PointerDown(800, 500);
         t.PointerMove(800 + 1000, 500 + 1000);
-        Assert.Equal(140f, (j.handlePosition - j.centerPosition).magnitude, 2);
+        Assert.Equal(140f, (j.HandlePosition - j.CenterPosition).Magnitude, 2);
         Assert.Equal(MathF.Sqrt(0.5f), j.Horizontal, 3);
         Assert.Equal(MathF.Sqrt(0.5f), j.Vertical, 3);
         Assert.InRange(j.Horizontal * j.Horizontal + j.Vertical * j.Vertical, 0.99f, 1.01f);
@@ -70,7 +70,7 @@ public sealed class FloatingJoystickTests
         t.PointerMove(800 + 10, 500 - 5);   // 11 px of 140: under the 10 % dead zone
         Assert.Equal(0f, j.Horizontal);
         Assert.Equal(0f, j.Vertical);
-        Assert.True(j.isVisible);
+        Assert.True(j.IsVisible);
     }
 
     [Fact]
@@ -88,13 +88,13 @@ public sealed class FloatingJoystickTests
         var (t, j) = Make();
         GameObject ui = t.Canvas("Buttons", order: 2);
         ClickCounter counter = t.Scene.CreateObject("Target").AddComponent<ClickCounter>();
-        t.Button("B", ui, Vec2.half, Vec2.zero, new Vec2(300, 300), counter, nameof(ClickCounter.Clicked));
+        t.Button("B", ui, Vec2.Half, Vec2.Zero, new Vec2(300, 300), counter, nameof(ClickCounter.Clicked));
         t.Host.Step(1f / 60f);
 
         t.PointerDown(960, 540);
 
-        Assert.Equal(1, counter.clicks);
-        Assert.False(j.isVisible);
+        Assert.Equal(1, counter.Clicks);
+        Assert.False(j.IsVisible);
         t.PointerMove(960 + 100, 540);
         Assert.Equal(0f, j.Horizontal);
     }
@@ -108,12 +108,12 @@ public sealed class FloatingJoystickTests
         t.Host.Step(1f / 60f);
         Assert.Equal(MathF.Sqrt(0.5f), j.Horizontal, 4);
         Assert.Equal(MathF.Sqrt(0.5f), j.Vertical, 4);
-        Assert.True(t.Host.Input.axesHeld);
+        Assert.True(t.Host.Input.AxesHeld);
 
         keys.Apply(t.Host.Input, false, false, false, false, 0, 0);
         t.Host.Step(1f / 60f);
         Assert.Equal(0f, j.Horizontal);
-        Assert.False(t.Host.Input.axesHeld);
+        Assert.False(t.Host.Input.AxesHeld);
     }
 
     [Fact]
@@ -122,10 +122,10 @@ public sealed class FloatingJoystickTests
         var input = new InputState();
         var axes = new AxisInput();
         axes.Apply(input, false, false, false, false, 0.1f, 0.1f);
-        Assert.False(input.axesHeld);
+        Assert.False(input.AxesHeld);
         axes.Apply(input, false, false, false, false, 0.6f, -0.8f);
-        Assert.True(input.axesHeld);
-        Assert.Equal(0.6f, input.joystickHorizontal);
-        Assert.Equal(-0.8f, input.joystickVertical);
+        Assert.True(input.AxesHeld);
+        Assert.Equal(0.6f, input.JoystickHorizontal);
+        Assert.Equal(-0.8f, input.JoystickVertical);
     }
 }

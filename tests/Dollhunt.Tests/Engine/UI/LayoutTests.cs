@@ -40,15 +40,15 @@ public sealed class LayoutTests
         float s = w / 1920f;
         Assert.Equal(600 * s, r.Width, 3);
         Assert.Equal(150 * s, r.Height, 3);
-        Assert.Equal(w / 2f, r.Center.x, 3);
-        Assert.Equal(300 * s, r.Center.y, 3);
+        Assert.Equal(w / 2f, r.Center.X, 3);
+        Assert.Equal(300 * s, r.Center.Y, 3);
     }
 
     [Fact]
     public void Stretched_children_fill_their_parent_minus_the_size_delta()
     {
         var parent = new UiRect(100, 50, 400, 200);
-        UiRect r = RectTransform.Resolve(parent, 1f, Vec2.zero, Vec2.one, Vec2.half, Vec2.zero, new Vec2(-20, -10));
+        UiRect r = RectTransform.Resolve(parent, 1f, Vec2.Zero, Vec2.One, Vec2.Half, Vec2.Zero, new Vec2(-20, -10));
         Assert.Equal(new UiRect(110, 55, 380, 190), r);
     }
 
@@ -57,7 +57,7 @@ public sealed class LayoutTests
     {
         // Top-right corner, pivot top-right, 20 px in from both edges, 200x100, at scale 0.5.
         UiRect screen = new(0, 0, 960, 540);
-        UiRect r = RectTransform.Resolve(screen, 0.5f, Vec2.one, Vec2.one, Vec2.one, new Vec2(-40, -40), new Vec2(200, 100));
+        UiRect r = RectTransform.Resolve(screen, 0.5f, Vec2.One, Vec2.One, Vec2.One, new Vec2(-40, -40), new Vec2(200, 100));
         Assert.Equal(new UiRect(960 - 20 - 100, 540 - 20 - 50, 100, 50), r);
     }
 }

@@ -45,10 +45,10 @@ public sealed class MenuFocusTests
         m.Key("down");
         Assert.True(m.Router.FocusVisible);
         Assert.Same(m.LeftButton, m.Router.Focused);
-        Assert.Equal(0, m.Left.clicks);
+        Assert.Equal(0, m.Left.Clicks);
 
         m.Key("return");
-        Assert.Equal(1, m.Left.clicks);
+        Assert.Equal(1, m.Left.Clicks);
     }
 
     [Theory]
@@ -64,7 +64,7 @@ public sealed class MenuFocusTests
         var m = new Menu();
         m.Router.Focus(m.T.Scene.Find("/Canvas/" + from)!.GetComponent<Button>());
         m.Key(key);
-        Assert.Equal(expected, m.Router.Focused!.gameObject.name);
+        Assert.Equal(expected, m.Router.Focused!.GameObject.Name);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class MenuFocusTests
         m.Key("return");
         m.Key("tab"); // wraps round
         Assert.Same(m.LeftButton, m.Router.Focused);
-        Assert.Equal((1, 1, 1), (m.Left.clicks, m.Right.clicks, m.Bottom.clicks));
+        Assert.Equal((1, 1, 1), (m.Left.Clicks, m.Right.Clicks, m.Bottom.Clicks));
     }
 
     [Fact]
@@ -87,10 +87,10 @@ public sealed class MenuFocusTests
         var m = new Menu();
         m.Router.Focus(m.LeftButton);
         GameObject panel = m.T.Canvas("Panel", order: 10);
-        GameObject dim = m.T.Element("Dim", panel, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(1920, 1080));
-        dim.AddComponent<Image>().raycastTarget = true;
+        GameObject dim = m.T.Element("Dim", panel, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1920, 1080));
+        dim.AddComponent<Image>().RaycastTarget = true;
         ClickCounter again = m.T.Scene.CreateObject("Again").AddComponent<ClickCounter>();
-        Button againButton = m.T.Button("AgainButton", panel, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(400, 130), again, nameof(ClickCounter.Clicked));
+        Button againButton = m.T.Button("AgainButton", panel, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(400, 130), again, nameof(ClickCounter.Clicked));
         m.T.Host.Step(1f / 60f);
 
         Assert.Null(m.Router.Focused); // the old focus is covered now
@@ -99,8 +99,8 @@ public sealed class MenuFocusTests
         m.Key("right");
         Assert.Same(againButton, m.Router.Focused);
         m.Key("return");
-        Assert.Equal(1, again.clicks);
-        Assert.Equal(0, m.Left.clicks);
+        Assert.Equal(1, again.Clicks);
+        Assert.Equal(0, m.Left.Clicks);
     }
 
     [Fact]

@@ -12,8 +12,8 @@ internal sealed class UiTestScene
     {
         Host = new GameHost(PreferencesStore.InMemory());
         Scene = Host.CreateScene("ui");
-        Host.Input.screenWidth = width;
-        Host.Input.screenHeight = height;
+        Host.Input.ScreenWidth = width;
+        Host.Input.ScreenHeight = height;
     }
 
     public GameHost Host { get; }
@@ -22,18 +22,18 @@ internal sealed class UiTestScene
     public GameObject Canvas(string name = "Canvas", int order = 0)
     {
         GameObject go = Scene.CreateObject(name);
-        go.AddComponent<Canvas>().sortingOrder = order;
+        go.AddComponent<Canvas>().SortingOrder = order;
         return go;
     }
 
     public GameObject Element(string name, GameObject parent, Vec2 anchor, Vec2 position, Vec2 size)
     {
-        GameObject go = Scene.CreateObject(name, parent.transform);
+        GameObject go = Scene.CreateObject(name, parent.Transform);
         RectTransform rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
         return go;
     }
 
@@ -42,8 +42,8 @@ internal sealed class UiTestScene
         GameObject go = Element(name, parent, anchor, position, size);
         go.AddComponent<Image>();
         Button b = go.AddComponent<Button>();
-        b.target = target;
-        b.operation = operation;
+        b.Target = target;
+        b.Operation = operation;
         return b;
     }
 

@@ -18,13 +18,13 @@ public class CameraControllerTests
             Scene scene = Host.CreateScene();
             if (withManager) Manager = new GameObject(scene, "GameManager").AddComponent<GameManager>();
             Root = new GameObject(scene, "Root");
-            Root.transform.position = rootAt;
+            Root.Transform.Position = rootAt;
             var view = new GameObject(scene, "MainCamera");
-            view.transform.position = cameraAt;
+            view.Transform.Position = cameraAt;
             view.AddComponent<ViewCamera>();
             Controller = new GameObject(scene, "Orbit").AddComponent<CameraController>();
-            Controller.dollRoot = Root;
-            Controller.rotateCamera = orbit;
+            Controller.DollRoot = Root;
+            Controller.RotateCamera = orbit;
             scene.GoLive();
             Host.Step(0f);
         }
@@ -33,7 +33,7 @@ public class CameraControllerTests
         public GameManager? Manager { get; }
         public GameObject Root { get; }
         public CameraController Controller { get; }
-        public Transform View => Controller.cam!.transform;
+        public Transform View => Controller.Cam!.Transform;
 
         public void Ticks(int n)
         {
@@ -43,8 +43,8 @@ public class CameraControllerTests
         /// <summary>Moves the pointer by (dx, dy) pixels in the coming frame.</summary>
         public void MovePointer(float dx, float dy)
         {
-            Vec3 p = Host.Input.mousePosition;
-            Host.Input.SetPointer(p.x + dx, p.y + dy);
+            Vec3 p = Host.Input.MousePosition;
+            Host.Input.SetPointer(p.X + dx, p.Y + dy);
         }
     }
 
@@ -52,21 +52,21 @@ public class CameraControllerTests
     public void Pointer_movement_turns_the_orbit_the_pitch_stays_clamped_and_the_yaw_grows_without_wrapping()
     {
         var rig = new Rig(new Vec3(3, 1, 4), new Vec3(0, 5, -10), orbit: true);
-        Assert.Equal(-10f, rig.Controller.currentY);
-        Assert.Equal(0f, rig.Controller.currentX);
+        Assert.Equal(-10f, rig.Controller.CurrentY);
+        Assert.Equal(0f, rig.Controller.CurrentX);
 
         // 0.1 axis units per pixel, 5 degrees per unit: 100 px is 50 degrees.
         for (int i = 0; i < 10; i++)
         {
             rig.MovePointer(100f, -100f);
             rig.Ticks(1);
-            Assert.InRange(rig.Controller.currentY, -45f, -10f);
+            Assert.InRange(rig.Controller.CurrentY, -45f, -10f);
         }
-        Assert.Equal(500f, rig.Controller.currentX, 3);
-        Assert.Equal(-45f, rig.Controller.currentY);
+        Assert.Equal(500f, rig.Controller.CurrentX, 3);
+        Assert.Equal(-45f, rig.Controller.CurrentY);
         rig.MovePointer(0f, 1000f);
         rig.Ticks(1);
-        Assert.Equal(-10f, rig.Controller.currentY);
+        Assert.Equal(-10f, rig.Controller.CurrentY);
     }
 
     [Fact]
@@ -77,45 +77,45 @@ public class CameraControllerTests
         for (int i = 0; i < 120; i++)
         {
             rig.Ticks(1);
-            Vec3 toRoot = (rig.Root.transform.position - rig.View.position).normalized;
-            Assert.True(Vec3.Angle(rig.View.forward, toRoot) < 0.05f, $"tick {i}: looks {Vec3.Angle(rig.View.forward, toRoot)} degrees off the root");
+            Vec3 toRoot = (rig.Root.Transform.Position - rig.View.Position).Normalized;
+            Assert.True(Vec3.Angle(rig.View.Forward, toRoot) < 0.05f, $"tick {i}: looks {Vec3.Angle(rig.View.Forward, toRoot)} degrees off the root");
         }
         // Yaw 30, pitch 10 (currentY -10): the arm (0, 0, -10) turned.
-        Vec3 expected = rig.Root.transform.position + Quat.Euler(10f, 30f, 0f) * new Vec3(0, 0, -10);
-        Assert.True(Vec3.Distance(expected, rig.View.position) < 1e-3f, $"camera at {rig.View.position}, arm end {expected}");
+        Vec3 expected = rig.Root.Transform.Position + Quat.Euler(10f, 30f, 0f) * new Vec3(0, 0, -10);
+        Assert.True(Vec3.Distance(expected, rig.View.Position) < 1e-3f, $"camera at {rig.View.Position}, arm end {expected}");
     }
 
     [Fact]
     public void Follow_mode_keeps_the_start_offset_from_a_root_away_from_the_origin_and_turns_toward_it()
     {
         var rig = new Rig(new Vec3(40, 2, 30), new Vec3(40, 8, 20), orbit: false);
-        Assert.Equal(new Vec3(0, 6, -10), rig.Controller.offset);
+        Assert.Equal(new Vec3(0, 6, -10), rig.Controller.Offset);
         rig.Ticks(5);
-        Assert.True(Vec3.Distance(rig.View.position, new Vec3(40, 8, 20)) < 1e-4f, "a resting root keeps the camera where it started");
+        Assert.True(Vec3.Distance(rig.View.Position, new Vec3(40, 8, 20)) < 1e-4f, "a resting root keeps the camera where it started");
 
-        rig.Root.transform.position = new Vec3(50, 2, 30);
+        rig.Root.Transform.Position = new Vec3(50, 2, 30);
         rig.Ticks(150);
-        Assert.True(Vec3.Distance(rig.View.position, new Vec3(50, 8, 20)) < 1e-3f, $"camera at {rig.View.position}");
-        Vec3 toRoot = (rig.Root.transform.position - rig.View.position).normalized;
-        Assert.True(Vec3.Angle(rig.View.forward, toRoot) < 0.1f);
+        Assert.True(Vec3.Distance(rig.View.Position, new Vec3(50, 8, 20)) < 1e-3f, $"camera at {rig.View.Position}");
+        Vec3 toRoot = (rig.Root.Transform.Position - rig.View.Position).Normalized;
+        Assert.True(Vec3.Angle(rig.View.Forward, toRoot) < 0.1f);
     }
 
     [Fact]
     public void The_pointer_is_locked_while_playing_and_given_back_at_the_result_and_when_the_camera_goes()
     {
-        var rig = new Rig(Vec3.zero, new Vec3(0, 5, -10), orbit: true, withManager: true);
-        Assert.True(rig.Host.Input.cursorLocked);
-        Assert.False(rig.Host.Input.cursorVisible);
+        var rig = new Rig(Vec3.Zero, new Vec3(0, 5, -10), orbit: true, withManager: true);
+        Assert.True(rig.Host.Input.CursorLocked);
+        Assert.False(rig.Host.Input.CursorVisible);
 
-        rig.Manager!.inPlay = false;
+        rig.Manager!.InPlay = false;
         rig.Ticks(1);
-        Assert.False(rig.Host.Input.cursorLocked);
-        Assert.True(rig.Host.Input.cursorVisible);
+        Assert.False(rig.Host.Input.CursorLocked);
+        Assert.True(rig.Host.Input.CursorVisible);
 
-        rig.Manager.inPlay = true;
+        rig.Manager.InPlay = true;
         rig.Ticks(1);
-        Assert.True(rig.Host.Input.cursorLocked);
-        rig.Controller.gameObject.SetActive(false);
-        Assert.False(rig.Host.Input.cursorLocked);
+        Assert.True(rig.Host.Input.CursorLocked);
+        rig.Controller.GameObject.SetActive(false);
+        Assert.False(rig.Host.Input.CursorLocked);
     }
 }

@@ -10,20 +10,20 @@ public class ChaseCameraFightTests
 {
     private const float ScreenWidth = 1280f, ScreenHeight = 720f;
 
-    private static Vec3 Flat(Vec3 v) => new(v.x, 0f, v.z);
+    private static Vec3 Flat(Vec3 v) => new(v.X, 0f, v.Z);
 
     private static CameraView View(DollSideArena a)
     {
-        Dollhunt.Engine.Rendering.Camera cam = a.Player.dollCamera.GetComponent<Dollhunt.Engine.Rendering.Camera>()!;
-        Transform t = cam.transform;
-        return new CameraView(t.position, t.rotation, cam.fieldOfView, cam.nearClip, cam.farClip, ScreenWidth / ScreenHeight);
+        Dollhunt.Engine.Rendering.Camera cam = a.Player.DollCamera.GetComponent<Dollhunt.Engine.Rendering.Camera>()!;
+        Transform t = cam.Transform;
+        return new CameraView(t.Position, t.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip, ScreenWidth / ScreenHeight);
     }
 
     /// <summary>True when <paramref name="p"/> projects inside the picture, a margin of 4 % from its edges.</summary>
     private static bool OnScreen(in CameraView view, Vec3 p)
     {
         if (!ViewMath.WorldToScreen(view, p, ScreenWidth, ScreenHeight, out Vec2 s, out _)) return false;
-        return s.x > 0.04f * ScreenWidth && s.x < 0.96f * ScreenWidth && s.y > 0.04f * ScreenHeight && s.y < 0.96f * ScreenHeight;
+        return s.X > 0.04f * ScreenWidth && s.X < 0.96f * ScreenWidth && s.Y > 0.04f * ScreenHeight && s.Y < 0.96f * ScreenHeight;
     }
 
     /// <summary>
@@ -32,21 +32,21 @@ public class ChaseCameraFightTests
     /// </summary>
     private static string? MonsterInTheWay(DollSideArena a, in CameraView view)
     {
-        Vec3 focus = a.Player.Body.transform.position;
+        Vec3 focus = a.Player.Body.Transform.Position;
         Vec3 line = focus - view.Position;
-        float length = line.magnitude;
+        float length = line.Magnitude;
         Vec3 dir = line * (1f / length);
         var shapes = new List<ShapeRenderer>();
         a.Scene.FindByPath("/MonsterRobot/Body")!.GetComponentsInChildren(shapes);
         foreach (ShapeRenderer s in shapes)
         {
-            Vec3 scale = s.transform.lossyScale;
-            Vec3 size = new(s.size.x * scale.x, s.size.y * scale.y, s.size.z * scale.z);
-            Vec3 centre = s.transform.TransformPoint(s.offset);
-            float radius = 0.5f * size.magnitude;
+            Vec3 scale = s.Transform.LossyScale;
+            Vec3 size = new(s.Size.X * scale.X, s.Size.Y * scale.Y, s.Size.Z * scale.Z);
+            Vec3 centre = s.Transform.TransformPoint(s.Offset);
+            float radius = 0.5f * size.Magnitude;
             float along = Vec3.Dot(centre - view.Position, dir);
             if (along <= 0f || along >= length - 0.2f) continue;
-            if ((view.Position + dir * along - centre).sqrMagnitude <= radius * radius * 0.5f) return s.gameObject.name;
+            if ((view.Position + dir * along - centre).SqrMagnitude <= radius * radius * 0.5f) return s.GameObject.Name;
         }
         return null;
     }
@@ -63,9 +63,9 @@ public class ChaseCameraFightTests
     {
         var a = new DollSideArena();
         a.Run(1.5f);
-        Vec3 doll = a.Player.Root.transform.position;
-        float yaw = (a.Player.dollCamera.transform.eulerAngles.y + bearing) * MathF.PI / 180f;
-        a.FreezeMonster(new Vec3(doll.x + MathF.Sin(yaw) * distance, 0f, doll.z + MathF.Cos(yaw) * distance));
+        Vec3 doll = a.Player.Root.Transform.Position;
+        float yaw = (a.Player.DollCamera.Transform.EulerAngles.Y + bearing) * MathF.PI / 180f;
+        a.FreezeMonster(new Vec3(doll.X + MathF.Sin(yaw) * distance, 0f, doll.Z + MathF.Cos(yaw) * distance));
         a.Run(2.5f);
         int shapesSeen() { var l = new List<ShapeRenderer>(); a.Scene.FindByPath("/MonsterRobot/Body")!.GetComponentsInChildren(l); return l.Count; }
         int frames = 0, hidden = 0, offScreen = 0;
@@ -74,8 +74,8 @@ public class ChaseCameraFightTests
         {
             CameraView view = View(a);
             frames++;
-            Vec3 root = a.Player.Root.transform.position;
-            if (!OnScreen(view, root) || !OnScreen(view, a.Player.Head.transform.position)) offScreen++;
+            Vec3 root = a.Player.Root.Transform.Position;
+            if (!OnScreen(view, root) || !OnScreen(view, a.Player.Head.Transform.Position)) offScreen++;
             string? inTheWay = MonsterInTheWay(a, view);
             if (inTheWay != null)
             {
@@ -98,22 +98,22 @@ public class ChaseCameraFightTests
         var a = new DollSideArena();
         a.Unarm();
         a.Run(1f);
-        Vec3 doll = a.Player.Root.transform.position;
-        float yaw = (a.Player.dollCamera.transform.eulerAngles.y + bearing) * MathF.PI / 180f;
-        a.FreezeMonster(new Vec3(doll.x + MathF.Sin(yaw) * 16f, 0f, doll.z + MathF.Cos(yaw) * 16f));
-        a.Monster.agent!.enabled = true;
+        Vec3 doll = a.Player.Root.Transform.Position;
+        float yaw = (a.Player.DollCamera.Transform.EulerAngles.Y + bearing) * MathF.PI / 180f;
+        a.FreezeMonster(new Vec3(doll.X + MathF.Sin(yaw) * 16f, 0f, doll.Z + MathF.Cos(yaw) * 16f));
+        a.Monster.Agent!.Enabled = true;
         a.Monster.StartSequence(a.Monster.GotoPlayer());
         int frames = 0, hidden = 0, offScreen = 0;
         string? blocker = null;
         bool caught = false;
         a.RunUntil(() =>
         {
-            caught |= a.Player.isGrabbed;
+            caught |= a.Player.IsGrabbed;
             if (a.Manager.LoseResult != Dollhunt.Game.Flow.LevelResult.None) return true;
-            if (Vec3.Distance(Flat(a.Monster.transform.position), Flat(a.Player.Root.transform.position)) > 10f) return false;
+            if (Vec3.Distance(Flat(a.Monster.Transform.Position), Flat(a.Player.Root.Transform.Position)) > 10f) return false;
             CameraView view = View(a);
             frames++;
-            if (!OnScreen(view, a.Player.Root.transform.position) || !OnScreen(view, a.Player.Head.transform.position)) offScreen++;
+            if (!OnScreen(view, a.Player.Root.Transform.Position) || !OnScreen(view, a.Player.Head.Transform.Position)) offScreen++;
             string? inTheWay = MonsterInTheWay(a, view);
             if (inTheWay != null)
             {
@@ -139,19 +139,19 @@ public class ChaseCameraFightTests
         a.FreezeMonster(new Vec3(0f, 0f, 8f));
         a.Run(1.5f);
         float length = MathF.Sqrt(h * h + v * v);
-        a.Input.joystickHorizontal = h / length;
-        a.Input.joystickVertical = v / length;
-        a.Input.axesHeld = true;
+        a.Input.JoystickHorizontal = h / length;
+        a.Input.JoystickVertical = v / length;
+        a.Input.AxesHeld = true;
         a.Run(1.5f);
         var track = new List<Vec3>();
         a.RunUntil(() =>
         {
-            track.Add(Flat(a.Player.Root.transform.position));
+            track.Add(Flat(a.Player.Root.Transform.Position));
             return false;
         }, 4f);
         Vec3 from = track[0], to = track[^1];
-        Vec3 chord = (to - from).normalized;
-        float worst = track.Max(p => Vec3.Cross(p - from, chord).magnitude);
+        Vec3 chord = (to - from).Normalized;
+        float worst = track.Max(p => Vec3.Cross(p - from, chord).Magnitude);
         Assert.True(Vec3.Distance(from, to) > 6f, $"walked only {Vec3.Distance(from, to):0.0} m");
         Assert.True(worst < 0.5f, $"the walk bent {worst:0.00} m away from its straight line");
     }

@@ -15,26 +15,26 @@ public class ChaseCameraTests
             Host = new GameHost(PreferencesStore.InMemory());
             Scene scene = Host.CreateScene();
             Doll = new GameObject(scene, "Doll");
-            Doll.transform.position = new Vec3(0f, 1f, 0f);
+            Doll.Transform.Position = new Vec3(0f, 1f, 0f);
             var monster = new GameObject(scene, "Monster");
-            monster.transform.position = new Vec3(0f, 0f, 20f);
+            monster.Transform.Position = new Vec3(0f, 0f, 20f);
             var cameraObject = new GameObject(scene, "Camera");
-            cameraObject.transform.position = new Vec3(0f, 6f, -10f);
+            cameraObject.Transform.Position = new Vec3(0f, 6f, -10f);
             Camera = cameraObject.AddComponent<DollChaseCamera>();
-            Camera.dollPlayer = Doll;
-            Camera.monster = monster;
-            Camera.cameraSpeed = cameraSpeed;
-            Camera.cameraRotSpeed = cameraRotSpeed;
-            Camera.cameraDistance = 4f;
-            Camera.upOffset = 2f;
-            Camera.ballOffset = 0.5f;
+            Camera.DollPlayer = Doll;
+            Camera.Monster = monster;
+            Camera.CameraSpeed = cameraSpeed;
+            Camera.CameraRotSpeed = cameraRotSpeed;
+            Camera.CameraDistance = 4f;
+            Camera.UpOffset = 2f;
+            Camera.BallOffset = 0.5f;
             scene.GoLive();
         }
 
         public GameHost Host { get; }
         public GameObject Doll { get; }
         public DollChaseCamera Camera { get; }
-        public Transform View => Camera.transform;
+        public Transform View => Camera.Transform;
 
         public void Ticks(int n)
         {
@@ -54,9 +54,9 @@ public class ChaseCameraTests
         var chased = new Vec3(0f, 3f, 0f);
         rig.Ticks(1);
         Vec3 expected = start + (chased - start) * MathF.Min(1f, cameraSpeed);
-        Assert.True(Vec3.Distance(expected, rig.Camera.pivotPoint) < 1e-4f, $"pivot {rig.Camera.pivotPoint}, expected {expected}");
-        Assert.True(Vec3.Distance(rig.Camera.pivotPoint - rig.View.forward * 4f, rig.View.position) < 1e-4f);
-        Assert.True(rig.View.rotation.IsFinite);
+        Assert.True(Vec3.Distance(expected, rig.Camera.PivotPoint) < 1e-4f, $"pivot {rig.Camera.PivotPoint}, expected {expected}");
+        Assert.True(Vec3.Distance(rig.Camera.PivotPoint - rig.View.Forward * 4f, rig.View.Position) < 1e-4f);
+        Assert.True(rig.View.Rotation.IsFinite);
     }
 
     [Fact]
@@ -64,25 +64,25 @@ public class ChaseCameraTests
     {
         var rig = new Rig(0.2f);
         rig.Ticks(5);
-        Vec3 pivot = rig.Camera.pivotPoint;
+        Vec3 pivot = rig.Camera.PivotPoint;
 
         rig.Camera.MakeCameraStop(false);
-        rig.Doll.transform.position = new Vec3(10f, 1f, 10f);
+        rig.Doll.Transform.Position = new Vec3(10f, 1f, 10f);
         var elsewhere = new Vec3(-30f, 2f, 5f);
         Quat turned = Quat.Euler(0f, 90f, 0f);
         rig.View.SetPositionAndRotation(elsewhere, turned);
         rig.Ticks(10);
-        Assert.False(rig.Camera.working);
-        Assert.Equal(pivot, rig.Camera.pivotPoint);
-        Assert.Equal(elsewhere, rig.View.position);
-        Assert.Equal(turned, rig.View.rotation);
+        Assert.False(rig.Camera.Working);
+        Assert.Equal(pivot, rig.Camera.PivotPoint);
+        Assert.Equal(elsewhere, rig.View.Position);
+        Assert.Equal(turned, rig.View.Rotation);
 
         rig.Camera.MakeCameraStop(true);
         rig.Ticks(1);
-        Vec3 newPivot = rig.Camera.pivotPoint;
-        Assert.True(Vec3.Distance(newPivot - rig.View.forward * 4f, rig.View.position) < 1e-4f);
+        Vec3 newPivot = rig.Camera.PivotPoint;
+        Assert.True(Vec3.Distance(newPivot - rig.View.Forward * 4f, rig.View.Position) < 1e-4f);
         Assert.True(Vec3.Distance(newPivot, pivot) < Vec3.Distance(elsewhere, pivot), "the pivot went on from where it was, not from the moved camera");
-        Assert.True(Quat.Angle(rig.View.rotation, turned) < 10f, "the rotation snapped instead of blending");
+        Assert.True(Quat.Angle(rig.View.Rotation, turned) < 10f, "the rotation snapped instead of blending");
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class ChaseCameraTests
         var rig = new Rig(1f, cameraRotSpeed: 50f);
         rig.Ticks(1);
         Vec3 aim = (new Vec3(0f, 0f, 20f) + new Vec3(0f, 1f, 0f) - new Vec3(0f, 1.5f, 0f)) * 0.5f;
-        Quat expected = Quat.LookRotation(aim - rig.Camera.pivotPoint);
-        Assert.True(Quat.Angle(expected, rig.View.rotation) < 0.01f);
+        Quat expected = Quat.LookRotation(aim - rig.Camera.PivotPoint);
+        Assert.True(Quat.Angle(expected, rig.View.Rotation) < 0.01f);
     }
 }

@@ -19,12 +19,12 @@ public class ArenaWalkTests(ITestOutputHelper output)
         var arena = new DollSideArena();
         arena.Scene.FindByPath("/MonsterRobot")!.SetActive(false);
         arena.Scene.FindByPath("/DollRobotsWithPlayer")!.SetActive(false);
-        Transform torso = arena.Player.Body.transform;
-        Vec3 start = torso.position;
+        Transform torso = arena.Player.Body.Transform;
+        Vec3 start = torso.Position;
         // From the start platform north across open grass: the rocks stand more than a metre to the side, the north
         // wall 34 m ahead.
-        var goal = new Vec3(start.x, 0f, start.z + 100f);
-        float speed = arena.Player.dollSpeed;
+        var goal = new Vec3(start.X, 0f, start.Z + 100f);
+        float speed = arena.Player.DollSpeed;
         float worstTilt = 0f;
         bool finite = true;
 
@@ -33,16 +33,16 @@ public class ArenaWalkTests(ITestOutputHelper output)
         {
             arena.SteerToward(goal);
             arena.Host.Step(ArenaPlay.FrameTime);
-            worstTilt = MathF.Max(worstTilt, Vec3.Angle(torso.up, Vec3.up));
-            finite &= torso.position.IsFinite;
+            worstTilt = MathF.Max(worstTilt, Vec3.Angle(torso.Up, Vec3.Up));
+            finite &= torso.Position.IsFinite;
         }
 
-        Vec3 d = torso.position - start;
-        float distance = MathF.Sqrt(d.x * d.x + d.z * d.z);
-        output.WriteLine($"walked {distance:0.00} m of {speed * Seconds:0.0} ({distance / (speed * Seconds):P1}), sideways {d.x:0.00} m, worst tilt {worstTilt:0.0}°");
+        Vec3 d = torso.Position - start;
+        float distance = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        output.WriteLine($"walked {distance:0.00} m of {speed * Seconds:0.0} ({distance / (speed * Seconds):P1}), sideways {d.X:0.00} m, worst tilt {worstTilt:0.0}°");
         Assert.True(finite, "the torso got a NaN or infinite position");
         Assert.True(distance >= 0.95f * speed * Seconds, $"walked {distance:0.00} m in {Seconds} s at {speed} m/s");
-        Assert.True(MathF.Abs(d.x) < 1f, $"drifted {d.x:0.00} m sideways");
+        Assert.True(MathF.Abs(d.X) < 1f, $"drifted {d.X:0.00} m sideways");
         Assert.True(worstTilt <= 15f, $"the torso tilted {worstTilt:0.0}°");
     }
 }

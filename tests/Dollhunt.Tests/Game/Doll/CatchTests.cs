@@ -13,10 +13,10 @@ public class CatchTests
         DollArena arena = DollArena.Create(template).Start();
         arena.Run(0.5f);
         var head = new GameObject(arena.Scene, "MonsterHead");
-        head.transform.position = arena.Part(DollPart.Head).position + new Vec3(0, 0.3f, 0.3f);
+        head.Transform.Position = arena.Part(DollPart.Head).Position + new Vec3(0, 0.3f, 0.3f);
         var body = head.AddComponent<RigidBody>();
-        body.isKinematic = true;
-        head.AddComponent<SphereCollider>().radius = 0.2f;
+        body.IsKinematic = true;
+        head.AddComponent<SphereCollider>().Radius = 0.2f;
         return (arena, body);
     }
 
@@ -52,19 +52,19 @@ public class CatchTests
         var (arena, head) = Arena(template);
         Hold(arena);
         Grab(arena, head);
-        Assert.False(arena.RootBody.isKinematic);
-        Assert.NotNull(arena.Part(DollPart.Head).gameObject.GetComponent<FixedJoint>());
+        Assert.False(arena.RootBody.IsKinematic);
+        Assert.NotNull(arena.Part(DollPart.Head).GameObject.GetComponent<FixedJoint>());
         arena.Run(0.2f);
 
-        Vec3 offset = arena.Part(DollPart.Head).position - head.transform.position;
+        Vec3 offset = arena.Part(DollPart.Head).Position - head.Transform.Position;
         for (int i = 0; i < 60; i++)
         {
-            head.transform.position += new Vec3(0, 0.03f, 0.02f);
+            head.Transform.Position += new Vec3(0, 0.03f, 0.02f);
             arena.Host.Step(DollArena.FrameTime);
         }
-        Vec3 after = arena.Part(DollPart.Head).position - head.transform.position;
+        Vec3 after = arena.Part(DollPart.Head).Position - head.Transform.Position;
         Assert.True(Vec3.Distance(offset, after) < 0.25f, $"head drifted from {offset} to {after}");
-        Assert.True(arena.Root.position.y < arena.Part(DollPart.Head).position.y);
+        Assert.True(arena.Root.Position.Y < arena.Part(DollPart.Head).Position.Y);
     }
 
     [Theory]
@@ -77,24 +77,24 @@ public class CatchTests
         Grab(arena, head);
         arena.Run(0.3f);
         var direction = new Vec3(x, y, z);
-        Vec3 before = arena.RootBody.velocity;
+        Vec3 before = arena.RootBody.Velocity;
 
         Throw(arena, direction);
 
-        Vec3 change = arena.RootBody.velocity - before;
-        Assert.True(Vec3.Distance(change, direction * (600f / arena.RootBody.mass)) < 0.5f, $"velocity changed by {change}");
-        Assert.Null(arena.Part(DollPart.Head).gameObject.GetComponent<FixedJoint>());
-        Assert.True(arena.Doll.isGrabbed);
+        Vec3 change = arena.RootBody.Velocity - before;
+        Assert.True(Vec3.Distance(change, direction * (600f / arena.RootBody.Mass)) < 0.5f, $"velocity changed by {change}");
+        Assert.Null(arena.Part(DollPart.Head).GameObject.GetComponent<FixedJoint>());
+        Assert.True(arena.Doll.IsGrabbed);
         arena.Hold(0f, 1f);
         arena.Run(5f);
-        Assert.False(arena.Doll.balanced);
-        Assert.True(arena.Root.position.y < 0.5f, $"root at {arena.Root.position}");
+        Assert.False(arena.Doll.Balanced);
+        Assert.True(arena.Root.Position.Y < 0.5f, $"root at {arena.Root.Position}");
         Assert.True(arena.AllFinite());
         // Out of play and lying still, the doll's parts have turned kinematic: the solver no longer works on them.
-        Assert.All(arena.Doll.ragBodies, b => Assert.True(b.isKinematic, $"{b.name} is still dynamic"));
-        Vec3 lying = arena.Root.position;
+        Assert.All(arena.Doll.RagBodies, b => Assert.True(b.IsKinematic, $"{b.Name} is still dynamic"));
+        Vec3 lying = arena.Root.Position;
         arena.Run(1f);
-        Assert.True(Vec3.Distance(lying, arena.Root.position) < 1e-3f);
+        Assert.True(Vec3.Distance(lying, arena.Root.Position) < 1e-3f);
     }
 
     [Theory]
@@ -108,17 +108,17 @@ public class CatchTests
         arena.Run(0.3f);
 
         Escape(arena);
-        head.gameObject.SetActive(false);
+        head.GameObject.SetActive(false);
 
-        Assert.False(arena.Doll.isGrabbed);
+        Assert.False(arena.Doll.IsGrabbed);
         Assert.True(arena.Doll.WalkForward);
-        Assert.Null(arena.Part(DollPart.Head).gameObject.GetComponent<FixedJoint>());
+        Assert.Null(arena.Part(DollPart.Head).GameObject.GetComponent<FixedJoint>());
         arena.Hold(0f, 1f);
-        float z = arena.Root.position.z;
+        float z = arena.Root.Position.Z;
         arena.Run(4f);
-        Assert.True(arena.Doll.balanced);
+        Assert.True(arena.Doll.Balanced);
         Assert.True(arena.Tilt < 20f, $"tilt {arena.Tilt}");
-        Assert.True(arena.Root.position.z > z + 3f, $"walked from {z} to {arena.Root.position.z}");
+        Assert.True(arena.Root.Position.Z > z + 3f, $"walked from {z} to {arena.Root.Position.Z}");
     }
 
     [Fact]
@@ -126,13 +126,13 @@ public class CatchTests
     {
         var (arena, _) = Arena("doll");
         arena.Player.MakeDollPlayerStop();
-        Vec3 held = arena.Root.position;
+        Vec3 held = arena.Root.Position;
         arena.Hold(0f, 1f);
         arena.Run(1f);
-        Assert.True(Vec3.Distance(held, arena.Root.position) < 0.05f);
+        Assert.True(Vec3.Distance(held, arena.Root.Position) < 0.05f);
         arena.Player.MakeDollRun();
         arena.Run(1.5f);
-        Assert.True(arena.Root.position.z > held.z + 2f);
+        Assert.True(arena.Root.Position.Z > held.Z + 2f);
     }
 
     [Fact]
@@ -140,14 +140,14 @@ public class CatchTests
     {
         var (arena, head) = Arena("doll-ai");
         arena.Ai.DollEscaped();
-        Assert.False(arena.Ai.isGrabbed);
+        Assert.False(arena.Ai.IsGrabbed);
 
         arena.Ai.MakeDollStop();
         arena.Ai.DollIsGrabbed(head);
         arena.Ai.DollIsGrabbed(head);
         arena.Ai.DollEscaped();
-        Assert.NotNull(arena.Part(DollPart.Head).gameObject.GetComponent<FixedJoint>());
+        Assert.NotNull(arena.Part(DollPart.Head).GameObject.GetComponent<FixedJoint>());
         arena.Ai.DollEscaped();
-        Assert.Null(arena.Part(DollPart.Head).gameObject.GetComponent<FixedJoint>());
+        Assert.Null(arena.Part(DollPart.Head).GameObject.GetComponent<FixedJoint>());
     }
 }

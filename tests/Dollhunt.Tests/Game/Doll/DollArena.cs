@@ -33,7 +33,7 @@ internal sealed class DollArena
     public DollController Player => (DollController)Doll;
     public DollAI Ai => (DollAI)Doll;
 
-    public Transform Root => Doll.Root.transform;
+    public Transform Root => Doll.Root.Transform;
     public RigidBody RootBody => Doll.Root.GetComponent<RigidBody>()!;
 
     public static string LevelsFolder => ProjectLevels.Folder;
@@ -75,7 +75,7 @@ internal sealed class DollArena
         GameHost host = ProjectLevels.NewHost(threaded);
         LevelLoader loader = ProjectLevels.NewLoader();
 
-        Vec3 p = at ?? Vec3.zero;
+        Vec3 p = at ?? Vec3.Zero;
         string controller = template == "doll" ? "DollController" : "DollAI";
         var fields = new List<string> { "dollSpeed: " + F(dollSpeed) };
         if (template == "doll")
@@ -107,7 +107,7 @@ internal sealed class DollArena
                     cameraDistance: 0
               - name: Doll
                 template: {template}
-                position: [{F(p.x)}, {F(p.y)}, {F(p.z)}]
+                position: [{F(p.X)}, {F(p.Y)}, {F(p.Z)}]
                 overrides:
                   - component: {controller}
                     fields:
@@ -132,16 +132,16 @@ internal sealed class DollArena
     /// <summary>Deflects the joystick as the keyboard does: the axes are set and count as held.</summary>
     public void Hold(float horizontal, float vertical)
     {
-        Host.Input.joystickHorizontal = horizontal;
-        Host.Input.joystickVertical = vertical;
-        Host.Input.axesHeld = true;
+        Host.Input.JoystickHorizontal = horizontal;
+        Host.Input.JoystickVertical = vertical;
+        Host.Input.AxesHeld = true;
     }
 
     public void Release()
     {
-        Host.Input.joystickHorizontal = 0f;
-        Host.Input.joystickVertical = 0f;
-        Host.Input.axesHeld = false;
+        Host.Input.JoystickHorizontal = 0f;
+        Host.Input.JoystickVertical = 0f;
+        Host.Input.AxesHeld = false;
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/>, calling <paramref name="afterFrame"/> after each one.</summary>
@@ -164,13 +164,13 @@ internal sealed class DollArena
     }
 
     /// <summary>Degrees between the root's up axis and world up.</summary>
-    public float Tilt => Vec3.Angle(Root.up, Vec3.up);
+    public float Tilt => Vec3.Angle(Root.Up, Vec3.Up);
 
     /// <summary>Degrees between the root's facing (flattened) and <paramref name="direction"/>.</summary>
     public float FacingError(Vec3 direction)
     {
-        Vec3 f = Root.forward;
-        return Vec3.Angle(new Vec3(f.x, 0f, f.z), direction);
+        Vec3 f = Root.Forward;
+        return Vec3.Angle(new Vec3(f.X, 0f, f.Z), direction);
     }
 
     public float TotalMass
@@ -178,7 +178,7 @@ internal sealed class DollArena
         get
         {
             float m = 0f;
-            foreach (GameObject part in Doll.bodyParts) m += part.GetComponent<RigidBody>()!.mass;
+            foreach (GameObject part in Doll.BodyParts) m += part.GetComponent<RigidBody>()!.Mass;
             return m;
         }
     }
@@ -186,10 +186,10 @@ internal sealed class DollArena
     /// <summary>True when every part's position, rotation and velocity are finite numbers.</summary>
     public bool AllFinite()
     {
-        foreach (GameObject part in Doll.bodyParts)
+        foreach (GameObject part in Doll.BodyParts)
         {
             RigidBody b = part.GetComponent<RigidBody>()!;
-            if (!part.transform.position.IsFinite || !part.transform.rotation.IsFinite || !b.velocity.IsFinite || !b.angularVelocity.IsFinite) return false;
+            if (!part.Transform.Position.IsFinite || !part.Transform.Rotation.IsFinite || !b.Velocity.IsFinite || !b.AngularVelocity.IsFinite) return false;
         }
         return true;
     }
@@ -197,7 +197,7 @@ internal sealed class DollArena
     public float FastestPart()
     {
         float v = 0f;
-        foreach (GameObject part in Doll.bodyParts) v = MathF.Max(v, part.GetComponent<RigidBody>()!.velocity.magnitude);
+        foreach (GameObject part in Doll.BodyParts) v = MathF.Max(v, part.GetComponent<RigidBody>()!.Velocity.Magnitude);
         return v;
     }
 
@@ -205,12 +205,12 @@ internal sealed class DollArena
     public FootSupportMeter MeasureFootSupport()
     {
         var bodies = new RigidBody[DollPart.Count];
-        for (int i = 0; i < bodies.Length; i++) bodies[i] = Doll.bodyParts[i].GetComponent<RigidBody>()!;
+        for (int i = 0; i < bodies.Length; i++) bodies[i] = Doll.BodyParts[i].GetComponent<RigidBody>()!;
         return new FootSupportMeter(Scene.Physics, new[] { bodies[DollPart.RightFoot], bodies[DollPart.LeftFoot] }, bodies);
     }
 
-    public ConfigurableJoint Joint(int part) => Doll.bodyParts[part].GetComponent<ConfigurableJoint>()!;
-    public Transform Part(int part) => Doll.bodyParts[part].transform;
+    public ConfigurableJoint Joint(int part) => Doll.BodyParts[part].GetComponent<ConfigurableJoint>()!;
+    public Transform Part(int part) => Doll.BodyParts[part].Transform;
 
 
     private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);

@@ -23,7 +23,7 @@ public class DollWalkingTests(ITestOutputHelper output)
     {
         DollArena arena = DollArena.Create(dollSpeed: speed, threaded: threaded).Start();
         using FootSupportMeter feet = arena.MeasureFootSupport();
-        Vec3 start = arena.Root.position;
+        Vec3 start = arena.Root.Position;
         float worstTilt = 0f;
         bool finite = true;
         var stepStarts = new List<char>();
@@ -40,18 +40,18 @@ public class DollWalkingTests(ITestOutputHelper output)
             if (arena.Doll.StepLeft && !wasLeft) stepStarts.Add('L');
             wasRight = arena.Doll.StepRight;
             wasLeft = arena.Doll.StepLeft;
-            float dz = arena.Part(DollPart.RightFoot).position.z - arena.Part(DollPart.LeftFoot).position.z;
+            float dz = arena.Part(DollPart.RightFoot).Position.Z - arena.Part(DollPart.LeftFoot).Position.Z;
             int nowLead = dz > 0.05f ? 1 : dz < -0.05f ? -1 : lead;
             if (nowLead != lead && lead != 0) leadChanges++;
             lead = nowLead;
         });
 
-        float distance = arena.Root.position.z - start.z;
+        float distance = arena.Root.Position.Z - start.Z;
         // Less every foot press the walk cycle could have made (at most four per tick): what is left held the doll up.
-        double presses = 4.0 * arena.Doll.FeetMountForce * arena.Host.Time.physicsStepTime * (10f / arena.Host.Time.physicsStepTime);
+        double presses = 4.0 * arena.Doll.FeetMountForce * arena.Host.Time.PhysicsStepTime * (10f / arena.Host.Time.PhysicsStepTime);
         double weightShare = (feet.UpwardImpulse - presses) / (arena.TotalMass * Gravity * 10f);
         output.WriteLine($"speed {speed} threaded {threaded}: {distance / (speed * 10f):P1} of the distance, worst tilt {worstTilt:0.0}°, " +
-            $"legs carry {weightShare:P0}, {stepStarts.Count} steps, {leadChanges} lead changes, sideways {arena.Root.position.x - start.x:0.00} m");
+            $"legs carry {weightShare:P0}, {stepStarts.Count} steps, {leadChanges} lead changes, sideways {arena.Root.Position.X - start.X:0.00} m");
 
         Assert.True(finite, "a body got a NaN or infinite value");
         Assert.True(distance >= 0.9f * speed * 10f, $"walked {distance:0.00} m of {speed * 10f} m");
@@ -101,15 +101,15 @@ public class DollWalkingTests(ITestOutputHelper output)
         {
             if (float.IsNaN(settled) && arena.FastestPart() < 0.25f) settled = t;
         });
-        float heightAtRest = arena.Root.position.y;
+        float heightAtRest = arena.Root.Position.Y;
         float worstTilt = 0f, lowest = float.MaxValue, fastest = 0f;
         bool alwaysBalanced = true;
         arena.Run(4f, _ =>
         {
             worstTilt = MathF.Max(worstTilt, arena.Tilt);
-            lowest = MathF.Min(lowest, arena.Root.position.y);
+            lowest = MathF.Min(lowest, arena.Root.Position.Y);
             fastest = MathF.Max(fastest, arena.FastestPart());
-            alwaysBalanced &= arena.Doll.balanced;
+            alwaysBalanced &= arena.Doll.Balanced;
         });
 
         output.WriteLine($"settled after {settled:0.00} s, root at {heightAtRest:0.00} m, then worst tilt {worstTilt:0.0}°, fastest part {fastest:0.00} m/s");
@@ -125,7 +125,7 @@ public class DollWalkingTests(ITestOutputHelper output)
     public void Walking_off_a_ledge_it_loses_balance_falls_lands_and_regains_balance_once_slower_than_one_metre_per_second()
     {
         DollArena arena = DollArena.Create(ground: DollArena.Ledge, at: new Vec3(0f, 2f, 0f)).Start();
-        Assert.True(arena.Doll.balanced);
+        Assert.True(arena.Doll.Balanced);
         arena.Hold(0f, 1f);
 
         // Still driven at 3 m/s it must stay unbalanced while it is pulled down onto the lower ground.
@@ -133,17 +133,17 @@ public class DollWalkingTests(ITestOutputHelper output)
         bool regainedWhileFast = false;
         arena.Run(8f, t =>
         {
-            if (float.IsNaN(lost) && !arena.Doll.balanced)
+            if (float.IsNaN(lost) && !arena.Doll.Balanced)
             {
                 lost = t;
-                edgeZ = arena.Root.position.z;
+                edgeZ = arena.Root.Position.Z;
             }
-            if (!float.IsNaN(lost) && float.IsNaN(landed) && arena.Root.position.y < 1.2f) landed = t;
-            if (!float.IsNaN(lost)) regainedWhileFast |= arena.Doll.balanced;
+            if (!float.IsNaN(lost) && float.IsNaN(landed) && arena.Root.Position.Y < 1.2f) landed = t;
+            if (!float.IsNaN(lost)) regainedWhileFast |= arena.Doll.Balanced;
         });
         Assert.False(float.IsNaN(lost), "never lost balance walking off the ledge");
         Assert.True(edgeZ > 3f, $"lost balance at z = {edgeZ:0.00}, before the edge");
-        Assert.False(float.IsNaN(landed), $"never reached the lower ground (root at {arena.Root.position})");
+        Assert.False(float.IsNaN(landed), $"never reached the lower ground (root at {arena.Root.Position})");
         Assert.False(regainedWhileFast, "regained balance while driven at 3 m/s");
 
         arena.Release();
@@ -151,15 +151,15 @@ public class DollWalkingTests(ITestOutputHelper output)
         float speedWhenRegained = float.NaN;
         arena.Run(3f, t =>
         {
-            if (float.IsNaN(regained) && arena.Doll.balanced)
+            if (float.IsNaN(regained) && arena.Doll.Balanced)
             {
                 regained = t;
-                speedWhenRegained = arena.RootBody.velocity.magnitude;
+                speedWhenRegained = arena.RootBody.Velocity.Magnitude;
             }
         });
         output.WriteLine($"lost balance after {lost:0.00} s at z {edgeZ:0.00}, landed after {landed:0.00} s, regained {regained:0.00} s after release at {speedWhenRegained:0.00} m/s, tilt {arena.Tilt:0.0}°");
         Assert.True(regained <= 1f, "did not regain balance after the release");
-        Assert.True(arena.Root.position.y > 0.8f, $"lies at {arena.Root.position.y:0.00} m instead of standing");
+        Assert.True(arena.Root.Position.Y > 0.8f, $"lies at {arena.Root.Position.Y:0.00} m instead of standing");
         Assert.True(speedWhenRegained < 1f);
         Assert.True(arena.Tilt <= 15f, $"lies tilted {arena.Tilt:0.0}°");
         Assert.True(arena.AllFinite());
@@ -171,10 +171,10 @@ public class DollWalkingTests(ITestOutputHelper output)
         // The ground ray tries the collider it hit last first: a switched-off one must not count.
         DollArena arena = DollArena.Create(ground: DollArena.Ledge, at: new Vec3(0f, 2f, -7f)).Start();
         arena.Run(1f);
-        Assert.True(arena.Doll.balanced);
-        arena.Scene.Find("/Platform")!.GetComponent<BoxCollider>()!.enabled = false;
+        Assert.True(arena.Doll.Balanced);
+        arena.Scene.Find("/Platform")!.GetComponent<BoxCollider>()!.Enabled = false;
         arena.Run(DollArena.FrameTime);
-        Assert.False(arena.Doll.balanced);
+        Assert.False(arena.Doll.Balanced);
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public class DollWalkingTests(ITestOutputHelper output)
         arena.Run(1f);
 
         // What the monster's throw does: hold the doll, hurl the root, go limp.
-        arena.Doll.isGrabbed = true;
+        arena.Doll.IsGrabbed = true;
         arena.RootBody.AddForce(new Vec3(-1f, 0f, 0f) * 600f, ForceMode.Impulse);
         arena.Doll.ActivateRagdoll();
         arena.Run(4f);
@@ -194,22 +194,22 @@ public class DollWalkingTests(ITestOutputHelper output)
         bool finite = true;
         arena.Run(4f, _ =>
         {
-            highestRoot = MathF.Max(highestRoot, arena.Root.position.y);
-            highestHead = MathF.Max(highestHead, arena.Part(DollPart.Head).position.y);
+            highestRoot = MathF.Max(highestRoot, arena.Root.Position.Y);
+            highestHead = MathF.Max(highestHead, arena.Part(DollPart.Head).Position.Y);
             finite &= arena.AllFinite();
         });
 
-        output.WriteLine($"limp: root at most {highestRoot:0.00} m, head at most {highestHead:0.00} m, {arena.Root.position.x:0.0} m away");
+        output.WriteLine($"limp: root at most {highestRoot:0.00} m, head at most {highestHead:0.00} m, {arena.Root.Position.X:0.0} m away");
         Assert.True(finite);
-        Assert.True(arena.Root.position.x < -2f, "the impulse did not throw the doll");
+        Assert.True(arena.Root.Position.X < -2f, "the impulse did not throw the doll");
         Assert.True(highestRoot < 0.45f, $"the root stayed up at {highestRoot:0.00} m");
         Assert.True(highestHead < 0.6f, $"the head stayed up at {highestHead:0.00} m");
-        Assert.False(arena.Doll.balanced);
+        Assert.False(arena.Doll.Balanced);
         for (int part = 0; part < DollPart.Count; part++)
         {
             if (part == DollPart.Body) continue;
-            Assert.Equal(25f, arena.Joint(part).angularXDrive.positionSpring);
-            Assert.Equal(25f, arena.Joint(part).angularYZDrive.positionSpring);
+            Assert.Equal(25f, arena.Joint(part).AngularXDrive.PositionSpring);
+            Assert.Equal(25f, arena.Joint(part).AngularYZDrive.PositionSpring);
         }
     }
 
@@ -220,12 +220,12 @@ public class DollWalkingTests(ITestOutputHelper output)
     public void A_computer_controlled_doll_walks_forward_along_its_facing(float yaw)
     {
         DollArena arena = DollArena.Create("doll-ai").Start();
-        Vec3 facing = Quat.Euler(0f, yaw, 0f) * Vec3.forward;
+        Vec3 facing = Quat.Euler(0f, yaw, 0f) * Vec3.Forward;
         // How the patrol turns a doll: the root joint's target is the inverse of the look rotation.
-        arena.Joint(DollPart.Root).targetRotation = Quat.Inverse(Quat.LookRotation(facing));
+        arena.Joint(DollPart.Root).TargetRotation = Quat.Inverse(Quat.LookRotation(facing));
         arena.Run(1.5f);
 
-        Vec3 from = arena.Root.position;
+        Vec3 from = arena.Root.Position;
         float worstTilt = 0f;
         bool finite = true;
         arena.Run(8f, _ =>
@@ -233,7 +233,7 @@ public class DollWalkingTests(ITestOutputHelper output)
             worstTilt = MathF.Max(worstTilt, arena.Tilt);
             finite &= arena.AllFinite();
         });
-        Vec3 moved = arena.Root.position - from;
+        Vec3 moved = arena.Root.Position - from;
         float along = Vec3.Dot(moved, facing);
         output.WriteLine($"yaw {yaw}: {along / 24f:P0} of 24 m along the facing, {Vec3.Angle(moved, facing):0.0}° off, tilt {worstTilt:0.0}°, both requests {arena.Doll.WalkForward && arena.Doll.WalkBackward}");
 

@@ -29,22 +29,22 @@ public class DollWeaponTests
         cannon.CreateBullets();
         DollAI doll = a.Ai;
 
-        Assert.True(a.RunUntil(() => marker.name == "none", 10f), $"the doll never took the cannon; it is at {a.Root.position}");
-        Assert.True(Vec3.Distance(a.Root.position, marker.transform.position) <= doll.disToCannon + 0.2f);
-        Assert.Equal(0, doll.stopFactor);
-        Assert.True(doll.isGrabbed);
+        Assert.True(a.RunUntil(() => marker.Name == "none", 10f), $"the doll never took the cannon; it is at {a.Root.Position}");
+        Assert.True(Vec3.Distance(a.Root.Position, marker.Transform.Position) <= doll.DisToCannon + 0.2f);
+        Assert.Equal(0, doll.StopFactor);
+        Assert.True(doll.IsGrabbed);
         a.Run(1.1f);
-        var spot = marker.transform.position + marker.transform.right * 1.5f;
-        Assert.True(Vec3.Distance(new Vec3(a.Root.position.x, 0f, a.Root.position.z), new Vec3(spot.x, 0f, spot.z)) < 0.05f, $"root at {a.Root.position}");
+        var spot = marker.Transform.Position + marker.Transform.Right * 1.5f;
+        Assert.True(Vec3.Distance(new Vec3(a.Root.Position.X, 0f, a.Root.Position.Z), new Vec3(spot.X, 0f, spot.Z)) < 0.05f, $"root at {a.Root.Position}");
 
-        Assert.True(a.RunUntil(() => marker.name == "CannonCon", 3f), "the cannon was never freed");
+        Assert.True(a.RunUntil(() => marker.Name == "CannonCon", 3f), "the cannon was never freed");
         // One second of fire every 0.3 s.
         Assert.InRange(cannon.ShotsFired, 3, 5);
         Assert.False(cannon.Shooting);
-        Assert.Equal(0, cannon.gameObject.layer);
-        Assert.False(doll.isGrabbed);
-        Assert.Equal(1, doll.stopFactor);
-        Assert.Equal(1, doll.runPointIndex);
+        Assert.Equal(0, cannon.GameObject.Layer);
+        Assert.False(doll.IsGrabbed);
+        Assert.Equal(1, doll.StopFactor);
+        Assert.Equal(1, doll.RunPointIndex);
     }
 
     [Fact]
@@ -54,12 +54,12 @@ public class DollWeaponTests
         GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
         a.Run(0.5f);
         // Another doll takes the cannon while this one walks up to it.
-        marker.name = "none";
+        marker.Name = "none";
 
-        Assert.True(a.RunUntil(() => a.Ai.runPointIndex == 1, 10f), "the doll never moved on");
-        Assert.Equal("none", marker.name);
+        Assert.True(a.RunUntil(() => a.Ai.RunPointIndex == 1, 10f), "the doll never moved on");
+        Assert.Equal("none", marker.Name);
         Assert.Equal(0, CannonOf(a).ShotsFired);
-        Assert.False(a.Ai.isGrabbed);
+        Assert.False(a.Ai.IsGrabbed);
     }
 
     [Fact]
@@ -71,15 +71,15 @@ public class DollWeaponTests
         a.Run(0.3f);
         DollAI doll = a.Ai;
         doll.GrabGun();
-        Assert.True(doll.gun!.activeSelf);
-        Assert.True(doll.gunController!.Shooting);
+        Assert.True(doll.Gun!.ActiveSelf);
+        Assert.True(doll.GunController!.Shooting);
 
-        float z0 = a.Root.position.z;
-        Assert.True(a.RunUntil(() => doll.runPointIndex == 0 && doll.Root.transform.position.z > z0 + 3f, 3f), "the doll did not walk at the monster");
-        Assert.True(a.RunUntil(() => a.Root.forward.z < 0f, 4f), "the doll never turned to flee");
-        Assert.True(doll.gunController.ShotsFired > 0);
-        Assert.True(a.RunUntil(() => !doll.gun.activeSelf, 4f), "the gun stayed out");
-        Assert.InRange(a.Host.Time.time, 5.25, 5.4);
+        float z0 = a.Root.Position.Z;
+        Assert.True(a.RunUntil(() => doll.RunPointIndex == 0 && doll.Root.Transform.Position.Z > z0 + 3f, 3f), "the doll did not walk at the monster");
+        Assert.True(a.RunUntil(() => a.Root.Forward.Z < 0f, 4f), "the doll never turned to flee");
+        Assert.True(doll.GunController.ShotsFired > 0);
+        Assert.True(a.RunUntil(() => !doll.Gun.ActiveSelf, 4f), "the gun stayed out");
+        Assert.InRange(a.Host.Time.Time, 5.25, 5.4);
     }
 
     [Fact]
@@ -92,26 +92,26 @@ public class DollWeaponTests
         doll.GrabSpear();
 
         // Thrown in the pickup frame, along the doll's facing and a little up, whatever the arm's pose.
-        SpearController spear = doll.spearInHand!.GetComponent<SpearController>()!;
+        SpearController spear = doll.SpearInHand!.GetComponent<SpearController>()!;
         Assert.True(spear.IsFlying);
-        Assert.Null(spear.transform.parent);
-        Vec3 flight = -spear.transform.forward;
-        Assert.True(Vec3.Angle(new Vec3(flight.x, 0f, flight.z), a.Root.forward) < 2f, $"flight {flight}, facing {a.Root.forward}");
-        Assert.InRange(flight.y, 0.1f, 0.3f);
+        Assert.Null(spear.Transform.Parent);
+        Vec3 flight = -spear.Transform.Forward;
+        Assert.True(Vec3.Angle(new Vec3(flight.X, 0f, flight.Z), a.Root.Forward) < 2f, $"flight {flight}, facing {a.Root.Forward}");
+        Assert.InRange(flight.Y, 0.1f, 0.3f);
         // The throw pose for half a second, then the rest pose (and the arm's spring at 500).
         var throwPose = new Quat(0.4f, 0.1f, 0f, 1f);
         Quat rest = doll.UpperRightArmTarget;
-        Assert.Equal(throwPose, a.Joint(DollPart.UpperRightArm).targetRotation);
+        Assert.Equal(throwPose, a.Joint(DollPart.UpperRightArm).TargetRotation);
         a.Run(0.45f);
-        Assert.Equal(throwPose, a.Joint(DollPart.UpperRightArm).targetRotation);
-        Assert.True(spear.IsFlying, $"the spear stopped at {spear.transform.position}");
+        Assert.Equal(throwPose, a.Joint(DollPart.UpperRightArm).TargetRotation);
+        Assert.True(spear.IsFlying, $"the spear stopped at {spear.Transform.Position}");
         a.Run(0.1f);
-        Assert.Equal(rest, a.Joint(DollPart.UpperRightArm).targetRotation);
-        Assert.Equal(500f, a.Joint(DollPart.UpperRightArm).angularYZDrive.positionSpring);
+        Assert.Equal(rest, a.Joint(DollPart.UpperRightArm).TargetRotation);
+        Assert.Equal(500f, a.Joint(DollPart.UpperRightArm).AngularYZDrive.PositionSpring);
         // The body's spring is not touched by the computer doll's spear.
-        Assert.Equal(1500f, a.Joint(DollPart.Body).angularYZDrive.positionSpring);
+        Assert.Equal(1500f, a.Joint(DollPart.Body).AngularYZDrive.PositionSpring);
         // It runs for the point behind it.
-        Assert.True(a.RunUntil(() => a.Root.forward.z < 0f, 4f), "the doll never turned to flee");
+        Assert.True(a.RunUntil(() => a.Root.Forward.Z < 0f, 4f), "the doll never turned to flee");
     }
 
     [Fact]
@@ -123,28 +123,28 @@ public class DollWeaponTests
         DollSensorPlayer sensor = a.Scene.FindObjectOfType<DollSensorPlayer>()!;
         a.Host.Input.PressButton(0);
         sensor.StartSequence(doll.GrabSpearPlayer());
-        SpearController first = doll.spearInHand!.GetComponent<SpearController>()!;
+        SpearController first = doll.SpearInHand!.GetComponent<SpearController>()!;
         a.Run(0.5f);
         sensor.StartSequence(doll.GrabSpearPlayer());
-        SpearController second = doll.spearInHand!.GetComponent<SpearController>()!;
-        Assert.Equal(50000f, a.Joint(DollPart.Body).angularYZDrive.positionSpring);
+        SpearController second = doll.SpearInHand!.GetComponent<SpearController>()!;
+        Assert.Equal(50000f, a.Joint(DollPart.Body).AngularYZDrive.PositionSpring);
         a.Run(1.5f);
         Assert.False(first.IsFlying);
         Assert.False(second.IsFlying);
-        Assert.Same(doll.spearHand!.transform, second.transform.parent);
+        Assert.Same(doll.SpearHand!.Transform, second.Transform.Parent);
 
         a.Host.Input.ReleaseButton(0);
         a.Host.Step(DollArena.FrameTime);
         Assert.True(second.IsFlying);
         Assert.False(first.IsFlying);
-        Assert.Same(doll.spearHand.transform, first.transform.parent);
+        Assert.Same(doll.SpearHand.Transform, first.Transform.Parent);
         a.Host.Step(DollArena.FrameTime);
-        Assert.False(doll.spearIsFired);
-        Assert.Equal(5000f, a.Joint(DollPart.UpperRightArm).angularYZDrive.positionSpring);
-        Assert.Equal(50000f, a.Joint(DollPart.Body).angularYZDrive.positionSpring);
+        Assert.False(doll.SpearIsFired);
+        Assert.Equal(5000f, a.Joint(DollPart.UpperRightArm).AngularYZDrive.PositionSpring);
+        Assert.Equal(50000f, a.Joint(DollPart.Body).AngularYZDrive.PositionSpring);
         // It flies along the doll's facing, a little up.
-        Vec3 flight = -second.transform.forward;
-        Assert.True(Vec3.Angle(new Vec3(flight.x, 0f, flight.z), a.Root.forward) < 15f, $"flight {flight}, facing {a.Root.forward}");
+        Vec3 flight = -second.Transform.Forward;
+        Assert.True(Vec3.Angle(new Vec3(flight.X, 0f, flight.Z), a.Root.Forward) < 15f, $"flight {flight}, facing {a.Root.Forward}");
     }
 
     [Fact]
@@ -159,19 +159,19 @@ public class DollWeaponTests
         a.Run(0.3f);
         DollController doll = a.Player;
         GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
-        float rootY = doll.Root.GetComponent<RigidBody>()!.position.y;
+        float rootY = doll.Root.GetComponent<RigidBody>()!.Position.Y;
         DollSensorPlayer sensor = a.Scene.FindObjectOfType<DollSensorPlayer>()!;
-        sensor.StartSequence(doll.TrackTheCannonPlayer(marker.transform));
-        Assert.Equal("none", marker.name);
+        sensor.StartSequence(doll.TrackTheCannonPlayer(marker.Transform));
+        Assert.Equal("none", marker.Name);
 
         a.Run(1.1f);
-        Vec3 root = doll.Root.transform.position;
+        Vec3 root = doll.Root.Transform.Position;
         Assert.True(Vec3.Distance(root, new Vec3(11.5f, rootY, 0f)) < 0.05f, $"root at {root}");
         a.Run(1f);
-        Assert.True(Vec3.Angle(doll.Root.transform.forward, Vec3.right) < 10f, $"facing {doll.Root.transform.forward}");
-        Assert.True(a.RunUntil(() => marker.name == "CannonCon", 4f));
-        Assert.False(doll.isGrabbed);
-        Assert.True(doll.dollCamera.working);
+        Assert.True(Vec3.Angle(doll.Root.Transform.Forward, Vec3.Right) < 10f, $"facing {doll.Root.Transform.Forward}");
+        Assert.True(a.RunUntil(() => marker.Name == "CannonCon", 4f));
+        Assert.False(doll.IsGrabbed);
+        Assert.True(doll.DollCamera.Working);
     }
 
     public enum CutShort { SequencesStopped, Caught, SwitchedOff }
@@ -190,11 +190,11 @@ public class DollWeaponTests
         GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
         Cannon cannon = CannonOf(a);
         cannon.CreateBullets();
-        int layerBefore = cannon.gameObject.layer;
+        int layerBefore = cannon.GameObject.Layer;
         DollAI doll = a.Ai;
-        Assert.True(a.RunUntil(() => marker.name == "none", 10f), "the doll never took the cannon");
+        Assert.True(a.RunUntil(() => marker.Name == "none", 10f), "the doll never took the cannon");
         a.Run(after);
-        Assert.Equal("none", marker.name);
+        Assert.Equal("none", marker.Name);
         Assert.Equal(after > 2f, cannon.Shooting);
 
         switch (how)
@@ -202,12 +202,12 @@ public class DollWeaponTests
             case CutShort.SequencesStopped: doll.StopAllSequences(); break;
             // The monster's catch: held where it stands.
             case CutShort.Caught: doll.MakeDollStop(); break;
-            case CutShort.SwitchedOff: doll.gameObject.SetActive(false); break;
+            case CutShort.SwitchedOff: doll.GameObject.SetActive(false); break;
         }
-        Assert.Equal("CannonCon", marker.name);
+        Assert.Equal("CannonCon", marker.Name);
         Assert.False(cannon.Shooting);
-        Assert.Equal(layerBefore, cannon.gameObject.layer);
-        Assert.Equal(1, doll.stopFactor);
+        Assert.Equal(layerBefore, cannon.GameObject.Layer);
+        Assert.Equal(1, doll.StopFactor);
         int shots = cannon.ShotsFired;
         a.Run(1f);
         Assert.Equal(shots, cannon.ShotsFired);
@@ -215,15 +215,15 @@ public class DollWeaponTests
         // Caught, the doll stays in the monster's hold until let go, its patrol on to the next run point.
         if (how == CutShort.Caught)
         {
-            Assert.True(doll.isGrabbed);
-            Assert.Equal(1, doll.runPointIndex);
+            Assert.True(doll.IsGrabbed);
+            Assert.Equal(1, doll.RunPointIndex);
         }
 
         // The next doll to come (this one, let go and on its round again) mans it and fires.
         doll.MakeDollRun();
         if (how == CutShort.SequencesStopped) doll.StartSequence(doll.FindTheRunPoint());
-        Assert.True(a.RunUntil(() => marker.name == "none", 20f), "the cannon was never manned again");
-        Assert.True(a.RunUntil(() => marker.name == "CannonCon", 5f), "the second manning never ended");
+        Assert.True(a.RunUntil(() => marker.Name == "none", 20f), "the cannon was never manned again");
+        Assert.True(a.RunUntil(() => marker.Name == "CannonCon", 5f), "the second manning never ended");
         Assert.True(cannon.ShotsFired > shots);
     }
 
@@ -242,16 +242,16 @@ public class DollWeaponTests
         DollController doll = a.Player;
         a.Run(2.3f);
         Assert.True(cannon.Shooting);
-        Assert.False(doll.dollCamera.working);
+        Assert.False(doll.DollCamera.Working);
 
         doll.MakeDollPlayerStop();
-        Assert.Equal("CannonCon", marker.name);
+        Assert.Equal("CannonCon", marker.Name);
         Assert.False(cannon.Shooting);
-        Assert.False(doll.shootingCannon);
-        Assert.True(doll.dollCamera.working);
+        Assert.False(doll.ShootingCannon);
+        Assert.True(doll.DollCamera.Working);
         // Nothing of the manning lets the doll go from the monster's hold later.
         a.Run(5f);
-        Assert.True(doll.isGrabbed);
+        Assert.True(doll.IsGrabbed);
     }
 
     [Theory]
@@ -268,12 +268,12 @@ public class DollWeaponTests
             """);
         GameObject marker = a.Scene.FindByPath("/CannonMarker")!;
         // "none": a computer doll mans it.
-        marker.name = markerName;
+        marker.Name = markerName;
         a.Start();
         a.Run(0.3f);
-        Assert.Equal(mans, a.Player.shootingCannon);
-        Assert.Equal(mans, a.Player.isGrabbed);
-        Assert.Equal("none", marker.name);
+        Assert.Equal(mans, a.Player.ShootingCannon);
+        Assert.Equal(mans, a.Player.IsGrabbed);
+        Assert.Equal("none", marker.Name);
         Assert.Equal(0, CannonOf(a).ShotsFired);
     }
 }

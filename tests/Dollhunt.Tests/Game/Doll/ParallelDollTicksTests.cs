@@ -30,17 +30,17 @@ public class ParallelDollTicksTests
         for (int i = 0; i < a.Count; i++)
         {
             Jitter2.Dynamics.RigidBody x = a[i].Native!, y = b[i].Native!;
-            string name = a[i].transform.GetPath();
-            Assert.Equal(name, b[i].transform.GetPath());
+            string name = a[i].Transform.GetPath();
+            Assert.Equal(name, b[i].Transform.GetPath());
             Assert.True(x.Position.Equals(y.Position) && x.Orientation.Equals(y.Orientation), $"{name}: {x.Position} against {y.Position}");
             Assert.True(x.Velocity.Equals(y.Velocity) && x.AngularVelocity.Equals(y.AngularVelocity), $"{name}: velocities differ");
-            if (a[i].transform.position.z > 1f) moved++;
+            if (a[i].Transform.Position.Z > 1f) moved++;
         }
         // The dolls really walked (every part of every player doll, at least).
         Assert.True(moved >= PlayerDolls * DollPart.Count, $"{moved} parts walked");
 
-        var markersA = serial.Objects.Where(o => o.name == "COMP").Select(o => o.transform.position).ToArray();
-        var markersB = parallel.Objects.Where(o => o.name == "COMP").Select(o => o.transform.position).ToArray();
+        var markersA = serial.Objects.Where(o => o.Name == "COMP").Select(o => o.Transform.Position).ToArray();
+        var markersB = parallel.Objects.Where(o => o.Name == "COMP").Select(o => o.Transform.Position).ToArray();
         Assert.Equal(PlayerDolls + ComputerDolls, markersA.Length);
         Assert.Equal(markersA, markersB);
     }
@@ -53,14 +53,14 @@ public class ParallelDollTicksTests
         ProjectLevels.NewLoader().BuildLevelFromText(Level(), "parallel-dolls", scene);
         scene.TickBatching = mode;
         scene.GoLive();
-        host.Input.joystickVertical = 1f;
-        host.Input.axesHeld = true;
+        host.Input.JoystickVertical = 1f;
+        host.Input.AxesHeld = true;
         host.Run(1.5f);
-        host.Input.joystickHorizontal = 0.7f;
+        host.Input.JoystickHorizontal = 0.7f;
         host.Run(0.5f);
-        host.Input.joystickHorizontal = 0f;
-        host.Input.joystickVertical = 0f;
-        host.Input.axesHeld = false;
+        host.Input.JoystickHorizontal = 0f;
+        host.Input.JoystickVertical = 0f;
+        host.Input.AxesHeld = false;
         host.Run(0.5f);
         return scene;
     }

@@ -12,7 +12,7 @@ public class PatrolTests
         for (int i = 0; i < points.Length; i++)
         {
             Vec3 p = points[i];
-            lines.Add(FormattableString.Invariant($"  - {{name: P{i}, position: [{p.x}, {p.y}, {p.z}]}}"));
+            lines.Add(FormattableString.Invariant($"  - {{name: P{i}, position: [{p.X}, {p.Y}, {p.Z}]}}"));
         }
         return string.Join("\n", lines);
     }
@@ -27,10 +27,10 @@ public class PatrolTests
     public void Three_run_points_are_visited_in_order_and_the_ring_wraps()
     {
         DollArena arena = Patrol(new[] { new Vec3(0, 0, 10), new Vec3(10, 0, 10), new Vec3(10, 0, 0) });
-        var visited = new List<int> { arena.Ai.runPointIndex };
+        var visited = new List<int> { arena.Ai.RunPointIndex };
         arena.Run(40f, _ =>
         {
-            if (arena.Ai.runPointIndex != visited[^1]) visited.Add(arena.Ai.runPointIndex);
+            if (arena.Ai.RunPointIndex != visited[^1]) visited.Add(arena.Ai.RunPointIndex);
         });
         Assert.True(visited.Count >= 5, $"visited {string.Join(",", visited)}");
         Assert.Equal(new[] { 0, 1, 2, 0, 1 }, visited.Take(5));
@@ -41,13 +41,13 @@ public class PatrolTests
     public void Steering_ignores_height_and_a_point_straight_overhead_keeps_the_facing()
     {
         DollArena arena = Patrol(new[] { new Vec3(0, 30, 0.0f) });
-        Quat before = arena.Joint(DollPart.Root).targetRotation;
+        Quat before = arena.Joint(DollPart.Root).TargetRotation;
         arena.Host.Step(DollArena.FrameTime);
-        Quat after = arena.Joint(DollPart.Root).targetRotation;
+        Quat after = arena.Joint(DollPart.Root).TargetRotation;
         Assert.True(after.IsFinite);
         Assert.True(Quat.Angle(before, after) < 1e-3f, $"turned by {Quat.Angle(before, after)}");
-        Assert.Equal(0f, arena.Ai.vecToTargetFlat.y);
-        Assert.InRange(arena.Ai.vecToTarget.y, 28.5f, 29.5f);
+        Assert.Equal(0f, arena.Ai.VecToTargetFlat.Y);
+        Assert.InRange(arena.Ai.VecToTarget.Y, 28.5f, 29.5f);
     }
 
     [Fact]
@@ -55,11 +55,11 @@ public class PatrolTests
     {
         // Arrivals chain within one frame until a point out of reach...
         DollArena chained = Patrol(new[] { new Vec3(1, 0, 0), new Vec3(-1, 0, 0), new Vec3(0, 0, 40) });
-        Assert.Equal(2, chained.Ai.runPointIndex);
+        Assert.Equal(2, chained.Ai.RunPointIndex);
         // ...and a ring all within reach goes round once per frame instead of hanging the frame.
         DollArena arena = Patrol(new[] { new Vec3(1, 0, 0), new Vec3(-1, 0, 0), new Vec3(0, 0, 1) });
         arena.Run(0.5f);
-        Assert.InRange(arena.Ai.runPointIndex, 0, 2);
+        Assert.InRange(arena.Ai.RunPointIndex, 0, 2);
         Assert.True(arena.AllFinite());
     }
 
@@ -68,7 +68,7 @@ public class PatrolTests
     {
         DollArena arena = DollArena.Create("doll-ai").Start();
         arena.Run(3f);
-        Assert.True(arena.Root.position.z > 5f, arena.Root.position.ToString());
+        Assert.True(arena.Root.Position.Z > 5f, arena.Root.Position.ToString());
     }
 
     [Fact]
@@ -76,20 +76,20 @@ public class PatrolTests
     {
         DollArena arena = Patrol(new[] { new Vec3(0, 0, 30) });
         arena.Run(1f);
-        arena.Ai.stopFactor = 1;
+        arena.Ai.StopFactor = 1;
         arena.Ai.MakeDollStop();
-        Assert.True(arena.Ai.isGrabbed);
+        Assert.True(arena.Ai.IsGrabbed);
         Assert.False(arena.Ai.WalkForward);
-        Assert.True(arena.RootBody.isKinematic);
-        Vec3 held = arena.Root.position;
+        Assert.True(arena.RootBody.IsKinematic);
+        Vec3 held = arena.Root.Position;
         arena.Run(1f);
-        Assert.True(Vec3.Distance(held, arena.Root.position) < 0.05f, $"moved from {held} to {arena.Root.position}");
+        Assert.True(Vec3.Distance(held, arena.Root.Position) < 0.05f, $"moved from {held} to {arena.Root.Position}");
 
         arena.Ai.MakeDollRun();
-        Assert.False(arena.RootBody.isKinematic);
-        Assert.Equal(1, arena.Ai.stopFactor);
+        Assert.False(arena.RootBody.IsKinematic);
+        Assert.Equal(1, arena.Ai.StopFactor);
         arena.Run(1.5f);
-        Assert.True(arena.Root.position.z > held.z + 2f, $"walked from {held} to {arena.Root.position}");
+        Assert.True(arena.Root.Position.Z > held.Z + 2f, $"walked from {held} to {arena.Root.Position}");
     }
 
     [Fact]
@@ -98,17 +98,17 @@ public class PatrolTests
         DollArena arena = Patrol(new[] { new Vec3(20, 0, 0), new Vec3(-20, 0, -20) });
         arena.Run(0.2f);
         arena.Ai.MakeDollStop();
-        Quat start = arena.Joint(DollPart.Root).targetRotation;
+        Quat start = arena.Joint(DollPart.Root).TargetRotation;
         arena.Run(0.5f);
-        Assert.True(Quat.Angle(start, arena.Joint(DollPart.Root).targetRotation) > 5f, $"turned {Quat.Angle(start, arena.Joint(DollPart.Root).targetRotation)}");
+        Assert.True(Quat.Angle(start, arena.Joint(DollPart.Root).TargetRotation) > 5f, $"turned {Quat.Angle(start, arena.Joint(DollPart.Root).TargetRotation)}");
 
         arena.Ai.StopAllSequences();
         arena.Ai.StartSequence(arena.Ai.FindTheRunPoint());
         arena.Run(0.1f);
-        Quat flightStart = arena.Joint(DollPart.Root).targetRotation;
+        Quat flightStart = arena.Joint(DollPart.Root).TargetRotation;
         arena.Run(0.5f);
         // Untouched, so compared exactly: the angle between a quaternion and itself is not 0 when its length is a hair under 1.
-        Assert.Equal(flightStart, arena.Joint(DollPart.Root).targetRotation);
+        Assert.Equal(flightStart, arena.Joint(DollPart.Root).TargetRotation);
     }
 
     public static TheoryData<Vec3[], int, int> FlightCases => new()
@@ -128,12 +128,12 @@ public class PatrolTests
         arena.Ai.StopAllSequences();
         arena.Ai.StartSequence(arena.Ai.FindTheRunPoint());
         int taken = 1;
-        while (arena.Ai.findingRunPoint)
+        while (arena.Ai.FindingRunPoint)
         {
             arena.Host.Step(DollArena.FrameTime);
             taken++;
         }
-        Assert.Equal(chosen, arena.Ai.runPointIndex);
+        Assert.Equal(chosen, arena.Ai.RunPointIndex);
         Assert.Equal(frames, taken);
     }
 }

@@ -34,11 +34,11 @@ public class PickupSensorTests
     {
         DollArena a = WalkInto("Gun");
 
-        Assert.False(a.Scene.FindByPath("/Pickup")!.activeSelf);
-        Assert.True(a.Scene.FindByPath("/Revealed")!.activeSelf);
-        Assert.True(a.Player.gun!.activeSelf);
-        Assert.True(a.Player.gunController!.Shooting);
-        Assert.True(a.Player.gunController.ShotsFired > 0);
+        Assert.False(a.Scene.FindByPath("/Pickup")!.ActiveSelf);
+        Assert.True(a.Scene.FindByPath("/Revealed")!.ActiveSelf);
+        Assert.True(a.Player.Gun!.ActiveSelf);
+        Assert.True(a.Player.GunController!.Shooting);
+        Assert.True(a.Player.GunController.ShotsFired > 0);
     }
 
     [Theory]
@@ -48,11 +48,11 @@ public class PickupSensorTests
     {
         DollArena a = WalkInto(tag);
 
-        Assert.True(a.Root.position.z > 1.5f, $"the doll stopped at z = {a.Root.position.z}");
-        Assert.True(a.Scene.FindByPath("/Pickup")!.activeSelf);
-        Assert.False(a.Scene.FindByPath("/Revealed")!.activeSelf);
-        Assert.False(a.Player.gun!.activeSelf);
-        Assert.False(a.Player.gunController!.Shooting);
+        Assert.True(a.Root.Position.Z > 1.5f, $"the doll stopped at z = {a.Root.Position.Z}");
+        Assert.True(a.Scene.FindByPath("/Pickup")!.ActiveSelf);
+        Assert.False(a.Scene.FindByPath("/Revealed")!.ActiveSelf);
+        Assert.False(a.Player.Gun!.ActiveSelf);
+        Assert.False(a.Player.GunController!.Shooting);
     }
 
     private static DollArena SpearAhead(string template, float z = 1.5f)
@@ -78,15 +78,15 @@ public class PickupSensorTests
             a.Player.GrabGunPlayer();
             a.Hold(0f, 1f);
         }
-        Assert.True(a.RunUntil(() => !a.Scene.FindByPath("/Pickup")!.activeSelf, 3f), "the pickup was not taken");
+        Assert.True(a.RunUntil(() => !a.Scene.FindByPath("/Pickup")!.ActiveSelf, 3f), "the pickup was not taken");
 
         DollBody doll = (DollBody)a.Doll;
-        Assert.NotNull(doll.spearInHand);
+        Assert.NotNull(doll.SpearInHand);
         // The player's spear stays in the hand until a release; the gun it carried is still out.
         if (template == "doll")
         {
-            Assert.Same(doll.spearHand!.transform, doll.spearInHand!.transform.parent);
-            Assert.True(doll.gun!.activeSelf);
+            Assert.Same(doll.SpearHand!.Transform, doll.SpearInHand!.Transform.Parent);
+            Assert.True(doll.Gun!.ActiveSelf);
         }
     }
 
@@ -96,10 +96,10 @@ public class PickupSensorTests
         DollArena a = SpearAhead("doll-ai", z: 10f);
         a.Run(0.3f);
         a.Ai.MakeDollStop();
-        a.Scene.FindByPath("/Pickup")!.transform.position = a.Root.position - new Vec3(0f, 1f, 0f);
+        a.Scene.FindByPath("/Pickup")!.Transform.Position = a.Root.Position - new Vec3(0f, 1f, 0f);
         a.Run(0.5f);
 
-        Assert.True(a.Scene.FindByPath("/Pickup")!.activeSelf);
-        Assert.Null(a.Ai.spearInHand);
+        Assert.True(a.Scene.FindByPath("/Pickup")!.ActiveSelf);
+        Assert.Null(a.Ai.SpearInHand);
     }
 }

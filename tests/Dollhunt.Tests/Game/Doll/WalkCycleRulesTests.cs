@@ -17,9 +17,9 @@ public class WalkCycleRulesTests
 
     private static void PlaceFeet(DollArena arena, float rightZ, float leftZ)
     {
-        Vec3 r = arena.Part(DollPart.RightFoot).position, l = arena.Part(DollPart.LeftFoot).position;
-        arena.Part(DollPart.RightFoot).position = new Vec3(r.x, r.y, rightZ);
-        arena.Part(DollPart.LeftFoot).position = new Vec3(l.x, l.y, leftZ);
+        Vec3 r = arena.Part(DollPart.RightFoot).Position, l = arena.Part(DollPart.LeftFoot).Position;
+        arena.Part(DollPart.RightFoot).Position = new Vec3(r.X, r.Y, rightZ);
+        arena.Part(DollPart.LeftFoot).Position = new Vec3(l.X, l.Y, leftZ);
     }
 
     [Fact]
@@ -36,12 +36,12 @@ public class WalkCycleRulesTests
             Assert.True(doll.StepRight, $"the right step ended after {tick} ticks");
             Assert.False(doll.StepLeft);
         }
-        Assert.True(doll.rightStepTimer <= 0.2f, "ten float additions of 0.02 do not exceed 0.2");
+        Assert.True(doll.RightStepTimer <= 0.2f, "ten float additions of 0.02 do not exceed 0.2");
         doll.Walking();
         Assert.False(doll.StepRight);
         Assert.True(doll.StepLeft);
-        Assert.Equal(0f, doll.rightStepTimer);
-        Assert.Equal(0.02f, doll.leftStepTimer);
+        Assert.Equal(0f, doll.RightStepTimer);
+        Assert.Equal(0.02f, doll.LeftStepTimer);
     }
 
     [Theory]
@@ -55,7 +55,7 @@ public class WalkCycleRulesTests
         arena.Doll.WalkForward = forward;
         arena.Doll.WalkBackward = backward;
         arena.Doll.Walking();
-        Assert.False(arena.Doll.StepRight || arena.Doll.StepLeft || arena.Doll.rightStepLatched || arena.Doll.leftStepLatched);
+        Assert.False(arena.Doll.StepRight || arena.Doll.StepLeft || arena.Doll.RightStepLatched || arena.Doll.LeftStepLatched);
     }
 
     [Theory]
@@ -72,7 +72,7 @@ public class WalkCycleRulesTests
         arena.Doll.Walking();
         Assert.Equal(rightSteps, arena.Doll.StepRight);
         Assert.Equal(!rightSteps, arena.Doll.StepLeft);
-        Assert.True(arena.Doll.rightStepLatched && arena.Doll.leftStepLatched);
+        Assert.True(arena.Doll.RightStepLatched && arena.Doll.LeftStepLatched);
     }
 
     [Theory]
@@ -85,17 +85,17 @@ public class WalkCycleRulesTests
         DollLocomotion doll = arena.Doll;
         doll.WalkForward = forward;
         doll.WalkBackward = backward;
-        doll.StepRight = doll.rightStepLatched = doll.leftStepLatched = true;
-        Quat upperRest = arena.Joint(DollPart.UpperRightLeg).targetRotation;
-        Quat lowerRest = arena.Joint(DollPart.LowerRightLeg).targetRotation;
+        doll.StepRight = doll.RightStepLatched = doll.LeftStepLatched = true;
+        Quat upperRest = arena.Joint(DollPart.UpperRightLeg).TargetRotation;
+        Quat lowerRest = arena.Joint(DollPart.LowerRightLeg).TargetRotation;
 
         for (int i = 0; i < 3; i++) doll.Walking();
 
-        Quat upper = arena.Joint(DollPart.UpperRightLeg).targetRotation;
-        Quat lower = arena.Joint(DollPart.LowerRightLeg).targetRotation;
-        Assert.Equal(upperRest.x + 3 * upperPerTick * StepHeight, upper.x, 4);
-        Assert.Equal(lowerRest.x + 3 * lowerPerTick * StepHeight, lower.x, 4);
-        Assert.Equal(lowerRest.w, lower.w);   // raw: never renormalised while stepping
+        Quat upper = arena.Joint(DollPart.UpperRightLeg).TargetRotation;
+        Quat lower = arena.Joint(DollPart.LowerRightLeg).TargetRotation;
+        Assert.Equal(upperRest.X + 3 * upperPerTick * StepHeight, upper.X, 4);
+        Assert.Equal(lowerRest.X + 3 * lowerPerTick * StepHeight, lower.X, 4);
+        Assert.Equal(lowerRest.W, lower.W);   // raw: never renormalised while stepping
         Assert.True(lower.Norm > 1.2f);
     }
 
@@ -106,19 +106,19 @@ public class WalkCycleRulesTests
     {
         DollArena arena = StandingDoll();
         DollLocomotion doll = arena.Doll;
-        doll.inAir = inAir;
+        doll.InAir = inAir;
         doll.WalkForward = true;
-        doll.StepRight = doll.rightStepLatched = doll.leftStepLatched = true;
-        arena.Joint(DollPart.UpperLeftLeg).targetRotation = new Quat(0.5f, 0f, 0f, 1f);
+        doll.StepRight = doll.RightStepLatched = doll.LeftStepLatched = true;
+        arena.Joint(DollPart.UpperLeftLeg).TargetRotation = new Quat(0.5f, 0f, 0f, 1f);
         RigidBody foot = doll.LeftFoot.GetComponent<RigidBody>()!;
-        Vec3 footVelocity = foot.velocity;
+        Vec3 footVelocity = foot.Velocity;
 
         doll.Walking();
 
-        bool ran = doll.rightStepTimer > 0f;
+        bool ran = doll.RightStepTimer > 0f;
         Assert.Equal(!inAir, ran);
-        Assert.Equal(!inAir, arena.Joint(DollPart.UpperLeftLeg).targetRotation != new Quat(0.5f, 0f, 0f, 1f));
-        Assert.Equal(!inAir, (foot.velocity - footVelocity).magnitude > 0.1f);   // the press is an impulse
+        Assert.Equal(!inAir, arena.Joint(DollPart.UpperLeftLeg).TargetRotation != new Quat(0.5f, 0f, 0f, 1f));
+        Assert.Equal(!inAir, (foot.Velocity - footVelocity).Magnitude > 0.1f);   // the press is an impulse
     }
 
     [Theory]
@@ -127,8 +127,8 @@ public class WalkCycleRulesTests
     public void Step_prediction_raises_a_walk_request_from_the_marker_alone(float markerZ, bool forward, bool backward)
     {
         DollArena arena = StandingDoll();
-        Vec3 p = arena.Doll.centerOfMassMarker.transform.position;
-        arena.Doll.centerOfMassMarker.transform.position = new Vec3(p.x, p.y, markerZ);
+        Vec3 p = arena.Doll.CenterOfMassMarker.Transform.Position;
+        arena.Doll.CenterOfMassMarker.Transform.Position = new Vec3(p.X, p.Y, markerZ);
         arena.Doll.StepPrediction();
         Assert.Equal(forward, arena.Doll.WalkForward);
         Assert.Equal(backward, arena.Doll.WalkBackward);
@@ -141,22 +141,22 @@ public class WalkCycleRulesTests
     public void The_stick_seen_from_the_camera_sets_the_root_target_to_a_look_rotation(float cameraYaw, float h, float v, float x, float y, float z)
     {
         DollArena arena = StandingDoll();
-        arena.Scene.Find("DollCamera")!.transform.rotation = Quat.Euler(0f, cameraYaw, 0f);
+        arena.Scene.Find("DollCamera")!.Transform.Rotation = Quat.Euler(0f, cameraYaw, 0f);
         arena.Hold(h, v);
         arena.Player.PlayerMovement();
-        Assert.True(Quat.Angle(arena.Joint(DollPart.Root).targetRotation, Quat.LookRotation(new Vec3(x, y, z))) < 0.01f);
-        Assert.True(arena.Player.WalkForward && arena.Player.isKeyDown && arena.Player.moveAxisUsed);
+        Assert.True(Quat.Angle(arena.Joint(DollPart.Root).TargetRotation, Quat.LookRotation(new Vec3(x, y, z))) < 0.01f);
+        Assert.True(arena.Player.WalkForward && arena.Player.IsKeyDown && arena.Player.MoveAxisUsed);
     }
 
     [Fact]
     public void A_centred_stick_still_drives_along_the_facing_without_turning_it()
     {
         DollArena arena = StandingDoll();
-        Quat before = arena.Joint(DollPart.Root).targetRotation;
+        Quat before = arena.Joint(DollPart.Root).TargetRotation;
         arena.Hold(0f, 0f);
         arena.Player.PlayerMovement();
-        Assert.Equal(before, arena.Joint(DollPart.Root).targetRotation);
-        Assert.True(Vec3.Distance(arena.RootBody.velocity, arena.Root.forward * 3f) < 1e-4f);
+        Assert.Equal(before, arena.Joint(DollPart.Root).TargetRotation);
+        Assert.True(Vec3.Distance(arena.RootBody.Velocity, arena.Root.Forward * 3f) < 1e-4f);
         Assert.True(arena.Player.WalkForward);
     }
 
@@ -170,10 +170,10 @@ public class WalkCycleRulesTests
         Assert.Equal(new AngularDrive(4000f, 0f, float.PositiveInfinity), doll.BalanceOn);
         Assert.Equal(new AngularDrive(700f, 0f, float.PositiveInfinity), doll.PoseOn);
         Assert.Equal(new AngularDrive(25f, 0f, float.PositiveInfinity), doll.DriveOff);
-        Assert.Equal(300f, arena.Joint(DollPart.UpperRightLeg).angularXDrive.positionSpring);
-        Assert.Same(doll.RightFoot, doll.bodyParts[DollPart.RightFoot]);
-        Assert.Same(doll.LeftFoot, doll.bodyParts[DollPart.LeftFoot]);
-        Assert.Equal(DollPart.Count, doll.ragBodies.Length);
+        Assert.Equal(300f, arena.Joint(DollPart.UpperRightLeg).AngularXDrive.PositionSpring);
+        Assert.Same(doll.RightFoot, doll.BodyParts[DollPart.RightFoot]);
+        Assert.Same(doll.LeftFoot, doll.BodyParts[DollPart.LeftFoot]);
+        Assert.Equal(DollPart.Count, doll.RagBodies.Length);
     }
 
     [Fact]
@@ -181,9 +181,9 @@ public class WalkCycleRulesTests
     {
         DollArena arena = StandingDoll();
         arena.Doll.ToggleRigidbodies(false);
-        Assert.All(arena.Doll.ragBodies, b => Assert.True(b.isKinematic));
+        Assert.All(arena.Doll.RagBodies, b => Assert.True(b.IsKinematic));
         arena.Doll.ToggleRigidbodies(true);
-        Assert.All(arena.Doll.ragBodies, b => Assert.False(b.isKinematic));
+        Assert.All(arena.Doll.RagBodies, b => Assert.False(b.IsKinematic));
     }
 
     [Fact]
@@ -191,16 +191,16 @@ public class WalkCycleRulesTests
     {
         DollArena arena = StandingDoll();
         arena.Run(0.1f);
-        Assert.True(Vec3.Distance(arena.Doll.centerOfMassMarker.transform.position, arena.Doll.CenterOfMassPoint) < 1e-6f);
+        Assert.True(Vec3.Distance(arena.Doll.CenterOfMassMarker.Transform.Position, arena.Doll.CenterOfMassPoint) < 1e-6f);
 
-        arena.GameManager.inPlay = false;
+        arena.GameManager.InPlay = false;
         var away = new Vec3(5f, 1f, 5f);
-        arena.Doll.centerOfMassMarker.transform.position = away;
+        arena.Doll.CenterOfMassMarker.Transform.Position = away;
         arena.Doll.WalkForward = true;
-        arena.Doll.StepRight = arena.Doll.rightStepLatched = arena.Doll.leftStepLatched = true;
+        arena.Doll.StepRight = arena.Doll.RightStepLatched = arena.Doll.LeftStepLatched = true;
         arena.Run(0.1f);
-        Assert.Equal(away, arena.Doll.centerOfMassMarker.transform.position);
-        Assert.True(arena.Doll.rightStepTimer > 0f, "the physics tick stopped walking");
+        Assert.Equal(away, arena.Doll.CenterOfMassMarker.Transform.Position);
+        Assert.True(arena.Doll.RightStepTimer > 0f, "the physics tick stopped walking");
     }
 
     [Fact]
@@ -208,9 +208,9 @@ public class WalkCycleRulesTests
     {
         DollArena arena = StandingDoll("doll-ai");
         Vec3 from = new(3f, 1f, 0f);
-        arena.Doll.centerOfMassMarker.transform.position = from;
+        arena.Doll.CenterOfMassMarker.Transform.Position = from;
         arena.Host.Step(1f / 30f);
         Vec3 expected = from + (arena.Doll.CenterOfMassPoint - from) * (1f - 25f / 36f);
-        Assert.True(Vec3.Distance(expected, arena.Doll.centerOfMassMarker.transform.position) < 1e-4f);
+        Assert.True(Vec3.Distance(expected, arena.Doll.CenterOfMassMarker.Transform.Position) < 1e-4f);
     }
 }

@@ -47,22 +47,22 @@ public sealed class FlowFixture : IDisposable
     {
         GameObject Make(string name, bool active) => new(s, name, active);
         var manager = Make("GameManager", true).AddComponent<GameManager>();
-        manager.numberOfDolls = 3;
-        manager.startPlatform = Make("StartPlatform", true);
-        manager.dollSideParticle = Make("DollSideParticle", false);
-        manager.monsterSideParticle = Make("MonsterSideParticle", false);
-        manager.winPanel = Make("WinPanel", false);
-        manager.losePanel = Make("LosePanel", false);
-        manager.winParticleDoll = Make("WinParticleDoll", false);
-        manager.winParticleMonster = Make("WinParticleMonster", false);
-        manager.joystickCanvas = Make("JoystickCanvas", false);
-        manager.dollPlayer = Make("DollPlayer", false);
-        manager.monsterPlayer = Make("MonsterPlayer", false);
-        manager.dollRobotsWithPlayer = Make("DollRobotsWithPlayer", false);
-        manager.dollRobotsAgainstPlayer = Make("DollRobotsAgainstPlayer", false);
-        manager.dollSideStuff = Make("DollSideStuff", false);
-        manager.monsterSideStuff = Make("MonsterSideStuff", false);
-        manager.monsterRobot = Make("MonsterRobot", true);
+        manager.NumberOfDolls = 3;
+        manager.StartPlatform = Make("StartPlatform", true);
+        manager.DollSideParticle = Make("DollSideParticle", false);
+        manager.MonsterSideParticle = Make("MonsterSideParticle", false);
+        manager.WinPanel = Make("WinPanel", false);
+        manager.LosePanel = Make("LosePanel", false);
+        manager.WinParticleDoll = Make("WinParticleDoll", false);
+        manager.WinParticleMonster = Make("WinParticleMonster", false);
+        manager.JoystickCanvas = Make("JoystickCanvas", false);
+        manager.DollPlayer = Make("DollPlayer", false);
+        manager.MonsterPlayer = Make("MonsterPlayer", false);
+        manager.DollRobotsWithPlayer = Make("DollRobotsWithPlayer", false);
+        manager.DollRobotsAgainstPlayer = Make("DollRobotsAgainstPlayer", false);
+        manager.DollSideStuff = Make("DollSideStuff", false);
+        manager.MonsterSideStuff = Make("MonsterSideStuff", false);
+        manager.MonsterRobot = Make("MonsterRobot", true);
         Make("SetupPanel", true).AddComponent<AfterSetupPanel>();
     }
 

@@ -18,8 +18,8 @@ public class LevelFlowTests
         Assert.Equal(0, saved.GetInt(PreferenceKeys.NoAds));
         Assert.True(saved.HasKey(PreferenceKeys.IsMutedIndex));
         Assert.Equal(1, f.Manager.CurrentLevel);
-        Assert.True(f.Manager.inPlay);
-        Assert.False(f.Object("/MonsterRobot").activeSelf);
+        Assert.True(f.Manager.InPlay);
+        Assert.False(f.Object("/MonsterRobot").ActiveSelf);
     }
 
     // Levels 0..5: boot and five playable levels.
@@ -94,7 +94,7 @@ public class LevelFlowTests
         Assert.NotSame(before, f.Scene);
         Assert.Equal(2, f.Host.ActiveLevelIndex);
         Assert.Equal(stamp, File.Exists(file) ? File.GetLastWriteTimeUtc(file) : null);
-        Assert.True(f.Object("/StartPlatform").activeSelf);
+        Assert.True(f.Object("/StartPlatform").ActiveSelf);
     }
 
     [Fact]
@@ -104,19 +104,19 @@ public class LevelFlowTests
         f.Host.LoadLevel(1);
         f.Frames(1);
         f.Manager.MonsterSideIsChosen();
-        Assert.True(f.Object("/MonsterSideParticle").activeSelf);
+        Assert.True(f.Object("/MonsterSideParticle").ActiveSelf);
         f.Manager.DollSideIsChosen();
-        Assert.True(f.Object("/DollSideParticle").activeSelf);
-        Assert.False(f.Object("/MonsterSideParticle").activeSelf);
+        Assert.True(f.Object("/DollSideParticle").ActiveSelf);
+        Assert.False(f.Object("/MonsterSideParticle").ActiveSelf);
 
         f.Object("/SetupPanel").GetComponent<AfterSetupPanel>()!.SetupToGame();
 
-        Assert.False(f.Object("/StartPlatform").activeSelf);
-        Assert.True(f.Object("/JoystickCanvas").activeSelf);
+        Assert.False(f.Object("/StartPlatform").ActiveSelf);
+        Assert.True(f.Object("/JoystickCanvas").ActiveSelf);
         foreach (string on in new[] { "/DollPlayer", "/MonsterRobot", "/DollRobotsWithPlayer", "/DollSideStuff" })
-            Assert.True(f.Object(on).activeSelf, on);
+            Assert.True(f.Object(on).ActiveSelf, on);
         foreach (string off in new[] { "/MonsterPlayer", "/DollRobotsAgainstPlayer", "/MonsterSideStuff" })
-            Assert.False(f.Object(off).activeSelf, off);
+            Assert.False(f.Object(off).ActiveSelf, off);
     }
 
     [Fact]
@@ -126,10 +126,10 @@ public class LevelFlowTests
         f.Host.LoadLevel(1);
         f.Frames(1);
         f.Manager.StartGame();
-        Assert.True(f.Object("/MonsterPlayer").activeSelf);
-        Assert.True(f.Object("/DollRobotsAgainstPlayer").activeSelf);
-        Assert.False(f.Object("/MonsterRobot").activeSelf);
-        Assert.False(f.Object("/DollPlayer").activeSelf);
+        Assert.True(f.Object("/MonsterPlayer").ActiveSelf);
+        Assert.True(f.Object("/DollRobotsAgainstPlayer").ActiveSelf);
+        Assert.False(f.Object("/MonsterRobot").ActiveSelf);
+        Assert.False(f.Object("/DollPlayer").ActiveSelf);
     }
 
     public enum Result { DollWin, MonsterWin, Loss }
@@ -150,20 +150,20 @@ public class LevelFlowTests
             case Result.MonsterWin: f.Manager.MonsterWins(); break;
             case Result.Loss: f.Manager.PlayerLose(); break;
         }
-        Assert.False(f.Manager.inPlay);
+        Assert.False(f.Manager.InPlay);
 
         f.Seconds(firstAt - 0.05f);
-        Assert.False(f.Object(first).activeSelf);
+        Assert.False(f.Object(first).ActiveSelf);
         f.Seconds(0.1f);
-        Assert.True(f.Object(first).activeSelf);
+        Assert.True(f.Object(first).ActiveSelf);
         if (second != null)
         {
             f.Seconds(secondAt - firstAt - 0.1f);
-            Assert.False(f.Object(second).activeSelf);
+            Assert.False(f.Object(second).ActiveSelf);
             f.Seconds(0.1f);
-            Assert.True(f.Object(second).activeSelf);
+            Assert.True(f.Object(second).ActiveSelf);
         }
-        Assert.True(f.Object("/JoystickCanvas").activeSelf);
+        Assert.True(f.Object("/JoystickCanvas").ActiveSelf);
     }
 
     [Fact]
@@ -178,9 +178,9 @@ public class LevelFlowTests
         f.Seconds(0.5f);
         f.Manager.PlayerWins();
         f.Seconds(3.2f);
-        Assert.True(f.Object("/LosePanel").activeSelf);
-        Assert.True(f.Object("/WinPanel").activeSelf);
-        Assert.True(f.Object("/WinParticleDoll").activeSelf);
+        Assert.True(f.Object("/LosePanel").ActiveSelf);
+        Assert.True(f.Object("/WinPanel").ActiveSelf);
+        Assert.True(f.Object("/WinParticleDoll").ActiveSelf);
     }
 
     [Fact]
@@ -193,7 +193,7 @@ public class LevelFlowTests
         f.Seconds(1.5f);
         f.Manager.StopAllSequences();
         f.Seconds(3f);
-        Assert.True(f.Object("/WinParticleDoll").activeSelf);
-        Assert.False(f.Object("/WinPanel").activeSelf);
+        Assert.True(f.Object("/WinParticleDoll").ActiveSelf);
+        Assert.False(f.Object("/WinPanel").ActiveSelf);
     }
 }

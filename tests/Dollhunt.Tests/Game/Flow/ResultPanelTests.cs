@@ -8,7 +8,7 @@ namespace Dollhunt.Tests.Game.Flow;
 /// <summary>Arena 1's panels say what happened, the level and the time; "Play again" keeps the side; the HUD steps aside.</summary>
 public sealed class ResultPanelTests
 {
-    private static string TextAt(ArenaPlay arena, string path) => arena.Scene.FindByPath(path)!.GetComponent<Text>()!.text;
+    private static string TextAt(ArenaPlay arena, string path) => arena.Scene.FindByPath(path)!.GetComponent<Text>()!.Content;
 
     public static TheoryData<bool, string, string, string> Results => new()
     {
@@ -27,14 +27,14 @@ public sealed class ResultPanelTests
         ArenaPlay arena = dollSide ? new DollSideArena() : new MonsterSideArena();
         arena.Run(2f);
         OperationInvoker.Invoke(arena.Manager, declaration);
-        Assert.True(arena.RunUntil(() => arena.Scene.FindByPath(panel)!.activeInHierarchy, 5f));
+        Assert.True(arena.RunUntil(() => arena.Scene.FindByPath(panel)!.ActiveInHierarchy, 5f));
 
         Assert.Equal(reason, TextAt(arena, panel + "/Panel/Reason"));
         Assert.Equal($"{arena.Manager.LevelTitle}   ·   Time 0:02", TextAt(arena, panel + "/Panel/Detail"));
         Assert.StartsWith("Level 1", arena.Manager.LevelTitle);
         // The HUD and the move hint are gone under the panel.
-        Assert.False(arena.Scene.FindByPath("/JoystickCanvas/Hint")!.activeInHierarchy);
-        Assert.False(arena.Scene.FindByPath("/JoystickCanvas/Goal")!.activeInHierarchy);
+        Assert.False(arena.Scene.FindByPath("/JoystickCanvas/Hint")!.ActiveInHierarchy);
+        Assert.False(arena.Scene.FindByPath("/JoystickCanvas/Goal")!.ActiveInHierarchy);
     }
 
     [Theory]
@@ -53,7 +53,7 @@ public sealed class ResultPanelTests
     {
         ArenaPlay arena = dollSide ? new DollSideArena() : new MonsterSideArena();
         arena.Manager.PlayerLose();
-        Assert.True(arena.RunUntil(() => arena.Scene.FindByPath("/UI/LosePanel")!.activeInHierarchy, 3f));
+        Assert.True(arena.RunUntil(() => arena.Scene.FindByPath("/UI/LosePanel")!.ActiveInHierarchy, 3f));
         Scene before = arena.Scene;
 
         arena.Scene.FindByPath("/UI/LosePanel/Panel/AgainButton")!.GetComponent<Button>()!.Click();
@@ -62,17 +62,17 @@ public sealed class ResultPanelTests
         Assert.NotSame(before, arena.Scene);
         GameManager gm = arena.Manager;
         Assert.True(gm.HasStarted);
-        Assert.True(gm.inPlay);
+        Assert.True(gm.InPlay);
         Assert.Equal(dollSide, gm.DollSide);
-        Assert.False(gm.startPlatform!.activeSelf);
-        Assert.True((dollSide ? gm.dollPlayer : gm.monsterPlayer)!.activeSelf);
+        Assert.False(gm.StartPlatform!.ActiveSelf);
+        Assert.True((dollSide ? gm.DollPlayer : gm.MonsterPlayer)!.ActiveSelf);
         Assert.False(arena.Host.Preferences.HasKey(PreferenceKeys.PlayAgainSide));
 
         // Space still reloads to the side choice.
         arena.Input.PressKey("space");
         arena.Run(0.2f);
         Assert.False(arena.Manager.HasStarted);
-        Assert.True(arena.Manager.startPlatform!.activeSelf);
+        Assert.True(arena.Manager.StartPlatform!.ActiveSelf);
     }
 
     [Fact]
@@ -81,16 +81,16 @@ public sealed class ResultPanelTests
         var monster = new MonsterSideArena();
         Assert.Equal("Bites 0 / 3", TextAt(monster, "/JoystickCanvas/Goal"));
         Assert.Equal("Bite all 3 dolls!", TextAt(monster, "/JoystickCanvas/Banner"));
-        monster.Manager.numberOfDeadDolls = 1;
+        monster.Manager.NumberOfDeadDolls = 1;
         monster.Run(0.05f);
         Assert.Equal("Bites 1 / 3", TextAt(monster, "/JoystickCanvas/Goal"));
-        Assert.True(monster.Scene.FindByPath("/JoystickCanvas/DollMarker")!.activeSelf);
+        Assert.True(monster.Scene.FindByPath("/JoystickCanvas/DollMarker")!.ActiveSelf);
         monster.Run(4f);
-        Assert.False(monster.Scene.FindByPath("/JoystickCanvas/Banner")!.activeSelf);
+        Assert.False(monster.Scene.FindByPath("/JoystickCanvas/Banner")!.ActiveSelf);
 
         var doll = new DollSideArena();
         Assert.Equal("Dolls left: 3 + you", TextAt(doll, "/JoystickCanvas/Goal"));
-        Assert.False(doll.Scene.FindByPath("/JoystickCanvas/DollMarker")!.activeSelf);
+        Assert.False(doll.Scene.FindByPath("/JoystickCanvas/DollMarker")!.ActiveSelf);
     }
 
     [Fact]
@@ -100,10 +100,10 @@ public sealed class ResultPanelTests
         GoalHud hud = arena.Scene.FindObjectOfType<GoalHud>()!;
         GameObject nearest = hud.NearestDollToBite()!;
         float best = float.MaxValue;
-        foreach (GameObject d in arena.Monster.dollTargets) best = MathF.Min(best, (d.transform.position - arena.Monster.transform.position).magnitude);
-        Assert.Equal(best, (nearest.transform.position - arena.Monster.transform.position).magnitude, 3);
+        foreach (GameObject d in arena.Monster.DollTargets) best = MathF.Min(best, (d.Transform.Position - arena.Monster.Transform.Position).Magnitude);
+        Assert.Equal(best, (nearest.Transform.Position - arena.Monster.Transform.Position).Magnitude, 3);
 
-        int index = arena.Monster.dollTargets.IndexOf(nearest);
+        int index = arena.Monster.DollTargets.IndexOf(nearest);
         Assert.True(OperationInvokerSetBitten(arena, index + 1));
         Assert.NotSame(nearest, hud.NearestDollToBite());
     }
@@ -111,7 +111,7 @@ public sealed class ResultPanelTests
     private static bool OperationInvokerSetBitten(MonsterSideArena arena, int n)
     {
         // The relay's bitten flags are private; a bite is what sets them, so mark the doll the way a bite would.
-        System.Reflection.FieldInfo? f = arena.Relay.GetType().GetField($"enemy{n}IsDead", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        System.Reflection.FieldInfo? f = arena.Relay.GetType().GetField($"_enemy{n}IsDead", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
         if (f == null) return false;
         f.SetValue(arena.Relay, true);
         return arena.Relay.IsBitten(n);
@@ -125,17 +125,17 @@ public sealed class ResultPanelTests
         Button monster = arena.Scene.FindByPath("/StartPlatform/SideChoice/MonsterButton")!.GetComponent<Button>()!;
         GameObject dollFigure = arena.Scene.FindByPath("/StartPlatform/SideChoice/DollFigure")!;
         GameObject monsterFigure = arena.Scene.FindByPath("/StartPlatform/SideChoice/MonsterFigure")!;
-        Assert.False(dolls.selected || monster.selected || dollFigure.activeSelf || monsterFigure.activeSelf);
+        Assert.False(dolls.Selected || monster.Selected || dollFigure.ActiveSelf || monsterFigure.ActiveSelf);
 
         dolls.Click();
         arena.Run(0.05f);
-        Assert.True(dolls.selected && dollFigure.activeSelf);
-        Assert.False(monster.selected || monsterFigure.activeSelf);
+        Assert.True(dolls.Selected && dollFigure.ActiveSelf);
+        Assert.False(monster.Selected || monsterFigure.ActiveSelf);
 
         monster.Click();
         arena.Run(0.05f);
-        Assert.True(monster.selected && monsterFigure.activeSelf);
-        Assert.False(dolls.selected || dollFigure.activeSelf);
+        Assert.True(monster.Selected && monsterFigure.ActiveSelf);
+        Assert.False(dolls.Selected || dollFigure.ActiveSelf);
     }
 
     [Fact]
@@ -145,15 +145,15 @@ public sealed class ResultPanelTests
         var arena = new DollSideArena("0.1 key return\n0.2 key down\n0.3 key return\n");
         Assert.True(arena.Manager.HasStarted);
         Assert.True(arena.Manager.DollSide);
-        Assert.True(arena.Manager.dollPlayer!.activeSelf);
+        Assert.True(arena.Manager.DollPlayer!.ActiveSelf);
 
         // The lose panel's control is reached the same way: the first key shows the focus, return presses it.
         arena.Manager.PlayerLose();
-        Assert.True(arena.RunUntil(() => arena.Scene.FindByPath("/UI/LosePanel")!.activeInHierarchy, 3f));
+        Assert.True(arena.RunUntil(() => arena.Scene.FindByPath("/UI/LosePanel")!.ActiveInHierarchy, 3f));
         UiRouter router = UiRouter.For(arena.Scene);
         arena.Input.PressKey("down");
         arena.Run(0.05f);
-        Assert.Equal("AgainButton", router.Focused!.gameObject.name);
+        Assert.Equal("AgainButton", router.Focused!.GameObject.Name);
         arena.Input.PressKey("return");
         arena.Run(0.2f);
         Assert.True(arena.Manager.HasStarted);
@@ -164,18 +164,18 @@ public sealed class ResultPanelTests
     public void A_thrown_doll_slows_the_game_briefly_and_a_reload_never_keeps_it_slow()
     {
         var arena = new MonsterSideArena();
-        Assert.Equal(1f, arena.Host.Time.timeScale);
-        arena.Manager.numberOfDeadDolls++;
+        Assert.Equal(1f, arena.Host.Time.TimeScale);
+        arena.Manager.NumberOfDeadDolls++;
         arena.Run(0.1f);
-        Assert.Equal(0.35f, arena.Host.Time.timeScale, 3);
+        Assert.Equal(0.35f, arena.Host.Time.TimeScale, 3);
         arena.Run(1f);
-        Assert.Equal(1f, arena.Host.Time.timeScale);
+        Assert.Equal(1f, arena.Host.Time.TimeScale);
 
-        arena.Manager.numberOfDeadDolls++;
+        arena.Manager.NumberOfDeadDolls++;
         arena.Run(0.1f);
-        Assert.True(arena.Host.Time.timeScale < 1f);
+        Assert.True(arena.Host.Time.TimeScale < 1f);
         arena.Manager.ResetTheGame();
         arena.Run(0.1f);
-        Assert.Equal(1f, arena.Host.Time.timeScale);
+        Assert.Equal(1f, arena.Host.Time.TimeScale);
     }
 }

@@ -37,11 +37,11 @@ public class ShippedProgressTests
         {
             Assert.Equal(level, host.ActiveLevelIndex);
             GameManager manager = Manager(host);
-            names.Add(manager.levelName);
+            names.Add(manager.LevelName);
             Assert.Equal(level, manager.LevelNumber);
             // The HUD shows the number and the name while the level plays.
             Text title = host.ActiveScene!.FindByPath("/UI/LevelTitle/Label")!.GetComponent<Text>()!;
-            Assert.Equal($"Level {level} · {manager.levelName}", title.text);
+            Assert.Equal($"Level {level} · {manager.LevelName}", title.Content);
 
             manager.NextLevel();
             Frames(host, 1);

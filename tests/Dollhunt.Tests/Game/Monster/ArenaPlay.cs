@@ -63,10 +63,10 @@ internal abstract class ArenaPlay
         GameObject? cannons = Scene.FindByPath("/Cannons");
         if (cannons == null) return;
         // Renamed, the computer dolls pass the markers by; untagged, a doll thrown into one does not man its cannon.
-        foreach (Transform marker in cannons.transform.children)
+        foreach (Transform marker in cannons.Transform.Children)
         {
-            marker.gameObject.name = "Unmanned";
-            marker.gameObject.tag = "Untagged";
+            marker.GameObject.Name = "Unmanned";
+            marker.GameObject.Tag = "Untagged";
         }
     }
 }

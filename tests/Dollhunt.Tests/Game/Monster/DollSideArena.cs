@@ -17,9 +17,9 @@ internal sealed class DollSideArena : ArenaPlay
     }
 
     public MonsterAI Monster => Scene.FindObjectOfType<MonsterAI>()!;
-    public Animator MonsterAnimator => Monster.monsterAnimator!;
+    public Animator MonsterAnimator => Monster.MonsterAnimator!;
     public DollController Player => Scene.FindObjectOfType<DollController>()!;
-    public IReadOnlyList<DollAI> Dolls => Monster.dollAIScript;
+    public IReadOnlyList<DollAI> Dolls => Monster.DollAIScript;
 
     /// <summary>
     /// Holds the stick the way a player would to walk toward <paramref name="goal"/>: the doll turns to the camera's
@@ -27,20 +27,20 @@ internal sealed class DollSideArena : ArenaPlay
     /// </summary>
     public void SteerToward(Vec3 goal)
     {
-        Vec3 d = goal - Player.Root.transform.position;
-        float cameraYaw = Player.dollCamera.transform.eulerAngles.y * MathF.PI / 180f;
-        float turn = MathF.Atan2(d.x, d.z) - cameraYaw;
-        Input.joystickHorizontal = MathF.Sin(turn);
-        Input.joystickVertical = MathF.Cos(turn);
-        Input.axesHeld = true;
+        Vec3 d = goal - Player.Root.Transform.Position;
+        float cameraYaw = Player.DollCamera.Transform.EulerAngles.Y * MathF.PI / 180f;
+        float turn = MathF.Atan2(d.X, d.Z) - cameraYaw;
+        Input.JoystickHorizontal = MathF.Sin(turn);
+        Input.JoystickVertical = MathF.Cos(turn);
+        Input.AxesHeld = true;
     }
 
     /// <summary>Lets go of the stick (the keys come up: on the desktop that is the pointer's release).</summary>
     public void LetGo()
     {
-        Input.joystickHorizontal = 0f;
-        Input.joystickVertical = 0f;
-        Input.axesHeld = false;
+        Input.JoystickHorizontal = 0f;
+        Input.JoystickVertical = 0f;
+        Input.AxesHeld = false;
     }
 
     /// <summary>Stops the hunt and stands the monster still with its rig at <paramref name="at"/> (when given).</summary>
@@ -48,11 +48,11 @@ internal sealed class DollSideArena : ArenaPlay
     {
         Manager.StopAllSequences();
         Monster.StopAllSequences();
-        Monster.agent!.enabled = false;
+        Monster.Agent!.Enabled = false;
         if (at is Vec3 place)
         {
-            Transform root = Monster.transform.parent!;
-            root.position += place - Monster.transform.position;
+            Transform root = Monster.Transform.Parent!;
+            root.Position += place - Monster.Transform.Position;
         }
     }
 }

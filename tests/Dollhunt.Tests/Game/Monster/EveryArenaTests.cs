@@ -20,7 +20,7 @@ public class EveryArenaTests(ITestOutputHelper output)
     }
 
     private static string Result(ArenaPlay a) =>
-        a.Scene.FindByPath("/UI/WinPanel")!.activeSelf ? "win" : a.Scene.FindByPath("/UI/LosePanel")!.activeSelf ? "lose" : "none";
+        a.Scene.FindByPath("/UI/WinPanel")!.ActiveSelf ? "win" : a.Scene.FindByPath("/UI/LosePanel")!.ActiveSelf ? "lose" : "none";
 
     [Theory]
     [MemberData(nameof(Arenas))]
@@ -28,10 +28,10 @@ public class EveryArenaTests(ITestOutputHelper output)
     {
         var a = new DollSideArena(level: level);
         Assert.Equal(level, a.Host.ActiveLevelIndex);
-        Assert.True(a.Monster.gameObject.activeInHierarchy);
-        Assert.True(a.RunUntil(() => Result(a) != "none", 180f), $"level {level}: no result after 180 s; {a.Manager.numberOfDeadDolls} dolls taken");
-        Assert.False(a.Manager.inPlay);
-        output.WriteLine($"level {level}, doll side: {Result(a)} at {a.Host.Time.time:0.0} s, {a.Manager.numberOfDeadDolls} dolls taken");
+        Assert.True(a.Monster.GameObject.ActiveInHierarchy);
+        Assert.True(a.RunUntil(() => Result(a) != "none", 180f), $"level {level}: no result after 180 s; {a.Manager.NumberOfDeadDolls} dolls taken");
+        Assert.False(a.Manager.InPlay);
+        output.WriteLine($"level {level}, doll side: {Result(a)} at {a.Host.Time.Time:0.0} s, {a.Manager.NumberOfDeadDolls} dolls taken");
         // The thrown dolls land in the arena or are put back in it.
         a.Run(4f);
         var bounds = a.Scene.FindObjectOfType<Dollhunt.Game.Props.ObjectOutOfBound>()!;
@@ -55,14 +55,14 @@ public class EveryArenaTests(ITestOutputHelper output)
         Assert.True(a.RunUntil(() =>
         {
             if (Result(a) != "none") return true;
-            if (a.Monster.isGrabbing) return false;
+            if (a.Monster.IsGrabbing) return false;
             // Steer at the nearest doll still on its feet, as a player would.
             DollAI? prey = null;
             float best = float.MaxValue;
             for (int i = 0; i < dolls.Count; i++)
             {
                 if (a.Relay.IsBitten(i + 1)) continue;
-                float d = Vec3.Distance(dolls[i].Root.transform.position, a.Monster.transform.position);
+                float d = Vec3.Distance(dolls[i].Root.Transform.Position, a.Monster.Transform.Position);
                 if (d < best) (best, prey) = (d, dolls[i]);
             }
             if (prey == null)
@@ -71,19 +71,19 @@ public class EveryArenaTests(ITestOutputHelper output)
                 return false;
             }
             // Along the walkable ground (over a bridge, round a pit), as a player would.
-            Vec3 here = a.Monster.transform.position;
-            grid ??= NavigationSurface.For(a.Scene).GetGrid(a.Monster.groundClearance);
-            Vec3 to = prey.Root.transform.position - here;
-            if (grid.FindPath(here, prey.Root.transform.position, path) != NavPathStatus.Invalid && path.Corners.Count > 1)
+            Vec3 here = a.Monster.Transform.Position;
+            grid ??= NavigationSurface.For(a.Scene).GetGrid(a.Monster.GroundClearance);
+            Vec3 to = prey.Root.Transform.Position - here;
+            if (grid.FindPath(here, prey.Root.Transform.Position, path) != NavPathStatus.Invalid && path.Corners.Count > 1)
                 to = path.Corners[1] - here;
-            Vec3 flat = new Vec3(to.x, 0f, to.z).normalized;
-            a.Stick(flat.x, flat.z);
+            Vec3 flat = new Vec3(to.X, 0f, to.Z).Normalized;
+            a.Stick(flat.X, flat.Z);
             return false;
-        }, 180f), $"level {level}: no result after 180 s; {a.Manager.numberOfDeadDolls} dolls thrown; monster at {a.Monster.transform.position}, dolls at "
-            + string.Join(", ", dolls.Select(d => d.Root.transform.position.ToString())));
-        Assert.False(a.Manager.inPlay);
-        output.WriteLine($"level {level}, monster side: {Result(a)} at {a.Host.Time.time:0.0} s, {a.Manager.numberOfDeadDolls} dolls thrown");
-        if (Result(a) == "win") Assert.Equal(3, a.Manager.numberOfDeadDolls);
+        }, 180f), $"level {level}: no result after 180 s; {a.Manager.NumberOfDeadDolls} dolls thrown; monster at {a.Monster.Transform.Position}, dolls at "
+            + string.Join(", ", dolls.Select(d => d.Root.Transform.Position.ToString())));
+        Assert.False(a.Manager.InPlay);
+        output.WriteLine($"level {level}, monster side: {Result(a)} at {a.Host.Time.Time:0.0} s, {a.Manager.NumberOfDeadDolls} dolls thrown");
+        if (Result(a) == "win") Assert.Equal(3, a.Manager.NumberOfDeadDolls);
         AllFinite(a.Scene);
     }
 
@@ -92,19 +92,19 @@ public class EveryArenaTests(ITestOutputHelper output)
     {
         // Arena 4's doll side: the orbit camera is the doll's steering reference.
         var a = new DollSideArena(level: 4);
-        Transform view = a.Scene.FindByPath("/DollSideStuff/DollCamera")!.transform;
-        Assert.NotNull(view.gameObject.GetComponent<Dollhunt.Game.Camera.CameraController>());
+        Transform view = a.Scene.FindByPath("/DollSideStuff/DollCamera")!.Transform;
+        Assert.NotNull(view.GameObject.GetComponent<Dollhunt.Game.Camera.CameraController>());
         a.Run(0.5f);
-        Vec3 from = a.Player.Root.transform.position;
-        a.Input.joystickVertical = 1f;
-        a.Input.axesHeld = true;
+        Vec3 from = a.Player.Root.Transform.Position;
+        a.Input.JoystickVertical = 1f;
+        a.Input.AxesHeld = true;
         a.Run(3f);
-        a.Input.joystickVertical = 0f;
-        a.Input.axesHeld = false;
-        Vec3 walked = a.Player.Root.transform.position - from;
-        Vec3 look = view.forward;
-        float angle = Vec3.Angle(new Vec3(walked.x, 0f, walked.z), new Vec3(look.x, 0f, look.z));
-        Assert.True(new Vec3(walked.x, 0f, walked.z).magnitude > 3f, $"walked {walked}");
+        a.Input.JoystickVertical = 0f;
+        a.Input.AxesHeld = false;
+        Vec3 walked = a.Player.Root.Transform.Position - from;
+        Vec3 look = view.Forward;
+        float angle = Vec3.Angle(new Vec3(walked.X, 0f, walked.Z), new Vec3(look.X, 0f, look.Z));
+        Assert.True(new Vec3(walked.X, 0f, walked.Z).Magnitude > 3f, $"walked {walked}");
         Assert.True(angle < 25f, $"walked {walked}, the camera looks along {look}: {angle} degrees apart");
     }
 
@@ -114,8 +114,8 @@ public class EveryArenaTests(ITestOutputHelper output)
         scene.FindObjectsOfType(bodies);
         foreach (var b in bodies)
         {
-            Assert.True(b.transform.position.IsFinite, $"{b.transform.GetPath()} at {b.transform.position}");
-            Assert.True(b.transform.position.y > -60f, $"{b.transform.GetPath()} fell to {b.transform.position}");
+            Assert.True(b.Transform.Position.IsFinite, $"{b.Transform.GetPath()} at {b.Transform.Position}");
+            Assert.True(b.Transform.Position.Y > -60f, $"{b.Transform.GetPath()} fell to {b.Transform.Position}");
         }
     }
 }

@@ -24,13 +24,13 @@ public class HuntScenarioTests
         Assert.True(a.RunUntil(() =>
         {
             MonsterAI m = a.Monster;
-            if (m.grabbing && !held && !m.PlayerIsTarget) road.Victims.Add(m.TargetIndex);
-            held = m.grabbing;
+            if (m.Grabbing && !held && !m.PlayerIsTarget) road.Victims.Add(m.TargetIndex);
+            held = m.Grabbing;
             DollLocomotion? victim = m.PlayerIsTarget ? a.Player : m.TargetIndex < a.Dolls.Count ? a.Dolls[m.TargetIndex] : null;
             if (victim != null && victim.Head.GetComponent<FixedJoint>() != null)
-                road.HangGaps.Add(Vec3.Distance(victim.Head.transform.position, m.headRb!.transform.position));
-            if (road.LossAt < 0 && !a.Manager.inPlay) road.LossAt = a.Host.Time.time;
-            if (road.LosePanelAt < 0 && a.Scene.FindByPath("/UI/LosePanel")!.activeSelf) road.LosePanelAt = a.Host.Time.time;
+                road.HangGaps.Add(Vec3.Distance(victim.Head.Transform.Position, m.HeadRb!.Transform.Position));
+            if (road.LossAt < 0 && !a.Manager.InPlay) road.LossAt = a.Host.Time.Time;
+            if (road.LosePanelAt < 0 && a.Scene.FindByPath("/UI/LosePanel")!.ActiveSelf) road.LosePanelAt = a.Host.Time.Time;
             return road.LosePanelAt >= 0;
         }, 90f), "the lose panel never showed");
         return road;
@@ -41,31 +41,31 @@ public class HuntScenarioTests
     {
         var a = new DollSideArena();
         a.Unarm();
-        Assert.True(a.Monster.gameObject.activeInHierarchy);
+        Assert.True(a.Monster.GameObject.ActiveInHierarchy);
 
         Road road = PlayToTheLoss(a);
 
         Assert.Equal(new[] { 0, 2, 1 }, road.Victims);
-        Assert.All(a.Monster.dollTargets, t => Assert.Equal("DollIsDead", t.name));
-        Assert.Equal(3, a.Manager.numberOfDeadDolls);
+        Assert.All(a.Monster.DollTargets, t => Assert.Equal("DollIsDead", t.Name));
+        Assert.Equal(3, a.Manager.NumberOfDeadDolls);
         Assert.True(a.Monster.PlayerIsTarget);
-        Assert.True(a.Monster.grabbing);
+        Assert.True(a.Monster.Grabbing);
         Assert.InRange(road.LosePanelAt - road.LossAt, 0.99, 1.05);
-        Assert.Equal("Rest", a.MonsterAnimator.currentStateName);
+        Assert.Equal("Rest", a.MonsterAnimator.CurrentStateName);
         // Hung by the head from the monster's head between the grab and the throw.
         Assert.NotEmpty(road.HangGaps);
         Assert.True(road.HangGaps.Max() < 1.5f, $"widest hang gap {road.HangGaps.Max()}");
         foreach (DollLocomotion doll in a.Dolls.Cast<DollLocomotion>().Append(a.Player))
         {
-            Assert.True(doll.isGrabbed);
+            Assert.True(doll.IsGrabbed);
             Assert.Null(doll.Head.GetComponent<FixedJoint>());
         }
         // Thrown limp and away: lying on the ground.
         a.Run(3f);
         foreach (DollLocomotion doll in a.Dolls.Cast<DollLocomotion>().Append(a.Player))
         {
-            Assert.False(doll.balanced);
-            Assert.True(doll.Root.transform.position.y < 0.6f, $"{doll.gameObject.name} root at {doll.Root.transform.position}");
+            Assert.False(doll.Balanced);
+            Assert.True(doll.Root.Transform.Position.Y < 0.6f, $"{doll.GameObject.Name} root at {doll.Root.Transform.Position}");
         }
     }
 
@@ -80,31 +80,31 @@ public class HuntScenarioTests
 
         a.Monster.DollEscaped();
 
-        Assert.Equal("Doll", a.Monster.dollTargets[0].name);
-        Assert.False(a.Monster.grabbing);
-        Assert.False(victim.isGrabbed);
-        Assert.Equal(0, a.Manager.numberOfDeadDolls);
+        Assert.Equal("Doll", a.Monster.DollTargets[0].Name);
+        Assert.False(a.Monster.Grabbing);
+        Assert.False(victim.IsGrabbed);
+        Assert.Equal(0, a.Manager.NumberOfDeadDolls);
         a.Host.Step(DollSideArena.FrameTime);
         Assert.Null(victim.Head.GetComponent<FixedJoint>());
-        Assert.Equal("Drop", a.MonsterAnimator.currentStateName);
+        Assert.Equal("Drop", a.MonsterAnimator.CurrentStateName);
 
         // Free for a second: it falls from the jaw, lands on its feet and walks, while the monster waits.
         bool landedBalanced = false;
         a.RunUntil(() =>
         {
-            Assert.False(a.Monster.grabbing);
-            Assert.False(victim.isGrabbed);
-            landedBalanced |= victim.balanced && victim.Root.transform.position.y < 1.3f;
+            Assert.False(a.Monster.Grabbing);
+            Assert.False(victim.IsGrabbed);
+            landedBalanced |= victim.Balanced && victim.Root.Transform.Position.Y < 1.3f;
             return false;
         }, 0.95f);
         Assert.True(landedBalanced, "the dropped doll did not land on its feet");
         Assert.True(victim.WalkForward);
-        Assert.True(a.RunUntil(() => a.Monster.agent!.enabled || a.Monster.grabbing, 0.3f), "no new hunt a second after the escape");
+        Assert.True(a.RunUntil(() => a.Monster.Agent!.Enabled || a.Monster.Grabbing, 0.3f), "no new hunt a second after the escape");
         Assert.Equal(0, a.Monster.TargetIndex);
 
-        Assert.True(a.RunUntil(() => a.Monster.grabbing, 20f), "the same doll was not caught again");
+        Assert.True(a.RunUntil(() => a.Monster.Grabbing, 20f), "the same doll was not caught again");
         Assert.Equal(0, a.Monster.TargetIndex);
-        Assert.Equal("DollIsDead", a.Monster.dollTargets[0].name);
+        Assert.Equal("DollIsDead", a.Monster.DollTargets[0].Name);
     }
 
     [Fact]
@@ -113,21 +113,21 @@ public class HuntScenarioTests
         var a = new DollSideArena();
         a.Unarm();
         PlayToTheLoss(a);
-        Assert.True(a.Monster.grabbing);
+        Assert.True(a.Monster.Grabbing);
 
         // A hitter where the monster stands: it still pushes, but the level's result stands.
         GameObject hazards = a.Scene.FindByPath("/DollSideStuff/Hazards")!;
-        foreach (Transform h in hazards.transform.children) h.gameObject.SetActive(h.gameObject.name == "HitterNorth");
-        Vec3 hips = a.Scene.FindByPath("/MonsterRobot/Body/Hips")!.transform.position;
-        hazards.transform.Find("HitterNorth")!.position = new Vec3(hips.x, 0f, hips.z);
+        foreach (Transform h in hazards.Transform.Children) h.GameObject.SetActive(h.GameObject.Name == "HitterNorth");
+        Vec3 hips = a.Scene.FindByPath("/MonsterRobot/Body/Hips")!.Transform.Position;
+        hazards.Transform.Find("HitterNorth")!.Position = new Vec3(hips.X, 0f, hips.Z);
         hazards.SetActive(true);
         a.Run(2f);
 
-        Assert.True(a.Scene.FindByPath("/UI/LosePanel")!.activeSelf);
-        Assert.False(a.Manager.inPlay);
-        Assert.True(a.Monster.grabbing);
-        Assert.False(a.Monster.agent!.enabled);
-        Assert.True(a.Player.isGrabbed);
-        Assert.NotEqual("Drop", a.MonsterAnimator.currentStateName);
+        Assert.True(a.Scene.FindByPath("/UI/LosePanel")!.ActiveSelf);
+        Assert.False(a.Manager.InPlay);
+        Assert.True(a.Monster.Grabbing);
+        Assert.False(a.Monster.Agent!.Enabled);
+        Assert.True(a.Player.IsGrabbed);
+        Assert.NotEqual("Drop", a.MonsterAnimator.CurrentStateName);
     }
 }

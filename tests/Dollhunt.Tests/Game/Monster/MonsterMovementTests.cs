@@ -19,9 +19,9 @@ public class MonsterMovementTests
         return a;
     }
 
-    private static NavGrid Ground(MonsterSideArena a) => NavigationSurface.For(a.Scene).GetGrid(a.Monster.groundClearance);
+    private static NavGrid Ground(MonsterSideArena a) => NavigationSurface.For(a.Scene).GetGrid(a.Monster.GroundClearance);
 
-    private static Vec3 Flat(Vec3 v) => new(v.x, 0f, v.z);
+    private static Vec3 Flat(Vec3 v) => new(v.X, 0f, v.Z);
 
     public static TheoryData<string, int, float, float, float, float> Corners() => new()
     {
@@ -46,17 +46,17 @@ public class MonsterMovementTests
         float offGround = 0f;
         a.RunUntil(() =>
         {
-            if (!ground.IsWalkable(a.Monster.transform.position)) offGround += ArenaPlay.FrameTime;
+            if (!ground.IsWalkable(a.Monster.Transform.Position)) offGround += ArenaPlay.FrameTime;
             return false;
         }, 1.5f);
-        Vec3 midway = a.Monster.transform.position;
+        Vec3 midway = a.Monster.Transform.Position;
         a.RunUntil(() =>
         {
-            if (!ground.IsWalkable(a.Monster.transform.position)) offGround += ArenaPlay.FrameTime;
+            if (!ground.IsWalkable(a.Monster.Transform.Position)) offGround += ArenaPlay.FrameTime;
             return false;
         }, 1.5f);
-        float moved = Vec3.Distance(Flat(midway), Flat(a.Monster.transform.position));
-        Assert.True(moved > 2f, $"{name}: moved {moved:0.00} m in the last 1.5 s, stuck at {a.Monster.transform.position}");
+        float moved = Vec3.Distance(Flat(midway), Flat(a.Monster.Transform.Position));
+        Assert.True(moved > 2f, $"{name}: moved {moved:0.00} m in the last 1.5 s, stuck at {a.Monster.Transform.Position}");
         Assert.True(offGround < 0.1f, $"{name}: {offGround:0.00} s off its ground (it went into the obstacle)");
     }
 
@@ -70,17 +70,17 @@ public class MonsterMovementTests
         var rock = new Vec3(10f, 0f, -3f);
         var inBand = new Vec3(10f, 0f, -5.5f);
         Assert.False(ground.IsWalkable(inBand));
-        a.PlaceMonster(inBand, Vec3.forward);
+        a.PlaceMonster(inBand, Vec3.Forward);
         a.Stick(0f, 1f);
         float nearest = float.MaxValue;
         a.RunUntil(() =>
         {
-            nearest = MathF.Min(nearest, Vec3.Distance(Flat(a.Monster.transform.position), rock));
+            nearest = MathF.Min(nearest, Vec3.Distance(Flat(a.Monster.Transform.Position), rock));
             return false;
         }, 1f);
         Assert.True(nearest > 2.4f, $"went into the rock: {nearest:0.00} m from its centre");
         a.Stick(0f, -1f);
-        Assert.True(a.RunUntil(() => ground.IsWalkable(a.Monster.transform.position), 1f), "never got back onto its ground");
+        Assert.True(a.RunUntil(() => ground.IsWalkable(a.Monster.Transform.Position), 1f), "never got back onto its ground");
     }
 
     /// <summary>Points of every arena's walkable ground that the monster cannot walk to from its start (the engine's own paths say so).</summary>
@@ -98,7 +98,7 @@ public class MonsterMovementTests
         // Wherever a blow may leave it on walkable ground cut off from the rest, steering home brings it back.
         var a = Empty(level);
         NavGrid ground = Ground(a);
-        Vec3 home = a.Monster.transform.position;
+        Vec3 home = a.Monster.Transform.Position;
         var path = new NavPath();
         var islands = new List<Vec3>();
         for (float z = ground.OriginZ + 1f; z < ground.OriginZ + ground.Depth * ground.CellSize && islands.Count < 6; z += 1.5f)
@@ -113,12 +113,12 @@ public class MonsterMovementTests
         }
         foreach (Vec3 island in islands)
         {
-            a.PlaceMonster(island, Vec3.forward);
-            Vec3 d = Flat(home - island).normalized;
-            a.Stick(d.x, d.z);
-            bool back = a.RunUntil(() => ground.FindPath(home, a.Monster.transform.position, path) == NavPathStatus.Complete
-                && ground.IsWalkable(a.Monster.transform.position), 6f);
-            Assert.True(back, $"arena {level}: trapped from {island}, now at {a.Monster.transform.position}");
+            a.PlaceMonster(island, Vec3.Forward);
+            Vec3 d = Flat(home - island).Normalized;
+            a.Stick(d.X, d.Z);
+            bool back = a.RunUntil(() => ground.FindPath(home, a.Monster.Transform.Position, path) == NavPathStatus.Complete
+                && ground.IsWalkable(a.Monster.Transform.Position), 6f);
+            Assert.True(back, $"arena {level}: trapped from {island}, now at {a.Monster.Transform.Position}");
         }
     }
 
@@ -130,25 +130,25 @@ public class MonsterMovementTests
         var path = new NavPath();
         var pit = new Vec3(-5f, -1.2f, 0f);
         var northRim = new Vec3(0f, 0f, 13f);
-        Assert.Equal(NavPathStatus.Complete, ground.FindPath(a.Monster.transform.position, pit, path));
+        Assert.Equal(NavPathStatus.Complete, ground.FindPath(a.Monster.Transform.Position, pit, path));
 
         bool SteerTo(Vec3 goal, float seconds) => a.RunUntil(() =>
         {
-            Vec3 here = a.Monster.transform.position;
+            Vec3 here = a.Monster.Transform.Position;
             if (Vec3.Distance(Flat(here), Flat(goal)) < 1f) return true;
             Vec3 to = goal - here;
             if (ground.FindPath(here, goal, path) != NavPathStatus.Invalid && path.Corners.Count > 1) to = path.Corners[1] - here;
-            Vec3 dir = Flat(to).normalized;
-            a.Stick(dir.x, dir.z);
+            Vec3 dir = Flat(to).Normalized;
+            a.Stick(dir.X, dir.Z);
             return false;
         }, seconds);
 
-        Assert.True(SteerTo(pit, 12f), $"never reached the pit floor: at {a.Monster.transform.position}");
+        Assert.True(SteerTo(pit, 12f), $"never reached the pit floor: at {a.Monster.Transform.Position}");
         a.Stick(0f, 0f);
         a.Run(0.2f);
-        Assert.InRange(a.Monster.transform.position.y, -1.35f, -1.05f);
-        Assert.True(SteerTo(northRim, 12f), $"never climbed out: at {a.Monster.transform.position}");
-        Assert.InRange(a.Monster.transform.position.y, -0.15f, 0.15f);
+        Assert.InRange(a.Monster.Transform.Position.Y, -1.35f, -1.05f);
+        Assert.True(SteerTo(northRim, 12f), $"never climbed out: at {a.Monster.Transform.Position}");
+        Assert.InRange(a.Monster.Transform.Position.Y, -0.15f, 0.15f);
     }
 
     [Fact]
@@ -158,28 +158,28 @@ public class MonsterMovementTests
         var a = new MonsterSideArena(level: 3);
         NavGrid ground = Ground(a);
         var from = new Vec3(-10.5f, 0f, -4f);
-        a.PlaceMonster(from, Vec3.back);
+        a.PlaceMonster(from, Vec3.Back);
         a.Run(0.1f);
-        GameObject arrow = a.Scene.FindByPath("/JoystickCanvas")!.GetComponentInChildren<Dollhunt.Game.Flow.GoalHud>()!.pointer!;
-        Assert.True(arrow.activeSelf);
-        Vec3 doll = a.Dolls[0].Root.transform.position;
+        GameObject arrow = a.Scene.FindByPath("/JoystickCanvas")!.GetComponentInChildren<Dollhunt.Game.Flow.GoalHud>()!.Pointer!;
+        Assert.True(arrow.ActiveSelf);
+        Vec3 doll = a.Dolls[0].Root.Transform.Position;
         Assert.False(ground.LineOfSight(from, doll), "the case needs the straight way blocked");
-        Vec3 at = Flat(arrow.transform.position);
+        Vec3 at = Flat(arrow.Transform.Position);
         Assert.True(ground.IsWalkable(at), $"the arrow at {at} lies in the pillar");
         // It lies on the monster's own way to the doll and points along it.
         var path = new NavPath();
         Assert.Equal(NavPathStatus.Complete, ground.FindPath(from, doll, path));
         float off = float.MaxValue;
-        Vec3 legDirection = Vec3.zero;
+        Vec3 legDirection = Vec3.Zero;
         for (int i = 1; i < path.Corners.Count; i++)
         {
             Vec3 p0 = Flat(path.Corners[i - 1]), p1 = Flat(path.Corners[i]);
             Vec3 leg = p1 - p0;
-            float t = System.Math.Clamp(Vec3.Dot(at - p0, leg) / leg.sqrMagnitude, 0f, 1f);
+            float t = System.Math.Clamp(Vec3.Dot(at - p0, leg) / leg.SqrMagnitude, 0f, 1f);
             float d = Vec3.Distance(at, p0 + leg * t);
             if (d < off) (off, legDirection) = (d, leg);
         }
         Assert.True(off < 0.3f, $"the arrow at {at} is {off:0.00} m off the monster's way");
-        Assert.True(Vec3.Angle(Flat(arrow.transform.forward), legDirection) < 10f, "the arrow does not point along the way");
+        Assert.True(Vec3.Angle(Flat(arrow.Transform.Forward), legDirection) < 10f, "the arrow does not point along the way");
     }
 }

@@ -20,15 +20,15 @@ internal sealed class MonsterSideArena : ArenaPlay
 
     public MonsterController Monster => Scene.FindObjectOfType<MonsterController>()!;
     public MonsterPlayerAnimator Relay => Scene.FindObjectOfType<MonsterPlayerAnimator>()!;
-    public Animator MonsterAnimator => Monster.monsterAnimator!;
-    public IReadOnlyList<DollAI> Dolls => Monster.dollAIScript;
+    public Animator MonsterAnimator => Monster.MonsterAnimator!;
+    public IReadOnlyList<DollAI> Dolls => Monster.DollAIScript;
 
     /// <summary>Holds the stick at (<paramref name="h"/>, <paramref name="v"/>), as a deflected key does; (0, 0) lets go.</summary>
     public void Stick(float h, float v)
     {
-        Input.joystickHorizontal = h;
-        Input.joystickVertical = v;
-        Input.axesHeld = h != 0 || v != 0;
+        Input.JoystickHorizontal = h;
+        Input.JoystickVertical = v;
+        Input.AxesHeld = h != 0 || v != 0;
     }
 
     /// <summary>
@@ -37,8 +37,8 @@ internal sealed class MonsterSideArena : ArenaPlay
     /// </summary>
     public void PlaceMonster(Vec3 position, Vec3 facing)
     {
-        Transform root = Monster.transform.parent!;
-        root.position += position - Monster.transform.position;
-        Monster.transform.rotation = Quat.LookRotation(facing, Vec3.up);
+        Transform root = Monster.Transform.Parent!;
+        root.Position += position - Monster.Transform.Position;
+        Monster.Transform.Rotation = Quat.LookRotation(facing, Vec3.Up);
     }
 }

@@ -12,7 +12,7 @@ public class MonsterSideTests
 {
     private static RigidBody Rb(MonsterSideArena a) => a.Monster.GetComponent<RigidBody>()!;
 
-    private static Vec3 Flat(Vec3 v) => new(v.x, 0f, v.z);
+    private static Vec3 Flat(Vec3 v) => new(v.X, 0f, v.Z);
 
     /// <summary>Steers the monster at doll <paramref name="n"/> as a player would, until it bites something.</summary>
     private static bool ChaseUntilBite(MonsterSideArena a, int n, float seconds = 20f)
@@ -20,9 +20,9 @@ public class MonsterSideTests
         DollAI doll = a.Dolls[n - 1];
         bool bit = a.RunUntil(() =>
         {
-            if (a.Monster.isGrabbing) return true;
-            Vec3 d = Flat(doll.Root.transform.position - a.Monster.transform.position).normalized;
-            a.Stick(d.x, d.z);
+            if (a.Monster.IsGrabbing) return true;
+            Vec3 d = Flat(doll.Root.Transform.Position - a.Monster.Transform.Position).Normalized;
+            a.Stick(d.X, d.Z);
             return false;
         }, seconds);
         return bit;
@@ -47,24 +47,24 @@ public class MonsterSideTests
     {
         var seen = new Attack();
         DollAI doll = a.Dolls[n - 1];
-        Vec3 heldAt = doll.Root.transform.position;
+        Vec3 heldAt = doll.Root.Transform.Position;
         bool grabbed = false;
         Assert.True(a.RunUntil(() =>
         {
             everyFrame?.Invoke();
-            if (!a.Monster.isGrabbing) return true;
-            seen.MaxSpeedWhileGrabbing = MathF.Max(seen.MaxSpeedWhileGrabbing, Rb(a).velocity.magnitude);
+            if (!a.Monster.IsGrabbing) return true;
+            seen.MaxSpeedWhileGrabbing = MathF.Max(seen.MaxSpeedWhileGrabbing, Rb(a).Velocity.Magnitude);
             seen.RunningFlagKept &= a.Monster.IsRunning;
-            if (seen.FacingErrorAtAttack < 0 && a.MonsterAnimator.currentStateName == "Attack")
+            if (seen.FacingErrorAtAttack < 0 && a.MonsterAnimator.CurrentStateName == "Attack")
             {
-                Vec3 toDoll = Flat(doll.Root.transform.position - a.Monster.transform.position);
-                seen.FacingErrorAtAttack = Vec3.Angle(a.Monster.transform.forward, toDoll);
+                Vec3 toDoll = Flat(doll.Root.Transform.Position - a.Monster.Transform.Position);
+                seen.FacingErrorAtAttack = Vec3.Angle(a.Monster.Transform.Forward, toDoll);
                 a.Stick(0f, 0f);
             }
             bool hanging = doll.Head.GetComponent<FixedJoint>() != null;
-            if (hanging && !grabbed) seen.HeldDollDrift = Vec3.Distance(heldAt, doll.Root.transform.position);
+            if (hanging && !grabbed) seen.HeldDollDrift = Vec3.Distance(heldAt, doll.Root.Transform.Position);
             grabbed |= hanging;
-            if (hanging) seen.HangGaps.Add(Vec3.Distance(doll.Head.transform.position, a.Monster.headRb!.transform.position));
+            if (hanging) seen.HangGaps.Add(Vec3.Distance(doll.Head.Transform.Position, a.Monster.HeadRb!.Transform.Position));
             seen.Thrown |= grabbed && !hanging;
             return false;
         }, 6f), "the attack never ended");
@@ -79,33 +79,33 @@ public class MonsterSideTests
     {
         var a = new MonsterSideArena();
         a.Unarm();
-        Vec3 start = a.Monster.transform.position;
-        var expected = new Vec3(h, 0f, v) * a.Monster.runSpeed;
+        Vec3 start = a.Monster.Transform.Position;
+        var expected = new Vec3(h, 0f, v) * a.Monster.RunSpeed;
 
         a.Stick(h, v);
         a.Run(1f);
 
-        Assert.False(a.Monster.isGrabbing, "the run met a doll");
-        Assert.True(Vec3.Distance(Rb(a).velocity, expected) < 1e-3f, $"velocity {Rb(a).velocity}, expected {expected}");
-        Vec3 moved = a.Monster.transform.position - start;
-        Assert.InRange(moved.magnitude, 0.9f * expected.magnitude, 1.02f * expected.magnitude);
+        Assert.False(a.Monster.IsGrabbing, "the run met a doll");
+        Assert.True(Vec3.Distance(Rb(a).Velocity, expected) < 1e-3f, $"velocity {Rb(a).Velocity}, expected {expected}");
+        Vec3 moved = a.Monster.Transform.Position - start;
+        Assert.InRange(moved.Magnitude, 0.9f * expected.Magnitude, 1.02f * expected.Magnitude);
         Assert.True(Vec3.Angle(moved, expected) < 0.5f, $"moved {moved}");
-        Assert.True(Vec3.Angle(a.Monster.transform.forward, expected) < 0.5f, $"facing {a.Monster.transform.forward}");
-        Assert.Equal("Run", a.MonsterAnimator.currentStateName);
+        Assert.True(Vec3.Angle(a.Monster.Transform.Forward, expected) < 0.5f, $"facing {a.Monster.Transform.Forward}");
+        Assert.Equal("Run", a.MonsterAnimator.CurrentStateName);
         // The physical body runs along with the rig.
-        Vec3 hips = a.Scene.FindByPath("/MonsterPlayer/Body/Hips")!.transform.position;
-        Assert.True(Flat(hips - a.Monster.transform.position).magnitude < 2f, $"hips {hips}, rig {a.Monster.transform.position}");
+        Vec3 hips = a.Scene.FindByPath("/MonsterPlayer/Body/Hips")!.Transform.Position;
+        Assert.True(Flat(hips - a.Monster.Transform.Position).Magnitude < 2f, $"hips {hips}, rig {a.Monster.Transform.Position}");
 
         a.Stick(0f, 0f);
         a.Run(0.5f);
-        Vec3 stoppedAt = a.Monster.transform.position;
+        Vec3 stoppedAt = a.Monster.Transform.Position;
         a.Run(0.5f);
 
-        Assert.Equal(Vec3.zero, Rb(a).velocity);
-        Assert.True(Vec3.Distance(stoppedAt, a.Monster.transform.position) < 1e-4f);
+        Assert.Equal(Vec3.Zero, Rb(a).Velocity);
+        Assert.True(Vec3.Distance(stoppedAt, a.Monster.Transform.Position) < 1e-4f);
         Assert.False(a.Monster.IsRunning);
-        Assert.True(Vec3.Angle(a.Monster.transform.forward, expected) < 0.5f, "letting go turned the monster");
-        Assert.Equal("Idle", a.MonsterAnimator.currentStateName);
+        Assert.True(Vec3.Angle(a.Monster.Transform.Forward, expected) < 0.5f, "letting go turned the monster");
+        Assert.Equal("Idle", a.MonsterAnimator.CurrentStateName);
     }
 
     [Theory]
@@ -119,11 +119,11 @@ public class MonsterSideTests
         a.PlaceMonster(new Vec3(15f, 0f, -22f), new Vec3(h, 0f, v));
         a.Stick(h, v);
         a.Run(8f);
-        Vec3 p = a.Monster.transform.position;
-        Assert.InRange(p.x, -30f, 30f);
-        Assert.InRange(p.z, -30f, 30f);
-        Assert.True(p.x > 20f, $"stopped early at {p}");
-        if (v > 0f) Assert.True(p.z > 0f, $"did not slide along the wall: {p}");
+        Vec3 p = a.Monster.Transform.Position;
+        Assert.InRange(p.X, -30f, 30f);
+        Assert.InRange(p.Z, -30f, 30f);
+        Assert.True(p.X > 20f, $"stopped early at {p}");
+        if (v > 0f) Assert.True(p.Z > 0f, $"did not slide along the wall: {p}");
     }
 
     [Fact]
@@ -131,23 +131,23 @@ public class MonsterSideTests
     {
         var a = new MonsterSideArena();
         a.Unarm();
-        Vec3 start = a.Monster.transform.position;
-        Quat facing = a.Monster.transform.rotation;
+        Vec3 start = a.Monster.Transform.Position;
+        Quat facing = a.Monster.Transform.Rotation;
 
         a.Input.SetPointer(1200, 300);
         a.Input.PressButton(0);
         a.Run(0.5f);
 
         Assert.True(a.Monster.IsRunning);
-        Assert.Equal(Vec3.zero, Rb(a).velocity);
-        Assert.True(Vec3.Distance(start, a.Monster.transform.position) < 1e-4f);
-        Assert.True(Quat.Angle(facing, a.Monster.transform.rotation) < 0.01f);
-        Assert.Equal("Run", a.MonsterAnimator.currentStateName);
+        Assert.Equal(Vec3.Zero, Rb(a).Velocity);
+        Assert.True(Vec3.Distance(start, a.Monster.Transform.Position) < 1e-4f);
+        Assert.True(Quat.Angle(facing, a.Monster.Transform.Rotation) < 0.01f);
+        Assert.Equal("Run", a.MonsterAnimator.CurrentStateName);
 
         a.Input.ReleaseButton(0);
         a.Run(0.5f);
         Assert.False(a.Monster.IsRunning);
-        Assert.Equal("Idle", a.MonsterAnimator.currentStateName);
+        Assert.Equal("Idle", a.MonsterAnimator.CurrentStateName);
     }
 
     [Fact]
@@ -158,10 +158,10 @@ public class MonsterSideTests
         double wonAt = -1, effectAt = -1, panelAt = -1;
         void Presentation()
         {
-            double t = a.Host.Time.time;
-            if (wonAt < 0 && !a.Manager.inPlay) wonAt = t;
-            if (effectAt < 0 && a.Scene.FindByPath("/Effects/WinParticleMonster")!.activeSelf) effectAt = t;
-            if (panelAt < 0 && a.Scene.FindByPath("/UI/WinPanel")!.activeSelf) panelAt = t;
+            double t = a.Host.Time.Time;
+            if (wonAt < 0 && !a.Manager.InPlay) wonAt = t;
+            if (effectAt < 0 && a.Scene.FindByPath("/Effects/WinParticleMonster")!.ActiveSelf) effectAt = t;
+            if (panelAt < 0 && a.Scene.FindByPath("/UI/WinPanel")!.ActiveSelf) panelAt = t;
         }
 
         // Enemy2 first: the bitten doll is the one the tag names, not the list's first.
@@ -171,9 +171,9 @@ public class MonsterSideTests
             Assert.True(ChaseUntilBite(a, n), $"doll {n} was never bitten");
             Assert.Equal(n, a.Monster.TargetIndex);
             Assert.True(a.Relay.IsBitten(n));
-            Assert.True(a.Relay.cantBite);
-            Assert.True(doll.isGrabbed);
-            Assert.True(doll.Root.GetComponent<RigidBody>()!.isKinematic);
+            Assert.True(a.Relay.CantBite);
+            Assert.True(doll.IsGrabbed);
+            Assert.True(doll.Root.GetComponent<RigidBody>()!.IsKinematic);
 
             Attack seen = WatchAttack(a, n, Presentation);
 
@@ -185,23 +185,23 @@ public class MonsterSideTests
             Assert.Equal(0f, seen.MaxSpeedWhileGrabbing);
             Assert.True(seen.RunningFlagKept, "a release during the attack was seen");
             Assert.True(a.Relay.IsBitten(n));
-            Assert.False(a.Relay.cantBite);
-            Assert.False(doll.balanced);
-            Assert.True(doll.isGrabbed);
-            Assert.Equal(n == 3, !a.Manager.inPlay);
+            Assert.False(a.Relay.CantBite);
+            Assert.False(doll.Balanced);
+            Assert.True(doll.IsGrabbed);
+            Assert.Equal(n == 3, !a.Manager.InPlay);
         }
-        Assert.Equal(3, a.Manager.numberOfDeadDolls);
+        Assert.Equal(3, a.Manager.NumberOfDeadDolls);
         Assert.True(a.RunUntil(() => { Presentation(); return panelAt >= 0; }, 4f), "the win panel never showed");
 
         Assert.InRange(effectAt - wonAt, 0.99, 1.05);
         Assert.InRange(panelAt - effectAt, 1.99, 2.05);
-        Assert.False(a.Scene.FindByPath("/Effects/WinParticleDoll")!.activeSelf);
-        Assert.False(a.Scene.FindByPath("/UI/LosePanel")!.activeSelf);
+        Assert.False(a.Scene.FindByPath("/Effects/WinParticleDoll")!.ActiveSelf);
+        Assert.False(a.Scene.FindByPath("/UI/LosePanel")!.ActiveSelf);
         // The ended game takes no more steering.
-        Vec3 at = a.Monster.transform.position;
+        Vec3 at = a.Monster.Transform.Position;
         a.Stick(1f, 0f);
         a.Run(0.5f);
-        Assert.True(Vec3.Distance(at, a.Monster.transform.position) < 1e-4f);
+        Assert.True(Vec3.Distance(at, a.Monster.Transform.Position) < 1e-4f);
     }
 
     [Fact]
@@ -216,29 +216,29 @@ public class MonsterSideTests
         a.Host.Step(MonsterSideArena.FrameTime);
 
         a.Monster.DollEscaped();
-        double escapedAt = a.Host.Time.time;
+        double escapedAt = a.Host.Time.Time;
 
-        Assert.False(a.Monster.isGrabbing);
+        Assert.False(a.Monster.IsGrabbing);
         Assert.False(a.Relay.IsBitten(2));
-        Assert.True(a.Relay.cantBite);
-        Assert.False(doll.isGrabbed);
+        Assert.True(a.Relay.CantBite);
+        Assert.False(doll.IsGrabbed);
         Assert.True(doll.WalkForward);
         Assert.False(a.Relay.LatestAttack!.IsRunning);
-        Assert.Equal(MusclePuppetMode.Active, a.Monster.monsterPuppet!.mode);
+        Assert.Equal(MusclePuppetMode.Active, a.Monster.MonsterPuppet!.Mode);
         a.Host.Step(MonsterSideArena.FrameTime);
         Assert.Null(doll.Head.GetComponent<FixedJoint>());
-        Assert.Equal("Drop", a.MonsterAnimator.currentStateName);
+        Assert.Equal("Drop", a.MonsterAnimator.CurrentStateName);
 
         // For a second no bite is taken, then bites resume.
-        Assert.True(a.RunUntil(() => !a.Relay.cantBite, 1.1f));
-        Assert.InRange(a.Host.Time.time - escapedAt, 0.95, 1.05);
-        Assert.Equal(0, a.Manager.numberOfDeadDolls);
+        Assert.True(a.RunUntil(() => !a.Relay.CantBite, 1.1f));
+        Assert.InRange(a.Host.Time.Time - escapedAt, 0.95, 1.05);
+        Assert.Equal(0, a.Manager.NumberOfDeadDolls);
 
         Assert.True(ChaseUntilBite(a, 2), "the escaped doll was not bitten again");
         Assert.Equal(2, a.Monster.TargetIndex);
         Attack seen = WatchAttack(a, 2);
         Assert.True(seen.Thrown);
-        Assert.Equal(1, a.Manager.numberOfDeadDolls);
+        Assert.Equal(1, a.Manager.NumberOfDeadDolls);
     }
 
     [Fact]
@@ -256,14 +256,14 @@ public class MonsterSideTests
             grabbed |= hanging;
             return grabbed && !hanging;
         }, 4f), "doll 1 was never thrown");
-        Assert.True(a.Monster.isGrabbing);
+        Assert.True(a.Monster.IsGrabbing);
 
         a.Monster.DollEscaped();
 
-        Assert.True(a.Monster.isGrabbing);
+        Assert.True(a.Monster.IsGrabbing);
         Assert.True(a.Relay.IsBitten(1));
-        Assert.True(doll.isGrabbed);
-        Assert.Equal(1, a.Manager.numberOfDeadDolls);
+        Assert.True(doll.IsGrabbed);
+        Assert.Equal(1, a.Manager.NumberOfDeadDolls);
         Assert.True(a.Relay.LatestAttack!.IsRunning);
     }
 
@@ -275,7 +275,7 @@ public class MonsterSideTests
         var a = new MonsterSideArena();
         a.Unarm();
         MonsterHealthCanvas bar = a.Scene.FindObjectOfType<MonsterHealthCanvas>()!;
-        Assert.Same(a.Monster, bar.monsterPlayer);
+        Assert.Same(a.Monster, bar.MonsterPlayer);
         a.Stick(1f, 0f);
         a.Run(0.5f);
 
@@ -284,30 +284,30 @@ public class MonsterSideTests
             if (punch) bar.DecreaseHealthWithPunch();
             else bar.DecreaseHealth();
         }
-        double diedAt = a.Host.Time.time;
+        double diedAt = a.Host.Time.Time;
 
-        Assert.False(a.Manager.inPlay);
-        MusclePuppet puppet = a.Monster.monsterPuppet!;
-        Assert.True(Rb(a).isKinematic);
-        Assert.Equal(Vec3.zero, Rb(a).velocity);
-        Assert.Equal(falloff, puppet.pinDistanceFalloff);
-        Assert.Equal(8f, puppet.pinPower);
-        Assert.Equal(8f, puppet.muscleSpring);
-        Vec3 at = a.Monster.transform.position;
+        Assert.False(a.Manager.InPlay);
+        MusclePuppet puppet = a.Monster.MonsterPuppet!;
+        Assert.True(Rb(a).IsKinematic);
+        Assert.Equal(Vec3.Zero, Rb(a).Velocity);
+        Assert.Equal(falloff, puppet.PinDistanceFalloff);
+        Assert.Equal(8f, puppet.PinPower);
+        Assert.Equal(8f, puppet.MuscleSpring);
+        Vec3 at = a.Monster.Transform.Position;
 
         double panelAt = -1, deadAt = -1;
         a.RunUntil(() =>
         {
-            double t = a.Host.Time.time;
-            if (panelAt < 0 && a.Scene.FindByPath("/UI/LosePanel")!.activeSelf) panelAt = t;
-            if (deadAt < 0 && puppet.state == MusclePuppetState.Dead) deadAt = t;
+            double t = a.Host.Time.Time;
+            if (panelAt < 0 && a.Scene.FindByPath("/UI/LosePanel")!.ActiveSelf) panelAt = t;
+            if (deadAt < 0 && puppet.State == MusclePuppetState.Dead) deadAt = t;
             return panelAt >= 0 && deadAt >= 0;
         }, 3f);
 
         Assert.InRange(panelAt - diedAt, 0.99, 1.05);
         Assert.InRange(deadAt - diedAt, 1.99, 2.05);
-        Assert.True(Vec3.Distance(at, a.Monster.transform.position) < 1e-4f, "the dead monster moved on");
-        Assert.False(a.Scene.FindByPath("/UI/WinPanel")!.activeSelf);
+        Assert.True(Vec3.Distance(at, a.Monster.Transform.Position) < 1e-4f, "the dead monster moved on");
+        Assert.False(a.Scene.FindByPath("/UI/WinPanel")!.ActiveSelf);
     }
 
     [Fact]
@@ -315,7 +315,7 @@ public class MonsterSideTests
     {
         var a = new MonsterSideArena();
         a.Unarm();
-        a.Manager.numberOfDolls = 1;
+        a.Manager.NumberOfDolls = 1;
         Assert.True(ChaseUntilBite(a, 1));
         a.Stick(0f, 0f);
 
@@ -324,10 +324,10 @@ public class MonsterSideTests
         a.Run(3.5f);
 
         Assert.True(seen.Thrown);
-        Assert.Equal(1, a.Manager.numberOfDeadDolls);
-        Assert.Equal(MusclePuppetMode.Active, a.Monster.monsterPuppet!.mode);
-        Assert.True(a.Scene.FindByPath("/UI/LosePanel")!.activeSelf);
-        Assert.False(a.Scene.FindByPath("/Effects/WinParticleMonster")!.activeSelf);
-        Assert.False(a.Scene.FindByPath("/UI/WinPanel")!.activeSelf);
+        Assert.Equal(1, a.Manager.NumberOfDeadDolls);
+        Assert.Equal(MusclePuppetMode.Active, a.Monster.MonsterPuppet!.Mode);
+        Assert.True(a.Scene.FindByPath("/UI/LosePanel")!.ActiveSelf);
+        Assert.False(a.Scene.FindByPath("/Effects/WinParticleMonster")!.ActiveSelf);
+        Assert.False(a.Scene.FindByPath("/UI/WinPanel")!.ActiveSelf);
     }
 }

@@ -46,9 +46,9 @@ public class SandboxTests
 
         public void Stick(float h, float v)
         {
-            Host.Input.joystickHorizontal = h;
-            Host.Input.joystickVertical = v;
-            Host.Input.axesHeld = h != 0 || v != 0;
+            Host.Input.JoystickHorizontal = h;
+            Host.Input.JoystickVertical = v;
+            Host.Input.AxesHeld = h != 0 || v != 0;
         }
     }
 
@@ -61,37 +61,37 @@ public class SandboxTests
         Collider collider = ball.GetComponent<Collider>()!;
         Giant giant = s.Giant;
 
-        Assert.True(s.RunUntil(() => giant.throwingObject == ball, 4f), "the rolling ball was never picked up");
+        Assert.True(s.RunUntil(() => giant.ThrowingObject == ball, 4f), "the rolling ball was never picked up");
         Assert.Equal(new[] { "hi" }, s.Log);
-        Assert.Same(giant.rightFoot!.transform, ball.transform.parent);
-        Assert.True(body.isKinematic);
-        Assert.False(collider.enabled);
+        Assert.Same(giant.RightFoot!.Transform, ball.Transform.Parent);
+        Assert.True(body.IsKinematic);
+        Assert.False(collider.Enabled);
 
         // Riding on the foot: it keeps its place on the foot while the leg moves.
-        Vec3 onFoot = giant.rightFoot.transform.InverseTransformPoint(ball.transform.position);
-        Assert.True(s.RunUntil(() => ball.transform.parent != giant.rightFoot.transform, 4f), "the hand never took it");
-        Assert.Same(giant.rightHand!.transform, ball.transform.parent);
+        Vec3 onFoot = giant.RightFoot.Transform.InverseTransformPoint(ball.Transform.Position);
+        Assert.True(s.RunUntil(() => ball.Transform.Parent != giant.RightFoot.Transform, 4f), "the hand never took it");
+        Assert.Same(giant.RightHand!.Transform, ball.Transform.Parent);
 
         Vec3 released = default;
         Assert.True(s.RunUntil(() =>
         {
-            if (ball.transform.parent == null) return true;
-            released = ball.transform.position;
+            if (ball.Transform.Parent == null) return true;
+            released = ball.Transform.Position;
             return false;
         }, 3f), "it was never thrown");
-        Assert.Null(giant.throwingObject);
-        Assert.False(body.isKinematic);
-        Assert.True(collider.enabled, "a thrown object collides again");
+        Assert.Null(giant.ThrowingObject);
+        Assert.False(body.IsKinematic);
+        Assert.True(collider.Enabled, "a thrown object collides again");
         s.Run(0.1f);
         // Thrown along (0, 0.7, -1) in world axes (the giant faces south): away from the giant and up.
-        Assert.True(body.velocity.z < -5f && body.velocity.y > 0f, $"thrown at {body.velocity}");
+        Assert.True(body.Velocity.Z < -5f && body.Velocity.Y > 0f, $"thrown at {body.Velocity}");
 
         // It lands on the floor south of the giant and is not picked up again on the way.
         s.Run(3f);
-        Assert.True(ball.transform.position.z < released.z - 8f, $"landed at {ball.transform.position}");
-        Assert.True(ball.transform.position.y > 0f);
-        Assert.True(s.Log.Count(l => l == "hi") == 1, $"picked up again: {giant.throwingObject?.name} at {ball.transform.position}");
-        Assert.NotEqual(Vec3.zero, onFoot);
+        Assert.True(ball.Transform.Position.Z < released.Z - 8f, $"landed at {ball.Transform.Position}");
+        Assert.True(ball.Transform.Position.Y > 0f);
+        Assert.True(s.Log.Count(l => l == "hi") == 1, $"picked up again: {giant.ThrowingObject?.Name} at {ball.Transform.Position}");
+        Assert.NotEqual(Vec3.Zero, onFoot);
     }
 
     [Fact]
@@ -100,24 +100,24 @@ public class SandboxTests
         var s = new Sandbox();
         Giant giant = s.Giant;
         GameObject first = s.Find("/Throwables/FirstBall");
-        Assert.True(s.RunUntil(() => giant.throwingObject == first, 4f));
+        Assert.True(s.RunUntil(() => giant.ThrowingObject == first, 4f));
 
         // The boulder (untagged) rolled against the legs changes nothing.
         GameObject boulder = s.Find("/Throwables/Boulder");
-        boulder.transform.position = giant.transform.position + new Vec3(1.2f, 0.8f, -2.2f);
-        boulder.GetComponent<RigidBody>()!.velocity = new Vec3(0, 0, 4);
+        boulder.Transform.Position = giant.Transform.Position + new Vec3(1.2f, 0.8f, -2.2f);
+        boulder.GetComponent<RigidBody>()!.Velocity = new Vec3(0, 0, 4);
         GameObject crate = s.Find("/Throwables/RampCrate");
         s.Run(0.3f);
-        Assert.Same(first, giant.throwingObject);
+        Assert.Same(first, giant.ThrowingObject);
 
-        crate.transform.position = giant.transform.position + new Vec3(-1f, 0.6f, -2.2f);
-        crate.GetComponent<RigidBody>()!.velocity = new Vec3(0, 0, 4);
-        Assert.True(s.RunUntil(() => giant.throwingObject == crate, 1f), "the crate was not picked up");
+        crate.Transform.Position = giant.Transform.Position + new Vec3(-1f, 0.6f, -2.2f);
+        crate.GetComponent<RigidBody>()!.Velocity = new Vec3(0, 0, 4);
+        Assert.True(s.RunUntil(() => giant.ThrowingObject == crate, 1f), "the crate was not picked up");
         Assert.Equal(2, s.Log.Count(l => l == "hi"));
         // The first one stays where it was attached, kinematic and without its collider.
-        Assert.NotNull(first.transform.parent);
-        Assert.True(first.GetComponent<RigidBody>()!.isKinematic);
-        Assert.Equal("Throwables", boulder.transform.parent!.gameObject.name);
+        Assert.NotNull(first.Transform.Parent);
+        Assert.True(first.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.Equal("Throwables", boulder.Transform.Parent!.GameObject.Name);
     }
 
     [Fact]
@@ -125,31 +125,31 @@ public class SandboxTests
     {
         var s = new Sandbox();
         PuppetTestController rig = s.Rig;
-        Animator animator = rig.monsterAnimator!;
+        Animator animator = rig.MonsterAnimator!;
         s.Run(0.2f);
 
         s.Stick(1f, 0f);
         s.Run(1f);
-        Assert.Equal(new Vec3(6, 0, 0), rig.rb!.velocity);
-        Assert.True(Vec3.Angle(rig.transform.forward, Vec3.right) < 0.1f);
+        Assert.Equal(new Vec3(6, 0, 0), rig.Rb!.Velocity);
+        Assert.True(Vec3.Angle(rig.Transform.Forward, Vec3.Right) < 0.1f);
         Assert.True(animator.GetBool("isRunning"));
 
         // Held with the stick centred: still, facing kept, still "running".
-        Quat facing = rig.transform.rotation;
-        s.Host.Input.axesHeld = true;
-        s.Host.Input.joystickHorizontal = 0f;
+        Quat facing = rig.Transform.Rotation;
+        s.Host.Input.AxesHeld = true;
+        s.Host.Input.JoystickHorizontal = 0f;
         s.Run(0.2f);
-        Assert.Equal(Vec3.zero, rig.rb.velocity);
-        Assert.Equal(facing, rig.transform.rotation);
+        Assert.Equal(Vec3.Zero, rig.Rb.Velocity);
+        Assert.Equal(facing, rig.Transform.Rotation);
         Assert.True(animator.GetBool("isRunning"));
 
         // Let go: stopped at once, also a vertical speed.
         s.Stick(0f, 1f);
         s.Run(0.1f);
-        rig.rb.velocity = new Vec3(0, -3, 2);
+        rig.Rb.Velocity = new Vec3(0, -3, 2);
         s.Stick(0f, 0f);
         s.Host.Step(Frame);
-        Assert.Equal(Vec3.zero, rig.rb.velocity);
+        Assert.Equal(Vec3.Zero, rig.Rb.Velocity);
         Assert.False(animator.GetBool("isRunning"));
     }
 
@@ -158,9 +158,9 @@ public class SandboxTests
     {
         var s = new Sandbox();
         PuppetTestController rig = s.Rig;
-        Cannon cannon = rig.cannon!;
+        Cannon cannon = rig.Cannon!;
         s.Run(0.2f);
-        Assert.Equal(cannon.totalNumberOfBullets, cannon.Balls.Count);
+        Assert.Equal(cannon.TotalNumberOfBullets, cannon.Balls.Count);
 
         s.Host.Input.PressButton(1);
         s.Host.Step(Frame);
@@ -183,16 +183,16 @@ public class SandboxTests
         var s = new Sandbox();
         GameObject gate = s.Find("/Gate");
         var button = s.Find("/GateButton").GetComponent<RagdollsButton>()!;
-        Vec3 toButton = button.transform.position - s.Rig.transform.position;
+        Vec3 toButton = button.Transform.Position - s.Rig.Transform.Position;
         Assert.True(s.RunUntil(() =>
         {
-            Vec3 d = button.transform.position - s.Rig.transform.position;
-            d = new Vec3(d.x, 0, d.z).normalized;
-            s.Stick(d.x, d.z);
-            return !gate.activeSelf;
+            Vec3 d = button.Transform.Position - s.Rig.Transform.Position;
+            d = new Vec3(d.X, 0, d.Z).Normalized;
+            s.Stick(d.X, d.Z);
+            return !gate.ActiveSelf;
         }, 6f), "the rig never opened the gate");
         s.Stick(0f, 0f);
-        Assert.True(toButton.magnitude > 3f);
+        Assert.True(toButton.Magnitude > 3f);
         Assert.True(s.RunUntil(() => s.Log.Count(l => l == "hi") >= 2, 20f), "no ramp throwable reached the giant");
     }
 }

@@ -17,16 +17,16 @@ public class VictimOrderTests
             Host = new GameHost(PreferencesStore.InMemory());
             Scene = Host.CreateScene("hunt");
             Manager = new GameObject(Scene, "GameManager").AddComponent<GameManager>();
-            Manager.numberOfDolls = dolls;
+            Manager.NumberOfDolls = dolls;
             var monster = new GameObject(Scene, "Monster");
             Agent = monster.AddComponent<NavMeshAgent>();
             Monster = monster.AddComponent<MonsterAI>();
-            Monster.agent = Agent;
+            Monster.Agent = Agent;
             for (int i = 0; i < dolls; i++)
             {
                 var target = new GameObject(Scene, "Doll");
-                target.transform.position = i == 0 && firstVictimAt.HasValue ? firstVictimAt.Value : new Vec3(30 + i, 0, 30);
-                Monster.dollTargets.Add(target);
+                target.Transform.Position = i == 0 && firstVictimAt.HasValue ? firstVictimAt.Value : new Vec3(30 + i, 0, 30);
+                Monster.DollTargets.Add(target);
             }
             Scene.GoLive();
             Host.Step(1f / 60f);
@@ -52,22 +52,22 @@ public class VictimOrderTests
         {
             order.Add(level.Monster.TargetIndex);
             // What the arrival does, then the throw event.
-            level.Monster.dollTargets[level.Monster.TargetIndex].name = MonsterAI.TakenName;
-            level.Monster.grabbing = true;
+            level.Monster.DollTargets[level.Monster.TargetIndex].Name = MonsterAI.TakenName;
+            level.Monster.Grabbing = true;
             level.Monster.ThrowTheDoll();
         }
         Assert.Equal(expected, order);
         Assert.True(level.Monster.PlayerIsTarget);
-        Assert.Equal(dolls, level.Manager.numberOfDeadDolls);
+        Assert.Equal(dolls, level.Manager.NumberOfDeadDolls);
     }
 
     [Fact]
     public void With_every_name_taken_the_search_stops_after_one_look_at_each()
     {
         var level = new Level(3);
-        level.Manager.numberOfDolls = 10;
-        foreach (GameObject t in level.Monster.dollTargets) t.name = MonsterAI.TakenName;
-        level.Monster.grabbing = true;
+        level.Manager.NumberOfDolls = 10;
+        foreach (GameObject t in level.Monster.DollTargets) t.Name = MonsterAI.TakenName;
+        level.Monster.Grabbing = true;
         level.Monster.ThrowTheDoll();
         Assert.InRange(level.Monster.TargetIndex, 0, 2);
         Assert.False(level.Monster.PlayerIsTarget);
@@ -77,16 +77,16 @@ public class VictimOrderTests
     public void A_hunt_while_the_game_is_not_started_or_after_the_player_became_the_target_changes_nothing()
     {
         var level = new Level(2);
-        level.Monster.gameObject.SetActive(true);
-        level.Manager.inPlay = false;
+        level.Monster.GameObject.SetActive(true);
+        level.Manager.InPlay = false;
         Sequence hunt = level.Monster.StartSequence(level.Monster.HuntNextTarget());
         Assert.False(hunt.IsRunning);
-        Assert.False(level.Agent.enabled && level.Agent.hasPath);
-        Assert.All(level.Monster.dollTargets, t => Assert.Equal("Doll", t.name));
+        Assert.False(level.Agent.Enabled && level.Agent.HasPath);
+        Assert.All(level.Monster.DollTargets, t => Assert.Equal("Doll", t.Name));
 
-        level.Manager.inPlay = true;
-        level.Manager.numberOfDolls = 1;
-        level.Monster.grabbing = true;
+        level.Manager.InPlay = true;
+        level.Manager.NumberOfDolls = 1;
+        level.Monster.Grabbing = true;
         level.Monster.ThrowTheDoll();
         Assert.True(level.Monster.PlayerIsTarget);
         Assert.False(level.Monster.StartSequence(level.Monster.HuntNextTarget()).IsRunning);
@@ -96,19 +96,19 @@ public class VictimOrderTests
     public void A_victim_already_within_reach_is_not_chased()
     {
         var level = new Level(1, firstVictimAt: new Vec3(0, 0, 6.5f));
-        level.Monster.gameObject.SetActive(true);
+        level.Monster.GameObject.SetActive(true);
         level.Monster.StopAllSequences();
         level.Monster.StartSequence(level.Monster.HuntNextTarget());
-        Assert.True(level.Monster.grabbing);
-        Assert.False(level.Agent.enabled);
-        Assert.Equal(MonsterAI.TakenName, level.Monster.dollTargets[0].name);
+        Assert.True(level.Monster.Grabbing);
+        Assert.False(level.Agent.Enabled);
+        Assert.Equal(MonsterAI.TakenName, level.Monster.DollTargets[0].Name);
     }
 
     [Fact]
     public void Death_declares_the_win_stops_the_monsters_own_hunts_and_goes_limp_two_seconds_later()
     {
         var level = new Level(1);
-        level.Monster.gameObject.SetActive(true);
+        level.Monster.GameObject.SetActive(true);
         Sequence own = level.Monster.StartSequence(level.Monster.HuntNextTarget());
         Sequence managers = level.Manager.StartSequence(level.Monster.HuntNextTarget());
         level.Host.Log.Clear();
@@ -116,9 +116,9 @@ public class VictimOrderTests
         level.Monster.MonsterDies(10f);
 
         Assert.Equal(new[] { "Monster is dead" }, level.Host.Log.Lines);
-        Assert.False(level.Manager.inPlay);
+        Assert.False(level.Manager.InPlay);
         Assert.False(own.IsRunning);
         Assert.True(managers.IsRunning);
-        Assert.False(level.Agent.enabled);
+        Assert.False(level.Agent.Enabled);
     }
 }

@@ -36,21 +36,21 @@ public class OutOfBoundsTests
     private static DollArena FallingDoll(string template)
     {
         DollArena a = DollArena.Create(template, Pit, at: new Vec3(0, -8, 20)).Start();
-        foreach (GameObject part in a.Doll.bodyParts)
+        foreach (GameObject part in a.Doll.BodyParts)
         {
             RigidBody b = part.GetComponent<RigidBody>()!;
-            b.velocity = new Vec3(0, -12, 3);
-            b.angularVelocity = new Vec3(4, 0, 3);
+            b.Velocity = new Vec3(0, -12, 3);
+            b.AngularVelocity = new Vec3(4, 0, 3);
         }
         return a;
     }
 
     private static float FastestSpin(DollArena a) =>
-        a.Doll.bodyParts.Max(p => p.GetComponent<RigidBody>()!.angularVelocity.magnitude);
+        a.Doll.BodyParts.Max(p => p.GetComponent<RigidBody>()!.AngularVelocity.Magnitude);
 
     /// <summary>Each part's position relative to the doll's root, as in the template pose.</summary>
     private static Vec3[] PoseAroundRoot(DollArena a) =>
-        a.Doll.bodyParts.Select(p => p.transform.position - a.Root.position).ToArray();
+        a.Doll.BodyParts.Select(p => p.Transform.Position - a.Root.Position).ToArray();
 
     [Theory]
     [InlineData("doll")]
@@ -61,7 +61,7 @@ public class OutOfBoundsTests
         Vec3[] rest = PoseAroundRoot(a);
         var bounds = a.Scene.FindObjectOfType<PlayerOutOfBounds>()!;
         var objects = a.Scene.FindObjectOfType<ObjectOutOfBound>()!;
-        Vec3 target = a.Scene.FindByPath(template == "doll" ? "/ResetPoint" : "/PropReset")!.transform.position;
+        Vec3 target = a.Scene.FindByPath(template == "doll" ? "/ResetPoint" : "/PropReset")!.Transform.Position;
         int Resets() => template == "doll" ? bounds.ResetCount : objects.ResetCount;
 
         int frame = 0;
@@ -71,12 +71,12 @@ public class OutOfBoundsTests
             a.Host.Step(DollArena.FrameTime);
             reset = Resets() > 0;
         }
-        Assert.True(reset, $"the doll was never put back; root at {a.Root.position}");
+        Assert.True(reset, $"the doll was never put back; root at {a.Root.Position}");
         Assert.Equal(1, Resets());
         Assert.Equal(0, template == "doll" ? objects.ResetCount : bounds.ResetCount);
 
         // Right after the reset: every part back in its rest pose at the reset point, nothing moving or spinning.
-        Assert.True(Vec3.Distance(a.Doll.transform.position, target) < 1e-4f);
+        Assert.True(Vec3.Distance(a.Doll.Transform.Position, target) < 1e-4f);
         Vec3[] now = PoseAroundRoot(a);
         for (int i = 0; i < rest.Length; i++) Assert.True(Vec3.Distance(rest[i], now[i]) < 1e-3f, $"part {i} is {Vec3.Distance(rest[i], now[i])} m out of place");
         Assert.Equal(0f, FastestSpin(a));
@@ -87,10 +87,10 @@ public class OutOfBoundsTests
         a.Run(0.1f);
         Assert.True(a.AllFinite());
         // (the computer-controlled doll walks on: its feet step at several metres a second, but nothing falls)
-        float fastestFall = -a.Doll.bodyParts.Min(p => p.GetComponent<RigidBody>()!.velocity.y);
+        float fastestFall = -a.Doll.BodyParts.Min(p => p.GetComponent<RigidBody>()!.Velocity.Y);
         Assert.True(fastestFall < 4f, $"a part falls at {fastestFall} m/s after the reset");
-        Assert.True(Vec3.Distance(a.Doll.transform.position, target) < 1e-4f);
-        Assert.True(a.Root.position.y > target.y - 0.5f, $"root at {a.Root.position}");
+        Assert.True(Vec3.Distance(a.Doll.Transform.Position, target) < 1e-4f);
+        Assert.True(a.Root.Position.Y > target.Y - 0.5f, $"root at {a.Root.Position}");
     }
 
     [Fact]
@@ -101,47 +101,47 @@ public class OutOfBoundsTests
         DollArena a = DollArena.Create("doll", shallow, at: new Vec3(0, 0, 3)).Start();
         var bounds = a.Scene.FindObjectOfType<PlayerOutOfBounds>()!;
         a.Hold(0f, 1f);
-        Assert.True(RunUntil(a, () => bounds.ResetCount > 0, 12f), $"the doll was not put back; root at {a.Root.position}");
+        Assert.True(RunUntil(a, () => bounds.ResetCount > 0, 12f), $"the doll was not put back; root at {a.Root.Position}");
         a.Release();
         a.Run(1f);
-        Assert.True(a.Root.position.y > 0.3f && Vec3.Distance(a.Doll.transform.position, new Vec3(0, 0.2f, 0)) < 1e-3f,
-            $"root at {a.Root.position}");
+        Assert.True(a.Root.Position.Y > 0.3f && Vec3.Distance(a.Doll.Transform.Position, new Vec3(0, 0.2f, 0)) < 1e-3f,
+            $"root at {a.Root.Position}");
     }
 
     [Fact]
     public void A_stray_body_on_the_players_layer_does_not_reset_the_players_doll_and_the_object_volume_leaves_it()
     {
         DollArena a = DollArena.Create("doll", Pit).Start();
-        var stray = new GameObject(a.Scene, "Stray") { layer = a.Host.Layers.NameToLayer("Player_1") };
-        stray.transform.position = new Vec3(0, 0, 20);
-        stray.AddComponent<SphereCollider>().radius = 0.3f;
+        var stray = new GameObject(a.Scene, "Stray") { Layer = a.Host.Layers.NameToLayer("Player_1") };
+        stray.Transform.Position = new Vec3(0, 0, 20);
+        stray.AddComponent<SphereCollider>().Radius = 0.3f;
         stray.AddComponent<RigidBody>();
         a.Run(2.5f);
-        Assert.True(stray.transform.position.y < -12f, "the stray body did not fall through the volume");
+        Assert.True(stray.Transform.Position.Y < -12f, "the stray body did not fall through the volume");
         Assert.Equal(0, a.Scene.FindObjectOfType<PlayerOutOfBounds>()!.ResetCount);
         Assert.Equal(0, a.Scene.FindObjectOfType<ObjectOutOfBound>()!.ResetCount);
-        Assert.True(a.Root.position.y > 0.5f, "the player's doll moved");
+        Assert.True(a.Root.Position.Y > 0.5f, "the player's doll moved");
     }
 
     [Fact]
     public void A_loose_prop_goes_to_the_object_reset_point_and_keeps_falling()
     {
         DollArena a = DollArena.Create("doll", Pit).Start();
-        var ball = new GameObject(a.Scene, "Ball") { layer = a.Host.Layers.NameToLayer("Prop") };
-        ball.transform.position = new Vec3(0, 0, 20);
-        ball.AddComponent<SphereCollider>().radius = 0.3f;
+        var ball = new GameObject(a.Scene, "Ball") { Layer = a.Host.Layers.NameToLayer("Prop") };
+        ball.Transform.Position = new Vec3(0, 0, 20);
+        ball.AddComponent<SphereCollider>().Radius = 0.3f;
         RigidBody body = ball.AddComponent<RigidBody>();
         // A child collider of the ball has no body of its own: its entry is not a reset.
-        var knob = new GameObject(a.Scene, "Knob") { layer = ball.layer };
-        knob.transform.SetParent(ball.transform, keepWorldPose: false);
-        knob.transform.localPosition = new Vec3(0, -0.4f, 0);
-        knob.AddComponent<SphereCollider>().radius = 0.1f;
+        var knob = new GameObject(a.Scene, "Knob") { Layer = ball.Layer };
+        knob.Transform.SetParent(ball.Transform, keepWorldPose: false);
+        knob.Transform.LocalPosition = new Vec3(0, -0.4f, 0);
+        knob.AddComponent<SphereCollider>().Radius = 0.1f;
         var objects = a.Scene.FindObjectOfType<ObjectOutOfBound>()!;
 
         Assert.True(RunUntil(a, () => objects.ResetCount > 0, 3f), "the ball was never put back");
-        Assert.Equal(body, objects.rb);
-        Assert.True(Vec3.Distance(ball.transform.position, new Vec3(3, 4, 3)) < 1e-4f);
-        Assert.True(body.velocity.y < -10f, $"velocity {body.velocity}: the fall's speed is kept");
+        Assert.Equal(body, objects.Rb);
+        Assert.True(Vec3.Distance(ball.Transform.Position, new Vec3(3, 4, 3)) < 1e-4f);
+        Assert.True(body.Velocity.Y < -10f, $"velocity {body.Velocity}: the fall's speed is kept");
         Assert.Equal(1, objects.ResetCount);
     }
 
@@ -151,16 +151,16 @@ public class OutOfBoundsTests
     public void A_projectile_that_falls_out_is_switched_off_not_put_back(string layer)
     {
         DollArena a = DollArena.Create("doll", Pit).Start();
-        var shot = new GameObject(a.Scene, "Shot") { layer = a.Host.Layers.NameToLayer(layer) };
-        shot.transform.position = new Vec3(0, -2, 20);
-        shot.AddComponent<SphereCollider>().radius = 0.2f;
+        var shot = new GameObject(a.Scene, "Shot") { Layer = a.Host.Layers.NameToLayer(layer) };
+        shot.Transform.Position = new Vec3(0, -2, 20);
+        shot.AddComponent<SphereCollider>().Radius = 0.2f;
         RigidBody body = shot.AddComponent<RigidBody>();
-        body.velocity = new Vec3(0, -20, 0);
+        body.Velocity = new Vec3(0, -20, 0);
         var objects = a.Scene.FindObjectOfType<ObjectOutOfBound>()!;
 
-        Assert.True(RunUntil(a, () => !shot.activeSelf, 2f), "the projectile was not switched off");
+        Assert.True(RunUntil(a, () => !shot.ActiveSelf, 2f), "the projectile was not switched off");
         Assert.Equal(1, objects.ResetCount);
-        Assert.True(shot.transform.position.y < -8f, "it was moved");
+        Assert.True(shot.Transform.Position.Y < -8f, "it was moved");
     }
 
     private static bool RunUntil(DollArena a, Func<bool> done, float seconds)
@@ -177,22 +177,22 @@ public class OutOfBoundsTests
     public void A_body_below_the_catch_depth_is_stopped_and_logged_once()
     {
         DollArena a = DollArena.Create("doll", DollArena.FlatGround).Start();
-        a.Scene.Physics.Settings.catchDepth = -30f;
+        a.Scene.Physics.Settings.CatchDepth = -30f;
         var rock = new GameObject(a.Scene, "Rock");
-        rock.transform.position = new Vec3(150, 0, 0);
-        rock.AddComponent<SphereCollider>().radius = 0.3f;
+        rock.Transform.Position = new Vec3(150, 0, 0);
+        rock.AddComponent<SphereCollider>().Radius = 0.3f;
         RigidBody body = rock.AddComponent<RigidBody>();
         var log = new List<string>();
         a.Host.Log.AddSink(log.Add);
 
         a.Run(4f);
 
-        Assert.True(body.isKinematic);
-        Assert.Equal(Vec3.zero, body.velocity);
-        float y = rock.transform.position.y;
+        Assert.True(body.IsKinematic);
+        Assert.Equal(Vec3.Zero, body.Velocity);
+        float y = rock.Transform.Position.Y;
         Assert.InRange(y, -32f, -30f);
         a.Run(1f);
-        Assert.Equal(y, rock.transform.position.y);
+        Assert.Equal(y, rock.Transform.Position.Y);
         Assert.Single(log, l => l.Contains("Rock fell below -30 m"));
         Assert.Equal(1, a.Scene.Physics.CaughtBodies);
     }

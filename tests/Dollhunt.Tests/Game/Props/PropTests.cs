@@ -27,30 +27,30 @@ public class PropTests
     {
         var (host, scene) = Level();
         var button = new GameObject(scene, "Button");
-        button.AddComponent<BoxCollider>().isTrigger = true;
+        button.AddComponent<BoxCollider>().IsTrigger = true;
         var doors = new[] { new GameObject(scene, "DoorA"), new GameObject(scene, "DoorB") };
-        button.AddComponent<RagdollsButton>().door = doors;
+        button.AddComponent<RagdollsButton>().Door = doors;
         var crate = new GameObject(scene, "Crate");
-        crate.transform.position = new Vec3(0, 3, 0);
-        crate.AddComponent<BoxCollider>().size = new Vec3(0.5f, 0.5f, 0.5f);
+        crate.Transform.Position = new Vec3(0, 3, 0);
+        crate.AddComponent<BoxCollider>().Size = new Vec3(0.5f, 0.5f, 0.5f);
         crate.AddComponent<RigidBody>();
         scene.GoLive();
 
         var nav = Dollhunt.Engine.Navigation.NavigationSurface.For(scene);
         _ = nav.Grid;
         Run(host, 60);
-        Assert.All(doors, d => Assert.False(d.activeSelf));
+        Assert.All(doors, d => Assert.False(d.ActiveSelf));
         Assert.False(nav.IsBaked, "the navigation still has the doors in it");
 
         // Leaving and entering again changes nothing: the doors stay open.
         doors[0].SetActive(true);
-        crate.transform.position = new Vec3(0, 3, 0);
-        crate.GetComponent<RigidBody>()!.velocity = Vec3.zero;
+        crate.Transform.Position = new Vec3(0, 3, 0);
+        crate.GetComponent<RigidBody>()!.Velocity = Vec3.Zero;
         Run(host, 10);
-        Assert.True(doors[0].activeSelf, "only an entry opens doors");
+        Assert.True(doors[0].ActiveSelf, "only an entry opens doors");
         Run(host, 60);
-        Assert.False(doors[0].activeSelf);
-        Assert.False(doors[1].activeSelf);
+        Assert.False(doors[0].ActiveSelf);
+        Assert.False(doors[1].ActiveSelf);
     }
 
     [Fact]
@@ -58,8 +58,8 @@ public class PropTests
     {
         var (host, scene) = Level();
         var blob = new GameObject(scene, "Blob");
-        blob.transform.localPosition = new Vec3(1, 2, 3);
-        blob.transform.localScale = new Vec3(2, 2, 2);
+        blob.Transform.LocalPosition = new Vec3(1, 2, 3);
+        blob.Transform.LocalScale = new Vec3(2, 2, 2);
         Wobble jig = blob.AddComponent<Wobble>();
         scene.GoLive();
 
@@ -67,17 +67,17 @@ public class PropTests
         for (int i = 0; i < 60; i++)
         {
             Run(host, 1);
-            Vec3 s = blob.transform.localScale;
-            float d = MathF.Sin(jig.scaleTime) * 0.01f;
-            Assert.Equal(2f + d, s.x, 5);
-            Assert.Equal(2f - d, s.y, 5);
-            Assert.Equal(2f + d, s.z, 5);
-            minY = MathF.Min(minY, s.y);
-            maxY = MathF.Max(maxY, s.y);
-            Assert.Equal(new Vec3(1, 2, 3), blob.transform.localPosition);
-            Assert.Equal(Quat.identity, blob.transform.localRotation);
+            Vec3 s = blob.Transform.LocalScale;
+            float d = MathF.Sin(jig.ScaleTime) * 0.01f;
+            Assert.Equal(2f + d, s.X, 5);
+            Assert.Equal(2f - d, s.Y, 5);
+            Assert.Equal(2f + d, s.Z, 5);
+            minY = MathF.Min(minY, s.Y);
+            maxY = MathF.Max(maxY, s.Y);
+            Assert.Equal(new Vec3(1, 2, 3), blob.Transform.LocalPosition);
+            Assert.Equal(Quat.Identity, blob.Transform.LocalRotation);
         }
-        Assert.Equal(10f, jig.scaleTime, 3);
+        Assert.Equal(10f, jig.ScaleTime, 3);
         Assert.InRange(minY, 1.989f, 1.992f);
         Assert.InRange(maxY, 2.008f, 2.011f);
     }
@@ -88,27 +88,27 @@ public class PropTests
         var (host, scene) = Level();
         var blob = new GameObject(scene, "Blob");
         Wobble jig = blob.AddComponent<Wobble>();
-        jig.jigScale = false;
-        jig.jigPosition = false;
-        jig.positionJigAmount = new Vec3(0, 1, 0);
-        jig.rotationJigAmount = new Vec3(0, 90, 0);
-        jig.power = 1f;
+        jig.JigScale = false;
+        jig.JigPosition = false;
+        jig.PositionJigAmount = new Vec3(0, 1, 0);
+        jig.RotationJigAmount = new Vec3(0, 90, 0);
+        jig.Power = 1f;
         scene.GoLive();
 
         Run(host, 30);
-        Assert.Equal(Vec3.one, blob.transform.localScale);
-        Assert.Equal(Vec3.zero, blob.transform.localPosition);
-        Assert.Equal(5f, jig.positionTime, 3);
-        Assert.Equal(5f, jig.scaleTime, 3);
+        Assert.Equal(Vec3.One, blob.Transform.LocalScale);
+        Assert.Equal(Vec3.Zero, blob.Transform.LocalPosition);
+        Assert.Equal(5f, jig.PositionTime, 3);
+        Assert.Equal(5f, jig.ScaleTime, 3);
 
-        jig.jigPosition = true;
-        blob.transform.localPosition = new Vec3(7, 7, 7);
+        jig.JigPosition = true;
+        blob.Transform.LocalPosition = new Vec3(7, 7, 7);
         Run(host, 1);
-        Assert.Equal(MathF.Sin(jig.positionTime), blob.transform.localPosition.y, 5);
-        Assert.Equal(0f, blob.transform.localPosition.x);
+        Assert.Equal(MathF.Sin(jig.PositionTime), blob.Transform.LocalPosition.Y, 5);
+        Assert.Equal(0f, blob.Transform.LocalPosition.X);
         // About its own y axis, sin(phase) x 90 degrees.
-        float yaw = MathF.Sin(jig.rotationTime) * 90f;
-        Assert.True(Quat.Angle(Quat.Euler(0, yaw, 0), blob.transform.localRotation) < 0.01f);
+        float yaw = MathF.Sin(jig.RotationTime) * 90f;
+        Assert.True(Quat.Angle(Quat.Euler(0, yaw, 0), blob.Transform.LocalRotation) < 0.01f);
     }
 
     [Theory]
@@ -119,14 +119,14 @@ public class PropTests
         var (host, scene) = Level();
         var spinner = new GameObject(scene, "Spinner");
         // Tilted: the turn is about the object's own y axis, not the world's.
-        spinner.transform.rotation = Quat.Euler(30, 0, 0);
-        if (ball) spinner.AddComponent<BallRotator>().rotationSpeed = degreesPerSecond;
-        else spinner.AddComponent<BonusRotator>().speed = degreesPerSecond;
+        spinner.Transform.Rotation = Quat.Euler(30, 0, 0);
+        if (ball) spinner.AddComponent<BallRotator>().RotationSpeed = degreesPerSecond;
+        else spinner.AddComponent<BonusRotator>().Speed = degreesPerSecond;
         scene.GoLive();
 
         Run(host, 60);
 
         Quat expected = Quat.Euler(30, 0, 0) * Quat.Euler(0, degreesPerSecond, 0);
-        Assert.True(Quat.Angle(expected, spinner.transform.rotation) < 0.05f, $"rotation {spinner.transform.rotation}");
+        Assert.True(Quat.Angle(expected, spinner.Transform.Rotation) < 0.05f, $"rotation {spinner.Transform.Rotation}");
     }
 }

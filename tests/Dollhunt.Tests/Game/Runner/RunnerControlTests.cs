@@ -20,7 +20,7 @@ public sealed class RunnerControlTests
         var course = new RunnerCourse(number);
         course.Seconds(lookFirst);
         course.PlayAsTold();
-        Assert.True(course.Crowd.winner, $"died at z {course.LeaderTransform.position.z} after looking {lookFirst} s");
+        Assert.True(course.Crowd.Winner, $"died at z {course.LeaderTransform.Position.Z} after looking {lookFirst} s");
     }
 
     [Theory]
@@ -34,13 +34,13 @@ public sealed class RunnerControlTests
         var safe = new RunnerCourse(number);
         safe.WaitForNextArmToLeave(stillInTime);
         safe.Touch();
-        safe.RunUntilLeaderPasses(safe.Sweeper(1).transform.position.z + 4f);
+        safe.RunUntilLeaderPasses(safe.Sweeper(1).Transform.Position.Z + 4f);
         Assert.False(safe.LeaderAnimator.GetBool("die"));
 
         var late = new RunnerCourse(number);
         late.WaitForNextArmToLeave(tooLate);
         late.Touch();
-        late.RunUntil(() => late.LeaderAnimator.GetBool("die") || late.LeaderTransform.position.z > late.Sweeper(1).transform.position.z + 4f, 5f);
+        late.RunUntil(() => late.LeaderAnimator.GetBool("die") || late.LeaderTransform.Position.Z > late.Sweeper(1).Transform.Position.Z + 4f, 5f);
         Assert.True(late.LeaderAnimator.GetBool("die"));
     }
 }

@@ -29,18 +29,18 @@ internal sealed class RunnerCourse
     public GameObject Object(string path) => Scene.FindByPath(path)!;
 
     public RunnerLeader Leader => Object("/Leader").GetComponent<RunnerLeader>()!;
-    public Transform LeaderTransform => Object("/Leader").transform;
+    public Transform LeaderTransform => Object("/Leader").Transform;
     public RigidBody LeaderBody => Object("/Leader").GetComponent<RigidBody>()!;
     public Animator LeaderAnimator => Object("/Leader").GetComponent<Animator>()!;
     public CrowdGatherer Crowd => Object("/Leader/firstman").GetComponent<CrowdGatherer>()!;
     public RunnerFlow Flow => Object("/RunnerFlow").GetComponent<RunnerFlow>()!;
     public RunnerCamera Camera => Object("/MainCamera").GetComponent<RunnerCamera>()!;
     public Image Progress => Object("/UI/Progress/Fill").GetComponent<Image>()!;
-    public float FinishZ => Object("/winp").transform.position.z;
+    public float FinishZ => Object("/winp").Transform.Position.Z;
 
     public GameObject Person(int n) => Object($"/People/Person{n}");
     public GameObject Body(int n) => Object($"/People/Person{n}/Body");
-    public int PeopleCount => Object("/People").transform.childCount;
+    public int PeopleCount => Object("/People").Transform.ChildCount;
     public GameObject Sweeper(int n) => Object($"/Sweepers/Sweeper{n}");
     public SmashableObstacle? Wall(int n) => Scene.FindByPath($"/Walls/Wall{n}", includeInactive: true)?.GetComponent<SmashableObstacle>();
 
@@ -72,7 +72,7 @@ internal sealed class RunnerCourse
     /// <summary>Runs frames until the leader's root passes <paramref name="z"/> (at most 40 s).</summary>
     public void RunUntilLeaderPasses(float z)
     {
-        for (int i = 0; i < 2400 && LeaderTransform.position.z < z; i++) Frames(1);
+        for (int i = 0; i < 2400 && LeaderTransform.Position.Z < z; i++) Frames(1);
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds (at most <paramref name="seconds"/>); false if it never did.</summary>
@@ -90,29 +90,29 @@ internal sealed class RunnerCourse
     public void HoldSweeper(int n, bool acrossLane)
     {
         GameObject sweeper = Sweeper(n);
-        sweeper.GetComponent<Spinner>()!.enabled = false;
-        bool left = sweeper.transform.position.x < 0f;
-        sweeper.transform.rotation = Quat.Euler(0f, (acrossLane ? 0f : 180f) + (left ? 180f : 0f), 0f);
+        sweeper.GetComponent<Spinner>()!.Enabled = false;
+        bool left = sweeper.Transform.Position.X < 0f;
+        sweeper.Transform.Rotation = Quat.Euler(0f, (acrossLane ? 0f : 180f) + (left ? 180f : 0f), 0f);
     }
 
     /// <summary>True while the arm reaches across the leader's line (what the player sees as "the arm is on the lane").</summary>
     public bool ArmOnLane(GameObject sweeper)
     {
-        Vec3 post = sweeper.transform.position;
+        Vec3 post = sweeper.Transform.Position;
         // The arm points along the post's local −x.
-        Vec3 tip = post + sweeper.transform.rotation * new Vec3(-ArmReach, 0f, 0f);
-        return MathF.Sign(tip.x) != MathF.Sign(post.x);
+        Vec3 tip = post + sweeper.Transform.Rotation * new Vec3(-ArmReach, 0f, 0f);
+        return MathF.Sign(tip.X) != MathF.Sign(post.X);
     }
 
     /// <summary>The first arm ahead of the leader, or null past the last.</summary>
     public GameObject? NextArm()
     {
-        float z = LeaderTransform.position.z;
+        float z = LeaderTransform.Position.Z;
         GameObject? best = null;
-        foreach (Transform t in Object("/Sweepers").transform.children)
+        foreach (Transform t in Object("/Sweepers").Transform.Children)
         {
-            float az = t.position.z;
-            if (az > z && (best == null || az < best.transform.position.z)) best = t.gameObject;
+            float az = t.Position.Z;
+            if (az > z && (best == null || az < best.Transform.Position.Z)) best = t.GameObject;
         }
         return best;
     }
@@ -157,10 +157,10 @@ internal sealed class RunnerCourse
 
     private SmashableObstacle? RestingAgainstWall()
     {
-        foreach (Transform t in Object("/Walls").transform.children)
+        foreach (Transform t in Object("/Walls").Transform.Children)
         {
-            SmashableObstacle? wall = t.gameObject.GetComponent<SmashableObstacle>();
-            if (wall != null && !wall.IsDestroyed && wall.splitthis) return wall;
+            SmashableObstacle? wall = t.GameObject.GetComponent<SmashableObstacle>();
+            if (wall != null && !wall.IsDestroyed && wall.Splitthis) return wall;
         }
         return null;
     }

@@ -15,22 +15,22 @@ public sealed class RunnerCourseTests
         var course = new RunnerCourse();
         course.HoldSweeper(1, acrossLane: false);
         course.Seconds(1f);
-        Assert.False(course.Leader.go);
-        Assert.InRange(course.LeaderTransform.position.z, -0.05f, 0.05f);
+        Assert.False(course.Leader.Go);
+        Assert.InRange(course.LeaderTransform.Position.Z, -0.05f, 0.05f);
         Assert.False(course.LeaderAnimator.GetBool("run"));
-        Assert.True(course.Object("/UI/StartPrompt").activeInHierarchy);
+        Assert.True(course.Object("/UI/StartPrompt").ActiveInHierarchy);
 
         course.Touch();
-        Assert.True(course.Leader.go);
+        Assert.True(course.Leader.Go);
         Assert.True(course.LeaderAnimator.GetBool("run"));
-        Assert.False(course.Object("/UI/StartPrompt").activeInHierarchy);
+        Assert.False(course.Object("/UI/StartPrompt").ActiveInHierarchy);
 
         course.Seconds(1f);
-        Vec3 v = course.LeaderBody.velocity;
-        Assert.Equal(0f, v.x, 3);
-        Assert.Equal(6.8f, v.z, 3);
-        Assert.InRange(course.LeaderTransform.position.z, 6f, 7.6f);
-        Assert.Equal(0f, course.LeaderTransform.position.x, 2);
+        Vec3 v = course.LeaderBody.Velocity;
+        Assert.Equal(0f, v.X, 3);
+        Assert.Equal(6.8f, v.Z, 3);
+        Assert.InRange(course.LeaderTransform.Position.Z, 6f, 7.6f);
+        Assert.Equal(0f, course.LeaderTransform.Position.X, 2);
     }
 
     [Fact]
@@ -43,35 +43,35 @@ public sealed class RunnerCourseTests
         course.RunUntilLeaderPasses(20.5f);
         course.Seconds(0.35f);
 
-        List<CrowdMember> crowd = course.Crowd.character;
+        List<CrowdMember> crowd = course.Crowd.Character;
         Assert.Equal(3, crowd.Count);
-        Assert.Same(course.Object("/Leader/firstman"), crowd[0].chars);
-        Assert.Same(course.Body(1), crowd[1].chars);
-        Assert.Same(course.Body(2), crowd[2].chars);
+        Assert.Same(course.Object("/Leader/firstman"), crowd[0].Chars);
+        Assert.Same(course.Body(1), crowd[1].Chars);
+        Assert.Same(course.Body(2), crowd[2].Chars);
         // Two gatherings: the camera backs off by 20 % each.
-        Assert.True((course.Camera.offset - course.Camera.offsetf * 1.44f).magnitude < 1e-3f, $"offset {course.Camera.offset}");
+        Assert.True((course.Camera.Offset - course.Camera.Offsetf * 1.44f).Magnitude < 1e-3f, $"offset {course.Camera.Offset}");
         Assert.True(course.Person(1).GetComponent<Animator>()!.GetBool("run"));
-        Assert.Equal(2, course.Crowd.k);
-        Assert.Equal("upward", course.Object("/UI/Labels/Gather2").GetComponent<Animator>()!.currentStateName);
+        Assert.Equal(2, course.Crowd.K);
+        Assert.Equal("upward", course.Object("/UI/Labels/Gather2").GetComponent<Animator>()!.CurrentStateName);
 
         // Each one trails the member gathered before it, in a line along the course.
         CrowdFollower second = course.Body(2).GetComponent<CrowdFollower>()!;
-        Assert.Equal(1, second.i);
-        Assert.True(second.velo);
-        float leaderZ = course.LeaderTransform.position.z;
-        float firstZ = course.Person(1).transform.position.z;
-        float secondZ = course.Person(2).transform.position.z;
+        Assert.Equal(1, second.I);
+        Assert.True(second.Velo);
+        float leaderZ = course.LeaderTransform.Position.Z;
+        float firstZ = course.Person(1).Transform.Position.Z;
+        float secondZ = course.Person(2).Transform.Position.Z;
         Assert.InRange(leaderZ - firstZ, 0.5f, 2.5f);
         Assert.InRange(firstZ - secondZ, 0.5f, 2.5f);
-        Assert.Equal(0f, course.Person(2).transform.position.x, 2);
+        Assert.Equal(0f, course.Person(2).Transform.Position.X, 2);
 
         // The people further on are still standing where the level put them.
-        Assert.Equal(24f, course.Person(3).transform.position.z, 3);
-        Assert.DoesNotContain(crowd, c => c.chars == course.Body(3));
+        Assert.Equal(24f, course.Person(3).Transform.Position.Z, 3);
+        Assert.DoesNotContain(crowd, c => c.Chars == course.Body(3));
 
         // A member that catches up with the leader and touches it again is not counted twice.
-        Transform firstRoot = course.Person(1).transform;
-        firstRoot.position = new Vec3(0f, firstRoot.position.y, course.LeaderTransform.position.z);
+        Transform firstRoot = course.Person(1).Transform;
+        firstRoot.Position = new Vec3(0f, firstRoot.Position.Y, course.LeaderTransform.Position.Z);
         course.Frames(3);
         Assert.Equal(3, crowd.Count);
         Assert.Equal(2, course.Flow.CrowdSize);
@@ -87,37 +87,37 @@ public sealed class RunnerCourseTests
         course.HoldTouch();
         course.RunUntil(() => course.LeaderAnimator.GetBool("die"));
         course.Release();
-        int gathered = course.Crowd.character.Count - 1;
+        int gathered = course.Crowd.Character.Count - 1;
         Assert.Equal(5, gathered);
-        Assert.False(course.Leader.go);
-        Assert.InRange(course.LeaderTransform.position.z, 50f, 55f);
-        Assert.Equal(course.Camera.offsetf, course.Camera.offset);
+        Assert.False(course.Leader.Go);
+        Assert.InRange(course.LeaderTransform.Position.Z, 50f, 55f);
+        Assert.Equal(course.Camera.Offsetf, course.Camera.Offset);
 
         // The followers stay in the world, out of the line, thrown off the course and falling limp.
         var before = new float[gathered + 1];
-        for (int n = 1; n <= gathered; n++) before[n] = course.Person(n).transform.position.y;
+        for (int n = 1; n <= gathered; n++) before[n] = course.Person(n).Transform.Position.Y;
         course.Seconds(0.9f);
-        Assert.False(course.Object("/UI/FailPanel").activeInHierarchy);
+        Assert.False(course.Object("/UI/FailPanel").ActiveInHierarchy);
         for (int n = 1; n <= gathered; n++)
         {
             GameObject person = course.Person(n);
-            Assert.True(person.activeInHierarchy, $"Person{n} should still be there");
-            Assert.True(course.Body(n).GetComponent<CrowdFollower>()!.down);
+            Assert.True(person.ActiveInHierarchy, $"Person{n} should still be there");
+            Assert.True(course.Body(n).GetComponent<CrowdFollower>()!.Down);
             Assert.True(person.GetComponent<Animator>()!.GetBool("die"));
-            Assert.False(person.GetComponent<RigidBody>()!.isKinematic);
+            Assert.False(person.GetComponent<RigidBody>()!.IsKinematic);
         }
         course.Seconds(1.5f);
-        for (int n = 1; n <= gathered; n++) Assert.True(course.Person(n).transform.position.y < before[n] - 1f, $"Person{n} should have fallen");
+        for (int n = 1; n <= gathered; n++) Assert.True(course.Person(n).Transform.Position.Y < before[n] - 1f, $"Person{n} should have fallen");
         Assert.Equal(0, course.Flow.CrowdSize);
-        Assert.True(course.Person(gathered + 1).activeSelf);
+        Assert.True(course.Person(gathered + 1).ActiveSelf);
 
         // The run is over: the fail panel is up and touches no longer drive the leader.
-        Assert.True(course.Object("/UI/FailPanel").activeInHierarchy);
+        Assert.True(course.Object("/UI/FailPanel").ActiveInHierarchy);
         Assert.True(course.Flow.Ended);
         course.HoldSweeper(2, acrossLane: false);
         course.Touch();
         course.Seconds(0.5f);
-        Assert.False(course.Leader.go);
+        Assert.False(course.Leader.Go);
     }
 
     [Fact]
@@ -132,9 +132,9 @@ public sealed class RunnerCourseTests
         course.Touch();
         course.Seconds(2f);
 
-        Assert.True(course.Leader.go);
-        Assert.Equal(6.8f, course.LeaderBody.velocity.z, 2);
-        Assert.False(course.Object("/UI/FailPanel").activeInHierarchy);
+        Assert.True(course.Leader.Go);
+        Assert.Equal(6.8f, course.LeaderBody.Velocity.Z, 2);
+        Assert.False(course.Object("/UI/FailPanel").ActiveInHierarchy);
         Assert.False(course.Flow.Ended);
     }
 
@@ -147,30 +147,30 @@ public sealed class RunnerCourseTests
         course.HoldTouch();
         course.RunUntilLeaderPasses(course.FinishZ + 0.5f);
 
-        Assert.True(course.Crowd.winner);
-        Assert.True(course.Leader.win);
+        Assert.True(course.Crowd.Winner);
+        Assert.True(course.Leader.Win);
         Assert.True(course.LeaderAnimator.GetBool("dance"));
-        Assert.True(course.Camera.win);
-        int members = course.Crowd.character.Count - 1;
+        Assert.True(course.Camera.Win);
+        int members = course.Crowd.Character.Count - 1;
         Assert.Equal(course.PeopleCount, members);
-        Assert.False(course.Object("/UI/WinPanel").activeInHierarchy);
+        Assert.False(course.Object("/UI/WinPanel").ActiveInHierarchy);
 
         course.Seconds(6f);
-        GameObject[] cubes = course.Crowd.wincubes;
+        GameObject[] cubes = course.Crowd.Wincubes;
         for (int n = 1; n <= members; n++)
         {
-            Assert.Equal(cubes[n - 1].transform.position.z, course.Person(n).transform.position.z, 3);
+            Assert.Equal(cubes[n - 1].Transform.Position.Z, course.Person(n).Transform.Position.Z, 3);
             Assert.True(course.Person(n).GetComponent<Animator>()!.GetBool("dance"), $"Person{n} should dance");
-            Assert.False(course.Body(n).GetComponent<CrowdFollower>()!.velo);
+            Assert.False(course.Body(n).GetComponent<CrowdFollower>()!.Velo);
         }
-        Assert.True(course.Crowd.one);
-        Assert.Same(course.Body(members), course.Camera.target);
+        Assert.True(course.Crowd.One);
+        Assert.Same(course.Body(members), course.Camera.Target);
         // The finish stops the driving: the leader slows down near the line instead of running on.
-        Assert.InRange(course.LeaderBody.velocity.z, -0.1f, 0.1f);
-        Assert.InRange(course.LeaderTransform.position.z, course.FinishZ, course.FinishZ + 5f);
+        Assert.InRange(course.LeaderBody.Velocity.Z, -0.1f, 0.1f);
+        Assert.InRange(course.LeaderTransform.Position.Z, course.FinishZ, course.FinishZ + 5f);
 
-        Assert.True(course.Object("/UI/WinPanel").activeInHierarchy);
-        Assert.Equal($"Crowd: {members}", course.Object("/UI/WinPanel/Panel/CrowdCount").GetComponent<Dollhunt.Engine.UI.Text>()!.text);
+        Assert.True(course.Object("/UI/WinPanel").ActiveInHierarchy);
+        Assert.Equal($"Crowd: {members}", course.Object("/UI/WinPanel/Panel/CrowdCount").GetComponent<Dollhunt.Engine.UI.Text>()!.Content);
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public sealed class RunnerCourseTests
         course.HoldSweeper(1, acrossLane: false);
         course.HoldSweeper(2, acrossLane: false);
         course.Frames(2);
-        Assert.Equal(0f, course.Progress.fillAmount, 2);
+        Assert.Equal(0f, course.Progress.FillAmount, 2);
 
         course.HoldTouch();
         float last = 0f;
@@ -188,15 +188,15 @@ public sealed class RunnerCourseTests
         {
             course.RunUntilLeaderPasses(z);
             course.Frames(1);
-            float fill = course.Progress.fillAmount;
+            float fill = course.Progress.FillAmount;
             Assert.True(fill > last, $"fill {fill} after {last}");
-            Assert.Equal(course.LeaderTransform.position.z / course.FinishZ, fill, 1);
+            Assert.Equal(course.LeaderTransform.Position.Z / course.FinishZ, fill, 1);
             last = fill;
         }
 
         course.RunUntilLeaderPasses(course.FinishZ + 1f);
         course.Frames(1);
-        Assert.Equal(1f, course.Progress.fillAmount);
+        Assert.Equal(1f, course.Progress.FillAmount);
     }
 
     [Fact]
@@ -205,18 +205,18 @@ public sealed class RunnerCourseTests
         var course = new RunnerCourse();
         course.HoldSweeper(1, acrossLane: false);
         course.HoldSweeper(2, acrossLane: false);
-        course.Crowd.wincubes = course.Crowd.wincubes[..3];
+        course.Crowd.Wincubes = course.Crowd.Wincubes[..3];
         course.HoldTouch();
         course.RunUntilLeaderPasses(course.FinishZ + 0.5f);
         course.Seconds(6f);
 
-        for (int n = 1; n <= 3; n++) Assert.Equal(course.Crowd.wincubes[n - 1].transform.position.z, course.Person(n).transform.position.z, 3);
-        Assert.Equal(3, course.Crowd.j);
-        Assert.Equal(4, course.Crowd.i);
-        Assert.False(course.Crowd.one);
+        for (int n = 1; n <= 3; n++) Assert.Equal(course.Crowd.Wincubes[n - 1].Transform.Position.Z, course.Person(n).Transform.Position.Z, 3);
+        Assert.Equal(3, course.Crowd.J);
+        Assert.Equal(4, course.Crowd.I);
+        Assert.False(course.Crowd.One);
         Assert.False(course.Person(4).GetComponent<Animator>()!.GetBool("dance"));
-        Assert.True(course.Person(4).transform.position.z < course.Crowd.wincubes[0].transform.position.z);
+        Assert.True(course.Person(4).Transform.Position.Z < course.Crowd.Wincubes[0].Transform.Position.Z);
         // The win panel still comes, counting everyone who made it.
-        Assert.True(course.Object("/UI/WinPanel").activeInHierarchy);
+        Assert.True(course.Object("/UI/WinPanel").ActiveInHierarchy);
     }
 }

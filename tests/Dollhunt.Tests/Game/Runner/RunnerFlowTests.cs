@@ -15,13 +15,13 @@ public sealed class RunnerFlowTests
     {
         var course = new RunnerCourse(number);
         course.PlayAsTold();
-        Assert.True(course.Crowd.winner, $"the leader died at z {course.LeaderTransform.position.z}");
-        Assert.True(course.RunUntil(() => course.Object("/UI/WinPanel").activeInHierarchy, 10f));
+        Assert.True(course.Crowd.Winner, $"the leader died at z {course.LeaderTransform.Position.Z}");
+        Assert.True(course.RunUntil(() => course.Object("/UI/WinPanel").ActiveInHierarchy, 10f));
 
         int crowd = course.Flow.CrowdSize;
         Assert.True(crowd >= course.PeopleCount - 2, $"{crowd} of {course.PeopleCount} people made it");
-        Assert.Equal($"Crowd: {crowd}", course.Object("/UI/WinPanel/Panel/CrowdCount").GetComponent<Text>()!.text);
-        Assert.False(course.Object("/UI/FailPanel").activeInHierarchy);
+        Assert.Equal($"Crowd: {crowd}", course.Object("/UI/WinPanel/Panel/CrowdCount").GetComponent<Text>()!.Content);
+        Assert.False(course.Object("/UI/FailPanel").ActiveInHierarchy);
     }
 
     [Theory]
@@ -33,18 +33,18 @@ public sealed class RunnerFlowTests
         var course = new RunnerCourse(number);
         course.HoldSweeper(1, acrossLane: true);
         course.Touch();
-        Assert.True(course.RunUntil(() => course.Object("/UI/FailPanel").activeInHierarchy, 6f));
+        Assert.True(course.RunUntil(() => course.Object("/UI/FailPanel").ActiveInHierarchy, 6f));
         Assert.True(course.LeaderAnimator.GetBool("die"));
-        Assert.False(course.Crowd.winner);
-        Assert.False(course.Object("/UI/WinPanel").activeInHierarchy);
+        Assert.False(course.Crowd.Winner);
+        Assert.False(course.Object("/UI/WinPanel").ActiveInHierarchy);
 
         // Its button plays the course again from the start.
         course.Object("/UI/FailPanel/Panel/RetryButton").GetComponent<Button>()!.Click();
         course.Frames(2);
         Assert.Equal(number, course.Host.ActiveLevelIndex);
-        Assert.False(course.Leader.go);
-        Assert.InRange(course.LeaderTransform.position.z, -0.05f, 0.05f);
-        Assert.True(course.Object("/UI/StartPrompt").activeInHierarchy);
+        Assert.False(course.Leader.Go);
+        Assert.InRange(course.LeaderTransform.Position.Z, -0.05f, 0.05f);
+        Assert.True(course.Object("/UI/StartPrompt").ActiveInHierarchy);
     }
 
     [Fact]
@@ -56,8 +56,8 @@ public sealed class RunnerFlowTests
         // Without its raft, the gap before the last platform is too long to cross.
         course.Object("/Course/Raft1").SetActive(false);
         course.HoldTouch();
-        Assert.True(course.RunUntil(() => course.Object("/UI/FailPanel").activeInHierarchy, 25f));
-        Assert.True(course.LeaderTransform.position.y < -15f);
+        Assert.True(course.RunUntil(() => course.Object("/UI/FailPanel").ActiveInHierarchy, 25f));
+        Assert.True(course.LeaderTransform.Position.Y < -15f);
     }
 
     [Fact]
@@ -67,13 +67,13 @@ public sealed class RunnerFlowTests
         course.HoldSweeper(1, acrossLane: false);
         course.Touch();
         course.Seconds(1f);
-        Assert.True(course.LeaderTransform.position.z > 5f);
+        Assert.True(course.LeaderTransform.Position.Z > 5f);
 
         course.Host.Input.PressKey("space");
         course.Frames(2);
         Assert.Equal(2, course.Host.ActiveLevelIndex);
-        Assert.InRange(course.LeaderTransform.position.z, -0.05f, 0.05f);
-        Assert.False(course.Leader.go);
+        Assert.InRange(course.LeaderTransform.Position.Z, -0.05f, 0.05f);
+        Assert.False(course.Leader.Go);
     }
 
     [Theory]

@@ -21,20 +21,20 @@ public sealed class RunnerMotionTests
         Scene scene = host.CreateScene("leader");
         var leader = new GameObject(scene, "Leader");
         RigidBody body = leader.AddComponent<RigidBody>();
-        body.useGravity = false;
+        body.UseGravity = false;
         leader.AddComponent<SphereCollider>();
         RunnerLeader run = leader.AddComponent<RunnerLeader>();
         scene.GoLive();
         host.Step(0f);
 
-        run.go = true;
-        body.velocity = new Vec3(vx, vy, vz);
+        run.Go = true;
+        body.Velocity = new Vec3(vx, vy, vz);
         // One frame of one physics step: no gravity or drag, so what the tick writes is what the step keeps.
-        host.Step(host.Time.physicsStepTime * 1.01f);
+        host.Step(host.Time.PhysicsStepTime * 1.01f);
 
-        Assert.Equal(0f, body.velocity.x, 4);
-        Assert.Equal(expectedY, body.velocity.y, 3);
-        Assert.Equal(6.8f, body.velocity.z, 4);
+        Assert.Equal(0f, body.Velocity.X, 4);
+        Assert.Equal(expectedY, body.Velocity.Y, 3);
+        Assert.Equal(6.8f, body.Velocity.Z, 4);
     }
 
     [Theory]
@@ -47,17 +47,17 @@ public sealed class RunnerMotionTests
         Scene scene = host.CreateScene("camera");
         var target = new GameObject(scene, "Target");
         var cam = new GameObject(scene, "Camera");
-        cam.transform.position = new Vec3(0f, 3f, -4f);
+        cam.Transform.Position = new Vec3(0f, 3f, -4f);
         RunnerCamera follow = cam.AddComponent<RunnerCamera>();
-        follow.target = target;
+        follow.Target = target;
         scene.GoLive();
         host.Step(1f / 60f);
-        Assert.Equal(new Vec3(0f, 3f, -4f), follow.offsetf);
+        Assert.Equal(new Vec3(0f, 3f, -4f), follow.Offsetf);
 
-        follow.offset = new Vec3(0f, 0.6f, -0.8f) * length;
-        follow.win = finish;
+        follow.Offset = new Vec3(0f, 0.6f, -0.8f) * length;
+        follow.Win = finish;
         host.Step(1f / 60f);
 
-        Assert.Equal(expected, follow.offset.magnitude, 3);
+        Assert.Equal(expected, follow.Offset.Magnitude, 3);
     }
 }

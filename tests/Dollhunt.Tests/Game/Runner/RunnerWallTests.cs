@@ -23,10 +23,10 @@ public sealed class RunnerWallTests
         course.Seconds(10f);
 
         SmashableObstacle wall = course.Object("/Walls/Wall1").GetComponent<SmashableObstacle>()!;
-        Assert.True(wall.splitthis);
-        Assert.Same(course.Object("/Leader"), wall.player);
-        Assert.False(wall.split);
-        Assert.InRange(course.LeaderTransform.position.z, WallZ - 1f, WallZ);
+        Assert.True(wall.Splitthis);
+        Assert.Same(course.Object("/Leader"), wall.Player);
+        Assert.False(wall.Split);
+        Assert.InRange(course.LeaderTransform.Position.Z, WallZ - 1f, WallZ);
         Assert.Null(course.Scene.Find("Wall1Piece"));
     }
 
@@ -39,13 +39,13 @@ public sealed class RunnerWallTests
         course.HoldTouch();
         course.RunUntilLeaderPasses(WallZ - 3f);
         SmashableObstacle wall = course.Object("/Walls/Wall1").GetComponent<SmashableObstacle>()!;
-        Assert.False(wall.splitthis);
-        Assert.False(wall.split);
-        Assert.False(course.Crowd.splita);
+        Assert.False(wall.Splitthis);
+        Assert.False(wall.Split);
+        Assert.False(course.Crowd.Splita);
 
         course.RunUntilLeaderPasses(WallZ + 6f);
         Assert.Null(course.Scene.FindByPath("/Walls/Wall1"));
-        Assert.InRange(course.LeaderTransform.position.z, WallZ + 6f, WallZ + 7f);
+        Assert.InRange(course.LeaderTransform.Position.Z, WallZ + 6f, WallZ + 7f);
     }
 
     [Fact]
@@ -57,46 +57,46 @@ public sealed class RunnerWallTests
         course.Touch();
         course.Seconds(8f);
         SmashableObstacle wall = course.Object("/Walls/Wall1").GetComponent<SmashableObstacle>()!;
-        Assert.True(wall.splitthis);
+        Assert.True(wall.Splitthis);
 
         course.HoldTouch();
-        Assert.True(wall.split);
-        Assert.InRange(wall.piece.Length, 4, 7);
+        Assert.True(wall.Split);
+        Assert.InRange(wall.Piece.Length, 4, 7);
         Assert.True(course.LeaderAnimator.GetBool("fall"));
         Assert.False(wall.GetComponent<Animator>()!.GetBool("run"));
-        Assert.Equal(8, wall.gameObject.layer);
-        Assert.False(wall.one);
-        foreach (GameObject p in wall.piece)
+        Assert.Equal(8, wall.GameObject.Layer);
+        Assert.False(wall.One);
+        foreach (GameObject p in wall.Piece)
         {
             RigidBody body = p.GetComponent<RigidBody>()!;
-            Assert.False(body.isKinematic);
-            Assert.True(body.useGravity);
-            Assert.Equal(8, p.layer);
-            Assert.True(p.activeInHierarchy);
+            Assert.False(body.IsKinematic);
+            Assert.True(body.UseGravity);
+            Assert.Equal(8, p.Layer);
+            Assert.True(p.ActiveInHierarchy);
         }
         // The pieces are the wall cut along the tilted planes: their hulls fill its volume and share its mass.
         float volume = 0f, mass = 0f;
-        foreach (GameObject p in wall.piece)
+        foreach (GameObject p in wall.Piece)
         {
-            volume += MeshCutter.Volume(p.GetComponent<MeshCollider>()!.mesh!);
-            mass += p.GetComponent<RigidBody>()!.mass;
-            Assert.True(p.GetComponent<MeshCollider>()!.convex);
-            Assert.Same(p.GetComponent<MeshCollider>()!.mesh, p.GetComponent<ShapeRenderer>()!.mesh);
+            volume += MeshCutter.Volume(p.GetComponent<MeshCollider>()!.Mesh!);
+            mass += p.GetComponent<RigidBody>()!.Mass;
+            Assert.True(p.GetComponent<MeshCollider>()!.Convex);
+            Assert.Same(p.GetComponent<MeshCollider>()!.Mesh, p.GetComponent<ShapeRenderer>()!.Mesh);
         }
         Assert.Equal(4f * 2.2f * 4f, volume, 2);
-        Assert.Equal(wall.GetComponent<RigidBody>()!.mass, mass, 3);
+        Assert.Equal(wall.GetComponent<RigidBody>()!.Mass, mass, 3);
         // The crowd rewards the smash on its next frame tick.
-        Assert.True(course.Crowd.splita);
+        Assert.True(course.Crowd.Splita);
         course.Frames(1);
-        Assert.Equal(1, course.Crowd.ks);
-        Assert.False(course.Crowd.splita);
-        Assert.Equal("upward", course.Object("/UI/Labels/Smash1").GetComponent<Animator>()!.currentStateName);
+        Assert.Equal(1, course.Crowd.Ks);
+        Assert.False(course.Crowd.Splita);
+        Assert.Equal("upward", course.Object("/UI/Labels/Smash1").GetComponent<Animator>()!.CurrentStateName);
 
         // The wall has left with the end of that frame; the leader runs on through where it stood.
         Assert.True(wall.IsDestroyed);
         Assert.Null(course.Scene.FindByPath("/Walls/Wall1"));
         course.Seconds(1.5f);
-        Assert.True(course.LeaderTransform.position.z > WallZ + 5f);
+        Assert.True(course.LeaderTransform.Position.Z > WallZ + 5f);
         // Back on the platform, the knock-down is over.
         Assert.False(course.LeaderAnimator.GetBool("fall"));
     }
@@ -109,28 +109,28 @@ public sealed class RunnerWallTests
         course.HoldSweeper(2, acrossLane: false);
         course.Touch();
         course.Seconds(8f);
-        Vec3 eye = course.Object("/MainCamera").transform.position;
+        Vec3 eye = course.Object("/MainCamera").Transform.Position;
         SmashableObstacle wall = course.Object("/Walls/Wall1").GetComponent<SmashableObstacle>()!;
         course.HoldTouch();
-        GameObject[] pieces = wall.piece;
+        GameObject[] pieces = wall.Piece;
         var start = new Vec3[pieces.Length];
-        for (int n = 0; n < pieces.Length; n++) start[n] = pieces[n].transform.position;
+        for (int n = 0; n < pieces.Length; n++) start[n] = pieces[n].Transform.Position;
         course.Release();
         course.Seconds(1.5f);
 
         // The camera stands right of the lane (+x): every piece crosses to the left, off the 6 m course, and falls.
-        Assert.True(eye.x > 1f);
-        Vec3 eyeNow = course.Object("/MainCamera").transform.position;
+        Assert.True(eye.X > 1f);
+        Vec3 eyeNow = course.Object("/MainCamera").Transform.Position;
         for (int n = 0; n < pieces.Length; n++)
         {
-            Vec3 p = pieces[n].transform.position;
-            Assert.True(p.x < -3f, $"piece {n} at {p}");
-            Assert.True(p.y < start[n].y, $"piece {n} at {p} has not come down");
+            Vec3 p = pieces[n].Transform.Position;
+            Assert.True(p.X < -3f, $"piece {n} at {p}");
+            Assert.True(p.Y < start[n].Y, $"piece {n} at {p} has not come down");
             Assert.True(Flat(p - eyeNow) > Flat(start[n] - eye), $"piece {n} came closer to the camera");
             // However small, no piece is shot away: they all fly off alike.
             Assert.True(Flat(p - start[n]) < 25f, $"piece {n} flew to {p}");
         }
     }
 
-    private static float Flat(Vec3 v) => MathF.Sqrt(v.x * v.x + v.z * v.z);
+    private static float Flat(Vec3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 }

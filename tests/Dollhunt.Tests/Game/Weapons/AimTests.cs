@@ -30,24 +30,24 @@ public class AimTests
             DollAI computer = Arena.Dolls[0];
             foreach (DollAI other in Arena.Dolls)
             {
-                if (other != computer || shooter == Shooter.Player) other.gameObject.SetActive(false);
+                if (other != computer || shooter == Shooter.Player) other.GameObject.SetActive(false);
             }
             Arena.Run(0.5f);
             if (shooter == Shooter.ComputerDoll) computer.MakeDollStop();
             Doll = shooter == Shooter.Player ? Arena.Player : computer;
-            Vec3 root = Doll.Root.transform.position;
+            Vec3 root = Doll.Root.Transform.Position;
             Vec3 heading = Heading(Doll);
             Vec3 toMonster = Quat.Euler(0f, degreesOff, 0f) * heading;
-            Arena.FreezeMonster(new Vec3(root.x, 0f, root.z) + toMonster * distance);
+            Arena.FreezeMonster(new Vec3(root.X, 0f, root.Z) + toMonster * distance);
             Health = Arena.Scene.FindByPath("/MonsterRobot/Rig/HealthBar")!.GetComponent<MonsterHealthCanvas>()!;
             // Every hit counts and none kills: a burst is scored to its last bullet.
-            Health.healthAmount = 1e6f;
+            Health.HealthAmount = 1e6f;
         }
 
         public static Vec3 Heading(DollBody doll)
         {
-            Vec3 f = doll.Root.transform.forward;
-            return new Vec3(f.x, 0f, f.z).normalized;
+            Vec3 f = doll.Root.Transform.Forward;
+            return new Vec3(f.X, 0f, f.Z).Normalized;
         }
     }
 
@@ -70,7 +70,7 @@ public class AimTests
     public void Most_bullets_of_a_burst_hit_a_monster_ahead_or_a_little_off_the_heading(Shooter shooter, float distance, float degreesOff)
     {
         var range = new Range(shooter, distance, degreesOff);
-        GunController gun = range.Doll.gunController!;
+        GunController gun = range.Doll.GunController!;
         if (range.Doll is DollController player) player.GrabGunPlayer();
         else ((DollAI)range.Doll).GrabGun();
         range.Arena.Run(5.5f);
@@ -85,10 +85,10 @@ public class AimTests
     {
         var range = new Range(shooter, distance, degreesOff);
         Throw(range);
-        SpearController spear = range.Doll.spearInHand!.GetComponent<SpearController>()!;
+        SpearController spear = range.Doll.SpearInHand!.GetComponent<SpearController>()!;
         Assert.True(spear.IsFlying || spear.StuckInMonster, "the spear was not thrown");
 
-        Assert.True(range.Arena.RunUntil(() => spear.StuckInMonster, 2f), $"the spear missed; it is at {spear.transform.position}");
+        Assert.True(range.Arena.RunUntil(() => spear.StuckInMonster, 2f), $"the spear missed; it is at {spear.Transform.Position}");
         Assert.Equal(1, range.Health.Hits);
     }
 
@@ -105,19 +105,19 @@ public class AimTests
         if (weapon == Weapon.Gun)
         {
             range.Arena.Player.GrabGunPlayer();
-            GunController gun = range.Doll.gunController!;
-            Assert.True(range.Arena.RunUntil(() => gun.Bullets.Any(b => b.activeSelf), 1f), "the gun did not fire");
-            GameObject bullet = gun.Bullets.First(b => b.activeSelf);
-            AssertAlong(heading, bullet.transform.forward);
+            GunController gun = range.Doll.GunController!;
+            Assert.True(range.Arena.RunUntil(() => gun.Bullets.Any(b => b.ActiveSelf), 1f), "the gun did not fire");
+            GameObject bullet = gun.Bullets.First(b => b.ActiveSelf);
+            AssertAlong(heading, bullet.Transform.Forward);
             range.Arena.Run(5f);
         }
         else
         {
             Throw(range);
-            SpearController spear = range.Doll.spearInHand!.GetComponent<SpearController>()!;
-            Vec3 flight = -spear.transform.forward;
-            AssertAlong(heading, new Vec3(flight.x, 0f, flight.z).normalized);
-            Assert.True(flight.y > 0.1f && flight.y < 0.3f, $"the spear rises {flight.y:F2} per metre");
+            SpearController spear = range.Doll.SpearInHand!.GetComponent<SpearController>()!;
+            Vec3 flight = -spear.Transform.Forward;
+            AssertAlong(heading, new Vec3(flight.X, 0f, flight.Z).Normalized);
+            Assert.True(flight.Y > 0.1f && flight.Y < 0.3f, $"the spear rises {flight.Y:F2} per metre");
             range.Arena.Run(2f);
         }
         Assert.Equal(0, range.Health.Hits);
@@ -139,7 +139,7 @@ public class AimTests
             sensor.StartSequence(player.GrabSpearPlayer());
             a.Run(0.5f);
             // A key pressed for a frame and let go, the stick centred: the doll keeps its facing and throws.
-            a.Input.axesHeld = true;
+            a.Input.AxesHeld = true;
             a.Host.Step(DollSideArena.FrameTime);
             a.LetGo();
             a.Host.Step(DollSideArena.FrameTime);
@@ -150,7 +150,7 @@ public class AimTests
             doll.GrabSpear();
             a.Run(0.5f);
             // Beyond its throwing distance a held doll would wait for the monster to come: it throws now.
-            SpearController spear = doll.spearInHand!.GetComponent<SpearController>()!;
+            SpearController spear = doll.SpearInHand!.GetComponent<SpearController>()!;
             if (!spear.IsFlying && !spear.StuckInMonster) doll.FireTheSpear();
         }
     }

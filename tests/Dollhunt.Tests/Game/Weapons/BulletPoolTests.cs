@@ -20,13 +20,13 @@ public class BulletPoolTests
         {
             Scene scene = Fixture.Scene;
             GameObject gunObject = scene.CreateObject("Gun");
-            Muzzle = scene.CreateObject("Muzzle", gunObject.transform).transform;
+            Muzzle = scene.CreateObject("Muzzle", gunObject.Transform).Transform;
             Gun = gunObject.AddComponent<GunController>();
-            Gun.poolSize = poolSize;
-            Gun.shootTime = 0f;   // a bullet on every frame
-            Gun.gunOutput = Muzzle.gameObject;
+            Gun.PoolSize = poolSize;
+            Gun.ShootTime = 0f;   // a bullet on every frame
+            Gun.GunOutput = Muzzle.GameObject;
             // Plain shells: nothing moves or spends them, so the test decides what is in flight.
-            Gun.bullet = new Template("shell", (s, parent) =>
+            Gun.Bullet = new Template("shell", (s, parent) =>
             {
                 Created++;
                 return s.CreateObject("Shell", parent);
@@ -40,7 +40,7 @@ public class BulletPoolTests
         /// <summary>One frame with the muzzle moved to z = <paramref name="z"/>, so each launch has its own place.</summary>
         public void ShootFrom(float z)
         {
-            Muzzle.position = new Vec3(0f, 1f, z);
+            Muzzle.Position = new Vec3(0f, 1f, z);
             Fixture.Ticks(1);
         }
     }
@@ -54,10 +54,10 @@ public class BulletPoolTests
         Assert.True(r.Gun.ShotsFired >= 10);
         Assert.Equal(r.Gun.ShotsFired, r.Created);
         // Every launch is still where it left the muzzle: none was taken back for a later shot.
-        var zs = r.Gun.Bullets.Select(b => b.transform.position.z).OrderBy(z => z).ToArray();
+        var zs = r.Gun.Bullets.Select(b => b.Transform.Position.Z).OrderBy(z => z).ToArray();
         Assert.Equal(zs.Distinct().Count(), zs.Length);
         Assert.Equal(9f, zs[^1]);
-        Assert.All(r.Gun.Bullets, b => Assert.True(b.activeSelf));
+        Assert.All(r.Gun.Bullets, b => Assert.True(b.ActiveSelf));
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public class BulletPoolTests
         Assert.Equal(1, r.Created);
         r.ShootFrom(20f);
         GameObject only = Assert.Single(r.Gun.Bullets);
-        Assert.True(only.activeSelf);
-        Assert.Equal(new Vec3(0f, 1f, 20f), only.transform.position);
+        Assert.True(only.ActiveSelf);
+        Assert.Equal(new Vec3(0f, 1f, 20f), only.Transform.Position);
     }
 }

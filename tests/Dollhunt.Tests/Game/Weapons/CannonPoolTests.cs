@@ -22,21 +22,21 @@ public class CannonPoolTests
         {
             Scene scene = Fixture.Scene;
             GameObject body = scene.CreateObject("Cannon");
-            Muzzle = scene.CreateObject("Muzzle", body.transform).transform;
+            Muzzle = scene.CreateObject("Muzzle", body.Transform).Transform;
             Flash = scene.CreateObject("Flash", Muzzle);
             Flash.SetActive(false);
             Cannon = body.AddComponent<Cannon>();
-            Cannon.totalNumberOfBullets = pool;
-            Cannon.shootTime = 0f;   // a ball on every frame
-            Cannon.cannonOutput = Muzzle.gameObject;
-            Cannon.muzzleFlash = Flash;
+            Cannon.TotalNumberOfBullets = pool;
+            Cannon.ShootTime = 0f;   // a ball on every frame
+            Cannon.CannonOutput = Muzzle.GameObject;
+            Cannon.MuzzleFlash = Flash;
             // Plain balls with a body: nothing moves or spends them, so the test decides what is in flight.
-            Cannon.bullet = new Template("ball", (s, parent) =>
+            Cannon.Bullet = new Template("ball", (s, parent) =>
             {
                 Made++;
                 GameObject ball = s.CreateObject("Ball" + Made, parent);
                 RigidBody rb = ball.AddComponent<RigidBody>();
-                rb.isKinematic = true;
+                rb.IsKinematic = true;
                 return ball;
             });
             Fixture.Live();
@@ -46,11 +46,11 @@ public class CannonPoolTests
         /// <summary>One frame with the muzzle at z = <paramref name="z"/>; returns the ball that left, if any.</summary>
         public GameObject? ShootFrom(float z)
         {
-            Muzzle.position = new Vec3(0f, 1f, z);
+            Muzzle.Position = new Vec3(0f, 1f, z);
             int before = Cannon.ShotsFired;
             Fixture.Ticks(1);
             if (Cannon.ShotsFired == before) return null;
-            return Cannon.Balls.Select(b => b.gameObject).First(b => b.activeSelf && b.transform.position.z == z);
+            return Cannon.Balls.Select(b => b.GameObject).First(b => b.ActiveSelf && b.Transform.Position.Z == z);
         }
     }
 
@@ -59,7 +59,7 @@ public class CannonPoolTests
     {
         var b = new Battery(pool: 3);
         Assert.Equal(3, b.Made);
-        Assert.All(b.Cannon.Balls, ball => Assert.False(ball.gameObject.activeSelf));
+        Assert.All(b.Cannon.Balls, ball => Assert.False(ball.GameObject.ActiveSelf));
 
         b.Cannon.StartSequence(b.Cannon.CannonShoots());
         var order = new List<GameObject>();
@@ -68,11 +68,11 @@ public class CannonPoolTests
             GameObject? ball = b.ShootFrom(i);
             Assert.NotNull(ball);
             order.Add(ball!);
-            Assert.True(b.Flash.activeSelf);
+            Assert.True(b.Flash.ActiveSelf);
             ball!.SetActive(false);   // spent before its turn comes again
         }
 
-        var pool = b.Cannon.Balls.Select(r => r.gameObject).ToList();
+        var pool = b.Cannon.Balls.Select(r => r.GameObject).ToList();
         Assert.Equal(new[] { pool[0], pool[1], pool[2], pool[0], pool[1], pool[2], pool[0] }, order);
         Assert.Equal(3, b.Made);
     }
@@ -86,11 +86,11 @@ public class CannonPoolTests
 
         // Five balls in the air, each where it left the muzzle: none was taken back.
         Assert.Equal(5, b.Made);
-        var zs = b.Cannon.Balls.Where(r => r.gameObject.activeSelf).Select(r => r.transform.position.z).OrderBy(z => z);
+        var zs = b.Cannon.Balls.Where(r => r.GameObject.ActiveSelf).Select(r => r.Transform.Position.Z).OrderBy(z => z);
         Assert.Equal(new[] { 0f, 1f, 2f, 3f, 4f }, zs);
 
         // Spent balls are fired again before any more are made.
-        foreach (RigidBody r in b.Cannon.Balls) r.gameObject.SetActive(false);
+        foreach (RigidBody r in b.Cannon.Balls) r.GameObject.SetActive(false);
         for (int i = 0; i < 5; i++) Assert.NotNull(b.ShootFrom(10 + i));
         Assert.Equal(5, b.Made);
     }

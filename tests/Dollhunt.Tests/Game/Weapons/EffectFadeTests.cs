@@ -14,17 +14,17 @@ public class EffectFadeTests
         var bursts = new List<ParticleBurst>();
         a.Scene.FindByPath("/Cannons")!.GetComponentsInChildren(bursts, includeInactive: true);
         // The blast a ball leaves where it lands.
-        Dollhunt.Game.Weapons.BulletController ball = a.Manager.cannons[0].Balls[0].GetComponent<Dollhunt.Game.Weapons.BulletController>()!;
-        bursts.Add(ball.explosionParticle!.Instantiate(a.Scene).GetComponent<ParticleBurst>()!);
+        Dollhunt.Game.Weapons.BulletController ball = a.Manager.Cannons[0].Balls[0].GetComponent<Dollhunt.Game.Weapons.BulletController>()!;
+        bursts.Add(ball.ExplosionParticle!.Instantiate(a.Scene).GetComponent<ParticleBurst>()!);
         int checkedGlows = 0;
         foreach (ParticleBurst burst in bursts)
         {
-            if (burst.emissionRate > 0f || burst.repeatInterval > 0f) continue;
+            if (burst.EmissionRate > 0f || burst.RepeatInterval > 0f) continue;
             Glow? glow = burst.GetComponent<Glow>();
             if (glow == null) continue;
             checkedGlows++;
-            Assert.True(glow.fadeSeconds > 0f && glow.fadeSeconds <= burst.lifetime + 1e-4f,
-                $"{burst.gameObject.name}: the glow lasts {glow.fadeSeconds} s (0: for ever), its particles {burst.lifetime} s");
+            Assert.True(glow.FadeSeconds > 0f && glow.FadeSeconds <= burst.Lifetime + 1e-4f,
+                $"{burst.GameObject.Name}: the glow lasts {glow.FadeSeconds} s (0: for ever), its particles {burst.Lifetime} s");
         }
         Assert.True(checkedGlows >= 2, "the flash and the blast each need a glow to check");
     }

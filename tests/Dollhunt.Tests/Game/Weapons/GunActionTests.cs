@@ -35,32 +35,32 @@ public class GunActionTests
     {
         DollArena a = StandingDoll();
         DollController doll = a.Player;
-        Quat bodyRest = a.Joint(DollPart.Body).targetRotation;
-        Quat upperRest = a.Joint(DollPart.UpperRightArm).targetRotation;
-        Quat lowerRest = a.Joint(DollPart.LowerRightArm).targetRotation;
-        Assert.False(doll.gun!.activeSelf);
+        Quat bodyRest = a.Joint(DollPart.Body).TargetRotation;
+        Quat upperRest = a.Joint(DollPart.UpperRightArm).TargetRotation;
+        Quat lowerRest = a.Joint(DollPart.LowerRightArm).TargetRotation;
+        Assert.False(doll.Gun!.ActiveSelf);
 
         doll.GrabGunPlayer();
 
-        Assert.True(doll.gun.activeSelf);
+        Assert.True(doll.Gun.ActiveSelf);
         // Raw targets, exactly as written: not normalised.
-        Assert.Equal(new Quat(0f, 0f, 0f, 1f), a.Joint(DollPart.Body).targetRotation);
-        Assert.Equal(new Quat(0.3f, 0f, 0f, 1f), a.Joint(DollPart.UpperRightArm).targetRotation);
-        Assert.Equal(new Quat(0.6f, -0.15f, -0.2f, 1f), a.Joint(DollPart.LowerRightArm).targetRotation);
+        Assert.Equal(new Quat(0f, 0f, 0f, 1f), a.Joint(DollPart.Body).TargetRotation);
+        Assert.Equal(new Quat(0.3f, 0f, 0f, 1f), a.Joint(DollPart.UpperRightArm).TargetRotation);
+        Assert.Equal(new Quat(0.6f, -0.15f, -0.2f, 1f), a.Joint(DollPart.LowerRightArm).TargetRotation);
 
         // Once the arm is up, the muzzle points where the doll faces, near level: that is where the bullets go.
         a.Run(1f);
-        Vec3 muzzle = doll.gunController!.gunOutput!.transform.forward;
-        Assert.True(Vec3.Angle(muzzle, a.Root.forward) < 15f, $"muzzle {muzzle}, facing {a.Root.forward}");
-        Assert.True(MathF.Abs(muzzle.y) < 0.2f, $"muzzle {muzzle}");
+        Vec3 muzzle = doll.GunController!.GunOutput!.Transform.Forward;
+        Assert.True(Vec3.Angle(muzzle, a.Root.Forward) < 15f, $"muzzle {muzzle}, facing {a.Root.Forward}");
+        Assert.True(MathF.Abs(muzzle.Y) < 0.2f, $"muzzle {muzzle}");
 
         a.Run(3.9f);
-        Assert.True(doll.gun.activeSelf);
+        Assert.True(doll.Gun.ActiveSelf);
         a.Run(0.2f);
-        Assert.False(doll.gun.activeSelf);
-        Assert.Equal(bodyRest, a.Joint(DollPart.Body).targetRotation);
-        Assert.Equal(upperRest, a.Joint(DollPart.UpperRightArm).targetRotation);
-        Assert.Equal(lowerRest, a.Joint(DollPart.LowerRightArm).targetRotation);
+        Assert.False(doll.Gun.ActiveSelf);
+        Assert.Equal(bodyRest, a.Joint(DollPart.Body).TargetRotation);
+        Assert.Equal(upperRest, a.Joint(DollPart.UpperRightArm).TargetRotation);
+        Assert.Equal(lowerRest, a.Joint(DollPart.LowerRightArm).TargetRotation);
     }
 
     [Theory]
@@ -70,9 +70,9 @@ public class GunActionTests
     public void A_burst_fires_from_half_a_second_every_shoot_time_and_stops_at_five_seconds(float shootDelta, float shootTime, float firstShot)
     {
         DollArena a = StandingDoll();
-        GunController gun = a.Player.gunController!;
-        gun.shootDelta = shootDelta;
-        gun.shootTime = shootTime;
+        GunController gun = a.Player.GunController!;
+        gun.ShootDelta = shootDelta;
+        gun.ShootTime = shootTime;
 
         a.Player.GrabGunPlayer();
         Assert.True(gun.Shooting);
@@ -89,7 +89,7 @@ public class GunActionTests
     public void Stopping_the_dolls_sequences_ends_the_burst_at_once_though_the_gun_counts_as_shooting_until_five_seconds()
     {
         DollArena a = StandingDoll();
-        GunController gun = a.Player.gunController!;
+        GunController gun = a.Player.GunController!;
         a.Player.GrabGunPlayer();
         a.Run(1.5f);
         long fired = gun.ShotsFired;
@@ -108,7 +108,7 @@ public class GunActionTests
     {
         DollArena a = StandingDoll();
         DollController doll = a.Player;
-        GunController gun = doll.gunController!;
+        GunController gun = doll.GunController!;
         doll.GrabGunPlayer();
         a.Run(3f);
 
@@ -116,12 +116,12 @@ public class GunActionTests
         List<float> shots = ShotTimes(a, gun, 4.8f);
 
         // The first pickup's stop would have fallen 2 s after the second: the second burst and gun outlive it.
-        Assert.True(doll.gun!.activeSelf);
+        Assert.True(doll.Gun!.ActiveSelf);
         Assert.True(gun.Shooting);
-        Assert.InRange(shots[0], 0.5f, 0.5f + gun.shootTime + Frame);
+        Assert.InRange(shots[0], 0.5f, 0.5f + gun.ShootTime + Frame);
         Assert.True(shots[^1] > 4.4f, $"last shot {shots[^1]} s after the second pickup");
         a.Run(0.4f);
-        Assert.False(doll.gun.activeSelf);
+        Assert.False(doll.Gun.ActiveSelf);
         Assert.False(gun.Shooting);
     }
 
@@ -129,17 +129,17 @@ public class GunActionTests
     public void The_spear_springs_stiffen_the_body_and_reset_the_upper_arm_leaving_dampers_and_limits_of_force()
     {
         DollArena a = StandingDoll();
-        var body = a.Joint(DollPart.Body).angularYZDrive;
-        var arm = a.Joint(DollPart.UpperRightArm).angularYZDrive;
+        var body = a.Joint(DollPart.Body).AngularYZDrive;
+        var arm = a.Joint(DollPart.UpperRightArm).AngularYZDrive;
 
         a.Player.SpearPositionSpring();
         a.Player.NormalPositionSpring();
 
-        var bodyAfter = a.Joint(DollPart.Body).angularYZDrive;
-        var armAfter = a.Joint(DollPart.UpperRightArm).angularYZDrive;
-        Assert.Equal(50000f, bodyAfter.positionSpring);
-        Assert.Equal(5000f, armAfter.positionSpring);
-        Assert.Equal((body.positionDamper, body.maximumForce), (bodyAfter.positionDamper, bodyAfter.maximumForce));
-        Assert.Equal((arm.positionDamper, arm.maximumForce), (armAfter.positionDamper, armAfter.maximumForce));
+        var bodyAfter = a.Joint(DollPart.Body).AngularYZDrive;
+        var armAfter = a.Joint(DollPart.UpperRightArm).AngularYZDrive;
+        Assert.Equal(50000f, bodyAfter.PositionSpring);
+        Assert.Equal(5000f, armAfter.PositionSpring);
+        Assert.Equal((body.PositionDamper, body.MaximumForce), (bodyAfter.PositionDamper, bodyAfter.MaximumForce));
+        Assert.Equal((arm.PositionDamper, arm.MaximumForce), (armAfter.PositionDamper, armAfter.MaximumForce));
     }
 }

@@ -15,25 +15,25 @@ public class GunScenarioTests
         var a = new DollSideArena();
         GameObject pickup = a.Scene.FindByPath("/GunPickups/GunPickupSouthEast")!;
         MonsterHealthCanvas health = a.Scene.FindObjectOfType<MonsterHealthCanvas>()!;
-        GunController gun = a.Player.gunController!;
+        GunController gun = a.Player.GunController!;
 
         Assert.True(a.RunUntil(() =>
         {
-            a.SteerToward(pickup.transform.position);
-            return !pickup.activeSelf;
-        }, 15f), $"the doll never reached the pickup; its root is at {a.Player.Root.transform.position}");
-        Assert.True(a.Player.gun!.activeSelf);
+            a.SteerToward(pickup.Transform.Position);
+            return !pickup.ActiveSelf;
+        }, 15f), $"the doll never reached the pickup; its root is at {a.Player.Root.Transform.Position}");
+        Assert.True(a.Player.Gun!.ActiveSelf);
         Assert.True(gun.Shooting);
 
         a.RunUntil(() =>
         {
-            a.SteerToward(a.Monster.transform.position);
+            a.SteerToward(a.Monster.Transform.Position);
             return !gun.Shooting;
         }, 6f);
 
-        float fill = health.monsterHealthBar!.fillAmount;
+        float fill = health.MonsterHealthBar!.FillAmount;
         Assert.True(fill <= 0.6f + 1e-4f, $"the burst left the monster at {fill}");
-        Assert.True(gun.Bullets.Count <= gun.poolSize);
+        Assert.True(gun.Bullets.Count <= gun.PoolSize);
         Assert.True(gun.ShotsFired > gun.Bullets.Count, "every shot made a new bullet");
     }
 }

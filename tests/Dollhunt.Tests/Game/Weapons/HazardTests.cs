@@ -23,24 +23,24 @@ public class HazardTests
             // The monster's body, far off: the hazards push it by reference, whatever touched them.
             MonsterBody = F.Box("MonsterHips", new Vec3(20f, 1f, 0f), mass: 60f, gravity: false);
             GameObject bar = F.Scene.CreateObject("HealthBar");
-            Fill = F.Scene.CreateObject("Fill", bar.transform).AddComponent<Image>();
+            Fill = F.Scene.CreateObject("Fill", bar.Transform).AddComponent<Image>();
             Health = bar.AddComponent<MonsterHealthCanvas>();
-            Health.monsterHealthBar = Fill;
-            Health.mainImageCon = bar;
+            Health.MonsterHealthBar = Fill;
+            Health.MainImageCon = bar;
         }
 
         /// <summary>A hazard as the templates make it: a heavy body pinned by a locked joint, turned by <paramref name="yaw"/>.</summary>
         public GameObject Hazard(Vec3 at, float yaw = 0f)
         {
             GameObject go = F.Scene.CreateObject("Hazard");
-            go.transform.SetPositionAndRotation(at, Quat.Euler(0f, yaw, 0f));
+            go.Transform.SetPositionAndRotation(at, Quat.Euler(0f, yaw, 0f));
             RigidBody rb = go.AddComponent<RigidBody>();
-            rb.mass = 2000f;
-            rb.useGravity = false;
-            go.AddComponent<SphereCollider>().radius = 0.6f;
+            rb.Mass = 2000f;
+            rb.UseGravity = false;
+            go.AddComponent<SphereCollider>().Radius = 0.6f;
             var pin = go.AddComponent<ConfigurableJoint>();
-            pin.xMotion = pin.yMotion = pin.zMotion = JointMotion.Locked;
-            pin.angularXMotion = pin.angularYMotion = pin.angularZMotion = JointMotion.Locked;
+            pin.XMotion = pin.YMotion = pin.ZMotion = JointMotion.Locked;
+            pin.AngularXMotion = pin.AngularYMotion = pin.AngularZMotion = JointMotion.Locked;
             return go;
         }
 
@@ -48,7 +48,7 @@ public class HazardTests
         public RigidBody Drop(string tag, Vec3 at)
         {
             RigidBody ball = F.Ball(tag + "Ball", at, radius: 0.3f, mass: 5f);
-            ball.gameObject.tag = tag;
+            ball.GameObject.Tag = tag;
             return ball;
         }
     }
@@ -59,31 +59,31 @@ public class HazardTests
         var r = new Range();
         GameObject glove = r.Hazard(new Vec3(0f, 1f, 0f), yaw: 90f);
         MonsterKillers punch = glove.AddComponent<MonsterKillers>();
-        punch.monsterHealth = r.Health;
-        punch.monsterRb = r.MonsterBody;
-        punch.monsterPunch = 600f;
-        punch.gloveForce = 50f;
+        punch.MonsterHealth = r.Health;
+        punch.MonsterRb = r.MonsterBody;
+        punch.MonsterPunch = 600f;
+        punch.GloveForce = 50f;
         r.F.Live();
 
         // A doll's part, a bullet or a prop bumping into the glove leaves it armed.
         r.Drop("Untagged", new Vec3(0.2f, 2.5f, 0f));
         r.F.Seconds(1f);
         Assert.False(punch.Used);
-        Assert.True(glove.GetComponent<Collider>()!.enabled);
-        Assert.Equal(1f, r.Fill.fillAmount);
+        Assert.True(glove.GetComponent<Collider>()!.Enabled);
+        Assert.Equal(1f, r.Fill.FillAmount);
 
         r.Drop("Monster", new Vec3(-0.2f, 2.5f, 0.3f));
         r.F.Seconds(1f);
         Assert.True(punch.Used);
-        Assert.False(glove.GetComponent<Collider>()!.enabled);
-        Assert.Equal(0.8f, r.Fill.fillAmount, 4);
+        Assert.False(glove.GetComponent<Collider>()!.Enabled);
+        Assert.Equal(0.8f, r.Fill.FillAmount, 4);
         // Knocked along the glove's right axis: yawed 90 degrees, that is world −z.
-        Vec3 v = r.MonsterBody.velocity;
-        Assert.True(v.z < -5f && MathF.Abs(v.x) < 0.5f, $"monster body velocity {v}");
+        Vec3 v = r.MonsterBody.Velocity;
+        Assert.True(v.Z < -5f && MathF.Abs(v.X) < 0.5f, $"monster body velocity {v}");
 
         r.Drop("Monster", new Vec3(0f, 2.5f, 0f));
         r.F.Seconds(1f);
-        Assert.Equal(0.8f, r.Fill.fillAmount, 4);
+        Assert.Equal(0.8f, r.Fill.FillAmount, 4);
     }
 
     [Theory]
@@ -94,16 +94,16 @@ public class HazardTests
         var r = new Range();
         GameObject wall = r.Hazard(new Vec3(0f, 1f, 0f));
         WallDefender defender = wall.AddComponent<WallDefender>();
-        defender.monsterRb = r.MonsterBody;
-        defender.power = power;
+        defender.MonsterRb = r.MonsterBody;
+        defender.Power = power;
         r.F.Live();
 
         r.Drop("Monster", new Vec3(0.5f, 2.6f, 0f));
         r.F.Seconds(0.8f);
 
-        Vec3 v = r.MonsterBody.velocity;
-        Assert.True(MathF.Sign(v.x) == expectedSign && MathF.Abs(v.x) > 5f, $"monster body velocity {v}");
-        Assert.True(MathF.Abs(v.y) < 1e-3f, "the push is flat");
+        Vec3 v = r.MonsterBody.Velocity;
+        Assert.True(MathF.Sign(v.X) == expectedSign && MathF.Abs(v.X) > 5f, $"monster body velocity {v}");
+        Assert.True(MathF.Abs(v.Y) < 1e-3f, "the push is flat");
     }
 
     [Fact]
@@ -112,17 +112,17 @@ public class HazardTests
         var r = new Range();
         GameObject post = r.Hazard(new Vec3(0f, 1f, 0f));
         MonsterHitter hitter = post.AddComponent<MonsterHitter>();
-        hitter.monsterRb = r.MonsterBody;
-        hitter.power = 600f;
+        hitter.MonsterRb = r.MonsterBody;
+        hitter.Power = 600f;
         r.F.Live();
 
         r.Drop("Untagged", new Vec3(0f, 2.5f, 0.5f));
         r.F.Seconds(0.8f);
-        Assert.Equal(Vec3.zero, r.MonsterBody.velocity);
+        Assert.Equal(Vec3.Zero, r.MonsterBody.Velocity);
 
         r.Drop("Monster", new Vec3(0f, 2.5f, 0.5f));
         r.F.Seconds(0.8f);
-        Vec3 v = r.MonsterBody.velocity;
-        Assert.True(v.z > 5f && MathF.Abs(v.x) < 0.5f, $"monster body velocity {v}");
+        Vec3 v = r.MonsterBody.Velocity;
+        Assert.True(v.Z > 5f && MathF.Abs(v.X) < 0.5f, $"monster body velocity {v}");
     }
 }

@@ -19,28 +19,28 @@ public class MonsterHealthTests
     {
         var f = new PhysicsFixture();
         GameObject bar = f.Scene.CreateObject("HealthBar");
-        Image fill = f.Scene.CreateObject("Fill", bar.transform).AddComponent<Image>();
+        Image fill = f.Scene.CreateObject("Fill", bar.Transform).AddComponent<Image>();
         MonsterHealthCanvas health = bar.AddComponent<MonsterHealthCanvas>();
-        health.monsterHealthBar = fill;
-        health.mainImageCon = bar;
-        health.healthAmount = healthAmount;
+        health.MonsterHealthBar = fill;
+        health.MainImageCon = bar;
+        health.HealthAmount = healthAmount;
         f.Live();
 
         for (int hit = 1; hit < hitsToKill; hit++)
         {
             health.DecreaseHealth();
-            Assert.Equal(1f - hit * 20f / healthAmount, fill.fillAmount, 5);
+            Assert.Equal(1f - hit * 20f / healthAmount, fill.FillAmount, 5);
             Assert.False(health.MonsterIsDead);
-            Assert.True(bar.activeSelf);
+            Assert.True(bar.ActiveSelf);
         }
         health.DecreaseHealth();
         Assert.True(health.MonsterIsDead);
-        Assert.False(bar.activeSelf);
+        Assert.False(bar.ActiveSelf);
 
-        float left = fill.fillAmount;
+        float left = fill.FillAmount;
         health.DecreaseHealth();
         health.DecreaseHealthWithPunch();
-        Assert.Equal(left, fill.fillAmount);
+        Assert.Equal(left, fill.FillAmount);
     }
 
     [Fact]
@@ -48,28 +48,28 @@ public class MonsterHealthTests
     {
         var f = new PhysicsFixture();
         GameObject cam = f.Scene.CreateObject("Camera");
-        cam.transform.rotation = Quat.Euler(20f, 135f, 0f);
+        cam.Transform.Rotation = Quat.Euler(20f, 135f, 0f);
         MonsterHealthCanvas health = f.Scene.CreateObject("HealthBar").AddComponent<MonsterHealthCanvas>();
-        health.cam = cam;
+        health.Cam = cam;
         f.Live();
         f.Ticks(1);
 
-        Assert.True(Quat.Angle(cam.transform.rotation, health.transform.rotation) < 0.01f);
+        Assert.True(Quat.Angle(cam.Transform.Rotation, health.Transform.Rotation) < 0.01f);
     }
 
     private static MonsterHealthCanvas Health(DollSideArena a) => a.Scene.FindObjectOfType<MonsterHealthCanvas>()!;
 
-    private static Template BulletTemplate(DollSideArena a) => a.Player.gunController!.bullet!;
+    private static Template BulletTemplate(DollSideArena a) => a.Player.GunController!.Bullet!;
 
     /// <summary>Launches one bullet from the real template and runs until it is spent (or a second passes).</summary>
     private static GameObject Shoot(DollSideArena a, Vec3 from, Vec3 toward)
     {
         GameObject shot = BulletTemplate(a).Instantiate(a.Scene, from, Quat.LookRotation(toward - from));
-        Assert.True(a.RunUntil(() => !shot.activeSelf, 1f), $"the bullet from {from} is still flying at {shot.transform.position}");
+        Assert.True(a.RunUntil(() => !shot.ActiveSelf, 1f), $"the bullet from {from} is still flying at {shot.Transform.Position}");
         return shot;
     }
 
-    private static Vec3 MonsterChest(DollSideArena a) => a.Scene.FindByPath("/MonsterRobot/Body/Hips")!.transform.position + new Vec3(0f, 0.5f, 0f);
+    private static Vec3 MonsterChest(DollSideArena a) => a.Scene.FindByPath("/MonsterRobot/Body/Hips")!.Transform.Position + new Vec3(0f, 0.5f, 0f);
 
     [Fact]
     public void Five_bullets_into_the_monster_empty_its_bar_and_win_the_level_with_the_effect_after_a_second_and_the_panel_two_later()
@@ -77,37 +77,37 @@ public class MonsterHealthTests
         var a = new DollSideArena();
         a.Unarm();
         MonsterHealthCanvas health = Health(a);
-        Image bar = health.monsterHealthBar!;
-        Image drain = health.drainBar!;
-        Assert.Equal(1f, bar.fillAmount);
+        Image bar = health.MonsterHealthBar!;
+        Image drain = health.DrainBar!;
+        Assert.Equal(1f, bar.FillAmount);
         double diedAt = -1;
         for (int hit = 1; hit <= 5; hit++)
         {
             Vec3 chest = MonsterChest(a);
             Shoot(a, chest + new Vec3(0f, 0f, -4f), chest);
-            if (hit < 5) Assert.Equal(1f - 0.2f * hit, bar.fillAmount, 4);
+            if (hit < 5) Assert.Equal(1f - 0.2f * hit, bar.FillAmount, 4);
             // Every hit shows: the body flashes and the lost share lingers on the drain bar.
-            Assert.Equal(hit, health.hitFlash!.Flashes);
-            Assert.True(drain.fillAmount > bar.fillAmount + 0.1f, $"hit {hit}: drain {drain.fillAmount}, fill {bar.fillAmount}");
-            diedAt = a.Host.Time.time;
-            if (hit < 5) Assert.True(a.RunUntil(() => drain.fillAmount <= bar.fillAmount, 1.5f), "the lost share never drained");
+            Assert.Equal(hit, health.HitFlash!.Flashes);
+            Assert.True(drain.FillAmount > bar.FillAmount + 0.1f, $"hit {hit}: drain {drain.FillAmount}, fill {bar.FillAmount}");
+            diedAt = a.Host.Time.Time;
+            if (hit < 5) Assert.True(a.RunUntil(() => drain.FillAmount <= bar.FillAmount, 1.5f), "the lost share never drained");
         }
 
         Assert.True(health.MonsterIsDead);
         // The emptied bar drains to nothing, then goes.
-        Assert.True(health.mainImageCon!.activeSelf);
-        Assert.True(a.RunUntil(() => !health.mainImageCon.activeSelf, 1.5f), "the empty bar stayed");
+        Assert.True(health.MainImageCon!.ActiveSelf);
+        Assert.True(a.RunUntil(() => !health.MainImageCon.ActiveSelf, 1.5f), "the empty bar stayed");
         Assert.Single(a.Log, l => l == "Monster is dead");
-        Assert.False(a.Manager.inPlay);
-        Assert.Equal(10f, a.Monster.monsterPuppet!.pinDistanceFalloff);
+        Assert.False(a.Manager.InPlay);
+        Assert.Equal(10f, a.Monster.MonsterPuppet!.PinDistanceFalloff);
 
         GameObject effect = a.Scene.FindByPath("/Effects/WinParticleDoll")!;
         GameObject panel = a.Scene.FindByPath("/UI/WinPanel")!;
-        Assert.True(a.RunUntil(() => effect.activeSelf, 1.5f));
-        Assert.InRange(a.Host.Time.time - diedAt, 0.95, 1.1);
-        Assert.False(panel.activeSelf);
-        Assert.True(a.RunUntil(() => panel.activeSelf, 2.5f));
-        Assert.InRange(a.Host.Time.time - diedAt, 2.95, 3.1);
+        Assert.True(a.RunUntil(() => effect.ActiveSelf, 1.5f));
+        Assert.InRange(a.Host.Time.Time - diedAt, 0.95, 1.1);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(a.RunUntil(() => panel.ActiveSelf, 2.5f));
+        Assert.InRange(a.Host.Time.Time - diedAt, 2.95, 3.1);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public class MonsterHealthTests
         for (int i = 0; i < 5; i++) Health(a).DecreaseHealthWithPunch();
 
         Assert.Single(a.Log, l => l == "Monster is dead");
-        Assert.Equal(0.08f, a.Monster.monsterPuppet!.pinDistanceFalloff);
+        Assert.Equal(0.08f, a.Monster.MonsterPuppet!.PinDistanceFalloff);
     }
 
     [Theory]
@@ -130,10 +130,10 @@ public class MonsterHealthTests
         a.Unarm();
         GameObject shot = Shoot(a, new Vec3(fx, fy, fz), new Vec3(tx, ty, tz));
 
-        Assert.Equal(1f, Health(a).monsterHealthBar!.fillAmount);
-        GameObject? burst = a.Scene.Objects.FirstOrDefault(o => o.name == "BulletHit");
+        Assert.Equal(1f, Health(a).MonsterHealthBar!.FillAmount);
+        GameObject? burst = a.Scene.Objects.FirstOrDefault(o => o.Name == "BulletHit");
         Assert.Equal(bursts, burst != null);
-        if (burst != null) Assert.True(burst.transform.position.x < -28f, $"burst at {burst.transform.position}");
-        Assert.False(shot.activeSelf);
+        if (burst != null) Assert.True(burst.Transform.Position.X < -28f, $"burst at {burst.Transform.Position}");
+        Assert.False(shot.ActiveSelf);
     }
 }

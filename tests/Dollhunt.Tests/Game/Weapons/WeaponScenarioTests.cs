@@ -21,9 +21,9 @@ public class WeaponScenarioTests
     {
         Assert.True(a.RunUntil(() =>
         {
-            if (!reached()) a.SteerToward(target.transform.position);
+            if (!reached()) a.SteerToward(target.Transform.Position);
             return reached();
-        }, seconds), $"the doll never reached {target.name}; its root is at {a.Player.Root.transform.position}");
+        }, seconds), $"the doll never reached {target.Name}; its root is at {a.Player.Root.Transform.Position}");
     }
 
     [Fact]
@@ -36,37 +36,37 @@ public class WeaponScenarioTests
         for (int i = 0; i < 4; i++) health.DecreaseHealth();
         GameObject pickup = a.Scene.FindByPath("/SpearPickups/SpearPickupSouth")!;
 
-        WalkInto(a, pickup, () => !pickup.activeSelf);
-        SpearController spear = a.Player.spearInHand!.GetComponent<SpearController>()!;
-        Assert.Same(a.Player.spearHand!.transform, spear.transform.parent);
+        WalkInto(a, pickup, () => !pickup.ActiveSelf);
+        SpearController spear = a.Player.SpearInHand!.GetComponent<SpearController>()!;
+        Assert.Same(a.Player.SpearHand!.Transform, spear.Transform.Parent);
         Assert.False(spear.IsFlying);
 
         // Turn to the monster with the stick held, then let go: the release throws.
         a.RunUntil(() =>
         {
-            a.SteerToward(a.Monster.transform.position);
+            a.SteerToward(a.Monster.Transform.Position);
             return false;
         }, 2f);
         a.LetGo();
         a.Host.Step(DollSideArena.FrameTime);
         Assert.True(spear.IsFlying);
-        Assert.Null(spear.transform.parent);
+        Assert.Null(spear.Transform.Parent);
 
-        Assert.True(a.RunUntil(() => health.MonsterIsDead, 3f), $"the spear missed; it is at {spear.transform.position}");
+        Assert.True(a.RunUntil(() => health.MonsterIsDead, 3f), $"the spear missed; it is at {spear.Transform.Position}");
         Assert.Contains("spear monster", a.Log);
         Assert.Contains("Monster is dead", a.Log);
         Assert.True(spear.StuckInMonster);
-        Assert.Equal(SpearController.SpentLayer, spear.gameObject.layer);
-        Assert.Equal("Body", spear.transform.parent!.parent!.gameObject.name);
+        Assert.Equal(SpearController.SpentLayer, spear.GameObject.Layer);
+        Assert.Equal("Body", spear.Transform.Parent!.Parent!.GameObject.Name);
         // It rides on the struck part.
-        Transform part = spear.transform.parent;
-        Vec3 offset = part.InverseTransformPoint(spear.transform.position);
+        Transform part = spear.Transform.Parent;
+        Vec3 offset = part.InverseTransformPoint(spear.Transform.Position);
         a.Run(1f);
-        Assert.True(Vec3.Distance(part.InverseTransformPoint(spear.transform.position), offset) < 1e-3f);
+        Assert.True(Vec3.Distance(part.InverseTransformPoint(spear.Transform.Position), offset) < 1e-3f);
         // The arm relaxed: one frame after the throw the upper arm's spring is back to 5000; the trunk stays stiff.
-        Assert.Equal(5000f, a.Player.UpperRightArm.GetComponent<ConfigurableJoint>()!.angularYZDrive.positionSpring);
-        Assert.Equal(50000f, a.Player.Body.GetComponent<ConfigurableJoint>()!.angularYZDrive.positionSpring);
-        Assert.True(a.RunUntil(() => a.Scene.FindByPath("/UI/WinPanel")!.activeSelf, 3.5f));
+        Assert.Equal(5000f, a.Player.UpperRightArm.GetComponent<ConfigurableJoint>()!.AngularYZDrive.PositionSpring);
+        Assert.Equal(50000f, a.Player.Body.GetComponent<ConfigurableJoint>()!.AngularYZDrive.PositionSpring);
+        Assert.True(a.RunUntil(() => a.Scene.FindByPath("/UI/WinPanel")!.ActiveSelf, 3.5f));
         // The pickup, the throw, the strike and the win each have their sound.
         Assert.Subset(new HashSet<string> { "click", "throw", "hit", "win" }, Played(a));
     }
@@ -82,44 +82,44 @@ public class WeaponScenarioTests
         a.FreezeMonster(new Vec3(6f, 0f, -5.8f));
         MonsterHealthCanvas health = DollSideHealth(a);
         GameObject marker = a.Scene.FindByPath("/Cannons/CannonWest")!;
-        Cannon cannon = marker.transform.GetChild(0).gameObject.GetComponent<Cannon>()!;
-        DollChaseCamera chase = a.Player.dollCamera;
+        Cannon cannon = marker.Transform.GetChild(0).GameObject.GetComponent<Cannon>()!;
+        DollChaseCamera chase = a.Player.DollCamera;
         Assert.Equal(8, cannon.Balls.Count);
 
-        WalkInto(a, marker, () => a.Player.shootingCannon);
+        WalkInto(a, marker, () => a.Player.ShootingCannon);
         a.LetGo();
-        Vec3 anchor = marker.transform.GetChild(1).position;
-        float startGap = Vec3.Distance(chase.transform.position, anchor);
-        Assert.Equal("none", marker.name);
-        Assert.False(chase.working);
-        Assert.True(a.Player.isGrabbed);
-        Vec3 right = marker.transform.right;
-        var spot = new Vec3(marker.transform.position.x + right.x * 1.5f, 0f, marker.transform.position.z + right.z * 1.5f);
+        Vec3 anchor = marker.Transform.GetChild(1).Position;
+        float startGap = Vec3.Distance(chase.Transform.Position, anchor);
+        Assert.Equal("none", marker.Name);
+        Assert.False(chase.Working);
+        Assert.True(a.Player.IsGrabbed);
+        Vec3 right = marker.Transform.Right;
+        var spot = new Vec3(marker.Transform.Position.X + right.X * 1.5f, 0f, marker.Transform.Position.Z + right.Z * 1.5f);
 
         // Slid to the standing spot within the second; the joystick does nothing meanwhile.
-        a.Host.Input.joystickVertical = 1f;
-        a.Host.Input.axesHeld = true;
+        a.Host.Input.JoystickVertical = 1f;
+        a.Host.Input.AxesHeld = true;
         a.Run(1.2f);
         a.LetGo();
-        Vec3 root = a.Player.Root.transform.position;
-        Assert.True(Vec3.Distance(new Vec3(root.x, 0f, root.z), spot) < 0.05f, $"root at {root}, spot {spot}");
+        Vec3 root = a.Player.Root.Transform.Position;
+        Assert.True(Vec3.Distance(new Vec3(root.X, 0f, root.Z), spot) < 0.05f, $"root at {root}, spot {spot}");
         // The camera glides toward the cannon's camera anchor.
-        Assert.True(Vec3.Distance(chase.transform.position, anchor) < 0.5f * startGap, "the camera did not glide to the cannon");
+        Assert.True(Vec3.Distance(chase.Transform.Position, anchor) < 0.5f * startGap, "the camera did not glide to the cannon");
 
-        Assert.True(a.RunUntil(() => health.MonsterIsDead, 4f), $"the cannon left the monster at {health.monsterHealthBar!.fillAmount}");
+        Assert.True(a.RunUntil(() => health.MonsterIsDead, 4f), $"the cannon left the monster at {health.MonsterHealthBar!.FillAmount}");
         Assert.True(cannon.ShotsFired >= 5);
 
-        Assert.True(a.RunUntil(() => !a.Player.shootingCannon, 3f), "the cannon action never ended");
-        Assert.Equal("CannonCon", marker.name);
-        Assert.False(a.Player.isGrabbed);
-        Assert.Equal(1, a.Player.stopFactor);
+        Assert.True(a.RunUntil(() => !a.Player.ShootingCannon, 3f), "the cannon action never ended");
+        Assert.Equal("CannonCon", marker.Name);
+        Assert.False(a.Player.IsGrabbed);
+        Assert.Equal(1, a.Player.StopFactor);
         Assert.False(cannon.Shooting);
         // The monster is dead: the camera stays on its fall instead of going back to the chase.
         MonsterFallCamera fall = chase.GetComponent<MonsterFallCamera>()!;
         a.Host.Step(DollSideArena.FrameTime);
         Assert.True(fall.Showing);
-        Assert.False(chase.working);
-        Assert.True(a.RunUntil(() => a.Scene.FindByPath("/UI/WinPanel")!.activeSelf, 3.5f));
+        Assert.False(chase.Working);
+        Assert.True(a.RunUntil(() => a.Scene.FindByPath("/UI/WinPanel")!.ActiveSelf, 3.5f));
         Assert.Contains("cannon", Played(a));
     }
 
@@ -134,12 +134,12 @@ public class WeaponScenarioTests
 
         Assert.True(a.RunUntil(() =>
         {
-            armed |= a.Dolls.Any(d => d.gun!.activeSelf || d.spearInHand != null);
+            armed |= a.Dolls.Any(d => d.Gun!.ActiveSelf || d.SpearInHand != null);
             return health.Hits > 0;
         }, 30f), "no computer doll hurt the monster");
         Assert.True(armed);
-        Assert.True(health.monsterHealthBar!.fillAmount < 1f);
-        Assert.False(a.Player.gun!.activeSelf);
+        Assert.True(health.MonsterHealthBar!.FillAmount < 1f);
+        Assert.False(a.Player.Gun!.ActiveSelf);
     }
 
     [Fact]
@@ -150,13 +150,13 @@ public class WeaponScenarioTests
         MonsterHealthCanvas health = a.Scene.FindByPath("/MonsterPlayer/Rig/HealthBar")!.GetComponent<MonsterHealthCanvas>()!;
         GameObject losePanel = a.Scene.FindByPath("/UI/LosePanel")!;
 
-        Assert.True(a.RunUntil(() => losePanel.activeSelf, 60f), $"the monster survived with {health.monsterHealthBar!.fillAmount}");
+        Assert.True(a.RunUntil(() => losePanel.ActiveSelf, 60f), $"the monster survived with {health.MonsterHealthBar!.FillAmount}");
         Assert.True(health.MonsterIsDead);
-        Assert.False(a.Manager.inPlay);
-        Assert.False(a.Scene.FindByPath("/UI/WinPanel")!.activeSelf);
+        Assert.False(a.Manager.InPlay);
+        Assert.False(a.Scene.FindByPath("/UI/WinPanel")!.ActiveSelf);
         // The player's monster died, not the absent hunter.
         Assert.DoesNotContain("Monster is dead", a.Log);
-        Assert.Equal(10f, a.Monster.monsterPuppet!.pinDistanceFalloff);
+        Assert.Equal(10f, a.Monster.MonsterPuppet!.PinDistanceFalloff);
         Assert.Contains("lose", Played(a));
     }
 
@@ -170,18 +170,18 @@ public class WeaponScenarioTests
 
         // A hitter appears where the carrying monster stands.
         GameObject hazards = a.Scene.FindByPath("/DollSideStuff/Hazards")!;
-        foreach (Transform h in hazards.transform.children) h.gameObject.SetActive(h.gameObject.name == "HitterNorth");
-        Transform hitter = hazards.transform.Find("HitterNorth")!;
-        Vec3 hips = a.Scene.FindByPath("/MonsterRobot/Body/Hips")!.transform.position;
-        hitter.position = new Vec3(hips.x, 0f, hips.z);
+        foreach (Transform h in hazards.Transform.Children) h.GameObject.SetActive(h.GameObject.Name == "HitterNorth");
+        Transform hitter = hazards.Transform.Find("HitterNorth")!;
+        Vec3 hips = a.Scene.FindByPath("/MonsterRobot/Body/Hips")!.Transform.Position;
+        hitter.Position = new Vec3(hips.X, 0f, hips.Z);
         hazards.SetActive(true);
 
-        Assert.True(a.RunUntil(() => !a.Monster.grabbing, 0.5f), "the hitter did not make the monster let go");
-        Assert.False(victim.isGrabbed);
+        Assert.True(a.RunUntil(() => !a.Monster.Grabbing, 0.5f), "the hitter did not make the monster let go");
+        Assert.False(victim.IsGrabbed);
         a.Host.Step(DollSideArena.FrameTime);
         Assert.Null(victim.Head.GetComponent<FixedJoint>());
-        Assert.Equal("Doll", a.Monster.dollTargets[0].name);
-        Assert.Equal(0, a.Manager.numberOfDeadDolls);
+        Assert.Equal("Doll", a.Monster.DollTargets[0].Name);
+        Assert.Equal(0, a.Manager.NumberOfDeadDolls);
         // The monster would take it up again a second later; here it is left to run.
         a.Monster.CancelScheduled();
 
@@ -189,13 +189,13 @@ public class WeaponScenarioTests
         bool landed = false;
         a.RunUntil(() =>
         {
-            landed |= victim.balanced && victim.Root.transform.position.y < 1.3f;
+            landed |= victim.Balanced && victim.Root.Transform.Position.Y < 1.3f;
             return false;
         }, 0.9f);
         Assert.True(landed, "the dropped doll did not land on its feet");
-        Vec3 from = victim.Root.transform.position;
+        Vec3 from = victim.Root.Transform.Position;
         a.Run(2f);
-        Assert.True(Vec3.Distance(from, victim.Root.transform.position) > 3f, "the dropped doll did not walk on");
+        Assert.True(Vec3.Distance(from, victim.Root.Transform.Position) > 3f, "the dropped doll did not walk on");
         Assert.True(victim.WalkForward);
     }
 }
