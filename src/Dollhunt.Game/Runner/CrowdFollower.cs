@@ -14,17 +14,17 @@ public sealed class CrowdFollower : Component
     private const int TrailDelay = 8;
 
     /// <summary>The leader's gathering object "firstman" (start hook).</summary>
-    public GameObject? First;
+    public GameObject? Gatherer;
     /// <summary>True while closing up behind the member ahead.</summary>
-    public bool Follow1;
+    public bool ClosingUp;
     /// <summary>Joining requested by the trigger; taken up by the next late frame tick.</summary>
-    public bool Followone;
+    public bool JoinRequested;
     /// <summary>True while trailing the member ahead.</summary>
-    public bool Velo;
+    public bool Trailing;
     /// <summary>Crowd index of the member ahead.</summary>
-    public int I;
+    public int AheadIndex;
     /// <summary>True after the first "main" contact.</summary>
-    public bool Onetime;
+    public bool Joined;
     /// <summary>Recorded positions of the member ahead, oldest first.</summary>
     public List<Vec3> StoredPositions = new();
 
@@ -41,18 +41,18 @@ public sealed class CrowdFollower : Component
 
     protected override void OnStart()
     {
-        First = Scene.Find("firstman");
+        Gatherer = Scene.Find("firstman");
         StoredPositions = new List<Vec3>(TrailDelay + 2);
-        _crowd = First?.GetComponent<CrowdGatherer>();
-        _leader = First?.Transform.Parent?.GameObject.GetComponent<RunnerLeader>();
+        _crowd = Gatherer?.GetComponent<CrowdGatherer>();
+        _leader = Gatherer?.Transform.Parent?.GameObject.GetComponent<RunnerLeader>();
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.GameObject.CompareTag("main") || Onetime) return;
+        if (!other.GameObject.CompareTag("main") || Joined) return;
         Transform.Parent?.GameObject.GetComponent<Animator>()?.SetBool("run", true);
-        Onetime = true;
-        Followone = true;
+        Joined = true;
+        JoinRequested = true;
     }
 
     /// <summary>
@@ -64,9 +64,9 @@ public sealed class CrowdFollower : Component
         Transform? root = Transform.Parent;
         if (Down || root == null) return;
         Down = true;
-        Velo = false;
-        Follow1 = false;
-        Followone = false;
+        Trailing = false;
+        ClosingUp = false;
+        JoinRequested = false;
         Animator? animator = root.GameObject.GetComponent<Animator>();
         animator?.SetBool("run", false);
         animator?.SetBool("die", true);
@@ -88,16 +88,16 @@ public sealed class CrowdFollower : Component
     {
         Transform? root = Transform.Parent;
         if (root == null || _crowd == null || Down) return;
-        List<CrowdMember> crowd = _crowd.Character;
+        List<CrowdMember> crowd = _crowd.Crowd;
         float dt = Time.FrameTime;
 
-        if (Followone)
+        if (JoinRequested)
         {
-            Follow1 = true;
-            Followone = false;
-            I = crowd.Count - 2;
+            ClosingUp = true;
+            JoinRequested = false;
+            AheadIndex = crowd.Count - 2;
         }
-        if (Follow1)
+        if (ClosingUp)
         {
             GameObject? ahead = Ahead(crowd);
             if (ahead != null)
@@ -106,13 +106,13 @@ public sealed class CrowdFollower : Component
                 root.Position += (goal - root.Position) * MathUtil.Clamp01(dt * 10f);
                 if (Vec3.Distance(root.Position, goal) < 0.2f)
                 {
-                    Velo = true;
-                    Follow1 = false;
+                    Trailing = true;
+                    ClosingUp = false;
                 }
             }
         }
 
-        if (!Velo || _leader == null || !_leader.Go) return;
+        if (!Trailing || _leader == null || !_leader.Running) return;
         GameObject? leaderOfMine = Ahead(crowd);
         if (leaderOfMine == null) return;
         Vec3 p = leaderOfMine.Transform.Position;
@@ -127,5 +127,5 @@ public sealed class CrowdFollower : Component
         StoredPositions.RemoveAt(0);
     }
 
-    private GameObject? Ahead(List<CrowdMember> crowd) => I >= 0 && I < crowd.Count ? crowd[I].Chars : null;
+    private GameObject? Ahead(List<CrowdMember> crowd) => AheadIndex >= 0 && AheadIndex < crowd.Count ? crowd[AheadIndex].Body : null;
 }

@@ -16,34 +16,34 @@ public sealed class CrowdGatherer : Component
     private const float WalkToCubeSpeed = 14f;
 
     /// <summary>The crowd in gathering order; entry 0 is this object.</summary>
-    public List<CrowdMember> Character = new();
+    public List<CrowdMember> Crowd = new();
     /// <summary>True once the leader has entered the finish trigger.</summary>
-    public bool Winner;
+    public bool Finished;
     /// <summary>True when the next member is to be prepared for placement.</summary>
-    public bool Check = true;
+    public bool PrepareNext = true;
     /// <summary>Crowd index of the member being placed.</summary>
-    public int I = 1;
+    public int PlacingIndex = 1;
     /// <summary>Win cube of that member.</summary>
-    public int J;
-    public GameObject[] Wincubes = [];
+    public int CubeIndex;
+    public GameObject[] WinCubes = [];
     /// <summary>Labels popped on gathering (three, cycled).</summary>
-    public Text[] Texts = [];
+    public Text[] GatherLabels = [];
     /// <summary>Labels popped on a smash (three, cycled).</summary>
-    public Text[] Onep = [];
+    public Text[] SmashLabels = [];
     /// <summary>Labels popped at the finish, one per placed member (21, cycled).</summary>
-    public Text[] Xt = [];
-    public int K;
-    public int Ks;
-    public int Kx;
+    public Text[] FinishLabels = [];
+    public int NextGatherLabel;
+    public int NextSmashLabel;
+    public int NextFinishLabel;
     /// <summary>True once the last member has been placed.</summary>
-    public bool One;
+    public bool AllPlaced;
     /// <summary>Set when an obstacle was smashed; rewarded on the next frame tick.</summary>
-    public bool Splita;
+    public bool SmashPending;
     public SoundPlayer? Audio;
     /// <summary>Clip played on gathering.</summary>
-    public string Get = "";
+    public string GatherClip = "";
     /// <summary>Clip played on a smash.</summary>
-    public string Smash = "";
+    public string SmashClip = "";
 
     private RunnerLeader? _leader;
     private Animator? _leaderAnimator;
@@ -51,7 +51,7 @@ public sealed class CrowdGatherer : Component
 
     protected override void OnStart()
     {
-        Character.Add(new CrowdMember(GameObject));
+        Crowd.Add(new CrowdMember(GameObject));
         Audio = GetComponent<SoundPlayer>();
         _leader = GetComponentInParent<RunnerLeader>();
         _leaderAnimator = Transform.Parent?.GameObject.GetComponent<Animator>();
@@ -61,99 +61,99 @@ public sealed class CrowdGatherer : Component
     protected override void OnTriggerEnter(Collider other)
     {
         // A member that catches up with the leader (behind a wall, say) touches it again: it is already in the line.
-        if (other.GameObject.CompareTag("Player") && !Winner && !IsInCrowd(other.GameObject))
+        if (other.GameObject.CompareTag("Player") && !Finished && !IsInCrowd(other.GameObject))
         {
-            Audio?.PlayOneShot(Get);
-            Character.Add(new CrowdMember(other.GameObject));
+            Audio?.PlayOneShot(GatherClip);
+            Crowd.Add(new CrowdMember(other.GameObject));
             if (_camera != null) _camera.Offset *= 1.2f;
-            Pop(Texts, K);
-            K = K + 1 == 3 ? 0 : K + 1;
+            Pop(GatherLabels, NextGatherLabel);
+            NextGatherLabel = NextGatherLabel + 1 == 3 ? 0 : NextGatherLabel + 1;
         }
         if (other.GameObject.CompareTag("death")) _leader?.LeaderDies();
         if (other.GameObject.CompareTag("win"))
         {
-            if (_leader != null) _leader.Win = true;
+            if (_leader != null) _leader.Finished = true;
             _leaderAnimator?.SetBool("dance", true);
-            Winner = true;
+            Finished = true;
         }
     }
 
     private bool IsInCrowd(GameObject body)
     {
-        for (int n = 0; n < Character.Count; n++)
+        for (int n = 0; n < Crowd.Count; n++)
         {
-            if (Character[n].Chars == body) return true;
+            if (Crowd[n].Body == body) return true;
         }
         return false;
     }
 
     protected override void FrameTick()
     {
-        if (Splita)
+        if (SmashPending)
         {
-            Pop(Onep, Ks);
-            Audio?.PlayOneShot(Smash);
-            Splita = false;
-            Ks = Ks + 1 == 3 ? 0 : Ks + 1;
+            Pop(SmashLabels, NextSmashLabel);
+            Audio?.PlayOneShot(SmashClip);
+            SmashPending = false;
+            NextSmashLabel = NextSmashLabel + 1 == 3 ? 0 : NextSmashLabel + 1;
         }
-        if (!Winner) return;
+        if (!Finished) return;
         // Members knocked down by a death take no cube: the next one standing does.
-        while (I < Character.Count && IsDown(Character[I].Chars))
+        while (PlacingIndex < Crowd.Count && IsDown(Crowd[PlacingIndex].Body))
         {
-            if (I + 1 >= Character.Count) One = true;
-            I++;
+            if (PlacingIndex + 1 >= Crowd.Count) AllPlaced = true;
+            PlacingIndex++;
         }
-        if (I >= Character.Count) return;
+        if (PlacingIndex >= Crowd.Count) return;
 
-        GameObject? body = Character[I].Chars;
-        if (Check)
+        GameObject? body = Crowd[PlacingIndex].Body;
+        if (PrepareNext)
         {
             CrowdFollower? member = body?.GetComponent<CrowdFollower>();
-            if (member != null) member.Velo = false;
+            if (member != null) member.Trailing = false;
             if (_camera != null)
             {
-                _camera.Win = true;
-                _camera.Target = Character[^1].Chars;
+                _camera.FinishWanted = true;
+                _camera.Target = Crowd[^1].Body;
             }
-            Check = false;
+            PrepareNext = false;
         }
-        if (J >= Wincubes.Length) return;
+        if (CubeIndex >= WinCubes.Length) return;
 
         Transform? root = body?.Transform.Parent;
         if (root == null) return;
         Vec3 position = root.Position;
-        var goal = new Vec3(position.X, position.Y, Wincubes[J].Transform.Position.Z);
+        var goal = new Vec3(position.X, position.Y, WinCubes[CubeIndex].Transform.Position.Z);
         root.Position = Vec3.MoveTowards(position, goal, Time.FrameTime * WalkToCubeSpeed);
         if (!Vec3.Approximately(root.Position, goal)) return;
 
         root.GameObject.GetComponent<Animator>()?.SetBool("dance", true);
-        if (!One)
+        if (!AllPlaced)
         {
-            Pop(Xt, Kx);
-            Kx = Kx + 1 == 21 ? 0 : Kx + 1;
+            Pop(FinishLabels, NextFinishLabel);
+            NextFinishLabel = NextFinishLabel + 1 == 21 ? 0 : NextFinishLabel + 1;
         }
-        if (I + 1 < Character.Count)
+        if (PlacingIndex + 1 < Crowd.Count)
         {
-            Check = true;
-            I++;
-            J++;
+            PrepareNext = true;
+            PlacingIndex++;
+            CubeIndex++;
         }
         else
         {
-            One = true;
+            AllPlaced = true;
         }
     }
 
     /// <summary>True once every follower who can be placed stands on a cube, or placement has stopped for want of cubes.</summary>
-    public bool PlacementDone => Winner && (One || I >= Character.Count || J >= Wincubes.Length);
+    public bool PlacementDone => Finished && (AllPlaced || PlacingIndex >= Crowd.Count || CubeIndex >= WinCubes.Length);
 
     /// <summary>Followers in the crowd list that are still standing (neither knocked down nor switched off).</summary>
     public int LivingMembers()
     {
         int n = 0;
-        for (int m = 1; m < Character.Count; m++)
+        for (int m = 1; m < Crowd.Count; m++)
         {
-            if (!IsDown(Character[m].Chars)) n++;
+            if (!IsDown(Crowd[m].Body)) n++;
         }
         return n;
     }

@@ -6,7 +6,7 @@ namespace Dollhunt.Game.Runner;
 public sealed class CrowdMember
 {
     /// <summary>The body object (for the leader's entry, "firstman" itself).</summary>
-    public GameObject? Chars;
+    public GameObject? Body;
 
-    public CrowdMember(GameObject? chars) => Chars = chars;
+    public CrowdMember(GameObject? chars) => Body = chars;
 }

@@ -13,13 +13,13 @@ public sealed class RunnerCamera : Component
     /// <summary>Current offset from the target.</summary>
     public Vec3 Offset;
     /// <summary>Where the camera is heading this frame.</summary>
-    public Vec3 Desiredposition;
+    public Vec3 DesiredPosition;
     /// <summary>The offset at start, restored when the leader dies.</summary>
-    public Vec3 Offsetf;
+    public Vec3 StartOffset;
     /// <summary>True once the finish view is wanted.</summary>
-    public bool Win;
+    public bool FinishWanted;
     /// <summary>Freezes the finish view where it is.</summary>
-    public bool Stop;
+    public bool Frozen;
 
     private static readonly Quat FinishView = Quat.Euler(15.27f, -90f, 0f);
 
@@ -27,25 +27,25 @@ public sealed class RunnerCamera : Component
     {
         if (Target == null) return;
         Offset = Transform.Position - Target.Transform.Position;
-        Offsetf = Offset;
+        StartOffset = Offset;
     }
 
     protected override void LateFrameTick()
     {
         if (Target == null) return;
         float dt = Time.FrameTime;
-        if (!Win)
+        if (!FinishWanted)
         {
             if (Offset.Magnitude > MaxOffset) Offset = Offset.Normalized * MaxOffset;
-            Desiredposition = Target.Transform.Position + Offset;
-            Transform.Position += (Desiredposition - Transform.Position) * MathUtil.Clamp01(dt * 6.5f);
+            DesiredPosition = Target.Transform.Position + Offset;
+            Transform.Position += (DesiredPosition - Transform.Position) * MathUtil.Clamp01(dt * 6.5f);
             return;
         }
 
-        if (Stop) return;
+        if (Frozen) return;
         Vec3 targetPosition = Target.Transform.Position;
-        Desiredposition = targetPosition + Offset;
-        var goal = new Vec3(Desiredposition.X - 6f, Desiredposition.Y - 2f, targetPosition.Z);
+        DesiredPosition = targetPosition + Offset;
+        var goal = new Vec3(DesiredPosition.X - 6f, DesiredPosition.Y - 2f, targetPosition.Z);
         Transform.Position += (goal - Transform.Position) * MathUtil.Clamp01(dt * 3.5f);
         Transform.Rotation = Quat.Slerp(Transform.Rotation, FinishView, MathUtil.Clamp01(dt * 0.8f));
     }

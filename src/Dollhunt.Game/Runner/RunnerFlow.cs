@@ -67,13 +67,13 @@ public sealed class RunnerFlow : Component
             return;
         }
         if (Leader == null || _ended) return;
-        bool running = Leader.Go;
+        bool running = Leader.Running;
         if (running && !_started)
         {
             _started = true;
             StartPrompt?.SetActive(false);
         }
-        if (Crowd != null && Crowd.Winner)
+        if (Crowd != null && Crowd.Finished)
         {
             _ended = true;
             StartSequence(ShowWin());
@@ -89,7 +89,7 @@ public sealed class RunnerFlow : Component
     {
         yield return Wait.Seconds(FailDelay);
         // The player touched again in time and runs on without the crowd.
-        if (Leader == null || Leader.Go || _ended) yield break;
+        if (Leader == null || Leader.Running || _ended) yield break;
         _ended = true;
         Leader.Enabled = false;
         Host.Audio.PlayOneShot(LoseClip, 1f);

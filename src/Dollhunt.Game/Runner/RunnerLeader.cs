@@ -17,15 +17,15 @@ public sealed class RunnerLeader : Component
     private const float MaxSpeed = 50f;
 
     /// <summary>True while the leader runs; followers only trail while it is true.</summary>
-    public bool Go;
+    public bool Running;
     /// <summary>Set at the finish: the driving stops.</summary>
-    public bool Win;
+    public bool Finished;
     /// <summary>The gathering object "firstman" (start hook).</summary>
-    public GameObject? First;
+    public GameObject? Gatherer;
     /// <summary>The progress bar.</summary>
-    public Image? Slider;
+    public Image? ProgressBar;
     /// <summary>The finish marker "winp" (start hook); only its z is used.</summary>
-    public GameObject? Winpanel;
+    public GameObject? FinishMarker;
 
     private RigidBody? _body;
     private Animator? _animator;
@@ -34,25 +34,25 @@ public sealed class RunnerLeader : Component
 
     protected override void OnStart()
     {
-        First = Scene.Find("firstman");
-        Winpanel = Scene.Find("winp");
+        Gatherer = Scene.Find("firstman");
+        FinishMarker = Scene.Find("winp");
         _body = GetComponent<RigidBody>();
         _animator = GetComponent<Animator>();
-        _crowd = First?.GetComponent<CrowdGatherer>();
+        _crowd = Gatherer?.GetComponent<CrowdGatherer>();
         _camera = Scene.FindObjectOfType<RunnerCamera>();
     }
 
     protected override void LateFrameTick()
     {
-        if (Slider != null && Winpanel != null) Slider.FillAmount = Transform.Position.Z / Winpanel.Transform.Position.Z;
+        if (ProgressBar != null && FinishMarker != null) ProgressBar.FillAmount = Transform.Position.Z / FinishMarker.Transform.Position.Z;
 
         if (Input.GetMouseButtonDown(0) || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began))
         {
             _animator?.SetBool("run", true);
-            Go = true;
+            Running = true;
         }
 
-        if (Go && !Win) Drive();
+        if (Running && !Finished) Drive();
     }
 
     protected override void PhysicsTick()
@@ -61,7 +61,7 @@ public sealed class RunnerLeader : Component
         Vec3 v = _body.Velocity;
         if (v.Magnitude > MaxSpeed) _body.Velocity = v.Normalized * MaxSpeed;
         // The forward speed goes on after the cap, so a fall never slows the run.
-        if (Go && !Win) Drive();
+        if (Running && !Finished) Drive();
     }
 
     protected override void OnContactStay(Collision contact)
@@ -76,13 +76,13 @@ public sealed class RunnerLeader : Component
     public void LeaderDies()
     {
         _animator?.SetBool("die", true);
-        Go = false;
-        if (_camera != null) _camera.Offset = _camera.Offsetf;
+        Running = false;
+        if (_camera != null) _camera.Offset = _camera.StartOffset;
         if (_crowd == null) return;
-        List<CrowdMember> crowd = _crowd.Character;
+        List<CrowdMember> crowd = _crowd.Crowd;
         for (int n = 0; n < crowd.Count; n++)
         {
-            GameObject? body = crowd[n].Chars;
+            GameObject? body = crowd[n].Body;
             if (body == null || body.Name == "firstman") continue;
             CrowdFollower? member = body.GetComponent<CrowdFollower>();
             if (member == null)

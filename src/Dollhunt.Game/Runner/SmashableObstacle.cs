@@ -21,16 +21,16 @@ public sealed class SmashableObstacle : Component, IPieceReceiver
     private const int SmashedLayer = 8;
 
     /// <summary>True once the pieces have been received.</summary>
-    public bool Split;
-    public GameObject[] Piece = [];
+    public bool PiecesReceived;
+    public GameObject[] Pieces = [];
     /// <summary>True while a "Player" body rests against the obstacle.</summary>
-    public bool Splitthis;
+    public bool PlayerAgainst;
     /// <summary>The last "Player" body that rested against it.</summary>
     public GameObject? Player;
     /// <summary>The gathering object "firstman" (start hook).</summary>
-    public GameObject? First;
+    public GameObject? Gatherer;
     /// <summary>True once the body has been knocked down for the current split.</summary>
-    public bool One;
+    public bool KnockedDown;
     /// <summary>
     /// Strength of the explosion force on a piece of average mass (a plain force over one physics step); each piece
     /// gets it in proportion to its mass, so all fly off alike.
@@ -50,49 +50,49 @@ public sealed class SmashableObstacle : Component, IPieceReceiver
 
     protected override void OnStart()
     {
-        First = Scene.Find("firstman");
+        Gatherer = Scene.Find("firstman");
         // A piece is a copy of a smashed obstacle: it starts intact and untouched like any new obstacle.
-        Split = false;
-        Piece = [];
-        Splitthis = false;
-        One = false;
+        PiecesReceived = false;
+        Pieces = [];
+        PlayerAgainst = false;
+        KnockedDown = false;
     }
 
     protected override void OnContactStay(Collision contact)
     {
         if (!contact.GameObject.CompareTag("Player")) return;
         Player = contact.GameObject;
-        Splitthis = true;
+        PlayerAgainst = true;
     }
 
     protected override void OnContactEnd(Collision contact)
     {
-        if (contact.GameObject.CompareTag("Player")) Splitthis = false;
+        if (contact.GameObject.CompareTag("Player")) PlayerAgainst = false;
     }
 
     public void PostSplit(GameObject[] pieces)
     {
-        Piece = (GameObject[])pieces.Clone();
-        if (pieces.Length > 0) Split = true;
+        Pieces = (GameObject[])pieces.Clone();
+        if (pieces.Length > 0) PiecesReceived = true;
     }
 
     protected override void FrameTick()
     {
         bool held = Input.GetMouseButton(0) || Input.TouchCount > 0;
-        if (held && Splitthis) Smash();
-        if (!Split) return;
+        if (held && PlayerAgainst) Smash();
+        if (!PiecesReceived) return;
         Transform? view = Scene.FindObjectOfType<Dollhunt.Engine.Rendering.Camera>()?.Transform;
         float meanMass = MeanMass();
-        for (int n = 0; n < Piece.Length; n++)
+        for (int n = 0; n < Pieces.Length; n++)
         {
-            GameObject p = Piece[n];
+            GameObject p = Pieces[n];
             RigidBody? body = p.GetComponent<RigidBody>();
             if (body != null)
             {
                 body.IsKinematic = false;
                 body.UseGravity = true;
             }
-            One = false;
+            KnockedDown = false;
             Vec3 at = p.Transform.Position;
             Vec3 centre = at - AwayFromView(view, n) * ScatterSide - Vec3.Up * ScatterDrop;
             // Each piece's share of the push follows its mass, so a splinter flies like the rest instead of far off.
@@ -107,7 +107,7 @@ public sealed class SmashableObstacle : Component, IPieceReceiver
     {
         float sum = 0f;
         int count = 0;
-        foreach (GameObject p in Piece)
+        foreach (GameObject p in Pieces)
         {
             RigidBody? body = p.GetComponent<RigidBody>();
             if (body == null) continue;
@@ -150,12 +150,12 @@ public sealed class SmashableObstacle : Component, IPieceReceiver
 
         Player?.GetComponent<Animator>()?.SetBool("fall", true);
         GetComponent<Animator>()?.SetBool("run", false);
-        CrowdGatherer? crowd = First?.GetComponent<CrowdGatherer>();
-        if (crowd != null) crowd.Splita = true;
-        if (!One)
+        CrowdGatherer? crowd = Gatherer?.GetComponent<CrowdGatherer>();
+        if (crowd != null) crowd.SmashPending = true;
+        if (!KnockedDown)
         {
             Player?.GetComponent<RigidBody>()?.AddForce(new Vec3(0f, -10f, 0f), ForceMode.VelocityChange);
-            One = true;
+            KnockedDown = true;
         }
     }
 }

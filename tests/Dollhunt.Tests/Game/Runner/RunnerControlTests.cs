@@ -20,7 +20,7 @@ public sealed class RunnerControlTests
         var course = new RunnerCourse(number);
         course.Seconds(lookFirst);
         course.PlayAsTold();
-        Assert.True(course.Crowd.Winner, $"died at z {course.LeaderTransform.Position.Z} after looking {lookFirst} s");
+        Assert.True(course.Crowd.Finished, $"died at z {course.LeaderTransform.Position.Z} after looking {lookFirst} s");
     }
 
     [Theory]

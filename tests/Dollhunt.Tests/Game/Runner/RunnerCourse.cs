@@ -160,7 +160,7 @@ internal sealed class RunnerCourse
         foreach (Transform t in Object("/Walls").Transform.Children)
         {
             SmashableObstacle? wall = t.GameObject.GetComponent<SmashableObstacle>();
-            if (wall != null && !wall.IsDestroyed && wall.Splitthis) return wall;
+            if (wall != null && !wall.IsDestroyed && wall.PlayerAgainst) return wall;
         }
         return null;
     }

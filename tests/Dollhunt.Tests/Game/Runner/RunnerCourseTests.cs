@@ -15,13 +15,13 @@ public sealed class RunnerCourseTests
         var course = new RunnerCourse();
         course.HoldSweeper(1, acrossLane: false);
         course.Seconds(1f);
-        Assert.False(course.Leader.Go);
+        Assert.False(course.Leader.Running);
         Assert.InRange(course.LeaderTransform.Position.Z, -0.05f, 0.05f);
         Assert.False(course.LeaderAnimator.GetBool("run"));
         Assert.True(course.Object("/UI/StartPrompt").ActiveInHierarchy);
 
         course.Touch();
-        Assert.True(course.Leader.Go);
+        Assert.True(course.Leader.Running);
         Assert.True(course.LeaderAnimator.GetBool("run"));
         Assert.False(course.Object("/UI/StartPrompt").ActiveInHierarchy);
 
@@ -43,21 +43,21 @@ public sealed class RunnerCourseTests
         course.RunUntilLeaderPasses(20.5f);
         course.Seconds(0.35f);
 
-        List<CrowdMember> crowd = course.Crowd.Character;
+        List<CrowdMember> crowd = course.Crowd.Crowd;
         Assert.Equal(3, crowd.Count);
-        Assert.Same(course.Object("/Leader/firstman"), crowd[0].Chars);
-        Assert.Same(course.Body(1), crowd[1].Chars);
-        Assert.Same(course.Body(2), crowd[2].Chars);
+        Assert.Same(course.Object("/Leader/firstman"), crowd[0].Body);
+        Assert.Same(course.Body(1), crowd[1].Body);
+        Assert.Same(course.Body(2), crowd[2].Body);
         // Two gatherings: the camera backs off by 20 % each.
-        Assert.True((course.Camera.Offset - course.Camera.Offsetf * 1.44f).Magnitude < 1e-3f, $"offset {course.Camera.Offset}");
+        Assert.True((course.Camera.Offset - course.Camera.StartOffset * 1.44f).Magnitude < 1e-3f, $"offset {course.Camera.Offset}");
         Assert.True(course.Person(1).GetComponent<Animator>()!.GetBool("run"));
-        Assert.Equal(2, course.Crowd.K);
+        Assert.Equal(2, course.Crowd.NextGatherLabel);
         Assert.Equal("upward", course.Object("/UI/Labels/Gather2").GetComponent<Animator>()!.CurrentStateName);
 
         // Each one trails the member gathered before it, in a line along the course.
         CrowdFollower second = course.Body(2).GetComponent<CrowdFollower>()!;
-        Assert.Equal(1, second.I);
-        Assert.True(second.Velo);
+        Assert.Equal(1, second.AheadIndex);
+        Assert.True(second.Trailing);
         float leaderZ = course.LeaderTransform.Position.Z;
         float firstZ = course.Person(1).Transform.Position.Z;
         float secondZ = course.Person(2).Transform.Position.Z;
@@ -67,7 +67,7 @@ public sealed class RunnerCourseTests
 
         // The people further on are still standing where the level put them.
         Assert.Equal(24f, course.Person(3).Transform.Position.Z, 3);
-        Assert.DoesNotContain(crowd, c => c.Chars == course.Body(3));
+        Assert.DoesNotContain(crowd, c => c.Body == course.Body(3));
 
         // A member that catches up with the leader and touches it again is not counted twice.
         Transform firstRoot = course.Person(1).Transform;
@@ -87,11 +87,11 @@ public sealed class RunnerCourseTests
         course.HoldTouch();
         course.RunUntil(() => course.LeaderAnimator.GetBool("die"));
         course.Release();
-        int gathered = course.Crowd.Character.Count - 1;
+        int gathered = course.Crowd.Crowd.Count - 1;
         Assert.Equal(5, gathered);
-        Assert.False(course.Leader.Go);
+        Assert.False(course.Leader.Running);
         Assert.InRange(course.LeaderTransform.Position.Z, 50f, 55f);
-        Assert.Equal(course.Camera.Offsetf, course.Camera.Offset);
+        Assert.Equal(course.Camera.StartOffset, course.Camera.Offset);
 
         // The followers stay in the world, out of the line, thrown off the course and falling limp.
         var before = new float[gathered + 1];
@@ -117,7 +117,7 @@ public sealed class RunnerCourseTests
         course.HoldSweeper(2, acrossLane: false);
         course.Touch();
         course.Seconds(0.5f);
-        Assert.False(course.Leader.Go);
+        Assert.False(course.Leader.Running);
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public sealed class RunnerCourseTests
         course.Touch();
         course.Seconds(2f);
 
-        Assert.True(course.Leader.Go);
+        Assert.True(course.Leader.Running);
         Assert.Equal(6.8f, course.LeaderBody.Velocity.Z, 2);
         Assert.False(course.Object("/UI/FailPanel").ActiveInHierarchy);
         Assert.False(course.Flow.Ended);
@@ -147,23 +147,23 @@ public sealed class RunnerCourseTests
         course.HoldTouch();
         course.RunUntilLeaderPasses(course.FinishZ + 0.5f);
 
-        Assert.True(course.Crowd.Winner);
-        Assert.True(course.Leader.Win);
+        Assert.True(course.Crowd.Finished);
+        Assert.True(course.Leader.Finished);
         Assert.True(course.LeaderAnimator.GetBool("dance"));
-        Assert.True(course.Camera.Win);
-        int members = course.Crowd.Character.Count - 1;
+        Assert.True(course.Camera.FinishWanted);
+        int members = course.Crowd.Crowd.Count - 1;
         Assert.Equal(course.PeopleCount, members);
         Assert.False(course.Object("/UI/WinPanel").ActiveInHierarchy);
 
         course.Seconds(6f);
-        GameObject[] cubes = course.Crowd.Wincubes;
+        GameObject[] cubes = course.Crowd.WinCubes;
         for (int n = 1; n <= members; n++)
         {
             Assert.Equal(cubes[n - 1].Transform.Position.Z, course.Person(n).Transform.Position.Z, 3);
             Assert.True(course.Person(n).GetComponent<Animator>()!.GetBool("dance"), $"Person{n} should dance");
-            Assert.False(course.Body(n).GetComponent<CrowdFollower>()!.Velo);
+            Assert.False(course.Body(n).GetComponent<CrowdFollower>()!.Trailing);
         }
-        Assert.True(course.Crowd.One);
+        Assert.True(course.Crowd.AllPlaced);
         Assert.Same(course.Body(members), course.Camera.Target);
         // The finish stops the driving: the leader slows down near the line instead of running on.
         Assert.InRange(course.LeaderBody.Velocity.Z, -0.1f, 0.1f);
@@ -205,17 +205,17 @@ public sealed class RunnerCourseTests
         var course = new RunnerCourse();
         course.HoldSweeper(1, acrossLane: false);
         course.HoldSweeper(2, acrossLane: false);
-        course.Crowd.Wincubes = course.Crowd.Wincubes[..3];
+        course.Crowd.WinCubes = course.Crowd.WinCubes[..3];
         course.HoldTouch();
         course.RunUntilLeaderPasses(course.FinishZ + 0.5f);
         course.Seconds(6f);
 
-        for (int n = 1; n <= 3; n++) Assert.Equal(course.Crowd.Wincubes[n - 1].Transform.Position.Z, course.Person(n).Transform.Position.Z, 3);
-        Assert.Equal(3, course.Crowd.J);
-        Assert.Equal(4, course.Crowd.I);
-        Assert.False(course.Crowd.One);
+        for (int n = 1; n <= 3; n++) Assert.Equal(course.Crowd.WinCubes[n - 1].Transform.Position.Z, course.Person(n).Transform.Position.Z, 3);
+        Assert.Equal(3, course.Crowd.CubeIndex);
+        Assert.Equal(4, course.Crowd.PlacingIndex);
+        Assert.False(course.Crowd.AllPlaced);
         Assert.False(course.Person(4).GetComponent<Animator>()!.GetBool("dance"));
-        Assert.True(course.Person(4).Transform.Position.Z < course.Crowd.Wincubes[0].Transform.Position.Z);
+        Assert.True(course.Person(4).Transform.Position.Z < course.Crowd.WinCubes[0].Transform.Position.Z);
         // The win panel still comes, counting everyone who made it.
         Assert.True(course.Object("/UI/WinPanel").ActiveInHierarchy);
     }

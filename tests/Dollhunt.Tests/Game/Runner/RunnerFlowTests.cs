@@ -15,7 +15,7 @@ public sealed class RunnerFlowTests
     {
         var course = new RunnerCourse(number);
         course.PlayAsTold();
-        Assert.True(course.Crowd.Winner, $"the leader died at z {course.LeaderTransform.Position.Z}");
+        Assert.True(course.Crowd.Finished, $"the leader died at z {course.LeaderTransform.Position.Z}");
         Assert.True(course.RunUntil(() => course.Object("/UI/WinPanel").ActiveInHierarchy, 10f));
 
         int crowd = course.Flow.CrowdSize;
@@ -35,14 +35,14 @@ public sealed class RunnerFlowTests
         course.Touch();
         Assert.True(course.RunUntil(() => course.Object("/UI/FailPanel").ActiveInHierarchy, 6f));
         Assert.True(course.LeaderAnimator.GetBool("die"));
-        Assert.False(course.Crowd.Winner);
+        Assert.False(course.Crowd.Finished);
         Assert.False(course.Object("/UI/WinPanel").ActiveInHierarchy);
 
         // Its button plays the course again from the start.
         course.Object("/UI/FailPanel/Panel/RetryButton").GetComponent<Button>()!.Click();
         course.Frames(2);
         Assert.Equal(number, course.Host.ActiveLevelIndex);
-        Assert.False(course.Leader.Go);
+        Assert.False(course.Leader.Running);
         Assert.InRange(course.LeaderTransform.Position.Z, -0.05f, 0.05f);
         Assert.True(course.Object("/UI/StartPrompt").ActiveInHierarchy);
     }
@@ -73,7 +73,7 @@ public sealed class RunnerFlowTests
         course.Frames(2);
         Assert.Equal(2, course.Host.ActiveLevelIndex);
         Assert.InRange(course.LeaderTransform.Position.Z, -0.05f, 0.05f);
-        Assert.False(course.Leader.Go);
+        Assert.False(course.Leader.Running);
     }
 
     [Theory]

@@ -26,7 +26,7 @@ public sealed class RunnerHoldTests
         course.HoldTouch();
 
         Assert.True(course.RunUntil(() => course.Flow.Ended, 60f), "the run never ended");
-        Assert.False(course.Crowd.Winner, $"course {number}: a touch held from {pressAt} s reached the finish");
+        Assert.False(course.Crowd.Finished, $"course {number}: a touch held from {pressAt} s reached the finish");
     }
 
     [Theory]
@@ -40,6 +40,6 @@ public sealed class RunnerHoldTests
         course.HoldTouch();
 
         Assert.True(course.RunUntil(() => course.Flow.Ended, 60f), "the run never ended");
-        Assert.False(course.Crowd.Winner, $"course {number}: a good start held on to the end reached the finish");
+        Assert.False(course.Crowd.Finished, $"course {number}: a good start held on to the end reached the finish");
     }
 }

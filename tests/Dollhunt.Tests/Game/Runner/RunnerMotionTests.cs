@@ -27,7 +27,7 @@ public sealed class RunnerMotionTests
         scene.GoLive();
         host.Step(0f);
 
-        run.Go = true;
+        run.Running = true;
         body.Velocity = new Vec3(vx, vy, vz);
         // One frame of one physics step: no gravity or drag, so what the tick writes is what the step keeps.
         host.Step(host.Time.PhysicsStepTime * 1.01f);
@@ -52,10 +52,10 @@ public sealed class RunnerMotionTests
         follow.Target = target;
         scene.GoLive();
         host.Step(1f / 60f);
-        Assert.Equal(new Vec3(0f, 3f, -4f), follow.Offsetf);
+        Assert.Equal(new Vec3(0f, 3f, -4f), follow.StartOffset);
 
         follow.Offset = new Vec3(0f, 0.6f, -0.8f) * length;
-        follow.Win = finish;
+        follow.FinishWanted = finish;
         host.Step(1f / 60f);
 
         Assert.Equal(expected, follow.Offset.Magnitude, 3);

@@ -23,9 +23,9 @@ public sealed class RunnerWallTests
         course.Seconds(10f);
 
         SmashableObstacle wall = course.Object("/Walls/Wall1").GetComponent<SmashableObstacle>()!;
-        Assert.True(wall.Splitthis);
+        Assert.True(wall.PlayerAgainst);
         Assert.Same(course.Object("/Leader"), wall.Player);
-        Assert.False(wall.Split);
+        Assert.False(wall.PiecesReceived);
         Assert.InRange(course.LeaderTransform.Position.Z, WallZ - 1f, WallZ);
         Assert.Null(course.Scene.Find("Wall1Piece"));
     }
@@ -39,9 +39,9 @@ public sealed class RunnerWallTests
         course.HoldTouch();
         course.RunUntilLeaderPasses(WallZ - 3f);
         SmashableObstacle wall = course.Object("/Walls/Wall1").GetComponent<SmashableObstacle>()!;
-        Assert.False(wall.Splitthis);
-        Assert.False(wall.Split);
-        Assert.False(course.Crowd.Splita);
+        Assert.False(wall.PlayerAgainst);
+        Assert.False(wall.PiecesReceived);
+        Assert.False(course.Crowd.SmashPending);
 
         course.RunUntilLeaderPasses(WallZ + 6f);
         Assert.Null(course.Scene.FindByPath("/Walls/Wall1"));
@@ -57,16 +57,16 @@ public sealed class RunnerWallTests
         course.Touch();
         course.Seconds(8f);
         SmashableObstacle wall = course.Object("/Walls/Wall1").GetComponent<SmashableObstacle>()!;
-        Assert.True(wall.Splitthis);
+        Assert.True(wall.PlayerAgainst);
 
         course.HoldTouch();
-        Assert.True(wall.Split);
-        Assert.InRange(wall.Piece.Length, 4, 7);
+        Assert.True(wall.PiecesReceived);
+        Assert.InRange(wall.Pieces.Length, 4, 7);
         Assert.True(course.LeaderAnimator.GetBool("fall"));
         Assert.False(wall.GetComponent<Animator>()!.GetBool("run"));
         Assert.Equal(8, wall.GameObject.Layer);
-        Assert.False(wall.One);
-        foreach (GameObject p in wall.Piece)
+        Assert.False(wall.KnockedDown);
+        foreach (GameObject p in wall.Pieces)
         {
             RigidBody body = p.GetComponent<RigidBody>()!;
             Assert.False(body.IsKinematic);
@@ -76,7 +76,7 @@ public sealed class RunnerWallTests
         }
         // The pieces are the wall cut along the tilted planes: their hulls fill its volume and share its mass.
         float volume = 0f, mass = 0f;
-        foreach (GameObject p in wall.Piece)
+        foreach (GameObject p in wall.Pieces)
         {
             volume += MeshCutter.Volume(p.GetComponent<MeshCollider>()!.Mesh!);
             mass += p.GetComponent<RigidBody>()!.Mass;
@@ -86,10 +86,10 @@ public sealed class RunnerWallTests
         Assert.Equal(4f * 2.2f * 4f, volume, 2);
         Assert.Equal(wall.GetComponent<RigidBody>()!.Mass, mass, 3);
         // The crowd rewards the smash on its next frame tick.
-        Assert.True(course.Crowd.Splita);
+        Assert.True(course.Crowd.SmashPending);
         course.Frames(1);
-        Assert.Equal(1, course.Crowd.Ks);
-        Assert.False(course.Crowd.Splita);
+        Assert.Equal(1, course.Crowd.NextSmashLabel);
+        Assert.False(course.Crowd.SmashPending);
         Assert.Equal("upward", course.Object("/UI/Labels/Smash1").GetComponent<Animator>()!.CurrentStateName);
 
         // The wall has left with the end of that frame; the leader runs on through where it stood.
@@ -112,7 +112,7 @@ public sealed class RunnerWallTests
         Vec3 eye = course.Object("/MainCamera").Transform.Position;
         SmashableObstacle wall = course.Object("/Walls/Wall1").GetComponent<SmashableObstacle>()!;
         course.HoldTouch();
-        GameObject[] pieces = wall.Piece;
+        GameObject[] pieces = wall.Pieces;
         var start = new Vec3[pieces.Length];
         for (int n = 0; n < pieces.Length; n++) start[n] = pieces[n].Transform.Position;
         course.Release();
