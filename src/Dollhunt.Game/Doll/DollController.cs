@@ -21,7 +21,7 @@ namespace Dollhunt.Game.Doll;
 [ParallelFrameTick]
 public partial class DollController : DollBody
 {
-    internal Touch TheTouch;
+    internal Touch PrimaryTouch;
     internal GameManager GameManager = null!;
 
     public FloatingJoystick FloatingJoystick = null!;
@@ -84,7 +84,7 @@ public partial class DollController : DollBody
             {
                 if (Input.TouchCount > 0)
                 {
-                    TheTouch = Input.GetTouch(0);
+                    PrimaryTouch = Input.GetTouch(0);
                     PlayerMovement();
                 }
                 else

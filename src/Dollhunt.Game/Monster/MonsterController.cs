@@ -45,7 +45,7 @@ public sealed class MonsterController : MonsterBody
     public bool IsGrabbing;
     private GameManager? _gameManager;
     private MonsterPlayerAnimator? _playerAnimator;
-    private Touch _theTouch;
+    private Touch _primaryTouch;
     private bool _isRunning;
     public FloatingJoystick? FloatingJoystick;
     private int _targetIndex;
@@ -98,10 +98,10 @@ public sealed class MonsterController : MonsterBody
         {
             if (Input.TouchCount > 0)
             {
-                _theTouch = Input.GetTouch(0);
-                if (_theTouch.Phase == TouchPhase.Began) _isRunning = true;
+                _primaryTouch = Input.GetTouch(0);
+                if (_primaryTouch.Phase == TouchPhase.Began) _isRunning = true;
                 Steer();
-                if (_theTouch.Phase == TouchPhase.Ended) _isRunning = false;
+                if (_primaryTouch.Phase == TouchPhase.Ended) _isRunning = false;
             }
             else
             {

@@ -15,7 +15,7 @@ namespace Dollhunt.Game.Monster;
 /// </remarks>
 public sealed class MonsterPlayerAnimator : Component
 {
-    public MonsterController? TrexController;
+    public MonsterController? MonsterController;
     private GameManager? _gameManager;
     private Sequence? _enumerator;
     private bool _enemy1IsDead;
@@ -31,17 +31,17 @@ public sealed class MonsterPlayerAnimator : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_gameManager == null || !_gameManager.InPlay || CantBite || TrexController == null) return;
+        if (_gameManager == null || !_gameManager.InPlay || CantBite || MonsterController == null) return;
         int dollNumber = DollNumber(other.Tag);
         if (dollNumber == 0 || IsBitten(dollNumber)) return;
-        _enumerator = StartSequence(TrexController.MakeDollDead(dollNumber));
+        _enumerator = StartSequence(MonsterController.MakeDollDead(dollNumber));
         SetBitten(dollNumber, true);
         CantBite = true;
     }
 
-    public void GrabTheDollEvent() => TrexController?.GrabTheDoll();
+    public void GrabTheDollEvent() => MonsterController?.GrabTheDoll();
 
-    public void ThrowTheDollEvent() => TrexController?.ThrowTheDoll();
+    public void ThrowTheDollEvent() => MonsterController?.ThrowTheDoll();
 
     /// <summary>For the level data (an animation event or a control); no component calls it.</summary>
     public void ToggleBite(bool state) => CantBite = state;

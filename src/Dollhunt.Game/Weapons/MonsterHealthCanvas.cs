@@ -36,7 +36,7 @@ public sealed class MonsterHealthCanvas : Component
     public float HealthAmount = 100f;
 
     /// <summary>The bar's container, hidden when the monster dies.</summary>
-    public GameObject? MainImageCon;
+    public GameObject? HealthBar;
 
     public MonsterAI? MonsterAI;
 
@@ -119,7 +119,7 @@ public sealed class MonsterHealthCanvas : Component
         if (_hideWhenDrained)
         {
             _hideWhenDrained = false;
-            MainImageCon?.SetActive(false);
+            HealthBar?.SetActive(false);
         }
     }
 
@@ -166,7 +166,7 @@ public sealed class MonsterHealthCanvas : Component
         _monsterIsDead = true;
         // The bar goes once the killing hit has drained away; without a drain bar, at once.
         if (DrainBar != null && IsActiveAndEnabled) _hideWhenDrained = true;
-        else MainImageCon?.SetActive(false);
+        else HealthBar?.SetActive(false);
         return true;
     }
 }

@@ -26,7 +26,7 @@ public class HazardTests
             Fill = F.Scene.CreateObject("Fill", bar.Transform).AddComponent<Image>();
             Health = bar.AddComponent<MonsterHealthCanvas>();
             Health.MonsterHealthBar = Fill;
-            Health.MainImageCon = bar;
+            Health.HealthBar = bar;
         }
 
         /// <summary>A hazard as the templates make it: a heavy body pinned by a locked joint, turned by <paramref name="yaw"/>.</summary>

@@ -22,7 +22,7 @@ public class MonsterHealthTests
         Image fill = f.Scene.CreateObject("Fill", bar.Transform).AddComponent<Image>();
         MonsterHealthCanvas health = bar.AddComponent<MonsterHealthCanvas>();
         health.MonsterHealthBar = fill;
-        health.MainImageCon = bar;
+        health.HealthBar = bar;
         health.HealthAmount = healthAmount;
         f.Live();
 
@@ -95,8 +95,8 @@ public class MonsterHealthTests
 
         Assert.True(health.MonsterIsDead);
         // The emptied bar drains to nothing, then goes.
-        Assert.True(health.MainImageCon!.ActiveSelf);
-        Assert.True(a.RunUntil(() => !health.MainImageCon.ActiveSelf, 1.5f), "the empty bar stayed");
+        Assert.True(health.HealthBar!.ActiveSelf);
+        Assert.True(a.RunUntil(() => !health.HealthBar.ActiveSelf, 1.5f), "the empty bar stayed");
         Assert.Single(a.Log, l => l == "Monster is dead");
         Assert.False(a.Manager.InPlay);
         Assert.Equal(10f, a.Monster.MonsterPuppet!.PinDistanceFalloff);
