@@ -4,6 +4,7 @@ using Dollhunt.Engine.Navigation;
 using Dollhunt.Engine.Physics;
 using Dollhunt.Game.Flow;
 using Dollhunt.Game.Monster;
+using Dollhunt.Game.Props;
 using Dollhunt.Game.Doll;
 using Dollhunt.Game.Weapons;
 
@@ -18,9 +19,9 @@ public sealed class ArenaView
 {
     private readonly List<GameObject> _gunPickups = new(), _spearPickups = new();
     private readonly List<Cannon> _cannons = new();
+    private readonly List<RagdollsButton> _buttons = new();
     private readonly List<Vec3> _hazards = new();
     private readonly List<Vec3> _ring = new();
-    private NavGrid? _grid;
 
     public ArenaView(Scene scene)
     {
@@ -47,6 +48,7 @@ public sealed class ArenaView
             else if (go.Tag == "Spear" && go.GetComponent<Collider>() is { IsTrigger: true }) _spearPickups.Add(go);
         }
         scene.FindObjectsOfType(_cannons);
+        scene.FindObjectsOfType(_buttons);
         // The hazards that serve this side's monster (the doll side's stand under its own group, switched on now).
         var hazards = new List<Component>();
         foreach (GameObject go in scene.Objects)
@@ -157,6 +159,22 @@ public sealed class ArenaView
         }
     }
 
+    /// <summary>
+    /// The floor button that opens a door standing within <paramref name="reach"/> of <paramref name="place"/> (a
+    /// caged pickup), while the door is shut; null when there is none.
+    /// </summary>
+    public Vec3? ButtonFor(Vec3 place, float reach)
+    {
+        foreach (RagdollsButton b in _buttons)
+        {
+            foreach (GameObject d in b.Door)
+            {
+                if (d.ActiveInHierarchy && FlatDistance(d.Transform.Position, place) < reach) return b.Transform.Position;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Where this side's hazards stand (hitters, punches, wall pushers).</summary>
     public IReadOnlyList<Vec3> Hazards => _hazards;
 
@@ -166,12 +184,16 @@ public sealed class ArenaView
     /// <summary>The next corner on the walkable ground from <paramref name="from"/> to <paramref name="to"/> (to itself when no path is known).</summary>
     public Vec3 NextCorner(Vec3 from, Vec3 to, float clearance, NavPath path)
     {
-        _grid ??= NavigationSurface.For(Scene).GetGrid(clearance);
-        if (_grid.FindPath(from, to, path) != NavPathStatus.Invalid && path.Corners.Count > 1) return path.Corners[1];
+        // Asked afresh each time: the surface bakes again once a door opens.
+        NavGrid grid = NavigationSurface.For(Scene).GetGrid(clearance);
+        if (grid.FindPath(from, to, path) != NavPathStatus.Invalid && path.Corners.Count > 1) return path.Corners[1];
         return to;
     }
 
     public float MonsterClearance => PlayerMonster?.GroundClearance ?? 2f;
+
+    /// <summary>The room a walking doll needs on the walkable ground.</summary>
+    public const float DollClearance = 0.4f;
 
     public static Vec3 Flat(Vec3 v)
     {

@@ -1,33 +1,45 @@
 using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Navigation;
 
 namespace Dollhunt.Cli.Balance;
 
 /// <summary>
-/// A doll-side player who plays as a good player does: takes the weapons lying out of the monster's way, walks at
-/// the monster with a gun (the burst flies along the doll's facing) and stands to fire once it faces it, throws a
-/// spear from range once it faces the monster, mans a cannon whose line the monster stands in, and keeps its distance
-/// when the monster comes, fleeing past the hitters so that the monster runs into them.
+/// A doll-side player who plays as a good player does: takes the nearest weapons out of the monster's way (the
+/// monster hunts the computer dolls first, so there is time), walks at the monster with a gun (the burst flies along
+/// the doll's facing) and stands to fire once it faces it, throws a spear from range once it faces the monster, mans
+/// a cannon whose line the monster stands in, and keeps its distance when the monster comes for it, fleeing past the
+/// hitters so that the monster runs into them.
 /// </summary>
 public sealed class SkilledDollBot : IArenaBot
 {
-    /// <summary>Closer than this the monster's lunge reaches the doll: always run.</summary>
-    public const float Danger = 9f;
+    /// <summary>Closer than this the monster hunting the doll reaches it soon: run, unless a weapon is ready.</summary>
+    public const float Danger = 8f;
 
-    /// <summary>The monster hunting the doll within this is run from, armed or not.</summary>
-    public const float Wary = 13f;
+    /// <summary>The monster's body is given this berth even while it hunts another doll.</summary>
+    public const float Berth = 5f;
 
     /// <summary>A spear is thrown from within this, facing the monster within <see cref="ThrowAim"/> degrees.</summary>
-    public const float SpearRange = 16f;
-    public const float ThrowAim = 6f;
+    public const float SpearRange = 18f;
+    public const float ThrowAim = 8f;
 
     /// <summary>With a gun the doll stops to fire from within this, facing the monster within <see cref="GunAim"/> degrees.</summary>
-    public const float GunRange = 14f;
-    public const float GunAim = 5f;
+    public const float GunRange = 18f;
+    public const float GunAim = 8f;
 
     /// <summary>A pickup this near the monster is not worth the walk.</summary>
-    public const float PickupClearance = 8f;
+    public const float PickupClearance = 5f;
 
-    private Vec3? _refuge;
+    /// <summary>Seconds a spear is held before it is thrown: the arm cocks it first.</summary>
+    public const double CockSeconds = 0.6;
+
+    /// <summary>A goal the doll has not come 0.5 m nearer to in this many seconds is given up for a while.</summary>
+    public const double StuckSeconds = 2;
+
+    private readonly NavPath _path = new();
+    private readonly Dictionary<Vec3, double> _givenUp = new();
+    private Vec3? _refuge, _goal;
+    private double _goalSince, _spearSince = -1;
+    private float _goalBest;
 
     public void Think(ArenaView view, BotInput input)
     {
@@ -36,38 +48,70 @@ public sealed class SkilledDollBot : IArenaBot
         Vec3 toMonster = ArenaView.Flat(monster - me);
         float aim = DollSteering.Angle(view.PlayerFacing, toMonster);
         bool hunted = view.HunterWantsPlayer;
+        bool danger = distance < Berth || (hunted && distance < Danger);
 
-        if (distance < Danger || (hunted && distance < Wary && !view.PlayerHoldsSpear && !view.PlayerFiring))
+        if (view.PlayerHoldsSpear)
+        {
+            if (_spearSince < 0) _spearSince = view.Now;
+            // Letting go throws the spear, so the stick stays held until the doll faces the monster in range.
+            if (distance <= SpearRange && aim < ThrowAim && view.Now - _spearSince >= CockSeconds) input.LetGo();
+            else if (danger && aim > 60f) Flee(view, input, me, monster);
+            else Approach(view, input, me, monster, distance <= SpearRange);
+            return;
+        }
+        _spearSince = -1;
+        if (view.PlayerFiring)
+        {
+            if (danger) Flee(view, input, me, monster);
+            else if (distance <= GunRange && aim < GunAim) input.LetGo();
+            else Approach(view, input, me, monster, distance <= GunRange);
+            return;
+        }
+        if (danger)
         {
             Flee(view, input, me, monster);
             return;
         }
         _refuge = null;
-        if (view.PlayerHoldsSpear)
-        {
-            // Letting go throws the spear, so the stick stays held until the doll faces the monster in range.
-            if (distance <= SpearRange && aim < ThrowAim) input.LetGo();
-            else DollSteering.Toward(view, input, toMonster);
-            return;
-        }
-        if (view.PlayerFiring)
-        {
-            if (distance <= GunRange && aim < GunAim) input.LetGo();
-            else DollSteering.Toward(view, input, toMonster);
-            return;
-        }
         Vec3? pickup = BestPickup(view, me, monster);
         if (pickup is Vec3 p)
         {
-            DollSteering.Toward(view, input, p - me);
+            WalkTo(view, input, me, p);
             return;
         }
-        if (distance < Wary) Flee(view, input, me, monster);
+        if (hunted) Flee(view, input, me, monster);
         else input.LetGo();
     }
 
+    /// <summary>Turns to face the monster when in range, or else walks to it along the walkable ground.</summary>
+    private void Approach(ArenaView view, BotInput input, Vec3 me, Vec3 monster, bool inRange)
+    {
+        if (inRange) DollSteering.Toward(view, input, monster - me);
+        else DollSteering.Toward(view, input, view.NextCorner(me, monster, ArenaView.DollClearance, _path) - me);
+    }
+
+    /// <summary>Walks along the walkable ground to <paramref name="goal"/>, giving it up for a while when the doll gets no nearer.</summary>
+    private void WalkTo(ArenaView view, BotInput input, Vec3 me, Vec3 goal)
+    {
+        float left = ArenaView.FlatDistance(me, goal);
+        if (_goal != goal)
+        {
+            (_goal, _goalSince, _goalBest) = (goal, view.Now, left);
+        }
+        else if (left < _goalBest - 0.5f)
+        {
+            (_goalSince, _goalBest) = (view.Now, left);
+        }
+        else if (view.Now - _goalSince > StuckSeconds)
+        {
+            _givenUp[goal] = view.Now + 3 * StuckSeconds;
+            _goal = null;
+        }
+        DollSteering.Toward(view, input, view.NextCorner(me, goal, ArenaView.DollClearance, _path) - me);
+    }
+
     /// <summary>The nearest weapon the doll reaches without passing the monster, or a free cannon whose line the monster stands in.</summary>
-    private static Vec3? BestPickup(ArenaView view, Vec3 me, Vec3 monster)
+    private Vec3? BestPickup(ArenaView view, Vec3 me, Vec3 monster)
     {
         Vec3? best = null;
         float bestDistance = float.MaxValue;
@@ -83,7 +127,10 @@ public sealed class SkilledDollBot : IArenaBot
 
         void Consider(Vec3 p)
         {
-            if (ArenaView.FlatDistance(p, monster) < PickupClearance || PassesNear(me, p, monster, PickupClearance - 2f)) return;
+            // A caged pickup is reached through the button that opens its cage.
+            if (view.ButtonFor(p, 4f) is Vec3 button) p = button;
+            if (_givenUp.TryGetValue(p, out double until) && view.Now < until) return;
+            if (ArenaView.FlatDistance(p, monster) < PickupClearance || PassesNear(me, p, monster, PickupClearance - 1f)) return;
             float d = ArenaView.FlatDistance(me, p);
             if (d < bestDistance) (bestDistance, best) = (d, p);
         }
@@ -92,7 +139,7 @@ public sealed class SkilledDollBot : IArenaBot
     /// <summary>Runs to the place farthest from the monster that lies away from it, preferring one beside a hitter.</summary>
     private void Flee(ArenaView view, BotInput input, Vec3 me, Vec3 monster)
     {
-        if (_refuge is Vec3 kept && (ArenaView.FlatDistance(me, kept) < 2f || PassesNear(me, kept, monster, Danger - 3f))) _refuge = null;
+        if (_refuge is Vec3 kept && (ArenaView.FlatDistance(me, kept) < 2f || PassesNear(me, kept, monster, Berth))) _refuge = null;
         if (_refuge == null)
         {
             float bestScore = float.MinValue;
@@ -102,7 +149,7 @@ public sealed class SkilledDollBot : IArenaBot
 
             void Consider(Vec3 p, float bonus)
             {
-                if (ArenaView.FlatDistance(me, p) < 3f || PassesNear(me, p, monster, Danger - 3f)) return;
+                if (ArenaView.FlatDistance(me, p) < 3f || PassesNear(me, p, monster, Berth)) return;
                 float score = ArenaView.FlatDistance(p, monster) - 0.3f * ArenaView.FlatDistance(me, p) + bonus;
                 if (score > bestScore) (bestScore, _refuge) = (score, p);
             }

@@ -16,6 +16,12 @@ public class GunScenarioTests
         GameObject pickup = a.Scene.FindByPath("/GunPickups/GunPickupSouthEast")!;
         MonsterHealthCanvas health = a.Scene.FindObjectOfType<MonsterHealthCanvas>()!;
         GunController gun = a.Player.GunController!;
+        // Only the player's own bullets count: the computer dolls fire at the monster too.
+        int ownHits = 0;
+        health.HitTaken += projectile =>
+        {
+            if (projectile != null && gun.Bullets.Contains(projectile)) ownHits++;
+        };
 
         Assert.True(a.RunUntil(() =>
         {
@@ -31,8 +37,7 @@ public class GunScenarioTests
             return !gun.Shooting;
         }, 6f);
 
-        float fill = health.MonsterHealthBar!.FillAmount;
-        Assert.True(fill <= 0.6f + 1e-4f, $"the burst left the monster at {fill}");
+        Assert.True(ownHits >= 2, $"the player's burst hit the monster {ownHits} times ({health.Hits} hits in all)");
         Assert.True(gun.Bullets.Count <= gun.PoolSize);
         Assert.True(gun.ShotsFired > gun.Bullets.Count, "every shot made a new bullet");
     }
