@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 using Dollhunt.Game.Monster;
@@ -35,6 +36,15 @@ public sealed class MonsterHitter : Component
     /// <summary>A sound played at every push; empty for none.</summary>
     public string HitClip = "hit";
 
+    /// <summary>
+    /// Seconds during which this hazard frees no doll again after it freed one. The push does not move the monster's
+    /// rig, so a monster that caught its victim beside the hazard caught it again a second after each drop, for ever:
+    /// the round never ended.
+    /// </summary>
+    [NonNegative] public float RescueSeconds = 8f;
+
+    private double _freedAt = double.NegativeInfinity;
+
     protected override void OnContactBegin(Collision contact) => Touched(contact.Collider);
 
     protected override void OnTriggerEnter(Collider other) => Touched(other);
@@ -42,16 +52,25 @@ public sealed class MonsterHitter : Component
     private void Touched(Collider other)
     {
         if (other.Tag != MonsterHazard.MonsterTag) return;
-        if (DollSide)
+        if (Time.Time - _freedAt >= RescueSeconds)
         {
-            if (MonsterAI != null && MonsterAI.Grabbing) MonsterAI.DollEscaped();
-        }
-        else if (MonsterController != null && MonsterController.IsGrabbing)
-        {
-            MonsterController.DollEscaped();
+            if (DollSide)
+            {
+                if (MonsterAI != null && MonsterAI.Grabbing) Free(MonsterAI.DollEscaped);
+            }
+            else if (MonsterController != null && MonsterController.IsGrabbing)
+            {
+                Free(MonsterController.DollEscaped);
+            }
         }
         Vec3 p = MonsterHazard.FlatDirection(Transform.Position, other.Transform.Position);
         MonsterRb?.AddForce(p * Power, ForceMode.Impulse);
         MonsterHazard.Play(Host, HitClip);
+    }
+
+    private void Free(Action escape)
+    {
+        _freedAt = Time.Time;
+        escape();
     }
 }
