@@ -33,7 +33,9 @@ internal static class CommandLines
         .Integer("--jobs", "J", "mutants tried at once (default 0: one per processor)", 0, 256)
         .Integer("--first", "I", "the index of the first mutant (default 0)", 0, int.MaxValue)
         .Path("--levels", ValueKind.ExistingFolder, "DIR", "the levels folder (default: levels/ found above the tool or the current folder)")
-        .Flag("--verbose", "print every mutant, not only the failures");
+        .Flag("--verbose", "print every mutant, not only the failures")
+        .Text("--only", "TEXT", "(with --settings) only the mutants whose name holds TEXT, such as 'physics.step: 0.01'")
+        .Flag("--settings", "instead: the physics settings and physical level values at and past their ranges, each arena played on both sides (--seconds default 60)");
 
     public static OptionParser Soak() => new OptionParser("soak")
         .Number("--minutes", "M", "simulated minutes each run plays (default 30)", 0.1, 24 * 60)

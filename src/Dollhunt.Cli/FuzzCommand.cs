@@ -14,6 +14,17 @@ internal static class FuzzCommand
             output.Write(Usage.Text);
             return 0;
         }
+        if (o.Has("--settings"))
+        {
+            if (o.Has("--mutants") || o.Has("--seed") || o.Has("--first")) throw new UsageException("--settings plays a fixed table: not with --mutants, --seed or --first");
+            var settings = new SettingsFuzzer(Program.LevelsFolder(o.Text("--levels")), (float)o.Number("--seconds", 60), (int)o.Integer("--jobs", 0), o.Has("--verbose") ? output : null);
+            string? only = o.Text("--only");
+            FuzzReport table = settings.Run(only == null ? null : SettingsFuzzer.Table.Where(m => m.Name.Contains(only, StringComparison.Ordinal)).ToList());
+            foreach (FuzzFailure f in table.Failures) output.WriteLine(f);
+            output.WriteLine(table.Summary());
+            return table.Failures.Count == 0 ? 0 : 1;
+        }
+        if (o.Has("--only")) throw new UsageException("--only goes with --settings");
         var options = new FuzzOptions
         {
             LevelsFolder = Program.LevelsFolder(o.Text("--levels")),

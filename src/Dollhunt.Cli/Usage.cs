@@ -19,7 +19,8 @@ internal static class Usage
               Mutates the shipped levels, templates, animations and project.yaml (N mutants from seed S) and checks
               each: it must fail with faults naming file and line, or load and play S simulated seconds of scripted
               play with no exception and no non-finite body. Prints progress and every failure (--verbose: every
-              mutant); exit 1 on any failure. --first I --mutants 1 replays mutant I.
+              mutant); exit 1 on any failure. --first I --mutants 1 replays mutant I. --settings plays a fixed table of
+              physics settings and physical values at and past their ranges on every arena instead.
         {CommandLines.Fuzz().Help("      ")}
           dollhunt soak [options]
               Plays every level of every list (each arena level on both sides; boot levels are left out) for M

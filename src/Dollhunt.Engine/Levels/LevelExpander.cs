@@ -167,6 +167,7 @@ internal sealed class LevelExpander
             if (isFileRoot) relativeRoot = obj;
         }
 
+        obj.Spot = objectSpot;
         ReadObjectProperties(obj, keys.ToDictionary(kv => kv.Key, kv => kv.Value.Value), objectSpot);
 
         if (keys.TryGetValue("components", out var comps)) ReadComponents(obj, comps.Value, objectSpot, relativeRoot);
@@ -251,7 +252,10 @@ internal sealed class LevelExpander
             else Faults.Add((spot with { Field = "active", Line = YamlText.LineOf(active) }).Fault($"expected true or false, got {YamlText.Describe(active)}"));
         }
         if (keys.TryGetValue("position", out YamlNode? position) && Plain<Vec3>(_converter.Convert(position, typeof(Vec3), spot with { Field = "position" }, null, PositionRules), Vec3.Zero) is { } p)
+        {
             obj.Position = p;
+            obj.PositionSpot = spot with { Field = "position", Line = YamlText.LineOf(position) };
+        }
         if (keys.TryGetValue("scale", out YamlNode? scale) && Plain<Vec3>(_converter.Convert(scale, typeof(Vec3), spot with { Field = "scale" }, null, ScaleRules), Vec3.One) is { } s)
             obj.Scale = s;
         if (keys.TryGetValue("rotation", out YamlNode? rotation))

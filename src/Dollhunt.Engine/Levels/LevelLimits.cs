@@ -25,6 +25,12 @@ public static class LevelLimits
     /// <summary>Smallest absolute scale factor of an object on one axis: a flat object has no collision volume.</summary>
     public const float MinScale = 1e-3f;
 
-    /// <summary>Largest length of the gravity vector, m/s².</summary>
-    public const float MaxGravity = 1_000f;
+    /// <summary>Lightest body, kg: the shipped bullets weigh a few times more; lighter parts were flung off their joints.</summary>
+    public const float MinMass = 0.01f;
+
+    /// <summary>Heaviest body, kg: above the heaviest shipped one (a wall pusher) with room to spare.</summary>
+    public const float MaxMass = 10_000f;
+
+    /// <summary>Largest drag, per second: it stops a body within a step already, so more has no use.</summary>
+    public const float MaxDrag = 1_000f;
 }

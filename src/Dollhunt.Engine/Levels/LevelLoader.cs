@@ -34,6 +34,15 @@ public sealed partial class LevelLoader
 
     public string LevelsFolder { get; }
 
+    /// <summary>The project's catch depth, which every level's floors must lie above (<see cref="PlacementCheck"/>).</summary>
+    public float CatchDepth { get; init; } = float.NegativeInfinity;
+
+    /// <summary>
+    /// Full paths of the boot levels (index 0 of a list with levels after it) and their lists' names: such a level
+    /// must hold a component marked <see cref="BootComponentAttribute"/>, or the game would sit on it.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> BootLevels { get; init; } = new Dictionary<string, string>();
+
     /// <summary>The controller files under this levels folder's animations/: checked with the levels, and used by the levels it builds.</summary>
     public AnimationLibrary Animations { get; }
     public ComponentRegistry Registry { get; }
@@ -89,6 +98,7 @@ public sealed partial class LevelLoader
             List<PlanObject> roots = expander.ExpandLevel(file);
             expander.ResolveReferences(roots, null);
             expander.CheckComponentData();
+            CheckLevelAsAWhole(full, file, roots, expander);
         }
         return expander.Faults.Items;
     }
@@ -101,9 +111,11 @@ public sealed partial class LevelLoader
     {
         if (scene.IsLive) throw new InvalidOperationException("a level is built into a scene before it goes live");
         var expander = new LevelExpander(this);
-        List<PlanObject> roots = expander.ExpandLevel(ParsedFile.Read(Path.GetFullPath(path), DisplayName(path)));
+        ParsedFile file = ParsedFile.Read(Path.GetFullPath(path), DisplayName(path));
+        List<PlanObject> roots = expander.ExpandLevel(file);
         expander.ResolveReferences(roots, null);
         expander.CheckComponentData();
+        CheckLevelAsAWhole(Path.GetFullPath(path), file, roots, expander);
         if (expander.Faults.Count > 0) throw new LevelLoadException(expander.Faults.Items);
         scene.Animations = Animations;
         new LevelBuilder(scene, expander.Targets).BuildLevel(roots);
@@ -113,9 +125,11 @@ public sealed partial class LevelLoader
     public void BuildLevelFromText(string yaml, string displayName, Scene scene)
     {
         var expander = new LevelExpander(this);
-        List<PlanObject> roots = expander.ExpandLevel(ParsedFile.Parse(yaml, displayName, displayName));
+        ParsedFile file = ParsedFile.Parse(yaml, displayName, displayName);
+        List<PlanObject> roots = expander.ExpandLevel(file);
         expander.ResolveReferences(roots, null);
         expander.CheckComponentData();
+        CheckLevelAsAWhole(displayName, file, roots, expander);
         if (expander.Faults.Count > 0) throw new LevelLoadException(expander.Faults.Items);
         scene.Animations = Animations;
         new LevelBuilder(scene, expander.Targets).BuildLevel(roots);
@@ -126,6 +140,20 @@ public sealed partial class LevelLoader
     {
         string full = Path.GetFullPath(path);
         return new LevelEntry(Path.GetFileNameWithoutExtension(full), scene => BuildLevel(full, scene), full);
+    }
+
+    /// <summary>The checks that need the whole level put together (and the project): placement, boot component.</summary>
+    private void CheckLevelAsAWhole(string fullPath, ParsedFile file, List<PlanObject> roots, LevelExpander expander)
+    {
+        if (file.Fault != null) return;
+        PlacementCheck.Run(roots, expander.Targets, expander.Faults, CatchDepth);
+        if (!BootLevels.TryGetValue(fullPath, out string? list)) return;
+        static IEnumerable<PlanObject> Active(PlanObject o) => o.Active ? o.Children.SelectMany(Active).Prepend(o) : [];
+        bool hasBoot = roots.SelectMany(Active).Any(o => o.Components.Exists(c => c.Enabled && c.Type.IsDefined(typeof(BootComponentAttribute), inherit: false)));
+        if (hasBoot) return;
+        string kinds = string.Join(" or ", Registry.Names.Select(n => Registry.TryGet(n, out Type t) ? t : null).OfType<Type>().Where(t => t.IsDefined(typeof(BootComponentAttribute), false)).Select(t => t.Name).Order(StringComparer.Ordinal));
+        expander.Faults.Add(new LevelFault(file.Display, 1, null, null, null,
+            $"the boot level of the '{list}' list (index 0 in {ProjectSettings.FileName}) needs an active {(kinds.Length > 0 ? kinds : "boot component")} to hand over to the level to play; without one the game stays on this level"));
     }
 
     // ---- templates ----

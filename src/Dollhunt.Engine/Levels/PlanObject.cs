@@ -13,6 +13,12 @@ internal sealed class PlanObject
     public Quat Rotation { get; set; } = Quat.Identity;
     public Vec3 Scale { get; set; } = Vec3.One;
     public PlanObject? Parent { get; set; }
+
+    /// <summary>Where the object was written (for an instance, the instance in the file that places it).</summary>
+    public SourceSpot Spot { get; set; }
+
+    /// <summary>Where its position was written, when it was.</summary>
+    public SourceSpot? PositionSpot { get; set; }
     public List<PlanComponent> Components { get; } = new();
     public List<PlanObject> Children { get; } = new();
 

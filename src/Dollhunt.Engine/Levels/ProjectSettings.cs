@@ -16,9 +16,16 @@ public sealed class ProjectSettings
     public const string FileName = "project.yaml";
 
     private static readonly string[] TopKeys = ["layers", "collision", "physics", "levels"];
-    // Upper bounds that keep one physics step (and one slow frame) from taking seconds.
-    private const int MaxSubsteps = 64;
-    private const int MaxIterations = 1000;
+    // The solver settings the engine is tested and tuned at (docs/physics.md, "What the check holds the physics to"):
+    // the step that the drives, the walk and the projectiles were measured with and the 60 Hz one beside it; the
+    // substeps and iterations the walk benchmark compares.
+    public const double MinStep = 1.0 / 60, MaxStep = 1.0 / 50;
+    public const int MinSubsteps = 2, MaxSubsteps = 4;
+    public const int MinSolverIterations = 4, MaxSolverIterations = 12;
+    public const int MinRelaxIterations = 2, MaxRelaxIterations = 4;
+    /// <summary>A downward pull from half to twice the Earth's, tilted at most this share of it sideways.</summary>
+    public const float MinGravity = 5f, MaxGravity = 20f, MaxGravityTilt = 0.1f;
+    // An upper bound that keeps one slow frame from taking seconds.
     private const int MaxStepsPerFrameLimit = 100;
     private static readonly string[] PhysicsKeys = ["step", "substeps", "solverIterations", "relaxIterations", "gravity", "multithreaded", "maxStepsPerFrame", "catchDepth", "allowSleeping"];
 
@@ -104,7 +111,13 @@ public sealed class ProjectSettings
     }
 
     /// <summary>A loader for this project's levels with its layer names.</summary>
-    public LevelLoader CreateLoader(ComponentRegistry registry) => new(LevelsFolder, registry, Layers);
+    public LevelLoader CreateLoader(ComponentRegistry registry) => new(LevelsFolder, registry, Layers)
+    {
+        CatchDepth = Physics.CatchDepth,
+        // A list of one level plays it directly (the sandbox); a longer one starts at its boot level.
+        BootLevels = _lists.Where(kv => kv.Value.Count > 1).GroupBy(kv => kv.Value[0], StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.First().Key, StringComparer.Ordinal),
+    };
 
     // ---- reading ----
 
@@ -218,13 +231,13 @@ public sealed class ProjectSettings
             switch (key)
             {
                 case "step":
-                    if (YamlText.TryNumber(v, out double step) && step > 0 && step <= 1) PhysicsStep = (float)step;
-                    else faults.Add(Fault(v, "physics.step", $"expected seconds between 0 and 1, got {YamlText.Describe(v)}"));
+                    if (YamlText.TryNumber(v, out double step) && step >= MinStep && step <= MaxStep) PhysicsStep = (float)step;
+                    else faults.Add(Fault(v, "physics.step", $"expected seconds from 1/60 to 1/50 ({MinStep:0.######} to {MaxStep}: the steps the game is tuned and tested at), got {YamlText.Describe(v)}"));
                     break;
-                case "substeps": Physics.Substeps = BoundedInt(v, "physics.substeps", MaxSubsteps, faults, Physics.Substeps); break;
-                case "solverIterations": Physics.SolverIterations = BoundedInt(v, "physics.solverIterations", MaxIterations, faults, Physics.SolverIterations); break;
-                case "relaxIterations": Physics.RelaxIterations = BoundedInt(v, "physics.relaxIterations", MaxIterations, faults, Physics.RelaxIterations); break;
-                case "maxStepsPerFrame": MaxStepsPerFrame = BoundedInt(v, "physics.maxStepsPerFrame", MaxStepsPerFrameLimit, faults, MaxStepsPerFrame); break;
+                case "substeps": Physics.Substeps = BoundedInt(v, "physics.substeps", MinSubsteps, MaxSubsteps, faults, Physics.Substeps); break;
+                case "solverIterations": Physics.SolverIterations = BoundedInt(v, "physics.solverIterations", MinSolverIterations, MaxSolverIterations, faults, Physics.SolverIterations); break;
+                case "relaxIterations": Physics.RelaxIterations = BoundedInt(v, "physics.relaxIterations", MinRelaxIterations, MaxRelaxIterations, faults, Physics.RelaxIterations); break;
+                case "maxStepsPerFrame": MaxStepsPerFrame = BoundedInt(v, "physics.maxStepsPerFrame", 1, MaxStepsPerFrameLimit, faults, MaxStepsPerFrame); break;
                 case "multithreaded":
                     if (YamlText.TryBool(v, out bool mt)) Physics.Multithreaded = mt;
                     else faults.Add(Fault(v, "physics.multithreaded", $"expected true or false, got {YamlText.Describe(v)}"));
@@ -242,8 +255,9 @@ public sealed class ProjectSettings
                     {
                         float[] f = g.Children.Select(c => { YamlText.TryNumber(c, out double d); return (float)d; }).ToArray();
                         var gravity = new Vec3(f[0], f[1], f[2]);
-                        if (gravity.IsFinite && gravity.Magnitude <= LevelLimits.MaxGravity) Physics.Gravity = gravity;
-                        else faults.Add(Fault(v, "physics.gravity", $"expected finite numbers of at most {LevelLimits.MaxGravity} m/s² in all, got {YamlText.Describe(v)}"));
+                        float sideways = MathF.Sqrt(gravity.X * gravity.X + gravity.Z * gravity.Z);
+                        if (gravity.IsFinite && -gravity.Y >= MinGravity && -gravity.Y <= MaxGravity && sideways <= MaxGravityTilt * -gravity.Y) Physics.Gravity = gravity;
+                        else faults.Add(Fault(v, "physics.gravity", $"expected a downward pull: y from -{MaxGravity} to -{MinGravity} m/s², x and z together at most {MaxGravityTilt} of it, got {YamlText.Describe(v)}"));
                     }
                     else faults.Add(Fault(v, "physics.gravity", $"expected [x, y, z], got {YamlText.Describe(v)}"));
                     break;
@@ -299,10 +313,10 @@ public sealed class ProjectSettings
         }
     }
 
-    private static int BoundedInt(YamlNode v, string field, int max, FaultList faults, int fallback)
+    private static int BoundedInt(YamlNode v, string field, int min, int max, FaultList faults, int fallback)
     {
-        if (int.TryParse(YamlText.Scalar(v), out int n) && n > 0 && n <= max) return n;
-        faults.Add(Fault(v, field, $"expected a whole number from 1 to {max}, got {YamlText.Describe(v)}"));
+        if (int.TryParse(YamlText.Scalar(v), out int n) && n >= min && n <= max) return n;
+        faults.Add(Fault(v, field, $"expected a whole number from {min} to {max}, got {YamlText.Describe(v)}"));
         return fallback;
     }
 

@@ -21,14 +21,14 @@ namespace Dollhunt.Engine.Physics;
 public sealed class RigidBody : Component
 {
     /// <summary>Kilograms.</summary>
-    [Positive] public float Mass = 1f;
+    [Range(LevelLimits.MinMass, LevelLimits.MaxMass)] public float Mass = 1f;
     /// <summary>Moved only by <see cref="MovePosition"/>, <see cref="MoveRotation"/>, its transform or its velocity; forces are ignored.</summary>
     public bool IsKinematic;
     public bool UseGravity = true;
     /// <summary>Linear velocity damping per second: each step multiplies velocity by 1 / (1 + drag·dt).</summary>
-    [NonNegative] public float Drag;
+    [Range(0, LevelLimits.MaxDrag)] public float Drag;
     /// <summary>Angular velocity damping per second, as <see cref="Drag"/>.</summary>
-    [NonNegative] public float AngularDrag = 0.05f;
+    [Range(0, LevelLimits.MaxDrag)] public float AngularDrag = 0.05f;
     public CollisionDetectionMode CollisionDetectionMode;
 
     // ---- state shared with PhysicsWorld ----

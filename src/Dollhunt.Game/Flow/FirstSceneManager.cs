@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 
 namespace Dollhunt.Game.Flow;
 
@@ -7,6 +8,7 @@ namespace Dollhunt.Game.Flow;
 /// A stored level number outside 1 to the last level (an older build with more levels, or an edited save) loads
 /// level 1 instead of failing, and the corrected number is saved.
 /// </remarks>
+[BootComponent]
 public sealed class FirstSceneManager : Component
 {
     protected override void OnStart()

@@ -1,10 +1,12 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Game.Flow;
 
 namespace Dollhunt.Game.Runner;
 
 /// <summary>The runner's boot level: loads the course the player reached last (<see cref="PreferenceKeys.RunnerLevelNumber"/>).</summary>
 /// <remarks>A stored number outside 1 to the last course loads course 1, and the corrected number is saved.</remarks>
+[BootComponent]
 public sealed class RunnerBoot : Component
 {
     protected override void OnStart()

@@ -22,6 +22,20 @@ public sealed class LevelFuzzTests
         Assert.True(report.Refused > 30 && report.PlayedClean > 30, "the corpus exercises both outcomes: " + report.Summary());
     }
 
+    /// <summary>
+    /// The physics settings and the dolls' physical values at and past the edges of their ranges: each is refused
+    /// or plays clean. Here each plays one arena and side for a few seconds; <c>fuzz --settings</c> plays every arena
+    /// on both sides for a minute.
+    /// </summary>
+    [Fact]
+    public void Every_physics_setting_the_check_takes_plays_clean()
+    {
+        FuzzReport report = new SettingsFuzzer(ProjectSettings.FindLevelsFolder(), seconds: 4, everyArena: false).Run();
+
+        Assert.True(report.Failures.Count == 0, report.Summary() + "\n" + string.Join("\n", report.Failures));
+        Assert.True(report.Refused > 20 && report.PlayedClean > 10, "the table holds values on both sides of each range: " + report.Summary());
+    }
+
     [Fact]
     public void The_fuzzer_finds_a_component_that_crashes_on_a_value_the_check_lets_through()
     {

@@ -16,6 +16,7 @@ public sealed class SimRunnerTests
             objects:
               - name: Boot
                 components:
+                  - type: LvBoot
                   - type: LvTicker
                     every: 30
             """);

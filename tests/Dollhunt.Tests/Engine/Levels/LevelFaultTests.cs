@@ -254,7 +254,7 @@ public sealed class LevelFaultTests
         [
             "project.yaml:3: layers: a layer number is 0 to 31, got '40'",
             "project.yaml:6: collision: unknown layer 'Nothing'",
-            "project.yaml:8: physics.step: expected seconds between 0 and 1, got 'fast'",
+            "project.yaml:8: physics.step: expected seconds from 1/60 to 1/50 (0.016667 to 0.02: the steps the game is tuned and tested at), got 'fast'",
             "project.yaml:10: levels.arena: no level file 'arena/missing.yaml' (paths are relative to the levels folder)",
             "project.yaml:10: levels.arena: the list played by default needs the boot level and at least one playable level",
         ], faults.Select(f => f.ToString()));

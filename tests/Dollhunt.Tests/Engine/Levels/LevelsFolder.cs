@@ -47,7 +47,7 @@ public sealed class LevelsFolder : IDisposable
     public static ComponentRegistry TestRegistry()
     {
         ComponentRegistry r = ComponentRegistry.CreateWithEngine();
-        foreach (Type t in new[] { typeof(LvProbe), typeof(LvCreationProbe), typeof(LvSpawner), typeof(LvTicker), typeof(LvNeedy) }) r.Add(t);
+        foreach (Type t in new[] { typeof(LvProbe), typeof(LvCreationProbe), typeof(LvSpawner), typeof(LvTicker), typeof(LvNeedy), typeof(LvBoot) }) r.Add(t);
         return r;
     }
 
