@@ -40,7 +40,7 @@ internal sealed partial class DesktopApp
             Console.WriteLine($"not watching {_levelsFolder}: {e.Message}");
             return;
         }
-        _reloader = new LevelReloader(_levelsFolder, _options.ListName, _host.Preferences);
+        _reloader = new LevelReloader(_levelsFolder, _library?.Current ?? _options.ListName, _host.Preferences);
         if (_source == "levels" && _loader != null) Guard(_host, _loader);
         Console.WriteLine($"watching {_levelsFolder}: a saved file reloads the level (--no-watch to stop)");
     }
@@ -55,7 +55,8 @@ internal sealed partial class DesktopApp
     /// <summary>Between frames: reloads once saved files have settled.</summary>
     private void PollWatch()
     {
-        if (_watcher?.TakeSettled() is not { } files || _reloader == null) return;
+        // Under the title screen no level plays: the saved files wait for the next level to start.
+        if (TitleShowing || _watcher?.TakeSettled() is not { } files || _reloader == null) return;
         bool fromDemo = _source != "levels";
         int index = fromDemo ? _options.StartLevel : _host.ActiveLevelIndex;
         LevelReloader.Outcome outcome = _reloader.Reload(index, files, fromDemo ? null : _host.ActiveScene);
@@ -68,6 +69,7 @@ internal sealed partial class DesktopApp
         host.Audio = _audio;
         host.Log.AddSink(Console.WriteLine);
         _host = host;
+        AdoptReloadedHost(host, outcome.Loader!);
         _source = "levels";
         if (fromDemo) _banner = null;
         _watchFaults = null;

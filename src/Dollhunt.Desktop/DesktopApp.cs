@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dollhunt.Desktop.Demo;
+using Dollhunt.Desktop.Front;
 using Dollhunt.Desktop.Harness;
 using Dollhunt.Desktop.Platform;
 using Dollhunt.Desktop.Rendering;
@@ -33,7 +34,6 @@ internal sealed partial class DesktopApp : IDisposable
     private RaylibAudio _audio = null!;
     private readonly RaylibInput _input = new();
     private readonly DebugOverlay _overlay = new();
-    private readonly PauseMenu _pause = new();
     private bool _quit;
     private bool _windowOpen;
     private string? _banner;
@@ -54,12 +54,14 @@ internal sealed partial class DesktopApp : IDisposable
         _ui = new UiRenderer(_fonts);
         _audio = new RaylibAudio(_host.Log);
         _host.Audio = _audio;
-        _audio.IsMuted = _host.Preferences.GetInt("IsMutedIndex") == 1;
+        _audio.IsMuted = _host.Preferences.GetInt(PreferenceKeys.IsMutedIndex) == 1;
         if (_options.Bench) return new FrameBench(this, _options.BenchFrames).Run();
-        LoadFirstLevel();
+        if (!(_options.ShowTitle && _library != null)) LoadFirstLevel();
         StartWatching();
+        StartFront();
         if (_options.ScreenshotOutput != null) return RunScreenshot(new RunnerScreenshot(this, _options.ScreenshotOutput, _options.SmokeSeconds, _options.HoldTouch, _options.TouchAt));
         if (_options.WeaponShotsFolder != null) return RunWeaponShots(new WeaponShots(this, _options.WeaponShotsFolder));
+        if (_options.MenuShotsFolder != null) return RunMenuShots(new MenuShots(this, _options.MenuShotsFolder));
         if (_options.RecordOutput != null) StartRecording(_options.RecordOutput);
         SmokeScript? smoke = _options.SmokeOutput != null ? new SmokeScript(this, _options.SmokeOutput, _options.SmokeSeconds, _options.SmokeSide == "monster" ? "MonsterSideIsChosen" : "DollSideIsChosen") : null;
         while (!_quit && !Raylib.WindowShouldClose())
@@ -104,6 +106,18 @@ internal sealed partial class DesktopApp : IDisposable
         return 1;
     }
 
+    private int RunMenuShots(MenuShots shots)
+    {
+        while (!_quit && !Raylib.WindowShouldClose())
+        {
+            float dt = MathF.Min(Raylib.GetFrameTime() is > 0 and var f ? f : 1f / 60f, MaxFrameTime);
+            shots.BeforeFrame(dt);
+            if (shots.Finished) return 0;
+            Frame(dt, beforeEndDrawing: shots.BeforeEndDrawing);
+        }
+        return 1;
+    }
+
     /// <summary>True when the window runs on a software rasteriser: no multisampling, smaller shadow map.</summary>
     private bool _lowQuality;
 
@@ -141,10 +155,11 @@ internal sealed partial class DesktopApp : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!_options.NoVsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        (int w, int h) = _options.SizeGiven ? (_options.Width, _options.Height) : WindowSettings.Size(_host.Preferences, _options.Width, _options.Height);
+        (int w, int h) = _options.SizeGiven ? (_options.Width, _options.Height) : WindowSettings.Size(_settings.Store, _options.Width, _options.Height);
         Raylib.InitWindow(w, h, "Dollhunt");
+        _msaaWindow = msaa;
         _windowed = (w, h);
-        if (!_options.SizeGiven && WindowSettings.FullScreen(_host.Preferences)) ToggleFullScreen();
+        if (!_options.SizeGiven && WindowSettings.FullScreen(_settings.Store)) ToggleFullScreen();
     }
 
     /// <summary>The window's size while it is not full screen: what the next launch opens with.</summary>
@@ -157,7 +172,7 @@ internal sealed partial class DesktopApp : IDisposable
         // full-screen size for a frame.
         if (!wasFull && !Raylib.IsWindowMinimized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.ToggleBorderlessWindowed();
-        if (!_host.Preferences.IsInMemory) WindowSettings.Store(_host.Preferences, _windowed.Width, _windowed.Height, !wasFull);
+        if (!_settings.Store.IsInMemory) WindowSettings.Store(_settings.Store, _windowed.Width, _windowed.Height, !wasFull);
     }
 
     /// <summary>Keeps the windowed size and the full-screen switch in the preferences store (a failed save only warns).</summary>
@@ -165,7 +180,7 @@ internal sealed partial class DesktopApp : IDisposable
     {
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (!full && !Raylib.IsWindowMinimized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        WindowSettings.Store(_host.Preferences, _windowed.Width, _windowed.Height, full);
+        WindowSettings.Store(_settings.Store, _windowed.Width, _windowed.Height, full);
     }
 
     /// <summary>Loads the project and makes the host; no window yet.</summary>
@@ -193,6 +208,7 @@ internal sealed partial class DesktopApp : IDisposable
                 _levelsFolder = folder;
                 _loader = settings.CreateLoader(registry);
                 host = settings.CreateHost(prefs, _loader, _options.ListName);
+                MakeLibrary(settings, _loader);
                 // The arena and the runner start at their boot level and need one to play after it; the sandbox plays from its first.
                 int needed = _options.ListName is "arena" or "runner" ? 2 : 1;
                 if (host.LevelCount < needed) throw new InvalidOperationException($"the {_options.ListName} list of {folder} has {host.LevelCount} level(s); it needs {(needed == 2 ? "the boot level and one to play" : "one to play")}");
@@ -216,6 +232,7 @@ internal sealed partial class DesktopApp : IDisposable
         foreach (string m in early) host.Log.Warn(m);
         if (_banner != null) host.Log.Warn(_banner);
         _host = host;
+        OpenSettings(Warn);
     }
 
     private static string FirstLine(string s)
@@ -255,7 +272,7 @@ internal sealed partial class DesktopApp : IDisposable
     /// </summary>
     private void ApplyCursorLock(bool scripted)
     {
-        bool wanted = _host.Input.CursorLocked && !_pause.Open && !scripted;
+        bool wanted = _host.Input.CursorLocked && !_front.IsOpen && !scripted;
         if (wanted == _cursorDisabled) return;
         _cursorDisabled = wanted;
         if (wanted) Raylib.DisableCursor();
@@ -267,13 +284,13 @@ internal sealed partial class DesktopApp : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _input.ForwardToGame = !_pause.Open;
+        _input.ForwardToGame = !_front.IsOpen;
         _input.Feed(_host.Input, w, h);
         HandleShortcuts(smoke != null);
 
         long simStart = Stopwatch.GetTimestamp();
         bool ran = false;
-        if (!_pause.Open && _host.ActiveScene != null)
+        if (!_front.IsOpen && _host.ActiveScene != null)
         {
             try
             {
@@ -293,7 +310,7 @@ internal sealed partial class DesktopApp : IDisposable
 
         Scene? scene = _host.ActiveScene;
         Raylib.BeginDrawing();
-        if (scene != null)
+        if (scene != null && !TitleShowing)
         {
             long d0 = Stopwatch.GetTimestamp();
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -303,9 +320,9 @@ internal sealed partial class DesktopApp : IDisposable
             LastSceneBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             UiRouter router = UiRouter.For(scene);
             var mouse = _host.Input.MousePosition;
-            _ui.Hovered = _pause.Open ? null : router.ButtonAt(mouse.X, mouse.Y);
+            _ui.Hovered = _front.IsOpen ? null : router.ButtonAt(mouse.X, mouse.Y);
             _ui.Pressed = _ui.Hovered != null && _host.Input.GetMouseButton(0) ? _ui.Hovered : null;
-            _ui.Focused = !_pause.Open && router.FocusVisible ? router.Focused : null;
+            _ui.Focused = !_front.IsOpen && router.FocusVisible ? router.Focused : null;
             _ui.Draw(scene, _renderer.View, w, h);
             _overlay.Draw2D(_fonts, scene, _renderer, w, h);
         }
@@ -315,7 +332,7 @@ internal sealed partial class DesktopApp : IDisposable
         }
         DrawBanner(w);
         DrawWatchFaults(w, h);
-        PauseMenu.Choice choice = _pause.DrawAndHandle(_fonts, w, h, SoundLabel(), _input.PrimaryPressed, _input.PressedThisFrame);
+        DrawFront(w, h);
         beforeEndDrawing?.Invoke();
         smoke?.BeforeEndDrawing();
         TakeAndNoteScreenshot(w, h);
@@ -341,7 +358,7 @@ internal sealed partial class DesktopApp : IDisposable
             }
         }
         simMs += (float)Stopwatch.GetElapsedTime(endStart).TotalMilliseconds;
-        Apply(choice);
+        UpdateMusic(dt);
         _overlay.Record((float)Stopwatch.GetElapsedTime(start).TotalMilliseconds, simMs);
         return simMs;
     }
@@ -372,31 +389,12 @@ internal sealed partial class DesktopApp : IDisposable
         if (keys.Contains("f11") && !scripted) ToggleFullScreen();
         if (Raylib.IsWindowResized() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
             _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (keys.Contains("escape")) _pause.Open = !_pause.Open;
-    }
-
-    /// <summary>The pause menu's sound entry: on, off, or that there is nothing to play sound on.</summary>
-    private string SoundLabel() => !_audio.Ready ? "No audio device" : _audio.IsMuted ? "Sound: off" : "Sound: on";
-
-    private void Apply(PauseMenu.Choice choice)
-    {
-        switch (choice)
+        // Esc always pauses, whatever the pause key: no binding can lock a player out. An open menu reads its own Esc (back).
+        bool pauseKey = keys.Contains("escape") || keys.Contains(_settings.Bindings.Name(BindAction.Pause));
+        if (pauseKey && !_front.IsOpen && _host.ActiveScene != null)
         {
-            case PauseMenu.Choice.Resume:
-                _pause.Open = false;
-                break;
-            case PauseMenu.Choice.Restart:
-                _pause.Open = false;
-                RestartLevel();
-                break;
-            case PauseMenu.Choice.ToggleSound when _audio.Ready:
-                _audio.IsMuted = !_audio.IsMuted;
-                _host.Preferences.SetInt("IsMutedIndex", _audio.IsMuted ? 1 : 0);
-                _host.Preferences.Save();
-                break;
-            case PauseMenu.Choice.Quit:
-                _quit = true;
-                break;
+            _front.OpenPause();
+            _menuOpenedThisFrame = true;
         }
     }
 
@@ -466,8 +464,12 @@ internal sealed partial class DesktopApp : IDisposable
 
     internal bool PauseOpen
     {
-        get => _pause.Open;
-        set => _pause.Open = value;
+        get => _front.IsOpen && _front.InGame;
+        set
+        {
+            if (value) _front.OpenPause();
+            else _front.Close();
+        }
     }
     internal RaylibInput Input => _input;
     internal RaylibAudio Audio => _audio;
@@ -481,7 +483,7 @@ internal sealed partial class DesktopApp : IDisposable
     {
         StopRecording();
         if (!_windowOpen) return;
-        if (!_options.SizeGiven && !_host.Preferences.IsInMemory) RememberWindow();
+        if (!_options.SizeGiven && !_settings.Store.IsInMemory) RememberWindow();
         _audio?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();

@@ -35,6 +35,13 @@ internal sealed class Options
     public bool HoldTouch { get; private set; }
     /// <summary>Runner screenshot: seconds after the start when the touch comes.</summary>
     public float TouchAt { get; private set; } = 1f;
+    /// <summary>
+    /// True when the program opens on its title screen: played by hand with neither a list nor a level asked for
+    /// (a scripted run or one that names where to start goes straight there).
+    /// </summary>
+    public bool ShowTitle { get; private set; }
+    /// <summary>Where <c>--menu-shots</c> saves its pictures of the menus and panels.</summary>
+    public string? MenuShotsFolder { get; private set; }
     /// <summary>Arena: where <c>--weapon-shots</c> saves its pictures of the weapons.</summary>
     public string? WeaponShotsFolder { get; private set; }
     /// <summary><c>--watch</c> (true), <c>--no-watch</c> (false), or neither: watch when the levels are a checkout's.</summary>
@@ -51,6 +58,7 @@ internal sealed class Options
         .Flag("--hold", "(with --screenshot) keep the touch held once it comes: walls are smashed at once")
         .Number("--touch-at", "S", "(with --screenshot) touch at S seconds instead of 1", 0.2, 3600)
         .Path("--weapon-shots", ValueKind.Folder, "DIR", "(arena) throw a spear at the monster and man a cannon; save spear-flight.png, hit-flash.png and cannon-view.png in DIR, exit")
+        .Path("--menu-shots", ValueKind.Folder, "DIR", "walk the menus by keys and save a picture of each screen and panel in DIR, exit")
         .Path("--record", ValueKind.OutputFile, "FILE", "write the session's input to FILE as an input script for sim --input; frames then last 1/60 s each")
         .Path("--data", ValueKind.Folder, "DIR", "the preferences folder (default: the user's data folder; --smoke, --screenshot and --weapon-shots keep them in memory unless given)")
         .Flag("--bench", "print frame times (mean, p99) without vsync for 1, 10, 50 extra objects")
@@ -66,7 +74,7 @@ internal sealed class Options
         .Flag("--no-watch", "do not reload levels as they are saved")
         .Flag("--version", "print the version and exit");
 
-    public static string Usage => "usage: Dollhunt.Desktop [options]\n  (no options)  play the arena game from the saved level\n" + Parser().Help();
+    public static string Usage => "usage: Dollhunt.Desktop [options]\n  (no options)  the title screen: continue, the level select, settings\n" + Parser().Help();
 
     /// <summary>The options of a command line; <see cref="ParsedOptions.HelpRequested"/> is reported through <see cref="HelpRequested"/>.</summary>
     /// <exception cref="UsageException">The first mistake, in one line naming the option.</exception>
@@ -85,6 +93,7 @@ internal sealed class Options
             StartLevel = (int)p.Integer("--level", 0),
             ScreenshotOutput = Full("--screenshot"),
             WeaponShotsFolder = Full("--weapon-shots"),
+            MenuShotsFolder = Full("--menu-shots"),
             DataFolder = p.Text("--data"),
             RecordOutput = Full("--record"),
             HoldTouch = p.Has("--hold"),
@@ -95,13 +104,15 @@ internal sealed class Options
             LevelsFolder = p.Text("--levels"),
             NoVsync = p.Has("--no-vsync") || p.Has("--bench"),
             // Scripted runs keep preferences in memory unless --data names a folder for them.
-            InMemoryPreferences = p.Has("--fresh") || p.Has("--bench") || (!p.Has("--data") && (p.Has("--smoke") || p.Has("--screenshot") || p.Has("--weapon-shots"))),
+            InMemoryPreferences = p.Has("--fresh") || p.Has("--bench") || (!p.Has("--data") && (p.Has("--smoke") || p.Has("--screenshot") || p.Has("--weapon-shots") || p.Has("--menu-shots"))),
             NoMsaa = p.Has("--no-msaa"),
             NoShadows = p.Has("--no-shadows"),
         };
         if (p.Has("--watch") && p.Has("--no-watch")) throw new UsageException("--watch and --no-watch: give one");
         o.Watch = p.Has("--watch") ? true : p.Has("--no-watch") ? false : null;
         if (o.Watch == true && (o.Demo || o.RecordOutput != null)) throw new UsageException("--watch reloads level files: not with --demo or --record (a reload would part the recording from its replay)");
+        o.ShowTitle = !p.Has("--level") && !p.Has("--list") && !p.Has("--demo") && o.SmokeOutput == null && o.ScreenshotOutput == null
+            && o.WeaponShotsFolder == null && o.MenuShotsFolder == null && o.RecordOutput == null && !o.Bench;
         (o.Width, o.Height) = p.Size("--size", (1280, 720));
         o.SizeGiven = p.Has("--size");
         if (o.LevelsFolder != null && !o.Demo && !File.Exists(Path.Combine(o.LevelsFolder, Engine.Levels.ProjectSettings.FileName)))

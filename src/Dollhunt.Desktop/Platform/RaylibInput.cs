@@ -72,6 +72,26 @@ internal sealed class RaylibInput
     /// <summary>When false the game sees no input (pause menu open); the desktop still reads its shortcuts.</summary>
     public bool ForwardToGame { get; set; } = true;
 
+    /// <summary>The player's keys for moving and reloading; null: the defaults (WASD, Space).</summary>
+    public Front.KeyBindings? Bindings { get; set; }
+
+    /// <summary>The first keyboard key that went down this frame (a binding waiting for its key takes it).</summary>
+    public KeyboardKey FirstKey { get; private set; }
+
+    /// <summary>Pointer pixels per second that the gamepad's right stick turns the view at full tilt.</summary>
+    public float LookStickSpeed { get; set; } = 900f;
+
+    /// <summary>
+    /// The name the game hears for a key: the level flow reloads on "space", so the key bound to reloading is "space"
+    /// to the game and the space key, when bound to something else, is not.
+    /// </summary>
+    private string? GameName(KeyboardKey k, string name)
+    {
+        KeyboardKey reload = Bindings?.Get(Front.BindAction.Reload) ?? KeyboardKey.Space;
+        if (k == reload) return "space";
+        return name == "space" ? null : name;
+    }
+
     public void Feed(InputState input, int width, int height)
     {
         input.Platform = RuntimePlatform.Other;
@@ -79,14 +99,21 @@ internal sealed class RaylibInput
         input.ScreenHeight = height;
         PressedThisFrame.Clear();
         PrimaryPressed = false;
+        FirstKey = KeyboardKey.Null;
         for (KeyboardKey k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
             string? name = NameOf(k);
             if (name == null) continue;
+            if (FirstKey == KeyboardKey.Null) FirstKey = k;
             PressedThisFrame.Add(name);
-            if (ForwardToGame) input.PressKey(name);
+            if (ForwardToGame && GameName(k, name) is { } heard) input.PressKey(heard);
         }
-        foreach ((KeyboardKey key, string name) in Keys) input.SetKeyHeld(name, ForwardToGame && Raylib.IsKeyDown(key));
+        foreach ((KeyboardKey key, string name) in Keys)
+        {
+            if (name == "space") continue;
+            input.SetKeyHeld(name, ForwardToGame && Raylib.IsKeyDown(key));
+        }
+        input.SetKeyHeld("space", ForwardToGame && Raylib.IsKeyDown(Bindings?.Get(Front.BindAction.Reload) ?? KeyboardKey.Space));
 
         if (Synthetic != null)
         {
@@ -129,43 +156,35 @@ internal sealed class RaylibInput
         float sx = 0, sy = 0;
         if (ForwardToGame)
         {
-            left = Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left);
-            right = Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right);
-            up = Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up);
-            down = Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down);
+            KeyboardKey Bound(Front.BindAction a) => Bindings?.Get(a) ?? Front.KeyBindings.Default(a);
+            left = Raylib.IsKeyDown(Bound(Front.BindAction.MoveLeft)) || Raylib.IsKeyDown(KeyboardKey.Left);
+            right = Raylib.IsKeyDown(Bound(Front.BindAction.MoveRight)) || Raylib.IsKeyDown(KeyboardKey.Right);
+            up = Raylib.IsKeyDown(Bound(Front.BindAction.MoveUp)) || Raylib.IsKeyDown(KeyboardKey.Up);
+            down = Raylib.IsKeyDown(Bound(Front.BindAction.MoveDown)) || Raylib.IsKeyDown(KeyboardKey.Down);
             if (Raylib.IsGamepadAvailable(0))
             {
                 sx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
                 sy = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
             }
         }
+        input.LookDelta = ForwardToGame ? LookStick() : default;
         _axes.Apply(input, left, right, up, down, sx, sy);
     }
 
-    /// <summary>The engine's plain key name ("space", "escape", "w", "f3", "up"), or null for keys the game does not name.</summary>
-    public static string? NameOf(KeyboardKey k)
+    /// <summary>The right stick as pointer movement for this frame (the orbit camera reads both alike); a small dead zone.</summary>
+    private Vec2 LookStick()
     {
-        if (k >= KeyboardKey.A && k <= KeyboardKey.Z) return ((char)('a' + (k - KeyboardKey.A))).ToString();
-        if (k >= KeyboardKey.Zero && k <= KeyboardKey.Nine) return ((char)('0' + (k - KeyboardKey.Zero))).ToString();
-        if (k >= KeyboardKey.F1 && k <= KeyboardKey.F12) return "f" + (1 + (k - KeyboardKey.F1));
-        return k switch
-        {
-            KeyboardKey.Space => "space",
-            KeyboardKey.Escape => "escape",
-            KeyboardKey.Enter or KeyboardKey.KpEnter => "return",
-            KeyboardKey.Tab => "tab",
-            KeyboardKey.Backspace => "backspace",
-            KeyboardKey.Up => "up",
-            KeyboardKey.Down => "down",
-            KeyboardKey.Left => "left",
-            KeyboardKey.Right => "right",
-            KeyboardKey.LeftShift => "left shift",
-            KeyboardKey.RightShift => "right shift",
-            KeyboardKey.LeftControl => "left ctrl",
-            KeyboardKey.RightControl => "right ctrl",
-            _ => null,
-        };
+        if (!Raylib.IsGamepadAvailable(0)) return default;
+        float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX);
+        float y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY);
+        if (MathF.Abs(x) < 0.15f) x = 0f;
+        if (MathF.Abs(y) < 0.15f) y = 0f;
+        float dt = MathF.Min(Raylib.GetFrameTime(), 0.1f);
+        return new Vec2(x * LookStickSpeed * dt, y * LookStickSpeed * dt);
     }
+
+    /// <summary>The engine's plain key name ("space", "escape", "w", "f3", "up"), or null for keys the game does not name.</summary>
+    public static string? NameOf(KeyboardKey k) => Front.KeyNames.NameOf(k);
 
     private static (KeyboardKey, string)[] BuildKeys()
     {

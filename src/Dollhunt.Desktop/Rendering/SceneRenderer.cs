@@ -30,7 +30,10 @@ namespace Dollhunt.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>Shadow map edge in texels: 2048 on a GPU, 1024 on a software rasteriser.</summary>
-    public readonly int ShadowMapSize;
+    public int ShadowMapSize { get; private set; }
+
+    /// <summary>The size the window chose at start (smaller on a software rasteriser): the settings' "Automatic".</summary>
+    public int DefaultShadowMapSize { get; }
     private const float ShadowHalfExtent = 26f;
 
     private readonly Shader _lit;
@@ -58,7 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly DrawQueue _shadowQueue = new();
     private readonly DrawQueue _opaqueQueue = new();
     private readonly DrawQueue _transparentQueue = new();
-    private readonly RenderTexture2D _shadowTarget;
+    private RenderTexture2D _shadowTarget;
     private readonly Texture2D _dotTexture;
     private readonly Texture2D _ringTexture;
 
@@ -85,6 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(bool lowQuality = false)
     {
         ShadowMapSize = lowQuality ? 1024 : 2048;
+        DefaultShadowMapSize = ShadowMapSize;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -754,6 +758,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
 
         static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    /// <summary>Makes the shadow map <paramref name="size"/> texels a side from the next frame on (the settings' shadow detail).</summary>
+    public void ResizeShadowMap(int size)
+    {
+        if (size <= 0 || size == ShadowMapSize) return;
+        Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        ShadowMapSize = size;
+        _shadowTarget = LoadShadowTarget(size);
+        SetFloat(_lit, _locShadowTexel, 1f / size);
     }
 
     // ---- resources ----

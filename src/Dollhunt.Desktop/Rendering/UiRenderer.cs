@@ -129,22 +129,8 @@ internal sealed class UiRenderer
             if (radius > 0.5f) Raylib.DrawRectangleRoundedLinesEx(full, Roundness(full, radius), Segments(radius), w, oc);
             else Raylib.DrawRectangleLinesEx(full, w, oc);
         }
-        if (button is { Enabled: true, Selected: true }) Ring(full, radius, 7f * scale, 0f, new RColor((byte)255, (byte)255, (byte)255, (byte)255));
-        if (button != null && button == Focused)
-        {
-            // Keyboard focus: a warm ring just outside the control, with a dark edge so it reads on any background.
-            Ring(full, radius, 10f * scale, 9f * scale, new RColor((byte)20, (byte)20, (byte)30, (byte)160));
-            Ring(full, radius, 6f * scale, 7f * scale, new RColor((byte)255, (byte)214, (byte)64, (byte)255));
-        }
-    }
-
-    /// <summary>A rounded ring of the given width whose inner edge lies <paramref name="gap"/> outside the rectangle.</summary>
-    private static void Ring(Rectangle r, float radius, float width, float gap, RColor color)
-    {
-        float o = gap + width;
-        var outer = new Rectangle(r.X - o, r.Y - o, r.Width + 2 * o, r.Height + 2 * o);
-        float rr = radius + o;
-        Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, rr), Segments(rr), MathF.Max(1f, width), color);
+        if (button is { Enabled: true, Selected: true }) FocusRing.Ring(full, radius, 7f * scale, 0f, new RColor((byte)255, (byte)255, (byte)255, (byte)255));
+        if (button != null && button == Focused) FocusRing.Draw(full, radius, scale);
     }
 
     private static void DrawRadial(EImage image, UiRect rect, Rectangle full, float radius, RColor fill)

@@ -65,15 +65,24 @@ public sealed class InputState
     /// <summary>"Mouse X" and "Mouse Y": pointer movement this frame, scaled like a mouse axis.</summary>
     public float GetAxis(string axis) => axis switch
     {
-        "Mouse X" => PointerDelta.X * AxisScale,
-        "Mouse Y" => PointerDelta.Y * AxisScale,
+        "Mouse X" => (PointerDelta.X + LookDelta.X) * AxisScale,
+        "Mouse Y" => (PointerDelta.Y + LookDelta.Y) * AxisScale * (InvertLookY ? -1f : 1f),
         "Horizontal" => JoystickHorizontal,
         "Vertical" => JoystickVertical,
         _ => 0f,
     };
 
-    /// <summary>Pixels to axis units for "Mouse X"/"Mouse Y".</summary>
+    /// <summary>Pixels to axis units for "Mouse X"/"Mouse Y" (the player's camera speed scales it).</summary>
     public float AxisScale { get; set; } = 0.1f;
+
+    /// <summary>Turning this frame that is not the pointer's, in pointer pixels: a gamepad's right stick turns the view too.</summary>
+    public Vec2 LookDelta { get; set; }
+
+    /// <summary>The player's choice to turn the view up when the pointer or stick goes down.</summary>
+    public bool InvertLookY { get; set; }
+
+    /// <summary>The player's interface size: every canvas scales by it on top of its own rule (1: as laid out).</summary>
+    public float UiScale { get; set; } = 1f;
 
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;

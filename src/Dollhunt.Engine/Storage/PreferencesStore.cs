@@ -32,6 +32,7 @@ public sealed class PreferencesStore
     private readonly IReadOnlySet<string> _integerKeys;
     private readonly Action<string>? _warn;
     private readonly IPreferencesFiles _files;
+    private readonly string _fileName = FileName;
     private bool _saveProblemReported;
 
     /// <param name="folder">Where the file lives; created on the first save.</param>
@@ -41,9 +42,11 @@ public sealed class PreferencesStore
     /// The keys this program reads as whole numbers: another kind of value under one of them makes the file damaged,
     /// while any value under another key is kept as written.
     /// </param>
-    public PreferencesStore(string folder, Action<string>? warn = null, IPreferencesFiles? files = null, IEnumerable<string>? integerKeys = null)
+    /// <param name="fileName">The file's name in the folder; null: <see cref="FileName"/>. A second store (the desktop's settings) keeps its own file.</param>
+    public PreferencesStore(string folder, Action<string>? warn = null, IPreferencesFiles? files = null, IEnumerable<string>? integerKeys = null, string? fileName = null)
     {
         Folder = folder;
+        _fileName = fileName ?? FileName;
         _warn = warn;
         _files = files ?? DiskFiles.Instance;
         _integerKeys = new HashSet<string>(integerKeys ?? [], StringComparer.Ordinal);
@@ -63,7 +66,7 @@ public sealed class PreferencesStore
 
     public string Folder { get; }
     public bool IsInMemory { get; }
-    public string FilePath => Path.Combine(Folder, FileName);
+    public string FilePath => Path.Combine(Folder, _fileName);
 
     /// <summary>Where a damaged file was moved, when that happened at load.</summary>
     public string? SetAsidePath { get; private set; }
@@ -88,6 +91,23 @@ public sealed class PreferencesStore
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Dollhunt");
     }
 
+    /// <summary>
+    /// The user's configuration folder for the game: $XDG_CONFIG_HOME/dollhunt, else ~/.config/dollhunt (the OS's own
+    /// roaming folder elsewhere). Settings live here, apart from the progress, so clearing one never loses the other.
+    /// </summary>
+    public static string DefaultConfigFolder()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+            return Path.Combine(baseDir, "dollhunt");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Dollhunt");
+    }
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
@@ -110,7 +130,7 @@ public sealed class PreferencesStore
     public void Save()
     {
         if (IsInMemory || IsReadOnly) return;
-        string tmp = Path.Combine(Folder, $"{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        string tmp = Path.Combine(Folder, $"{_fileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         bool started = false;
         try
         {
@@ -224,7 +244,7 @@ public sealed class PreferencesStore
     /// <summary>Temporary files of saves that crashed long ago; a fresh one may belong to another program saving now.</summary>
     private void RemoveStaleTemporaries()
     {
-        foreach (string stale in _files.FilesWrittenBefore(Folder, FileName + ".*.tmp", DateTime.UtcNow - StaleTemporaryAge)) TryDelete(stale);
+        foreach (string stale in _files.FilesWrittenBefore(Folder, _fileName + ".*.tmp", DateTime.UtcNow - StaleTemporaryAge)) TryDelete(stale);
         string legacy = FilePath + ".tmp";
         if (_files.FileExists(legacy)) TryDelete(legacy);
     }

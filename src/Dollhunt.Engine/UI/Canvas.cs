@@ -31,7 +31,10 @@ public sealed class Canvas : Component
 
     /// <summary>Screen pixels per reference pixel for a window of the given size.</summary>
     public float ScaleFactor(int screenWidth, int screenHeight) =>
-        ComputeScale(screenWidth, screenHeight, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight);
+        ComputeScale(screenWidth, screenHeight, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight) * UserScale;
+
+    /// <summary>The player's interface size, from the input state of the level this canvas is in.</summary>
+    private float UserScale => GameObject?.Scene?.Host.Input.UiScale is > 0f and var u ? u : 1f;
 
     /// <summary>The scale rule of <see cref="Canvas"/> for any reference resolution.</summary>
     public static float ComputeScale(float screenWidth, float screenHeight, float referenceWidth, float referenceHeight, float match)

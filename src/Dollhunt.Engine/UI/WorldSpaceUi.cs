@@ -31,6 +31,9 @@ public sealed class WorldSpaceUi : Component
     public Vec2 Size = new(220, 36);
 
     public bool ScaleWithDistance;
+
+    /// <summary>Kept wholly inside the window, slid in from an edge (a hint must be read; a health bar may leave the view).</summary>
+    public bool KeepOnScreen;
     [Positive] public float ReferenceDistance = 10f;
 
     private readonly List<Camera> _cameras = new();
@@ -49,9 +52,17 @@ public sealed class WorldSpaceUi : Component
     public UiRect GetScreenRect(Vec2 screenPoint, float depth, int screenWidth, int screenHeight, out float scale)
     {
         Canvas? canvas = GameObject != null ? GetComponent<Canvas>() : null;
-        scale = canvas != null ? canvas.ScaleFactor(screenWidth, screenHeight) : Canvas.ComputeScale(screenWidth, screenHeight, 1920, 1080, 0.5f);
+        scale = canvas != null ? canvas.ScaleFactor(screenWidth, screenHeight) : Canvas.ComputeScale(screenWidth, screenHeight, 1920, 1080, 0.5f) * (GameObject?.Scene?.Host.Input.UiScale ?? 1f);
         if (ScaleWithDistance && depth > ReferenceDistance) scale *= ReferenceDistance / depth;
         float w = Size.X * scale, h = Size.Y * scale;
-        return new UiRect(screenPoint.X - w * 0.5f, screenPoint.Y - h * 0.5f, w, h);
+        float x = screenPoint.X - w * 0.5f, y = screenPoint.Y - h * 0.5f;
+        if (KeepOnScreen)
+        {
+            // A hint over something at the edge of the view slides in rather than being cut off.
+            float margin = 12f * scale;
+            x = System.Math.Clamp(x, margin, MathF.Max(margin, screenWidth - w - margin));
+            y = System.Math.Clamp(y, margin, MathF.Max(margin, screenHeight - h - margin));
+        }
+        return new UiRect(x, y, w, h);
     }
 }

@@ -53,6 +53,7 @@ public sealed class GameManager : Component
     private LevelResult _pendingReason;
     /// <summary>The arena's name as the player sees it ("Stone Bridge"); level data.</summary>
     public string LevelName = "";
+    private bool _newBest;
 
     /// <summary>The number the player sees: the level's index in the arena list (1 for the first arena).</summary>
     public int LevelNumber => Host.ActiveLevelIndex;
@@ -83,6 +84,9 @@ public sealed class GameManager : Component
 
     /// <summary>The latest loss of this level, or <see cref="LevelResult.None"/>.</summary>
     public LevelResult LoseResult => _loseResult;
+
+    /// <summary>True when this level's first result was a win faster than every earlier one on that side (or the first).</summary>
+    public bool IsNewBest => _newBest;
 
     /// <summary>Seconds played: from the start to the first result, or up to now while playing; 0 before the start.</summary>
     public float PlaySeconds => _startedAt < 0 ? 0f : (float)((_endedAt >= 0 ? _endedAt : Time.Time) - _startedAt);
@@ -169,21 +173,21 @@ public sealed class GameManager : Component
 
     public void PlayerWins()
     {
-        NoteResult(ref _winResult, LevelResult.MonsterKilled);
+        NoteResult(ref _winResult, LevelResult.MonsterKilled, won: true);
         InPlay = false;
         StartSequence(ShowWinStuff());
     }
 
     public void MonsterWins()
     {
-        NoteResult(ref _winResult, LevelResult.AllDollsBitten);
+        NoteResult(ref _winResult, LevelResult.AllDollsBitten, won: true);
         InPlay = false;
         StartSequence(ShowWinStuffMonster());
     }
 
     public void PlayerLose()
     {
-        NoteResult(ref _loseResult, _dollSide ? LevelResult.DollCaught : LevelResult.PlayerMonsterKilled);
+        NoteResult(ref _loseResult, _dollSide ? LevelResult.DollCaught : LevelResult.PlayerMonsterKilled, won: false);
         InPlay = false;
         StartSequence(ShowLoseStuff());
     }
@@ -208,29 +212,41 @@ public sealed class GameManager : Component
         ResetTheGame();
     }
 
-    /// <summary>Keeps what ended the level for the panels and stops the play clock at the first result.</summary>
+    /// <summary>
+    /// Keeps what ended the level for the panels; the first result of a played round stops the clock and goes into
+    /// the records (a later result of the same round, a win after the player's doll was thrown, does not count again).
+    /// </summary>
     /// <remarks>
     /// A panel's first reason stays: the dolls fight on after a result, and a monster that fell and was then shot
     /// was reported killed.
     /// </remarks>
-    private void NoteResult(ref LevelResult slot, LevelResult reason)
+    private void NoteResult(ref LevelResult slot, LevelResult reason, bool won)
     {
         if (slot == LevelResult.None) slot = _pendingReason != LevelResult.None ? _pendingReason : reason;
         _pendingReason = LevelResult.None;
-        if (_endedAt < 0 && _startedAt >= 0) _endedAt = Time.Time;
+        if (_endedAt >= 0 || _startedAt < 0) return;
+        _endedAt = Time.Time;
+        if (won) _newBest = LevelRecords.NoteWin(Preferences, Scene.Name, _dollSide, PlaySeconds);
+        else LevelRecords.NoteLoss(Preferences, Scene.Name, _dollSide);
     }
 
     public void NextLevel()
     {
         _currentLevel = _currentScene + 1;
         Preferences.SetInt(PreferenceKeys.LevelNumber, _currentScene + 1);
-        if (_nextSceneToLoad > Host.LevelCount - 1)
+        bool wraps = _nextSceneToLoad > Host.LevelCount - 1;
+        if (wraps)
         {
             _nextSceneToLoad = 1;
             Preferences.SetInt(PreferenceKeys.LevelNumber, 1);
         }
+        LevelRecords.NoteReached(Preferences, LevelRecords.ArenaReachedKey, wraps ? _currentScene : _nextSceneToLoad);
         Preferences.Save();
-        Host.LoadLevel(_nextSceneToLoad);
+        // The end of the list is marked before it starts again: the win panel's "all cleared" panel, when it has one,
+        // takes the player on to level 1 (the progress already says 1).
+        ListClearedPanel? cleared = wraps ? WinPanel?.GetComponentInChildren<ListClearedPanel>(includeInactive: true) : null;
+        if (cleared != null) cleared.Show(_nextSceneToLoad);
+        else Host.LoadLevel(_nextSceneToLoad);
     }
 
     private IEnumerator ShowWinStuff()

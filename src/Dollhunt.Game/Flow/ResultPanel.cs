@@ -29,6 +29,18 @@ public sealed class ResultPanel : Component
     /// <summary>The detail line: {0} the level ("Level 2 · Stone Bridge"), {1} the time played ("1:05").</summary>
     public string DetailFormat = "{0}   ·   Time {1}";
 
+    /// <summary>On the win panel: <see cref="NewBestText"/> for a record time, else the best so far in <see cref="BestFormat"/>.</summary>
+    public Text? BestLabel;
+    public string NewBestText = "New best!";
+    /// <summary>{0} the side's best time ("0:58").</summary>
+    public string BestFormat = "Best {0}";
+
+    /// <summary>On the lose panel: what to try next, chosen by how the round was lost.</summary>
+    public Text? TipLabel;
+    public string DollCaughtTip = "Tip: walk into a gun, a spear or a cannon's ring before the monster reaches you";
+    public string PlayerMonsterKilledTip = "Tip: bite the dolls before they reach the weapons, and keep off the yellow posts";
+    public string PlayerMonsterFellTip = "Tip: stop before the edges; the monster is heavy and slow to turn";
+
     private GameManager? _gameManager;
 
     protected override void OnCreate() => _gameManager = Scene.FindObjectOfType<GameManager>();
@@ -42,7 +54,26 @@ public sealed class ResultPanel : Component
         LevelResult result = IsWinPanel ? _gameManager.WinResult : _gameManager.LoseResult;
         if (ReasonLabel != null) ReasonLabel.Content = ReasonText(result);
         if (DetailLabel != null) DetailLabel.Content = string.Format(CultureInfo.InvariantCulture, DetailFormat, _gameManager.LevelTitle, FormatTime(_gameManager.PlaySeconds));
+        if (BestLabel != null) BestLabel.Content = BestText();
+        if (TipLabel != null) TipLabel.Content = TipText(result);
     }
+
+    private string BestText()
+    {
+        if (_gameManager == null || !_gameManager.HasStarted) return "";
+        if (_gameManager.IsNewBest) return NewBestText;
+        SideRecord record = LevelRecords.Read(Preferences, Scene.Name, _gameManager.DollSide);
+        return record.HasBest ? string.Format(CultureInfo.InvariantCulture, BestFormat, FormatTime(record.BestSeconds)) : "";
+    }
+
+    /// <summary>The tip for a lost round; empty for a win or none.</summary>
+    public string TipText(LevelResult result) => result switch
+    {
+        LevelResult.DollCaught => DollCaughtTip,
+        LevelResult.PlayerMonsterKilled => PlayerMonsterKilledTip,
+        LevelResult.PlayerMonsterFell => PlayerMonsterFellTip,
+        _ => "",
+    };
 
     /// <summary>The sentence for a result; empty for none.</summary>
     public string ReasonText(LevelResult result) => result switch

@@ -35,6 +35,13 @@ public sealed class RunnerFlow : Component
     public float WinDelay = 1f;
     /// <summary>The win panel shows at the latest this long after the finish.</summary>
     public float WinDelayMax = 6f;
+    /// <summary>On the win panel: <see cref="NewBestText"/> for the biggest crowd yet on this course, else the best in <see cref="BestFormat"/>.</summary>
+    public Text? BestLabel;
+    public string NewBestText = "New best!";
+    /// <summary>{0} the course's biggest crowd so far.</summary>
+    public string BestFormat = "Best crowd: {0}";
+    /// <summary>Shown while the line waits at a wall and the touch is not held: how to smash it.</summary>
+    public GameObject? HoldHint;
     public string WinClip = "win";
     public string LoseClip = "lose";
 
@@ -42,12 +49,17 @@ public sealed class RunnerFlow : Component
     private bool _wasRunning;
     private bool _ended;
     private Animator? _leaderAnimator;
+    private readonly List<SmashableObstacle> _walls = new();
+    private bool _newBest;
 
     /// <summary>True once the run has ended in a panel (shown or on its way).</summary>
     public bool Ended => _ended;
 
     /// <summary>Followers still in the line: gathered and not knocked down.</summary>
     public int CrowdSize => Crowd == null ? 0 : Crowd.LivingMembers();
+
+    /// <summary>True when the finished run's crowd was the biggest yet on this course.</summary>
+    public bool IsNewBest => _newBest;
 
     protected override void OnStart()
     {
@@ -57,6 +69,8 @@ public sealed class RunnerFlow : Component
         StartPrompt?.SetActive(true);
         FailPanel?.SetActive(false);
         WinPanel?.SetActive(false);
+        HoldHint?.SetActive(false);
+        Scene.FindObjectsOfType(_walls);
     }
 
     protected override void FrameTick()
@@ -66,7 +80,12 @@ public sealed class RunnerFlow : Component
             Retry();
             return;
         }
-        if (Leader == null || _ended) return;
+        if (Leader == null || _ended)
+        {
+            HoldHint?.SetActive(false);
+            return;
+        }
+        HoldHint?.SetActive(WaitsAtWall() && !Input.GetMouseButton(0) && Input.TouchCount == 0);
         bool running = Leader.Running;
         if (running && !_started)
         {
@@ -106,6 +125,10 @@ public sealed class RunnerFlow : Component
         }
         yield return Wait.Seconds(WinDelay);
         if (CrowdCount != null) CrowdCount.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, CrowdFormat, CrowdSize);
+        int best = LevelRecords.BestCrowd(Preferences, Scene.Name);
+        _newBest = LevelRecords.NoteCrowd(Preferences, Scene.Name, CrowdSize);
+        if (BestLabel != null)
+            BestLabel.Content = _newBest ? NewBestText : string.Format(System.Globalization.CultureInfo.InvariantCulture, BestFormat, System.Math.Max(best, 0));
         Host.Audio.PlayOneShot(WinClip, 1f);
         WinPanel?.SetActive(true);
     }
@@ -113,13 +136,30 @@ public sealed class RunnerFlow : Component
     /// <summary>Reloads this course.</summary>
     public void Retry() => Host.LoadLevel(Host.ActiveLevelIndex);
 
-    /// <summary>Saves the next course (after the last, the first) as the one to resume and loads it.</summary>
+    /// <summary>
+    /// Saves the next course (after the last, the first) as the one to resume and loads it; after the last course the
+    /// win panel's "all cleared" panel, when it has one, comes first.
+    /// </summary>
     public void NextCourse()
     {
         int next = Host.ActiveLevelIndex + 1;
-        if (next > Host.LevelCount - 1) next = 1;
+        bool wraps = next > Host.LevelCount - 1;
+        if (wraps) next = 1;
         Preferences.SetInt(PreferenceKeys.RunnerLevelNumber, next);
+        LevelRecords.NoteReached(Preferences, LevelRecords.RunnerReachedKey, wraps ? Host.ActiveLevelIndex : next);
         Preferences.Save();
-        Host.LoadLevel(next);
+        ListClearedPanel? cleared = wraps ? WinPanel?.GetComponentInChildren<ListClearedPanel>(includeInactive: true) : null;
+        if (cleared != null) cleared.Show(next);
+        else Host.LoadLevel(next);
+    }
+
+    /// <summary>A wall that has not been smashed is being pushed by the line: the leader stands at it.</summary>
+    private bool WaitsAtWall()
+    {
+        foreach (SmashableObstacle wall in _walls)
+        {
+            if (!wall.IsDestroyed && wall.IsActiveAndEnabled && wall.PlayerAgainst && !wall.PiecesReceived) return true;
+        }
+        return false;
     }
 }

@@ -33,6 +33,7 @@ public class ShippedProgressTests
         Assert.Equal(1, host.ActiveLevelIndex);
 
         var names = new List<string>();
+        var focusable = new List<Button>();
         for (int level = 1; level < count; level++)
         {
             Assert.Equal(level, host.ActiveLevelIndex);
@@ -45,7 +46,21 @@ public class ShippedProgressTests
 
             manager.NextLevel();
             Frames(host, 1);
-            int expected = level == count - 1 ? 1 : level + 1;
+            bool last = level == count - 1;
+            if (last)
+            {
+                // The end of the list is marked before it starts again: the level stays until its panel is used.
+                Assert.Equal(level, host.ActiveLevelIndex);
+                ListClearedPanel cleared = host.ActiveScene!.FindObjectOfType<ListClearedPanel>()!;
+                Assert.True(cleared.IsShown);
+                Assert.Equal("All arenas cleared", cleared.GetComponentInChildren<Text>()!.Content);
+                Assert.Equal(count - 1, LevelRecords.ArenaReached(new PreferencesStore(data.Path)));
+                UiRouter.For(host.ActiveScene!).GetFocusable(focusable);
+                Assert.Equal(["StartAgain"], focusable.Select(b => b.Operation));
+                focusable[0].Click();
+                Frames(host, 1);
+            }
+            int expected = last ? 1 : level + 1;
             Assert.Equal(expected, host.ActiveLevelIndex);
             Assert.Equal(expected, new PreferencesStore(data.Path).GetInt(PreferenceKeys.LevelNumber));
 

@@ -86,9 +86,19 @@ public sealed class RunnerFlowTests
         course.Object("/UI/WinPanel").SetActive(true);
         course.Object("/UI/WinPanel/Panel/NextButton").GetComponent<Button>()!.Click();
         course.Frames(2);
-
-        Assert.Equal(next, course.Host.ActiveLevelIndex);
+        bool wraps = next < number;
         Assert.Equal(next, course.Host.Preferences.GetInt(PreferenceKeys.RunnerLevelNumber));
+        Assert.Equal(wraps ? number : next, LevelRecords.RunnerReached(course.Host.Preferences));
+        if (wraps)
+        {
+            // After the last course its "all cleared" panel comes first, in place of the win panel's box.
+            Assert.Equal(number, course.Host.ActiveLevelIndex);
+            Assert.True(course.Object("/UI/WinPanel/Cleared").ActiveInHierarchy);
+            Assert.False(course.Object("/UI/WinPanel/Panel").ActiveSelf);
+            course.Object("/UI/WinPanel/Cleared/Box/AgainButton").GetComponent<Button>()!.Click();
+            course.Frames(2);
+        }
+        Assert.Equal(next, course.Host.ActiveLevelIndex);
     }
 
     [Theory]
