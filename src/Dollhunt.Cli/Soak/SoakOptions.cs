@@ -17,4 +17,7 @@ public sealed class SoakOptions
 
     /// <summary>Only the runs whose name contains this text ("arena-01", "runner"); null: all.</summary>
     public string? Only { get; init; }
+
+    /// <summary>How often the managed heap is sampled (each sample a full collection).</summary>
+    public TimeSpan SampleEvery { get; init; } = TimeSpan.FromSeconds(2);
 }

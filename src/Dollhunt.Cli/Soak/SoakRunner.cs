@@ -19,11 +19,12 @@ public sealed class SoakRunner
 {
     private const float FrameTime = 1f / 60f;
     private const int FramesPerMinute = 3600;
+    // Progress is counted in blocks of frames: often enough for the heap samples of a short soak, seldom enough not to contend.
+    private const int FramesPerCount = 60;
     private readonly SoakOptions _options;
     private readonly TextWriter _progress;
-    private long _minutesDone;
-    // A run that is done keeps its level loaded until every run is: the heap samples at the end still hold all of them.
-    private readonly System.Collections.Concurrent.ConcurrentBag<GameHost> _finished = new();
+    // A finished run's host and level are let go at once, so the heap holds only the runs still playing.
+    private long _framesDone;
 
     public SoakRunner(SoakOptions options, TextWriter progress)
     {
@@ -63,23 +64,23 @@ public sealed class SoakRunner
         report.Runs.AddRange(Plan(project, _options.Only));
         ComponentRegistry registry = GameAssembly.CreateRegistry();
         int jobs = _options.Jobs > 0 ? _options.Jobs : System.Math.Max(1, Environment.ProcessorCount);
-        long totalMinutes = (long)System.Math.Ceiling(_options.Minutes) * report.Runs.Count;
+        long framesPerRun = (long)System.Math.Round(_options.Minutes * FramesPerMinute);
+        long totalFrames = framesPerRun * report.Runs.Count;
         _progress.WriteLine($"soak: {report.Runs.Count} runs of {_options.Minutes:0.#} simulated minutes, {System.Math.Min(jobs, report.Runs.Count)} at once: {string.Join(", ", report.Runs.Select(r => r.Name))}");
 
         Task all = Task.Run(() => Parallel.ForEach(report.Runs, new ParallelOptions { MaxDegreeOfParallelism = jobs },
             run => Play(run, folder, registry)));
-        // The heap is sampled every 2 s while the runs play (a full collection each time), progress every 10 s.
+        // The heap is sampled while the runs play (a full collection each time), progress every 10 s.
         var lastPrint = TimeSpan.Zero;
-        while (!all.Wait(TimeSpan.FromSeconds(2)))
+        while (!all.Wait(_options.SampleEvery))
         {
-            SampleHeap(report, totalMinutes);
+            SampleHeap(report, totalFrames);
             if (clock.Elapsed - lastPrint < TimeSpan.FromSeconds(10)) continue;
             lastPrint = clock.Elapsed;
             _progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"soak: {Interlocked.Read(ref _minutesDone)}/{totalMinutes} simulated minutes, {Sum(report, r => r.Exceptions.Count)} exceptions, {Sum(report, r => r.GuardedBodies)} guarded bodies, heap {report.Heap[^1].HeapMb:0.0} MB, {clock.Elapsed.TotalMinutes:0.0} min"));
+                $"soak: {Interlocked.Read(ref _framesDone) / FramesPerMinute}/{totalFrames / FramesPerMinute} simulated minutes, {Sum(report, r => r.Exceptions.Count)} exceptions, {Sum(report, r => r.GuardedBodies)} guarded bodies, heap {report.Heap[^1].HeapMb:0.0} MB, {clock.Elapsed.TotalMinutes:0.0} min"));
         }
         all.GetAwaiter().GetResult();
-        _finished.Clear();
         report.Elapsed = clock.Elapsed;
         return report;
     }
@@ -89,12 +90,12 @@ public sealed class SoakRunner
         lock (report) return report.Runs.Sum(count);
     }
 
-    private void SampleHeap(SoakReport report, long totalMinutes)
+    private void SampleHeap(SoakReport report, long totalFrames)
     {
-        // Once every run has played its minutes the levels are let go: a sample then says nothing of the soak.
-        if (Interlocked.Read(ref _minutesDone) >= totalMinutes) return;
+        // Once every run has played, nothing is left to measure.
+        if (Interlocked.Read(ref _framesDone) >= totalFrames) return;
         double mb = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
-        report.Heap.Add((Interlocked.Read(ref _minutesDone) / (double)System.Math.Max(1, totalMinutes), mb));
+        report.Heap.Add((Interlocked.Read(ref _framesDone) / (double)System.Math.Max(1, totalFrames), mb));
     }
 
     private void Play(SoakRun run, string folder, ComponentRegistry registry)
@@ -116,6 +117,7 @@ public sealed class SoakRunner
         catch (Exception e)
         {
             lock (run) run.Exceptions.Add("starting: " + LevelFuzzer.Describe(e));
+            Interlocked.Add(ref _framesDone, (long)System.Math.Round(_options.Minutes * FramesPerMinute));
             return;
         }
         GameHost host = runner.Host;
@@ -157,16 +159,17 @@ public sealed class SoakRunner
             }
             run.Frames++;
             run.SimulatedSeconds = run.Frames * (double)FrameTime;
+            if ((f + 1) % FramesPerCount == 0) Interlocked.Add(ref _framesDone, FramesPerCount);
             if ((f + 1) % FramesPerMinute == 0)
             {
-                Interlocked.Increment(ref _minutesDone);
                 Scene? scene = host.ActiveScene;
                 run.ObjectsPerMinute.Add(scene?.Objects.Count ?? 0);
                 string? broken = LevelFuzzer.FirstNonFinite(scene);
                 if (broken != null) run.NonFinite.Add($"at {host.Time.Time:0.0} s: {broken}");
             }
         }
-        _finished.Add(host);
+        // A run cut short by its exceptions counts as done.
+        Interlocked.Add(ref _framesDone, frames - run.Frames / FramesPerCount * FramesPerCount);
     }
 
     private static void SingleThreaded(GameHost host)

@@ -36,4 +36,18 @@ public sealed class SoakTests
         Assert.All(report.Runs, r => Assert.Equal(15 * 60, r.Frames));
         Assert.Contains(report.Runs, r => r.Rounds > 1);
     }
+
+    /// <summary>
+    /// One run at a time through every arena run: a finished run's level is let go, so the heap holds one level
+    /// all along and stays flat (kept, the twelve levels piled up and the soak cried "GROWING").
+    /// </summary>
+    [Fact]
+    public void Finished_runs_are_let_go_so_the_heap_stays_flat_with_fewer_jobs_than_runs()
+    {
+        SoakReport report = new SoakRunner(new SoakOptions { Minutes = 0.05f, Jobs = 1, Only = "arena-", SampleEvery = TimeSpan.FromMilliseconds(50) }, TextWriter.Null).Run();
+
+        Assert.True(report.Runs.Count >= 10, report.Describe());
+        Assert.True(report.Heap.Count(h => h.Progress >= 0.75) >= 3 && report.Heap.Count(h => h.Progress is >= 0.1 and <= 1.0 / 3) >= 3, report.Describe());
+        Assert.True(report.HeapIsFlat, report.Describe());
+    }
 }
