@@ -9,8 +9,13 @@ namespace Dollhunt.Game.Doll;
 // steering step they share, and the hold the monsters and cannons put it in.
 public partial class DollAI
 {
+    /// <summary>Metres a walking doll must cover for it to count as making headway.</summary>
+    private const float HeadwayMetres = 0.5f;
+
     private long _arrivalFrame = -1;
     private int _arrivalsThisFrame;
+    private Vec3 _headwayFrom;
+    private float _noHeadwaySeconds;
 
     /// <summary>Walks the run points in list order, forever.</summary>
     internal IEnumerator DollNormalTargeting()
@@ -24,7 +29,8 @@ public partial class DollAI
             yield break;
         }
         TargetPos = point.Transform.Position;
-        while (Vec3.Distance(RootPosition, TargetPos) > TargetDistance)
+        ResetHeadway();
+        while (Vec3.Distance(RootPosition, TargetPos) > TargetDistance && !Stalled())
         {
             RootSteeringStep(TargetPos);
             yield return null;
@@ -66,14 +72,49 @@ public partial class DollAI
             }
             yield return null;
         }
+        ResetHeadway();
         while (true)
         {
             Vec3 point = RunPoints[RunPointIndex].Transform.Position;
             if (Vec3.Distance(RootPosition, point) <= TargetDistance) break;
+            if (Stalled())
+            {
+                // Blocked on the way: the patrol goes on from the next point instead.
+                RunPointIndex = RunPointIndex + 1 > RunPoints.Count - 1 ? 0 : RunPointIndex + 1;
+                break;
+            }
             if (!IsGrabbed) RootSteeringStep(point);
             yield return null;
         }
         StartSequence(DollNormalTargeting());
+    }
+
+    private void ResetHeadway()
+    {
+        _headwayFrom = RootPosition;
+        _noHeadwaySeconds = 0f;
+    }
+
+    /// <summary>
+    /// True once the doll has walked <see cref="StallSeconds"/> without covering <see cref="HeadwayMetres"/>: a rock,
+    /// a rail or a wall stands between it and its run point, and it would push against it for the rest of the level.
+    /// </summary>
+    /// <remarks>A held, airborne or standing doll is not walking, so its time does not count.</remarks>
+    private bool Stalled()
+    {
+        if (StallSeconds <= 0f || IsGrabbed || InAir || StopFactor == 0)
+        {
+            ResetHeadway();
+            return false;
+        }
+        Vec3 p = RootPosition;
+        if ((p - _headwayFrom).SqrMagnitude > HeadwayMetres * HeadwayMetres)
+        {
+            ResetHeadway();
+            return false;
+        }
+        _noHeadwaySeconds += Time.FrameTime;
+        return _noHeadwaySeconds >= StallSeconds;
     }
 
     /// <summary>Turns the root joint's target a fixed share of the way toward facing the point, level with the ground.</summary>

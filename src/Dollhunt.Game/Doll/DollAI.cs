@@ -1,4 +1,5 @@
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 
@@ -32,10 +33,15 @@ public partial class DollAI : DollBody
     public GameObject? Monster;
     /// <summary>Spear throwing distance, metres.</summary>
     public float DisToMonster = 30f;
-    /// <summary>Distance at which a doll with a gun stops walking at the monster and flees, metres.</summary>
+    /// <summary>Distance from which a doll with a gun stands and fires at the monster, metres.</summary>
     public float DisToMonsterWithGun = 30f;
     /// <summary>Arrival radius at a cannon marker, metres.</summary>
     public float DisToCannon = 5f;
+    /// <summary>
+    /// Seconds a walking doll may make no headway toward its run point before it gives the point up for the next
+    /// one (something stands in the way); 0 never gives up.
+    /// </summary>
+    [NonNegative] public float StallSeconds;
 
     // Looked up once at creation: a part's body and joint stay for the doll's life.
     private RigidBody[] _partBodies = Array.Empty<RigidBody>();

@@ -95,6 +95,12 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     /// <summary>Degrees above level of a spear thrown along the heading (no assist).</summary>
     [Range(0, 45)] public float ThrowRiseDegrees = 10f;
 
+    /// <summary>
+    /// Fastest run, m/s, the assist leads a target by: a knock or a jump of the puppet moves a body part faster than
+    /// any monster runs, and leading by that would send the shot astray.
+    /// </summary>
+    private const float MaxLeadSpeed = 8f;
+
     /// <summary>Below this distance along the ground the target is nearly overhead and gives no direction to bend to.</summary>
     private const float AssistNearest = 0.5f;
 
@@ -125,22 +131,61 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     /// or straight at <see cref="AimTarget"/> when it stands within <see cref="AimAssistDegrees"/> of the heading and
     /// <see cref="AimAssistRange"/> along the ground.
     /// </summary>
-    internal Vec3 AimDirection(Vec3 from, float riseDegrees)
+    /// <remarks>
+    /// The assist leads a moving monster by the time the shot takes at <paramref name="speed"/> m/s: a spear takes
+    /// half a second over 15 m, in which a running monster leaves the line.
+    /// </remarks>
+    internal Vec3 AimDirection(Vec3 from, float riseDegrees, float speed)
     {
-        Vec3 heading = Heading;
-        if (AimTarget != null && AimTarget.ActiveInHierarchy)
+        if (AssistFinds(from))
         {
-            Vec3 to = AimTarget.Transform.Position - from;
-            var flat = new Vec3(to.X, 0f, to.Z);
-            float along = flat.Magnitude;
-            if (along > AssistNearest && along <= AimAssistRange && Vec3.Angle(heading, flat) <= AimAssistDegrees) return to.Normalized;
+            Transform target = AimTarget!.Transform;
+            Vec3 to = target.Position - from;
+            RigidBody? body = AimTarget.GetComponent<RigidBody>();
+            if (body != null && speed > 0f)
+            {
+                // Along the ground: the body's bob up and down with each stride is no way it is going.
+                Vec3 v = body.Velocity;
+                var run = new Vec3(v.X, 0f, v.Z);
+                if (run.SqrMagnitude > MaxLeadSpeed * MaxLeadSpeed) run = run.Normalized * MaxLeadSpeed;
+                to += run * (to.Magnitude / speed);
+            }
+            return to.Normalized;
         }
+        Vec3 heading = Heading;
         float rise = riseDegrees * MathF.PI / 180f;
         return heading * MathF.Cos(rise) + Vec3.Up * MathF.Sin(rise);
     }
 
+    /// <summary>
+    /// True when a shot from <paramref name="from"/> would be bent to <see cref="AimTarget"/>: it stands within
+    /// <see cref="AimAssistDegrees"/> of the heading and <see cref="AimAssistRange"/> along the ground.
+    /// </summary>
+    protected bool AssistFinds(Vec3 from)
+    {
+        if (AimTarget == null || !AimTarget.ActiveInHierarchy) return false;
+        Vec3 to = AimTarget.Transform.Position - from;
+        var flat = new Vec3(to.X, 0f, to.Z);
+        float along = flat.Magnitude;
+        return along > AssistNearest && along <= AimAssistRange && Vec3.Angle(Heading, flat) <= AimAssistDegrees;
+    }
+
+    /// <summary>True when <paramref name="point"/> lies within <paramref name="degrees"/> of the heading, along the ground.</summary>
+    protected bool Faces(Vec3 point, float degrees)
+    {
+        Vec3 to = point - Root.Transform.Position;
+        var flat = new Vec3(to.X, 0f, to.Z);
+        return flat.SqrMagnitude < 1e-6f || Vec3.Angle(Heading, flat) <= degrees;
+    }
+
+    /// <summary>
+    /// A held doll holds its fire: hung from the monster's head its heading still found the monster, and a caught
+    /// doll shot its captor dead at point blank.
+    /// </summary>
+    bool IWeaponAim.ReadyToFire => !IsGrabbed;
+
     /// <summary>Bullets leave the muzzle level along the heading, bent by the assist.</summary>
-    Vec3 IWeaponAim.ShotDirection(Vec3 from) => AimDirection(from, 0f);
+    Vec3 IWeaponAim.ShotDirection(Vec3 from, float speed) => AimDirection(from, 0f, speed);
 
     // ---- the hold and the catch ----
 
@@ -202,7 +247,7 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
 
     protected void SetRootKinematic(bool kinematic)
     {
-        // Read off the part: the monster may hold a doll before the doll's start hook has cached its bodies.
+        // Read off the part: the Monster may hold a doll before the doll's start hook has cached its bodies.
         RigidBody? root = Root?.GetComponent<RigidBody>();
         if (root != null) root.IsKinematic = kinematic;
     }
@@ -221,10 +266,22 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     /// <remarks>A later pickup restarts the 5 seconds: the gun stays out for its own burst.</remarks>
     protected void ArmGun()
     {
+        TakeGun();
+        FireGun();
+    }
+
+    /// <summary>Stops this doll's sequences (an earlier burst among them), shows the gun and raises the right arm.</summary>
+    protected void TakeGun()
+    {
         StopAllSequences();
         Gun?.SetActive(true);
-        if (GunController != null) StartSequence(GunController.ShootAtEnemy());
         WriteArmPose(GunBodyPose, GunUpperArmPose, GunLowerArmPose);
+    }
+
+    /// <summary>Fires a burst as a sequence of this doll and puts the gun away 5 seconds later.</summary>
+    protected void FireGun()
+    {
+        if (GunController != null) StartSequence(GunController.ShootAtEnemy());
         CancelScheduled(nameof(GunIsEmpty));
         Schedule(nameof(GunIsEmpty), GunSeconds);
     }
@@ -253,11 +310,14 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     /// <remarks>The hand's pose plays no part: it follows the walk and the cocked arm, and pointed the spear into the ground.</remarks>
     protected void ThrowSpear(SpearController held)
     {
-        Vec3 flight = AimDirection(held.Transform.Position, ThrowRiseDegrees);
+        Vec3 flight = AimDirection(held.Transform.Position, ThrowRiseDegrees, held.FlightSpeed);
         // The spear flies along its −forward.
         held.Transform.Rotation = Quat.LookRotation(-flight, Vec3.Up);
         held.ThrowSpear();
     }
+
+    /// <summary>Where a spear in the hand starts its flight.</summary>
+    protected Vec3 SpearPosition => HeldSpear?.Transform.Position ?? (SpearPos != null ? SpearPos.Transform.Position : Root.Transform.Position);
 
     /// <summary>The spear of the last pickup, if it is still there.</summary>
     protected SpearController? HeldSpear => SpearInHand != null && !SpearInHand.IsDestroyed ? SpearInHand.GetComponent<SpearController>() : null;

@@ -28,6 +28,9 @@ public sealed class BulletController : Component
     /// <summary>Metres moved along the forward axis per frame at 60 fps (scaled to the frame time, so per second it is 60 × this).</summary>
     public float BulletPower = 0.6f;
 
+    /// <summary>Metres flown per second.</summary>
+    public float FlightSpeed => FrameRate.Amount(BulletPower, 1f);
+
     /// <summary>The effect made where the projectile hits something.</summary>
     public Template? ExplosionParticle;
 

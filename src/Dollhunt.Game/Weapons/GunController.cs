@@ -64,7 +64,7 @@ public sealed class GunController : Component
         while (_shooting)
         {
             ShootDelta -= Time.FrameTime;
-            if (ShootDelta < 0f)
+            if (ShootDelta < 0f && (Aim == null || Aim.ReadyToFire))
             {
                 Fire();
                 ShootDelta = ShootTime;
@@ -82,21 +82,20 @@ public sealed class GunController : Component
         if (Bullet == null || GunOutput == null) return;
         Transform muzzle = GunOutput.Transform;
         Vec3 position = muzzle.Position;
-        Quat rotation = Aim != null ? Quat.LookRotation(Aim.ShotDirection(position), Vec3.Up) : muzzle.Rotation;
         _launches++;
         int slot = FreeSlot();
-        if (slot < 0)
-        {
-            _pool.Add(Bullet.Instantiate(Scene, position, rotation));
-            return;
-        }
-        GameObject shot = _pool[slot];
-        if (shot.IsDestroyed)
-        {
-            _pool[slot] = Bullet.Instantiate(Scene, position, rotation);
-            return;
-        }
+        bool made = slot < 0 || _pool[slot].IsDestroyed;
+        GameObject shot = made ? Bullet.Instantiate(Scene, position, muzzle.Rotation) : _pool[slot];
+        if (slot < 0) _pool.Add(shot);
+        else if (made) _pool[slot] = shot;
         BulletController? controller = shot.GetComponent<BulletController>();
+        Quat rotation = Aim != null ? Quat.LookRotation(Aim.ShotDirection(position, controller?.FlightSpeed ?? 0f), Vec3.Up) : muzzle.Rotation;
+        if (made)
+        {
+            // A new bullet takes its first step on its first frame, along the facing it is given now.
+            shot.Transform.Rotation = rotation;
+            return;
+        }
         if (controller != null) controller.Launch(position, rotation);
         else shot.Transform.SetPositionAndRotation(position, rotation);
         // Its launch sound plays on enable.

@@ -51,6 +51,9 @@ public sealed class SpearController : Component
     // even when no step has carried the body there yet.
     private Vec3 _flightPosition;
 
+    /// <summary>Metres flown per second.</summary>
+    public float FlightSpeed => FrameRate.Amount(SpearPower, 1f);
+
     /// <summary>True while the spear flies.</summary>
     public bool IsFlying => _flying;
 

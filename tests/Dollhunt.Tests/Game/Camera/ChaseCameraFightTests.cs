@@ -62,6 +62,8 @@ public class ChaseCameraFightTests
     public void With_the_monster_close_the_doll_stays_in_view_and_clear_of_the_monsters_body(float distance, float bearing)
     {
         var a = new DollSideArena();
+        // The computer dolls' weapons would kill the standing monster, and the fall camera take over from the chase.
+        a.Unarm();
         a.Run(1.5f);
         Vec3 doll = a.Player.Root.Transform.Position;
         float yaw = (a.Player.DollCamera.Transform.EulerAngles.Y + bearing) * MathF.PI / 180f;

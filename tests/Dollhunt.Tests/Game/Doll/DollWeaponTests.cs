@@ -63,40 +63,81 @@ public class DollWeaponTests
     }
 
     [Fact]
-    public void A_computer_doll_with_a_gun_walks_at_the_monster_firing_then_flees_and_puts_the_gun_away_after_five_seconds()
+    public void A_computer_doll_with_a_gun_walks_in_to_its_firing_distance_stands_to_fire_its_burst_then_flees()
     {
         // The arena's monster marker stands 60 m ahead (+z); the run point lies behind the doll.
         DollArena a = DollArena.Create("doll-ai", DollArena.FlatGround + "\n  - {name: Behind, position: [0, 0, -30]}",
-            dollFields: new[] { "runPoints: [/Behind]", "monster: /Monster", "disToMonsterWithGun: 56" }).Start();
+            dollFields: new[] { "runPoints: [/Behind]", "monster: /Monster", "disToMonsterWithGun: 54" }).Start();
         a.Run(0.3f);
         DollAI doll = a.Ai;
+        GunController gun = doll.GunController!;
         doll.GrabGun();
         Assert.True(doll.Gun!.ActiveSelf);
-        Assert.True(doll.GunController!.Shooting);
 
-        float z0 = a.Root.Position.Z;
-        Assert.True(a.RunUntil(() => doll.RunPointIndex == 0 && doll.Root.Transform.Position.Z > z0 + 3f, 3f), "the doll did not walk at the monster");
-        Assert.True(a.RunUntil(() => a.Root.Forward.Z < 0f, 4f), "the doll never turned to flee");
-        Assert.True(doll.GunController.ShotsFired > 0);
+        // Out of range it walks at the monster with the gun raised and silent.
+        Assert.True(a.RunUntil(() => gun.Shooting, 5f), $"the doll never fired; it is at {a.Root.Position}");
+        float fromMonster = Vec3.Distance(a.Root.Position, doll.Monster!.Transform.Position);
+        Assert.InRange(fromMonster, 52f, 54f);
+        Assert.Equal(0, gun.ShotsFired);
+        double burstStart = a.Host.Time.Time;
+
+        // In range it stands facing the monster while the burst lasts.
+        a.Run(2f);
+        Assert.Equal(0, doll.StopFactor);
+        Assert.True(Vec3.Angle(a.Root.Forward, Vec3.Forward) < 5f, $"facing {a.Root.Forward}");
+        Assert.True(Vec3.Distance(a.Root.Position, doll.Monster.Transform.Position) > fromMonster - 1f, "the doll walked on while firing");
+        Assert.True(gun.ShotsFired > 4);
+
+        // The burst over, it puts the gun away and runs for the point behind it.
         Assert.True(a.RunUntil(() => !doll.Gun.ActiveSelf, 4f), "the gun stayed out");
-        Assert.InRange(a.Host.Time.Time, 5.25, 5.4);
+        Assert.InRange(a.Host.Time.Time - burstStart, 4.95, 5.1);
+        Assert.Equal(1, doll.StopFactor);
+        Assert.True(a.RunUntil(() => a.Root.Forward.Z < 0f, 4f), "the doll never turned to flee");
     }
 
     [Fact]
-    public void A_computer_doll_within_range_throws_its_spear_at_once_along_its_facing_relaxes_its_arm_later_and_flees()
+    public void A_doll_held_by_the_monster_holds_its_fire_and_fires_again_once_let_go()
+    {
+        DollArena a = DollArena.Create("doll-ai", DollArena.FlatGround + "\n  - {name: Behind, position: [0, 0, -30]}",
+            dollFields: new[] { "runPoints: [/Behind]", "monster: /Monster", "disToMonsterWithGun: 70" }).Start();
+        a.Run(0.3f);
+        DollAI doll = a.Ai;
+        GunController gun = doll.GunController!;
+        doll.GrabGun();
+        a.Run(1f);
+        Assert.True(gun.ShotsFired > 0);
+
+        doll.MakeDollStop();
+        long held = gun.ShotsFired;
+        a.Run(1.5f);
+        Assert.Equal(held, gun.ShotsFired);
+        Assert.True(gun.Shooting);
+
+        doll.MakeDollRun();
+        a.Run(0.5f);
+        Assert.True(gun.ShotsFired > held, "the gun stayed silent after the doll was let go");
+    }
+
+    [Fact]
+    public void A_computer_doll_within_range_turns_to_the_monster_before_it_throws_relaxes_its_arm_later_and_flees()
     {
         DollArena a = DollArena.Create("doll-ai", DollArena.FlatGround + "\n  - {name: Behind, position: [0, 0, -30]}",
             dollFields: new[] { "runPoints: [/Behind]", "monster: /Monster", "disToMonster: 70" }).Start();
-        a.Run(0.3f);
+        // Turning toward the point behind it, the doll no longer faces the monster.
+        a.Run(0.8f);
         DollAI doll = a.Ai;
+        Assert.True(Vec3.Angle(a.Root.Forward, Vec3.Forward) > 10f, $"facing {a.Root.Forward}");
         doll.GrabSpear();
-
-        // Thrown in the pickup frame, along the doll's facing and a little up, whatever the arm's pose.
         SpearController spear = doll.SpearInHand!.GetComponent<SpearController>()!;
-        Assert.True(spear.IsFlying);
+        Assert.False(spear.IsFlying);
+        Vec3 stand = a.Root.Position;
+
+        // It stands and turns, then throws along its facing and a little up, whatever the arm's pose.
+        Assert.True(a.RunUntil(() => spear.IsFlying, 3f), "the spear was never thrown");
+        Assert.True(Vec3.Distance(a.Root.Position, stand) < 1f, $"the doll walked from {stand} to {a.Root.Position}");
         Assert.Null(spear.Transform.Parent);
         Vec3 flight = -spear.Transform.Forward;
-        Assert.True(Vec3.Angle(new Vec3(flight.X, 0f, flight.Z), a.Root.Forward) < 2f, $"flight {flight}, facing {a.Root.Forward}");
+        Assert.True(Vec3.Angle(new Vec3(flight.X, 0f, flight.Z), Vec3.Forward) < 6f, $"flight {flight}");
         Assert.InRange(flight.Y, 0.1f, 0.3f);
         // The throw pose for half a second, then the rest pose (and the arm's spring at 500).
         var throwPose = new Quat(0.4f, 0.1f, 0f, 1f);
@@ -111,6 +152,7 @@ public class DollWeaponTests
         // The body's spring is not touched by the computer doll's spear.
         Assert.Equal(1500f, a.Joint(DollPart.Body).AngularYZDrive.PositionSpring);
         // It runs for the point behind it.
+        Assert.Equal(1, doll.StopFactor);
         Assert.True(a.RunUntil(() => a.Root.Forward.Z < 0f, 4f), "the doll never turned to flee");
     }
 
@@ -200,7 +242,7 @@ public class DollWeaponTests
         switch (how)
         {
             case CutShort.SequencesStopped: doll.StopAllSequences(); break;
-            // The monster's catch: held where it stands.
+            // The Monster's catch: held where it stands.
             case CutShort.Caught: doll.MakeDollStop(); break;
             case CutShort.SwitchedOff: doll.GameObject.SetActive(false); break;
         }

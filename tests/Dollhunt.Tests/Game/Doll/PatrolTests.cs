@@ -63,6 +63,35 @@ public class PatrolTests
         Assert.True(arena.AllFinite());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_doll_kept_from_its_run_point_by_a_wall_gives_it_up_for_the_next(bool fleeing)
+    {
+        // A wall across the way to P0, 10 m behind the doll; P1 lies ahead and off to the side, clear of it. The
+        // patrol starts with P0, and so does the flight, which takes the first point behind the doll.
+        string ground = RunPoints(new Vec3(0, 0, -10), new Vec3(12, 0, 6)) + """
+
+              - name: Wall
+                position: [0, 1.5, -5]
+                components:
+                  - {type: BoxCollider, size: [8, 3, 0.5]}
+            """;
+        DollArena arena = DollArena.Create("doll-ai", ground, dollFields: new[] { "runPoints: [/P0, /P1]" }).Start();
+        DollAI doll = arena.Ai;
+        if (fleeing)
+        {
+            doll.StopAllSequences();
+            doll.StartSequence(doll.FindTheRunPoint());
+        }
+
+        Assert.True(arena.RunUntil(() => doll.RunPointIndex == 1, 10f), $"the doll stayed at {arena.Root.Position}");
+        Assert.True(arena.Root.Position.Z > -5f, "the doll went through the wall");
+        Vec3 blocked = arena.Root.Position;
+        arena.Run(3f);
+        Assert.True(Vec3.Distance(arena.Root.Position, blocked) > 5f, $"the doll did not walk on from {blocked}");
+    }
+
     [Fact]
     public void No_run_points_leaves_the_doll_walking_along_its_facing()
     {

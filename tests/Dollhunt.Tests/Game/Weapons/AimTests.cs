@@ -17,7 +17,7 @@ public class AimTests
 
     public enum Weapon { Gun, Spear }
 
-    /// <summary>A doll standing still (a computer doll held where it is, so it cannot turn), and a frozen monster.</summary>
+    /// <summary>A doll standing still and a frozen monster placed from the doll's heading.</summary>
     private sealed class Range
     {
         public readonly DollSideArena Arena = new();
@@ -33,12 +33,20 @@ public class AimTests
                 if (other != computer || shooter == Shooter.Player) other.GameObject.SetActive(false);
             }
             Arena.Run(0.5f);
-            if (shooter == Shooter.ComputerDoll) computer.MakeDollStop();
+            if (shooter == Shooter.ComputerDoll)
+            {
+                // Standing where it is, within its firing and throwing distances wherever the Monster stands: it
+                // turns to the Monster and fires or throws by its own rules.
+                computer.StopFactor = 0;
+                computer.DisToMonsterWithGun = computer.DisToMonster = 30f;
+            }
             Doll = shooter == Shooter.Player ? Arena.Player : computer;
             Vec3 root = Doll.Root.Transform.Position;
             Vec3 heading = Heading(Doll);
             Vec3 toMonster = Quat.Euler(0f, degreesOff, 0f) * heading;
             Arena.FreezeMonster(new Vec3(root.X, 0f, root.Z) + toMonster * distance);
+            // Moved there at once, the monster's body catches up with it before it counts as standing.
+            Arena.Run(0.5f);
             Health = Arena.Scene.FindByPath("/MonsterRobot/Rig/HealthBar")!.GetComponent<MonsterHealthCanvas>()!;
             // Every hit counts and none kills: a burst is scored to its last bullet.
             Health.HealthAmount = 1e6f;
@@ -146,12 +154,8 @@ public class AimTests
         }
         else
         {
-            var doll = (DollAI)range.Doll;
-            doll.GrabSpear();
+            ((DollAI)range.Doll).GrabSpear();
             a.Run(0.5f);
-            // Beyond its throwing distance a held doll would wait for the monster to come: it throws now.
-            SpearController spear = doll.SpearInHand!.GetComponent<SpearController>()!;
-            if (!spear.IsFlying && !spear.StuckInMonster) doll.FireTheSpear();
         }
     }
 }

@@ -16,7 +16,9 @@ public class GunScenarioTests
         GameObject pickup = a.Scene.FindByPath("/GunPickups/GunPickupSouthEast")!;
         MonsterHealthCanvas health = a.Scene.FindObjectOfType<MonsterHealthCanvas>()!;
         GunController gun = a.Player.GunController!;
-        // Only the player's own bullets count: the computer dolls fire at the monster too.
+        // Only the player's own bullets count: the computer dolls fire at the monster too, and would kill it before
+        // the player's burst is over if hits cost it health.
+        health.HealthAmount = 1e6f;
         int ownHits = 0;
         health.HitTaken += projectile =>
         {
