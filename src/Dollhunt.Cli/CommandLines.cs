@@ -17,6 +17,7 @@ internal static class CommandLines
         .Number("--seconds", "S", "simulated seconds to play (default 10)", 0, MaxSeconds)
         .Number("--fps", "F", "frames per simulated second (default 60)", 1, 1000)
         .Path("--input", ValueKind.InputFile, "SCRIPT", "the input script to play")
+        .Path("--replay", ValueKind.InputFile, "FILE", "play a round the window recorded (its data folder's replays/): its level, preferences, window size and input, to where it ended")
         .Size("--screen", "the screen the input is played on (default 1280x720; a recording says its window's)", 320, 16384)
         .Path("--data", ValueKind.Folder, "DIR", "the preferences folder (default: the user's data folder)")
         .Text("--list", "NAME", "the level list of project.yaml to play (default arena)")

@@ -15,7 +15,7 @@ internal static class SimCommand
             return 0;
         }
         string? script = o.Text("--input");
-        var options = new SimOptions
+        SimOptions options = o.Text("--replay") is { } replay ? ReplayOptions(o, replay) : new SimOptions
         {
             Level = o.Positionals.FirstOrDefault(),
             Seconds = (float)o.Number("--seconds", 10),
@@ -35,11 +35,23 @@ internal static class SimCommand
         double wall = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         if (o.Has("--timing"))
         {
+            double simulated = runner.FramesRun / options.FramesPerSecond;
             errors.WriteLine(FormattableString.Invariant(
-                $"played {options.Seconds:0.###} simulated s in {wall:0.000} s of wall time: {options.Seconds / System.Math.Max(wall, 1e-9):0.0} simulated s per s"));
+                $"played {simulated:0.###} simulated s in {wall:0.000} s of wall time: {simulated / System.Math.Max(wall, 1e-9):0.0} simulated s per s"));
         }
-        string snapshot = SnapshotWriter.Write(runner.Host);
+        string snapshot = runner.LevelLeftSnapshot ?? SnapshotWriter.Write(runner.Host);
         if (!o.Has("--no-snapshot")) output.WriteLine(snapshot);
         return 0;
+    }
+
+    /// <summary>A recorded round says what it plays; options that would play it differently are refused.</summary>
+    private static SimOptions ReplayOptions(ParsedOptions o, string file)
+    {
+        foreach (string clash in new[] { "--input", "--seconds", "--fps", "--screen", "--seed", "--list", "--data" })
+        {
+            if (o.Has(clash)) throw new UsageException($"--replay plays the round as recorded: not with {clash}");
+        }
+        if (o.Positionals.Count > 0) throw new UsageException("--replay plays the round's own level: no LEVEL with it");
+        return ReplayFile.Load(file).ToSimOptions(Program.LevelsFolder(o.Text("--levels")), o.Has("--echo"));
     }
 }

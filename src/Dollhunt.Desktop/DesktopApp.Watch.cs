@@ -74,6 +74,7 @@ internal sealed partial class DesktopApp
         if (fromDemo) _banner = null;
         _watchFaults = null;
         Guard(host, outcome.Loader!);
+        RecordRoundsOf(host);
         old.ActiveScene?.Unload();
         Console.WriteLine($"reloaded {host.ActiveScene?.Name} after saving {string.Join(", ", files.Select(f => Path.GetRelativePath(_levelsFolder!, f)))}");
     }

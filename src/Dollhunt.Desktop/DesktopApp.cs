@@ -56,8 +56,10 @@ internal sealed partial class DesktopApp : IDisposable
         _host.Audio = _audio;
         _audio.IsMuted = _host.Preferences.GetInt(PreferenceKeys.IsMutedIndex) == 1;
         if (_options.Bench) return new FrameBench(this, _options.BenchFrames).Run();
+        if (_options.ReplayFile != null) return OpenReplay(_options.ReplayFile) ? RunReplayOnly() : 2;
         if (!(_options.ShowTitle && _library != null)) LoadFirstLevel();
         StartWatching();
+        StartRecordingRounds();
         StartFront();
         if (_options.ScreenshotOutput != null) return RunScreenshot(new RunnerScreenshot(this, _options.ScreenshotOutput, _options.SmokeSeconds, _options.HoldTouch, _options.TouchAt));
         if (_options.WeaponShotsFolder != null) return RunWeaponShots(new WeaponShots(this, _options.WeaponShotsFolder));
@@ -69,11 +71,18 @@ internal sealed partial class DesktopApp : IDisposable
             float dt = Raylib.GetFrameTime();
             if (dt <= 0) dt = 1f / 60f;
             dt = MathF.Min(dt, MaxFrameTime);
+            if (_replay != null)
+            {
+                ReplayFrame(dt);
+                continue;
+            }
             // A recording is replayed at a fixed frame time, so it is played at one.
             if (_recorder != null) dt = RecordFrameTime;
             smoke?.BeforeFrame();
             PollWatch();
-            Frame(dt, smoke);
+            if (_rounds != null) Frame(Cli.Sim.ReplayFile.FrameTime, smoke, steps: GameFramesFor(dt));
+            else Frame(dt, smoke);
+            StartWatchingIfAsked();
             if (smoke is { Finished: true }) return smoke.ExitCode;
             CheckVsync(dt);
         }
@@ -280,7 +289,8 @@ internal sealed partial class DesktopApp : IDisposable
     }
 
     /// <summary>One whole frame: input, simulation, drawing. Returns the simulation's milliseconds.</summary>
-    internal float Frame(float dt, SmokeScript? smoke = null, Action? beforeEndDrawing = null)
+    /// <param name="steps">Game frames of <paramref name="dt"/> this drawn frame runs (0: draw only).</param>
+    internal float Frame(float dt, SmokeScript? smoke = null, Action? beforeEndDrawing = null, int steps = 1)
     {
         long start = Stopwatch.GetTimestamp();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -290,8 +300,9 @@ internal sealed partial class DesktopApp : IDisposable
 
         long simStart = Stopwatch.GetTimestamp();
         bool ran = false;
-        if (!_front.IsOpen && _host.ActiveScene != null)
+        if (!_front.IsOpen && _host.ActiveScene != null && steps > 0)
         {
+            for (int i = 1; i < steps && _host.ActiveScene != null; i++) RunUndrawnFrame(dt);
             try
             {
                 _host.DebugDraw.Enabled = _overlay.Visible;
@@ -409,6 +420,7 @@ internal sealed partial class DesktopApp : IDisposable
             if (gm != null)
             {
                 _recorder?.Call("/" + gm.GameObject.Transform.GetPath(), "GameManager", "ResetTheGame");
+                _rounds?.Call("/" + gm.GameObject.Transform.GetPath(), "GameManager", "ResetTheGame");
                 OperationInvoker.Invoke(gm, "ResetTheGame");
             }
             else if (_host.ActiveLevelIndex >= 0) _host.LoadLevel(_host.ActiveLevelIndex);
@@ -482,6 +494,7 @@ internal sealed partial class DesktopApp : IDisposable
     public void Dispose()
     {
         StopRecording();
+        _rounds?.Detach();
         if (!_windowOpen) return;
         if (!_options.SizeGiven && !_settings.Store.IsInMemory) RememberWindow();
         _audio?.Dispose();

@@ -44,6 +44,8 @@ internal sealed class Options
     public string? MenuShotsFolder { get; private set; }
     /// <summary>Arena: where <c>--weapon-shots</c> saves its pictures of the weapons.</summary>
     public string? WeaponShotsFolder { get; private set; }
+    /// <summary>A round recorded by the window to play back (<c>--replay</c>).</summary>
+    public string? ReplayFile { get; private set; }
     /// <summary><c>--watch</c> (true), <c>--no-watch</c> (false), or neither: watch when the levels are a checkout's.</summary>
     public bool? Watch { get; private set; }
 
@@ -59,6 +61,7 @@ internal sealed class Options
         .Number("--touch-at", "S", "(with --screenshot) touch at S seconds instead of 1", 0.2, 3600)
         .Path("--weapon-shots", ValueKind.Folder, "DIR", "(arena) throw a spear at the monster and man a cannon; save spear-flight.png, hit-flash.png and cannon-view.png in DIR, exit")
         .Path("--menu-shots", ValueKind.Folder, "DIR", "walk the menus by keys and save a picture of each screen and panel in DIR, exit")
+        .Path("--replay", ValueKind.InputFile, "FILE", "watch a recorded round (the data folder's replays/ keeps the last 20): Space pause, 1/2/3 half/normal/double speed, Tab free camera, Esc quit")
         .Path("--record", ValueKind.OutputFile, "FILE", "write the session's input to FILE as an input script for sim --input; frames then last 1/60 s each")
         .Path("--data", ValueKind.Folder, "DIR", "the preferences folder (default: the user's data folder; --smoke, --screenshot and --weapon-shots keep them in memory unless given)")
         .Flag("--bench", "print frame times (mean, p99) without vsync for 1, 10, 50 extra objects")
@@ -96,6 +99,7 @@ internal sealed class Options
             MenuShotsFolder = Full("--menu-shots"),
             DataFolder = p.Text("--data"),
             RecordOutput = Full("--record"),
+            ReplayFile = Full("--replay"),
             HoldTouch = p.Has("--hold"),
             TouchAt = (float)p.Number("--touch-at", 1),
             Bench = p.Has("--bench"),
@@ -108,6 +112,8 @@ internal sealed class Options
             NoMsaa = p.Has("--no-msaa"),
             NoShadows = p.Has("--no-shadows"),
         };
+        if (o.ReplayFile != null && (o.RecordOutput != null || o.Bench || o.SmokeOutput != null || o.ScreenshotOutput != null || o.WeaponShotsFolder != null || o.Demo))
+            throw new UsageException("--replay plays a recorded round: not with --record, --bench, --smoke, --screenshot, --weapon-shots or --demo");
         if (p.Has("--watch") && p.Has("--no-watch")) throw new UsageException("--watch and --no-watch: give one");
         o.Watch = p.Has("--watch") ? true : p.Has("--no-watch") ? false : null;
         if (o.Watch == true && (o.Demo || o.RecordOutput != null)) throw new UsageException("--watch reloads level files: not with --demo or --record (a reload would part the recording from its replay)");

@@ -43,4 +43,13 @@ public sealed class SimOptions
 
     /// <summary>Print each executed script action as a line (<c>[t] &gt; invoke NextLevel</c>).</summary>
     public bool EchoInput { get; init; }
+
+    /// <summary>Values the in-memory preferences start with (a replay's recorded preferences).</summary>
+    public IReadOnlyDictionary<string, int>? InitialPreferences { get; init; }
+
+    /// <summary>Frames to play instead of <see cref="Seconds"/> times <see cref="FramesPerSecond"/> (a replay's length).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Stop when the start level is left for another, with the snapshot of the level as it was left (a replay's end).</summary>
+    public bool StopWhenLevelLeft { get; init; }
 }

@@ -58,6 +58,7 @@ public sealed class SimRunner
         PreferencesStore preferences = _options.InMemoryPreferences
             ? PreferencesStore.InMemory()
             : new PreferencesStore(_options.DataFolder ?? PreferencesStore.DefaultFolder(), Warn, integerKeys: Game.Flow.PreferenceKeys.All);
+        foreach ((string key, int value) in _options.InitialPreferences ?? new Dictionary<string, int>()) preferences.SetInt(key, value);
 
         Host = host = Project.CreateHost(preferences, loader, _options.List);
         Host.Input.ScreenWidth = _options.Screen.Width;
@@ -72,8 +73,29 @@ public sealed class SimRunner
         foreach (string w in early) Host.Log.Warn(w);
 
         if (_options.SingleThreaded) Host.PhysicsSettings.Multithreaded = false;
+        if (_options.StopWhenLevelLeft)
+        {
+            Host.LevelLeaving += _ =>
+            {
+                if (LevelLeftSnapshot == null && Host.ActiveScene != null) LevelLeftSnapshot = SnapshotWriter.Write(Host);
+            };
+        }
         Host.LoadLevel(StartIndex(loader));
+        _actions = _options.Input;
     }
+
+    /// <summary>With <see cref="SimOptions.StopWhenLevelLeft"/>: the level as it was when the play left it (null while it has not).</summary>
+    public string? LevelLeftSnapshot { get; private set; }
+
+    private IReadOnlyList<InputAction> _actions = [];
+    private int _next;
+    private bool _releaseSecondary;
+
+    /// <summary>The frames <see cref="Play"/> runs: <see cref="SimOptions.Frames"/>, else the seconds at the frame rate.</summary>
+    public int FramesToPlay => _options.Frames ?? (int)System.Math.Round(_options.Seconds * _options.FramesPerSecond);
+
+    /// <summary>True when the play is over: every frame run, or (replays) the level left.</summary>
+    public bool Finished => FramesRun >= FramesToPlay || LevelLeftSnapshot != null;
 
     private void Prepare(Scene scene)
     {
@@ -81,38 +103,43 @@ public sealed class SimRunner
         Balance.StartJitter.Apply(scene, _options.Seed);
     }
 
-    /// <summary>Plays <see cref="SimOptions.Seconds"/> seconds of frames with the scripted input.</summary>
+    /// <summary>Plays <see cref="FramesToPlay"/> frames with the scripted input.</summary>
     public void Play()
     {
+        while (!Finished) StepFrame();
+        // A round that ended between frames (a restart from the window's menu) ends with the actions due then.
+        if (_options.StopWhenLevelLeft && LevelLeftSnapshot == null) ApplyDue();
+    }
+
+    /// <summary>One frame: the script actions due at its start, then the frame (the window's replay steps with this).</summary>
+    public void StepFrame()
+    {
         float frameTime = 1f / _options.FramesPerSecond;
-        int frames = (int)System.Math.Round(_options.Seconds * _options.FramesPerSecond);
-        IReadOnlyList<InputAction> actions = _options.Input;
-        int next = 0;
-        bool releaseSecondary = false;
-        InputState input = Host.Input;
-        for (int f = 0; f < frames; f++)
+        if (_releaseSecondary)
         {
-            if (releaseSecondary)
-            {
-                input.ReleaseButton(1);
-                releaseSecondary = false;
-            }
-            double now = Host.Time.Time;
-            while (next < actions.Count && actions[next].Time <= now + 1e-9)
-            {
-                InputAction a = actions[next++];
-                if (_options.EchoInput) Print($"> line {a.Line}: {Echo(a)}");
-                releaseSecondary |= Apply(a);
-            }
-            try
-            {
-                Host.Step(frameTime);
-            }
-            catch (Exception e) when (e is not (SimException or LevelLoadException))
-            {
-                throw new SimException($"the game failed in frame {FramesRun} at {Host.Time.Time.ToString("0.000", CultureInfo.InvariantCulture)} s: {FailureText.Describe(e)}", e);
-            }
-            FramesRun++;
+            Host.Input.ReleaseButton(1);
+            _releaseSecondary = false;
+        }
+        ApplyDue();
+        try
+        {
+            Host.Step(frameTime);
+        }
+        catch (Exception e) when (e is not (SimException or LevelLoadException))
+        {
+            throw new SimException($"the game failed in frame {FramesRun} at {Host.Time.Time.ToString("0.000", CultureInfo.InvariantCulture)} s: {FailureText.Describe(e)}", e);
+        }
+        FramesRun++;
+    }
+
+    private void ApplyDue()
+    {
+        double now = Host.Time.Time;
+        while (_next < _actions.Count && _actions[_next].Time <= now + 1e-9)
+        {
+            InputAction a = _actions[_next++];
+            if (_options.EchoInput) Print($"> line {a.Line}: {Echo(a)}");
+            _releaseSecondary |= Apply(a);
         }
     }
 
@@ -121,7 +148,7 @@ public sealed class SimRunner
     {
         Start();
         Play();
-        return SnapshotWriter.Write(Host);
+        return LevelLeftSnapshot ?? SnapshotWriter.Write(Host);
     }
 
     private int StartIndex(LevelLoader loader)

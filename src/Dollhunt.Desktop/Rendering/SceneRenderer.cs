@@ -160,11 +160,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private DrawCallStats _calls;
 
-    /// <summary>Works out the view for a frame: the active camera, or the default one.</summary>
+    /// <summary>A view of the renderer's own instead of the level's camera (a replay's free camera); given the aspect ratio.</summary>
+    public Func<float, CameraView>? ViewOverride { get; set; }
+
+    /// <summary>Works out the view for a frame: the override, the active camera, or the default one.</summary>
     public CameraView ComputeView(Scene scene, int width, int height)
     {
         float aspect = height > 0 ? width / (float)height : 16f / 9f;
-        View = ViewMath.ActiveView(scene, aspect, _cameras);
+        View = ViewOverride?.Invoke(aspect) ?? ViewMath.ActiveView(scene, aspect, _cameras);
         return View;
     }
 

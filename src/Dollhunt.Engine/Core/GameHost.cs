@@ -62,6 +62,15 @@ public sealed class GameHost
     /// <summary>Called after each level load with the new level's index.</summary>
     public event Action<int>? LevelLoaded;
 
+    /// <summary>Called when a level is about to be left for another, before anything of it is destroyed: the last look at its state.</summary>
+    public event Action<Scene>? LevelLeaving;
+
+    /// <summary>Called as a level is about to be built, after the one before it is gone: the state it starts from.</summary>
+    public event Action<int>? LevelBuilding;
+
+    /// <summary>The window's round replays, for a control that offers to watch the last round; null where there are none (headless).</summary>
+    public IRoundReplays? Replays { get; set; }
+
     public void AddLevel(LevelEntry level) => _levels.Add(level);
 
     public void SetLevels(IEnumerable<LevelEntry> levels)
@@ -151,8 +160,10 @@ public sealed class GameHost
 
     private void LoadInto(int index)
     {
+        if (ActiveScene != null) LevelLeaving?.Invoke(ActiveScene);
         ActiveScene?.Unload();
         ActiveScene = null;
+        LevelBuilding?.Invoke(index);
         LevelEntry entry = _levels[index];
         var scene = new Scene(this, entry.Name, index);
         entry.Build(scene);
