@@ -24,8 +24,14 @@ internal static class MenuLayout
     public static MenuFrame Compute(MenuPage page, int width, int height, float uiScale)
     {
         float s = Canvas.ComputeScale(width, height, 1920, 1080, 0.5f) * Math.Clamp(uiScale, 0.5f, 2f);
-        // Never so large that a list's rows cannot fit the window's width.
+        // Never so large that a list's rows cannot fit the window's width, nor its rows at their smallest its height.
         s = MathF.Min(s, width / (520f + 2 * Margin));
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float needed = NeededHeight(page, width / s);
+            if (needed <= height / s) break;
+            s = height / needed;
+        }
         float refW = width / s, refH = height / s;
         MenuRect R(float x, float y, float w, float h) => new(x * s, y * s, w * s, h * s);
 
@@ -58,10 +64,9 @@ internal static class MenuLayout
             float textH = 0f;
             if (columns.Length > 0)
             {
-                // Side by side when the window is wide enough for three columns of 520, else stacked.
-                bool side = refW - 2 * Margin >= columns.Length * 540f;
+                bool side = SideBySide(page, refW);
                 int lines = page.Columns.Max(c => c.Lines.Count) + 1;
-                const float lineH = 50f;
+                const float lineH = LineHeight;
                 float colH = lines * lineH + 20f;
                 if (side)
                 {
@@ -83,11 +88,11 @@ internal static class MenuLayout
                     textH = y - top + 10f;
                 }
             }
-            float listTop = top + textH, listAvail = MathF.Max(60f, bottom - listTop);
+            float listTop = top + textH, listAvail = MathF.Max(MinRow, bottom - listTop);
             int n = Math.Max(1, items.Length);
             // The gap leaves room for the focus ring (about 20 reference pixels outside the row) between rows.
-            float rowH = Math.Clamp((listAvail - (n - 1) * 26f) / n, 44f, 92f);
-            float gapH = MathF.Max(26f, rowH * 0.25f);
+            float rowH = Math.Clamp((listAvail - (n - 1) * RowGap) / n, MinRow, 92f);
+            float gapH = MathF.Max(RowGap, rowH * 0.25f);
             float rowW = MathF.Min(960f, refW - 2 * Margin);
             float listH = n * rowH + (n - 1) * gapH;
             float y0 = listTop + MathF.Max(0f, (listAvail - listH) * 0.5f);
@@ -104,6 +109,31 @@ internal static class MenuLayout
             Columns = columns,
             PerRow = perRow,
         };
+    }
+
+    private const float MinRow = 44f;
+
+    /// <summary>Room between rows for the focus ring, which reaches about 19 reference pixels outside a row.</summary>
+    private const float RowGap = 26f;
+
+    private const float LineHeight = 50f;
+
+    /// <summary>Side by side when the window is wide enough for the text columns, else stacked.</summary>
+    private static bool SideBySide(MenuPage page, float refW) => refW - 2 * Margin >= page.Columns.Count * 540f;
+
+    /// <summary>The reference height a page needs at its smallest rows (cards shrink by themselves).</summary>
+    private static float NeededHeight(MenuPage page, float refW)
+    {
+        float h = TitleHeight + HintHeight + (page.Note != null ? NoteHeight : 0f);
+        if (page.Layout == MenuLayoutKind.Cards) return h + 120f;
+        if (page.Columns.Count > 0)
+        {
+            h += SideBySide(page, refW)
+                ? (page.Columns.Max(c => c.Lines.Count) + 1) * LineHeight + 50f
+                : page.Columns.Sum(c => (c.Lines.Count + 1) * LineHeight + 40f) + 10f;
+        }
+        int n = Math.Max(1, page.Items.Count);
+        return h + n * MinRow + (n - 1) * RowGap;
     }
 
     /// <summary>The column count that lets <paramref name="n"/> cards be largest (scale at most 1) in the space.</summary>

@@ -47,8 +47,8 @@ internal sealed class MenuShots
         _steps.Add(("arena-start", () => { Keys("escape"); Open("Arenas"); Keys("return"); }, 1.5));
         _steps.Add(("arena-play", () =>
         {
-            Invoke("DollSideIsChosen");
-            Invoke("GameIsStarted");
+            Invoke(nameof(GameManager.DollSideIsChosen));
+            Invoke(nameof(GameManager.StartGame));
         }, 2.5));
         _steps.Add(("pause", () => _app.PauseOpen = true, 0.3));
         _steps.Add(("win", () =>
@@ -63,8 +63,8 @@ internal sealed class MenuShots
         }, 0.8));
         _steps.Add(("lose-panel", () =>
         {
-            Invoke("DollSideIsChosen");
-            Invoke("GameIsStarted");
+            Invoke(nameof(GameManager.DollSideIsChosen));
+            Invoke(nameof(GameManager.StartGame));
             Manager()?.PlayerLose();
         }, 1.6));
         _steps.Add(("cleared", () =>
@@ -73,8 +73,8 @@ internal sealed class MenuShots
         }, 1.0));
         _steps.Add(("cleared-panel", () =>
         {
-            Invoke("DollSideIsChosen");
-            Invoke("GameIsStarted");
+            Invoke(nameof(GameManager.DollSideIsChosen));
+            Invoke(nameof(GameManager.StartGame));
             Manager()?.NextLevel();
         }, 0.6));
     }
