@@ -28,7 +28,7 @@ public sealed class Glow : Component
     public Vec3 Offset;
 
     /// <summary>
-    /// Seconds over which the glow dies away after it is switched on, 0 for a glow that stays. A flash or a blast sets
+    /// Seconds over which the glow dies away after it is switched on; zero for a glow that stays. A flash or a blast sets
     /// it to its particles' lifetime, so its light goes with them instead of hanging in the air until the next shot.
     /// </summary>
     [NonNegative] public float FadeSeconds;
@@ -39,10 +39,10 @@ public sealed class Glow : Component
     /// <summary>Current radius with the pulse, metres.</summary>
     public float CurrentRadius => Radius * (1f + PulseAmount * MathF.Sin(_phase * 2f * MathF.PI));
 
-    /// <summary>Current brightness factor: around 1 with the pulse, falling to 0 over <see cref="FadeSeconds"/>.</summary>
+    /// <summary>Current brightness factor: around one with the pulse, dying away over <see cref="FadeSeconds"/>.</summary>
     public float CurrentIntensity => (1f + PulseAmount * MathF.Sin(_phase * 2f * MathF.PI)) * Remaining;
 
-    /// <summary>Share of the glow left, 1 for a glow that stays, 0 once a fading glow has died away.</summary>
+    /// <summary>Share of the glow left: all of it for a glow that stays, none once a fading glow has died away.</summary>
     public float Remaining => FadeSeconds <= 0f ? 1f : System.Math.Clamp(1f - _age / FadeSeconds, 0f, 1f);
 
     protected override void OnEnabled()

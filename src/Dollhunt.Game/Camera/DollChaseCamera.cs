@@ -40,14 +40,14 @@ public sealed class DollChaseCamera : Component
     /// <summary>The range <see cref="CameraDistance"/> is kept in, metres: closer clips the doll, farther makes it tiny.</summary>
     public float MinDistance = 4f;
     public float MaxDistance = 14f;
-    /// <summary>Monster nearer than this (metres, on the ground) turns the view to look across the pair; 0 never.</summary>
+    /// <summary>Monster nearer than this (metres, on the ground) turns the view to watch its attack from the side; zero never does.</summary>
     public float CloseRange = 12f;
-    /// <summary>Degrees the cross view leans from square-on toward the monster, so both stay in the picture.</summary>
-    public float CloseLean = 25f;
-    /// <summary>Degrees the cross view looks down.</summary>
-    public float ClosePitch = 30f;
-    /// <summary>Which side of the pair the cross view stands on (+1, −1), 0 while the monster is not close.</summary>
-    private int _acrossSide;
+    /// <summary>Degrees the close view turns from square across the monster's facing back toward the monster.</summary>
+    public float CloseLean = 15f;
+    /// <summary>Degrees the close view looks down.</summary>
+    public float ClosePitch = 20f;
+    /// <summary>Which side of the monster's facing the close view stands on (its sign), zero while the monster is not close.</summary>
+    private int _attackSide;
 
     protected override void OnStart()
     {
@@ -78,10 +78,11 @@ public sealed class DollChaseCamera : Component
     }
 
     /// <summary>
-    /// The view direction with the monster close: looking from behind, the giant would stand between the camera and
-    /// the doll and hide the catch, so within <see cref="CloseRange"/> the view turns to look across the pair from the
-    /// side the camera is already nearer, leaning <see cref="CloseLean"/> toward the monster and
-    /// <see cref="ClosePitch"/> down. The side is kept while the monster stays close, so the view does not flip.
+    /// The view direction with the monster close. Looking from behind the doll, the giant's lunge comes over the doll
+    /// toward the camera; looking from behind the monster, its body hides the doll. So within <see cref="CloseRange"/>
+    /// the view turns to watch the monster's attack from the side (across its facing, on the side the camera is
+    /// already nearer, kept while the monster stays close), turned <see cref="CloseLean"/> back toward the monster
+    /// from the doll's side, and only <see cref="ClosePitch"/> down, low enough to see the catch under its head.
     /// </summary>
     private Vec3 FrameTheFight(Vec3 chaseDirection, Vec3 dollPosition)
     {
@@ -90,18 +91,21 @@ public sealed class DollChaseCamera : Component
         float d = toMonster.Magnitude;
         float near = CloseRange * 0.5f;
         float w = CloseRange <= 0f || d >= CloseRange ? 0f : d <= near ? 1f : (CloseRange - d) / (CloseRange - near);
-        if (w <= 0f || d < 1e-3f || chaseDirection.SqrMagnitude < 1e-8f)
+        Vec3 facing = Monster.Transform.Forward;
+        facing.Y = 0f;
+        float facingLength = facing.Magnitude;
+        if (w <= 0f || facingLength < 1e-3f || chaseDirection.SqrMagnitude < 1e-8f)
         {
-            _acrossSide = 0;
+            _attackSide = 0;
             return chaseDirection;
         }
-        Vec3 m = toMonster * (1f / d);
-        var side = new Vec3(m.Z, 0f, -m.X);
+        Vec3 f = facing * (1f / facingLength);
+        var across = new Vec3(f.Z, 0f, -f.X);
         Vec3 view = Transform.Forward;
-        if (_acrossSide == 0) _acrossSide = side.X * view.X + side.Z * view.Z >= 0f ? 1 : -1;
+        if (_attackSide == 0) _attackSide = across.X * view.X + across.Z * view.Z >= 0f ? 1 : -1;
         float lean = CloseLean * (MathF.PI / 180f), pitch = ClosePitch * (MathF.PI / 180f);
-        Vec3 across = side * (_acrossSide * MathF.Cos(lean)) + m * MathF.Sin(lean);
-        var close = new Vec3(across.X * MathF.Cos(pitch), -MathF.Sin(pitch), across.Z * MathF.Cos(pitch));
+        Vec3 look = across * (_attackSide * MathF.Cos(lean)) - f * MathF.Sin(lean);
+        var close = new Vec3(look.X * MathF.Cos(pitch), -MathF.Sin(pitch), look.Z * MathF.Cos(pitch));
         Vec3 chase = chaseDirection.Normalized;
         return chase * (1f - w) + close * w;
     }

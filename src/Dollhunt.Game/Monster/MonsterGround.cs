@@ -75,7 +75,7 @@ public sealed class MonsterGround
 
     /// <summary>
     /// The part of the horizontal <paramref name="step"/> from <paramref name="here"/> that stays on the ground.
-    /// <paramref name="side"/> (+1 or −1) is the way the last slide turned: a step straight at a round post keeps
+    /// <paramref name="side"/> (its sign) is the way the last slide turned: a step straight at a round post keeps
     /// sliding the same way instead of flickering between the two.
     /// </summary>
     public Vec3 Step(Vec3 here, Vec3 step, ref int side)

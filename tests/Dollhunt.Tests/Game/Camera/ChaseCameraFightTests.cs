@@ -19,7 +19,7 @@ public class ChaseCameraFightTests
         return new CameraView(t.Position, t.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip, ScreenWidth / ScreenHeight);
     }
 
-    /// <summary>True when <paramref name="p"/> projects inside the picture, a margin of 4 % from its edges.</summary>
+    /// <summary>True when <paramref name="p"/> projects inside the picture, a little in from its edges.</summary>
     private static bool OnScreen(in CameraView view, Vec3 p)
     {
         if (!ViewMath.WorldToScreen(view, p, ScreenWidth, ScreenHeight, out Vec2 s, out _)) return false;
@@ -53,7 +53,7 @@ public class ChaseCameraFightTests
 
     public static TheoryData<float, float> CloseMonsters() => new()
     {
-        // Metres from the doll, and bearing from the camera's heading (0 ahead of the doll, 180 between camera and doll).
+        // Metres from the doll, and bearing from the camera's heading: ahead of the doll, beside it, between camera and doll.
         { 4f, 0f }, { 6f, 0f }, { 4f, 90f }, { 6f, -90f }, { 4f, 180f }, { 7f, 180f }, { 5f, 135f },
     };
 
@@ -127,6 +127,56 @@ public class ChaseCameraFightTests
         Assert.True(caught, "the monster never caught the doll");
         Assert.True(offScreen == 0, $"the doll left the picture in {offScreen} of {frames} frames");
         Assert.True(hidden == 0, $"the monster's {blocker} hid the doll in {hidden} of {frames} frames");
+    }
+
+    /// <summary>True when one of the monster's shapes stands between the eye and the doll, as the see-through pass finds it.</summary>
+    private static bool FadedInFront(DollSideArena a, in CameraView view, List<ShapeRenderer> shapes)
+    {
+        Vec3 focus = a.Player.Root.Transform.Position + new Vec3(0f, Occlusion.FocusHeight, 0f);
+        foreach (ShapeRenderer s in shapes)
+        {
+            Vec3 scale = s.Transform.LossyScale;
+            Vec3 size = new(s.Size.X * scale.X, s.Size.Y * scale.Y, s.Size.Z * scale.Z);
+            if (Occlusion.Blocks(view.Position, focus, s.Transform.TransformPoint(s.Offset), 0.5f * size.Magnitude)) return true;
+        }
+        return false;
+    }
+
+    public static TheoryData<int> Arenas()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 1; i < Dollhunt.Tests.Support.ProjectLevels.Project.LevelList("arena").Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void While_the_monster_hunts_and_catches_the_idle_doll_it_stays_on_screen_and_in_front_of_the_monster(int level)
+    {
+        // The player stands still and nobody can hurt the monster: it takes the other dolls, then comes for the
+        // player's. From the moment it comes close to the throw the doll stays in the picture, and the giant's body
+        // rarely stands in front of it: only while the monster straddles the doll at the bite does every view cross a leg.
+        var a = new DollSideArena(level: level);
+        a.Unarm();
+        var shapes = new List<ShapeRenderer>();
+        a.Scene.FindByPath("/MonsterRobot/Body")!.GetComponentsInChildren(shapes);
+        int frames = 0, hidden = 0, offScreen = 0;
+        bool caught = false;
+        a.RunUntil(() =>
+        {
+            if (a.Manager.LoseResult != Dollhunt.Game.Flow.LevelResult.None) return true;
+            caught |= a.Player.IsGrabbed;
+            Vec3 doll = a.Player.Root.Transform.Position;
+            if (!a.Monster.PlayerIsTarget || (!caught && Vec3.Distance(Flat(a.Monster.Transform.Position), Flat(doll)) > 12f)) return false;
+            CameraView view = View(a);
+            frames++;
+            if (!OnScreen(view, doll) || !OnScreen(view, a.Player.Head.Transform.Position)) offScreen++;
+            if (FadedInFront(a, view, shapes)) hidden++;
+            return false;
+        }, 60f);
+        Assert.True(caught, $"arena {level}: the monster never caught the doll");
+        Assert.True(offScreen == 0, $"arena {level}: the doll left the picture in {offScreen} of {frames} frames");
+        Assert.True(hidden <= frames / 10, $"arena {level}: the monster's body hid the doll in {hidden} of {frames} frames");
     }
 
     [Theory]
