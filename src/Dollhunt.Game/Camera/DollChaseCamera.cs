@@ -48,6 +48,8 @@ public sealed class DollChaseCamera : Component
     public float ClosePitch = 20f;
     /// <summary>Which side of the monster's facing the close view stands on (its sign), zero while the monster is not close.</summary>
     private int _attackSide;
+    /// <summary>How far beside and above the doll's middle the extra sight lines start, metres.</summary>
+    private const float SightSpread = 0.8f;
 
     protected override void OnStart()
     {
@@ -73,8 +75,7 @@ public sealed class DollChaseCamera : Component
         TargetRotation = Quat.LookRotation(DesiredRotDir, Vec3.Up);
         Transform.Rotation = LimitPitch(Quat.Lerp(Transform.Rotation, TargetRotation, CameraRotSpeed * Time.PhysicsStepTime), MaxPitch);
 
-        float distance = System.Math.Clamp(CameraDistance, MathF.Min(MinDistance, MaxDistance), MathF.Max(MinDistance, MaxDistance));
-        Transform.Position = Transform.Position - Transform.Forward * distance;
+        Transform.Position = Transform.Position - Transform.Forward * PullBack;
     }
 
     /// <summary>
@@ -103,12 +104,51 @@ public sealed class DollChaseCamera : Component
         var across = new Vec3(f.Z, 0f, -f.X);
         Vec3 view = Transform.Forward;
         if (_attackSide == 0) _attackSide = across.X * view.X + across.Z * view.Z >= 0f ? 1 : -1;
-        float lean = CloseLean * (MathF.PI / 180f), pitch = ClosePitch * (MathF.PI / 180f);
-        Vec3 look = across * (_attackSide * MathF.Cos(lean)) - f * MathF.Sin(lean);
-        var close = new Vec3(look.X * MathF.Cos(pitch), -MathF.Sin(pitch), look.Z * MathF.Cos(pitch));
+        Vec3 close = CloseView(across, f, _attackSide);
+        // The monster's body (or a wall) between the doll and where the camera would stand: the other side, if clear.
+        if (SightBlocked(dollPosition, close))
+        {
+            Vec3 other = CloseView(across, f, -_attackSide);
+            if (!SightBlocked(dollPosition, other))
+            {
+                _attackSide = -_attackSide;
+                close = other;
+            }
+        }
         Vec3 chase = chaseDirection.Normalized;
         return chase * (1f - w) + close * w;
     }
+
+    private Vec3 CloseView(Vec3 across, Vec3 facing, int side)
+    {
+        float lean = CloseLean * (MathF.PI / 180f), pitch = ClosePitch * (MathF.PI / 180f);
+        Vec3 look = across * (side * MathF.Cos(lean)) - facing * MathF.Sin(lean);
+        return new Vec3(look.X * MathF.Cos(pitch), -MathF.Sin(pitch), look.Z * MathF.Cos(pitch));
+    }
+
+    /// <summary>
+    /// True when something solid other than the doll (the monster's body, a wall) lies between the doll and the camera
+    /// looking along <paramref name="look"/> from the pivot. A few sight lines, from the doll's middle and a little
+    /// to either side and above it: the see-through pass fades by bounding spheres, which reach wider than colliders.
+    /// </summary>
+    private bool SightBlocked(Vec3 dollPosition, Vec3 look)
+    {
+        Vec3 eye = PivotPoint - look * PullBack;
+        Vec3 middle = dollPosition + new Vec3(0f, Engine.Rendering.Occlusion.FocusHeight, 0f);
+        var side = new Vec3(look.Z, 0f, -look.X);
+        float sideLength = side.Magnitude;
+        if (sideLength > 1e-4f) side *= SightSpread / sideLength;
+        return Blocked(middle, eye) || Blocked(middle + side, eye) || Blocked(middle - side, eye) || Blocked(middle + Vec3.Up * SightSpread, eye);
+    }
+
+    private bool Blocked(Vec3 from, Vec3 eye)
+    {
+        Vec3 toEye = eye - from;
+        float length = toEye.Magnitude;
+        return length > 1e-3f && Physics.Raycast(from, toEye * (1f / length), out _, length, ~(1 << DollPlayer.Layer), hitTriggers: false);
+    }
+
+    private float PullBack => System.Math.Clamp(CameraDistance, MathF.Min(MinDistance, MaxDistance), MathF.Max(MinDistance, MaxDistance));
 
     /// <summary>
     /// The rotation itself when it looks no more than <paramref name="limit"/> degrees down, else the rotation with the
