@@ -21,6 +21,21 @@ public sealed class RunnerCamera : Component
     /// <summary>Freezes the finish view where it is.</summary>
     public bool Frozen;
 
+    /// <summary>The widest pull-back, for a tall portrait window.</summary>
+    public const float MaxPullBack = 1.7f;
+
+    /// <summary>
+    /// How much farther back the camera sits in a window narrower than 16:9. The view's height angle is fixed, so a
+    /// narrow window sees less of the course's width (the arms swinging in from the side, the people ahead): backing
+    /// off by the square root of the lost width keeps them in view without the course ahead shrinking to nothing.
+    /// </summary>
+    public static float NarrowWindowPullBack(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return 1f;
+        float aspect = width / (float)height;
+        return System.Math.Clamp(MathF.Sqrt(16f / 9f / aspect), 1f, MaxPullBack);
+    }
+
     private static readonly Quat FinishView = Quat.Euler(15.27f, -90f, 0f);
 
     protected override void OnStart()
@@ -37,7 +52,7 @@ public sealed class RunnerCamera : Component
         if (!FinishWanted)
         {
             if (Offset.Magnitude > MaxOffset) Offset = Offset.Normalized * MaxOffset;
-            DesiredPosition = Target.Transform.Position + Offset;
+            DesiredPosition = Target.Transform.Position + Offset * NarrowWindowPullBack(Input.ScreenWidth, Input.ScreenHeight);
             Transform.Position += (DesiredPosition - Transform.Position) * MathUtil.Clamp01(dt * 6.5f);
             return;
         }

@@ -60,4 +60,29 @@ public sealed class RunnerMotionTests
 
         Assert.Equal(expected, follow.Offset.Magnitude, 3);
     }
+
+    [Theory]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(2560, 1080, 1f)]
+    [InlineData(1024, 768, 1.1547f)]
+    [InlineData(1080, 1080, 1.3333f)]
+    [InlineData(720, 1280, RunnerCamera.MaxPullBack)]
+    public void In_a_window_narrower_than_16_by_9_the_camera_settles_farther_back(int width, int height, float factor)
+    {
+        GameHost host = ProjectLevels.NewHost();
+        host.Input.ScreenWidth = width;
+        host.Input.ScreenHeight = height;
+        Scene scene = host.CreateScene("camera");
+        var target = new GameObject(scene, "Target");
+        var cam = new GameObject(scene, "Camera");
+        cam.Transform.Position = new Vec3(0f, 3f, -4f);
+        RunnerCamera follow = cam.AddComponent<RunnerCamera>();
+        follow.Target = target;
+        scene.GoLive();
+        for (int i = 0; i < 180; i++) host.Step(1f / 60f);
+
+        Assert.Equal(5f * factor, (cam.Transform.Position - target.Transform.Position).Magnitude, 2);
+        // The crowd's own pull-back is kept apart, so it still caps at its 19 m.
+        Assert.Equal(5f, follow.Offset.Magnitude, 3);
+    }
 }

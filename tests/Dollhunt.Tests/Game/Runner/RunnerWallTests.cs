@@ -31,6 +31,25 @@ public sealed class RunnerWallTests
     }
 
     [Fact]
+    public void A_leader_waiting_at_the_wall_shows_the_hold_hint_until_the_touch_is_held()
+    {
+        var course = new RunnerCourse();
+        course.HoldSweeper(1, acrossLane: false);
+        course.HoldSweeper(2, acrossLane: false);
+        GameObject hint = course.Object("/UI/HoldHint");
+        course.Touch();
+        course.Seconds(2f);
+        Assert.False(hint.ActiveSelf, "no hint while the leader runs");
+
+        Assert.True(course.RunUntil(() => hint.ActiveSelf, 15f), "the hint shows while the leader waits at the wall");
+        Assert.InRange(course.LeaderTransform.Position.Z, WallZ - 1.5f, WallZ);
+
+        course.HoldTouch();
+        course.Frames(1);
+        Assert.False(hint.ActiveSelf, "holding hides the hint");
+    }
+
+    [Fact]
     public void Holding_the_touch_far_from_the_wall_does_nothing_until_the_leader_rests_against_it()
     {
         var course = new RunnerCourse();
