@@ -156,8 +156,10 @@ public class ChaseCameraFightTests
         // The player stands still and nobody can hurt the monster: it takes the other dolls, then comes for the
         // player's. From the moment it comes close to the throw the doll stays in the picture, and the giant's body
         // rarely stands in front of it: only while the monster straddles the doll at the bite does every view cross a leg.
-        var a = new DollSideArena(level: level);
+        // Unarmed before the start: a doll that starts on a pickup would otherwise carry its weapon into play.
+        var a = new DollSideArena(script: "0.1 invoke DollSideIsChosen\n", level: level);
         a.Unarm();
+        a.Manager.StartGame();
         var shapes = new List<ShapeRenderer>();
         a.Scene.FindByPath("/MonsterRobot/Body")!.GetComponentsInChildren(shapes);
         int frames = 0, hidden = 0, offScreen = 0;
