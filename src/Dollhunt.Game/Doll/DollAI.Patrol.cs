@@ -1,6 +1,7 @@
 using System.Collections;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
+using Dollhunt.Engine.Navigation;
 using Dollhunt.Engine.Physics;
 
 namespace Dollhunt.Game.Doll;
@@ -12,10 +13,19 @@ public partial class DollAI
     /// <summary>Metres a walking doll must cover for it to count as making headway.</summary>
     private const float HeadwayMetres = 0.5f;
 
+    /// <summary>Seconds between path plans on a walk off the ring: the goal moves, and the walk needs no plan a frame.</summary>
+    private const float ReplanSeconds = 0.5f;
+
+    /// <summary>Metres along the ground within which a path corner counts as passed.</summary>
+    private const float CornerReach = 1f;
+
     private long _arrivalFrame = -1;
     private int _arrivalsThisFrame;
     private Vec3 _headwayFrom;
     private float _noHeadwaySeconds;
+    private readonly NavPath _way = new();
+    private float _replanIn;
+    private int _wayCorner;
 
     /// <summary>Walks the run points in list order, forever.</summary>
     internal IEnumerator DollNormalTargeting()
@@ -73,6 +83,7 @@ public partial class DollAI
             yield return null;
         }
         ResetHeadway();
+        ResetWay();
         while (true)
         {
             Vec3 point = RunPoints[RunPointIndex].Transform.Position;
@@ -83,7 +94,7 @@ public partial class DollAI
                 RunPointIndex = RunPointIndex + 1 > RunPoints.Count - 1 ? 0 : RunPointIndex + 1;
                 break;
             }
-            if (!IsGrabbed) RootSteeringStep(point);
+            if (!IsGrabbed) RootSteeringStep(WayTo(point));
             yield return null;
         }
         StartSequence(DollNormalTargeting());
@@ -115,6 +126,43 @@ public partial class DollAI
         }
         _noHeadwaySeconds += Time.FrameTime;
         return _noHeadwaySeconds >= StallSeconds;
+    }
+
+    /// <summary>Plans the next walk off the ring afresh.</summary>
+    private void ResetWay()
+    {
+        _replanIn = 0f;
+        _way.Clear();
+    }
+
+    /// <summary>
+    /// The point to steer at on a walk to <paramref name="goal"/> off the ring (at the monster, or fleeing): the next
+    /// corner of a path over the level's walkable ground, or the goal itself when there is no way to plan.
+    /// </summary>
+    /// <remarks>
+    /// The ring's segments are laid out clear, but these walks start anywhere: straight at the goal they met
+    /// columns and terrace walls, and on the floes and isles led into the water and the lava.
+    /// </remarks>
+    private Vec3 WayTo(Vec3 goal)
+    {
+        _replanIn -= Time.FrameTime;
+        if (_replanIn <= 0f)
+        {
+            _replanIn = ReplanSeconds;
+            // The hunter's grid where there is one; on the monster side the first plan bakes it.
+            if (NavigationSurface.For(Scene).FindPath(RootPosition, goal, _way) == NavPathStatus.Invalid) _way.Clear();
+            _wayCorner = 1;
+        }
+        IReadOnlyList<Vec3> corners = _way.Corners;
+        Vec3 here = RootPosition;
+        while (_wayCorner < corners.Count - 1 && FlatDistance(here, corners[_wayCorner]) < CornerReach) _wayCorner++;
+        return _wayCorner < corners.Count ? corners[_wayCorner] : goal;
+    }
+
+    private static float FlatDistance(Vec3 a, Vec3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     /// <summary>Turns the root joint's target a fixed share of the way toward facing the point, level with the ground.</summary>

@@ -40,13 +40,14 @@ public partial class DollAI
     {
         bool blocked = false;
         ResetHeadway();
+        ResetWay();
         try
         {
             while (Monster != null && !blocked && Vec3.Distance(RootPosition, Monster.Transform.Position) > DisToMonsterWithGun)
             {
                 if (!IsGrabbed)
                 {
-                    RootSteeringStep(Monster.Transform.Position);
+                    RootSteeringStep(WayTo(Monster.Transform.Position));
                     blocked = Stalled();
                 }
                 yield return null;
@@ -89,6 +90,7 @@ public partial class DollAI
     {
         bool blocked = false;
         ResetHeadway();
+        ResetWay();
         try
         {
             while (Monster != null)
@@ -101,7 +103,7 @@ public partial class DollAI
                     // Facing it closely enough that the assist takes the throw, or nearly straight at it.
                     if (inRange && (AssistFinds(SpearPosition) || Faces(at, ThrowFacingDegrees))) break;
                     StopFactor = inRange ? 0 : 1;
-                    RootSteeringStep(at);
+                    RootSteeringStep(inRange ? at : WayTo(at));
                 }
                 yield return null;
             }

@@ -63,33 +63,46 @@ public class PatrolTests
         Assert.True(arena.AllFinite());
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_doll_kept_from_its_run_point_by_a_wall_gives_it_up_for_the_next(bool fleeing)
-    {
-        // A wall across the way to P0, 10 m behind the doll; P1 lies ahead and off to the side, clear of it. The
-        // patrol starts with P0, and so does the flight, which takes the first point behind the doll.
-        string ground = RunPoints(new Vec3(0, 0, -10), new Vec3(12, 0, 6)) + """
+    // A wall across the way to P0, 10 m behind the doll; P1 lies ahead and off to the side, clear of it. The patrol
+    // starts with P0, and so does the flight, which takes the first point behind the doll.
+    private static readonly string WalledGround = RunPoints(new Vec3(0, 0, -10), new Vec3(12, 0, 6)) + """
 
-              - name: Wall
-                position: [0, 1.5, -5]
-                components:
-                  - {type: BoxCollider, size: [8, 3, 0.5]}
-            """;
-        DollArena arena = DollArena.Create("doll-ai", ground, dollFields: new[] { "runPoints: [/P0, /P1]" }).Start();
+          - name: Wall
+            position: [0, 1.5, -5]
+            components:
+              - {type: BoxCollider, size: [8, 3, 0.5]}
+        """;
+
+    [Fact]
+    public void A_patrolling_doll_kept_from_its_run_point_by_a_wall_gives_it_up_for_the_next()
+    {
+        DollArena arena = DollArena.Create("doll-ai", WalledGround, dollFields: new[] { "runPoints: [/P0, /P1]" }).Start();
         DollAI doll = arena.Ai;
-        if (fleeing)
-        {
-            doll.StopAllSequences();
-            doll.StartSequence(doll.FindTheRunPoint());
-        }
 
         Assert.True(arena.RunUntil(() => doll.RunPointIndex == 1, 10f), $"the doll stayed at {arena.Root.Position}");
         Assert.True(arena.Root.Position.Z > -5f, "the doll went through the wall");
         Vec3 blocked = arena.Root.Position;
         arena.Run(3f);
         Assert.True(Vec3.Distance(arena.Root.Position, blocked) > 5f, $"the doll did not walk on from {blocked}");
+    }
+
+    [Fact]
+    public void A_fleeing_doll_walks_round_a_wall_between_it_and_its_run_point()
+    {
+        DollArena arena = DollArena.Create("doll-ai", WalledGround, dollFields: new[] { "runPoints: [/P0, /P1]" }).Start();
+        DollAI doll = arena.Ai;
+        doll.StopAllSequences();
+        doll.StartSequence(doll.FindTheRunPoint());
+        Vec3 p0 = new(0, 0, -10);
+        bool crossedTheWall = false;
+
+        Assert.True(arena.RunUntil(() =>
+        {
+            Vec3 r = arena.Root.Position;
+            crossedTheWall |= MathF.Abs(r.Z + 5f) < 0.3f && MathF.Abs(r.X) < 3.9f;
+            return new Vec3(r.X, 0f, r.Z - p0.Z).Magnitude < doll.TargetDistance;
+        }, 15f), $"the doll never reached its run point; it is at {arena.Root.Position}");
+        Assert.False(crossedTheWall);
     }
 
     [Fact]
