@@ -27,7 +27,7 @@ internal sealed partial class DesktopApp : IRoundReplays
     private void StartRecordingRounds()
     {
         if (!RecordsRounds) return;
-        _rounds = new RoundRecorder(_options.DataFolder ?? Engine.Storage.PreferencesStore.DefaultFolder(), _options.ListName);
+        _rounds = new RoundRecorder(_options.DataFolder ?? Engine.Storage.PreferencesStore.DefaultFolder(), () => _library?.Current ?? _options.ListName);
         _rounds.Attach(_host);
         _host.Replays = this;
     }

@@ -23,7 +23,7 @@ internal sealed class RoundRecorder
     public const int MinFrames = 30;
 
     private readonly string _folder;
-    private readonly string _list;
+    private readonly Func<string> _list;
     private StringWriter? _input;
     private InputRecorder? _recorder;
     private ReplayFile? _round;
@@ -31,7 +31,8 @@ internal sealed class RoundRecorder
     private DateTime _startedUtc;
     private GameHost? _host;
 
-    public RoundRecorder(string dataFolder, string list)
+    /// <param name="list">The level list the host plays now (the title screen can change it).</param>
+    public RoundRecorder(string dataFolder, Func<string> list)
     {
         _folder = Path.Combine(dataFolder, "replays");
         _list = list;
@@ -71,11 +72,14 @@ internal sealed class RoundRecorder
         _startedUtc = DateTime.UtcNow;
         _round = new ReplayFile
         {
-            List = _list,
+            List = _list(),
             Level = level,
             LevelName = levelName,
             Screen = (host.Input.ScreenWidth, host.Input.ScreenHeight),
             Preferences = prefs,
+            AxisScale = host.Input.AxisScale,
+            InvertLookY = host.Input.InvertLookY,
+            UiScale = host.Input.UiScale,
         };
         _path = null;
         _input = new StringWriter(CultureInfo.InvariantCulture) { NewLine = "\n" };

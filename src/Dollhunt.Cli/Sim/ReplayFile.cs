@@ -28,6 +28,11 @@ public sealed class ReplayFile
     public (int Width, int Height) Screen { get; init; } = (1280, 720);
     public IReadOnlyDictionary<string, int> Preferences { get; init; } = new Dictionary<string, int>();
 
+    /// <summary>The player's input settings the round was played with (camera speed and direction, interface size): they change what the same input does.</summary>
+    public float AxisScale { get; init; } = 0.1f;
+    public bool InvertLookY { get; init; }
+    public float UiScale { get; init; } = 1f;
+
     /// <summary>Frames of <see cref="FrameTime"/> the round lasted; -1 while it is still being recorded.</summary>
     public int Frames { get; init; } = -1;
 
@@ -45,6 +50,7 @@ public sealed class ReplayFile
         Line($"list {List}");
         Line(FormattableString.Invariant($"level {Level} {LevelName}"));
         Line(FormattableString.Invariant($"screen {Screen.Width}x{Screen.Height}"));
+        Line(FormattableString.Invariant($"input axisScale {AxisScale:R} invertLookY {(InvertLookY ? 1 : 0)} uiScale {UiScale:R}"));
         foreach ((string key, int value) in Preferences.OrderBy(p => p.Key, StringComparer.Ordinal))
             Line(FormattableString.Invariant($"pref {key} {value}"));
         return sb.ToString();
@@ -68,6 +74,8 @@ public sealed class ReplayFile
             throw new SimException($"{fileName}: not a replay recorded by the window (its first line is not '# {Magic}')");
         string? version = null, list = null, levelName = null;
         int seed = 0, level = -1, frames = -1;
+        float axisScale = 0.1f, uiScale = 1f;
+        bool invertLookY = false;
         (int, int)? screen = null;
         var prefs = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 1; i < lines.Length; i++)
@@ -97,6 +105,15 @@ public sealed class ReplayFile
                     prefs[t[1]] = Int(t[2]);
                     break;
                 case "frames": frames = Int(t[1]); break;
+                case "input":
+                    for (int k = 1; k + 1 < t.Length; k += 2)
+                    {
+                        if (!float.TryParse(t[k + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float v)) throw Bad();
+                        if (t[k] == "axisScale") axisScale = v;
+                        else if (t[k] == "uiScale") uiScale = v;
+                        else if (t[k] == "invertLookY") invertLookY = v != 0;
+                    }
+                    break;
             }
         }
         if (version == null || list == null || level < 0 || screen == null)
@@ -115,6 +132,9 @@ public sealed class ReplayFile
             Screen = screen.Value,
             Preferences = prefs,
             Frames = frames,
+            AxisScale = axisScale,
+            InvertLookY = invertLookY,
+            UiScale = uiScale,
             Input = InputScript.Parse(text, fileName),
         };
     }
@@ -134,5 +154,11 @@ public sealed class ReplayFile
         Frames = Frames,
         FramesPerSecond = 1f / FrameTime,
         StopWhenLevelLeft = true,
+        PrepareHost = host =>
+        {
+            host.Input.AxisScale = AxisScale;
+            host.Input.InvertLookY = InvertLookY;
+            host.Input.UiScale = UiScale;
+        },
     };
 }

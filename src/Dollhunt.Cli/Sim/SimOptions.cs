@@ -1,3 +1,4 @@
+using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Levels;
 
 namespace Dollhunt.Cli.Sim;
@@ -52,4 +53,7 @@ public sealed class SimOptions
 
     /// <summary>Stop when the start level is left for another, with the snapshot of the level as it was left (a replay's end).</summary>
     public bool StopWhenLevelLeft { get; init; }
+
+    /// <summary>Runs on the new host before its first level loads (a replay's input settings).</summary>
+    public Action<GameHost>? PrepareHost { get; init; }
 }

@@ -80,6 +80,7 @@ public sealed class SimRunner
                 if (LevelLeftSnapshot == null && Host.ActiveScene != null) LevelLeftSnapshot = SnapshotWriter.Write(Host);
             };
         }
+        _options.PrepareHost?.Invoke(Host);
         Host.LoadLevel(StartIndex(loader));
         _actions = _options.Input;
     }

@@ -24,8 +24,11 @@ public sealed class RoundReplayTests : IDisposable
     {
         ProjectSettings project = ProjectLevels.Project;
         _host = project.CreateHost(new PreferencesStore(_data.Path), ProjectLevels.NewLoader(), "arena");
-        _rounds = new RoundRecorder(_data.Path, "arena");
+        _rounds = new RoundRecorder(_data.Path, () => "arena");
         _rounds.Attach(_host);
+        // The player's settings move the controls and change the camera: the replay must play with them too.
+        _host.Input.UiScale = 1.2f;
+        _host.Input.AxisScale = 0.15f;
         _host.LoadLevel(1);
     }
 
@@ -83,6 +86,10 @@ public sealed class RoundReplayTests : IDisposable
         string replay = Assert.Single(Directory.GetFiles(Replays, "round-*.txt"));
         Assert.Contains("arena-01", Path.GetFileName(replay));
         Assert.Equal(SnapshotBeside(replay), ReplayedSnapshot(replay));
+
+        var runner = new SimRunner(ReplayFile.Load(replay).ToSimOptions(ProjectLevels.Folder), TextWriter.Null);
+        runner.Start();
+        Assert.Equal((1.2f, 0.15f), (runner.Host.Input.UiScale, runner.Host.Input.AxisScale));
     }
 
     [Fact]
