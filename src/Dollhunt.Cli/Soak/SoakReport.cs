@@ -40,10 +40,11 @@ public sealed class SoakReport
         foreach (SoakRun r in Runs)
         {
             sb.Append(CultureInfo.InvariantCulture, $"{r.Name}: {r.SimulatedSeconds / 60:0.0} simulated min, {r.Frames} frames, {r.Rounds} rounds, ")
-              .Append(CultureInfo.InvariantCulture, $"{r.Exceptions.Count} exceptions, {r.GuardedBodies} guarded bodies, {r.NonFinite.Count} non-finite objects, ")
+              .Append(CultureInfo.InvariantCulture, $"{r.Exceptions.Count} exceptions, {r.GuardedBodies} guarded bodies, {r.FallenBodies} fallen bodies, {r.NonFinite.Count} non-finite objects, ")
               .Append(CultureInfo.InvariantCulture, $"objects per minute {Range(r.ObjectsPerMinute)}").AppendLine();
             foreach (string e in r.Exceptions.Take(5)) sb.Append("  exception: ").AppendLine(e);
             foreach (string n in r.NonFinite.Take(5)) sb.Append("  non-finite: ").AppendLine(n);
+            foreach (string n in r.Fallen) sb.Append("  fallen: ").AppendLine(n);
         }
         if (Heap.Count > 0)
         {
@@ -53,7 +54,7 @@ public sealed class SoakReport
               .AppendLine(HeapIsFlat ? "flat" : "GROWING");
         }
         sb.Append(CultureInfo.InvariantCulture, $"{Runs.Count} runs, {Runs.Sum(r => r.SimulatedSeconds) / 60:0} simulated minutes in {Elapsed.TotalMinutes:0.0} min: ")
-          .Append(CultureInfo.InvariantCulture, $"{Runs.Sum(r => r.Exceptions.Count)} exceptions, {Runs.Sum(r => r.GuardedBodies)} guarded bodies, {Runs.Sum(r => r.NonFinite.Count)} non-finite objects");
+          .Append(CultureInfo.InvariantCulture, $"{Runs.Sum(r => r.Exceptions.Count)} exceptions, {Runs.Sum(r => r.GuardedBodies)} guarded bodies, {Runs.Sum(r => r.FallenBodies)} fallen bodies, {Runs.Sum(r => r.NonFinite.Count)} non-finite objects");
         return sb.ToString();
     }
 

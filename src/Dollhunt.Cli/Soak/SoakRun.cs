@@ -22,11 +22,17 @@ public sealed class SoakRun
     /// <summary>Bodies the physics guard caught (non-finite or out of the world).</summary>
     public int GuardedBodies { get; set; }
 
+    /// <summary>Bodies that fell to the catch depth: through a floor, or past every bound the level has.</summary>
+    public int FallenBodies { get; set; }
+
+    /// <summary>The first few of those, as the log said.</summary>
+    public List<string> Fallen { get; } = new();
+
     /// <summary>Objects found at a non-finite position at a minute mark.</summary>
     public List<string> NonFinite { get; } = new();
 
     /// <summary>Objects in the level at each simulated minute.</summary>
     public List<int> ObjectsPerMinute { get; } = new();
 
-    public bool Clean => Exceptions.Count == 0 && GuardedBodies == 0 && NonFinite.Count == 0;
+    public bool Clean => Exceptions.Count == 0 && GuardedBodies == 0 && FallenBodies == 0 && NonFinite.Count == 0;
 }

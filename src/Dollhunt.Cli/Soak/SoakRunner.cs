@@ -131,6 +131,11 @@ public sealed class SoakRunner
         host.Log.AddSink(line =>
         {
             if (line.StartsWith("warning: physics: ", StringComparison.Ordinal)) run.GuardedBodies++;
+            else if (line.Contains(" fell below ", StringComparison.Ordinal))
+            {
+                run.FallenBodies++;
+                if (run.Fallen.Count < 5) run.Fallen.Add($"at {host.Time.Time:0.0} s: {line}");
+            }
         });
         SingleThreaded(host);
         bot.RoundStarted(host);

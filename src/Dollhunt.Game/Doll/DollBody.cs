@@ -210,15 +210,39 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     {
         SetRootKinematic(false);
         GrabbedJoint = HeadGrab.Attach(Head, monsterHead);
+        SweepParts();
     }
 
     /// <summary>Lets go and hurls the doll along <paramref name="direction"/>; it stays limp for the rest of the level.</summary>
     protected void ThrowLimp(Vec3 direction)
     {
         RemoveGrabJoint();
+        // The swing of the attack whips a hanging doll's parts far faster than the throw means to: let go of that
+        // speed, so the doll flies as the throw's impulse says and lands in the arena.
+        ForEachPart(static b =>
+        {
+            b.Velocity = Vec3.Zero;
+            b.AngularVelocity = Vec3.Zero;
+        });
+        SweepParts();
         Root?.GetComponent<RigidBody>()?.AddForce(direction * HeadGrab.ThrowImpulse, ForceMode.Impulse);
         ActivateRagdoll();
         if (SettleSeconds > 0f) StartSequence(SettleWhenStill());
+    }
+
+    /// <summary>
+    /// Swept contacts for every part from the bite on: swung and thrown, each moves many times its own size in a step
+    /// and would pass through a floor or a wall between two steps.
+    /// </summary>
+    private void SweepParts() => ForEachPart(static b => b.CollisionDetectionMode = CollisionDetectionMode.Continuous);
+
+    /// <summary>Each part's body, read off the parts: a doll may be caught before its start hook has cached them.</summary>
+    private void ForEachPart(Action<RigidBody> act)
+    {
+        foreach (GameObject? part in BodyParts)
+        {
+            if (part?.GetComponent<RigidBody>() is { } body) act(body);
+        }
     }
 
     /// <summary>Waits until the root and torso have lain still for <see cref="SettleSeconds"/>, then makes every part kinematic.</summary>

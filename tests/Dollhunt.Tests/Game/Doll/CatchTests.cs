@@ -70,19 +70,19 @@ public class CatchTests
     [Theory]
     [InlineData("doll", -1f, 0f, 0f)]
     [InlineData("doll-ai", 0f, 0f, 1f)]
-    public void A_throw_pushes_the_root_by_600_along_the_direction_and_the_doll_stays_limp(string template, float x, float y, float z)
+    public void A_throw_sets_the_root_going_at_600_N_s_along_the_direction_and_the_doll_stays_limp(string template, float x, float y, float z)
     {
         var (arena, head) = Arena(template);
         Hold(arena);
         Grab(arena, head);
         arena.Run(0.3f);
         var direction = new Vec3(x, y, z);
-        Vec3 before = arena.RootBody.Velocity;
 
         Throw(arena, direction);
 
-        Vec3 change = arena.RootBody.Velocity - before;
-        Assert.True(Vec3.Distance(change, direction * (600f / arena.RootBody.Mass)) < 0.5f, $"velocity changed by {change}");
+        // Whatever the hanging doll's swing was, the throw alone sets its speed.
+        Vec3 velocity = arena.RootBody.Velocity;
+        Assert.True(Vec3.Distance(velocity, direction * (600f / arena.RootBody.Mass)) < 0.01f, $"velocity {velocity}");
         Assert.Null(arena.Part(DollPart.Head).GameObject.GetComponent<FixedJoint>());
         Assert.True(arena.Doll.IsGrabbed);
         arena.Hold(0f, 1f);
@@ -95,6 +95,40 @@ public class CatchTests
         Vec3 lying = arena.Root.Position;
         arena.Run(1f);
         Assert.True(Vec3.Distance(lying, arena.Root.Position) < 1e-3f);
+    }
+
+    /// <summary>
+    /// The attack swings the monster's head fast enough to whip a hanging doll's parts past 30 m/s; thrown with that
+    /// speed, dolls flew over the arenas' walls and fell to the catch depth. The throw lets go of it.
+    /// </summary>
+    [Theory]
+    [InlineData("doll")]
+    [InlineData("doll-ai")]
+    public void A_throw_lets_go_of_the_speed_the_swing_gave_and_every_part_is_swept(string template)
+    {
+        var (arena, head) = Arena(template);
+        Hold(arena);
+        Grab(arena, head);
+        Assert.All(arena.Doll.RagBodies, b => Assert.Equal(CollisionDetectionMode.Continuous, b.CollisionDetectionMode));
+        Vec3 centre = head.Transform.Position;
+        float whipped = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            float a = i * 0.7f;
+            head.Transform.Position = centre + new Vec3(MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a), MathF.Sin(a)) * 1.2f;
+            arena.Host.Step(DollArena.FrameTime);
+            whipped = MathF.Max(whipped, arena.FastestPart());
+        }
+        Assert.True(whipped > 40f, $"the swing whipped the parts to {whipped} m/s only");
+
+        var direction = new Vec3(0f, 0f, 1f);
+        Throw(arena, direction);
+
+        float thrown = 600f / arena.RootBody.Mass;
+        Assert.True(Vec3.Distance(arena.RootBody.Velocity, direction * thrown) < 0.01f, $"root at {arena.RootBody.Velocity}");
+        Assert.All(arena.Doll.RagBodies.Where(b => b != arena.RootBody), b => Assert.Equal(Vec3.Zero, b.Velocity));
+        head.GameObject.SetActive(false);
+        arena.Run(0.2f, _ => Assert.True(arena.FastestPart() <= thrown + 1f, $"a part at {arena.FastestPart()} m/s"));
     }
 
     [Theory]
