@@ -45,6 +45,7 @@ public sealed class SoakReport
             foreach (string e in r.Exceptions.Take(5)) sb.Append("  exception: ").AppendLine(e);
             foreach (string n in r.NonFinite.Take(5)) sb.Append("  non-finite: ").AppendLine(n);
             foreach (string n in r.Fallen) sb.Append("  fallen: ").AppendLine(n);
+            foreach (string w in r.Warnings) sb.Append("  warning: ").AppendLine(w);
         }
         if (Heap.Count > 0)
         {

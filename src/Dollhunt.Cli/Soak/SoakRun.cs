@@ -28,11 +28,17 @@ public sealed class SoakRun
     /// <summary>The first few of those, as the log said.</summary>
     public List<string> Fallen { get; } = new();
 
+    /// <summary>
+    /// Every other warning the log printed, the first of each kind: a warning names something a level maker must
+    /// fix, so a shipped level prints none.
+    /// </summary>
+    public List<string> Warnings { get; } = new();
+
     /// <summary>Objects found at a non-finite position at a minute mark.</summary>
     public List<string> NonFinite { get; } = new();
 
     /// <summary>Objects in the level at each simulated minute.</summary>
     public List<int> ObjectsPerMinute { get; } = new();
 
-    public bool Clean => Exceptions.Count == 0 && GuardedBodies == 0 && FallenBodies == 0 && NonFinite.Count == 0;
+    public bool Clean => Exceptions.Count == 0 && GuardedBodies == 0 && FallenBodies == 0 && Warnings.Count == 0 && NonFinite.Count == 0;
 }

@@ -136,6 +136,8 @@ public sealed class SoakRunner
                 run.FallenBodies++;
                 if (run.Fallen.Count < 5) run.Fallen.Add($"at {host.Time.Time:0.0} s: {line}");
             }
+            else if (line.StartsWith("warning: ", StringComparison.Ordinal) && run.Warnings.Count < 5 && !run.Warnings.Exists(w => w.EndsWith(line, StringComparison.Ordinal)))
+                run.Warnings.Add($"at {host.Time.Time:0.0} s: {line}");
         });
         SingleThreaded(host);
         bot.RoundStarted(host);

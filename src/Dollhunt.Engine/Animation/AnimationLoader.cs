@@ -278,7 +278,9 @@ public static class AnimationLoader
                     lastKey = MathF.Max(lastKey, t);
                 }
             }
-            if (tracks.Count == 0 && events.Count == 0) throw Fault(node, $"{what}: has neither tracks nor events");
+            // A clip that holds still says so with an empty 'tracks: {}'; leaving both out is taken for a mistake.
+            if (tracks.Count == 0 && events.Count == 0 && tracksNode == null)
+                throw Fault(node, $"{what}: has neither tracks nor events (write 'tracks: {{}}' for a clip that moves nothing)");
             if (length < 0f)
             {
                 if (lastKey <= 0f) throw Fault(node, $"{what}: give it a 'length' in seconds (its keys are all at time 0)");

@@ -41,6 +41,7 @@ public class AnimationFileTests
         { "bad rotation", "        - {t: 0, rot: [0, 0, 0]}", 14, "list of 3 or 4 numbers" },
         { "bad parameter type", "  run: bool", 2, "type 'float' is not bool or trigger" },
         { "bad YAML", "  run: bool", 2, "not valid YAML" },
+        { "a clip of nothing", "  idle:", 11, "neither tracks nor events (write 'tracks: {}'" },
     };
 
     private static string Variant(string what) => what switch
@@ -58,6 +59,7 @@ public class AnimationFileTests
         "bad rotation" => Good.Replace("rot: [0, 0, 0]", "rot: [0, 0]"),
         "bad parameter type" => Good.Replace("run: bool", "run: float"),
         "bad YAML" => Good.Replace("run: bool", "run: [bool"),
+        "a clip of nothing" => Good[..Good.IndexOf("    tracks:", StringComparison.Ordinal)],
         _ => throw new ArgumentException(what),
     };
 
@@ -67,6 +69,14 @@ public class AnimationFileTests
         AnimatorController c = AnimationLoader.Parse(Good, "good.yaml", "good");
         Assert.Equal(2, c.States.Count);
         Assert.Equal(new[] { "Hips" }, c.BonePaths);
+    }
+
+    [Fact]
+    public void A_clip_that_says_it_moves_nothing_loads_with_no_bones_to_look_for()
+    {
+        string still = Good[..Good.IndexOf("    tracks:", StringComparison.Ordinal)] + "    tracks: {}\n";
+        AnimatorController c = AnimationLoader.Parse(still, "still.yaml", "still");
+        Assert.Empty(c.BonePaths);
     }
 
     [Theory]
