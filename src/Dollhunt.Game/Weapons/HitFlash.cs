@@ -31,7 +31,8 @@ public sealed class HitFlash : Component
     /// <summary>Flashes fired since the level loaded.</summary>
     public int Flashes { get; private set; }
 
-    protected override void OnCreate()
+    /// <remarks>At start, not creation: a level may recolour the body as it is created (<see cref="Props.ShapeRecolor"/>).</remarks>
+    protected override void OnStart()
     {
         if (Body == null) return;
         _shapes = Body.GetComponentsInChildren<ShapeRenderer>(true);
