@@ -17,6 +17,8 @@ internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
     private readonly AxisInput _axes = new();
+    // The keyboard keys pressed since the last frame, as the library queued them.
+    private readonly HashSet<KeyboardKey> _typed = new();
     private readonly Action<int, bool> _forwardEvent;
     private InputState? _target;
     private bool _syntheticDown;
@@ -100,8 +102,10 @@ internal sealed class RaylibInput
         PressedThisFrame.Clear();
         PrimaryPressed = false;
         FirstKey = KeyboardKey.Null;
+        _typed.Clear();
         for (KeyboardKey k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            _typed.Add(k);
             string? name = NameOf(k);
             if (name == null) continue;
             if (FirstKey == KeyboardKey.Null) FirstKey = k;
@@ -111,9 +115,9 @@ internal sealed class RaylibInput
         foreach ((KeyboardKey key, string name) in Keys)
         {
             if (name == "space") continue;
-            input.SetKeyHeld(name, ForwardToGame && Raylib.IsKeyDown(key));
+            input.SetKeyHeld(name, ForwardToGame && Held(key));
         }
-        input.SetKeyHeld("space", ForwardToGame && Raylib.IsKeyDown(Bindings?.Get(Front.BindAction.Reload) ?? KeyboardKey.Space));
+        input.SetKeyHeld("space", ForwardToGame && Held(Bindings?.Get(Front.BindAction.Reload) ?? KeyboardKey.Space));
 
         if (Synthetic != null)
         {
@@ -157,10 +161,10 @@ internal sealed class RaylibInput
         if (ForwardToGame)
         {
             KeyboardKey Bound(Front.BindAction a) => Bindings?.Get(a) ?? Front.KeyBindings.Default(a);
-            left = Raylib.IsKeyDown(Bound(Front.BindAction.MoveLeft)) || Raylib.IsKeyDown(KeyboardKey.Left);
-            right = Raylib.IsKeyDown(Bound(Front.BindAction.MoveRight)) || Raylib.IsKeyDown(KeyboardKey.Right);
-            up = Raylib.IsKeyDown(Bound(Front.BindAction.MoveUp)) || Raylib.IsKeyDown(KeyboardKey.Up);
-            down = Raylib.IsKeyDown(Bound(Front.BindAction.MoveDown)) || Raylib.IsKeyDown(KeyboardKey.Down);
+            left = Held(Bound(Front.BindAction.MoveLeft)) || Held(KeyboardKey.Left);
+            right = Held(Bound(Front.BindAction.MoveRight)) || Held(KeyboardKey.Right);
+            up = Held(Bound(Front.BindAction.MoveUp)) || Held(KeyboardKey.Up);
+            down = Held(Bound(Front.BindAction.MoveDown)) || Held(KeyboardKey.Down);
             if (Raylib.IsGamepadAvailable(0))
             {
                 sx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
@@ -170,6 +174,12 @@ internal sealed class RaylibInput
         input.LookDelta = ForwardToGame ? LookStick() : default;
         _axes.Apply(input, left, right, up, down, sx, sy);
     }
+
+    /// <summary>
+    /// Down now, or pressed since the last frame: a tap shorter than a frame (a slow frame is long) is down at neither
+    /// sample, and still steers or holds for the one frame it came in.
+    /// </summary>
+    private bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || _typed.Contains(key);
 
     /// <summary>The right stick as pointer movement for this frame (the orbit camera reads both alike); a small dead zone.</summary>
     private Vec2 LookStick()

@@ -27,6 +27,8 @@ public sealed class InputState
     private readonly bool[] _releaseAfterPress = new bool[ButtonCount];
     private readonly HashSet<string> _keysDown = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _pendingKeys = new(StringComparer.OrdinalIgnoreCase);
+    // A key pressed again before the frame that reports its first press: each press gets a frame of its own.
+    private readonly List<string> _laterKeys = new();
     private readonly HashSet<string> _keysHeld = new(StringComparer.OrdinalIgnoreCase);
     private Vec3 _pointer;
     private Vec3 _pointerAtFrameStart;
@@ -139,7 +141,7 @@ public sealed class InputState
 
     public void PressKey(string key)
     {
-        _pendingKeys.Add(key);
+        if (!_pendingKeys.Add(key)) _laterKeys.Add(key);
         Listener?.KeyPressed(key);
     }
 
@@ -166,6 +168,12 @@ public sealed class InputState
         _keysDown.Clear();
         foreach (string k in _pendingKeys) _keysDown.Add(k);
         _pendingKeys.Clear();
+        for (int i = 0; i < _laterKeys.Count; i++)
+        {
+            if (!_pendingKeys.Add(_laterKeys[i])) continue;
+            _laterKeys.RemoveAt(i);
+            i--;
+        }
         UpdateTouch();
     }
 

@@ -51,6 +51,25 @@ public sealed class MenuFocusTests
         Assert.Equal(1, m.Left.Clicks);
     }
 
+    /// <summary>
+    /// A slow frame gathers several taps: each press still moves the focus once, one frame after another, so three
+    /// taps of "return" at a few frames per second press three times, as they do at 60.
+    /// </summary>
+    [Fact]
+    public void Every_press_between_two_frames_counts_even_of_the_same_key()
+    {
+        var m = new Menu();
+        m.Key("down");
+        for (int i = 0; i < 3; i++) m.T.Host.Input.PressKey("return");
+        for (int frame = 0; frame < 4; frame++) m.T.Host.Step(0.3f);
+        Assert.Equal(3, m.Left.Clicks);
+
+        m.T.Host.Input.PressKey("right");
+        m.T.Host.Input.PressKey("right");
+        for (int frame = 0; frame < 3; frame++) m.T.Host.Step(0.3f);
+        Assert.Same(m.RightButton, m.Router.Focused);
+    }
+
     [Theory]
     [InlineData("Left", "right", "Bottom")]
     [InlineData("Left", "down", "Bottom")]
