@@ -224,6 +224,10 @@ public sealed partial class Scene
     /// <summary>Components of the last batch of opted-in ticks and their object trees (the bench reads them).</summary>
     internal (int Components, int Groups) LastBatch => (_batch.Count, _batch.Groups);
 
+    /// <summary>Batches of physics and of frame ticks that ran on the workers since the level loaded.</summary>
+    public (long Physics, long Frame) BatchesOnWorkers => (_physicsBatchesOnWorkers, _frameBatchesOnWorkers);
+    private long _physicsBatchesOnWorkers, _frameBatchesOnWorkers;
+
     /// <summary>
     /// Ticks every live component of <paramref name="list"/> in order. When the step is threaded, the components whose
     /// type opted in for <paramref name="parallel"/> tick first, as one batch (<see cref="TickBatch"/>), and the others
@@ -264,6 +268,8 @@ public sealed partial class Scene
         bool physics = parallel == TickKinds.ParallelPhysics;
         int threshold = mode == BatchedTicks.Parallel ? 1 : TickBatch.ParallelThreshold;
         _batch.Run(tick, Physics, parallel: mode != BatchedTicks.Serial, threshold, stepFollows: physics);
+        if (_batch.RanOnWorkers && physics) _physicsBatchesOnWorkers++;
+        else if (_batch.RanOnWorkers) _frameBatchesOnWorkers++;
         if (physics) _physicsBatchGroups = _batch.Groups;
         else _frameBatchGroups = _batch.Groups;
         for (int i = 0; i < count; i++)

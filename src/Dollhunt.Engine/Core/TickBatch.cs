@@ -30,6 +30,9 @@ internal sealed class TickBatch
     /// </summary>
     internal const int ParallelThreshold = 16;
 
+    /// <summary>True when the last <see cref="Run"/> split its work over the workers.</summary>
+    public bool RanOnWorkers { get; private set; }
+
     private Component[] _gathered = new Component[64];
     private int[] _groupOf = new int[64];
     private Component[] _ordered = new Component[64];
@@ -109,6 +112,7 @@ internal sealed class TickBatch
     /// </summary>
     public void Run(Action<Component> tick, PhysicsWorld world, bool parallel, int threshold = 1, bool stepFollows = false)
     {
+        RanOnWorkers = false;
         if (_count == 0) return;
         Group();
         Order();
@@ -130,6 +134,7 @@ internal sealed class TickBatch
             }
             else
             {
+                RanOnWorkers = true;
                 for (int i = 0; i < _count; i++) _ordered[i].Transform.Parent?.Refresh();
                 JitterPool pool = JitterPool.Instance;
                 lock (StepThreading.PoolGate)

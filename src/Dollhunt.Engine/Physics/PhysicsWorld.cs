@@ -103,6 +103,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Steps since the world was made.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Steps that ran on Jitter2's workers: a run can show its threading happened rather than assume it.</summary>
+    public long ThreadedStepCount { get; private set; }
+
     public bool IsDisposed => _disposed;
 
     /// <summary>A collision group number not used before in this world.</summary>
@@ -119,6 +122,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (threaded)
         {
             lock (StepThreading.PoolGate) Native.Step(dt, multiThread: true);
+            ThreadedStepCount++;
         }
         else
         {

@@ -45,10 +45,38 @@ public class ParallelDollTicksTests
         Assert.Equal(markersA, markersB);
     }
 
-    /// <summary>Walks the dolls forward for 1.5 s, turns them for 0.5 s, lets go for 0.5 s.</summary>
-    private static Scene Play(BatchedTicks mode)
+    /// <summary>
+    /// A threaded run as the game makes one (threading on, batching left to it) against the same run on one thread:
+    /// the counts show the physics steps and both phases' tick batches really ran on the workers, and every body ends
+    /// where the serial run's does.
+    /// </summary>
+    [ThreadedFact]
+    public void A_threaded_run_steps_and_ticks_on_the_workers_and_ends_where_the_serial_run_does()
     {
-        GameHost host = ProjectLevels.NewHost(threaded: false);
+        Scene serial = Play(null, threaded: false);
+        Scene threaded = Play(null, threaded: true);
+
+        Assert.Equal(0, serial.Physics.ThreadedStepCount);
+        Assert.Equal((0L, 0L), serial.BatchesOnWorkers);
+        Assert.True(threaded.Physics.StepCount > 100, $"{threaded.Physics.StepCount} steps");
+        Assert.Equal(threaded.Physics.StepCount, threaded.Physics.ThreadedStepCount);
+        // Every physics tick and every frame ran its dolls' batch on the workers.
+        Assert.Equal(threaded.Physics.StepCount, threaded.BatchesOnWorkers.Physics);
+        Assert.Equal(threaded.Host.Time.FrameCount, threaded.BatchesOnWorkers.Frame);
+
+        IReadOnlyList<RigidBody> a = serial.Physics.Bodies, b = threaded.Physics.Bodies;
+        Assert.Equal(a.Count, b.Count);
+        for (int i = 0; i < a.Count; i++)
+        {
+            Jitter2.Dynamics.RigidBody x = a[i].Native!, y = b[i].Native!;
+            Assert.True(x.Position.Equals(y.Position) && x.Orientation.Equals(y.Orientation), $"{a[i].Transform.GetPath()}: {x.Position} against {y.Position}");
+        }
+    }
+
+    /// <summary>Walks the dolls forward for 1.5 s, turns them for 0.5 s, lets go for 0.5 s.</summary>
+    private static Scene Play(BatchedTicks? mode, bool threaded = false)
+    {
+        GameHost host = ProjectLevels.NewHost(threaded);
         Scene scene = host.CreateScene("parallel-dolls");
         ProjectLevels.NewLoader().BuildLevelFromText(Level(), "parallel-dolls", scene);
         scene.TickBatching = mode;
