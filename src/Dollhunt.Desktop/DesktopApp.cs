@@ -57,9 +57,9 @@ internal sealed partial class DesktopApp : IDisposable
         _audio.IsMuted = _host.Preferences.GetInt(PreferenceKeys.IsMutedIndex) == 1;
         if (_options.Bench) return new FrameBench(this, _options.BenchFrames).Run();
         if (_options.ReplayFile != null) return OpenReplay(_options.ReplayFile) ? RunReplayOnly() : 2;
+        StartRecordingRounds();
         if (!(_options.ShowTitle && _library != null)) LoadFirstLevel();
         StartWatching();
-        StartRecordingRounds();
         StartFront();
         if (_options.ScreenshotOutput != null) return RunScreenshot(new RunnerScreenshot(this, _options.ScreenshotOutput, _options.SmokeSeconds, _options.HoldTouch, _options.TouchAt));
         if (_options.WeaponShotsFolder != null) return RunWeaponShots(new WeaponShots(this, _options.WeaponShotsFolder));
@@ -270,6 +270,9 @@ internal sealed partial class DesktopApp : IDisposable
         _host.Log.Warn(_banner);
         _host.SetLevels(DemoLevels.Create());
         _source = "demo";
+        // The demo's levels are not the level files a replay plays.
+        _rounds?.Detach();
+        _rounds = null;
         _host.LoadLevel(0);
     }
 
