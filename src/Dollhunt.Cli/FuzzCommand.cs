@@ -14,6 +14,14 @@ internal static class FuzzCommand
             output.Write(Usage.Text);
             return 0;
         }
+        if (o.Has("--store"))
+        {
+            if (o.Has("--settings") || o.Has("--seconds") || o.Has("--levels") || o.Has("--only")) throw new UsageException("--store damages a preferences file: not with --settings, --seconds, --levels or --only");
+            FuzzReport store = new StoreFuzzer((int)o.Integer("--seed", 1)).Run((int)o.Integer("--mutants", 300), (int)o.Integer("--first", 0));
+            foreach (FuzzFailure f in store.Failures) output.WriteLine(f);
+            output.WriteLine($"{store.Mutants} damaged saves: {store.PlayedClean} read as promised, {store.Failures.Count} failed ({store.Elapsed.TotalSeconds:0.0} s)");
+            return store.Failures.Count == 0 ? 0 : 1;
+        }
         if (o.Has("--settings"))
         {
             if (o.Has("--mutants") || o.Has("--seed") || o.Has("--first")) throw new UsageException("--settings plays a fixed table: not with --mutants, --seed or --first");

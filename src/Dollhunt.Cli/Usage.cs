@@ -20,7 +20,9 @@ internal static class Usage
               each: it must fail with faults naming file and line, or load and play S simulated seconds of scripted
               play with no exception and no non-finite body. Prints progress and every failure (--verbose: every
               mutant); exit 1 on any failure. --first I --mutants 1 replays mutant I. --settings plays a fixed table of
-              physics settings and physical values at and past their ranges on every arena instead.
+              physics settings and physical values at and past their ranges on every arena instead; --store
+              damages N copies of a real preferences file and loads each (no exception, one warning at most, the
+              level kept where its entry is intact).
         {CommandLines.Fuzz().Help("      ")}
           dollhunt soak [options]
               Plays every level of every list (each arena level on both sides; boot levels are left out) for M

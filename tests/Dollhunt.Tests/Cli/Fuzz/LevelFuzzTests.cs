@@ -36,6 +36,16 @@ public sealed class LevelFuzzTests
         Assert.True(report.Refused > 20 && report.PlayedClean > 10, "the table holds values on both sides of each range: " + report.Summary());
     }
 
+    /// <summary>A real save bit-flipped, cut, padded, retyped and spliced: the store reads each as it promises.</summary>
+    [Fact]
+    public void Every_damaged_save_loads_without_an_exception_and_keeps_the_level_where_its_entry_is_intact()
+    {
+        FuzzReport report = new StoreFuzzer(seed: 1224).Run(2000);
+
+        Assert.True(report.Failures.Count == 0, string.Join("\n", report.Failures));
+        Assert.Equal(2000, report.PlayedClean);
+    }
+
     [Fact]
     public void The_fuzzer_finds_a_component_that_crashes_on_a_value_the_check_lets_through()
     {
