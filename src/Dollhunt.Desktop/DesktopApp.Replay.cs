@@ -27,15 +27,28 @@ internal sealed partial class DesktopApp : IRoundReplays
     private void StartRecordingRounds()
     {
         if (!RecordsRounds) return;
+        PrepareForRound(_host);
         _rounds = new RoundRecorder(_options.DataFolder ?? Engine.Storage.PreferencesStore.DefaultFolder(), () => _library?.Current ?? _options.ListName);
         _rounds.Attach(_host);
         _host.Replays = this;
+    }
+
+    /// <summary>
+    /// The window's size and the player's input settings in the host before its first level loads (the first frame
+    /// would bring them only after): the round's header records them, and the game plays with them from its start.
+    /// </summary>
+    private void PrepareForRound(GameHost host)
+    {
+        host.Input.ScreenWidth = Raylib.GetScreenWidth();
+        host.Input.ScreenHeight = Raylib.GetScreenHeight();
+        _settings.ApplyTo(host.Input);
     }
 
     /// <summary>A watched save put a new host in place: the rounds of its next loads are recorded.</summary>
     private void RecordRoundsOf(GameHost host)
     {
         if (_rounds == null) return;
+        PrepareForRound(host);
         _rounds.Detach();
         _rounds.Attach(host);
         host.Replays = this;

@@ -59,9 +59,16 @@ internal sealed partial class DesktopApp
         if (TitleShowing || _watcher?.TakeSettled() is not { } files || _reloader == null) return;
         bool fromDemo = _source != "levels";
         int index = fromDemo ? _options.StartLevel : _host.ActiveLevelIndex;
-        LevelReloader.Outcome outcome = _reloader.Reload(index, files, fromDemo ? null : _host.ActiveScene);
+        bool followed = false;
+        LevelReloader.Outcome outcome = _reloader.Reload(index, files, fromDemo ? null : _host.ActiveScene, h =>
+        {
+            followed = true;
+            RecordRoundsOf(h);
+        });
         if (outcome.Host is not { } host)
         {
+            // The new level did not build after all: the rounds follow the host that plays on.
+            if (followed) RecordRoundsOf(_host);
             ShowFaults(outcome.Faults);
             return;
         }
@@ -74,7 +81,6 @@ internal sealed partial class DesktopApp
         if (fromDemo) _banner = null;
         _watchFaults = null;
         Guard(host, outcome.Loader!);
-        RecordRoundsOf(host);
         old.ActiveScene?.Unload();
         Console.WriteLine($"reloaded {host.ActiveScene?.Name} after saving {string.Join(", ", files.Select(f => Path.GetRelativePath(_levelsFolder!, f)))}");
     }

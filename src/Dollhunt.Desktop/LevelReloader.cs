@@ -21,7 +21,8 @@ internal sealed class LevelReloader(string levelsFolder, string listName, Prefer
 
     /// <summary>Checks the project, the level <paramref name="index"/> of the list and the files just saved; loads the level in a new host when all are good.</summary>
     /// <param name="keepSideOf">The level being replaced: its chosen side (if any) is chosen again in the new one.</param>
-    public Outcome Reload(int index, IEnumerable<string> changedFiles, Scene? keepSideOf)
+    /// <param name="beforeLoad">Runs on the new host once every check has passed, just before its level loads (the window's round recorder starts following it).</param>
+    public Outcome Reload(int index, IEnumerable<string> changedFiles, Scene? keepSideOf, Action<GameHost>? beforeLoad = null)
     {
         var faults = new List<LevelFault>();
         ProjectSettings settings = ProjectSettings.Read(LevelsFolder, out IReadOnlyList<LevelFault> projectFaults);
@@ -49,6 +50,7 @@ internal sealed class LevelReloader(string levelsFolder, string listName, Prefer
         if (faults.Count > 0) return new Outcome(null, null, faults);
 
         bool sideKept = KeepSide(keepSideOf);
+        beforeLoad?.Invoke(host);
         try
         {
             host.LoadLevel(index);
