@@ -14,6 +14,14 @@ internal static class FuzzCommand
             output.Write(Usage.Text);
             return 0;
         }
+        if (o.Has("--options"))
+        {
+            if (o.Has("--store") || o.Has("--settings") || o.Has("--seconds") || o.Has("--only")) throw new UsageException("--options runs mistyped command lines: not with --store, --settings, --seconds or --only");
+            FuzzReport lines = new OptionsFuzzer((int)o.Integer("--seed", 1), Program.LevelsFolder(o.Text("--levels"))).Run((int)o.Integer("--mutants", 300), (int)o.Integer("--first", 0));
+            foreach (FuzzFailure f in lines.Failures) output.WriteLine(f);
+            output.WriteLine($"{lines.Mutants} mistyped command lines: {lines.PlayedClean} ran or were refused in one line, {lines.Failures.Count} failed ({lines.Elapsed.TotalSeconds:0.0} s)");
+            return lines.Failures.Count == 0 ? 0 : 1;
+        }
         if (o.Has("--store"))
         {
             if (o.Has("--settings") || o.Has("--seconds") || o.Has("--levels") || o.Has("--only")) throw new UsageException("--store damages a preferences file: not with --settings, --seconds, --levels or --only");

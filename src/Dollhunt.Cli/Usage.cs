@@ -22,7 +22,8 @@ internal static class Usage
               mutant); exit 1 on any failure. --first I --mutants 1 replays mutant I. --settings plays a fixed table of
               physics settings and physical values at and past their ranges on every arena instead; --store
               damages N copies of a real preferences file and loads each (no exception, one warning at most, the
-              level kept where its entry is intact).
+              level kept where its entry is intact); --options runs N mistyped command lines of every command (each
+              runs, or is refused in one line with exit 2).
         {CommandLines.Fuzz().Help("      ")}
           dollhunt soak [options]
               Plays every level of every list (each arena level on both sides; boot levels are left out) for M

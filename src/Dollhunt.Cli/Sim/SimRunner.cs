@@ -163,6 +163,7 @@ public sealed class SimRunner
                 throw new SimException($"LEVEL: level {index} is not in the '{_options.List}' list, which has levels 0 to {Host.LevelCount - 1}");
             return index;
         }
+        if (level.Contains('\0')) throw new SimException("LEVEL: a level file's path cannot hold a NUL character");
         string full = Path.GetFullPath(level);
         if (Directory.Exists(full)) throw new SimException($"LEVEL: {level} is a folder, not a level file");
         if (!File.Exists(full)) throw new SimException($"LEVEL: no level file {level} (LEVEL is an index in the list or a level file)");

@@ -198,6 +198,8 @@ public sealed class OptionParser
         // The framework's path calls throw on an empty path with a message that names no option.
         if ((kind is ValueKind.InputFile or ValueKind.OutputFile or ValueKind.ExistingFolder or ValueKind.Folder) && value.Length == 0)
             throw new UsageException($"{what} needs a path, got an empty one");
+        if ((kind is ValueKind.InputFile or ValueKind.OutputFile or ValueKind.ExistingFolder or ValueKind.Folder) && value.Contains('\0'))
+            throw new UsageException($"{what}: a path cannot hold a NUL character");
         switch (kind)
         {
             case ValueKind.InputFile:

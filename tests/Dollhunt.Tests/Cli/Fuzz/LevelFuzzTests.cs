@@ -46,6 +46,18 @@ public sealed class LevelFuzzTests
         Assert.Equal(2000, report.PlayedClean);
     }
 
+    /// <summary>
+    /// Mistyped lines of every command (found it: a LEVEL holding a NUL failed inside the runner instead of being
+    /// named): each runs, or is refused with exit 2 in one line.
+    /// </summary>
+    [Fact]
+    public void Every_mistyped_command_line_runs_or_is_refused_in_one_line()
+    {
+        FuzzReport report = new OptionsFuzzer(seed: 1224, ProjectSettings.FindLevelsFolder()).Run(300);
+
+        Assert.True(report.Failures.Count == 0, string.Join("\n", report.Failures));
+    }
+
     [Fact]
     public void The_fuzzer_finds_a_component_that_crashes_on_a_value_the_check_lets_through()
     {
