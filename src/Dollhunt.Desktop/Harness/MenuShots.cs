@@ -9,7 +9,8 @@ namespace Dollhunt.Desktop.Harness;
 /// <summary>
 /// <c>--menu-shots DIR</c>: walks the front door by keys as a player would and saves a picture of each screen in DIR
 /// (title, arenas, courses, the settings pages, keys, controls, then arena 1's start with its first weapon hint, the pause menu,
-/// a won round's panel, the lose panel's tip and the "all arenas cleared" panel), then exits. Run it at two window
+/// a won round's panel, the lose panel's tip, the "all arenas cleared" panel, the title again from the pause
+/// menu and the first course started from its card), then exits. Run it at two window
 /// shapes (<c>--size</c>) to look at the layout.
 /// </summary>
 internal sealed class MenuShots
@@ -77,6 +78,17 @@ internal sealed class MenuShots
             Invoke(nameof(GameManager.StartGame));
             Manager()?.NextLevel();
         }, 0.6));
+        // Back to the title from the pause menu, then into the runner through its card.
+        _steps.Add(("main-menu", () =>
+        {
+            _app.PauseOpen = true;
+            Open("Main menu");
+        }, 0.3));
+        _steps.Add(("runner", () =>
+        {
+            Open("Crowd runner");
+            Keys("return");
+        }, 1.5));
     }
 
     public bool Finished { get; private set; }
