@@ -85,10 +85,11 @@ internal sealed class PhysicsBenchmark : IBenchmark
         }
         scene.GoLive();
         RigidBody[] all = bodies.ToArray();
-        return (scene.Physics, () =>
+        void PushUp()
         {
             foreach (RigidBody rb in all) rb.AddForce(new Vec3(0, 1, 0));
-        });
+        }
+        return (scene.Physics, PushUp);
     }
 
     /// <summary>Five stacks of resting unit boxes, every one with contact callbacks; a ray is cast down each tick.</summary>

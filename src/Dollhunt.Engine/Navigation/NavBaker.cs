@@ -270,9 +270,9 @@ public static class NavBaker
         var corners = new Vec3[8];
         int k = 0;
         for (int i = -1; i <= 1; i += 2)
-        for (int j = -1; j <= 1; j += 2)
-        for (int l = -1; l <= 1; l += 2)
-            corners[k++] = s.Center + s.U0 * (e.X * i) + s.U1 * (e.Y * j) + s.U2 * (e.Z * l);
+            for (int j = -1; j <= 1; j += 2)
+                for (int l = -1; l <= 1; l += 2)
+                    corners[k++] = s.Center + s.U0 * (e.X * i) + s.U1 * (e.Y * j) + s.U2 * (e.Z * l);
         SetHull(s, corners);
         return s;
     }

@@ -16,8 +16,8 @@ public sealed class FrameRateTests
     {
         var data = new TheoryData<string, float>();
         foreach (string scenario in Scenarios.Keys)
-        foreach (float fps in new[] { 30f, 144f })
-            data.Add(scenario, fps);
+            foreach (float fps in new[] { 30f, 144f })
+                data.Add(scenario, fps);
         return data;
     }
 
