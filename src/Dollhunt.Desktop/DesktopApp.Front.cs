@@ -160,7 +160,7 @@ internal sealed partial class DesktopApp : IFrontHost
             return;
         }
         MenuPage page = _front.Page!;
-        _menuFrame = MenuLayout.Compute(page, width, height, _settings.UiScale / 100f);
+        _menuFrame = Layout(page, width, height);
         var mouse = Raylib.GetMousePosition();
         bool skip = _menuOpenedThisFrame;
         _menuOpenedThisFrame = false;
@@ -175,8 +175,19 @@ internal sealed partial class DesktopApp : IFrontHost
         _front.Handle(input, _menuFrame);
         if (!_front.IsOpen) return;
         MenuPage shown = _front.Page!;
-        if (shown != page) _menuFrame = MenuLayout.Compute(shown, width, height, _settings.UiScale / 100f);
+        if (shown != page) _menuFrame = Layout(shown, width, height);
         MenuView.Draw(_front, _menuFrame, _fonts, width, height);
+    }
+
+    private (MenuPage? Page, int Width, int Height, int UiScale) _laidOut;
+
+    /// <summary>The page's layout, made again only when the page, the window or the interface size changes.</summary>
+    private MenuFrame Layout(MenuPage page, int width, int height)
+    {
+        var key = (page, width, height, _settings.UiScale);
+        if (_menuFrame != null && _laidOut == key) return _menuFrame;
+        _laidOut = key;
+        return MenuLayout.Compute(page, width, height, _settings.UiScale / 100f);
     }
 
     private Scene? _musicScene;

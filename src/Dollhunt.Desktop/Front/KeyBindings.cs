@@ -21,7 +21,15 @@ internal sealed class KeyBindings
 
     private readonly GameSettings _settings;
 
-    public KeyBindings(GameSettings settings) => _settings = settings;
+    // Read every frame by the input (moving, reloading, pausing): kept here so a frame builds no key names.
+    private readonly KeyboardKey[] _keys = new KeyboardKey[Enum.GetValues<BindAction>().Length];
+    private readonly string[] _names = new string[Enum.GetValues<BindAction>().Length];
+
+    public KeyBindings(GameSettings settings)
+    {
+        _settings = settings;
+        Refresh();
+    }
 
     public static IReadOnlyList<BindAction> Actions { get; } = Enum.GetValues<BindAction>();
 
@@ -48,14 +56,20 @@ internal sealed class KeyBindings
     };
 
     /// <summary>The bound key; a stored code that is not a key the game names falls back to the default.</summary>
-    public KeyboardKey Get(BindAction action)
-    {
-        var k = (KeyboardKey)_settings.Store.GetInt(StoreKey(action), (int)Default(action));
-        return KeyNames.NameOf(k) != null && !Reserved.Contains(k) ? k : Default(action);
-    }
+    public KeyboardKey Get(BindAction action) => _keys[(int)action];
 
     /// <summary>The engine's name of the bound key ("w", "space").</summary>
-    public string Name(BindAction action) => KeyNames.NameOf(Get(action)) ?? "";
+    public string Name(BindAction action) => _names[(int)action];
+
+    private void Refresh()
+    {
+        foreach (BindAction a in Actions)
+        {
+            var k = (KeyboardKey)_settings.Store.GetInt(StoreKey(a), (int)Default(a));
+            _keys[(int)a] = KeyNames.NameOf(k) != null && !Reserved.Contains(k) ? k : Default(a);
+            _names[(int)a] = KeyNames.NameOf(_keys[(int)a]) ?? "";
+        }
+    }
 
     /// <summary>Binds <paramref name="key"/> to <paramref name="action"/> and saves; null when done, else why it was refused.</summary>
     public string? TryBind(BindAction action, KeyboardKey key)
@@ -69,6 +83,7 @@ internal sealed class KeyBindings
         }
         _settings.Store.SetInt(StoreKey(action), (int)key);
         _settings.Save();
+        Refresh();
         return null;
     }
 
@@ -76,5 +91,6 @@ internal sealed class KeyBindings
     {
         foreach (BindAction a in Actions) _settings.Store.DeleteKey(StoreKey(a));
         _settings.Save();
+        Refresh();
     }
 }
