@@ -22,6 +22,10 @@ public sealed class RunnerFlowTests
         Assert.True(crowd >= course.PeopleCount - 2, $"{crowd} of {course.PeopleCount} people made it");
         Assert.Equal($"Crowd: {crowd}", course.Object("/UI/WinPanel/Panel/CrowdCount").GetComponent<Text>()!.Content);
         Assert.False(course.Object("/UI/FailPanel").ActiveInHierarchy);
+        // The first finish is the course's best crowd, and the panel says so.
+        Assert.Equal(crowd, LevelRecords.BestCrowd(course.Host.Preferences, course.Scene.Name));
+        Assert.True(course.Flow.IsNewBest);
+        Assert.Equal("New best!", course.Object("/UI/WinPanel/Panel/Best").GetComponent<Text>()!.Content);
     }
 
     [Theory]
