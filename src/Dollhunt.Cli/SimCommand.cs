@@ -17,7 +17,7 @@ internal static class SimCommand
         string? script = o.Text("--input");
         SimOptions options = o.Text("--replay") is { } replay ? ReplayOptions(o, replay) : new SimOptions
         {
-            Level = o.Positionals.FirstOrDefault(),
+            Level = o.Positionals is [var level, ..] ? level : null,
             Seconds = (float)o.Number("--seconds", 10),
             FramesPerSecond = (float)o.Number("--fps", 60),
             Input = script != null ? InputScript.Load(script) : [],

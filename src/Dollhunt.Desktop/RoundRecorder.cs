@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Dollhunt.Cli.Sim;
 using Dollhunt.Engine.Core;
@@ -15,6 +16,7 @@ namespace Dollhunt.Desktop;
 /// was built; frames last 1/60 s (the window steps the game in such frames). No window in here: the tests drive a
 /// host through it as the window does.
 /// </remarks>
+[SuppressMessage("Design", "CA1001", Justification = "Each round's recorder is disposed when the round finishes.")]
 internal sealed class RoundRecorder
 {
     public const int Kept = 20;

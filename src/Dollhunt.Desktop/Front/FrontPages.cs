@@ -60,7 +60,7 @@ internal static class FrontPages
     {
         LevelLibrary lib = host.Library!;
         int saved = host.Progress.GetInt(PreferenceKeys.LevelNumber, 1);
-        LevelCardInfo? card = lib.Arenas.FirstOrDefault(c => c.Index == saved) ?? lib.Arenas.FirstOrDefault();
+        LevelCardInfo? card = lib.Arenas.FirstOrDefault(c => c.Index == saved) ?? (lib.Arenas is [var first, ..] ? first : null);
         return card == null ? "" : $"Arena {card.Index} · {card.Title}";
     }
 

@@ -19,6 +19,7 @@ namespace Dollhunt.Desktop.Harness;
 internal sealed class SmokeScript
 {
     private const double Timeout = 30;
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly DesktopApp _app;
     private readonly string _output;
     private readonly float _playSeconds;
@@ -264,7 +265,7 @@ internal sealed class SmokeScript
             _report["fps"] = Math.Round(1000.0 / mean, 1);
         }
         _report["steps"] = _log.ToArray();
-        File.WriteAllText(_output + ".json", JsonSerializer.Serialize(_report, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(_output + ".json", JsonSerializer.Serialize(_report, Indented));
         ok = ok && File.Exists(_output) && !startVisible;
         Console.WriteLine(ok ? "smoke: ok" : fellBack ? $"smoke: not ok ({_app.Banner})" : "smoke: not ok");
         ExitCode = ok ? 0 : 1;

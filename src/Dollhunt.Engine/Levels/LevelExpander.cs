@@ -31,7 +31,7 @@ internal sealed class LevelExpander
 
     public FaultList Faults { get; } = new();
 
-    /// <summary>Every reference checked by <see cref="ResolveReferences"/> and where it leads.</summary>
+    /// <summary>Every reference checked by <see cref="ResolveReferences(IReadOnlyList{PlanObject}, Scene)"/> and where it leads.</summary>
     public Dictionary<RefValue, RefTarget> Targets { get; } = new(ReferenceEqualityComparer.Instance);
 
     // ---- files ----
@@ -150,8 +150,8 @@ internal sealed class LevelExpander
             if (!ObjectKeys.Contains(key))
                 Faults.Add((objectSpot with { Line = YamlText.LineOf(entry.Key) }).Fault($"unknown key '{key}'{ValueConverter.Suggest(key, ObjectKeys)}"));
         }
-        if (templateEntry.Value == null && keys.ContainsKey("overrides"))
-            Faults.Add(objectSpot.AtLine(YamlText.LineOf(keys["overrides"].Key)).Fault("'overrides' needs a 'template'"));
+        if (templateEntry.Value == null && keys.TryGetValue("overrides", out var overridesEntry))
+            Faults.Add(objectSpot.AtLine(YamlText.LineOf(overridesEntry.Key)).Fault("'overrides' needs a 'template'"));
 
         PlanObject obj;
         PlanObject? relativeRoot = fileRoot;

@@ -34,6 +34,8 @@ public readonly struct UiRect : IEquatable<UiRect>
     public bool Equals(UiRect other) => X == other.X && Y == other.Y && Width == other.Width && Height == other.Height;
     public override bool Equals(object? obj) => obj is UiRect r && Equals(r);
     public override int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
+    public static bool operator ==(UiRect a, UiRect b) => a.Equals(b);
+    public static bool operator !=(UiRect a, UiRect b) => !a.Equals(b);
 
     public override string ToString() => FormattableString.Invariant($"[x {X:0.#}, y {Y:0.#}, w {Width:0.#}, h {Height:0.#}]");
 }

@@ -144,7 +144,6 @@ internal sealed class DollArena
         Host.Input.AxesHeld = false;
     }
 
-    /// <summary>Runs frames for <paramref name="seconds"/>, calling <paramref name="afterFrame"/> after each one.</summary>
     /// <summary>Runs frames until <paramref name="done"/> holds or <paramref name="seconds"/> pass; true when it held.</summary>
     public bool RunUntil(Func<bool> done, float seconds)
     {
