@@ -58,7 +58,7 @@ internal sealed partial class DesktopApp : IRoundReplays
 
     /// <summary>
     /// Play by hand runs the game in frames of 1/60 s, the frames a replay steps: a drawn frame runs as many as the
-    /// time since the last one holds (none on a fast screen, two at 30 frames a second), so the game keeps real time.
+    /// time since the last one holds (none on some frames of a fast screen, several on a slow one), so the game keeps real time.
     /// </summary>
     private int GameFramesFor(float realSeconds)
     {

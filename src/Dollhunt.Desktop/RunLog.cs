@@ -23,8 +23,8 @@ internal sealed class RunLog : IDisposable
         Path = path;
         _out = Console.Out;
         _error = Console.Error;
-        Console.SetOut(TextWriter.Synchronized(new Tee(_out, file)));
-        Console.SetError(TextWriter.Synchronized(new Tee(_error, file)));
+        Console.SetOut(TextWriter.Synchronized(new TeeWriter(_out, file)));
+        Console.SetError(TextWriter.Synchronized(new TeeWriter(_error, file)));
     }
 
     public string Path { get; }
@@ -72,50 +72,5 @@ internal sealed class RunLog : IDisposable
         Console.SetOut(_out);
         Console.SetError(_error);
         _file.Dispose();
-    }
-
-    /// <summary>Writes to the terminal and the file; a failing file write (disk full) never stops the game.</summary>
-    private sealed class Tee(TextWriter terminal, TextWriter file) : TextWriter
-    {
-        private bool _fileFailed;
-
-        public override Encoding Encoding => terminal.Encoding;
-
-        public override void Write(char value)
-        {
-            terminal.Write(value);
-            ToFile(f => f.Write(value));
-        }
-
-        public override void Write(string? value)
-        {
-            terminal.Write(value);
-            ToFile(f => f.Write(value));
-        }
-
-        public override void WriteLine(string? value)
-        {
-            terminal.WriteLine(value);
-            ToFile(f => f.WriteLine(value));
-        }
-
-        public override void Flush()
-        {
-            terminal.Flush();
-            ToFile(f => f.Flush());
-        }
-
-        private void ToFile(Action<TextWriter> write)
-        {
-            if (_fileFailed) return;
-            try
-            {
-                write(file);
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-                _fileFailed = true;
-            }
-        }
     }
 }
