@@ -89,6 +89,7 @@ internal sealed class RoundRecorder
         // A stick still held from the last round goes on being held in this one.
         if (host.Input.JoystickHorizontal != 0 || host.Input.JoystickVertical != 0)
             _recorder.StickMoved(host.Input.JoystickHorizontal, host.Input.JoystickVertical);
+        if (host.Input.LookDelta.X != 0 || host.Input.LookDelta.Y != 0) _recorder.LookMoved(host.Input.LookDelta.X, host.Input.LookDelta.Y);
     }
 
     /// <summary>An operation the window ran by itself (its menu's restart), recorded so the replay runs it too.</summary>

@@ -18,6 +18,9 @@ public static class InputScript
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
 
+    /// <summary>How far a held pointer's position or a look may go in a script: past it is a typing mistake.</summary>
+    public const float MaxHeldPointer = 1e7f;
+
     /// <exception cref="Engine.CommandLine.UsageException">The file is missing, a folder, unreadable or endless.</exception>
     /// <exception cref="InputScriptException">A line is malformed.</exception>
     public static IReadOnlyList<InputAction> Load(string path) => Parse(Engine.CommandLine.InputFiles.ReadText(path, "--input"), path);
@@ -45,7 +48,7 @@ public static class InputScript
 
         if (!TryNumber(tokens[0], out double time) || time < 0)
             throw Error($"expected a time in seconds (0 or more) first, got '{Shown(tokens[0])}'");
-        if (tokens.Count < 2) throw Error("expected a verb after the time: press, move, release, secondary, stick, key, invoke or call");
+        if (tokens.Count < 2) throw Error("expected a verb after the time: press, move, release, secondary, stick, look, key, invoke or call");
         string verb = tokens[1];
         string[] args = tokens.Skip(2).ToArray();
 
@@ -67,10 +70,15 @@ public static class InputScript
         switch (verb)
         {
             case "press":
-            case "move":
                 Count(2, "X Y (reference pixels, 1920 x 1080, origin bottom left)");
-                return new InputAction(time, verb == "press" ? InputVerb.Press : InputVerb.Move,
-                    Number(0, "X", 0, ReferenceWidth), Number(1, "Y", 0, ReferenceHeight), [], lineNumber);
+                return new InputAction(time, InputVerb.Press, Number(0, "X", 0, ReferenceWidth), Number(1, "Y", 0, ReferenceHeight), [], lineNumber);
+            case "move":
+                // A pointer the level holds (hidden, turning the view) goes past the screen's edges.
+                Count(2, "X Y (reference pixels, 1920 x 1080, origin bottom left)");
+                return new InputAction(time, InputVerb.Move, Number(0, "X", -MaxHeldPointer, MaxHeldPointer), Number(1, "Y", -MaxHeldPointer, MaxHeldPointer), [], lineNumber);
+            case "look":
+                Count(2, "X Y (pointer pixels per frame)");
+                return new InputAction(time, InputVerb.Look, Number(0, "X", -MaxHeldPointer, MaxHeldPointer), Number(1, "Y", -MaxHeldPointer, MaxHeldPointer), [], lineNumber);
             case "release":
                 Count(0, "");
                 return new InputAction(time, InputVerb.Release, 0, 0, [], lineNumber);
@@ -93,7 +101,7 @@ public static class InputScript
                 if (!args[0].StartsWith('/')) throw Error($"expected an object path from the level's root such as /GameManager, got '{args[0]}'");
                 return new InputAction(time, InputVerb.Call, 0, 0, args, lineNumber);
             default:
-                throw Error($"unknown verb '{verb}' (press, move, release, secondary, stick, key, invoke, call)");
+                throw Error($"unknown verb '{verb}' (press, move, release, secondary, stick, look, key, invoke, call)");
         }
     }
 

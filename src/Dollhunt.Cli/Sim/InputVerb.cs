@@ -13,6 +13,8 @@ public enum InputVerb
     Secondary,
     /// <summary><c>stick H V</c>: keyboard or gamepad deflects the joystick axes until the next <c>stick</c>.</summary>
     Stick,
+    /// <summary><c>look X Y</c>: the view turns by X, Y pointer pixels each frame (a gamepad's right stick) until the next <c>look</c>.</summary>
+    Look,
     /// <summary><c>key NAME</c>: a key goes down ("space", "escape", "w").</summary>
     Key,
     /// <summary><c>invoke OPERATION</c>: clicks the active level's control bound to that operation.</summary>

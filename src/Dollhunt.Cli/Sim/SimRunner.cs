@@ -198,6 +198,9 @@ public sealed class SimRunner
             case InputVerb.Stick:
                 input.SetStick(a.X, a.Y);
                 break;
+            case InputVerb.Look:
+                input.LookDelta = new Engine.Math.Vec2(a.X, a.Y);
+                break;
             case InputVerb.Key:
                 input.PressKey(a.Args[0]);
                 break;
@@ -259,7 +262,7 @@ public sealed class SimRunner
         string verb = a.Verb.ToString().ToLowerInvariant();
         return a.Verb switch
         {
-            InputVerb.Press or InputVerb.Move or InputVerb.Stick =>
+            InputVerb.Press or InputVerb.Move or InputVerb.Stick or InputVerb.Look =>
                 $"{verb} {a.X.ToString(CultureInfo.InvariantCulture)} {a.Y.ToString(CultureInfo.InvariantCulture)}",
             _ => string.Join(' ', a.Args.Select(arg => arg.Contains(' ') ? $"\"{arg}\"" : arg).Prepend(verb)),
         };

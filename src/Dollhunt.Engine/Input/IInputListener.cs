@@ -14,4 +14,7 @@ public interface IInputListener
 
     /// <summary>Keyboard or gamepad set the joystick axes (0, 0 when they let go).</summary>
     void StickMoved(float horizontal, float vertical);
+
+    /// <summary>The view's turning that is not the pointer's changed (a gamepad's right stick), in pointer pixels per frame.</summary>
+    void LookMoved(float x, float y);
 }

@@ -47,7 +47,8 @@ public sealed class InputRecorder : IInputListener, IDisposable
     {
         _x = x;
         _y = y;
-        if (_primaryHeld && (ReferenceX(x) != _writtenX || ReferenceY(y) != _writtenY)) WritePointer("move");
+        // While the level holds the pointer (the orbit camera turns with its movement) every move counts, held or not.
+        if ((_primaryHeld || _input.CursorLocked) && (ReferenceX(x) != _writtenX || ReferenceY(y) != _writtenY)) WritePointer("move");
     }
 
     public void ButtonPressed(int button)
@@ -81,6 +82,8 @@ public sealed class InputRecorder : IInputListener, IDisposable
         Line($"stick {N(horizontal)} {N(vertical)}");
     }
 
+    public void LookMoved(float x, float y) => Line($"look {N(x)} {N(y)}");
+
     /// <summary>An operation the host ran by itself, so the replay runs it at the same frame.</summary>
     public void Call(string objectPath, string component, string operation)
     {
@@ -104,12 +107,20 @@ public sealed class InputRecorder : IInputListener, IDisposable
         Line($"{verb} {N(_writtenX)} {N(_writtenY)}");
     }
 
-    private float ReferenceX(float x) => ToReference(x, _input.ScreenWidth, ReferenceWidth);
+    private float ReferenceX(float x) => ToReference(x, _input.ScreenWidth, ReferenceWidth, !_input.CursorLocked);
 
-    private float ReferenceY(float y) => ToReference(y, _input.ScreenHeight, ReferenceHeight);
+    private float ReferenceY(float y) => ToReference(y, _input.ScreenHeight, ReferenceHeight, !_input.CursorLocked);
 
-    /// <summary>Reference pixels; a replay on a screen of the same size rounds them back to the same whole pixel.</summary>
-    private static float ToReference(float pixel, int size, float full) => size <= 0 ? 0f : System.Math.Clamp(pixel * full / size, 0f, full);
+    /// <summary>
+    /// Reference pixels; a replay on a screen of the same size rounds them back to the same whole pixel. A held
+    /// (hidden) pointer is not clamped to the screen: its movement turns the view however far it goes.
+    /// </summary>
+    private static float ToReference(float pixel, int size, float full, bool clamp)
+    {
+        if (size <= 0) return 0f;
+        float r = pixel * full / size;
+        return clamp ? System.Math.Clamp(r, 0f, full) : r;
+    }
 
     private void Line(string action)
     {

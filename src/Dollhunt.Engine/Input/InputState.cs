@@ -78,7 +78,18 @@ public sealed class InputState
     public float AxisScale { get; set; } = 0.1f;
 
     /// <summary>Turning this frame that is not the pointer's, in pointer pixels: a gamepad's right stick turns the view too.</summary>
-    public Vec2 LookDelta { get; set; }
+    public Vec2 LookDelta
+    {
+        get => _lookDelta;
+        set
+        {
+            if (value.X == _lookDelta.X && value.Y == _lookDelta.Y) return;
+            _lookDelta = value;
+            Listener?.LookMoved(value.X, value.Y);
+        }
+    }
+
+    private Vec2 _lookDelta;
 
     /// <summary>The player's choice to turn the view up when the pointer or stick goes down.</summary>
     public bool InvertLookY { get; set; }

@@ -110,6 +110,35 @@ public sealed class RoundReplayTests : IDisposable
     }
 
     [Fact]
+    public void The_orbit_cameras_turning_by_the_held_pointer_and_the_look_stick_replays_too()
+    {
+        // Cliff Terraces: on the doll side the camera orbits with the hidden pointer, and the doll walks where it looks.
+        _host.LoadLevel(4);
+        Frames(20);
+        Click("DollSideIsChosen");
+        Click("SetupToGame");
+        Frames(10);
+        Assert.True(_host.Input.CursorLocked, "the orbit camera holds the pointer");
+        float x = _host.Input.MousePosition.X;
+        _host.Input.SetStick(0, 1);
+        for (int i = 0; i < 60; i++)
+        {
+            x += 7;
+            _host.Input.SetPointer(x, _host.Input.MousePosition.Y);
+            Frames(1);
+        }
+        _host.Input.LookDelta = new Dollhunt.Engine.Math.Vec2(-12, 3);
+        Frames(40);
+        _host.Input.LookDelta = default;
+        Frames(30);
+        _rounds.Detach();
+
+        string replay = Directory.GetFiles(Replays, "round-*-arena-04.txt").Single();
+        Assert.Contains(" look -12 3", File.ReadAllText(replay));
+        Assert.Equal(SnapshotBeside(replay), ReplayedSnapshot(replay));
+    }
+
+    [Fact]
     public void A_replay_of_another_version_is_refused_saying_so()
     {
         PlayABit();
