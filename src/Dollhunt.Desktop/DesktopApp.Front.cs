@@ -133,12 +133,21 @@ internal sealed partial class DesktopApp : IFrontHost
         ApplyWindowSettings();
     }
 
+    /// <summary>The window the settings asked for when last applied: only a change there moves the window.</summary>
+    private (int W, int H, bool Full)? _windowApplied;
+
+    /// <remarks>
+    /// A window the player resized by dragging keeps its size when another setting changes: the stored size is only
+    /// applied when it changed (the Display page), not each time the settings are applied.
+    /// </remarks>
     private void ApplyWindowSettings()
     {
         if (!_windowOpen || _options.SizeGiven) return;
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         bool wantFull = WindowSettings.FullScreen(_settings.Store);
         (int w, int h) = WindowSettings.Size(_settings.Store, _windowed.Width, _windowed.Height);
+        if (_windowApplied == (w, h, wantFull)) return;
+        _windowApplied = (w, h, wantFull);
         if (wantFull != full)
         {
             ToggleFullScreen();
