@@ -25,7 +25,10 @@ while [ $# -gt 0 ]; do
   esac
 done
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64 osx-x64)
-for tool in zip tar; do
+# tar for Linux's archive, zip for the others'.
+needed=(tar)
+for rid in "${rids[@]}"; do [ "${rid%%-*}" = linux ] || needed=(tar zip); done
+for tool in "${needed[@]}"; do
   command -v "$tool" >/dev/null || { echo "package.sh: needs $tool (apt-get install $tool)" >&2; exit 2; }
 done
 

@@ -9,7 +9,7 @@ public sealed class PackageFactAttribute : FactAttribute
     {
         if (!OperatingSystem.IsLinux() || RuntimeInformation.OSArchitecture != Architecture.X64)
             Skip = "the archives tested here are linux-x64's; this machine runs another platform";
-        else if (WindowEnvironment.FindOnPath("tar") == null || WindowEnvironment.FindOnPath("zip") == null)
-            Skip = "build/package.sh needs tar and zip (apt-get install zip)";
+        else if (WindowEnvironment.FindOnPath("tar") == null)
+            Skip = "build/package.sh needs tar for the Linux archive (apt-get install tar)";
     }
 }
