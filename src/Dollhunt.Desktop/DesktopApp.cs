@@ -216,6 +216,8 @@ internal sealed partial class DesktopApp : IDisposable
                 registry.AddAssembly(typeof(GameManager).Assembly);
                 _levelsFolder = folder;
                 _loader = settings.CreateLoader(registry);
+                if (!settings.LevelLists.ContainsKey(_options.ListName))
+                    throw new UsageException($"--list: {ProjectSettings.FileName} in {folder} has no level list '{_options.ListName}' (it has: {string.Join(", ", settings.LevelLists.Keys)})");
                 host = settings.CreateHost(prefs, _loader, _options.ListName);
                 MakeLibrary(settings, _loader);
                 // The arena and the runner start at their boot level and need one to play after it; the sandbox plays from its first.

@@ -47,6 +47,7 @@ public sealed class UserMistakeTests
         { "desktop", "--data {empty}", "--data needs a path, got an empty one" },
         { "desktop", "--level 99 --levels {levels}", "--level 99: the arena list of {levels} has levels 0 to" },
         { "desktop", "--list runner --level 99 --levels {levels}", "--level 99: the runner list of {levels} has levels 0 to" },
+        { "desktop", "--list sandbox --levels {arenaonly}", "--list: project.yaml in {arenaonly} has no level list 'sandbox' (it has: arena)" },
         { "desktop", "--list nosuch", "--list takes arena, runner or sandbox, got 'nosuch'" },
         { "desktop", "--levels /nonexistent", "--levels: no such folder /nonexistent" },
         { "desktop", "--levels /tmp", "--levels: /tmp holds no project.yaml" },
@@ -71,7 +72,15 @@ public sealed class UserMistakeTests
         File.WriteAllText(file, "not a folder\n");
         string fifo = temp.File("pipe.yaml");
         if (line.Contains("{fifo}")) MakeFifo(fifo);
-        string Fill(string s) => s.Replace("{file}", file).Replace("{fifo}", fifo).Replace("{levels}", ProjectLevels.Folder);
+        string arenaOnly = temp.File("arena-only");
+        if (line.Contains("{arenaonly}"))
+        {
+            Directory.CreateDirectory(Path.Combine(arenaOnly, "arena"));
+            File.WriteAllText(Path.Combine(arenaOnly, "project.yaml"), "levels:\n  arena: [arena/a.yaml, arena/b.yaml]\n");
+            File.WriteAllText(Path.Combine(arenaOnly, "arena", "a.yaml"), "objects: []\n");
+            File.WriteAllText(Path.Combine(arenaOnly, "arena", "b.yaml"), "objects: []\n");
+        }
+        string Fill(string s) => s.Replace("{file}", file).Replace("{fifo}", fifo).Replace("{levels}", ProjectLevels.Folder).Replace("{arenaonly}", arenaOnly);
         string[] args = Fill(line).Split(' ').Select(a => a == "{empty}" ? "" : a).ToArray();
 
         CliProcess.Result r = program switch
