@@ -49,6 +49,7 @@ internal static class FrontPages
         var page = new MenuPage("pause", "Paused");
         page.Add(new MenuItem(MenuItemKind.Button, "Resume") { Activate = host.Resume });
         page.Add(new MenuItem(MenuItemKind.Button, "Restart level") { Activate = host.Restart });
+        page.Add(SoundSwitch(host));
         page.Add(new MenuItem(MenuItemKind.Button, "Settings") { Activate = () => door.Push(Settings(door)) });
         page.Add(new MenuItem(MenuItemKind.Button, "Controls") { Activate = () => door.Push(Controls(door)) });
         if (host.Library != null) page.Add(new MenuItem(MenuItemKind.Button, "Main menu") { Activate = host.MainMenu });
@@ -146,16 +147,7 @@ internal static class FrontPages
         {
             Note = () => host.AudioReady ? null : "No audio device was found: the game runs silent (the volumes are kept for when there is one)",
         };
-        page.Add(new MenuItem(MenuItemKind.Toggle, "Sound")
-        {
-            Value = () => !host.AudioReady ? "No audio device" : OnOff(host.Progress.GetInt(PreferenceKeys.IsMutedIndex) != 1),
-            Activate = () =>
-            {
-                host.Progress.SetInt(PreferenceKeys.IsMutedIndex, host.Progress.GetInt(PreferenceKeys.IsMutedIndex) == 1 ? 0 : 1);
-                host.Progress.Save();
-                Apply();
-            },
-        });
+        page.Add(SoundSwitch(host));
         page.Add(Percent("Master volume", () => s.MasterVolume, v => { s.MasterVolume = v; Apply(); }));
         page.Add(Percent("Effects volume", () => s.EffectsVolume, v => { s.EffectsVolume = v; Apply(); }));
         page.Add(Percent("Music volume", () => s.MusicVolume, v => { s.MusicVolume = v; Apply(); }));
@@ -276,6 +268,18 @@ internal static class FrontPages
         page.Add(new MenuItem(MenuItemKind.Button, "Back") { Activate = door.Back });
         return page;
     }
+
+    /// <summary>The sound switch ("IsMutedIndex" in the progress store, 1 for muted), on the pause menu and the Sound page.</summary>
+    private static MenuItem SoundSwitch(IFrontHost host) => new(MenuItemKind.Toggle, "Sound")
+    {
+        Value = () => !host.AudioReady ? "No audio device" : OnOff(host.Progress.GetInt(PreferenceKeys.IsMutedIndex) != 1),
+        Activate = () =>
+        {
+            host.Progress.SetInt(PreferenceKeys.IsMutedIndex, host.Progress.GetInt(PreferenceKeys.IsMutedIndex) == 1 ? 0 : 1);
+            host.Progress.Save();
+            host.ApplySettings();
+        },
+    };
 
     private static MenuItem Percent(string label, Func<int> get, Action<int> set) => Range(label, 0, 100, 10, get, set, "%");
 

@@ -86,7 +86,11 @@ public sealed class FrontDoorTests : IDisposable
         Assert.Equal("Settings", front.Door.Page.Focused!.Label);
 
         front.Door.OpenPause();
-        Assert.Equal(["Resume", "Restart level", "Settings", "Controls", "Main menu", "Quit"], front.Door.Page!.Items.Select(i => i.Label));
+        Assert.Equal(["Resume", "Restart level", "Sound", "Settings", "Controls", "Main menu", "Quit"], front.Door.Page!.Items.Select(i => i.Label));
+        // The sound switch keeps its place in the progress store, 1 for muted.
+        front.Press("down", "down", "return");
+        Assert.Equal(1, front.Progress.GetInt(PreferenceKeys.IsMutedIndex));
+        Assert.Equal("Off", front.Door.Page.Focused!.Value!());
         front.Press("escape");
         Assert.False(front.Door.IsOpen);
     }
