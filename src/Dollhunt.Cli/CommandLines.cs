@@ -37,6 +37,7 @@ internal static class CommandLines
         .Flag("--verbose", "print every mutant, not only the failures")
         .Text("--only", "TEXT", "(with --settings) only the mutants whose name holds TEXT, such as 'physics.step: 0.01'")
         .Flag("--options", "instead: N mistyped command lines of every command, each run: it works, or it is refused in one line with exit 2")
+        .Path("--desktop", ValueKind.InputFile, "DLL", "(with --options) the desktop program (Dollhunt.Desktop.dll): its lines join, run with no display")
         .Flag("--store", "instead: N damaged copies of a real preferences file, each loaded twice by the store (no exception, one warning at most, the level kept where its entry is intact)")
         .Flag("--settings", "instead: the physics settings and physical level values at and past their ranges, each arena played on both sides (--seconds default 60)");
 

@@ -17,7 +17,7 @@ internal static class FuzzCommand
         if (o.Has("--options"))
         {
             if (o.Has("--store") || o.Has("--settings") || o.Has("--seconds") || o.Has("--only")) throw new UsageException("--options runs mistyped command lines: not with --store, --settings, --seconds or --only");
-            FuzzReport lines = new OptionsFuzzer((int)o.Integer("--seed", 1), Program.LevelsFolder(o.Text("--levels"))).Run((int)o.Integer("--mutants", 300), (int)o.Integer("--first", 0));
+            FuzzReport lines = new OptionsFuzzer((int)o.Integer("--seed", 1), Program.LevelsFolder(o.Text("--levels")), o.Text("--desktop")).Run((int)o.Integer("--mutants", 300), (int)o.Integer("--first", 0));
             foreach (FuzzFailure f in lines.Failures) output.WriteLine(f);
             output.WriteLine($"{lines.Mutants} mistyped command lines: {lines.PlayedClean} ran or were refused in one line, {lines.Failures.Count} failed ({lines.Elapsed.TotalSeconds:0.0} s)");
             return lines.Failures.Count == 0 ? 0 : 1;
@@ -41,6 +41,7 @@ internal static class FuzzCommand
             return table.Failures.Count == 0 ? 0 : 1;
         }
         if (o.Has("--only")) throw new UsageException("--only goes with --settings");
+        if (o.Has("--desktop")) throw new UsageException("--desktop goes with --options");
         var options = new FuzzOptions
         {
             LevelsFolder = Program.LevelsFolder(o.Text("--levels")),

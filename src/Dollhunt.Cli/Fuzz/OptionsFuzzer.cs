@@ -19,20 +19,30 @@ public sealed class OptionsFuzzer
 
     private readonly int _seed;
     private readonly string _levels;
+    private readonly string? _desktop;
 
-    public OptionsFuzzer(int seed, string levelsFolder)
+    /// <param name="desktopDll">The desktop program, whose lines join the table when given: each runs as a process of
+    /// its own with no display, so a line that passes every check ends at "no display" before a window opens.</param>
+    public OptionsFuzzer(int seed, string levelsFolder, string? desktopDll = null)
     {
         _seed = seed;
         _levels = levelsFolder;
+        _desktop = desktopDll;
     }
 
     /// <summary>Mutants <paramref name="first"/> to <paramref name="first"/> + <paramref name="count"/> − 1.</summary>
+    /// <remarks>
+    /// The process's current folder is a fresh temporary one while the lines run: a value such as "abc" given where a
+    /// folder belongs is a relative path, and a line that runs creates it. Run it in a process of its own.
+    /// </remarks>
     public FuzzReport Run(int count, int first = 0)
     {
         var clock = Stopwatch.StartNew();
         var report = new FuzzReport { Mutants = count };
         string work = Path.Combine(Path.GetTempPath(), "dollhunt-options-fuzz-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
+        string home = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(work);
         try
         {
             string script = Path.Combine(work, "play.txt");
@@ -49,6 +59,18 @@ public sealed class OptionsFuzzer
                 ["fuzz", "--store", "--mutants", "3", "--seed", "2"],
                 ["soak", "--minutes", "0.1", "--only", "nothing-matches", "--jobs", "1", "--levels", _levels],
             ];
+            if (_desktop != null)
+            {
+                string shot = Path.Combine(work, "shot.png");
+                lines =
+                [
+                    .. lines,
+                    [Desktop, "--level", "2", "--levels", _levels, "--data", data, "--size", "800x600", "--no-vsync"],
+                    [Desktop, "--smoke", shot, "--seconds", "1", "--side", "monster", "--levels", _levels],
+                    [Desktop, "--list", "runner", "--screenshot", shot, "--touch-at", "0.5", "--hold", "--levels", _levels, "--fresh"],
+                    [Desktop, "--bench", "--frames", "300", "--levels", _levels],
+                ];
+            }
             // Paths stay inside the work folder, and every sim line names its data folder: a line that runs may write
             // its preferences into a folder it is given, and must never reach the user's.
             string folder = Path.Combine(work, "folder");
@@ -61,13 +83,14 @@ public sealed class OptionsFuzzer
                 var random = new Random(unchecked(_seed * 1_000_003 + i));
                 string[] good = lines[random.Next(lines.Length)];
                 (string[] args, string what) = Mutate(good, values, random);
-                string? failure = Judge(args);
+                string? failure = args[0] == Desktop ? JudgeDesktop(args[1..], work) : Judge(args);
                 if (failure == null) report.PlayedClean++;
                 else report.Failures.Add(new FuzzFailure(i, good[0], what, "options", failure));
             }
         }
         finally
         {
+            Directory.SetCurrentDirectory(home);
             try
             {
                 Directory.Delete(work, recursive: true);
@@ -149,6 +172,37 @@ public sealed class OptionsFuzzer
         if (lines.Length != 1 || lines[0].Length == 0) return $"{lines.Length} lines on stderr: {errors}";
         if (lines[0].StartsWith("failed: ", StringComparison.Ordinal)) return "an internal failure instead of a named mistake: " + lines[0];
         if ((output.ToString() + errors).Contains("   at ", StringComparison.Ordinal)) return "a stack trace: " + errors;
+        return null;
+    }
+
+    /// <summary>Marks a line of the desktop program (its arguments follow).</summary>
+    private const string Desktop = "desktop";
+
+    /// <summary>As <see cref="Judge"/>, for the desktop program run with no display: a line that passes ends at "no display" (exit 1).</summary>
+    private string? JudgeDesktop(string[] args, string work)
+    {
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = work, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(_desktop!);
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
+        using Process p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit((int)Patience.TotalMilliseconds))
+        {
+            p.Kill(entireProcessTree: true);
+            return $"no answer after {Patience.TotalSeconds:0} s";
+        }
+        string err = errors.Result;
+        string[] lines = err.TrimEnd('\n').Split('\n');
+        if (p.ExitCode == 0) return null;
+        if (p.ExitCode is not (1 or 2)) return $"exit {p.ExitCode}: {err}{output.Result}";
+        if (lines.Length != 1 || lines[0].Length == 0) return $"exit {p.ExitCode} with {lines.Length} lines on stderr: {err}";
+        if (p.ExitCode == 1 && !lines[0].StartsWith("no display: ", StringComparison.Ordinal)) return "exit 1 that is not the missing display: " + lines[0];
+        if ((output.Result + err).Contains("   at ", StringComparison.Ordinal)) return "a stack trace: " + err;
         return null;
     }
 

@@ -7,8 +7,8 @@ internal static class CliProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 120) =>
-        RunDll(Path.Combine(AppContext.BaseDirectory, "Dollhunt.Cli.dll"), args, timeoutSeconds);
+    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 120, string? workingDirectory = null) =>
+        RunDll(Path.Combine(AppContext.BaseDirectory, "Dollhunt.Cli.dll"), args, timeoutSeconds, workingDirectory: workingDirectory);
 
     /// <summary>The desktop program built beside the tests' configuration (it is built first when missing).</summary>
     public static string DesktopDll() => BuiltDll(Path.Combine("src", "Dollhunt.Desktop"), "Dollhunt.Desktop.dll");
@@ -32,7 +32,7 @@ internal static class CliProcess
     }
 
     /// <param name="environment">Variables to set, or to remove (null), for the process.</param>
-    public static Result RunDll(string dll, IEnumerable<string> args, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null)
+    public static Result RunDll(string dll, IEnumerable<string> args, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -46,6 +46,7 @@ internal static class CliProcess
             if (value == null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add(dll);
         foreach (string a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -1,6 +1,7 @@
 using Dollhunt.Cli.Fuzz;
 using Dollhunt.Engine.Levels;
 using Dollhunt.Tests.Engine.Levels;
+using Dollhunt.Tests.Support;
 
 namespace Dollhunt.Tests.Cli.Fuzz;
 
@@ -47,15 +48,19 @@ public sealed class LevelFuzzTests
     }
 
     /// <summary>
-    /// Mistyped lines of every command (found it: a LEVEL holding a NUL failed inside the runner instead of being
-    /// named): each runs, or is refused with exit 2 in one line.
+    /// Mistyped lines of every command of the tool and of the desktop program (found it: a LEVEL holding a NUL failed
+    /// inside the runner instead of being named): each runs, or is refused with exit 2 in one line. The fuzz runs in a
+    /// process of its own, in a temporary folder: its lines create the folders they are given.
     /// </summary>
     [Fact]
     public void Every_mistyped_command_line_runs_or_is_refused_in_one_line()
     {
-        FuzzReport report = new OptionsFuzzer(seed: 1224, ProjectSettings.FindLevelsFolder()).Run(300);
+        using var temp = new TempFolder();
+        CliProcess.Result r = CliProcess.Run(["fuzz", "--options", "--mutants", "150", "--seed", "1224", "--desktop", CliProcess.DesktopDll()], 300, workingDirectory: temp.Path);
 
-        Assert.True(report.Failures.Count == 0, string.Join("\n", report.Failures));
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Contains("150 mistyped command lines: 150 ran or were refused in one line, 0 failed", r.Output);
+        Assert.Empty(Directory.GetFileSystemEntries(temp.Path));
     }
 
     [Fact]
