@@ -31,6 +31,9 @@ internal static class CliProcess
         return dll;
     }
 
+    /// <summary>The data folder the programs run by the tests use instead of the user's.</summary>
+    public static readonly string TestDataHome = Path.Combine(Path.GetTempPath(), "dollhunt-tests", "data-home");
+
     /// <param name="environment">Variables to set, or to remove (null), for the process.</param>
     public static Result RunDll(string dll, IEnumerable<string> args, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null)
     {
@@ -41,6 +44,9 @@ internal static class CliProcess
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        // The programs keep logs, replays and progress in the user's data folder: a test's run keeps them in one of
+        // its own (a test that asks for another folder below still gets it).
+        psi.Environment["XDG_DATA_HOME"] = TestDataHome;
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null) psi.Environment.Remove(name);
