@@ -132,11 +132,11 @@ public sealed class ArenaView
     // ---- the arena ----
 
     /// <summary>Gun and spear pickups still lying about.</summary>
-    public IEnumerable<Vec3> Pickups()
-    {
-        foreach (GameObject p in _gunPickups) if (p.ActiveInHierarchy) yield return p.Transform.Position;
-        foreach (GameObject p in _spearPickups) if (p.ActiveInHierarchy) yield return p.Transform.Position;
-    }
+    public IEnumerable<Vec3> Pickups() => GunPickups().Concat(SpearPickups());
+
+    public IEnumerable<Vec3> GunPickups() => _gunPickups.Where(p => p.ActiveInHierarchy).Select(p => p.Transform.Position);
+
+    public IEnumerable<Vec3> SpearPickups() => _spearPickups.Where(p => p.ActiveInHierarchy).Select(p => p.Transform.Position);
 
     /// <summary>Free cannon markers (nobody manning them), with the flat direction each fires along.</summary>
     public IEnumerable<(Vec3 Marker, Vec3 Fires)> FreeCannons()
@@ -186,7 +186,12 @@ public sealed class ArenaView
     {
         // Asked afresh each time: the surface bakes again once a door opens.
         NavGrid grid = NavigationSurface.For(Scene).GetGrid(clearance);
-        if (grid.FindPath(from, to, path) != NavPathStatus.Invalid && path.Corners.Count > 1) return path.Corners[1];
+        if (grid.FindPath(from, to, path) == NavPathStatus.Invalid) return to;
+        // The first corner may be where the walker already stands (the nearest walkable cell): look past it.
+        foreach (Vec3 corner in path.Corners)
+        {
+            if (FlatDistance(corner, from) > 0.5f) return corner;
+        }
         return to;
     }
 

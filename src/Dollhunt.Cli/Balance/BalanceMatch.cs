@@ -20,7 +20,9 @@ public static class BalanceMatch
     public const int ThinkFrames = 6;
     public const double SideChoiceTime = 0.1;
 
-    public static BalanceOutcome Play(BalanceCase c, string levelsFolder, ComponentRegistry? registry, double capSeconds, bool keepScript = false, Action<ArenaView>? started = null)
+    /// <param name="started">Called once with the view when the game has started (a test's or a probe's hooks).</param>
+    /// <param name="frame">Called with the view before every frame of play, after the bot.</param>
+    public static BalanceOutcome Play(BalanceCase c, string levelsFolder, ComponentRegistry? registry, double capSeconds, bool keepScript = false, Action<ArenaView>? started = null, Action<ArenaView>? frame = null)
     {
         var runner = new SimRunner(new SimOptions
         {
@@ -62,6 +64,7 @@ public static class BalanceMatch
                     if (view.HasResult || view.Manager.PlaySeconds >= capSeconds) break;
                     ledger!.Watch();
                     if ((f + phase) % ThinkFrames == 0) bot.Think(view, input);
+                    frame?.Invoke(view);
                 }
                 host.Step(FrameTime);
             }

@@ -5,7 +5,8 @@ namespace Dollhunt.Cli.Balance;
 
 /// <summary>
 /// A doll-side player who plays as a good player does: takes the nearest weapons out of the monster's way (the
-/// monster hunts the computer dolls first, so there is time), walks at the monster with a gun (the burst flies along
+/// monster hunts the computer dolls first, so there is time; a gun, whose burst starts when it is taken, once the
+/// monster has come in range of it), walks at the monster with a gun (the burst flies along
 /// the doll's facing) and stands to fire once it faces it, throws a spear from range once it faces the monster, mans
 /// a cannon whose line the monster stands in, and keeps its distance when the monster comes for it, fleeing past the
 /// hitters so that the monster runs into them.
@@ -16,7 +17,7 @@ public sealed class SkilledDollBot : IArenaBot
     public const float Danger = 8f;
 
     /// <summary>The monster's body is given this berth even while it hunts another doll.</summary>
-    public const float Berth = 5f;
+    public const float Berth = 6f;
 
     /// <summary>A spear is thrown from within this, facing the monster within <see cref="ThrowAim"/> degrees.</summary>
     public const float SpearRange = 18f;
@@ -25,6 +26,12 @@ public sealed class SkilledDollBot : IArenaBot
     /// <summary>With a gun the doll stops to fire from within this, facing the monster within <see cref="GunAim"/> degrees.</summary>
     public const float GunRange = 18f;
     public const float GunAim = 8f;
+
+    /// <summary>A gun is taken once the monster is within <see cref="GunRange"/> and this many metres more of it (it comes on meanwhile).</summary>
+    public const float GunLead = 8f;
+
+    /// <summary>How near a gun the doll waits for the monster to come in range.</summary>
+    public const float GunWait = 3.5f;
 
     /// <summary>A pickup this near the monster is not worth the walk.</summary>
     public const float PickupClearance = 5f;
@@ -38,7 +45,7 @@ public sealed class SkilledDollBot : IArenaBot
     private readonly NavPath _path = new();
     private readonly Dictionary<Vec3, double> _givenUp = new();
     private Vec3? _refuge, _goal;
-    private double _goalSince, _spearSince = -1;
+    private double _goalSince, _walkedAt = double.NegativeInfinity, _spearSince = -1;
     private float _goalBest;
 
     public void Think(ArenaView view, BotInput input)
@@ -76,7 +83,10 @@ public sealed class SkilledDollBot : IArenaBot
         Vec3? pickup = BestPickup(view, me, monster);
         if (pickup is Vec3 p)
         {
-            WalkTo(view, input, me, p);
+            // A gun fires its burst from the moment it is taken: wait beside it until the monster comes in range.
+            bool gunTooEarly = view.GunPickups().Contains(p) && ArenaView.FlatDistance(p, monster) > GunRange + GunLead;
+            if (gunTooEarly && ArenaView.FlatDistance(me, p) < GunWait) input.LetGo();
+            else WalkTo(view, input, me, p);
             return;
         }
         if (hunted) Flee(view, input, me, monster);
@@ -94,7 +104,8 @@ public sealed class SkilledDollBot : IArenaBot
     private void WalkTo(ArenaView view, BotInput input, Vec3 me, Vec3 goal)
     {
         float left = ArenaView.FlatDistance(me, goal);
-        if (_goal != goal)
+        // A walk broken off (to flee, to fire) starts its count again when it is taken up.
+        if (_goal != goal || view.Now - _walkedAt > 0.5)
         {
             (_goal, _goalSince, _goalBest) = (goal, view.Now, left);
         }
@@ -107,31 +118,34 @@ public sealed class SkilledDollBot : IArenaBot
             _givenUp[goal] = view.Now + 3 * StuckSeconds;
             _goal = null;
         }
+        _walkedAt = view.Now;
         DollSteering.Toward(view, input, view.NextCorner(me, goal, ArenaView.DollClearance, _path) - me);
     }
 
-    /// <summary>The nearest weapon the doll reaches without passing the monster, or a free cannon whose line the monster stands in.</summary>
+    /// <summary>The nearest weapon the doll reaches without passing the monster (guns counted nearer), or a free cannon whose line the monster stands in.</summary>
     private Vec3? BestPickup(ArenaView view, Vec3 me, Vec3 monster)
     {
         Vec3? best = null;
         float bestDistance = float.MaxValue;
-        foreach (Vec3 p in view.Pickups()) Consider(p);
+        // A gun's burst is worth several spears: a gun twice as far away is still the nearer.
+        foreach (Vec3 p in view.GunPickups()) Consider(p, 0.5f);
+        foreach (Vec3 p in view.SpearPickups()) Consider(p, 1f);
         foreach ((Vec3 marker, Vec3 fires) in view.FreeCannons())
         {
             Vec3 toMonster = monster - marker;
             float along = toMonster.X * fires.X + toMonster.Z * fires.Z;
             float across = MathF.Abs(toMonster.X * fires.Z - toMonster.Z * fires.X);
-            if (along > 4f && along < 30f && across < 3f) Consider(marker);
+            if (along > 4f && along < 30f && across < 3f) Consider(marker, 0.5f);
         }
         return best;
 
-        void Consider(Vec3 p)
+        void Consider(Vec3 p, float weight)
         {
             // A caged pickup is reached through the button that opens its cage.
             if (view.ButtonFor(p, 4f) is Vec3 button) p = button;
             if (_givenUp.TryGetValue(p, out double until) && view.Now < until) return;
             if (ArenaView.FlatDistance(p, monster) < PickupClearance || PassesNear(me, p, monster, PickupClearance - 1f)) return;
-            float d = ArenaView.FlatDistance(me, p);
+            float d = ArenaView.FlatDistance(me, p) * weight;
             if (d < bestDistance) (bestDistance, best) = (d, p);
         }
     }
