@@ -1,6 +1,7 @@
 using System.Collections;
 using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Navigation;
 using Dollhunt.Engine.Physics;
@@ -45,6 +46,13 @@ public sealed class MonsterAI : MonsterBody
     /// <summary>Seconds after which the chase's destination is renewed even if the victim kept within <see cref="RepathDistance"/>.</summary>
     public float RepathInterval = 0.25f;
 
+    /// <summary>
+    /// Seconds the hunter stands after a throw before it chases its next victim: the level's pace, the dolls' moment
+    /// to fight back. 0 chases at once.
+    /// </summary>
+    [NonNegative] public float RestSeconds;
+
+    private double _lastThrowAt = double.NegativeInfinity;
     private Vec3 _chaseDestination;
     private double _chasePlannedAt = double.NegativeInfinity;
 
@@ -66,6 +74,7 @@ public sealed class MonsterAI : MonsterBody
     {
         if (_gameManager == null || !_gameManager.InPlay || _playerIsTarget) yield break;
         if (_targetIndex >= DollTargets.Count) yield break;
+        while (Time.Time - _lastThrowAt < RestSeconds) yield return null;
         BeginChase();
         GameObject target = DollTargets[_targetIndex];
         while (Vec3.Distance(Transform.Position, target.Transform.Position) > ReachDistance)
@@ -84,6 +93,7 @@ public sealed class MonsterAI : MonsterBody
     public IEnumerator GotoPlayer()
     {
         if (_gameManager == null || !_gameManager.InPlay || DollPlayerTarget == null) yield break;
+        while (Time.Time - _lastThrowAt < RestSeconds) yield return null;
         BeginChase();
         Transform target = DollPlayerTarget.Transform;
         while (Vec3.Distance(Transform.Position, target.Position) > ReachDistance)
@@ -122,6 +132,7 @@ public sealed class MonsterAI : MonsterBody
             return;
         }
         Grabbing = false;
+        _lastThrowAt = Time.Time;
         if (_targetIndex < DollAIScript.Count) DollAIScript[_targetIndex].DollIsThrowing(direction);
         if (_gameManager == null) return;
         _gameManager.NumberOfDeadDolls++;
