@@ -17,17 +17,17 @@ public sealed class DeterminismTests
         8.0  stick -0.5 0.5
         """;
 
-    // The computer dolls shoot the monster: two bullets hitting in one step used to be reported in either order.
+    // The computer dolls shoot a monster that stands on the start: two bullets hitting in one step used to be
+    // reported in either order.
     private const string MonsterSide = """
         0.5  invoke MonsterSideIsChosen
         1.0  invoke SetupToGame
-        1.5  stick 0.3 1
         """;
 
     [Theory]
-    // The computer dolls' weapons kill the monster: its collapse makes many new contacts in a few steps.
-    [InlineData(DollSide, 12, "Monster is dead")]
-    [InlineData(MonsterSide, 5, "BulletHit")]
+    // The monster catches and throws every computer doll: each throw makes many new contacts in a few steps.
+    [InlineData(DollSide, 30, "\"numberOfDeadDolls\": 3")]
+    [InlineData(MonsterSide, 26, "BulletHit")]
     public void Sim_prints_the_same_bytes_in_every_process(string play, int seconds, string sign)
     {
         using var temp = new TempFolder();

@@ -8,7 +8,10 @@ using Xunit.Abstractions;
 
 namespace Dollhunt.Tests.Game.Monster;
 
-/// <summary>Every arena of the shipped list played headless on both sides, from the side choice to a result panel.</summary>
+/// <summary>
+/// Every arena of the shipped list played headless on both sides, from the side choice to the result each arena
+/// promises: a player who stands still loses either side, and not at once; a monster steered at the dolls bites them.
+/// </summary>
 public class EveryArenaTests(ITestOutputHelper output)
 {
     public static TheoryData<int> Arenas()
@@ -24,7 +27,7 @@ public class EveryArenaTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Arenas))]
-    public void The_doll_side_plays_to_a_result(int level)
+    public void On_the_doll_side_a_player_who_stands_still_is_caught_after_30_s(int level)
     {
         var a = new DollSideArena(level: level);
         Assert.Equal(level, a.Host.ActiveLevelIndex);
@@ -37,15 +40,29 @@ public class EveryArenaTests(ITestOutputHelper output)
         var bounds = a.Scene.FindObjectOfType<Dollhunt.Game.Props.ObjectOutOfBound>()!;
         var playerBounds = a.Scene.FindObjectOfType<Dollhunt.Game.Props.PlayerOutOfBounds>()!;
         output.WriteLine($"  put back: {bounds.ResetCount} by the object volume, {playerBounds.ResetCount} player resets");
-        // A loss comes from the player's doll being thrown; a win from the monster's death.
-        if (Result(a) == "lose") Assert.True(a.Monster.PlayerIsTarget);
-        else Assert.Contains("Monster is dead", a.Log);
+        // The computer dolls alone do not kill the monster, and they hold it off for a while.
+        Assert.True(Result(a) == "lose", $"level {level}: standing still won the doll side at {a.Manager.PlaySeconds:0.0} s");
+        Assert.Equal(LevelResult.DollCaught, a.Manager.LoseResult);
+        Assert.True(a.Monster.PlayerIsTarget);
+        Assert.True(a.Manager.PlaySeconds >= 30f, $"level {level}: a player standing still was caught after {a.Manager.PlaySeconds:0.0} s");
         AllFinite(a.Scene);
     }
 
     [Theory]
     [MemberData(nameof(Arenas))]
-    public void The_monster_side_plays_to_a_result(int level)
+    public void On_the_monster_side_the_dolls_kill_a_monster_that_stands_still_but_not_within_10_s(int level)
+    {
+        var a = new MonsterSideArena(level: level);
+        Assert.True(a.RunUntil(() => Result(a) != "none", 180f), $"level {level}: a standing monster still lives after 180 s");
+        output.WriteLine($"level {level}, monster side standing still: {Result(a)} after {a.Manager.PlaySeconds:0.0} s of play");
+        Assert.Equal(LevelResult.PlayerMonsterKilled, a.Manager.LoseResult);
+        Assert.True(a.Manager.PlaySeconds >= 10f, $"level {level}: a standing monster died after {a.Manager.PlaySeconds:0.0} s");
+        AllFinite(a.Scene);
+    }
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void On_the_monster_side_a_monster_steered_at_the_nearest_doll_bites_it(int level)
     {
         var a = new MonsterSideArena(level: level);
         IReadOnlyList<DollAI> dolls = a.Dolls;
@@ -83,6 +100,9 @@ public class EveryArenaTests(ITestOutputHelper output)
             + string.Join(", ", dolls.Select(d => d.Root.Transform.Position.ToString())));
         Assert.False(a.Manager.InPlay);
         output.WriteLine($"level {level}, monster side: {Result(a)} at {a.Host.Time.Time:0.0} s, {a.Manager.NumberOfDeadDolls} dolls thrown");
+        // Steered along the walkable ground, the monster reaches and throws at least its first doll (no arena traps
+        // it), and a win is every doll thrown.
+        Assert.True(a.Manager.NumberOfDeadDolls >= 1, $"level {level}: the monster steered at the dolls threw none ({Result(a)})");
         if (Result(a) == "win") Assert.Equal(3, a.Manager.NumberOfDeadDolls);
         AllFinite(a.Scene);
     }

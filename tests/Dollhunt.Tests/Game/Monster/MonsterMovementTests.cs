@@ -56,7 +56,9 @@ public class MonsterMovementTests
             return false;
         }, 1.5f);
         float moved = Vec3.Distance(Flat(midway), Flat(a.Monster.Transform.Position));
-        Assert.True(moved > 2f, $"{name}: moved {moved:0.00} m in the last 1.5 s, stuck at {a.Monster.Transform.Position}");
+        // A fifth of its run speed or more: the arenas' monsters run at different speeds.
+        float least = 0.2f * a.Monster.RunSpeed * 1.5f;
+        Assert.True(moved > least, $"{name}: moved {moved:0.00} m in the last 1.5 s (at least {least:0.00}), stuck at {a.Monster.Transform.Position}");
         Assert.True(offGround < 0.1f, $"{name}: {offGround:0.00} s off its ground (it went into the obstacle)");
     }
 

@@ -276,6 +276,8 @@ public class MonsterSideTests
         a.Unarm();
         MonsterHealthCanvas bar = a.Scene.FindObjectOfType<MonsterHealthCanvas>()!;
         Assert.Same(a.Monster, bar.MonsterPlayer);
+        // The template's five-hit bar: the level tunes its own.
+        bar.HealthAmount = 100f;
         a.Stick(1f, 0f);
         a.Run(0.5f);
 

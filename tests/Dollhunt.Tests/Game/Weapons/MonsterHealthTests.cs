@@ -77,6 +77,8 @@ public class MonsterHealthTests
         var a = new DollSideArena();
         a.Unarm();
         MonsterHealthCanvas health = Health(a);
+        // The template's five-hit bar: the level tunes its own, the death and its presentation are the same.
+        health.HealthAmount = 100f;
         Image bar = health.MonsterHealthBar!;
         Image drain = health.DrainBar!;
         Assert.Equal(1f, bar.FillAmount);
@@ -115,6 +117,7 @@ public class MonsterHealthTests
     {
         var a = new DollSideArena();
         a.Unarm();
+        Health(a).HealthAmount = 100f;
         for (int i = 0; i < 5; i++) Health(a).DecreaseHealthWithPunch();
 
         Assert.Single(a.Log, l => l == "Monster is dead");

@@ -13,8 +13,13 @@ namespace Dollhunt.Tests.Game.Weapons;
 /// <summary>Arena 1 played headless with its weapons and hazards: spear, cannon, the computer dolls' fight, a hitter.</summary>
 public class WeaponScenarioTests
 {
-    private static MonsterHealthCanvas DollSideHealth(DollSideArena a) =>
-        a.Scene.FindByPath("/MonsterRobot/Rig/HealthBar")!.GetComponent<MonsterHealthCanvas>()!;
+    /// <summary>The hunter's bar, set back to the template's five hits: the scenarios count hits, the level tunes its own.</summary>
+    private static MonsterHealthCanvas DollSideHealth(DollSideArena a)
+    {
+        MonsterHealthCanvas health = a.Scene.FindByPath("/MonsterRobot/Rig/HealthBar")!.GetComponent<MonsterHealthCanvas>()!;
+        health.HealthAmount = 100f;
+        return health;
+    }
 
     /// <summary>Walks the player's doll into <paramref name="target"/> until <paramref name="reached"/> holds.</summary>
     private static void WalkInto(DollSideArena a, GameObject target, Func<bool> reached, float seconds = 12f)
