@@ -55,7 +55,7 @@ internal abstract class ArenaPlay
     /// <param name="keep">Paths of those groups to leave as they are ("/SpearPickups", "/Cannons"…).</param>
     public void Unarm(params string[] keep)
     {
-        foreach (string path in new[] { "/GunPickups", "/SpearPickups", "/DollSideStuff/Hazards", "/MonsterSideStuff/Hazards" })
+        foreach (string path in new[] { "/GunPickups", "/SpearPickups", "/DollSideStuff/Hazards", "/MonsterSideStuff/Hazards", "/DollSideStuff/PlayerGun", "/DollSideStuff/PlayerGun2", "/MonsterSideStuff/DollsGun1", "/MonsterSideStuff/DollsGun2", "/MonsterSideStuff/DollsGun3" })
         {
             if (!keep.Contains(path)) Scene.FindByPath(path)?.SetActive(false);
         }
