@@ -2,7 +2,7 @@ using Dollhunt.Engine.CommandLine;
 
 namespace Dollhunt.Desktop;
 
-/// <summary>The desktop program's command line (see the README): play (the arena, or <c>--list runner</c>), <c>--smoke OUT.png</c> or <c>--bench</c>.</summary>
+/// <summary>The desktop program's command line (see docs/desktop.md): play (the arena, or <c>--list runner</c>), <c>--smoke OUT.png</c> or <c>--bench</c>.</summary>
 internal sealed class Options
 {
     public string? SmokeOutput { get; private set; }

@@ -20,13 +20,10 @@ namespace Dollhunt.Engine.Core;
 internal sealed class TickBatch
 {
     /// <summary>
-    /// Batches of fewer groups than this run on the calling thread. Measured with the <c>ticks</c> benchmark (walking
-    /// dolls, 15 cores, 13 threads, under a load of 20–26 from other work), one thread against the workers. Frame:
-    /// 8 dolls 0.005–0.035 against 0.008–0.019 ms, 16 dolls 0.009–0.012 against 0.010–0.014, 100 dolls 0.056–0.059
-    /// against 0.023–0.032, 1 000 dolls 0.70–0.77 against 0.36–0.45. Physics ticks cost about 1 µs a doll, less than
-    /// waking the workers, so a phase whose last batch was this large wakes them first (the scene does), and the whole
-    /// physics tick is what counts: 32 dolls 0.74–0.84 against 0.66–0.71 ms, 100 dolls 1.86–2.15 against 1.77–2.77,
-    /// 300 dolls 5.47–6.32 against 5.04–6.01, 1 000 dolls 22.9–24.4 against 20.9–24.3.
+    /// Batches of fewer groups than this run on the calling thread. Chosen with the <c>ticks</c> benchmark, one thread
+    /// against the workers (docs/benchmarks.md, "Measured figures"). A doll's physics tick costs less than waking the
+    /// workers, so a phase whose last batch was this large wakes them first (the scene does), and the whole physics
+    /// tick is what counts.
     /// </summary>
     internal const int ParallelThreshold = 16;
 

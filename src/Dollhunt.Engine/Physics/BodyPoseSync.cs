@@ -34,10 +34,8 @@ internal sealed class BodyPoseSync
 {
     /// <summary>
     /// Fewer bodies of one depth than this are written on the calling thread: waking Jitter2's workers for the
-    /// batches costs more than it saves. Measured on 15 cores with walking dolls (the least of 12 rounds of 25 ticks,
-    /// the machine's load 15 to 28), serial against batched: 130 and 260 bodies about even (0.01 to 0.03 ms either
-    /// way), 390 bodies 0.048 against 0.018–0.033 ms, 1 300 bodies 0.093–0.118 against 0.022–0.032 ms, 3 900 bodies
-    /// 0.36–0.38 against 0.17–0.31 ms.
+    /// batches costs more than it saves. Chosen where batched writes of walking dolls' bodies began to win
+    /// (docs/benchmarks.md, "Measured figures").
     /// </summary>
     internal const int ParallelThreshold = 384;
 

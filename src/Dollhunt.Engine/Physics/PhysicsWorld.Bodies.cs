@@ -295,7 +295,7 @@ public sealed partial class PhysicsWorld
                     cs.Translation -= centre.ToJ();
                     // Centred on the centre of mass and turned with the body (a part with one collider, every doll
                     // part): the plain shape, which spares every bounding box and support point of the collision
-                    // tests the transform (measured: a fifth of the broad and narrow phases of walking dolls).
+                    // tests the transform (docs/benchmarks.md, "Plain shapes for centred colliders").
                     if (IsNeutral(cs)) c.Shapes[i] = s = cs.OriginalShape;
                 }
                 if (c.IsTrigger) continue;

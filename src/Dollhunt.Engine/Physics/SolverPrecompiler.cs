@@ -7,8 +7,7 @@ namespace Dollhunt.Engine.Physics;
 /// Compiles Jitter2's methods marked for aggressive optimisation (the contact solver, the broad-phase tree's insert
 /// search) on a worker thread while the first level loads. Such methods are never precompiled ahead of time and never
 /// tiered: the JIT compiles them fully optimised on their first call, and that first call is the first frame with a
-/// contact, which then took about 11 ms longer (a dropped frame at 60 frames per second). See docs/physics.md,
-/// "JIT warm-up".
+/// contact, which then dropped a frame. See docs/physics.md, "JIT warm-up", and docs/benchmarks.md.
 /// </summary>
 public static class SolverPrecompiler
 {

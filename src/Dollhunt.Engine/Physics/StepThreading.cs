@@ -6,9 +6,8 @@ namespace Dollhunt.Engine.Physics;
 /// <see cref="PhysicsSettings.Multithreaded"/> asks. At or above it Jitter2 uses its suggested worker count.
 /// </summary>
 /// <remarks>
-/// Measured with the <c>threads</c> benchmark (100 walking dolls, the process pinned to 1 to 8 cores, threaded time
-/// over one-thread time): 1.03 on one core, 0.99 on two, 0.90 on three, 0.70 on four, 0.75–0.81 on six and eight
-/// (other work shared the machine).
+/// Chosen with the <c>threads</c> benchmark: the fewest cores on which the threaded step of walking dolls beats one
+/// thread (docs/benchmarks.md, "Measured figures").
 /// </remarks>
 internal static class StepThreading
 {
