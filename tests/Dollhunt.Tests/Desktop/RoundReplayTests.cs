@@ -77,6 +77,7 @@ public sealed class RoundReplayTests : IDisposable
 
     private static string SnapshotBeside(string replay) => File.ReadAllText(Path.ChangeExtension(replay, ".json"));
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void A_round_left_by_quitting_replays_to_the_state_it_was_left_in()
     {
@@ -92,6 +93,7 @@ public sealed class RoundReplayTests : IDisposable
         Assert.Equal((1.2f, 0.15f), (runner.Host.Input.UiScale, runner.Host.Input.AxisScale));
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void Rounds_that_end_in_a_level_load_replay_to_the_moment_the_level_was_left()
     {

@@ -12,6 +12,7 @@ namespace Dollhunt.Tests.Cli.Fuzz;
 /// </summary>
 public sealed class LevelFuzzTests
 {
+    [Trait("Category", "Slow")]
     [Fact]
     public void Every_mutant_of_the_shipped_levels_is_refused_by_the_check_or_plays_clean()
     {
@@ -28,6 +29,7 @@ public sealed class LevelFuzzTests
     /// or plays clean. Here each plays one arena and side for a few seconds; <c>fuzz --settings</c> plays every arena
     /// on both sides for a minute.
     /// </summary>
+    [Trait("Category", "Slow")]
     [Fact]
     public void Every_physics_setting_the_check_takes_plays_clean()
     {
@@ -38,6 +40,7 @@ public sealed class LevelFuzzTests
     }
 
     /// <summary>A real save bit-flipped, cut, padded, retyped and spliced: the store reads each as it promises.</summary>
+    [Trait("Category", "Slow")]
     [Fact]
     public void Every_damaged_save_loads_without_an_exception_and_keeps_the_level_where_its_entry_is_intact()
     {
@@ -52,6 +55,7 @@ public sealed class LevelFuzzTests
     /// inside the runner instead of being named): each runs, or is refused with exit 2 in one line. The fuzz runs in a
     /// process of its own, in a temporary folder: its lines create the folders they are given.
     /// </summary>
+    [Trait("Category", "Slow")]
     [Fact]
     public void Every_mistyped_command_line_runs_or_is_refused_in_one_line()
     {

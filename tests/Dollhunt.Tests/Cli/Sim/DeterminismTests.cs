@@ -24,6 +24,7 @@ public sealed class DeterminismTests
         1.0  invoke SetupToGame
         """;
 
+    [Trait("Category", "Slow")]
     [Theory]
     // The monster catches and throws every computer doll: each throw makes many new contacts in a few steps.
     [InlineData(DollSide, 30, "\"numberOfDeadDolls\": 3")]

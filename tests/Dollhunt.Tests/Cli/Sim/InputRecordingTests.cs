@@ -37,6 +37,7 @@ public sealed class InputRecordingTests
         throw new InvalidOperationException($"no shown button for {operation}");
     }
 
+    [Trait("Category", "Slow")]
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1600, 900)]

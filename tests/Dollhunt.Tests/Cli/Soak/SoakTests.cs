@@ -27,6 +27,7 @@ public sealed class SoakTests
         Assert.Contains(runs, r => r.List == "runner");
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void A_short_soak_of_every_level_plays_rounds_without_an_exception_or_a_non_finite_body()
     {
@@ -41,6 +42,7 @@ public sealed class SoakTests
     /// One run at a time through every arena run: a finished run's level is let go, so the heap holds one level
     /// all along and stays flat (kept, the twelve levels piled up and the soak cried "GROWING").
     /// </summary>
+    [Trait("Category", "Slow")]
     [Fact]
     public void Finished_runs_are_let_go_so_the_heap_stays_flat_with_fewer_jobs_than_runs()
     {
