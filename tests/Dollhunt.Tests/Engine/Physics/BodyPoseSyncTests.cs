@@ -1,6 +1,7 @@
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
+using Dollhunt.Tests.Support;
 
 namespace Dollhunt.Tests.Engine.Physics;
 
@@ -82,7 +83,7 @@ public class BodyPoseSyncTests
         Assert.Equal(Vec3.Zero, body.AngularVelocity);
     }
 
-    [Fact]
+    [ThreadedFact]
     public void Threaded_write_back_of_many_bodies_at_two_depths_leaves_every_transform_on_its_body()
     {
         var f = new PhysicsFixture(h => h.PhysicsSettings.Multithreaded = true);
@@ -104,7 +105,6 @@ public class BodyPoseSyncTests
         }
         f.Ticks(5);
 
-        if (!StepThreading.UseThreads(true)) return; // one or two cores: the serial path ran, covered elsewhere
         for (int i = 0; i < n; i++)
         {
             Assert.True(Vec3.Approximately(parents[i].Transform.Position, parents[i].Position, 1e-4f), $"parent {i}");
