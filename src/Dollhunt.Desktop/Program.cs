@@ -28,7 +28,6 @@ internal static class Program
         }
         // Runs that keep their preferences in memory (tests, scripted pictures) leave no log behind either.
         using RunLog? log = options.InMemoryPreferences ? null : RunLog.Start(options.DataFolder ?? Engine.Storage.PreferencesStore.DefaultFolder(), DateTime.Now);
-        if (log != null) Console.WriteLine($"Dollhunt {Engine.Core.GameVersion.Text}; this run's log: {log.Path}");
         using var app = new DesktopApp(options);
         try
         {
@@ -45,6 +44,8 @@ internal static class Program
             Console.Error.WriteLine(noDisplay);
             return 1;
         }
+        // Announced only once the run will open a window, so a refused option stays a single line.
+        if (log != null) Console.WriteLine($"Dollhunt {Engine.Core.GameVersion.Text}; this run's log: {log.Path}");
         return app.Run();
     }
 }
