@@ -29,7 +29,7 @@ internal static class FrontPages
     {
         IFrontHost host = door.Host;
         LevelLibrary? lib = host.Library;
-        var page = new MenuPage("title", "DOLLHUNT");
+        var page = new MenuPage("title", "DOLLHUNT") { Subtitle = "Pick a side on the platform: the dolls, or the monster that hunts them" };
         if (lib != null)
         {
             page.Add(new MenuItem(MenuItemKind.Button, "Continue") { Value = () => ContinueText(host), Activate = () => host.Start(LevelLibrary.Arena, 0) });

@@ -5,6 +5,9 @@ internal sealed class MenuFrame
 {
     public required float Scale { get; init; }
     public required MenuRect Title { get; init; }
+
+    /// <summary>The line under the title; empty when the page has none.</summary>
+    public MenuRect Subtitle { get; init; }
     public required MenuRect[] Items { get; init; }
     public required MenuRect Note { get; init; }
     public required MenuRect Hint { get; init; }

@@ -14,6 +14,13 @@ namespace Dollhunt.Desktop.Front;
 internal static class MenuLayout
 {
     private const float TitleHeight = 170f;
+
+    /// <summary>
+    /// The band a subtitle adds under the title: its line, then room for the focus ring of the first entry, which
+    /// would otherwise be drawn over the letters.
+    /// </summary>
+    private const float SubtitleHeight = 48f;
+    private const float SubtitleLine = 44f;
     private const float HintHeight = 70f;
     private const float NoteHeight = 64f;
     private const float Margin = 40f;
@@ -36,8 +43,10 @@ internal static class MenuLayout
         MenuRect R(float x, float y, float w, float h) => new(x * s, y * s, w * s, h * s);
 
         bool note = page.Note != null;
-        float top = TitleHeight, bottom = refH - HintHeight - (note ? NoteHeight : 0f);
-        float avail = MathF.Max(60f, bottom - top);
+        float top = TitleHeight + (page.Subtitle != null ? SubtitleHeight : 0f), bottom = refH - HintHeight - (note ? NoteHeight : 0f);
+        // The last entry's focus ring must not reach the note or the key hints under the list.
+        float itemsBottom = bottom - RowGap;
+        float avail = MathF.Max(60f, itemsBottom - top);
         var items = new MenuRect[page.Items.Count];
         var columns = new MenuRect[page.Columns.Count];
         int perRow = 1;
@@ -88,7 +97,7 @@ internal static class MenuLayout
                     textH = y - top + 10f;
                 }
             }
-            float listTop = top + textH, listAvail = MathF.Max(MinRow, bottom - listTop);
+            float listTop = top + textH, listAvail = MathF.Max(MinRow, itemsBottom - listTop);
             int n = Math.Max(1, items.Length);
             // The gap leaves room for the focus ring (about 20 reference pixels outside the row) between rows.
             float rowH = Math.Clamp((listAvail - (n - 1) * RowGap) / n, MinRow, 92f);
@@ -103,6 +112,7 @@ internal static class MenuLayout
         {
             Scale = s,
             Title = R(Margin, 30f, refW - 2 * Margin, TitleHeight - 50f),
+            Subtitle = page.Subtitle != null ? R(Margin, TitleHeight - 26f, refW - 2 * Margin, SubtitleLine) : default,
             Items = items,
             Note = R(Margin, bottom, refW - 2 * Margin, NoteHeight),
             Hint = R(Margin, refH - HintHeight, refW - 2 * Margin, HintHeight - 16f),
@@ -124,7 +134,7 @@ internal static class MenuLayout
     /// <summary>The reference height a page needs at its smallest rows (cards shrink by themselves).</summary>
     private static float NeededHeight(MenuPage page, float refW)
     {
-        float h = TitleHeight + HintHeight + (page.Note != null ? NoteHeight : 0f);
+        float h = TitleHeight + (page.Subtitle != null ? SubtitleHeight : 0f) + RowGap + HintHeight + (page.Note != null ? NoteHeight : 0f);
         if (page.Layout == MenuLayoutKind.Cards) return h + 120f;
         if (page.Columns.Count > 0)
         {

@@ -16,6 +16,9 @@ internal sealed class MenuPage
     public MenuLayoutKind Layout { get; }
     public List<MenuItem> Items { get; } = new();
 
+    /// <summary>A line under the title (the title screen's hint at what the game is); null for none.</summary>
+    public string? Subtitle { get; init; }
+
     /// <summary>A line under the entries (what a setting needs, why a key was refused); null for none.</summary>
     public Func<string?>? Note { get; init; }
 

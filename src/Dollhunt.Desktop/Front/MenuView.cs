@@ -28,11 +28,7 @@ internal static class MenuView
         bool title = page.Id == "title";
         float titleSize = (title ? 120f : 84f) * s;
         Centered(fonts, page.Title, frame.Title, titleSize, true, title ? Accent : TextLight);
-        if (title)
-        {
-            var sub = new MenuRect(frame.Title.X, frame.Title.Bottom - 6 * s, frame.Title.W, 44 * s);
-            Centered(fonts, "Pick a side on the platform: the dolls, or the monster that hunts them", sub, 34 * s, false, TextDim);
-        }
+        if (page.Subtitle != null) Centered(fonts, page.Subtitle, frame.Subtitle, 34 * s, false, TextDim);
 
         for (int i = 0; i < page.Columns.Count && i < frame.Columns.Length; i++) Column(fonts, page.Columns[i], frame.Columns[i], s);
 

@@ -31,6 +31,7 @@ public sealed class MenuLayoutTests : IDisposable
         var pages = new List<MenuPage> { pause };
         foreach (string id in new[] { "title", "arenas", "courses", "settings", "sound", "display", "camera", "keys", "controls" })
             pages.Add(FrontPages.Rebuild(front.Door, id)!);
+        Assert.NotNull(pages.Single(p => p.Id == "title").Subtitle);
 
         foreach (MenuPage page in pages)
         {
@@ -42,9 +43,16 @@ public sealed class MenuLayoutTests : IDisposable
             {
                 Assert.True(r.X >= 0 && r.Y >= frame.Title.Bottom - 1 && r.Right <= w && r.Bottom <= frame.Hint.Y + 1,
                     $"{page.Id} at {w}x{h}: a {what} {r} leaves the space between the title and the hints");
+                if (page.Subtitle != null)
+                {
+                    Assert.True(r.Y - ring >= frame.Subtitle.Bottom - 1,
+                        $"{page.Id} at {w}x{h} x{uiScale}: a {what} {r} or its focus ring runs into the subtitle {frame.Subtitle}");
+                }
             }
             for (int i = 0; i < frame.Items.Length; i++)
             {
+                Assert.True(frame.Items[i].Bottom + ring <= frame.Note.Y + 1,
+                    $"{page.Id} at {w}x{h} x{uiScale}: entry {i}'s focus ring runs into the line under the list");
                 for (int j = i + 1; j < frame.Items.Length; j++)
                 {
                     MenuRect a = frame.Items[i], b = frame.Items[j];
