@@ -8,7 +8,7 @@ namespace Dollhunt.Desktop.Harness;
 
 /// <summary>
 /// <c>--menu-shots DIR</c>: walks the front door by keys as a player would and saves a picture of each screen in DIR
-/// (title, arenas, courses, the settings pages, keys, controls, then arena 1's start with its first weapon hint, the pause menu,
+/// (title, arenas, courses, the settings pages, keys, controls, then arena 1's start, its doll side picked, its first weapon hint, the pause menu,
 /// a won round's panel, the lose panel's tip, the "all arenas cleared" panel, the title again from the pause
 /// menu and the first course started from its card), then exits. Run it at two window
 /// shapes (<c>--size</c>) to look at the layout.
@@ -46,9 +46,9 @@ internal sealed class MenuShots
         _steps.Add(("keys-refused", () => front.Handle(new MenuInput(new HashSet<string>(), KeyboardKey.A), null), 0.3));
         _steps.Add(("controls", () => { Keys("escape"); Keys("escape"); Open("Controls"); }, 0.3));
         _steps.Add(("arena-start", () => { Keys("escape"); Open("Arenas"); Keys("return"); }, 1.5));
+        _steps.Add(("arena-side", () => Invoke(nameof(GameManager.DollSideIsChosen)), 0.5));
         _steps.Add(("arena-play", () =>
         {
-            Invoke(nameof(GameManager.DollSideIsChosen));
             Invoke(nameof(GameManager.StartGame));
         }, 2.5));
         _steps.Add(("pause", () => _app.PauseOpen = true, 0.3));

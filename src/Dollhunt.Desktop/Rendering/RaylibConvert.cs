@@ -45,5 +45,12 @@ internal static class RaylibConvert
         c.B + (1f - c.B) * amount,
         c.A);
 
+    /// <summary>Moves a colour toward the grey of its own brightness (0 keeps it, 1 is grey).</summary>
+    public static Color Desaturate(Color c, float amount)
+    {
+        float grey = c.R * 0.2126f + c.G * 0.7152f + c.B * 0.0722f;
+        return new Color(c.R + (grey - c.R) * amount, c.G + (grey - c.G) * amount, c.B + (grey - c.B) * amount, c.A);
+    }
+
     public static Color Darken(Color c, float amount) => new(c.R * (1f - amount), c.G * (1f - amount), c.B * (1f - amount), c.A);
 }

@@ -74,8 +74,13 @@ internal sealed class UiRenderer
         Button? button = go.GetComponent<Button>();
         if (image != null && image.Enabled) DrawImage(image, e.Rect, e.Scale, button);
         Text? text = go.GetComponent<Text>();
-        if (text != null && text.Enabled && text.Content.Length > 0) DrawText(text, e.Rect, e.Scale);
+        if (text != null && text.Enabled && text.Content.Length > 0) DrawText(text, e.Rect, e.Scale, IsOff(button ?? ParentButton(go)) ? 0.45f : 1f);
     }
+
+    /// <summary>A control that is shown but cannot be pressed yet (START before a side is chosen).</summary>
+    private static bool IsOff(Button? button) => button is { Enabled: true, Interactable: false };
+
+    private static Button? ParentButton(GameObject go) => go.Transform.Parent?.GameObject.GetComponent<Button>();
 
     /// <summary>A bottom-left-origin rectangle as a Raylib (top-left origin) rectangle.</summary>
     private Rectangle ToScreen(UiRect r) => new(r.X, _screenH - r.Y - r.Height, r.Width, r.Height);
@@ -85,7 +90,8 @@ internal sealed class UiRenderer
         EColor color = image.Color;
         if (button != null && button.Enabled)
         {
-            if (!button.Interactable) color = RaylibConvert.Darken(color, 0.35f);
+            // Greyed and see-through, not only darker: a darker green still reads as a live control.
+            if (!button.Interactable) color = RaylibConvert.Darken(RaylibConvert.Desaturate(color, 0.75f), 0.3f) with { A = color.A * 0.75f };
             else if (button == Pressed) color = RaylibConvert.Darken(color, 0.18f);
             else if (button == Hovered) color = RaylibConvert.Brighten(color, 0.22f);
         }
@@ -125,7 +131,7 @@ internal sealed class UiRenderer
         if (image.OutlineWidth > 0 && image.OutlineColor.A > 0)
         {
             float w = MathF.Max(1f, image.OutlineWidth * scale);
-            RColor oc = RaylibConvert.ToSrgb(image.OutlineColor);
+            RColor oc = RaylibConvert.ToSrgb(IsOff(button) ? image.OutlineColor with { A = image.OutlineColor.A * 0.35f } : image.OutlineColor);
             if (radius > 0.5f) Raylib.DrawRectangleRoundedLinesEx(full, Roundness(full, radius), Segments(radius), w, oc);
             else Raylib.DrawRectangleLinesEx(full, w, oc);
         }
@@ -159,7 +165,7 @@ internal sealed class UiRenderer
     private static float Roundness(Rectangle r, float radius) => System.Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
     private static int Segments(float radius) => System.Math.Clamp((int)(radius / 2.5f), 6, 24);
 
-    private void DrawText(Text text, UiRect rect, float scale)
+    private void DrawText(Text text, UiRect rect, float scale, float alpha)
     {
         float size = MathF.Max(6f, text.FontSize * scale);
         Font font = _fonts.Pick(size, text.Bold);
@@ -189,9 +195,10 @@ internal sealed class UiRenderer
             1 => r.Y + (r.Height - total) * 0.5f,
             _ => r.Y + r.Height - total - pad,
         };
-        RColor color = RaylibConvert.ToSrgb(text.Color);
-        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * text.Color.A));
-        var outline = new RColor((byte)12, (byte)14, (byte)24, (byte)(150 * text.Color.A));
+        EColor tint = text.Color with { A = text.Color.A * alpha };
+        RColor color = RaylibConvert.ToSrgb(tint);
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * tint.A));
+        var outline = new RColor((byte)12, (byte)14, (byte)24, (byte)(150 * tint.A));
         foreach (string line in lines)
         {
             Vector2 m = Raylib.MeasureTextEx(font, line, size, spacing);

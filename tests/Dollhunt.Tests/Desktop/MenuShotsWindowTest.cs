@@ -15,7 +15,7 @@ public sealed class MenuShotsWindowTest
     private static readonly string[] Screens =
     [
         "title", "arenas", "courses", "settings", "sound", "display", "camera", "keys", "keys-refused", "controls",
-        "arena-start", "arena-play", "pause", "win", "lose-panel", "cleared-panel", "main-menu", "runner",
+        "arena-start", "arena-side", "arena-play", "pause", "win", "lose-panel", "cleared-panel", "main-menu", "runner",
     ];
 
     private readonly ITestOutputHelper _out;
