@@ -16,7 +16,7 @@ public partial class DollController
     private const float CameraGlideRate = 2f;
     private static readonly Wait PlayerCannonSeconds = Wait.Seconds(3f);
 
-    private bool _axesWereHeld;
+    private PointerReader _spearPointer;
 
     /// <summary>Shows the gun, raises the right arm and fires a burst; the gun goes away 5 seconds later.</summary>
     /// <remarks>Stops this doll's own sequences first (an earlier burst among them), not those of its pickup sensor.</remarks>
@@ -33,7 +33,7 @@ public partial class DollController
     {
         SpearController? held = TakeSpear();
         SpearPositionSpring();
-        _axesWereHeld = Input.AxesHeld;
+        _spearPointer = new PointerReader(Input);
         while (true)
         {
             if (SpearIsFired)
@@ -55,15 +55,7 @@ public partial class DollController
     }
 
     /// <summary>The primary pointer was let go this frame; on the desktop the keys and the stick count as the pointer.</summary>
-    private bool PointerReleased()
-    {
-        bool axesHeld = Input.AxesHeld;
-        bool axesUp = _axesWereHeld && !axesHeld;
-        _axesWereHeld = axesHeld;
-        if (Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone)
-            return Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Ended;
-        return Input.GetMouseButtonUp(0) || axesUp;
-    }
+    private bool PointerReleased() => _spearPointer.Read(Input).Ended;
 
     /// <summary>
     /// Mans the cannon of <paramref name="cannonCon"/> (a cannon marker): the doll is slid to the standing spot and

@@ -22,6 +22,7 @@ namespace Dollhunt.Game.Doll;
 public partial class DollController : DollBody
 {
     internal Touch PrimaryTouch;
+    private PointerReader _pointer;
     internal GameManager GameManager = null!;
 
     public FloatingJoystick FloatingJoystick = null!;
@@ -80,26 +81,10 @@ public partial class DollController : DollBody
         }
         if (!InAir)
         {
-            if (Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone)
-            {
-                if (Input.TouchCount > 0)
-                {
-                    PrimaryTouch = Input.GetTouch(0);
-                    PlayerMovement();
-                }
-                else
-                {
-                    ReleaseSteering();
-                }
-            }
-            else if (Input.GetMouseButton(0) || Input.AxesHeld)
-            {
-                PlayerMovement();
-            }
-            else
-            {
-                ReleaseSteering();
-            }
+            PointerFrame pointer = _pointer.Read(Input);
+            if (pointer.Touch is { } touch) PrimaryTouch = touch;
+            if (pointer.Held) PlayerMovement();
+            else ReleaseSteering();
         }
         BalanceAndStepFrame();
     }

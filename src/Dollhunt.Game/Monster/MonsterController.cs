@@ -54,7 +54,7 @@ public sealed class MonsterController : MonsterBody
     /// <summary>The same dolls' objects, in the same order; the monster turns toward them.</summary>
     public List<GameObject> DollTargets = new();
 
-    private bool _axesWereHeld;
+    private PointerReader _pointer;
     private bool _victimThrown;
     private bool _isDead;
 
@@ -78,11 +78,8 @@ public sealed class MonsterController : MonsterBody
 
     protected override void FrameTick()
     {
-        // Keys and a gamepad stick count as the held pointer; their edges come from the held flag.
-        bool axesHeld = Input.AxesHeld;
-        bool axesDown = axesHeld && !_axesWereHeld;
-        bool axesUp = !axesHeld && _axesWereHeld;
-        _axesWereHeld = axesHeld;
+        // Read every frame, so the keys' edges are against the last frame whatever the early returns below.
+        PointerFrame pointer = _pointer.Read(Input);
 
         if (_gameManager == null || !_gameManager.InPlay || _rb == null) return;
         if (IsGrabbing)
@@ -94,26 +91,11 @@ public sealed class MonsterController : MonsterBody
             return;
         }
 
-        if (Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone)
-        {
-            if (Input.TouchCount > 0)
-            {
-                _primaryTouch = Input.GetTouch(0);
-                if (_primaryTouch.Phase == TouchPhase.Began) _isRunning = true;
-                Steer();
-                if (_primaryTouch.Phase == TouchPhase.Ended) _isRunning = false;
-            }
-            else
-            {
-                Halt();
-            }
-            return;
-        }
-
-        if (Input.GetMouseButtonDown(0) || axesDown) _isRunning = true;
-        if (Input.GetMouseButton(0) || axesHeld) Steer();
+        if (pointer.Touch is { } touch) _primaryTouch = touch;
+        if (pointer.Began) _isRunning = true;
+        if (pointer.Held) Steer();
         else Halt();
-        if (Input.GetMouseButtonUp(0) || axesUp) _isRunning = false;
+        if (pointer.Ended) _isRunning = false;
     }
 
     /// <summary>Velocity from the stick in world axes; the monster faces it unless the stick is centred.</summary>

@@ -1,5 +1,6 @@
 using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Input;
 using Dollhunt.Engine.Levels;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
@@ -36,12 +37,14 @@ public sealed class PuppetTestController : Component
         if (Cannon != null && Cannon.Balls.Count == 0) Cannon.CreateBullets();
     }
 
+    private PointerReader _pointer;
+
     protected override void FrameTick()
     {
         bool running = false;
         if (Rb != null)
         {
-            if (Input.GetMouseButton(0) || Input.AxesHeld)
+            if (_pointer.Read(Input).Held)
             {
                 float x = FloatingJoystick != null ? FloatingJoystick.Horizontal : Input.JoystickHorizontal;
                 float y = FloatingJoystick != null ? FloatingJoystick.Vertical : Input.JoystickVertical;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Input;
 using Dollhunt.Engine.UI;
 using Dollhunt.Game.Flow;
 
@@ -49,6 +50,8 @@ public sealed class RunnerFlow : Component
     private bool _wasRunning;
     private bool _ended;
     private Animator? _leaderAnimator;
+    private PointerReader _pointer;
+
     private readonly List<SmashableObstacle> _walls = new();
     private bool _newBest;
 
@@ -85,7 +88,7 @@ public sealed class RunnerFlow : Component
             HoldHint?.SetActive(false);
             return;
         }
-        HoldHint?.SetActive(WaitsAtWall() && !Input.GetMouseButton(0) && Input.TouchCount == 0);
+        HoldHint?.SetActive(WaitsAtWall() && !_pointer.Read(Input, keysCount: false).InContact);
         bool running = Leader.Running;
         if (running && !_started)
         {

@@ -32,6 +32,8 @@ public sealed class RunnerLeader : Component
     private CrowdGatherer? _crowd;
     private RunnerCamera? _camera;
 
+    private PointerReader _pointer;
+
     protected override void OnStart()
     {
         Gatherer = Scene.Find("firstman");
@@ -46,7 +48,7 @@ public sealed class RunnerLeader : Component
     {
         if (ProgressBar != null && FinishMarker != null) ProgressBar.FillAmount = Transform.Position.Z / FinishMarker.Transform.Position.Z;
 
-        if (Input.GetMouseButtonDown(0) || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began))
+        if (_pointer.Read(Input, keysCount: false).Began)
         {
             _animator?.SetBool("run", true);
             Running = true;

@@ -1,6 +1,7 @@
 using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Geometry;
+using Dollhunt.Engine.Input;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 
@@ -46,6 +47,8 @@ public sealed class SmashableObstacle : Component, IPieceReceiver
     public float ScatterDrop = 2f;
 
     private readonly Plane[] _planes = new Plane[3];
+    private PointerReader _pointer;
+
     private readonly List<ISplitReceiver> _receivers = new();
 
     protected override void OnStart()
@@ -78,7 +81,7 @@ public sealed class SmashableObstacle : Component, IPieceReceiver
 
     protected override void FrameTick()
     {
-        bool held = Input.GetMouseButton(0) || Input.TouchCount > 0;
+        bool held = _pointer.Read(Input, keysCount: false).InContact;
         if (held && PlayerAgainst) Smash();
         if (!PiecesReceived) return;
         Transform? view = Scene.FindObjectOfType<Dollhunt.Engine.Rendering.Camera>()?.Transform;
