@@ -96,7 +96,13 @@ public sealed class FloatingJoystick : Component
         input.JoystickVertical = System.Math.Clamp(delta.Y / r * k, -1f, 1f);
     }
 
-    protected override void OnDisabled()
+    protected override void OnDisabled() => LetGo();
+
+    /// <summary>
+    /// Hides the stick and zeroes its axes though the pointer is still held: a panel that takes over the screen
+    /// would otherwise have the stick drawn on top of it until the button comes up. The next press brings it back.
+    /// </summary>
+    public void LetGo()
     {
         if (IsVisible) Release();
     }

@@ -43,9 +43,18 @@ public sealed class ResultPanel : Component
 
     private GameManager? _gameManager;
 
+    private readonly List<FloatingJoystick> _sticks = new();
+
     protected override void OnCreate() => _gameManager = Scene.FindObjectOfType<GameManager>();
 
-    protected override void OnEnabled() => Fill();
+    protected override void OnEnabled()
+    {
+        Fill();
+        // A drag held as the round ends would leave the stick drawn over the panel's controls.
+        _sticks.Clear();
+        Scene.FindObjectsOfType(_sticks);
+        foreach (FloatingJoystick stick in _sticks) stick.LetGo();
+    }
 
     /// <summary>Writes both labels from the current result.</summary>
     public void Fill()

@@ -38,6 +38,32 @@ public sealed class ResultPanelTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stick_held_as_the_round_ends_lets_go_under_the_panel(bool dollSide)
+    {
+        ArenaPlay arena = dollSide ? new DollSideArena() : new MonsterSideArena();
+        arena.Run(0.5f);
+        FloatingJoystick stick = arena.Scene.FindObjectOfType<FloatingJoystick>()!;
+        arena.Input.SetPointer(200, 400);
+        arena.Input.PressButton(0);
+        arena.Run(0.1f);
+        arena.Input.SetPointer(260, 460);
+        arena.Run(0.1f);
+        Assert.True(stick.IsVisible);
+
+        OperationInvoker.Invoke(arena.Manager, nameof(GameManager.PlayerLose));
+        Assert.True(arena.RunUntil(() => arena.Scene.FindByPath("/UI/LosePanel")!.ActiveInHierarchy, 3f));
+        arena.Run(0.1f);
+
+        // Still held, yet the stick is gone and steers nothing.
+        Assert.True(arena.Input.GetMouseButton(0));
+        Assert.False(stick.IsVisible);
+        Assert.Equal(0f, arena.Input.JoystickHorizontal);
+        Assert.Equal(0f, arena.Input.JoystickVertical);
+    }
+
+    [Theory]
     [InlineData(0f, "0:00")]
     [InlineData(7.9f, "0:07")]
     [InlineData(155f, "2:35")]
