@@ -170,12 +170,14 @@ internal sealed class UiRenderer
         float size = MathF.Max(6f, text.FontSize * scale);
         Font font = _fonts.Pick(size, text.Bold);
         float spacing = size * 0.02f;
-        string[] lines = text.Content.Split('\n');
+        float room = rect.Width - 16f * scale;
+        IReadOnlyList<string> lines = text.Wrap && room > 0
+            ? TextWrap.Lines(text.Content, room, l => Raylib.MeasureTextEx(font, l, size, spacing).X)
+            : text.Content.Split('\n');
         if (text.ShrinkToFit)
         {
             float widest = 0;
             foreach (string line in lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, size, spacing).X);
-            float room = rect.Width - 16f * scale;
             if (widest > room && room > 0)
             {
                 size = MathF.Max(6f, size * room / widest);
@@ -184,7 +186,7 @@ internal sealed class UiRenderer
             }
         }
         float lineHeight = size * 1.15f;
-        float total = lineHeight * lines.Length - (lineHeight - size);
+        float total = lineHeight * lines.Count - (lineHeight - size);
         Rectangle r = ToScreen(rect);
         int col = (int)text.Alignment % 3;
         int row = (int)text.Alignment / 3;

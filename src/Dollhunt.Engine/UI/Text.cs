@@ -5,7 +5,8 @@ using Dollhunt.Engine.Rendering;
 namespace Dollhunt.Engine.UI;
 
 /// <summary>
-/// A text label of the user interface, drawn inside its rectangle in the game's font. Lines break only at "\n".
+/// A text label of the user interface, drawn inside its rectangle in the game's font. Lines break at "\n", and
+/// also at spaces where <see cref="Wrap"/> is set.
 /// </summary>
 public sealed class Text : Component
 {
@@ -25,4 +26,10 @@ public sealed class Text : Component
 
     /// <summary>Shrinks the letters when the longest line is wider than the rectangle (narrow or tall windows).</summary>
     public bool ShrinkToFit;
+
+    /// <summary>
+    /// Breaks a line too wide for the rectangle at spaces before any shrinking, so a long sentence keeps its size on
+    /// two lines instead of turning small on one (give the rectangle the height of the lines it may need).
+    /// </summary>
+    public bool Wrap;
 }
