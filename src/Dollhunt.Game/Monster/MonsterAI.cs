@@ -74,35 +74,37 @@ public sealed class MonsterAI : MonsterBody
     {
         if (_gameManager == null || !_gameManager.InPlay || _playerIsTarget) yield break;
         if (_targetIndex >= DollTargets.Count) yield break;
-        while (Time.Time - _lastThrowAt < RestSeconds) yield return null;
-        BeginChase();
-        GameObject target = DollTargets[_targetIndex];
-        while (Vec3.Distance(Transform.Position, target.Transform.Position) > ReachDistance)
+        GameObject? target = null;
+        yield return Chase(() => (target = DollTargets[_targetIndex]).Transform, () =>
         {
-            ChaseStep(target.Transform.Position);
-            yield return null;
-        }
-        Grabbing = true;
-        target.Name = TakenName;
-        if (_targetIndex < DollAIScript.Count) DollAIScript[_targetIndex].MakeDollStop();
-        Quat facing = Arrive(target.Transform.Position);
-        while (!TurnStep(facing)) yield return null;
+            target!.Name = TakenName;
+            if (_targetIndex < DollAIScript.Count) DollAIScript[_targetIndex].MakeDollStop();
+        });
     }
 
     /// <summary>Hunts the player's doll.</summary>
     public IEnumerator GotoPlayer()
     {
         if (_gameManager == null || !_gameManager.InPlay || DollPlayerTarget == null) yield break;
+        yield return Chase(() => DollPlayerTarget.Transform, () => DollPlayerScript?.MakeDollPlayerStop());
+    }
+
+    /// <summary>
+    /// The chase both hunts run: the rest after the last throw, the run to the victim (read once the rest is over),
+    /// the catch, then the turn to face it.
+    /// </summary>
+    private IEnumerator Chase(Func<Transform> victim, Action caught)
+    {
         while (Time.Time - _lastThrowAt < RestSeconds) yield return null;
         BeginChase();
-        Transform target = DollPlayerTarget.Transform;
+        Transform target = victim();
         while (Vec3.Distance(Transform.Position, target.Position) > ReachDistance)
         {
             ChaseStep(target.Position);
             yield return null;
         }
         Grabbing = true;
-        DollPlayerScript?.MakeDollPlayerStop();
+        caught();
         Quat facing = Arrive(target.Position);
         while (!TurnStep(facing)) yield return null;
     }
