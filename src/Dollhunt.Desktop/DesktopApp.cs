@@ -339,7 +339,9 @@ internal sealed partial class DesktopApp : IDisposable
             _ui.Hovered = _front.IsOpen ? null : router.ButtonAt(mouse.X, mouse.Y);
             _ui.Pressed = _ui.Hovered != null && _host.Input.GetMouseButton(0) ? _ui.Hovered : null;
             _ui.Focused = !_front.IsOpen && router.FocusVisible ? router.Focused : null;
-            _ui.Draw(scene, _renderer.View, w, h);
+            // Under the pause menu the level's own lines (the move hint, the banner) would show through the dim
+            // beside the menu's, at the same heights: the 3D view alone stays behind it.
+            if (!_front.IsOpen) _ui.Draw(scene, _renderer.View, w, h);
             _overlay.Draw2D(_fonts, scene, _renderer, w, h);
         }
         else
