@@ -2,11 +2,12 @@ using Dollhunt.Engine.Core;
 using Dollhunt.Engine.UI;
 using Dollhunt.Game.Flow;
 using Dollhunt.Tests.Game.Monster;
+using Dollhunt.Tests.Game.Runner;
 
 namespace Dollhunt.Tests.Game.Flow;
 
 /// <summary>
-/// The result panels as arena 1 shows them, laid out for wide, square-ish, very wide and tall windows: every line and
+/// The result panels as arena 1 and the first course show them, laid out for wide, square-ish, very wide and tall windows: every line and
 /// control of a panel keeps a rectangle of its own inside the panel, and the panel stays inside the window.
 /// </summary>
 public sealed class ResultPanelLayoutTests
@@ -33,6 +34,23 @@ public sealed class ResultPanelLayoutTests
         Assert.Contains(parts, p => p.Name is "Best" or "Tip");
         Assert.Contains(parts, p => p.Name == "WatchButton");
 
+        AssertLaidOutApart(panel, parts);
+    }
+
+    [Theory]
+    [InlineData("/UI/WinPanel/Panel")]
+    [InlineData("/UI/FailPanel/Panel")]
+    public void No_two_parts_of_a_runner_panel_overlap_and_all_stay_on_screen(string panelPath)
+    {
+        var course = new RunnerCourse(1);
+        GameObject panel = course.Object(panelPath);
+        panel.Transform.Parent!.GameObject.SetActive(true);
+        course.Frames(1);
+        AssertLaidOutApart(panel, panel.Transform.Children.Select(c => c.GameObject).Where(g => g.ActiveSelf).ToList());
+    }
+
+    private static void AssertLaidOutApart(GameObject panel, List<GameObject> parts)
+    {
         foreach ((int w, int h) in Windows)
         {
             UiRect box = UiTree.GetScreenRect(panel, w, h)!.Value;
