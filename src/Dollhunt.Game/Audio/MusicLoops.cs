@@ -159,15 +159,15 @@ public static class MusicLoops
 
     private struct Noise(uint seed)
     {
-        private uint _s = seed | 1u;
+        private uint _state = seed | 1u;
 
         /// <summary>Uniform in [-1, 1).</summary>
         public float Next()
         {
-            _s ^= _s << 13;
-            _s ^= _s >> 17;
-            _s ^= _s << 5;
-            return (_s >> 8) * (2f / 16777216f) - 1f;
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            return (_state >> 8) * (2f / 16777216f) - 1f;
         }
     }
 }

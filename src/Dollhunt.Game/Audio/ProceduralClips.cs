@@ -19,14 +19,14 @@ public static class ProceduralClips
         var rng = new Noise(StableSeed(name));
         float[]? s = name switch
         {
-            "gunshot" => Make(sampleRate, 0.25f, (t, _) => rng.Next() * Env(t, 0.002f, 0.06f) * 0.9f + Sine(t, 180f - 400f * t) * Env(t, 0.001f, 0.05f) * 0.5f),
-            "cannon" => Make(sampleRate, 0.9f, (t, _) => LowNoise(ref rng, 0.08f) * Env(t, 0.005f, 0.35f) * 1.3f + Sine(t, 55f - 20f * t) * Env(t, 0.005f, 0.4f) * 0.8f),
-            "hit" => Make(sampleRate, 0.18f, (t, _) => Sine(t, 140f - 300f * t) * Env(t, 0.001f, 0.06f) * 0.9f + rng.Next() * Env(t, 0.001f, 0.02f) * 0.4f),
-            "grab" => Make(sampleRate, 0.22f, (t, _) => Sine(t, 300f + 900f * t) * Env(t, 0.01f, 0.08f) * 0.5f),
+            "gunshot" => Make(sampleRate, 0.25f, (t, _) => rng.Next() * Envelope(t, 0.002f, 0.06f) * 0.9f + Sine(t, 180f - 400f * t) * Envelope(t, 0.001f, 0.05f) * 0.5f),
+            "cannon" => Make(sampleRate, 0.9f, (t, _) => LowNoise(ref rng, 0.08f) * Envelope(t, 0.005f, 0.35f) * 1.3f + Sine(t, 55f - 20f * t) * Envelope(t, 0.005f, 0.4f) * 0.8f),
+            "hit" => Make(sampleRate, 0.18f, (t, _) => Sine(t, 140f - 300f * t) * Envelope(t, 0.001f, 0.06f) * 0.9f + rng.Next() * Envelope(t, 0.001f, 0.02f) * 0.4f),
+            "grab" => Make(sampleRate, 0.22f, (t, _) => Sine(t, 300f + 900f * t) * Envelope(t, 0.01f, 0.08f) * 0.5f),
             "throw" => Make(sampleRate, 0.4f, (t, d) => LowNoise(ref rng, 0.25f) * MathF.Sin(MathF.PI * t / d) * 0.6f),
             "win" => Make(sampleRate, 1.0f, (t, _) => Arpeggio(t, new[] { 523.25f, 659.25f, 783.99f, 1046.5f }, 0.16f) * 0.4f),
             "lose" => Make(sampleRate, 1.0f, (t, _) => Arpeggio(t, new[] { 392f, 349.23f, 311.13f, 261.63f }, 0.2f) * 0.4f),
-            "click" => Make(sampleRate, 0.05f, (t, _) => Sine(t, 1200f) * Env(t, 0.0005f, 0.012f) * 0.5f),
+            "click" => Make(sampleRate, 0.05f, (t, _) => Sine(t, 1200f) * Envelope(t, 0.0005f, 0.012f) * 0.5f),
             _ => null,
         };
         if (s == null) return null;
@@ -57,7 +57,7 @@ public static class ProceduralClips
     private static float Sine(float t, float hz) => MathF.Sin(2f * MathF.PI * hz * t);
 
     /// <summary>Attack then exponential decay with the given time constant.</summary>
-    private static float Env(float t, float attack, float decay) => t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
+    private static float Envelope(float t, float attack, float decay) => t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
 
     private static float Arpeggio(float t, float[] notes, float step)
     {
@@ -65,7 +65,7 @@ public static class ProceduralClips
         float local = t - i * step;
         float hold = i == notes.Length - 1 ? 0.35f : 0.09f;
         float v = Sine(local, notes[i]) * 0.7f + Sine(local, notes[i] * 2f) * 0.2f;
-        return v * Env(local, 0.005f, hold);
+        return v * Envelope(local, 0.005f, hold);
     }
 
     private static float LowNoise(ref Noise rng, float smoothing)
@@ -76,21 +76,21 @@ public static class ProceduralClips
 
     private struct Noise
     {
-        private uint _s;
+        private uint _state;
         public float Low;
 
         public Noise(uint seed)
         {
-            _s = seed;
+            _state = seed;
             Low = 0;
         }
 
         public float Next()
         {
-            _s ^= _s << 13;
-            _s ^= _s >> 17;
-            _s ^= _s << 5;
-            return (_s >> 8) * (2f / 16777216f) - 1f;
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            return (_state >> 8) * (2f / 16777216f) - 1f;
         }
     }
 }

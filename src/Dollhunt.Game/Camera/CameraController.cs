@@ -13,7 +13,7 @@ namespace Dollhunt.Game.Camera;
 /// relative to it, turning smoothly toward it.
 /// </summary>
 /// <remarks>
-/// <para>The camera moved is <see cref="Cam"/> (the level's drawn camera at start when the level data leaves it
+/// <para>The camera moved is <see cref="Camera"/> (the level's drawn camera at start when the level data leaves it
 /// empty), not necessarily this object. The angles accumulate in the frame tick; both blends act once per physics
 /// tick by <see cref="Smoothness"/>, not by the step time.</para>
 /// <para>The follow offset is the camera's start position minus the root's, so the camera keeps its starting
@@ -34,11 +34,11 @@ public sealed class CameraController : Component
     public float RotateSpeed = 5f;
     public float MinAngle = -45f;
     public float MaxAngle = -10f;
-    public ViewCamera? Cam;
+    public ViewCamera? Camera;
     public float CurrentX;
     public float CurrentY;
     public Quat Rotation = Quat.Identity;
-    public Vec3 Dir;
+    public Vec3 OrbitOffset;
     public Vec3 Offset;
 
     private GameManager? _gameManager;
@@ -49,8 +49,8 @@ public sealed class CameraController : Component
 
     protected override void OnStart()
     {
-        Cam ??= ViewMath.FindActiveCamera(Scene, _cameras);
-        if (Cam != null && DollRoot != null) Offset = Cam.Transform.Position - DollRoot.Transform.Position;
+        Camera ??= ViewMath.FindActiveCamera(Scene, _cameras);
+        if (Camera != null && DollRoot != null) Offset = Camera.Transform.Position - DollRoot.Transform.Position;
         SetCursorLock(true);
     }
 
@@ -63,15 +63,15 @@ public sealed class CameraController : Component
 
     protected override void PhysicsTick()
     {
-        if (Cam == null || DollRoot == null) return;
-        Transform c = Cam.Transform;
+        if (Camera == null || DollRoot == null) return;
+        Transform c = Camera.Transform;
         Vec3 root = DollRoot.Transform.Position;
         float t = System.Math.Clamp(Smoothness, 0f, 1f);
         if (RotateCamera)
         {
-            Dir = new Vec3(0f, 0f, -Distance);
+            OrbitOffset = new Vec3(0f, 0f, -Distance);
             Rotation = Quat.Euler(-CurrentY, CurrentX, 0f);
-            Vec3 goal = root + Rotation * Dir;
+            Vec3 goal = root + Rotation * OrbitOffset;
             c.Position += (goal - c.Position) * t;
             Vec3 look = root - c.Position;
             if (look.SqrMagnitude > 1e-12f) c.Rotation = Quat.LookRotation(look, Vec3.Up);

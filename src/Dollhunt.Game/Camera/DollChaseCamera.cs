@@ -28,7 +28,7 @@ public sealed class DollChaseCamera : Component
     /// <summary>Height of the chased point above the doll, metres.</summary>
     public float UpOffset;
     public Quat TargetRotation;
-    public Vec3 DesiredRotDir;
+    public Vec3 DesiredLookDirection;
     public float BallOffset;
     public Vec3 PivotPoint;
     public bool Working;
@@ -71,8 +71,8 @@ public sealed class DollChaseCamera : Component
         Transform.Position = PivotPoint;
 
         Vec3 aim = (Monster.Transform.Position + dollPosition - new Vec3(0f, 3f * BallOffset, 0f)) * 0.5f;
-        DesiredRotDir = FrameTheFight(aim - Transform.Position, dollPosition);
-        TargetRotation = Quat.LookRotation(DesiredRotDir, Vec3.Up);
+        DesiredLookDirection = FrameTheFight(aim - Transform.Position, dollPosition);
+        TargetRotation = Quat.LookRotation(DesiredLookDirection, Vec3.Up);
         Transform.Rotation = LimitPitch(Quat.Lerp(Transform.Rotation, TargetRotation, CameraRotSpeed * Time.PhysicsStepTime), MaxPitch);
 
         Transform.Position = Transform.Position - Transform.Forward * PullBack;

@@ -38,11 +38,11 @@ public partial class DollAI
             CannonManning = StartSequence(TrackTheCannon(point.Transform));
             yield break;
         }
-        TargetPos = point.Transform.Position;
+        TargetPosition = point.Transform.Position;
         ResetHeadway();
-        while (Vec3.Distance(RootPosition, TargetPos) > TargetDistance && !Stalled())
+        while (Vec3.Distance(RootPosition, TargetPosition) > TargetDistance && !Stalled())
         {
-            RootSteeringStep(TargetPos);
+            RootSteeringStep(TargetPosition);
             yield return null;
         }
         RunPointIndex++;

@@ -24,7 +24,7 @@ public partial class DollAI : DollBody
     public List<GameObject> RunPoints = new();
     internal int RunPointIndex;
     internal bool FindingRunPoint;
-    internal Vec3 TargetPos;
+    internal Vec3 TargetPosition;
     /// <summary>Arrival radius at a run point, metres.</summary>
     public float TargetDistance = 5f;
     /// <summary>The point of the doll from which steering vectors are measured.</summary>

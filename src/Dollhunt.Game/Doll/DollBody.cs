@@ -72,7 +72,7 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     public Template? Spear;
 
     /// <summary>Where a new spear is made: its world position and rotation.</summary>
-    public GameObject? SpearPos;
+    public GameObject? SpearSpawnPoint;
 
     /// <summary>The object a new spear is attached to.</summary>
     public GameObject? SpearHand;
@@ -319,11 +319,11 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
 
     // ---- the spear ----
 
-    /// <summary>Makes a spear at <see cref="SpearPos"/>, attaches it to the hand and cocks the arm.</summary>
+    /// <summary>Makes a spear at <see cref="SpearSpawnPoint"/>, attaches it to the hand and cocks the arm.</summary>
     protected SpearController? TakeSpear()
     {
-        if (Spear == null || SpearPos == null) return null;
-        Transform at = SpearPos.Transform;
+        if (Spear == null || SpearSpawnPoint == null) return null;
+        Transform at = SpearSpawnPoint.Transform;
         SpearInHand = Spear.Instantiate(Scene, at.Position, at.Rotation);
         if (SpearHand != null) SpearInHand.Transform.SetParent(SpearHand.Transform, true);
         WriteArmPose(SpearBodyPose, SpearUpperArmPose, SpearLowerArmPose);
@@ -341,7 +341,7 @@ public abstract class DollBody : DollLocomotion, IWeaponAim
     }
 
     /// <summary>Where a spear in the hand starts its flight.</summary>
-    protected Vec3 SpearPosition => HeldSpear?.Transform.Position ?? (SpearPos != null ? SpearPos.Transform.Position : Root.Transform.Position);
+    protected Vec3 SpearPosition => HeldSpear?.Transform.Position ?? (SpearSpawnPoint != null ? SpearSpawnPoint.Transform.Position : Root.Transform.Position);
 
     /// <summary>The spear of the last pickup, if it is still there.</summary>
     protected SpearController? HeldSpear => SpearInHand != null && !SpearInHand.IsDestroyed ? SpearInHand.GetComponent<SpearController>() : null;

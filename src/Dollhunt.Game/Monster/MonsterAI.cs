@@ -33,7 +33,7 @@ public sealed class MonsterAI : MonsterBody
     public NavMeshAgent? Agent;
     public bool Grabbing;
     private GameManager? _gameManager;
-    private RigidBody? _monsterRb;
+    private RigidBody? _monsterBody;
     private int _targetIndex;
     public List<DollAI> DollAIScript = new();
     public DollController? DollPlayerScript;
@@ -64,7 +64,7 @@ public sealed class MonsterAI : MonsterBody
 
     protected override void OnCreate()
     {
-        _monsterRb = GetComponent<RigidBody>();
+        _monsterBody = GetComponent<RigidBody>();
         _gameManager = Scene.FindObjectOfType<GameManager>();
         StartSequence(HuntNextTarget());
     }
@@ -113,9 +113,9 @@ public sealed class MonsterAI : MonsterBody
     public void GrabTheDoll()
     {
         // Only during an attack: the event of an attack cut short by a drop, or a call out of turn, grabs nothing.
-        if (!Grabbing || HeadRb == null) return;
-        if (_playerIsTarget) DollPlayerScript?.PlayerIsGrabbed(HeadRb);
-        else if (_targetIndex < DollAIScript.Count) DollAIScript[_targetIndex].DollIsGrabbed(HeadRb);
+        if (!Grabbing || HeadBody == null) return;
+        if (_playerIsTarget) DollPlayerScript?.PlayerIsGrabbed(HeadBody);
+        else if (_targetIndex < DollAIScript.Count) DollAIScript[_targetIndex].DollIsGrabbed(HeadBody);
         PlayGrabSound();
     }
 
@@ -173,7 +173,7 @@ public sealed class MonsterAI : MonsterBody
         StopAllSequences();
         if (Agent != null) Agent.Enabled = false;
         if (ConstantForceRootMonster != null) ConstantForceRootMonster.Enabled = true;
-        Collapse(_monsterRb, falloff);
+        Collapse(_monsterBody, falloff);
     }
 
     /// <summary>A hazard made the monster drop its victim; the same victim is hunted again a second later.</summary>

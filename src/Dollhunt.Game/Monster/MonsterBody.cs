@@ -27,7 +27,7 @@ public abstract class MonsterBody : Component
     public GameObject? MonsterHead;
 
     /// <summary>The monster's head body; a grabbed doll is jointed to it.</summary>
-    public RigidBody? HeadRb;
+    public RigidBody? HeadBody;
 
     public Animator? MonsterAnimator;
     public MusclePuppet? MonsterPuppet;

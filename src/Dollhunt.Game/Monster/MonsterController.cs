@@ -30,7 +30,7 @@ public sealed class MonsterController : MonsterBody
 {
     private const float AttackSeconds = 3f;
 
-    private RigidBody? _rb;
+    private RigidBody? _body;
     /// <summary>Running speed: the velocity is the stick's axes times this, m/s.</summary>
     [Range(0, 50)] public float RunSpeed;
     /// <summary>How far the monster's centre keeps from walls and the arena's edge, metres; 0 lets it roam anywhere.</summary>
@@ -72,7 +72,7 @@ public sealed class MonsterController : MonsterBody
 
     protected override void OnStart()
     {
-        _rb = GetComponent<RigidBody>();
+        _body = GetComponent<RigidBody>();
         _home = Transform.Position;
     }
 
@@ -81,12 +81,12 @@ public sealed class MonsterController : MonsterBody
         // Read every frame, so the keys' edges are against the last frame whatever the early returns below.
         PointerFrame pointer = _pointer.Read(Input);
 
-        if (_gameManager == null || !_gameManager.InPlay || _rb == null) return;
+        if (_gameManager == null || !_gameManager.InPlay || _body == null) return;
         if (IsGrabbing)
         {
             // The release is not seen here: a press that began before the bite keeps the monster still all along.
             if (!_isRunning) return;
-            _rb.Velocity = Vec3.Zero;
+            _body.Velocity = Vec3.Zero;
             MonsterAnimator?.SetBool("isRunning", false);
             return;
         }
@@ -103,11 +103,11 @@ public sealed class MonsterController : MonsterBody
     {
         float x = FloatingJoystick != null ? FloatingJoystick.Horizontal : Input.JoystickHorizontal;
         float y = FloatingJoystick != null ? FloatingJoystick.Vertical : Input.JoystickVertical;
-        _rb!.Velocity = KeepOnGround(new Vec3(x * RunSpeed, 0f, y * RunSpeed));
+        _body!.Velocity = KeepOnGround(new Vec3(x * RunSpeed, 0f, y * RunSpeed));
         if (x != 0f || y != 0f)
         {
             // Upright on a ramp: the facing follows the travel over the ground, not its climb.
-            Vec3 travel = _rb.Velocity;
+            Vec3 travel = _body.Velocity;
             travel.Y = 0f;
             if (travel.SqrMagnitude > 1e-12f) Transform.Rotation = Quat.LookRotation(travel, Vec3.Up);
         }
@@ -140,7 +140,7 @@ public sealed class MonsterController : MonsterBody
 
     private void Halt()
     {
-        _rb!.Velocity = Vec3.Zero;
+        _body!.Velocity = Vec3.Zero;
         MonsterAnimator?.SetBool("isRunning", false);
     }
 
@@ -165,8 +165,8 @@ public sealed class MonsterController : MonsterBody
     /// <summary>The attack's bite: the doll hangs by its head from the monster's head.</summary>
     public void GrabTheDoll()
     {
-        if (!IsGrabbing || _victimThrown || HeadRb == null || Victim == null) return;
-        Victim.DollIsGrabbed(HeadRb);
+        if (!IsGrabbing || _victimThrown || HeadBody == null || Victim == null) return;
+        Victim.DollIsGrabbed(HeadBody);
         PlayGrabSound();
     }
 
@@ -203,8 +203,8 @@ public sealed class MonsterController : MonsterBody
         _gameManager?.PlayerLose();
         StopAllSequences();
         // Steering stops with the game; a running monster would otherwise glide on for ever.
-        if (_rb != null) _rb.Velocity = Vec3.Zero;
-        Collapse(_rb, falloff);
+        if (_body != null) _body.Velocity = Vec3.Zero;
+        Collapse(_body, falloff);
     }
 
     private DollAI? Victim => _targetIndex >= 1 && _targetIndex <= DollAIScript.Count ? DollAIScript[_targetIndex - 1] : null;

@@ -11,7 +11,7 @@ namespace Dollhunt.Game.Monster;
 
 /// <summary>
 /// A test rig for the monster's movement and a cannon: while the pointer is held (or a key or stick, as on the
-/// desktop everywhere) it drives <see cref="Rb"/> at stick × <see cref="RunSpeed"/> in world axes, turns this
+/// desktop everywhere) it drives <see cref="Body"/> at stick × <see cref="RunSpeed"/> in world axes, turns this
 /// object to face the travel and sets "isRunning"; let go, the body stops dead. The secondary button starts
 /// another firing sequence of <see cref="Cannon"/>, hosted by the rig, each press one more.
 /// </summary>
@@ -22,7 +22,7 @@ namespace Dollhunt.Game.Monster;
 /// </remarks>
 public sealed class PuppetTestController : Component
 {
-    public RigidBody? Rb;
+    public RigidBody? Body;
     public Animator? MonsterAnimator;
     /// <summary>Metres per second at full deflection.</summary>
     [Range(0, 50)] public float RunSpeed;
@@ -42,23 +42,23 @@ public sealed class PuppetTestController : Component
     protected override void FrameTick()
     {
         bool running = false;
-        if (Rb != null)
+        if (Body != null)
         {
             if (_pointer.Read(Input).Held)
             {
                 float x = FloatingJoystick != null ? FloatingJoystick.Horizontal : Input.JoystickHorizontal;
                 float y = FloatingJoystick != null ? FloatingJoystick.Vertical : Input.JoystickVertical;
-                Rb.Velocity = new Vec3(x * RunSpeed, 0f, y * RunSpeed);
+                Body.Velocity = new Vec3(x * RunSpeed, 0f, y * RunSpeed);
                 if (x != 0f || y != 0f)
                 {
-                    Vec3 travel = Rb.Velocity;
+                    Vec3 travel = Body.Velocity;
                     if (travel.SqrMagnitude > 1e-12f) Transform.Rotation = Quat.LookRotation(travel, Vec3.Up);
                 }
                 running = true;
             }
             else
             {
-                Rb.Velocity = Vec3.Zero;
+                Body.Velocity = Vec3.Zero;
             }
         }
         MonsterAnimator?.SetBool("isRunning", running);

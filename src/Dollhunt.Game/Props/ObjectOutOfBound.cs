@@ -25,7 +25,7 @@ public sealed class ObjectOutOfBound : Component
 
     public GameObject? ObjResetPoint;
     /// <summary>The body reset last.</summary>
-    public RigidBody? Rb;
+    public RigidBody? Body;
 
     private readonly List<DollRestPose> _dolls = new();
     private readonly List<RigidBody> _group = new();
@@ -49,7 +49,7 @@ public sealed class ObjectOutOfBound : Component
         if (other.GameObject.Layer == Host.Layers.NameToLayer(PlayerLayer)) return;
         RigidBody? body = other.GetComponent<RigidBody>();
         if (body == null) return;
-        Rb = body;
+        Body = body;
 
         // Projectiles fly on by themselves: put back, one would fly through the arena again from the reset point.
         int layer = other.GameObject.Layer;

@@ -26,7 +26,7 @@ public sealed class PlayerOutOfBounds : Component
     public GameObject? DollRoot;
     public GameObject? ResetPoint;
     public bool InstantCameraUpdate;
-    public ViewCamera? Cam;
+    public ViewCamera? Camera;
     public bool CheckedTrigger;
     /// <summary>The doll's rigid bodies, in hierarchy order (collected at creation).</summary>
     public List<RigidBody> PlayerPhysics = new();
@@ -57,7 +57,7 @@ public sealed class PlayerOutOfBounds : Component
     public void Reset()
     {
         if (_rest == null || DollRoot == null || ResetPoint == null) return;
-        ViewCamera? view = ViewMath.FindActiveCamera(Scene, _cameras) ?? Cam;
+        ViewCamera? view = ViewMath.FindActiveCamera(Scene, _cameras) ?? Camera;
         Vec3 cameraOffset = view != null ? view.Transform.Position - DollRoot.Transform.Position : Vec3.Zero;
         _rest.PutBack(ResetPoint.Transform.Position);
         if (InstantCameraUpdate && view != null) view.Transform.Position = DollRoot.Transform.Position + cameraOffset;

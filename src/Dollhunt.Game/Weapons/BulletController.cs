@@ -23,7 +23,7 @@ public sealed class BulletController : Component
     public const string MonsterTag = "Monster";
     public const string DestroyerTag = "Destroyer";
 
-    internal RigidBody? BulletRb;
+    internal RigidBody? Body;
 
     /// <summary>Metres moved along the forward axis per frame at 60 fps (scaled to the frame time, so per second it is 60 × this).</summary>
     public float BulletPower = 0.6f;
@@ -55,7 +55,7 @@ public sealed class BulletController : Component
         if (MonsterHealthCanvas == null) MonsterHealthCanvas = Scene.FindObjectOfType<MonsterHealthCanvas>();
     }
 
-    protected override void OnStart() => BulletRb = GetComponent<RigidBody>();
+    protected override void OnStart() => Body = GetComponent<RigidBody>();
 
     // Where the flight has got to. The moves add up here frame by frame: the body's own position changes only at the
     // physics steps, so a frame without a step would otherwise ask for the same move again and the flight would
@@ -65,14 +65,14 @@ public sealed class BulletController : Component
 
     protected override void FrameTick()
     {
-        if (BulletRb == null) return;
+        if (Body == null) return;
         if (!_inFlight)
         {
             _flightPosition = Transform.Position;
             _inFlight = true;
         }
         _flightPosition += Transform.Forward * FrameRate.Amount(BulletPower, Time.FrameTime);
-        BulletRb.MovePosition(_flightPosition);
+        Body.MovePosition(_flightPosition);
     }
 
     protected override void OnEnabled() => _inFlight = false;

@@ -27,7 +27,7 @@ public sealed class MonsterHealthCanvas : Component
     private const float BlinkSeconds = 0.15f;
 
     /// <summary>The camera whose orientation the bar copies.</summary>
-    public GameObject? Cam;
+    public GameObject? Camera;
 
     /// <summary>The bar; its fill amount (0 to 1) is the monster's health.</summary>
     public Image? MonsterHealthBar;
@@ -97,8 +97,8 @@ public sealed class MonsterHealthCanvas : Component
     protected override void LateFrameTick()
     {
         if (FollowTarget != null) Transform.Position = FollowTarget.Transform.Position + Vec3.Up * HeightAboveTarget;
-        if (Cam == null) return;
-        Quat r = Cam.Transform.Rotation;
+        if (Camera == null) return;
+        Quat r = Camera.Transform.Rotation;
         Transform.LookAt(Transform.Position + r * Vec3.Forward, r * Vec3.Up);
     }
 

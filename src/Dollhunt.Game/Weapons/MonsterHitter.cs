@@ -18,11 +18,11 @@ namespace Dollhunt.Game.Weapons;
 /// </remarks>
 public sealed class MonsterHitter : Component
 {
-    /// <summary>Impulse given to <see cref="MonsterRb"/>, N·s.</summary>
+    /// <summary>Impulse given to <see cref="MonsterBody"/>, N·s.</summary>
     public float Power = 3000f;
 
     /// <summary>The monster's body that is pushed.</summary>
-    public RigidBody? MonsterRb;
+    public RigidBody? MonsterBody;
 
     /// <summary>The player's monster (monster-side hazard).</summary>
     public MonsterController? MonsterController;
@@ -64,7 +64,7 @@ public sealed class MonsterHitter : Component
             }
         }
         Vec3 p = MonsterHazard.FlatDirection(Transform.Position, other.Transform.Position);
-        MonsterRb?.AddForce(p * Power, ForceMode.Impulse);
+        MonsterBody?.AddForce(p * Power, ForceMode.Impulse);
         MonsterHazard.Play(Host, HitClip);
     }
 

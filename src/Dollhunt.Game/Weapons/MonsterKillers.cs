@@ -34,9 +34,9 @@ public sealed class MonsterKillers : Component
     public float GloveForce = 800f;
 
     /// <summary>The monster's body that is knocked.</summary>
-    public RigidBody? MonsterRb;
+    public RigidBody? MonsterBody;
 
-    /// <summary>Impulse given to <see cref="MonsterRb"/>, N·s.</summary>
+    /// <summary>Impulse given to <see cref="MonsterBody"/>, N·s.</summary>
     public float MonsterPunch = 5000f * 30f;
 
     /// <summary>Rate at which <see cref="ReturnPinWeight"/> brings the pin weight back to 1, per second.</summary>
@@ -64,7 +64,7 @@ public sealed class MonsterKillers : Component
         _used = true;
         Vec3 r = Transform.Right;
         other.AttachedRigidbody?.AddForce(r * GloveForce, ForceMode.Impulse);
-        MonsterRb?.AddForce(r * MonsterPunch, ForceMode.Impulse);
+        MonsterBody?.AddForce(r * MonsterPunch, ForceMode.Impulse);
         MonsterHealth?.DecreaseHealthWithPunch();
         MonsterHazard.Play(Host, PunchClip);
     }

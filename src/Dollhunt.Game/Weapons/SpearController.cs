@@ -26,7 +26,7 @@ public sealed class SpearController : Component
     /// <summary>The layer of spent spears.</summary>
     public const int SpentLayer = 6;
 
-    internal RigidBody? SpearRb;
+    internal RigidBody? Body;
     private Collider? _collider;
 
     /// <summary>Metres flown per frame at 60 frames per second, along −forward.</summary>
@@ -62,7 +62,7 @@ public sealed class SpearController : Component
 
     protected override void OnCreate()
     {
-        SpearRb = GetComponent<RigidBody>();
+        Body = GetComponent<RigidBody>();
         _collider = GetComponent<Collider>();
         MonsterHealthCanvas = Scene.FindObjectOfType<MonsterHealthCanvas>();
     }
@@ -72,11 +72,11 @@ public sealed class SpearController : Component
     {
         if (_flying || _stuckInMonster) return;
         Transform.SetParent(null, true);
-        if (SpearRb != null && !SpearRb.IsDestroyed)
+        if (Body != null && !Body.IsDestroyed)
         {
-            SpearRb.IsKinematic = false;
-            SpearRb.UseGravity = false;
-            SpearRb.Enabled = true;
+            Body.IsKinematic = false;
+            Body.UseGravity = false;
+            Body.Enabled = true;
         }
         ActivateCollider();
         _flightPosition = Transform.Position;
@@ -91,9 +91,9 @@ public sealed class SpearController : Component
 
     protected override void FrameTick()
     {
-        if (!_flying || SpearRb == null) return;
+        if (!_flying || Body == null) return;
         _flightPosition -= Transform.Forward * FrameRate.Amount(SpearPower, Time.FrameTime);
-        SpearRb.MovePosition(_flightPosition);
+        Body.MovePosition(_flightPosition);
     }
 
     protected override void OnContactBegin(Collision contact) => Strike(contact.Collider);
@@ -112,15 +112,15 @@ public sealed class SpearController : Component
             MonsterHealthCanvas?.DecreaseHealthBy(GameObject);
             Transform.SetParent(other.Transform, true);
             if (_collider != null) _collider.Enabled = false;
-            if (SpearRb != null) Scene.Destroy(SpearRb);
-            SpearRb = null;
+            if (Body != null) Scene.Destroy(Body);
+            Body = null;
             Play(HitClip);
             return;
         }
         if (!wasFlying) return;
         Transform.SetParent(other.Transform, true);
         // Stuck where it struck: its body stays, held still.
-        if (SpearRb != null) SpearRb.IsKinematic = true;
+        if (Body != null) Body.IsKinematic = true;
         Play(HitClip);
     }
 

@@ -15,11 +15,11 @@ public sealed class WallDefender : Component
 {
     public const string GrabbingLog = "Is Grabbing";
 
-    /// <summary>Impulse given to <see cref="MonsterRb"/>, N·s, sign included.</summary>
+    /// <summary>Impulse given to <see cref="MonsterBody"/>, N·s, sign included.</summary>
     public float Power = -2000f;
 
     /// <summary>The monster's body that is pushed.</summary>
-    public RigidBody? MonsterRb;
+    public RigidBody? MonsterBody;
 
     /// <summary>The player's monster, consulted for the log line only.</summary>
     public MonsterController? MonsterController;
@@ -36,7 +36,7 @@ public sealed class WallDefender : Component
         if (other.Tag != MonsterHazard.MonsterTag) return;
         if (MonsterController != null && MonsterController.IsGrabbing) Log.Write(GrabbingLog);
         Vec3 w = MonsterHazard.FlatDirection(other.Transform.Position, Transform.Position);
-        MonsterRb?.AddForce(w * Power, ForceMode.Impulse);
+        MonsterBody?.AddForce(w * Power, ForceMode.Impulse);
         MonsterHazard.Play(Host, HitClip);
     }
 }

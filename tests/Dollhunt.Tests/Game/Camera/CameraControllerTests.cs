@@ -33,7 +33,7 @@ public class CameraControllerTests
         public GameManager? Manager { get; }
         public GameObject Root { get; }
         public CameraController Controller { get; }
-        public Transform View => Controller.Cam!.Transform;
+        public Transform View => Controller.Camera!.Transform;
 
         public void Ticks(int n)
         {

@@ -28,7 +28,7 @@ public class HuntScenarioTests
             held = m.Grabbing;
             DollLocomotion? victim = m.PlayerIsTarget ? a.Player : m.TargetIndex < a.Dolls.Count ? a.Dolls[m.TargetIndex] : null;
             if (victim != null && victim.Head.GetComponent<FixedJoint>() != null)
-                road.HangGaps.Add(Vec3.Distance(victim.Head.Transform.Position, m.HeadRb!.Transform.Position));
+                road.HangGaps.Add(Vec3.Distance(victim.Head.Transform.Position, m.HeadBody!.Transform.Position));
             if (road.LossAt < 0 && !a.Manager.InPlay) road.LossAt = a.Host.Time.Time;
             if (road.LosePanelAt < 0 && a.Scene.FindByPath("/UI/LosePanel")!.ActiveSelf) road.LosePanelAt = a.Host.Time.Time;
             return road.LosePanelAt >= 0;

@@ -10,7 +10,7 @@ namespace Dollhunt.Tests.Game.Monster;
 /// <summary>The monster side of arena 1 played headless: steering, the bite and its attack, the win, an escape, death.</summary>
 public class MonsterSideTests
 {
-    private static RigidBody Rb(MonsterSideArena a) => a.Monster.GetComponent<RigidBody>()!;
+    private static RigidBody MonsterRigidBody(MonsterSideArena a) => a.Monster.GetComponent<RigidBody>()!;
 
     private static Vec3 Flat(Vec3 v) => new(v.X, 0f, v.Z);
 
@@ -53,7 +53,7 @@ public class MonsterSideTests
         {
             everyFrame?.Invoke();
             if (!a.Monster.IsGrabbing) return true;
-            seen.MaxSpeedWhileGrabbing = MathF.Max(seen.MaxSpeedWhileGrabbing, Rb(a).Velocity.Magnitude);
+            seen.MaxSpeedWhileGrabbing = MathF.Max(seen.MaxSpeedWhileGrabbing, MonsterRigidBody(a).Velocity.Magnitude);
             seen.RunningFlagKept &= a.Monster.IsRunning;
             if (seen.FacingErrorAtAttack < 0 && a.MonsterAnimator.CurrentStateName == "Attack")
             {
@@ -64,7 +64,7 @@ public class MonsterSideTests
             bool hanging = doll.Head.GetComponent<FixedJoint>() != null;
             if (hanging && !grabbed) seen.HeldDollDrift = Vec3.Distance(heldAt, doll.Root.Transform.Position);
             grabbed |= hanging;
-            if (hanging) seen.HangGaps.Add(Vec3.Distance(doll.Head.Transform.Position, a.Monster.HeadRb!.Transform.Position));
+            if (hanging) seen.HangGaps.Add(Vec3.Distance(doll.Head.Transform.Position, a.Monster.HeadBody!.Transform.Position));
             seen.Thrown |= grabbed && !hanging;
             return false;
         }, 6f), "the attack never ended");
@@ -86,7 +86,7 @@ public class MonsterSideTests
         a.Run(1f);
 
         Assert.False(a.Monster.IsGrabbing, "the run met a doll");
-        Assert.True(Vec3.Distance(Rb(a).Velocity, expected) < 1e-3f, $"velocity {Rb(a).Velocity}, expected {expected}");
+        Assert.True(Vec3.Distance(MonsterRigidBody(a).Velocity, expected) < 1e-3f, $"velocity {MonsterRigidBody(a).Velocity}, expected {expected}");
         Vec3 moved = a.Monster.Transform.Position - start;
         Assert.InRange(moved.Magnitude, 0.9f * expected.Magnitude, 1.02f * expected.Magnitude);
         Assert.True(Vec3.Angle(moved, expected) < 0.5f, $"moved {moved}");
@@ -101,7 +101,7 @@ public class MonsterSideTests
         Vec3 stoppedAt = a.Monster.Transform.Position;
         a.Run(0.5f);
 
-        Assert.Equal(Vec3.Zero, Rb(a).Velocity);
+        Assert.Equal(Vec3.Zero, MonsterRigidBody(a).Velocity);
         Assert.True(Vec3.Distance(stoppedAt, a.Monster.Transform.Position) < 1e-4f);
         Assert.False(a.Monster.IsRunning);
         Assert.True(Vec3.Angle(a.Monster.Transform.Forward, expected) < 0.5f, "letting go turned the monster");
@@ -139,7 +139,7 @@ public class MonsterSideTests
         a.Run(0.5f);
 
         Assert.True(a.Monster.IsRunning);
-        Assert.Equal(Vec3.Zero, Rb(a).Velocity);
+        Assert.Equal(Vec3.Zero, MonsterRigidBody(a).Velocity);
         Assert.True(Vec3.Distance(start, a.Monster.Transform.Position) < 1e-4f);
         Assert.True(Quat.Angle(facing, a.Monster.Transform.Rotation) < 0.01f);
         Assert.Equal("Run", a.MonsterAnimator.CurrentStateName);
@@ -290,8 +290,8 @@ public class MonsterSideTests
 
         Assert.False(a.Manager.InPlay);
         MusclePuppet puppet = a.Monster.MonsterPuppet!;
-        Assert.True(Rb(a).IsKinematic);
-        Assert.Equal(Vec3.Zero, Rb(a).Velocity);
+        Assert.True(MonsterRigidBody(a).IsKinematic);
+        Assert.Equal(Vec3.Zero, MonsterRigidBody(a).Velocity);
         Assert.Equal(falloff, puppet.PinDistanceFalloff);
         Assert.Equal(8f, puppet.PinPower);
         Assert.Equal(8f, puppet.MuscleSpring);

@@ -130,7 +130,7 @@ public class SandboxTests
 
         s.Stick(1f, 0f);
         s.Run(1f);
-        Assert.Equal(new Vec3(6, 0, 0), rig.Rb!.Velocity);
+        Assert.Equal(new Vec3(6, 0, 0), rig.Body!.Velocity);
         Assert.True(Vec3.Angle(rig.Transform.Forward, Vec3.Right) < 0.1f);
         Assert.True(animator.GetBool("isRunning"));
 
@@ -139,17 +139,17 @@ public class SandboxTests
         s.Host.Input.AxesHeld = true;
         s.Host.Input.JoystickHorizontal = 0f;
         s.Run(0.2f);
-        Assert.Equal(Vec3.Zero, rig.Rb.Velocity);
+        Assert.Equal(Vec3.Zero, rig.Body.Velocity);
         Assert.Equal(facing, rig.Transform.Rotation);
         Assert.True(animator.GetBool("isRunning"));
 
         // Let go: stopped at once, also a vertical speed.
         s.Stick(0f, 1f);
         s.Run(0.1f);
-        rig.Rb.Velocity = new Vec3(0, -3, 2);
+        rig.Body.Velocity = new Vec3(0, -3, 2);
         s.Stick(0f, 0f);
         s.Host.Step(Frame);
-        Assert.Equal(Vec3.Zero, rig.Rb.Velocity);
+        Assert.Equal(Vec3.Zero, rig.Body.Velocity);
         Assert.False(animator.GetBool("isRunning"));
     }
 

@@ -139,7 +139,7 @@ public class OutOfBoundsTests
         var objects = a.Scene.FindObjectOfType<ObjectOutOfBound>()!;
 
         Assert.True(RunUntil(a, () => objects.ResetCount > 0, 3f), "the ball was never put back");
-        Assert.Equal(body, objects.Rb);
+        Assert.Equal(body, objects.Body);
         Assert.True(Vec3.Distance(ball.Transform.Position, new Vec3(3, 4, 3)) < 1e-4f);
         Assert.True(body.Velocity.Y < -10f, $"velocity {body.Velocity}: the fall's speed is kept");
         Assert.Equal(1, objects.ResetCount);

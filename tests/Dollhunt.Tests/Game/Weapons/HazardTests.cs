@@ -60,7 +60,7 @@ public class HazardTests
         GameObject glove = r.Hazard(new Vec3(0f, 1f, 0f), yaw: 90f);
         MonsterKillers punch = glove.AddComponent<MonsterKillers>();
         punch.MonsterHealth = r.Health;
-        punch.MonsterRb = r.MonsterBody;
+        punch.MonsterBody = r.MonsterBody;
         punch.MonsterPunch = 600f;
         punch.GloveForce = 50f;
         r.F.Live();
@@ -94,7 +94,7 @@ public class HazardTests
         var r = new Range();
         GameObject wall = r.Hazard(new Vec3(0f, 1f, 0f));
         WallDefender defender = wall.AddComponent<WallDefender>();
-        defender.MonsterRb = r.MonsterBody;
+        defender.MonsterBody = r.MonsterBody;
         defender.Power = power;
         r.F.Live();
 
@@ -112,7 +112,7 @@ public class HazardTests
         var r = new Range();
         GameObject post = r.Hazard(new Vec3(0f, 1f, 0f));
         MonsterHitter hitter = post.AddComponent<MonsterHitter>();
-        hitter.MonsterRb = r.MonsterBody;
+        hitter.MonsterBody = r.MonsterBody;
         hitter.Power = 600f;
         r.F.Live();
 

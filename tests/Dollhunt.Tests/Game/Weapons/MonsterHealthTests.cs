@@ -50,7 +50,7 @@ public class MonsterHealthTests
         GameObject cam = f.Scene.CreateObject("Camera");
         cam.Transform.Rotation = Quat.Euler(20f, 135f, 0f);
         MonsterHealthCanvas health = f.Scene.CreateObject("HealthBar").AddComponent<MonsterHealthCanvas>();
-        health.Cam = cam;
+        health.Camera = cam;
         f.Live();
         f.Ticks(1);
 
