@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -50,33 +49,20 @@ internal sealed class DeferredWrites
 
     private void Set(RigidBody body, JBody native, ref JVector field, JVector value)
     {
-        bool changed = field != value;
-        field = value;
-        bool wake = native.Data.MotionType == MotionType.Kinematic ? value != JVector.Zero : !MathHelper.CloseToZero(value);
+        var (changed, wake) = JitterInternals.WriteVelocity(native, ref field, value);
         Touched(body, native, wake, changed);
     }
 
     /// <summary>Jitter2's <c>ApplyImpulse</c> at the centre of mass.</summary>
     public void ApplyImpulse(RigidBody body, JBody native, JVector impulse)
     {
-        ref RigidBodyData data = ref native.Data;
-        if (data.MotionType != MotionType.Dynamic || MathHelper.CloseToZero(impulse)) return;
-        JVector before = data.Velocity;
-        data.Velocity += JVector.Multiply(impulse, data.InverseMassVector);
-        Touched(body, native, wake: true, changed: before != data.Velocity);
+        if (JitterInternals.WriteImpulse(native, impulse, out bool changed)) Touched(body, native, wake: true, changed);
     }
 
     /// <summary>Jitter2's <c>ApplyImpulse</c> at a world point.</summary>
     public void ApplyImpulse(RigidBody body, JBody native, JVector impulse, JVector point)
     {
-        ref RigidBodyData data = ref native.Data;
-        if (data.MotionType != MotionType.Dynamic || MathHelper.CloseToZero(impulse)) return;
-        JVector.Subtract(point, data.Position, out JVector arm);
-        JVector.Cross(arm, impulse, out arm);
-        JVector v = data.Velocity, w = data.AngularVelocity;
-        data.Velocity += JVector.Multiply(impulse, data.InverseMassVector);
-        data.AngularVelocity += JVector.Transform(arm, data.InverseInertiaWorld);
-        Touched(body, native, wake: true, changed: v != data.Velocity || w != data.AngularVelocity);
+        if (JitterInternals.WriteImpulse(native, impulse, point, out bool changed)) Touched(body, native, wake: true, changed);
     }
 
     private void Touched(RigidBody body, JBody native, bool wake, bool changed)
@@ -84,7 +70,7 @@ internal sealed class DeferredWrites
         if (wake && native.IsActive)
         {
             // Waking an awake body only restarts its sleep timer: the body's own field, no shared list.
-            SleepTime(native) = 0f;
+            JitterInternals.SleepTime(native) = 0f;
             wake = false;
         }
         bool refit = changed && native.EnableCcd;
@@ -112,7 +98,7 @@ internal sealed class DeferredWrites
             if (native != null && native.MotionType != MotionType.Static)
             {
                 // The order of Jitter2's setters: the box first, then the wake-up.
-                if (body.DeferredRefit) UpdateBroadphase(native);
+                if (body.DeferredRefit) JitterInternals.UpdateBroadphase(native);
                 if (body.DeferredWake) native.SetActivationState(true);
             }
             body.DeferredWake = body.DeferredRefit = false;
@@ -121,12 +107,4 @@ internal sealed class DeferredWrites
         _forced.Clear();
         _touched.Clear();
     }
-
-    /// <summary>Jitter2's own refit of a body's shapes in the broad phase, as its velocity setters call it.</summary>
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "UpdateBroadphase")]
-    private static extern void UpdateBroadphase(JBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
-    private static extern ref float SleepTime(JBody body);
-
 }

@@ -157,8 +157,7 @@ public sealed class RigidBody : Component
         }
         if (Jitter2.LinearMath.MathHelper.CloseToZero(impulse)) return;
         nb.SetActivationState(true);
-        ref Jitter2.Dynamics.RigidBodyData data = ref nb.Data;
-        data.Velocity += JVector.Multiply(impulse, data.InverseMassVector);
+        JitterInternals.AddImpulse(ref nb.Data, impulse);
         RefreshSweptBoxes();
     }
 

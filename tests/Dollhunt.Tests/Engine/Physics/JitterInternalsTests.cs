@@ -1,0 +1,146 @@
+using Dollhunt.Engine.Physics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Dollhunt.Tests.Engine.Physics;
+
+/// <summary>
+/// Each member of <see cref="JitterInternals"/> against what Jitter2 itself does: two identical worlds, one driven
+/// through Jitter2's public setters, one through the rewrite and the private members; the bodies, their broad-phase
+/// boxes and the next step must match to the bit. A Jitter2 release that renames a member fails here at the call.
+/// </summary>
+public sealed class JitterInternalsTests
+{
+    private static (World World, JBody Body) Scene(MotionType type, bool swept, bool asleep)
+    {
+        var world = new World { AllowDeactivation = true, SolveMode = SolveMode.Deterministic };
+        JBody ground = world.CreateRigidBody();
+        ground.AddShape(new BoxShape(20, 1, 20));
+        ground.Position = new JVector(0, -0.5f, 0);
+        ground.MotionType = MotionType.Static;
+        JBody body = world.CreateRigidBody();
+        body.AddShape(new BoxShape(0.5f));
+        body.Position = new JVector(0, 0.25f, 0);
+        body.MotionType = type;
+        body.EnableCcd = swept;
+        world.Step(0.02f, multiThread: false);
+        if (asleep) body.SetActivationState(false);
+        return (world, body);
+    }
+
+    /// <summary>The world's side of a rewritten write, as <see cref="DeferredWrites"/> hands it over.</summary>
+    private static void WorldSide(JBody body, bool changed, bool wake)
+    {
+        if (changed && body.EnableCcd) JitterInternals.UpdateBroadphase(body);
+        if (wake) body.SetActivationState(true);
+    }
+
+    private static void AssertSame(JBody expected, JBody actual, World expectedWorld, World actualWorld)
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.Equal(expected.Data.Velocity, actual.Data.Velocity);
+            Assert.Equal(expected.Data.AngularVelocity, actual.Data.AngularVelocity);
+            Assert.Equal(expected.IsActive, actual.IsActive);
+            Assert.Equal(JitterInternals.SleepTime(expected), JitterInternals.SleepTime(actual));
+            Assert.Equal(expected.Shapes[0].WorldBoundingBox.Min, actual.Shapes[0].WorldBoundingBox.Min);
+            Assert.Equal(expected.Shapes[0].WorldBoundingBox.Max, actual.Shapes[0].WorldBoundingBox.Max);
+            Assert.Equal(expected.Position, actual.Position);
+            // Then one step: the world must have been told what it was told through the setter.
+            expectedWorld.Step(0.02f, multiThread: false);
+            actualWorld.Step(0.02f, multiThread: false);
+        }
+    }
+
+    public static TheoryData<string, MotionType, bool, bool, float> Writes => new()
+    {
+        { "a swept body pushed awake", MotionType.Dynamic, true, false, 1f },
+        { "a sleeping body woken", MotionType.Dynamic, false, true, 1f },
+        { "a sleeping swept body woken", MotionType.Dynamic, true, true, 2f },
+        { "a sleeping body left asleep by a speed too small", MotionType.Dynamic, false, true, 1e-9f },
+        { "a kinematic body set moving", MotionType.Kinematic, false, true, 0.5f },
+        { "a kinematic swept body stopped", MotionType.Kinematic, true, false, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void A_velocity_written_again_matches_the_setter(string what, MotionType type, bool swept, bool asleep, float speed)
+    {
+        var (setterWorld, viaSetter) = Scene(type, swept, asleep);
+        var (rewriteWorld, viaRewrite) = Scene(type, swept, asleep);
+        var v = new JVector(speed, 0, speed * 0.5f);
+        var w = new JVector(0, speed, 0);
+
+        viaSetter.Velocity = v;
+        viaSetter.AngularVelocity = w;
+        var (changed, wake) = JitterInternals.WriteVelocity(viaRewrite, ref viaRewrite.Data.Velocity, v);
+        WorldSide(viaRewrite, changed, wake);
+        (changed, wake) = JitterInternals.WriteVelocity(viaRewrite, ref viaRewrite.Data.AngularVelocity, w);
+        WorldSide(viaRewrite, changed, wake);
+
+        Assert.True(viaSetter.IsActive == viaRewrite.IsActive, what);
+        AssertSame(viaSetter, viaRewrite, setterWorld, rewriteWorld);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void An_impulse_written_again_matches_ApplyImpulse(bool atPoint, bool asleep)
+    {
+        var (setterWorld, viaSetter) = Scene(MotionType.Dynamic, swept: true, asleep);
+        var (rewriteWorld, viaRewrite) = Scene(MotionType.Dynamic, swept: true, asleep);
+        var impulse = new JVector(3, 1, -2);
+        var point = new JVector(0.2f, 0.4f, 0.1f);
+
+        bool acted;
+        bool changed;
+        if (atPoint)
+        {
+            viaSetter.ApplyImpulse(impulse, point);
+            acted = JitterInternals.WriteImpulse(viaRewrite, impulse, point, out changed);
+        }
+        else
+        {
+            viaSetter.ApplyImpulse(impulse);
+            acted = JitterInternals.WriteImpulse(viaRewrite, impulse, out changed);
+        }
+        Assert.True(acted && changed);
+        WorldSide(viaRewrite, changed, wake: true);
+
+        AssertSame(viaSetter, viaRewrite, setterWorld, rewriteWorld);
+    }
+
+    [Fact]
+    public void An_impulse_on_a_static_body_or_of_nothing_does_nothing_as_in_Jitter2()
+    {
+        var (_, body) = Scene(MotionType.Static, swept: false, asleep: false);
+        Assert.False(JitterInternals.WriteImpulse(body, new JVector(1, 0, 0), out _));
+        var (_, dynamic) = Scene(MotionType.Dynamic, swept: false, asleep: false);
+        Assert.False(JitterInternals.WriteImpulse(dynamic, JVector.Zero, new JVector(1, 0, 0), out _));
+    }
+
+    [Fact]
+    public void The_sleep_timer_is_the_one_a_wake_up_of_an_awake_body_restarts()
+    {
+        var (_, woken) = Scene(MotionType.Dynamic, swept: false, asleep: false);
+        var (world, reset) = Scene(MotionType.Dynamic, swept: false, asleep: false);
+        World other = woken.World;
+        for (int i = 0; i < 5; i++)
+        {
+            other.Step(0.02f, multiThread: false);
+            world.Step(0.02f, multiThread: false);
+        }
+        Assert.True(JitterInternals.SleepTime(reset) > 0f, "a resting body's timer runs");
+
+        woken.SetActivationState(true);
+        JitterInternals.SleepTime(reset) = 0f;
+
+        Assert.Equal(0f, JitterInternals.SleepTime(woken));
+        AssertSame(woken, reset, other, world);
+    }
+}
