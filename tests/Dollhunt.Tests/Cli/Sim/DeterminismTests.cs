@@ -10,7 +10,7 @@ namespace Dollhunt.Tests.Cli.Sim;
 /// </remarks>
 public sealed class DeterminismTests
 {
-    private const string DollSide = """
+    internal const string DollSide = """
         0.5  invoke DollSideIsChosen
         1.0  invoke SetupToGame
         1.5  stick 0.3 1

@@ -10,12 +10,7 @@ namespace Dollhunt.Tests.Cli.Sim;
 /// </summary>
 public sealed class SameProcessReplayTests
 {
-    private const string DollSide = """
-        0.5  invoke DollSideIsChosen
-        1.0  invoke SetupToGame
-        1.5  stick 0.3 1
-        6.0  stick -0.5 0.5
-        """;
+    private const string DollSide = DeterminismTests.DollSide;
 
     private const string RunnerTouch = """
         1.0  press 960 540
@@ -54,6 +49,7 @@ public sealed class SameProcessReplayTests
         else Play("arena", "1", DollSide, 3f);
         var again = Play(list, level, script, seconds);
 
+        Assert.Contains($"level {level} loaded", first.Log);
         Assert.Equal(first.Log, again.Log);
         Assert.Equal(first.Snapshot, again.Snapshot);
     }
