@@ -45,6 +45,7 @@ public sealed class ArenaBenchmark : IBenchmark
         var warm = new List<double>();
         var warmAlone = new List<double>();
         var warmTickBytes = new List<double>();
+        var warmRuns = new List<RunResult>();
         for (int run = 1; run <= runs; run++)
         {
             RunResult r = PlayOnce(seconds);
@@ -55,9 +56,21 @@ public sealed class ArenaBenchmark : IBenchmark
             warm.Add(r.Speed);
             warmAlone.Add(r.AloneSpeed);
             warmTickBytes.Add(r.BytesPerTick);
+            warmRuns.Add(r);
         }
         Summary.Add("arena.warm.speed", warm.Min(), warm.Max(), "simulated s per s", warmAlone.Min(), warmAlone.Max());
         Summary.Add("arena.warm.bytesPerPhysicsTick", warmTickBytes.Min(), warmTickBytes.Max(), "B");
+        void Warm(string name, Func<RunResult, double> figure, string unit) =>
+            Summary.Add("arena.warm." + name, warmRuns.Min(figure), warmRuns.Max(figure), unit);
+        Warm("componentsMsPerSecond", r => r.Components, "ms per simulated s");
+        Warm("poseSyncMsPerSecond", r => r.PoseSync, "ms per simulated s");
+        Warm("stepMsPerSecond", r => r.Step, "ms per simulated s");
+        Warm("contactsMsPerSecond", r => r.Contacts, "ms per simulated s");
+        Warm("restOfFrameMsPerSecond", r => r.Rest, "ms per simulated s");
+        Warm("allocatingTicks", r => r.AllocatingTicks, "ticks");
+        Warm("physicsTicks", r => r.Ticks, "ticks");
+        Warm("bytesPerFrame", r => r.BytesPerFrame, "B");
+        Warm("allocatingFrames", r => r.AllocatingFrames, "frames");
 
         // Steady state: the same level played on after its first moments (the hunt's grabs and throws, the first
         // shots, Jitter2's pools growing to the level's peak), measured over its next ten seconds.
@@ -65,6 +78,7 @@ public sealed class ArenaBenchmark : IBenchmark
         o.WriteLine(FormattableString.Invariant(
             $"Steady state (the level played on for {(quick ? 10 : 30)} s, then 10 s measured): {steadyBytes:0.#} B per physics tick, {steadyAllocating} of {steadyTicks} ticks allocated."));
         Summary.Add("arena.steady.bytesPerPhysicsTick", steadyBytes, "B");
+        Summary.Add("arena.steady.allocatingTicks", steadyAllocating, "ticks", note: FormattableString.Invariant($"of {steadyTicks}"));
 
         o.WriteLine();
         // Round by round, as the machine's load drifts: a fresh process of the published program, then one more warm
@@ -88,6 +102,8 @@ public sealed class ArenaBenchmark : IBenchmark
         o.WriteLine(FormattableString.Invariant(
             $"Cold runs of the published program: {DollBenchmark.Range(cold.ToArray(), "0.0")} simulated s per s; a warm run in this process after each {DollBenchmark.Range(warmBeside.ToArray(), "0.0")}: warm / cold {DollBenchmark.Range(ratios.ToArray(), "0.00")} round by round, median {ratio:0.00}."));
         Summary.Add("arena.cold.speed", cold.Min(), cold.Max(), "simulated s per s");
+        Summary.Add("arena.cold.warmBeside", warmBeside.Min(), warmBeside.Max(), "simulated s per s", note: "a warm run in this process right after each cold run");
+        Summary.Add("arena.warmOverCold.rounds", ratios.Min(), ratios.Max(), "warm / cold, round by round");
         Summary.Add("arena.warmOverCold", ratio, "median of the rounds' ratios");
     }
 
@@ -173,22 +189,60 @@ public sealed class ArenaBenchmark : IBenchmark
         Path.Combine(Path.GetDirectoryName(DollLevel.LevelsFolder())!, "artifacts", "bench-cli");
 
     /// <summary>
-    /// Publishes the command-line program (with its project's publish settings, as <c>dotnet publish</c> does);
-    /// the program's path, or null when it cannot be published.
+    /// Publishes the command-line program (with its project's publish settings, as <c>dotnet publish</c> does), unless
+    /// the program published last time was built from the same sources: the precompiled publish takes minutes. The
+    /// program's path, or null when it cannot be published.
     /// </summary>
     private static string? PublishCli()
     {
         string root = Path.GetDirectoryName(DollLevel.LevelsFolder())!;
         string output = CliFolder();
-        (int code, string text) = Run("dotnet", ["publish", Path.Combine(root, "src", "Dollhunt.Cli"), "-c", "Release", "-o", output, "--nologo", "-v", "quiet"]);
-        if (code != 0)
+        string exe = Path.Combine(output, OperatingSystem.IsWindows() ? "Dollhunt.Cli.exe" : "Dollhunt.Cli");
+        string stampFile = Path.Combine(output, "source-stamp.txt");
+        string stamp = SourceStamp(root);
+        if (File.Exists(exe) && File.Exists(stampFile) && File.ReadAllText(stampFile) == stamp)
         {
-            Summary.Out.WriteLine("the command-line program could not be published: cold runs skipped\n" + text);
-            return null;
+            Summary.Out.WriteLine($"The published program in {output} was built from these sources: reused.");
+        }
+        else
+        {
+            // Gone first: a publish that fails half way must not leave a stamp that vouches for it.
+            if (File.Exists(stampFile)) File.Delete(stampFile);
+            (int code, string text) = Run("dotnet", ["publish", Path.Combine(root, "src", "Dollhunt.Cli"), "-c", "Release", "-o", output, "--nologo", "-v", "quiet"]);
+            if (code != 0)
+            {
+                Summary.Out.WriteLine("the command-line program could not be published: cold runs skipped\n" + text);
+                return null;
+            }
+            File.WriteAllText(stampFile, stamp);
         }
         File.WriteAllText(Path.Combine(output, "arena-script.txt"), Script);
-        return Path.Combine(output, OperatingSystem.IsWindows() ? "Dollhunt.Cli.exe" : "Dollhunt.Cli");
+        return exe;
     }
+
+    /// <summary>
+    /// A digest of what the published program is built from: every file under src/ but build output, and the
+    /// checkout's shared build settings (package versions among them), each with its path.
+    /// </summary>
+    internal static string SourceStamp(string root)
+    {
+        string[] shared = ["Directory.Build.props", "Directory.Packages.props", "global.json", "NuGet.config"];
+        IEnumerable<string> files = Directory.EnumerateFiles(Path.Combine(root, "src"), "*", SearchOption.AllDirectories)
+            .Where(f => !IsBuildOutput(Path.GetRelativePath(root, f)))
+            .Concat(shared.Select(n => Path.Combine(root, n)).Where(File.Exists))
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal);
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        foreach (string file in files)
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(file + "\n"));
+            hash.AppendData(File.ReadAllBytes(Path.Combine(root, file)));
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    private static bool IsBuildOutput(string relative) =>
+        relative.Split('/', '\\').Any(part => part is "bin" or "obj");
 
     /// <summary>Starts the published program afresh for one play; its own figure of the play, or null when it failed.</summary>
     private static double? ColdRun(string exe, float seconds, int number)

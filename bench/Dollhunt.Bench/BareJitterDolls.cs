@@ -195,8 +195,16 @@ public sealed class BareJitterDolls : IDisposable
     /// <summary>How the dolls walk over the next <paramref name="steps"/> steps.</summary>
     public Gait Watch(int steps, float dollSpeed) => Gait.Watch(_world, _torsos, StepOnce, steps, dollSpeed);
 
-    /// <summary>Median milliseconds of one world step (with the recorded inputs it takes).</summary>
-    public double Measure(int samples) => Dollhunt.Bench.Measure.Median(Dollhunt.Bench.Measure.Samples(StepOnce, samples, warmup: 10));
+    /// <summary>Mean milliseconds of one world step (with the recorded inputs it takes): the engine's tick is a mean too.</summary>
+    public double Measure(int samples) => Dollhunt.Bench.Measure.Mean(Dollhunt.Bench.Measure.Samples(StepOnce, samples, warmup: 10));
+
+    /// <summary>Wall milliseconds of one whole simulated second: 50 steps timed together.</summary>
+    public double WholeSecondMs()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < 50; i++) StepOnce();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
 
     /// <summary>Milliseconds of each of the next <paramref name="steps"/> steps, with no warm-up.</summary>
     public double[] StepSamples(int steps) => Dollhunt.Bench.Measure.Samples(StepOnce, steps, warmup: 0);

@@ -20,8 +20,10 @@ namespace Dollhunt.Bench;
 /// engine and Jitter2 alone, and the table gives the range over the rounds; the ratio is taken round by round. The
 /// walking ratio is taken a second way too, with the two timed in alternating blocks of 30 steps (see
 /// <see cref="Paired"/>), which holds up far better when the load changes from second to second.
-/// Real time means 50 physics ticks and 60 frame ticks (Jitter2 alone: 50 steps) in at most one second; each count is
-/// timed twice and the faster kept, since other work on the machine only ever slows a run.</para>
+/// Every tick figure is a mean, and its phase columns are means over the same ticks. Real time means a whole simulated
+/// second (60 frames with their 50 physics ticks; Jitter2 alone: 50 steps) timed as a whole in at most one second of
+/// wall time, not a tick's cost times 50: the dolls walk in step and the dear ticks of the gait come in every second.
+/// Each count plays two such seconds and the faster is kept, since other work on the machine only ever slows a run.</para>
 /// </remarks>
 public sealed class DollBenchmark : IBenchmark
 {
@@ -121,6 +123,17 @@ public sealed class DollBenchmark : IBenchmark
                 Summary.Add(key + ".phasesMs.step", p.Step, p.Step, "ms", alone.Min(), alone.Max(), "Jitter2's step in the engine beside Jitter2 alone walking");
                 Summary.Add(key + ".phasesMs.contacts", p.Contacts + p.Callbacks, "ms");
                 Summary.Add(key + ".bytesPerTick", last.BytesPerTick, "B");
+                Summary.Add(key + ".bytesPerTickAllThreads", last.BytesPerTickAllThreads, "B", note: "every thread's allocation, the workers' included");
+                Summary.Add(key + ".frameTickMs", last.FrameMs, "ms", note: "the frame tick taken off the engine's tick");
+                Summary.Add(key + ".standing.native.broadPhaseMs", standingPhases.BroadPhase, "ms");
+                Summary.Add(key + ".standing.native.narrowPhaseMs", standingPhases.NarrowPhase, "ms");
+                Summary.Add(key + ".standing.native.solveMs", standingPhases.Solve, "ms");
+                Summary.Add(key + ".standing.native.restMs", standingPhases.Rest, "ms");
+                Summary.Add(key + ".standing.native.movedProxies", standingPhases.MovedProxies, "proxies per step");
+                Summary.Add(key + ".gait.replayMicroseconds", walking.ReplayMicroseconds, "µs per step", note: "handing Jitter2 alone the recorded inputs, inside its timed steps");
+                Summary.Add(key + ".gait.stepsPastRecording", walking.StepsPastRecording, "steps");
+                Summary.Add(key + ".gait.recordingTeleports", recording.Teleports, "bodies", note: "teleported bodies, not replayed");
+                Summary.Add(key + ".gait.recordingOtherConstraints", recording.OtherConstraints, "constraints", note: "other constraints, not replayed");
                 Summary.Add(key + ".native.broadPhaseMs", enginePhases.BroadPhase, "ms", alonePhases.BroadPhase);
                 Summary.Add(key + ".native.narrowPhaseMs", enginePhases.NarrowPhase, "ms", alonePhases.NarrowPhase);
                 Summary.Add(key + ".native.solveMs", enginePhases.Solve, "ms", alonePhases.Solve);
@@ -153,32 +166,32 @@ public sealed class DollBenchmark : IBenchmark
             o.WriteLine("Real time: left out (--only or --threads).");
             return;
         }
-        o.WriteLine("Real time: the most walking dolls whose simulated second takes at most one second of wall time (each count timed twice, the faster kept: load only slows); Jitter2 alone walking replays a recording of the engine's level of each count, over the same steps.");
+        o.WriteLine("Real time: the most walking dolls whose whole simulated second (60 frames with their 50 physics ticks; Jitter2 alone: 50 steps), timed as a whole, takes at most one second of wall time; each count plays two such seconds and the faster is kept, since load only slows. Jitter2 alone walking replays a recording of the engine's level of each count.");
         o.WriteLine("| threads | engine dolls | ms per simulated second | Jitter2 alone walking dolls | ms per simulated second | alone standing dolls | ms per simulated second |");
         o.WriteLine("|---|---|---|---|---|---|---|");
         foreach (bool threaded in new[] { false, true })
         {
             int cap = quick ? 800 : 1600;
-            int capSamples = quick ? 10 : 25;
-            int second = 50 + DollLevel.StepsPerMeasure(capSamples);
+            // Each count plays two whole simulated seconds after ten settling ticks; the faster second is kept.
+            const int settle = 10;
             (int engineDolls, double engineMs) = Capacity(n =>
             {
                 using var l = new DollLevel(n, threaded, solver: solver);
-                DollLevel.Cost a = l.Measure(capSamples), b = l.Measure(capSamples);
-                return System.Math.Min(50 * a.PhysicsMs + 60 * a.FrameMs, 50 * b.PhysicsMs + 60 * b.FrameMs);
+                for (int i = 0; i < settle; i++) l.Host.Step(DollLevel.Step);
+                return System.Math.Min(l.WholeSecondMs(), l.WholeSecondMs());
             }, cap);
             (int walkingDolls, double walkingMs) = Capacity(n =>
             {
-                var rec = new DollRecording(n, threaded, solver, second + 10 + capSamples + 10);
+                var rec = new DollRecording(n, threaded, solver, 50 + settle + 2 * 50 + 10);
                 using var b = new BareJitterDolls(n, threaded, solver, rec);
-                double first = b.Measure(capSamples);
-                b.AdvanceTo(second);
-                return 50 * System.Math.Min(first, b.Measure(capSamples));
+                b.AdvanceTo(50 + settle);
+                return System.Math.Min(b.WholeSecondMs(), b.WholeSecondMs());
             }, cap * 2);
             (int standingDolls, double standingMs) = Capacity(n =>
             {
                 using var b = new BareJitterDolls(n, threaded, solver);
-                return 50 * System.Math.Min(b.Measure(capSamples), b.Measure(capSamples));
+                b.AdvanceTo(50 + settle);
+                return System.Math.Min(b.WholeSecondMs(), b.WholeSecondMs());
             }, cap * 2);
             o.WriteLine(FormattableString.Invariant($"| {(threaded ? "many" : "one")} | {engineDolls} | {engineMs:0} | {walkingDolls} | {walkingMs:0} | {standingDolls} | {standingMs:0} |"));
             string key = $"realTime.{(threaded ? "threaded" : "oneThread")}";
@@ -192,7 +205,7 @@ public sealed class DollBenchmark : IBenchmark
     /// The physics tick of the engine and Jitter2 alone's walking step timed in alternating blocks of
     /// <see cref="BlockSteps"/> over the same steps of the walk: within a second of each other, so a change of the
     /// machine's load falls on both. The engine's tick is the frame's time less <paramref name="frameMs"/>. Returns both
-    /// medians and the lowest and highest ratio of the four quarters of the blocks.
+    /// means and the lowest and highest ratio of the four quarters of the blocks.
     /// </summary>
     private static (double Engine, double Alone, double Low, double High) Paired(DollLevel level, BareJitterDolls walking, int blocks, double frameMs)
     {
@@ -208,11 +221,11 @@ public sealed class DollBenchmark : IBenchmark
         int quarter = engine.Length / 4;
         for (int q = 0; q < 4; q++)
         {
-            double r = System.Math.Max(0, Measure.Median(engine[(q * quarter)..((q + 1) * quarter)]) - frameMs) / Measure.Median(alone[(q * quarter)..((q + 1) * quarter)]);
+            double r = System.Math.Max(0, Measure.Mean(engine[(q * quarter)..((q + 1) * quarter)]) - frameMs) / Measure.Mean(alone[(q * quarter)..((q + 1) * quarter)]);
             low = System.Math.Min(low, r);
             high = System.Math.Max(high, r);
         }
-        return (System.Math.Max(0, Measure.Median(engine) - frameMs), Measure.Median(alone), low, high);
+        return (System.Math.Max(0, Measure.Mean(engine) - frameMs), Measure.Mean(alone), low, high);
     }
 
     /// <summary>Doubles the count from 100 while a simulated second fits in one second, then narrows the gap to 5 %.</summary>

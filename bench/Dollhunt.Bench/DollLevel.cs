@@ -78,6 +78,11 @@ public sealed class DollLevel : IDisposable
     /// <summary>Physics steps one <see cref="Measure"/> of <paramref name="samples"/> takes: warm-up, samples, allocation counts.</summary>
     public static int StepsPerMeasure(int samples) => 10 + samples + 21 + 20;
 
+    /// <summary>
+    /// The mean physics tick over <paramref name="samples"/> ticks (the frame tick's mean taken off), and the mean of
+    /// each phase over the same ticks: one statistic for the tick and its columns, so the phases add up to it. Means, not
+    /// medians: the dolls walk in step and the dear ticks of the gait are part of what a second costs.
+    /// </summary>
     public Cost Measure(int samples)
     {
         var phases = new PhysicsStepTimings();
@@ -97,13 +102,24 @@ public sealed class DollLevel : IDisposable
             phases.Callbacks += t.Callbacks / samples;
         }
         _host.Time.TimeScale = 0f;
-        double frame = Dollhunt.Bench.Measure.Median(Dollhunt.Bench.Measure.Samples(() => _host.Step(FrameTime), samples, warmup: 5));
+        double frame = Dollhunt.Bench.Measure.Mean(Dollhunt.Bench.Measure.Samples(() => _host.Step(FrameTime), samples, warmup: 5));
         _host.Time.TimeScale = 1f;
         double tickBytes = Dollhunt.Bench.Measure.BytesPerCall(() => _host.Step(Step), 20);
         long before = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < 20; i++) _host.Step(Step);
         double allThreads = (GC.GetTotalAllocatedBytes(precise: true) - before) / 20.0;
-        return new Cost(System.Math.Max(0, Dollhunt.Bench.Measure.Median(both) - frame), frame, phases, tickBytes, allThreads);
+        return new Cost(System.Math.Max(0, Dollhunt.Bench.Measure.Mean(both) - frame), frame, phases, tickBytes, allThreads);
+    }
+
+    /// <summary>
+    /// Wall milliseconds of one whole simulated second as the game plays it: 60 frames of 1/60 s with their 50
+    /// physics ticks. The dolls walk in step, so ticks differ in cost with the gait; a whole second holds them all.
+    /// </summary>
+    public double WholeSecondMs()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < 60; i++) _host.Step(FrameTime);
+        return System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>The torsos' Jitter2 bodies, doll by doll.</summary>

@@ -158,6 +158,19 @@ public sealed class GameHost
         }
     }
 
+    private static int CountBodies(Scene scene)
+    {
+        int bodies = 0;
+        IReadOnlyList<GameObject> objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            IReadOnlyList<Component> components = objects[i].Components;
+            for (int j = 0; j < components.Count; j++)
+                if (components[j] is RigidBody) bodies++;
+        }
+        return bodies;
+    }
+
     private void LoadInto(int index)
     {
         if (ActiveScene != null) LevelLeaving?.Invoke(ActiveScene);
@@ -167,6 +180,7 @@ public sealed class GameHost
         LevelEntry entry = _levels[index];
         var scene = new Scene(this, entry.Name, index);
         entry.Build(scene);
+        scene.Physics.DecideThreading(CountBodies(scene));
         ActiveScene = scene;
         Time.PhysicsAccumulator = 0;
         scene.GoLive();

@@ -27,7 +27,8 @@ public sealed class ProjectSettings
     public const float MinGravity = 5f, MaxGravity = 20f, MaxGravityTilt = 0.1f;
     // An upper bound that keeps one slow frame from taking seconds.
     private const int MaxStepsPerFrameLimit = 100;
-    private static readonly string[] PhysicsKeys = ["step", "substeps", "solverIterations", "relaxIterations", "gravity", "multithreaded", "maxStepsPerFrame", "catchDepth", "allowSleeping"];
+    private const int MaxThreadedFromBodies = 1_000_000;
+    private static readonly string[] PhysicsKeys = ["step", "substeps", "solverIterations", "relaxIterations", "gravity", "multithreaded", "threadedFromBodies", "maxStepsPerFrame", "catchDepth", "allowSleeping"];
 
     private ProjectSettings(string levelsFolder) => LevelsFolder = levelsFolder;
 
@@ -93,6 +94,7 @@ public sealed class ProjectSettings
         p.SolverIterations = Physics.SolverIterations;
         p.RelaxIterations = Physics.RelaxIterations;
         p.Multithreaded = Physics.Multithreaded;
+        p.ThreadedFromBodies = Physics.ThreadedFromBodies;
         p.CatchDepth = Physics.CatchDepth;
         p.AllowSleeping = Physics.AllowSleeping;
     }
@@ -237,6 +239,7 @@ public sealed class ProjectSettings
                 case "substeps": Physics.Substeps = BoundedInt(v, "physics.substeps", MinSubsteps, MaxSubsteps, faults, Physics.Substeps); break;
                 case "solverIterations": Physics.SolverIterations = BoundedInt(v, "physics.solverIterations", MinSolverIterations, MaxSolverIterations, faults, Physics.SolverIterations); break;
                 case "relaxIterations": Physics.RelaxIterations = BoundedInt(v, "physics.relaxIterations", MinRelaxIterations, MaxRelaxIterations, faults, Physics.RelaxIterations); break;
+                case "threadedFromBodies": Physics.ThreadedFromBodies = BoundedInt(v, "physics.threadedFromBodies", 1, MaxThreadedFromBodies, faults, Physics.ThreadedFromBodies); break;
                 case "maxStepsPerFrame": MaxStepsPerFrame = BoundedInt(v, "physics.maxStepsPerFrame", 1, MaxStepsPerFrameLimit, faults, MaxStepsPerFrame); break;
                 case "multithreaded":
                     if (YamlText.TryBool(v, out bool mt)) Physics.Multithreaded = mt;

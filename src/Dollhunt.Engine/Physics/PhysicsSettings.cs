@@ -20,6 +20,13 @@ public sealed class PhysicsSettings
     public bool Multithreaded;
 
     /// <summary>
+    /// A level holding at least this many rigid bodies (active or not, counted once it is built) steps threaded as if
+    /// <see cref="Multithreaded"/> were set, on a machine with the cores for it; 0: the size of a level never decides.
+    /// Small levels stay on one thread, where waking the workers would cost more than they save.
+    /// </summary>
+    public int ThreadedFromBodies;
+
+    /// <summary>
     /// Solve contacts and constraints in creation order (Jitter2's deterministic solve mode), so that on one thread
     /// the same input gives the same result in every run. Without it the order of new contacts follows a hash that
     /// is seeded afresh in each process. Costs nothing measurable in the arena; see docs/physics.md.

@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SolverIterations = System.Math.Max(1, s.SolverIterations),
             RelaxIterations = System.Math.Max(0, s.RelaxIterations),
             Multithreaded = s.Multithreaded,
+            ThreadedFromBodies = s.ThreadedFromBodies,
             Deterministic = s.Deterministic,
             AllowSleeping = s.AllowSleeping,
             CatchDepth = s.CatchDepth,
@@ -107,6 +108,16 @@ public sealed partial class PhysicsWorld : IDisposable
     public long ThreadedStepCount { get; private set; }
 
     public bool IsDisposed => _disposed;
+
+    /// <summary>
+    /// Decides, once the level is built, whether this world steps threaded: asked for by the settings, or the level
+    /// holds at least <see cref="PhysicsSettings.ThreadedFromBodies"/> rigid bodies. The cores are checked at every
+    /// step (<see cref="StepThreading"/>). The same input gives the same result either way (deterministic solve).
+    /// </summary>
+    internal void DecideThreading(int levelBodies)
+    {
+        if (Settings.ThreadedFromBodies > 0 && levelBodies >= Settings.ThreadedFromBodies) Settings.Multithreaded = true;
+    }
 
     /// <summary>A collision group number not used before in this world.</summary>
     internal int NewCollisionGroup() => ++_nextGroupId;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Dollhunt.Engine.Core;
+using Dollhunt.Engine.Levels;
 using Dollhunt.Game.Monster;
 using Dollhunt.Game.Weapons;
 
@@ -26,6 +27,10 @@ public sealed class GameManager : Component
     public bool InPlay;
     public int NumberOfDolls;
     public int NumberOfDeadDolls;
+    /// <summary>Computer-controlled hunters of a doll-side game; the player wins when this many have died.</summary>
+    [Positive] public int NumberOfMonsters = 1;
+    /// <summary>Hunters dead so far in a doll-side game.</summary>
+    public int NumberOfDeadMonsters;
     public GameObject? WinPanel;
     public GameObject? WinParticleDoll;
     public GameObject? WinParticleMonster;
@@ -51,6 +56,7 @@ public sealed class GameManager : Component
     private LevelResult _winResult;
     private LevelResult _loseResult;
     private LevelResult _pendingReason;
+    private Sequence? _firstHunt;
     /// <summary>The arena's name as the player sees it ("Stone Bridge"); level data.</summary>
     public string LevelName = "";
     private bool _newBest;
@@ -160,7 +166,7 @@ public sealed class GameManager : Component
             MonsterRobot?.SetActive(true);
             DollRobotsWithPlayer?.SetActive(true);
             DollSideStuff?.SetActive(true);
-            if (MonsterAI != null) StartSequence(MonsterAI.HuntNextTarget());
+            if (MonsterAI != null) _firstHunt = StartSequence(MonsterAI.HuntNextTarget());
         }
         else
         {
@@ -176,6 +182,24 @@ public sealed class GameManager : Component
         NoteResult(ref _winResult, LevelResult.MonsterKilled, won: true);
         InPlay = false;
         StartSequence(ShowWinStuff());
+    }
+
+    /// <summary>A computer-controlled hunter died: the player wins once <see cref="NumberOfMonsters"/> have.</summary>
+    public void HunterDied()
+    {
+        NumberOfDeadMonsters++;
+        if (NumberOfDeadMonsters >= NumberOfMonsters) PlayerWins();
+    }
+
+    /// <summary>
+    /// Ends the first hunt, which this component hosts, when it is <paramref name="hunter"/>'s: an escape from one
+    /// hunter must not stop another's chase.
+    /// </summary>
+    public void StopFirstHunt(MonsterAI hunter)
+    {
+        if (hunter != MonsterAI || _firstHunt == null) return;
+        StopSequence(_firstHunt);
+        _firstHunt = null;
     }
 
     public void MonsterWins()

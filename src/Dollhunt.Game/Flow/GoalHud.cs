@@ -116,7 +116,7 @@ public sealed class GoalHud : Component
             : string.Format(CultureInfo.InvariantCulture, BitesFormat, System.Math.Min(dead, total), total);
     }
 
-    /// <summary>The nearest doll the monster has not bitten yet, or null when none is left.</summary>
+    /// <summary>The nearest doll the monster may still bite (not bitten, not taken by an ally), or null when none is left.</summary>
     public GameObject? NearestDollToBite()
     {
         if (_monster == null) return null;
@@ -129,7 +129,7 @@ public sealed class GoalHud : Component
         {
             GameObject doll = _monster.DollTargets[i];
             if (doll == null || !doll.ActiveInHierarchy) continue;
-            if (_biteRelay != null && _biteRelay.IsBitten(i + 1)) continue;
+            if (_biteRelay != null && _biteRelay.IsTaken(i + 1)) continue;
             float d = (doll.Transform.Position - from).SqrMagnitude;
             if (d < bestDistance)
             {

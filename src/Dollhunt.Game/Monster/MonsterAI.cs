@@ -18,9 +18,12 @@ namespace Dollhunt.Game.Monster;
 /// <remarks>
 /// A hunt is a sequence whose host decides what stops it: the first hunt runs on the level's
 /// <see cref="GameManager"/>, later ones on the <see cref="MonsterAnimator"/> relay, and those after an escape or
-/// the last doll on this component. An escape stops the hunts of the game manager and of the monster, death only
+/// the last doll on this component. An escape stops this monster's hunts (its first one on the game manager too), death only
 /// those of the monster. The names of the dolls' target objects carry the hunt state: "DollIsDead" marks a doll
 /// the monster has reached, "Doll" is written back when it escapes.
+/// <para>A level may have several hunters, each with its own dolls. A doll another monster holds or has thrown is
+/// passed over; a hunter with none of its dolls left turns to the player's doll (or, allied with the player's
+/// monster, rests). The level is won when the last hunter dies (<see cref="GameManager.HunterDied"/>).</para>
 /// </remarks>
 public sealed class MonsterAI : MonsterBody
 {
@@ -39,6 +42,12 @@ public sealed class MonsterAI : MonsterBody
     public DollController? DollPlayerScript;
     private bool _playerIsTarget;
     public ConstantForce? ConstantForceRootMonster;
+
+    /// <summary>
+    /// True for a computer monster that hunts beside the player's monster (a monster-side game): its throws count
+    /// toward the monster side's win, and its death ends nothing.
+    /// </summary>
+    public bool AlliedWithPlayer;
 
     /// <summary>Metres the victim may move from the chase's destination before the path is planned again.</summary>
     public float RepathDistance = 0.5f;
@@ -79,6 +88,12 @@ public sealed class MonsterAI : MonsterBody
         {
             target!.Name = TakenName;
             if (_targetIndex < DollAIScript.Count) DollAIScript[_targetIndex].MakeDollStop();
+        }, () =>
+        {
+            // Another monster may reach the victim first: the chase turns to this hunter's next free doll. A victim this
+            // hunter holds already (a hunt started again during its catch) is still its own.
+            if (!Grabbing && !Huntable(_targetIndex) && !NextHuntable()) return null;
+            return (target = DollTargets[_targetIndex]).Transform;
         });
     }
 
@@ -93,13 +108,26 @@ public sealed class MonsterAI : MonsterBody
     /// The chase both hunts run: the rest after the last throw, the run to the victim (read once the rest is over),
     /// the catch, then the turn to face it.
     /// </summary>
-    private IEnumerator Chase(Func<Transform> victim, Action caught)
+    /// <param name="stillFree">Read every frame of the run when given: the victim to chase now, or null when this
+    /// hunter has none left (the chase ends and the player's doll is next).</param>
+    private IEnumerator Chase(Func<Transform> victim, Action caught, Func<Transform?>? stillFree = null)
     {
         while (Time.Time - _lastThrowAt < RestSeconds) yield return null;
         BeginChase();
         Transform target = victim();
-        while (Vec3.Distance(Transform.Position, target.Position) > ReachDistance)
+        while (true)
         {
+            if (stillFree != null)
+            {
+                Transform? now = stillFree();
+                if (now == null)
+                {
+                    NoVictimLeft();
+                    yield break;
+                }
+                target = now;
+            }
+            if (Vec3.Distance(Transform.Position, target.Position) <= ReachDistance) break;
             ChaseStep(target.Position);
             yield return null;
         }
@@ -138,13 +166,53 @@ public sealed class MonsterAI : MonsterBody
         if (_targetIndex < DollAIScript.Count) DollAIScript[_targetIndex].DollIsThrowing(direction);
         if (_gameManager == null) return;
         _gameManager.NumberOfDeadDolls++;
-        if (_gameManager.NumberOfDeadDolls >= _gameManager.NumberOfDolls)
+        bool allThrown = _gameManager.NumberOfDeadDolls >= _gameManager.NumberOfDolls;
+        if (AlliedWithPlayer)
+        {
+            if (allThrown) _gameManager.MonsterWins();
+            else PickNextVictim();
+            return;
+        }
+        if (allThrown || !AnyHuntable())
         {
             _playerIsTarget = true;
             StartSequence(GotoPlayer());
             return;
         }
         PickNextVictim();
+    }
+
+    /// <summary>True while doll <paramref name="index"/> is free: not thrown by this hunter, not held or thrown by another monster.</summary>
+    private bool Huntable(int index) =>
+        DollTargets[index].Name != TakenName && (index >= DollAIScript.Count || !DollAIScript[index].IsGrabbed);
+
+    private bool AnyHuntable()
+    {
+        for (int i = 0; i < DollTargets.Count; i++)
+            if (Huntable(i)) return true;
+        return false;
+    }
+
+    /// <summary>Moves the target index to the next huntable doll after it, wrapping; false when there is none.</summary>
+    private bool NextHuntable()
+    {
+        int count = DollTargets.Count;
+        for (int i = 1; i <= count; i++)
+        {
+            int index = (_targetIndex + i) % count;
+            if (!Huntable(index)) continue;
+            _targetIndex = index;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Every doll of this hunter is gone: the player's doll is next, unless it hunts beside the player.</summary>
+    private void NoVictimLeft()
+    {
+        if (AlliedWithPlayer || DollPlayerTarget == null) return;
+        _playerIsTarget = true;
+        StartSequence(GotoPlayer());
     }
 
     /// <summary>
@@ -164,12 +232,12 @@ public sealed class MonsterAI : MonsterBody
         }
     }
 
-    /// <summary>The health bar ran out: the level is won and the body goes limp two seconds later.</summary>
+    /// <summary>The health bar ran out: the body goes limp two seconds later, and the last hunter's death wins the level.</summary>
     /// <param name="falloff">Pin distance fall-off for the collapse: 10 after a weapon hit, 0.08 after a punch.</param>
     public void MonsterDies(float falloff)
     {
         Log.Write("Monster is dead");
-        _gameManager?.PlayerWins();
+        if (!AlliedWithPlayer) _gameManager?.HunterDied();
         StopAllSequences();
         if (Agent != null) Agent.Enabled = false;
         if (ConstantForceRootMonster != null) ConstantForceRootMonster.Enabled = true;
@@ -185,7 +253,7 @@ public sealed class MonsterAI : MonsterBody
     public void DollEscaped()
     {
         if (!Grabbing || (_gameManager != null && !_gameManager.InPlay)) return;
-        _gameManager?.StopAllSequences();
+        _gameManager?.StopFirstHunt(this);
         StopAllSequences();
         Grabbing = false;
         string next;

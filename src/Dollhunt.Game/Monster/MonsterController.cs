@@ -49,7 +49,7 @@ public sealed class MonsterController : MonsterBody
     private bool _isRunning;
     public FloatingJoystick? FloatingJoystick;
     private int _targetIndex;
-    /// <summary>The computer-controlled dolls, entries 0 to 2 tagged "Enemy1" to "Enemy3".</summary>
+    /// <summary>The computer-controlled dolls, entry i tagged "Enemy" followed by i + 1.</summary>
     public List<DollAI> DollAIScript = new();
     /// <summary>The same dolls' objects, in the same order; the monster turns toward them.</summary>
     public List<GameObject> DollTargets = new();
@@ -58,7 +58,7 @@ public sealed class MonsterController : MonsterBody
     private bool _victimThrown;
     private bool _isDead;
 
-    /// <summary>Number (1 to 3) of the doll bitten last; 0 before the first bite.</summary>
+    /// <summary>Number (from 1) of the doll bitten last; 0 before the first bite.</summary>
     public int TargetIndex => _targetIndex;
 
     /// <summary>True from a press until its release; it only decides whether a grabbing monster is held still.</summary>
@@ -144,7 +144,7 @@ public sealed class MonsterController : MonsterBody
         MonsterAnimator?.SetBool("isRunning", false);
     }
 
-    /// <summary>The attack on doll <paramref name="dollNumber"/> (1 to 3): hold it, turn to it, attack for three seconds.</summary>
+    /// <summary>The attack on doll <paramref name="dollNumber"/> (from 1): hold it, turn to it, attack for three seconds.</summary>
     /// <remarks>Started by the bite relay, which hosts it.</remarks>
     public IEnumerator MakeDollDead(int dollNumber)
     {

@@ -101,7 +101,7 @@ public sealed class BulletController : Component
     private void Hit(Collider other)
     {
         if (!GameObject.ActiveSelf) return;
-        if (other.Tag == MonsterTag) MonsterHealthCanvas?.DecreaseHealthBy(GameObject);
+        if (other.Tag == MonsterTag) Weapons.MonsterHealthCanvas.Of(other.Transform, MonsterHealthCanvas)?.DecreaseHealthBy(GameObject);
         Explode(Transform.Position);
         if (ExplosionForce > 0f) Blast(Transform.Position);
         GameObject.SetActive(false);

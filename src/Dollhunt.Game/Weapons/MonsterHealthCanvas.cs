@@ -130,6 +130,21 @@ public sealed class MonsterHealthCanvas : Component
         MonsterHealthBar.Color = _blinkLeft > 0f ? Color.White : _fillColor;
     }
 
+    /// <summary>
+    /// The health bar of the monster that <paramref name="part"/> belongs to: the first one found below the part's
+    /// nearest ancestor that holds one; <paramref name="fallback"/> when none does. A level with several monsters
+    /// needs this, since a projectile must hurt the monster it struck.
+    /// </summary>
+    public static MonsterHealthCanvas? Of(Transform part, MonsterHealthCanvas? fallback)
+    {
+        for (Transform? t = part; t != null; t = t.Parent)
+        {
+            MonsterHealthCanvas? own = t.GameObject.GetComponentInChildren<MonsterHealthCanvas>(includeInactive: true);
+            if (own != null) return own;
+        }
+        return fallback;
+    }
+
     /// <summary>A bullet, a cannon ball or a spear touched the monster.</summary>
     public void DecreaseHealth() => DecreaseHealthBy(null);
 

@@ -51,7 +51,7 @@ public sealed class MonsterHitter : Component
 
     private void Touched(Collider other)
     {
-        if (other.Tag != MonsterHazard.MonsterTag) return;
+        if (other.Tag != MonsterHazard.MonsterTag || MonsterHazard.IsOtherMonster(other.Transform, MonsterBody)) return;
         if (Time.Time - _freedAt >= RescueSeconds)
         {
             if (DollSide)

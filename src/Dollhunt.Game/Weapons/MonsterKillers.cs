@@ -57,7 +57,7 @@ public sealed class MonsterKillers : Component
 
     private void Touched(Collider other)
     {
-        if (other.Tag != MonsterHazard.MonsterTag) return;
+        if (other.Tag != MonsterHazard.MonsterTag || MonsterHazard.IsOtherMonster(other.Transform, MonsterBody)) return;
         Collider? own = GetComponent<Collider>();
         if (own != null) own.Enabled = false;
         if (_used) return;

@@ -109,7 +109,7 @@ public sealed class SpearController : Component
             _stuckInMonster = true;
             Log.Write(MonsterHitLog);
             other.AttachedRigidbody?.AddForce(-SpearHit * Transform.Forward, ForceMode.Impulse);
-            MonsterHealthCanvas?.DecreaseHealthBy(GameObject);
+            Weapons.MonsterHealthCanvas.Of(other.Transform, MonsterHealthCanvas)?.DecreaseHealthBy(GameObject);
             Transform.SetParent(other.Transform, true);
             if (_collider != null) _collider.Enabled = false;
             if (Body != null) Scene.Destroy(Body);

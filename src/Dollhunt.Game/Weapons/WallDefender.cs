@@ -33,7 +33,7 @@ public sealed class WallDefender : Component
 
     private void Touched(Collider other)
     {
-        if (other.Tag != MonsterHazard.MonsterTag) return;
+        if (other.Tag != MonsterHazard.MonsterTag || MonsterHazard.IsOtherMonster(other.Transform, MonsterBody)) return;
         if (MonsterController != null && MonsterController.IsGrabbing) Log.Write(GrabbingLog);
         Vec3 w = MonsterHazard.FlatDirection(other.Transform.Position, Transform.Position);
         MonsterBody?.AddForce(w * Power, ForceMode.Impulse);

@@ -1,10 +1,13 @@
 using Dollhunt.Cli.Soak;
 using Dollhunt.Engine.Levels;
 using Dollhunt.Game.Flow;
+using Dollhunt.Tests.Support;
 
 namespace Dollhunt.Tests.Cli.Soak;
 
 /// <summary>The soak plays every shipped level on both sides; a short one in the suite, `dollhunt soak` for 30 minutes.</summary>
+/// <remarks>Alone in the process: one test reads the process's heap.</remarks>
+[Collection(RunsAlone.Name)]
 public sealed class SoakTests
 {
     [Fact]

@@ -23,7 +23,7 @@ public sealed class FrontDoorTests : IDisposable
 
         front.Press("down", "return");
         Assert.Equal("arenas", front.Door.Page!.Id);
-        Assert.Equal(6, front.Door.Page.Items.Count);
+        Assert.Equal(ProjectLevels.Project.LevelList("arena").Count - 1, front.Door.Page.Items.Count);
         Assert.Equal("1 · Meadow", front.Door.Page.Focused!.Label);
 
         front.Press("return");

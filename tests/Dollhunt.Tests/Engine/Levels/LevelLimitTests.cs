@@ -211,6 +211,8 @@ public sealed class LevelLimitTests
         { "relaxIterations", "2", true }, { "relaxIterations", "4", true }, { "relaxIterations", "1", false }, { "relaxIterations", "5", false },
         { "gravity", "[0, -5, 0]", true }, { "gravity", "[0, -20, 0]", true }, { "gravity", "[0.69, -9.81, 0.69]", true },
         { "gravity", "[0, -4.9, 0]", false }, { "gravity", "[0, -20.1, 0]", false }, { "gravity", "[0, 9.81, 0]", false }, { "gravity", "[1, -9.81, 0]", false },
+        { "threadedFromBodies", "1", true }, { "threadedFromBodies", "1000000", true }, { "threadedFromBodies", "0", false }, { "threadedFromBodies", "-5", false },
+        { "threadedFromBodies", "1000001", false }, { "threadedFromBodies", "many", false },
     };
 
     [Theory]

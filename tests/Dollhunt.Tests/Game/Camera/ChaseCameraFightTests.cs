@@ -142,10 +142,16 @@ public class ChaseCameraFightTests
         return false;
     }
 
+    /// <summary>
+    /// The arenas of one hunter: the fight below watches its whole round of three dolls and then the player's within a
+    /// minute. The horde's three hunters have forty dolls each.
+    /// </summary>
     public static TheoryData<int> Arenas()
     {
         var data = new TheoryData<int>();
-        for (int i = 1; i < Dollhunt.Tests.Support.ProjectLevels.Project.LevelList("arena").Count; i++) data.Add(i);
+        IReadOnlyList<string> arenas = Dollhunt.Tests.Support.ProjectLevels.Project.LevelList("arena");
+        for (int i = 1; i < arenas.Count; i++)
+            if (Path.GetFileName(arenas[i]) != "horde.yaml") data.Add(i);
         return data;
     }
 

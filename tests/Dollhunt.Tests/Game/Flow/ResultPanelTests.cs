@@ -137,9 +137,9 @@ public sealed class ResultPanelTests
     private static bool OperationInvokerSetBitten(MonsterSideArena arena, int n)
     {
         // The relay's bitten flags are private; a bite is what sets them, so mark the doll the way a bite would.
-        System.Reflection.FieldInfo? f = arena.Relay.GetType().GetField($"_enemy{n}IsDead", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
-        if (f == null) return false;
-        f.SetValue(arena.Relay, true);
+        System.Reflection.FieldInfo? f = arena.Relay.GetType().GetField("_bitten", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        if (f?.GetValue(arena.Relay) is not bool[] bitten || n >= bitten.Length) return false;
+        bitten[n] = true;
         return arena.Relay.IsBitten(n);
     }
 

@@ -14,7 +14,7 @@ internal abstract class ArenaPlay
     public const float FrameTime = 1f / 60f;
     private readonly SimRunner _runner;
 
-    protected ArenaPlay(string script, string scriptName, int level = 1)
+    protected ArenaPlay(string script, string scriptName, int level = 1, bool singleThreaded = false)
     {
         _runner = new SimRunner(new SimOptions
         {
@@ -22,6 +22,7 @@ internal abstract class ArenaPlay
             InMemoryPreferences = true,
             Seconds = 0.5f,
             Input = InputScript.Parse(script, scriptName),
+            SingleThreaded = singleThreaded,
         }, TextWriter.Null);
         _runner.Start();
         Host.Log.AddSink(Log.Add);

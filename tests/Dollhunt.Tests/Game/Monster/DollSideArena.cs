@@ -11,8 +11,8 @@ namespace Dollhunt.Tests.Game.Monster;
 /// </summary>
 internal sealed class DollSideArena : ArenaPlay
 {
-    public DollSideArena(string script = "0.1 invoke DollSideIsChosen\n0.2 invoke SetupToGame\n", int level = 1)
-        : base(script, "doll-side", level)
+    public DollSideArena(string script = "0.1 invoke DollSideIsChosen\n0.2 invoke SetupToGame\n", int level = 1, bool singleThreaded = false)
+        : base(script, "doll-side", level, singleThreaded)
     {
     }
 

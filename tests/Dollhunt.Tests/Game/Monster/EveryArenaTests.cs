@@ -3,6 +3,7 @@ using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Navigation;
 using Dollhunt.Game.Doll;
 using Dollhunt.Game.Flow;
+using Dollhunt.Game.Monster;
 using Dollhunt.Tests.Support;
 using Xunit.Abstractions;
 
@@ -22,6 +23,9 @@ public class EveryArenaTests(ITestOutputHelper output)
         return data;
     }
 
+    /// <summary>Simulated seconds a side may take: 180 for an arena of three dolls, 3 more for every further doll (the horde).</summary>
+    private static float Limit(ArenaPlay a) => 180f + 3f * System.Math.Max(0, a.Manager.NumberOfDolls - 3);
+
     private static string Result(ArenaPlay a) =>
         a.Scene.FindByPath("/UI/WinPanel")!.ActiveSelf ? "win" : a.Scene.FindByPath("/UI/LosePanel")!.ActiveSelf ? "lose" : "none";
 
@@ -32,7 +36,7 @@ public class EveryArenaTests(ITestOutputHelper output)
         var a = new DollSideArena(level: level);
         Assert.Equal(level, a.Host.ActiveLevelIndex);
         Assert.True(a.Monster.GameObject.ActiveInHierarchy);
-        Assert.True(a.RunUntil(() => Result(a) != "none", 180f), $"level {level}: no result after 180 s; {a.Manager.NumberOfDeadDolls} dolls taken");
+        Assert.True(a.RunUntil(() => Result(a) != "none", Limit(a)), $"level {level}: no result after {Limit(a)} s; {a.Manager.NumberOfDeadDolls} dolls taken");
         Assert.False(a.Manager.InPlay);
         output.WriteLine($"level {level}, doll side: {Result(a)} at {a.Host.Time.Time:0.0} s, {a.Manager.NumberOfDeadDolls} dolls taken");
         // The thrown dolls land in the arena or are put back in it.
@@ -43,7 +47,11 @@ public class EveryArenaTests(ITestOutputHelper output)
         // The computer dolls alone do not kill the monster, and they hold it off for a while.
         Assert.True(Result(a) == "lose", $"level {level}: standing still won the doll side at {a.Manager.PlaySeconds:0.0} s");
         Assert.Equal(LevelResult.DollCaught, a.Manager.LoseResult);
-        Assert.True(a.Monster.PlayerIsTarget);
+        // The hunter that came for the player: one of three in the horde.
+        var hunters = new List<MonsterAI>();
+        a.Scene.FindObjectsOfType(hunters);
+        Assert.Equal(a.Manager.NumberOfMonsters, hunters.Count);
+        Assert.Contains(hunters, h => h.PlayerIsTarget);
         Assert.True(a.Manager.PlaySeconds >= 30f, $"level {level}: a player standing still was caught after {a.Manager.PlaySeconds:0.0} s");
         AllFinite(a.Scene);
     }
@@ -66,7 +74,7 @@ public class EveryArenaTests(ITestOutputHelper output)
     {
         var a = new MonsterSideArena(level: level);
         IReadOnlyList<DollAI> dolls = a.Dolls;
-        Assert.Equal(3, dolls.Count);
+        Assert.Equal(a.Manager.NumberOfDolls, dolls.Count);
         NavGrid? grid = null;
         var path = new NavPath();
         Assert.True(a.RunUntil(() =>
@@ -78,7 +86,7 @@ public class EveryArenaTests(ITestOutputHelper output)
             float best = float.MaxValue;
             for (int i = 0; i < dolls.Count; i++)
             {
-                if (a.Relay.IsBitten(i + 1)) continue;
+                if (a.Relay.IsTaken(i + 1)) continue;
                 float d = Vec3.Distance(dolls[i].Root.Transform.Position, a.Monster.Transform.Position);
                 if (d < best) (best, prey) = (d, dolls[i]);
             }
@@ -96,14 +104,14 @@ public class EveryArenaTests(ITestOutputHelper output)
             Vec3 flat = new Vec3(to.X, 0f, to.Z).Normalized;
             a.Stick(flat.X, flat.Z);
             return false;
-        }, 180f), $"level {level}: no result after 180 s; {a.Manager.NumberOfDeadDolls} dolls thrown; monster at {a.Monster.Transform.Position}, dolls at "
+        }, Limit(a)), $"level {level}: no result after {Limit(a)} s; {a.Manager.NumberOfDeadDolls} dolls thrown; monster at {a.Monster.Transform.Position}, dolls at "
             + string.Join(", ", dolls.Select(d => d.Root.Transform.Position.ToString())));
         Assert.False(a.Manager.InPlay);
         output.WriteLine($"level {level}, monster side: {Result(a)} at {a.Host.Time.Time:0.0} s, {a.Manager.NumberOfDeadDolls} dolls thrown");
         // Steered along the walkable ground, the monster reaches and throws at least its first doll (no arena traps
         // it), and a win is every doll thrown.
         Assert.True(a.Manager.NumberOfDeadDolls >= 1, $"level {level}: the monster steered at the dolls threw none ({Result(a)})");
-        if (Result(a) == "win") Assert.Equal(3, a.Manager.NumberOfDeadDolls);
+        if (Result(a) == "win") Assert.Equal(dolls.Count, a.Manager.NumberOfDeadDolls);
         AllFinite(a.Scene);
     }
 

@@ -62,7 +62,7 @@ public class VictimOrderTests
     }
 
     [Fact]
-    public void With_every_name_taken_the_search_stops_after_one_look_at_each()
+    public void With_every_name_taken_the_search_stops_after_one_look_at_each_and_the_player_is_next()
     {
         var level = new Level(3);
         level.Manager.NumberOfDolls = 10;
@@ -70,7 +70,8 @@ public class VictimOrderTests
         level.Monster.Grabbing = true;
         level.Monster.ThrowTheDoll();
         Assert.InRange(level.Monster.TargetIndex, 0, 2);
-        Assert.False(level.Monster.PlayerIsTarget);
+        // Though the level counts ten dolls, this hunter has none left (the others may be another monster's).
+        Assert.True(level.Monster.PlayerIsTarget);
     }
 
     [Fact]
