@@ -15,12 +15,48 @@ namespace Dollhunt.Tests.Game.Monster;
 /// </summary>
 public class EveryArenaTests(ITestOutputHelper output)
 {
+    /// <summary>The arenas of the list but the horde, whose rounds take minutes: it has its own cases, in the slow tier.</summary>
     public static TheoryData<int> Arenas()
     {
         var data = new TheoryData<int>();
-        int count = ProjectLevels.Project.LevelList("arena").Count;
-        for (int i = 1; i < count; i++) data.Add(i);
+        IReadOnlyList<string> arenas = ProjectLevels.Project.LevelList("arena");
+        for (int i = 1; i < arenas.Count; i++)
+        {
+            if (i != HordeLevel) data.Add(i);
+        }
         return data;
+    }
+
+    private static int HordeLevel
+    {
+        get
+        {
+            IReadOnlyList<string> arenas = ProjectLevels.Project.LevelList("arena");
+            for (int i = 0; i < arenas.Count; i++)
+            {
+                if (Path.GetFileName(arenas[i]) == "horde.yaml") return i;
+            }
+            return -1;
+        }
+    }
+
+    [Fact]
+    [Trait("Category", "Slow")]
+    public void In_the_horde_a_player_who_stands_still_is_caught_after_30_s() => On_the_doll_side_a_player_who_stands_still_is_caught_after_30_s(RequireHorde());
+
+    [Fact]
+    [Trait("Category", "Slow")]
+    public void In_the_horde_the_dolls_kill_a_monster_that_stands_still_but_not_within_10_s() => On_the_monster_side_the_dolls_kill_a_monster_that_stands_still_but_not_within_10_s(RequireHorde());
+
+    [Fact]
+    [Trait("Category", "Slow")]
+    public void In_the_horde_a_monster_steered_at_the_nearest_doll_bites_it() => On_the_monster_side_a_monster_steered_at_the_nearest_doll_bites_it(RequireHorde());
+
+    private static int RequireHorde()
+    {
+        int level = HordeLevel;
+        Assert.True(level > 0, "the arena list has no horde.yaml");
+        return level;
     }
 
     /// <summary>Simulated seconds a side may take: 180 for an arena of three dolls, 3 more for every further doll (the horde).</summary>
