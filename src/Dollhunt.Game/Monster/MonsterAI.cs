@@ -183,8 +183,11 @@ public sealed class MonsterAI : MonsterBody
     }
 
     /// <summary>True while doll <paramref name="index"/> is free: not thrown by this hunter, not held or thrown by another monster.</summary>
+    /// <remarks>Only a level with several monsters asks whether a doll is held: with one hunter a held doll can only
+    /// be its own, and asking changed one-hunter play (arena 3's computer dolls then landed few of their hits).</remarks>
     private bool Huntable(int index) =>
-        DollTargets[index].Name != TakenName && (index >= DollAIScript.Count || !DollAIScript[index].IsGrabbed);
+        DollTargets[index].Name != TakenName
+        && (_gameManager == null || _gameManager.NumberOfMonsters < 2 || index >= DollAIScript.Count || !DollAIScript[index].IsGrabbed);
 
     private bool AnyHuntable()
     {
