@@ -21,7 +21,7 @@ internal sealed partial class SceneRenderer
     private void Collect(Scene scene)
     {
         _itemCount = 0;
-        Engine.Rendering.Camera? camera = ViewMath.FindActiveCamera(scene, _cameras);
+        Engine.Rendering.Camera? camera = ViewMath.FindActiveCamera(scene);
         _focusRoot = camera?.Focus != null && camera.Focus.ActiveInHierarchy ? camera.Focus.Transform.Root : null;
         _shapes.Clear();
         scene.FindObjectsOfType(_shapes);

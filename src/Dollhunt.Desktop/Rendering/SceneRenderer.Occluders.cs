@@ -22,7 +22,7 @@ internal sealed partial class SceneRenderer
     private void FadeOccluders(Scene scene, Vector3 eye)
     {
         FadedShapes = 0;
-        Engine.Rendering.Camera? camera = ViewMath.FindActiveCamera(scene, _cameras);
+        Engine.Rendering.Camera? camera = ViewMath.FindActiveCamera(scene);
         if (camera?.Focus == null || !camera.Focus.ActiveInHierarchy) return;
         Vec3 focus = ViewMath.ToRender(camera.Focus.Transform.Position + new Vec3(0, Occlusion.FocusHeight, 0));
         var e = new Vec3(eye.X, eye.Y, eye.Z);

@@ -34,7 +34,6 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly MeshTable _meshes;
     private readonly EffectsDrawer _effects;
     private readonly InstanceBuffer _instances = new();
-    private readonly List<Engine.Rendering.Camera> _cameras = new();
 
     private readonly int _locViewProj, _locDepthViewProj, _locSunDir, _locSunColor, _locSky, _locGround, _locView,
         _locFogColor, _locFogDensity, _locFogStart, _locShadowTexel, _locShadowsOn, _locShadowMap, _locLightVp;
@@ -99,7 +98,7 @@ internal sealed partial class SceneRenderer : IDisposable
     public CameraView ComputeView(Scene scene, int width, int height)
     {
         float aspect = height > 0 ? width / (float)height : 16f / 9f;
-        View = ViewOverride?.Invoke(aspect) ?? ViewMath.ActiveView(scene, aspect, _cameras);
+        View = ViewOverride?.Invoke(aspect) ?? ViewMath.ActiveView(scene, aspect);
         return View;
     }
 

@@ -91,6 +91,7 @@ public sealed class GameObject
         TickBatch.Forbid("Adding a component");
         component.Attach(this);
         _components.Add(component);
+        Scene.ComponentsChanged();
         if (Scene.IsLive && ActiveInHierarchy) Scene.ActivateComponent(component);
         return component;
     }
@@ -167,7 +168,11 @@ public sealed class GameObject
         return null;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        Scene.ComponentsChanged();
+    }
 
     public override string ToString() => Transform.GetPath();
 }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Dollhunt.Engine.Animation;
 using Dollhunt.Engine.Physics;
+using Dollhunt.Engine.Rendering;
 
 namespace Dollhunt.Engine.Core;
 
@@ -64,7 +65,35 @@ public sealed partial class Scene
     /// <summary>All objects, in creation order, including inactive ones.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
-    internal void Register(GameObject go) => _objects.Add(go);
+    internal void Register(GameObject go)
+    {
+        _objects.Add(go);
+        ComponentsChanged();
+    }
+
+    // Every camera of the level in level order (objects as created, then their components), active or not, listed
+    // again only after an object or a component joined or left: the active camera is looked up every frame (world-space
+    // UI, the renderer), and walking every object of the level for it cost more than the frame ticks of all the dolls.
+    private readonly List<Camera> _cameras = new();
+    private int _componentsVersion, _camerasVersion = -1;
+
+    /// <summary>An object or a component joined or left the level.</summary>
+    internal void ComponentsChanged() => _componentsVersion++;
+
+    /// <summary>Every camera component of the level in level order, active or not (main thread only).</summary>
+    internal List<Camera> Cameras
+    {
+        get
+        {
+            if (_camerasVersion != _componentsVersion)
+            {
+                _cameras.Clear();
+                foreach (GameObject go in _objects) go.GetComponents(_cameras);
+                _camerasVersion = _componentsVersion;
+            }
+            return _cameras;
+        }
+    }
 
     /// <summary>Runs the creation hooks of every active component, in object and component order.</summary>
     public void GoLive()
@@ -441,6 +470,7 @@ public sealed partial class Scene
         var removed = new HashSet<GameObject>();
         foreach (GameObject go in gone) Remove(go);
         _objects.RemoveAll(removed.Contains);
+        ComponentsChanged();
         _scheduled.RemoveAll(s => removed.Contains(s.Target.GameObject));
 
         void Remove(GameObject go)

@@ -125,23 +125,23 @@ public static class ViewMath
     }
 
     /// <summary>The active, enabled camera with the highest <see cref="Camera.Priority"/> (the first in level order on a tie), or null.</summary>
-    public static Camera? FindActiveCamera(Scene scene, List<Camera> scratch)
+    public static Camera? FindActiveCamera(Scene scene)
     {
-        scratch.Clear();
-        scene.FindObjectsOfType(scratch);
+        List<Camera> cameras = scene.Cameras;
         Camera? best = null;
-        foreach (Camera c in scratch)
+        for (int i = 0; i < cameras.Count; i++)
         {
-            if (!c.Enabled) continue;
+            Camera c = cameras[i];
+            if (c.Destroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             if (best == null || c.Priority > best.Priority) best = c;
         }
         return best;
     }
 
     /// <summary>The view of the level's active camera, or the default view.</summary>
-    public static CameraView ActiveView(Scene scene, float aspect, List<Camera> scratch)
+    public static CameraView ActiveView(Scene scene, float aspect)
     {
-        Camera? c = FindActiveCamera(scene, scratch);
+        Camera? c = FindActiveCamera(scene);
         return c != null ? FromCamera(c, aspect) : Default(aspect);
     }
 }

@@ -36,13 +36,12 @@ public sealed class WorldSpaceUi : Component
     public bool KeepOnScreen;
     [Positive] public float ReferenceDistance = 10f;
 
-    private readonly List<Camera> _cameras = new();
 
     protected override void LateFrameTick()
     {
         if (Target != null) Transform.Position = Target.Position + Offset;
         if (!FaceCamera) return;
-        Camera? cam = ViewMath.FindActiveCamera(Scene, _cameras);
+        Camera? cam = ViewMath.FindActiveCamera(Scene);
         if (cam == null) return;
         // Copy the camera's orientation: the element's face (−forward) points back at the viewer.
         Transform.Rotation = cam.Transform.Rotation;

@@ -43,13 +43,12 @@ public sealed class CameraController : Component
 
     private GameManager? _gameManager;
     private bool _locked;
-    private readonly List<ViewCamera> _cameras = new();
 
     protected override void OnCreate() => _gameManager = Scene.FindObjectOfType<GameManager>();
 
     protected override void OnStart()
     {
-        Camera ??= ViewMath.FindActiveCamera(Scene, _cameras);
+        Camera ??= ViewMath.FindActiveCamera(Scene);
         if (Camera != null && DollRoot != null) Offset = Camera.Transform.Position - DollRoot.Transform.Position;
         SetCursorLock(true);
     }

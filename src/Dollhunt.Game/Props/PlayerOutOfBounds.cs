@@ -32,7 +32,6 @@ public sealed class PlayerOutOfBounds : Component
     public List<RigidBody> PlayerPhysics = new();
 
     private DollRestPose? _rest;
-    private readonly List<ViewCamera> _cameras = new();
 
     /// <summary>How many times the doll has been put back in this level.</summary>
     public int ResetCount { get; private set; }
@@ -57,7 +56,7 @@ public sealed class PlayerOutOfBounds : Component
     public void Reset()
     {
         if (_rest == null || DollRoot == null || ResetPoint == null) return;
-        ViewCamera? view = ViewMath.FindActiveCamera(Scene, _cameras) ?? Camera;
+        ViewCamera? view = ViewMath.FindActiveCamera(Scene) ?? Camera;
         Vec3 cameraOffset = view != null ? view.Transform.Position - DollRoot.Transform.Position : Vec3.Zero;
         _rest.PutBack(ResetPoint.Transform.Position);
         if (InstantCameraUpdate && view != null) view.Transform.Position = DollRoot.Transform.Position + cameraOffset;
