@@ -428,55 +428,46 @@ public static class NavBaker
         int w = grid.Width, d = grid.Depth;
         byte[] flags = grid.Flags;
         float[] h = grid.Heights;
+        float step = settings.StepHeight;
         var dist = new float[w * d];
+        // A cell on the grid's border has a neighbour outside it, so it is an edge; inner cells look at their eight.
         for (int z = 0; z < d; z++)
         {
+            int row = z * w;
+            bool borderRow = z == 0 || z == d - 1;
             for (int x = 0; x < w; x++)
             {
-                int i = z * w + x;
-                bool edge = (flags[i] & NavGrid.GroundFlag) == 0;
-                for (int dz = -1; dz <= 1 && !edge; dz++)
-                {
-                    for (int dx = -1; dx <= 1 && !edge; dx++)
-                    {
-                        int nx = x + dx, nz = z + dz;
-                        if ((uint)nx >= (uint)w || (uint)nz >= (uint)d) { edge = true; break; }
-                        int j = nz * w + nx;
-                        if ((flags[j] & NavGrid.GroundFlag) != 0 && MathF.Abs(h[j] - h[i]) > settings.StepHeight) edge = true;
-                    }
-                }
+                int i = row + x;
+                bool edge = borderRow || x == 0 || x == w - 1 || (flags[i] & NavGrid.GroundFlag) == 0
+                    || Jump(i - w - 1) || Jump(i - w) || Jump(i - w + 1) || Jump(i - 1) || Jump(i + 1)
+                    || Jump(i + w - 1) || Jump(i + w) || Jump(i + w + 1);
                 dist[i] = edge ? 0f : float.PositiveInfinity;
+
+                bool Jump(int j) => (flags[j] & NavGrid.GroundFlag) != 0 && MathF.Abs(h[j] - h[i]) > step;
             }
         }
-        for (int z = 0; z < d; z++)
+        // Chamfer passes; the border cells are edges (0), so only inner cells can shorten.
+        for (int z = 1; z < d - 1; z++)
         {
-            for (int x = 0; x < w; x++)
+            for (int i = z * w + 1, end = z * w + w - 1; i < end; i++)
             {
-                int i = z * w + x;
                 float v = dist[i];
-                if (x > 0) v = MathF.Min(v, dist[i - 1] + 1f);
-                if (z > 0)
-                {
-                    v = MathF.Min(v, dist[i - w] + 1f);
-                    if (x > 0) v = MathF.Min(v, dist[i - w - 1] + Sqrt2);
-                    if (x < w - 1) v = MathF.Min(v, dist[i - w + 1] + Sqrt2);
-                }
+                v = MathF.Min(v, dist[i - 1] + 1f);
+                v = MathF.Min(v, dist[i - w] + 1f);
+                v = MathF.Min(v, dist[i - w - 1] + Sqrt2);
+                v = MathF.Min(v, dist[i - w + 1] + Sqrt2);
                 dist[i] = v;
             }
         }
-        for (int z = d - 1; z >= 0; z--)
+        for (int z = d - 2; z >= 1; z--)
         {
-            for (int x = w - 1; x >= 0; x--)
+            for (int i = z * w + w - 2, end = z * w; i > end; i--)
             {
-                int i = z * w + x;
                 float v = dist[i];
-                if (x < w - 1) v = MathF.Min(v, dist[i + 1] + 1f);
-                if (z < d - 1)
-                {
-                    v = MathF.Min(v, dist[i + w] + 1f);
-                    if (x < w - 1) v = MathF.Min(v, dist[i + w + 1] + Sqrt2);
-                    if (x > 0) v = MathF.Min(v, dist[i + w - 1] + Sqrt2);
-                }
+                v = MathF.Min(v, dist[i + 1] + 1f);
+                v = MathF.Min(v, dist[i + w] + 1f);
+                v = MathF.Min(v, dist[i + w + 1] + Sqrt2);
+                v = MathF.Min(v, dist[i + w - 1] + Sqrt2);
                 dist[i] = v;
             }
         }
