@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Dollhunt.Engine.Core;
 using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
@@ -438,38 +439,42 @@ public static class NavBaker
             for (int x = 0; x < w; x++)
             {
                 int i = row + x;
-                bool edge = borderRow || x == 0 || x == w - 1 || (flags[i] & NavGrid.GroundFlag) == 0
-                    || Jump(i - w - 1) || Jump(i - w) || Jump(i - w + 1) || Jump(i - 1) || Jump(i + 1)
-                    || Jump(i + w - 1) || Jump(i + w) || Jump(i + w + 1);
+                bool edge = borderRow || x == 0 || x == w - 1 || (flags[i] & NavGrid.GroundFlag) == 0;
+                if (!edge)
+                {
+                    float hi = h[i];
+                    edge = Jump(flags, h, i - w - 1, hi, step) || Jump(flags, h, i - w, hi, step) || Jump(flags, h, i - w + 1, hi, step)
+                        || Jump(flags, h, i - 1, hi, step) || Jump(flags, h, i + 1, hi, step)
+                        || Jump(flags, h, i + w - 1, hi, step) || Jump(flags, h, i + w, hi, step) || Jump(flags, h, i + w + 1, hi, step);
+                }
                 dist[i] = edge ? 0f : float.PositiveInfinity;
-
-                bool Jump(int j) => (flags[j] & NavGrid.GroundFlag) != 0 && MathF.Abs(h[j] - h[i]) > step;
             }
         }
-        // Chamfer passes; the border cells are edges (0), so only inner cells can shorten.
+        // Chamfer passes; the border cells are edges (0), so only inner cells can shorten. The three neighbours in the
+        // row already done are taken first, all along the row, and then the one just before in this row: the same
+        // sums and the least of the same values, but only the last is a chain from cell to cell. Distances are never
+        // NaN nor −0, so a plain comparison picks what MathF.Min would.
         for (int z = 1; z < d - 1; z++)
         {
-            for (int i = z * w + 1, end = z * w + w - 1; i < end; i++)
+            int begin = z * w + 1, end = z * w + w - 1;
+            for (int i = begin; i < end; i++)
             {
-                float v = dist[i];
-                v = MathF.Min(v, dist[i - 1] + 1f);
-                v = MathF.Min(v, dist[i - w] + 1f);
-                v = MathF.Min(v, dist[i - w - 1] + Sqrt2);
-                v = MathF.Min(v, dist[i - w + 1] + Sqrt2);
-                dist[i] = v;
+                float v = Least(dist[i], dist[i - w] + 1f);
+                v = Least(v, dist[i - w - 1] + Sqrt2);
+                dist[i] = Least(v, dist[i - w + 1] + Sqrt2);
             }
+            for (int i = begin; i < end; i++) dist[i] = Least(dist[i], dist[i - 1] + 1f);
         }
         for (int z = d - 2; z >= 1; z--)
         {
-            for (int i = z * w + w - 2, end = z * w; i > end; i--)
+            int begin = z * w + 1, end = z * w + w - 1;
+            for (int i = begin; i < end; i++)
             {
-                float v = dist[i];
-                v = MathF.Min(v, dist[i + 1] + 1f);
-                v = MathF.Min(v, dist[i + w] + 1f);
-                v = MathF.Min(v, dist[i + w + 1] + Sqrt2);
-                v = MathF.Min(v, dist[i + w - 1] + Sqrt2);
-                dist[i] = v;
+                float v = Least(dist[i], dist[i + w] + 1f);
+                v = Least(v, dist[i + w + 1] + Sqrt2);
+                dist[i] = Least(v, dist[i + w - 1] + Sqrt2);
             }
+            for (int i = end - 1; i >= begin; i--) dist[i] = Least(dist[i], dist[i + 1] + 1f);
         }
         // An edge cell's own centre is half a cell from the edge itself; keep one more half cell for the cell's extent.
         float keep = settings.AgentRadius / grid.CellSize + 1f;
@@ -478,6 +483,14 @@ public static class NavBaker
             if (dist[i] < keep) flags[i] &= unchecked((byte)~NavGrid.WalkableFlag);
         }
     }
+
+    /// <summary>True when cell <paramref name="j"/> is ground more than a step above or below <paramref name="height"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Jump(byte[] flags, float[] heights, int j, float height, float step) =>
+        (flags[j] & NavGrid.GroundFlag) != 0 && MathF.Abs(heights[j] - height) > step;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Least(float a, float b) => b < a ? b : a;
 
     private static void CellRange(NavGrid g, float minX, float maxX, float minZ, float maxZ, out int x0, out int x1, out int z0, out int z1)
     {
