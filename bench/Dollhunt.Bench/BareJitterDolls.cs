@@ -1,3 +1,4 @@
+using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 using Jitter2;
 using Jitter2.Collision;
@@ -10,80 +11,75 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Dollhunt.Bench;
 
 /// <summary>
-/// The level's dolls built straight on Jitter2 like the template: the same shapes, masses, friction and pivots, each
-/// body at its part's centre of mass, per joint a ball socket, a twist limit, a swing cone and an angular servo with
-/// the template's drive, the root held upright by a servo to the world; the root's pickup sensor and a gun pickup
-/// ahead of every tenth doll as <see cref="DollLevel"/> places them. One doll's parts never collide with each other
-/// (the template's collision group); the sensor meets only the pickups, and a pair with a pickup is answered in the
-/// broad phase by an overlap test, as triggers are. Bodies and constraints are made in the engine's order.
+/// The level's dolls built straight on Jitter2 from the doll template (<see cref="DollTemplate"/>, read through the
+/// engine's level loader): the same shapes, masses, friction and pivots, each body at its part's centre of mass, per
+/// joint the stock constraints of its freedoms (for the doll a ball socket, a twist limit, a swing cone) and an angular
+/// servo with the template's drive, the root held upright by a servo to the world; the root's pickup sensor and a gun
+/// pickup ahead of every tenth doll as <see cref="DollLevel"/> places them. One doll's parts never collide with each
+/// other (the template's collision group); the sensor meets only the pickups, and a pair with a pickup is answered in
+/// the broad phase by an overlap test, as triggers are. Bodies and constraints are made in the engine's order.
 /// </summary>
 /// <remarks>
-/// With a <see cref="DollRecording"/> the dolls walk: before each step the world takes that step's recorded inputs
-/// (servo targets and drives, the roots' velocities, velocity changes) through Jitter2's own properties, which is all
-/// a program written straight on Jitter2 would pay for the game's control besides computing it; in the engine's
-/// solve mode it repeats the engine's walk to within float rounding. Without one they stand, never sleeping.
+/// <para>It does the reference work, whatever the engine's settings and savings: <see cref="Reference"/> substeps and
+/// iterations, the deterministic solve mode, the template's continuous parts (the feet) swept all the time, four stock
+/// constraints per joint, each servo's warm start dropped whenever its target changes (Jitter2's setter does).</para>
+/// <para>With a <see cref="DollRecording"/> the dolls walk: before each step the world takes that step's recorded inputs
+/// (joint targets and drives, the roots' velocities, velocity changes) through Jitter2's own properties, which is all
+/// a program written straight on Jitter2 would pay for the game's control besides computing it. When the engine's
+/// level ran at the reference settings, the replay repeats the engine's walk to within float rounding. Without a
+/// recording the dolls stand, never sleeping.</para>
 /// </remarks>
 public sealed class BareJitterDolls : IDisposable
 {
+    /// <summary>The solver work of the reference: 2 substeps of 10 iterations and 4 relaxation iterations.</summary>
+    public static readonly SolverSettings Reference = new(2, 10, 4);
+
     private readonly World _world;
     private readonly bool _threaded;
 
-    private readonly record struct BarePart(float X, float PivotY, float Mass, RigidBodyShape Shape, JVector Center, int Parent, float LowX, float HighX, float SwingY, float SwingZ, float Spring, float Damper);
-
-    private static readonly int[] Parents = [-1, 0, 1, 1, 3, 1, 5, 0, 7, 0, 9, 8, 10];
-
     private const float Step = DollLevel.Step;
-    private const int PerRow = 40;
-    /// <summary>Collider friction: the engine's default, the feet's and the ground's.</summary>
-    private const float Friction = 0.6f, FootFriction = 0.8f, GroundFriction = 0.8f;
-    /// <summary>The engine's body damping: no linear drag, angular drag 0.05 per second as a per-step factor.</summary>
-    private const float AngularDamping = 0.05f * Step / (1f + 0.05f * Step);
     private const int Pickup = -1;
 
-    private readonly SolverSettings _solver;
     private readonly DollRecording? _recording;
+    private readonly DollTemplate _template;
     private readonly JBody[] _parts;
-    private readonly AngularServo[] _servos;
+    private readonly AngularServo?[] _servos;
+    private readonly AngularDrive[] _drives;
     private readonly JBody[] _torsos;
     private readonly JVector[] _madeAt;
     private int _step;
     private long _replayTicks;
 
     /// <param name="recording">The engine's inputs to replay step by step (the dolls walk), or null (they stand).</param>
-    /// <param name="regularSolve">Jitter2's regular solve mode instead of the engine's (deterministic unless switched off).</param>
-    public BareJitterDolls(int n, bool threaded, SolverSettings solver, DollRecording? recording = null, bool regularSolve = false)
+    /// <param name="regularSolve">Jitter2's regular solve mode instead of the deterministic one.</param>
+    public BareJitterDolls(int n, bool threaded, DollRecording? recording = null, bool regularSolve = false)
     {
-        if (recording != null && (recording.Dolls != n || recording.Solver != solver))
-            throw new ArgumentException("the recording is of another level", nameof(recording));
+        if (recording != null && recording.Dolls != n) throw new ArgumentException("the recording is of another level", nameof(recording));
         // Threaded as the engine's step is: only on a machine with enough cores.
         _threaded = StepThreading.UseThreads(threaded);
-        _solver = solver;
         _recording = recording;
-        var project = new PhysicsSettings();
-        // The engine's solve mode too (deterministic unless switched off): it is a solver setting like the substeps.
+        _template = DollTemplate.Current;
         _world = new World
         {
             // Walking dolls never rest, so sleeping changes nothing but its check; standing ones would all sleep.
-            AllowDeactivation = recording != null && Engine.Levels.ProjectSettings.Read(DollLevel.LevelsFolder(), out _).Physics.AllowSleeping,
-            SubstepCount = solver.Substeps,
-            SolverIterations = (solver.Iterations, solver.Relax),
-            SolveMode = project.Deterministic && !regularSolve ? SolveMode.Deterministic : SolveMode.Regular,
+            AllowDeactivation = recording != null,
+            SubstepCount = Reference.Substeps,
+            SolverIterations = (Reference.Iterations, Reference.Relax),
+            SolveMode = regularSolve ? SolveMode.Regular : SolveMode.Deterministic,
             Gravity = new JVector(0, -9.81f, 0),
         };
-        _world.BroadPhaseFilter = new DollFilter();
-        _parts = new JBody[n * DollRecording.Parts];
-        _servos = new AngularServo[n * DollRecording.Parts];
+        _world.BroadPhaseFilter = new DollFilter(_template.Parts.Select(p => p.Shapes.Count(s => !s.Trigger)).ToArray());
+        int parts = _template.Parts.Length;
+        if (parts != DollRecording.Parts) throw new InvalidDataException($"the doll template has {parts} parts, the recording {DollRecording.Parts}");
+        _parts = new JBody[n * parts];
+        _servos = new AngularServo?[n * parts];
+        _drives = new AngularDrive[n * parts];
         _torsos = new JBody[n];
-        JBody ground = _world.CreateRigidBody();
-        ground.AddShape(new BoxShape(400, 1, 1000));
-        ground.Position = new JVector(0, -0.5f, 400);
-        ground.MotionType = MotionType.Static;
-        ground.Friction = GroundFriction;
+        AddStatic(_template.Ground, Vec3.Zero, tag: null);
         for (int i = 0; i < n; i++)
         {
-            float x = (i % PerRow - PerRow / 2) * 1.5f, z = i / PerRow * 3f;
-            AddDollBodies(i, x, z);
-            if (i % 10 == 0) AddPickup(x, z + 40);
+            AddDollBodies(i, DollLevel.DollPosition(i));
+            if (DollLevel.HasPickup(i, out Vec3 pickup)) AddStatic(_template.Pickup, pickup, Pickup);
         }
         // The engine makes the joints at the first step, after every body.
         for (int i = 0; i < n; i++) AddDollJoints(i);
@@ -91,6 +87,9 @@ public sealed class BareJitterDolls : IDisposable
         for (int i = 0; i < _parts.Length; i++) _madeAt[i] = _parts[i].Position;
         for (int i = 0; i < 50; i++) StepOnce();
     }
+
+    /// <summary>The doll's parts whose collisions are swept (continuous) all the time, by name.</summary>
+    public static string SweptParts => string.Join(", ", DollTemplate.Current.Parts.Where(p => p.Continuous).Select(p => p.Name));
 
     /// <summary>Steps taken past the end of the recording (their inputs left as the last step's).</summary>
     public int StepsPastRecording => _recording == null ? 0 : System.Math.Max(0, _step - _recording.Steps);
@@ -101,86 +100,147 @@ public sealed class BareJitterDolls : IDisposable
     /// <summary>Steps the world has taken.</summary>
     public int StepCount => _step;
 
-    private static BarePart[] Parts() =>
-    [
-        new(0, 1.00f, 20, new BoxShape(0.30f, 0.18f, 0.18f), JVector.Zero, -1, 0, 0, 0, 0, 5000, 500),
-        new(0, 1.10f, 10, new BoxShape(0.34f, 0.40f, 0.20f), new JVector(0, 0.20f, 0), 0, -20, 30, 20, 15, 1500, 20),
-        new(0, 1.54f, 4, new SphereShape(0.11f), new JVector(0, 0.11f, 0), 1, -30, 40, 40, 20, 500, 20),
-        new(0.225f, 1.47f, 2, new CapsuleShape(0.045f, 0.19f), new JVector(0, -0.14f, 0), 1, -90, 45, 30, 80, 500, 20),
-        new(0.225f, 1.185f, 1.5f, new CapsuleShape(0.04f, 0.18f), new JVector(0, -0.13f, 0), 3, -130, 0, 5, 5, 500, 20),
-        new(-0.225f, 1.47f, 2, new CapsuleShape(0.045f, 0.19f), new JVector(0, -0.14f, 0), 1, -90, 45, 30, 80, 500, 20),
-        new(-0.225f, 1.185f, 1.5f, new CapsuleShape(0.04f, 0.18f), new JVector(0, -0.13f, 0), 5, -130, 0, 5, 5, 500, 20),
-        new(0.10f, 0.92f, 5, new CapsuleShape(0.07f, 0.27f), new JVector(0, -0.205f, 0), 0, -70, 30, 15, 20, 300, 20),
-        new(0.10f, 0.50f, 3, new CapsuleShape(0.055f, 0.30f), new JVector(0, -0.205f, 0), 7, 0, 130, 3, 3, 300, 20),
-        new(-0.10f, 0.92f, 5, new CapsuleShape(0.07f, 0.27f), new JVector(0, -0.205f, 0), 0, -70, 30, 15, 20, 300, 20),
-        new(-0.10f, 0.50f, 3, new CapsuleShape(0.055f, 0.30f), new JVector(0, -0.205f, 0), 9, 0, 130, 3, 3, 300, 20),
-        new(0.10f, 0.07f, 1, new BoxShape(0.10f, 0.06f, 0.24f), new JVector(0, -0.04f, 0.05f), 10, -30, 30, 5, 10, 300, 20),
-        new(-0.10f, 0.07f, 1, new BoxShape(0.10f, 0.06f, 0.24f), new JVector(0, -0.04f, 0.05f), 10, -30, 30, 5, 10, 300, 20),
-    ];
+    private static JVector J(Vec3 v) => new(v.X, v.Y, v.Z);
 
-    /// <summary>The template's numbers (its shapes are copied per doll by <see cref="Parts"/>).</summary>
-    private static readonly BarePart[] Template = Parts();
-
-    private void AddDollBodies(int doll, float x, float z)
+    /// <summary>Jitter2's shape for a template shape, placed <paramref name="offset"/> from the body's centre (plain when centred and unturned).</summary>
+    private static RigidBodyShape ShapeOf(DollTemplate.Shape s, Vec3 offset, Quat bodyRotation)
     {
-        BarePart[] parts = Parts();
-        for (int p = 0; p < parts.Length; p++)
+        RigidBodyShape shape = s.Kind switch
         {
-            BarePart s = parts[p];
-            JBody b = _world.CreateRigidBody();
-            b.AddShape(s.Shape);
-            b.Position = new JVector(x + s.X, s.PivotY, z) + s.Center;
-            b.SetMassInertia(s.Mass);
-            b.Friction = p >= 11 ? FootFriction : Friction;
-            b.Damping = (0f, AngularDamping);
-            b.Tag = doll * 16 + p;
-            _parts[doll * DollRecording.Parts + p] = b;
-        }
-        JBody root = _parts[doll * DollRecording.Parts];
-        // The pickup sensor adds nothing to the root's mass.
-        root.AddShape(new SphereShape(0.45f), MassInertiaUpdateMode.Preserve);
-        _parts[doll * DollRecording.Parts + 11].EnableCcd = true;
-        _parts[doll * DollRecording.Parts + 12].EnableCcd = true;
-        _torsos[doll] = _parts[doll * DollRecording.Parts + 1];
+            DollTemplate.ShapeKind.Box => new BoxShape(s.Size.X, s.Size.Y, s.Size.Z),
+            DollTemplate.ShapeKind.Sphere => new SphereShape(s.Size.X),
+            _ => new CapsuleShape(s.Size.X, MathF.Max(0f, s.Size.Y - 2f * s.Size.X)),
+        };
+        Quat turn = Quat.Inverse(bodyRotation) * s.Rotation;
+        bool centred = offset.SqrMagnitude <= 1e-12f && System.Math.Abs(turn.W) >= 1f - 1e-7f;
+        return centred ? shape : new TransformedShape(shape, J(offset), JMatrix.CreateFromQuaternion(new JQuaternion(turn.X, turn.Y, turn.Z, turn.W)));
     }
 
-    private void AddPickup(float x, float z)
+    /// <summary>A collider without a body, at <paramref name="at"/> in the level: a static body at its shape's centre.</summary>
+    private void AddStatic(DollTemplate.Static s, Vec3 at, object? tag)
     {
         JBody b = _world.CreateRigidBody();
-        b.AddShape(new BoxShape(1.6f, 2.2f, 1.6f));
-        b.Position = new JVector(x, 1.1f, z);
+        b.AddShape(ShapeOf(s.Shape with { Trigger = false }, Vec3.Zero, s.Shape.Rotation));
+        Quat r = s.Shape.Rotation;
+        b.Position = J(at + s.Position + r * s.Shape.Center);
+        if (System.Math.Abs(r.W) < 1f - 1e-7f) b.Orientation = new JQuaternion(r.X, r.Y, r.Z, r.W);
         b.MotionType = MotionType.Static;
-        b.Friction = Friction;
-        b.Tag = Pickup;
+        b.Friction = s.Friction;
+        b.Restitution = System.Math.Clamp(s.Bounciness, 0f, 1f);
+        b.Tag = tag;
+    }
+
+    /// <summary>Drag per second as Jitter2's per-step damping factor.</summary>
+    private static float Damping(float drag) => drag > 0f ? drag * Step / (1f + drag * Step) : 0f;
+
+    private void AddDollBodies(int doll, Vec3 at)
+    {
+        DollTemplate.Part[] parts = _template.Parts;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            DollTemplate.Part s = parts[p];
+            Vec3 com = s.CenterOfMass;
+            JBody b = _world.CreateRigidBody();
+            foreach (DollTemplate.Shape shape in s.Shapes)
+            {
+                if (!shape.Trigger) b.AddShape(ShapeOf(shape, shape.Center - com, Quat.Identity));
+            }
+            b.Position = J(at + s.Position + s.Rotation * com);
+            if (System.Math.Abs(s.Rotation.W) < 1f - 1e-7f) b.Orientation = new JQuaternion(s.Rotation.X, s.Rotation.Y, s.Rotation.Z, s.Rotation.W);
+            b.SetMassInertia(s.Mass);
+            b.Friction = s.Friction;
+            b.Restitution = System.Math.Clamp(s.Bounciness, 0f, 1f);
+            b.Damping = (Damping(s.Drag), Damping(s.AngularDrag));
+            b.Tag = doll * 16 + p;
+            _parts[doll * parts.Length + p] = b;
+        }
+        for (int p = 0; p < parts.Length; p++)
+        {
+            JBody b = _parts[doll * parts.Length + p];
+            // A trigger adds nothing to its body's mass.
+            foreach (DollTemplate.Shape shape in parts[p].Shapes)
+            {
+                if (shape.Trigger) b.AddShape(ShapeOf(shape, shape.Center - parts[p].CenterOfMass, Quat.Identity), MassInertiaUpdateMode.Preserve);
+            }
+            if (parts[p].Continuous) b.EnableCcd = true;
+        }
+        _torsos[doll] = _parts[doll * parts.Length + _template.IndexOf("Body")];
     }
 
     private void AddDollJoints(int doll)
     {
-        int first = doll * DollRecording.Parts;
-        JBody root = _parts[first];
-        _servos[first] = Servo(_world.CreateConstraint<AngularServo>(_world.NullBody, root), Template[0]);
-        for (int p = 1; p < Template.Length; p++)
+        DollTemplate.Part[] parts = _template.Parts;
+        int first = doll * parts.Length;
+        for (int p = 0; p < parts.Length; p++)
         {
-            BarePart s = Template[p];
-            JBody parent = _parts[first + Parents[p]], child = _parts[first + p];
-            JVector pivot = child.Position - s.Center;
-            _world.CreateConstraint<BallSocket>(parent, child).Initialize(pivot);
-            _world.CreateConstraint<TwistAngle>(parent, child).Initialize(JVector.UnitX, JVector.UnitX, AngularLimit.FromDegree(s.LowX, s.HighX));
-            var swing = new AngularLimit((JAngle)0f, (JAngle)(s.SwingY * MathF.PI / 180f));
-            var swingZ = new AngularLimit((JAngle)0f, (JAngle)(s.SwingZ * MathF.PI / 180f));
-            _world.CreateConstraint<EllipticalConeLimit>(parent, child).Initialize(JVector.UnitX, JVector.UnitX, JVector.UnitZ, swing, swingZ);
-            _servos[first + p] = Servo(_world.CreateConstraint<AngularServo>(parent, child), s);
+            if (parts[p].Joint is not DollTemplate.Joint j) continue;
+            JBody child = _parts[first + p];
+            JBody parent = j.Connected < 0 ? _world.NullBody : _parts[first + j.Connected];
+            _servos[first + p] = AddJoint(parent, child, J(DollLevel.DollPosition(doll) + parts[p].Position + parts[p].Rotation * j.Anchor), j);
+            _drives[first + p] = Weaker(j.AngularXDrive, j.AngularYZDrive);
         }
     }
 
-    private AngularServo Servo(AngularServo servo, BarePart s)
+    /// <summary>
+    /// One joint as stock Jitter2 constraints: linear freedoms all free add nothing, any limited a distance limit,
+    /// otherwise a ball socket; angular all locked a fixed angle, otherwise a twist limit about x and an elliptical
+    /// cone on x for y and z (each where not free); then the angular servo. Axes are the part's own.
+    /// </summary>
+    private AngularServo AddJoint(JBody body1, JBody body2, JVector pivot, DollTemplate.Joint j)
     {
-        servo.Initialize(JQuaternion.Identity);
-        DriveMapping.TryMap(s.Spring, s.Damper, Step, _solver.Substeps, out float softness, out float bias);
+        JQuaternion q1 = body1.Orientation, q2 = body2.Orientation;
+        JVector axisX = JVector.Transform(JVector.UnitX, q2), axisZ = JVector.Transform(JVector.UnitZ, q2);
+        bool allFree = j.X == JointMotion.Free && j.Y == JointMotion.Free && j.Z == JointMotion.Free;
+        bool anyLimited = j.X == JointMotion.Limited || j.Y == JointMotion.Limited || j.Z == JointMotion.Limited;
+        if (anyLimited) _world.CreateConstraint<DistanceLimit>(body1, body2).Initialize(pivot, pivot, new LinearLimit(0f, MathF.Max(0f, j.LinearLimit)));
+        else if (!allFree) _world.CreateConstraint<BallSocket>(body1, body2).Initialize(pivot);
+        if (j.AngularX == JointMotion.Locked && j.AngularY == JointMotion.Locked && j.AngularZ == JointMotion.Locked)
+        {
+            _world.CreateConstraint<FixedAngle>(body1, body2).Initialize();
+        }
+        else
+        {
+            if (j.AngularX == JointMotion.Limited)
+            {
+                float lo = MathF.Min(j.LowAngularX, j.HighAngularX), hi = MathF.Max(j.LowAngularX, j.HighAngularX);
+                _world.CreateConstraint<TwistAngle>(body1, body2).Initialize(axisX, axisX, AngularLimit.FromDegree(System.Math.Clamp(lo, -179f, 179f), System.Math.Clamp(hi, -179f, 179f)));
+            }
+            else if (j.AngularX == JointMotion.Locked) _world.CreateConstraint<TwistAngle>(body1, body2).Initialize(axisX, axisX);
+            if (j.AngularY != JointMotion.Free || j.AngularZ != JointMotion.Free)
+            {
+                var swingY = new AngularLimit((JAngle)0f, (JAngle)SwingLimit(j.AngularY, j.AngularYLimit));
+                var swingZ = new AngularLimit((JAngle)0f, (JAngle)SwingLimit(j.AngularZ, j.AngularZLimit));
+                _world.CreateConstraint<EllipticalConeLimit>(body1, body2).Initialize(axisX, axisX, axisZ, swingY, swingZ);
+            }
+        }
+        var servo = _world.CreateConstraint<AngularServo>(body1, body2);
+        servo.Initialize(JQuaternion.Normalize(JQuaternion.Conjugate(q1) * q2));
+        SetDrive(servo, Weaker(j.AngularXDrive, j.AngularYZDrive));
+        return servo;
+    }
+
+    /// <summary>Radians of a swing limit: a locked axis nearly shut, a free one wide open.</summary>
+    private static float SwingLimit(JointMotion motion, float degrees) => motion switch
+    {
+        JointMotion.Locked => 0.002f,
+        JointMotion.Limited => System.Math.Clamp(MathF.Abs(degrees), 0.1f, 170f) * (MathF.PI / 180f),
+        _ => 3.0f,
+    };
+
+    /// <summary>One servo carries a joint's drive: the weaker of X and YZ where they differ (they do not in the template).</summary>
+    private static AngularDrive Weaker(AngularDrive x, AngularDrive yz) => x.PositionSpring < yz.PositionSpring ? x : yz;
+
+    private static void SetDrive(AngularServo servo, AngularDrive drive)
+    {
+        if (!DriveMapping.TryMap(drive.PositionSpring, drive.PositionDamper, Step, Reference.Substeps, out float softness, out float bias))
+        {
+            if (servo.IsEnabled) servo.IsEnabled = false;
+            return;
+        }
         servo.Softness = softness;
         servo.Bias = bias;
-        servo.MaximumTorque = float.PositiveInfinity;
-        return servo;
+        servo.MaximumTorque = DriveMapping.MaximumTorque(drive.MaximumForce);
+        if (!servo.IsEnabled) servo.IsEnabled = true;
     }
 
     /// <summary>Steps (untimed, with their recorded inputs) until the world has taken <paramref name="steps"/> steps.</summary>
@@ -232,7 +292,6 @@ public sealed class BareJitterDolls : IDisposable
         ReadOnlySpan<DollRecording.BodyFact> facts = recording.Facts;
         double mass = 0, inertia = 0, friction = 0, damping = 0, position = 0;
         if (facts.Length != _parts.Length) return $"{facts.Length} parts in the engine's world, {_parts.Length} here";
-        bool ccd = true;
         for (int i = 0; i < facts.Length; i++)
         {
             DollRecording.BodyFact f = facts[i];
@@ -244,14 +303,12 @@ public sealed class BareJitterDolls : IDisposable
             inertia = System.Math.Max(inertia, Relative(inv.M33, f.InverseInertia.Z));
             friction = System.Math.Max(friction, System.Math.Abs(b.Friction - f.Friction) + System.Math.Abs(b.Restitution - f.Restitution));
             damping = System.Math.Max(damping, System.Math.Abs(b.Damping.linear - f.LinearDamping) + System.Math.Abs(b.Damping.angular - f.AngularDamping));
-            ccd &= b.EnableCcd == f.Ccd;
             position = System.Math.Max(position, (_madeAt[i] - f.Position).Length());
         }
         if (mass > 1e-4) worst.Add($"mass {mass:P1}");
         if (inertia > 1e-3) worst.Add($"inertia {inertia:P1}");
         if (friction > 1e-4) worst.Add($"friction/restitution {friction:0.###}");
         if (damping > 1e-6) worst.Add($"damping {damping:0.######}");
-        if (!ccd) worst.Add("continuous detection");
         if (position > 1e-4) worst.Add($"position {position:0.####} m");
         return worst.Count == 0 ? null : string.Join(", ", worst);
     }
@@ -273,15 +330,16 @@ public sealed class BareJitterDolls : IDisposable
     /// <summary>Hands the world one step's recorded inputs.</summary>
     private void Replay(int step)
     {
-        foreach (DollRecording.ServoInput s in _recording!.ServoInputs(step))
+        foreach (DollRecording.JointInput j in _recording!.JointInputs(step))
         {
-            AngularServo servo = _servos[s.Servo];
-            // Writing the target drops the servo's warm start, as it did in the engine's world.
-            if (s.TargetWritten) servo.TargetRelativeOrientation = s.Target;
-            servo.Softness = s.Softness;
-            servo.Bias = s.Bias;
-            if (servo.MaximumTorque != s.MaximumTorque) servo.MaximumTorque = s.MaximumTorque;
-            if (servo.IsEnabled != s.Enabled) servo.IsEnabled = s.Enabled;
+            if (_servos[j.Part] is not AngularServo servo) continue;
+            // Jitter2's setter drops the servo's warm start: a program written on it writes a target only when it changes.
+            if (j.TargetChanged) servo.TargetRelativeOrientation = j.Target;
+            AngularDrive drive = Weaker(j.XDrive, j.YZDrive);
+            ref AngularDrive applied = ref _drives[j.Part];
+            if (drive.PositionSpring == applied.PositionSpring && drive.PositionDamper == applied.PositionDamper && drive.MaximumForce == applied.MaximumForce) continue;
+            applied = drive;
+            SetDrive(servo, drive);
         }
         foreach (DollRecording.BodyInput b in _recording.BodyInputs(step))
         {
@@ -316,7 +374,8 @@ public sealed class BareJitterDolls : IDisposable
     public void Dispose() => _world.Dispose();
 
     /// <summary>One doll's parts never meet; the sensor meets only pickups; a pickup's pairs are overlap tests.</summary>
-    private sealed class DollFilter : IBroadPhaseFilter
+    /// <param name="solidShapes">Per part, how many solid shapes its body holds: they come first, its triggers (the sensor) after.</param>
+    private sealed class DollFilter(int[] solidShapes) : IBroadPhaseFilter
     {
         /// <summary>Overlaps found (a game would take a pickup up on one).</summary>
         public int Overlaps;
@@ -327,7 +386,7 @@ public sealed class BareJitterDolls : IDisposable
             int ta = a.RigidBody.Tag is int i ? i : int.MinValue;
             int tb = b.RigidBody.Tag is int j ? j : int.MinValue;
             if (ta >= 0 && tb >= 0 && ta / 16 == tb / 16) return false;
-            bool sensorA = ta >= 0 && ta % 16 == 0 && a is SphereShape, sensorB = tb >= 0 && tb % 16 == 0 && b is SphereShape;
+            bool sensorA = ta >= 0 && IsTrigger(a, solidShapes[ta % 16]), sensorB = tb >= 0 && IsTrigger(b, solidShapes[tb % 16]);
             bool pickupA = ta == Pickup, pickupB = tb == Pickup;
             if (sensorA || sensorB)
             {
@@ -340,6 +399,17 @@ public sealed class BareJitterDolls : IDisposable
                 // A pickup is a trigger that dolls walk into: no contact, only an overlap.
                 if ((ta >= 0 || tb >= 0) && Overlap(a, b)) Interlocked.Increment(ref Overlaps);
                 return false;
+            }
+            return true;
+        }
+
+        private static bool IsTrigger(RigidBodyShape shape, int solid)
+        {
+            var shapes = shape.RigidBody.Shapes;
+            if (shapes.Count <= solid) return false;
+            for (int i = 0; i < solid; i++)
+            {
+                if (shapes[i] == shape) return false;
             }
             return true;
         }

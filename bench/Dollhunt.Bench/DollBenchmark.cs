@@ -6,13 +6,14 @@ namespace Dollhunt.Bench;
 /// then how many dolls each keeps in real time.
 /// </summary>
 /// <remarks>
-/// <para>Jitter2 alone (<see cref="BareJitterDolls"/>) walks: a <see cref="DollRecording"/> of the engine's level with
-/// the same count, solver and threading is made first, outside the timed samples and long enough that they never run
-/// past it, and the bare world takes each step's recorded servo targets, drives and velocity changes before its step.
+/// <para>Jitter2 alone (<see cref="BareJitterDolls"/>, built from the doll template at the reference solver work)
+/// walks: a <see cref="DollRecording"/> of the engine's level with the same count and threading is made first, outside
+/// the timed samples and long enough that they never run past it, and the bare world takes each step's recorded joint
+/// targets, drives and velocity changes before its step.
 /// So it pays Jitter2's walking work (moved broad-phase proxies, changing contacts) and the calls that hand Jitter2
 /// the game's inputs, and nothing else of the game. It keeps step with the engine's level (untimed steps close the gap
 /// before each measurement), so both are measured over the same steps of the walk: the dolls walk in step with each
-/// other and a tick's cost follows the gait. That walking anchor in the engine's solve mode is the ratio that counts;
+/// other and a tick's cost follows the gait. That walking anchor in the deterministic solve mode is the ratio that counts;
 /// beside it are the same walk in Jitter2's regular solve mode and the dolls standing (nothing drives them, they never
 /// sleep). A second table shows that the anchor walks like the engine: moved proxies, mean speed, worst tilt, and how
 /// far its torsos drifted from the recorded engine's by the end.</para>
@@ -51,8 +52,9 @@ public sealed class DollBenchmark : IBenchmark
         int blocks = quick ? 6 : 16;
         int recordSteps = 50 + rounds * DollLevel.StepsPerMeasure(samples) + blocks * BlockSteps + phaseSteps + gaitSteps + 30;
         SolverSettings solver = DollLevel.ProjectSolver();
-        o.WriteLine($"Solver {solver}; {Environment.ProcessorCount} cores; threaded steps use {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads when the machine has at least {Engine.Physics.StepThreading.MinimumCores} cores.");
-        o.WriteLine($"Jitter2 alone: the same bodies, joints, sensors, pickups and solver settings. Walking: it replays the engine's inputs to Jitter2 recorded from the same level ({recordSteps} steps), in the engine's solve mode (deterministic: creation order) and in Jitter2's regular mode. Standing: nothing drives the dolls (they never sleep). Rounds: each world timed for {samples} steps in turn, over the same steps of the walk; steps paired: the engine and Jitter2 alone walking in alternating blocks of {BlockSteps} steps, {blocks} blocks (a change of the machine's load falls on both).");
+        o.WriteLine($"Engine: solver {solver} (levels/project.yaml); {Environment.ProcessorCount} cores; threaded steps use {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads when the machine has at least {Engine.Physics.StepThreading.MinimumCores} cores.");
+        o.WriteLine($"Jitter2 alone: the doll template's bodies, shapes and joints built straight on Jitter2, with the level's sensors and pickups, at the reference work whatever the engine's settings: solver {BareJitterDolls.Reference}, deterministic solve mode, swept all the time: {BareJitterDolls.SweptParts}; per joint a ball socket, twist limit, cone limit and angular servo (the root: a servo), each servo's warm start dropped when its target changes. Walking: it replays the engine's inputs recorded from the same level ({recordSteps} steps: joint targets and drives, root velocities, velocity changes), and in Jitter2's regular solve mode too. Standing: nothing drives the dolls (they never sleep). Rounds: each world timed for {samples} steps in turn, over the same steps of the walk; steps paired: the engine and Jitter2 alone walking in alternating blocks of {BlockSteps} steps, {blocks} blocks (a change of the machine's load falls on both).");
+        if (solver != BareJitterDolls.Reference) o.WriteLine($"The engine's solver differs from the reference ({solver} against {BareJitterDolls.Reference}): the two worlds walk the same inputs a little differently; the gait table shows how alike.");
         o.WriteLine("| dolls | threads | engine tick ms | components | pose sync | step | contacts + callbacks | Jitter2 alone walking ms | ratio | steps paired: engine / alone walking ms | ratio (quarters) | alone walking, regular mode, ms | ratio | alone standing ms | ratio | B per tick |");
         o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         var native = new List<string>();
@@ -62,11 +64,11 @@ public sealed class DollBenchmark : IBenchmark
             foreach (int n in options.Counts(10, 100, 300))
             {
                 string key = $"dolls.{n}.{(threaded ? "threaded" : "oneThread")}";
-                var recording = new DollRecording(n, threaded, solver, recordSteps);
+                var recording = new DollRecording(n, threaded, recordSteps, solver);
                 using var level = new DollLevel(n, threaded, solver: solver, dollSpeed: DollSpeed);
-                using var walking = new BareJitterDolls(n, threaded, solver, recording);
-                using var regular = new BareJitterDolls(n, threaded, solver, recording, regularSolve: true);
-                using var standing = new BareJitterDolls(n, threaded, solver);
+                using var walking = new BareJitterDolls(n, threaded, recording);
+                using var regular = new BareJitterDolls(n, threaded, recording, regularSolve: true);
+                using var standing = new BareJitterDolls(n, threaded);
                 string? mismatch = walking.CompareWithEngine(recording);
                 if (mismatch != null) o.WriteLine($"(Jitter2 alone's bodies differ from the engine's at {n} dolls: {mismatch})");
                 var engine = new double[rounds];
@@ -107,7 +109,7 @@ public sealed class DollBenchmark : IBenchmark
                 string mode = threaded ? "many" : "one";
                 native.Add($"| {n} | {mode} | {enginePhases} | {alonePhases} | {standingPhases} |");
                 gaits.Add(FormattableString.Invariant(
-                    $"| {n} | {mode} | {engineGait} | {aloneGait} | {recordedGait} | {drift * 1000:0.000} ({maxDrift * 1000:0.000}) | {walking.ReplayMicroseconds:0} | {walking.StepsPastRecording} | {recording.Teleports} / {recording.OtherConstraints} |"));
+                    $"| {n} | {mode} | {engineGait} | {aloneGait} | {recordedGait} | {drift * 1000:0.000} ({maxDrift * 1000:0.000}) | {walking.ReplayMicroseconds:0} | {walking.StepsPastRecording} | {recording.Teleports} / {recording.OtherConstraints} / {recording.Unreplayed} |"));
                 o.WriteLine(FormattableString.Invariant(
                     $"| {n} | {mode} | {Range(engine)} | {p.Components:0.00} | {p.PoseSync:0.00} | {p.Step:0.00} | {p.Contacts + p.Callbacks:0.00} | {Range(alone)} | {Range(ratio, "0.00")} | {pairedEngine:0.00} / {pairedAlone:0.00} | {pairedEngine / pairedAlone:0.00} ({pairedLow:0.00}–{pairedHigh:0.00}) | {Range(aloneRegular)} | {Range(ratioRegular, "0.00")} | {Range(aloneStanding)} | {Range(ratioStanding, "0.00")} | {last.BytesPerTick:0} ({last.BytesPerTickAllThreads:0} all threads) |"));
                 Summary.Add(key + ".tickMs", engine.Min(), engine.Max(), "ms", alone.Min(), alone.Max(), "Jitter2 alone walking the engine's recorded inputs, same solve mode");
@@ -134,6 +136,7 @@ public sealed class DollBenchmark : IBenchmark
                 Summary.Add(key + ".gait.stepsPastRecording", walking.StepsPastRecording, "steps");
                 Summary.Add(key + ".gait.recordingTeleports", recording.Teleports, "bodies", note: "teleported bodies, not replayed");
                 Summary.Add(key + ".gait.recordingOtherConstraints", recording.OtherConstraints, "constraints", note: "other constraints, not replayed");
+                Summary.Add(key + ".gait.recordingUnreplayedJoints", recording.Unreplayed, "joint states", note: "a joint switched off or given unequal X and YZ drives, not replayed in full");
                 Summary.Add(key + ".native.broadPhaseMs", enginePhases.BroadPhase, "ms", alonePhases.BroadPhase);
                 Summary.Add(key + ".native.narrowPhaseMs", enginePhases.NarrowPhase, "ms", alonePhases.NarrowPhase);
                 Summary.Add(key + ".native.solveMs", enginePhases.Solve, "ms", alonePhases.Solve);
@@ -155,8 +158,8 @@ public sealed class DollBenchmark : IBenchmark
         foreach (string row in native) o.WriteLine(row);
 
         o.WriteLine();
-        o.WriteLine($"The walk over the same {gaitSteps} steps: the engine's dolls, then Jitter2 alone replaying their recorded inputs, then the recorded engine (on one thread the same as the first: the level is repeatable) (moved proxies per step, which follow the dolls' common gait; speed: the torsos' mean ground speed as a share of dollSpeed; tilt: the worst torso tilt from upright); how far Jitter2 alone's torsos were from the recorded engine's at the end, mean (largest) mm; µs per step of handing Jitter2 alone the recorded inputs (inside its timed steps); steps past the recording; the recording's teleported bodies and other constraints (not replayed).");
-        o.WriteLine("| dolls | threads | engine moved proxies | speed | worst tilt | alone moved proxies | speed | worst tilt | recorded engine moved proxies | speed | worst tilt | drift mm | replay µs | past | teleports / other |");
+        o.WriteLine($"The walk over the same {gaitSteps} steps: the engine's dolls, then Jitter2 alone replaying their recorded inputs, then the recorded engine (the same as the first: the level is repeatable) (moved proxies per step, which follow the dolls' common gait; speed: the torsos' mean ground speed as a share of dollSpeed; tilt: the worst torso tilt from upright); how far Jitter2 alone's torsos were from the recorded engine's at the end, mean (largest) mm; µs per step of handing Jitter2 alone the recorded inputs (inside its timed steps); steps past the recording; the recording's teleported bodies, constraints joining a doll to anything else, and joint states not replayed in full (a joint switched off, unequal X and YZ drives).");
+        o.WriteLine("| dolls | threads | engine moved proxies | speed | worst tilt | alone moved proxies | speed | worst tilt | recorded engine moved proxies | speed | worst tilt | drift mm | replay µs | past | teleports / other constraints / joints not replayed in full |");
         o.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (string row in gaits) o.WriteLine(row);
 
@@ -182,14 +185,14 @@ public sealed class DollBenchmark : IBenchmark
             }, cap);
             (int walkingDolls, double walkingMs) = Capacity(n =>
             {
-                var rec = new DollRecording(n, threaded, solver, 50 + settle + 2 * 50 + 10);
-                using var b = new BareJitterDolls(n, threaded, solver, rec);
+                var rec = new DollRecording(n, threaded, 50 + settle + 2 * 50 + 10, solver);
+                using var b = new BareJitterDolls(n, threaded, rec);
                 b.AdvanceTo(50 + settle);
                 return System.Math.Min(b.WholeSecondMs(), b.WholeSecondMs());
             }, cap * 2);
             (int standingDolls, double standingMs) = Capacity(n =>
             {
-                using var b = new BareJitterDolls(n, threaded, solver);
+                using var b = new BareJitterDolls(n, threaded);
                 b.AdvanceTo(50 + settle);
                 return System.Math.Min(b.WholeSecondMs(), b.WholeSecondMs());
             }, cap * 2);

@@ -160,7 +160,17 @@ public sealed class DollLevel : IDisposable
         return (speed / DollSpeed, maxTilt, fallen);
     }
 
-    private static string LevelText(int n, float dollSpeed)
+    /// <summary>Where doll <paramref name="i"/> stands: rows of 40 dolls 1.5 m apart, rows 3 m apart.</summary>
+    public static Vec3 DollPosition(int i) => new((i % PerRow - PerRow / 2) * 1.5f, 0f, i / PerRow * 3f);
+
+    /// <summary>Whether doll <paramref name="i"/>'s lane holds a gun pickup (every tenth), and where.</summary>
+    public static bool HasPickup(int i, out Vec3 position)
+    {
+        position = DollPosition(i) + new Vec3(0f, 0f, 40f);
+        return i % 10 == 0;
+    }
+
+    internal static string LevelText(int n, float dollSpeed)
     {
         var sb = new StringBuilder();
         sb.AppendLine("objects:");
@@ -171,13 +181,12 @@ public sealed class DollLevel : IDisposable
         sb.AppendLine("  - name: DollCamera\n    components:\n      - type: DollChaseCamera\n        monster: /Monster\n        dollPlayer: /Doll0/Root\n        cameraSpeed: 0\n        cameraRotSpeed: 0\n        cameraDistance: 0");
         for (int i = 0; i < n; i++)
         {
-            float x = (i % PerRow - PerRow / 2) * 1.5f;
-            float z = i / PerRow * 3f;
-            sb.Append(CultureInfo.InvariantCulture, $"  - name: Doll{i}\n    template: doll\n    position: [{x}, 0, {z}]\n");
+            Vec3 at = DollPosition(i);
+            sb.Append(CultureInfo.InvariantCulture, $"  - name: Doll{i}\n    template: doll\n    position: [{at.X}, 0, {at.Z}]\n");
             sb.Append(CultureInfo.InvariantCulture, $"    overrides:\n      - component: DollController\n        fields:\n          dollSpeed: {dollSpeed}\n          floatingJoystick: /Joystick:FloatingJoystick\n          dollCamera: /DollCamera:DollChaseCamera\n");
             // A pickup far ahead in every tenth lane, as the arena scatters them: its pairs with passing dolls are
             // answered by the broad phase.
-            if (i % 10 == 0) sb.Append(CultureInfo.InvariantCulture, $"  - name: Pickup{i}\n    template: gun-pickup\n    position: [{x}, 0, {z + 40}]\n");
+            if (HasPickup(i, out Vec3 pickup)) sb.Append(CultureInfo.InvariantCulture, $"  - name: Pickup{i}\n    template: gun-pickup\n    position: [{pickup.X}, 0, {pickup.Z}]\n");
         }
         return sb.ToString();
     }

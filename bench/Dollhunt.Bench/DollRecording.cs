@@ -1,3 +1,4 @@
+using Dollhunt.Engine.Math;
 using Dollhunt.Engine.Physics;
 using Jitter2;
 using Jitter2.Dynamics.Constraints;
@@ -12,16 +13,19 @@ namespace Dollhunt.Bench;
 /// (<see cref="BareJitterDolls"/> with a recording).
 /// </summary>
 /// <remarks>
-/// <para>Per step and per doll part it keeps what the game changed since the end of the previous step: each joint
-/// servo's target orientation (also a target written again unchanged: Jitter2 then drops the servo's warm start),
-/// softness, bias, torque limit and switch; each body's change of linear and angular velocity (impulses such as the
-/// feet's presses) and of the velocity change Jitter2 adds in each substep (the queued forces the engine writes there).
+/// <para>Per step and per doll part it keeps what the game changed since the end of the previous step: each joint's
+/// drive target and drives as the game left them on the engine's joint (<see cref="ConfigurableJoint"/>), not as some
+/// Jitter2 constraint of the engine's holds them, so the recording does not depend on which constraints the engine
+/// solves a joint with or how it keeps their warm starts; each body's change of linear and angular velocity (impulses
+/// such as the feet's presses) and of the velocity change Jitter2 adds in each substep (the queued forces the engine
+/// writes there).
 /// The root's velocity is kept as it is, not as a change: the controller sets it outright every frame, and a replayed
 /// change would carry on any difference of the replay's own (a doll slowly veers from its lane). Only changes are kept,
 /// so replaying a step makes the calls a program written straight on Jitter2 would make: a few per doll.</para>
 /// <para>Parts are numbered doll × <see cref="Parts"/> + part, in <see cref="PartNames"/> order. The torsos' centres
 /// of mass, their worst tilt and the moved broad-phase proxies are kept too, to tell how far a replay drifts from the engine's walk. Bodies moved by
-/// hand (teleports) and constraints that are not the dolls' are counted, not replayed: walking dolls have none.</para>
+/// hand (teleports), constraints that join a doll part to anything but its own doll (or the root to the world), joints
+/// switched off and joints with unequal X and YZ drives are counted, not replayed in full: walking dolls have none.</para>
 /// </remarks>
 public sealed class DollRecording
 {
@@ -35,10 +39,12 @@ public sealed class DollRecording
     ];
 
     /// <summary>
-    /// A servo's settings as the engine left them before a step. <paramref name="TargetWritten"/>: the target was
-    /// written, changed or not (Jitter2 then drops the servo's warm start, so a replay writes it too).
+    /// A doll joint as the game left it before a step: the relative orientation its drives pull toward as Jitter2 takes
+    /// it (<c>start · normalise(target)⁻¹</c>, <see cref="ConfigurableJoint.DriveTarget"/>, with w ≥ 0 as the engine
+    /// hands it over), whether that changed since the last step, and the drives themselves (the replay maps them for
+    /// its own substeps).
     /// </summary>
-    public readonly record struct ServoInput(int Servo, JQuaternion Target, float Softness, float Bias, float MaximumTorque, bool Enabled, bool TargetWritten);
+    public readonly record struct JointInput(int Part, JQuaternion Target, bool TargetChanged, AngularDrive XDrive, AngularDrive YZDrive);
 
     /// <summary>A doll part's body as the engine made it.</summary>
     public readonly record struct BodyFact(float Mass, JVector InverseInertia, float Friction, float Restitution, float LinearDamping, float AngularDamping, JVector Position, bool Ccd);
@@ -49,43 +55,49 @@ public sealed class DollRecording
     /// </summary>
     public readonly record struct BodyInput(int Body, JVector Velocity, JVector AngularVelocity, JVector DeltaVelocity, JVector DeltaAngularVelocity, bool SetVelocity = false);
 
-    private readonly List<ServoInput> _servoInputs = new();
+    private readonly List<JointInput> _jointInputs = new();
     private readonly List<BodyInput> _bodyInputs = new();
-    private readonly List<int> _servoStart = new() { 0 };
+    private readonly List<int> _jointStart = new() { 0 };
     private readonly List<int> _bodyStart = new() { 0 };
     private readonly List<JVector[]> _torsos = new();
     private readonly List<double> _maxTilt = new();
     private readonly List<int> _movedProxies = new();
     private BodyFact[] _facts = [];
 
-    public DollRecording(int dolls, bool threaded, SolverSettings solver, int steps)
+    /// <param name="solver">The engine's solver settings for the recorded level (default: the project's).</param>
+    public DollRecording(int dolls, bool threaded, int steps, SolverSettings? solver = null)
     {
         Dolls = dolls;
         Threaded = threaded;
-        Solver = solver;
         Recorder? recorder = null;
         using var level = new DollLevel(dolls, threaded, solver: solver, beforeFirstStep: l => recorder = new Recorder(this, l));
+        Solver = level.Solver;
         while (Steps < steps) level.Host.Step(DollLevel.Step);
         recorder!.Detach();
         Teleports = recorder.Teleports;
         OtherConstraints = recorder.OtherConstraints;
+        Unreplayed = recorder.Unreplayed;
     }
 
     public int Dolls { get; }
     public bool Threaded { get; }
+    /// <summary>The engine's solver settings in the recorded level.</summary>
     public SolverSettings Solver { get; }
 
     /// <summary>Steps recorded.</summary>
-    public int Steps => _servoStart.Count - 1;
+    public int Steps => _jointStart.Count - 1;
 
     /// <summary>Body poses the engine moved between steps (not replayed).</summary>
     public int Teleports { get; private set; }
 
-    /// <summary>Constraints in the engine's world that are not the dolls' four per joint (not replayed).</summary>
+    /// <summary>Constraints on the dolls' bodies that join a part to anything but its own doll, the root's to the world aside (not replayed).</summary>
     public int OtherConstraints { get; private set; }
 
-    public ReadOnlySpan<ServoInput> ServoInputs(int step) =>
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_servoInputs)[_servoStart[step].._servoStart[step + 1]];
+    /// <summary>Joint states not replayed in full: a joint switched off, unequal X and YZ drives (the replay drives with the weaker).</summary>
+    public int Unreplayed { get; private set; }
+
+    public ReadOnlySpan<JointInput> JointInputs(int step) =>
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_jointInputs)[_jointStart[step].._jointStart[step + 1]];
 
     public ReadOnlySpan<BodyInput> BodyInputs(int step) =>
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodyInputs)[_bodyStart[step].._bodyStart[step + 1]];
@@ -131,9 +143,10 @@ public sealed class DollRecording
         private readonly DollRecording _rec;
         private readonly World _world;
         private readonly JBody[] _bodies;
-        private readonly AngularServo[] _servos;
-        private readonly JVector[] _v, _w, _dv, _dw, _p, _impulse;
-        private readonly ServoInput[] _last;
+        private readonly ConfigurableJoint?[] _joints;
+        private readonly JVector[] _v, _w, _dv, _dw, _p;
+        private readonly JointInput[] _last;
+        private readonly bool[] _off;
         private bool _started, _stepped;
 
         public Recorder(DollRecording rec, DollLevel level)
@@ -142,18 +155,20 @@ public sealed class DollRecording
             _world = level.World.Native;
             int n = rec.Dolls * Parts;
             _bodies = new JBody[n];
-            _servos = new AngularServo[n];
+            _joints = new ConfigurableJoint?[n];
             _v = new JVector[n];
             _w = new JVector[n];
             _dv = new JVector[n];
             _dw = new JVector[n];
             _p = new JVector[n];
-            _impulse = new JVector[n];
-            _last = new ServoInput[n];
+            _last = new JointInput[n];
+            _off = new bool[n];
             foreach (Dollhunt.Engine.Physics.RigidBody rb in level.World.Bodies)
             {
                 int part = PartOf(rb);
-                if (part >= 0) _bodies[part] = rb.Native!;
+                if (part < 0) continue;
+                _bodies[part] = rb.Native!;
+                _joints[part] = rb.GameObject.GetComponent<ConfigurableJoint>();
             }
             if (Array.IndexOf(_bodies, null) >= 0) throw new InvalidOperationException("a doll part has no body in the engine's world");
             _world.PreStep += PreStep;
@@ -162,6 +177,7 @@ public sealed class DollRecording
 
         public int Teleports;
         public int OtherConstraints;
+        public int Unreplayed;
 
         public void Detach()
         {
@@ -172,16 +188,27 @@ public sealed class DollRecording
         private void PreStep(TimeStep dt)
         {
             if (!_started) Start();
-            for (int i = 0; i < _servos.Length; i++)
+            for (int i = 0; i < _joints.Length; i++)
             {
-                AngularServo s = _servos[i];
-                ServoInput last = _last[i];
-                // A target written again unchanged shows only as the warm start Jitter2 dropped.
-                bool written = s.TargetRelativeOrientation != last.Target || (!IsZero(_impulse[i]) && IsZero(s.Impulse));
-                var input = new ServoInput(i, s.TargetRelativeOrientation, s.Softness, s.Bias, s.MaximumTorque, s.IsEnabled, written);
-                if (!written && input == last) continue;
-                _last[i] = input with { TargetWritten = false };
-                _rec._servoInputs.Add(input);
+                ConfigurableJoint? j = _joints[i];
+                if (j == null) continue;
+                if (!j.IsConnected)
+                {
+                    // Its constraints are gone from the engine's world; the replay's stay.
+                    if (!_off[i]) Unreplayed++;
+                    _off[i] = true;
+                    continue;
+                }
+                _off[i] = false;
+                JQuaternion target = DriveTarget(j);
+                JointInput last = _last[i];
+                bool changed = !target.Equals(last.Target);
+                AngularDrive x = j.AngularXDrive, yz = j.AngularYZDrive;
+                if (!changed && Same(x, last.XDrive) && Same(yz, last.YZDrive)) continue;
+                if (!Same(x, yz) && (!Same(x, last.XDrive) || !Same(yz, last.YZDrive))) Unreplayed++;
+                var input = new JointInput(i, target, changed, x, yz);
+                _last[i] = input;
+                _rec._jointInputs.Add(input);
             }
             for (int i = 0; i < _bodies.Length; i++)
             {
@@ -194,33 +221,44 @@ public sealed class DollRecording
                 if (!root && IsZero(v) && IsZero(w) && IsZero(dv) && IsZero(dw)) continue;
                 _rec._bodyInputs.Add(new BodyInput(i, root ? d.Velocity : v, w, dv, dw, root));
             }
-            _rec._servoStart.Add(_rec._servoInputs.Count);
+            _rec._jointStart.Add(_rec._jointInputs.Count);
             _rec._bodyStart.Add(_rec._bodyInputs.Count);
         }
 
+        /// <summary>The joint's drive target as the engine hands it to Jitter2: <c>start · normalise(target)⁻¹</c> with w ≥ 0 before the start is applied.</summary>
+        private static JQuaternion DriveTarget(ConfigurableJoint j)
+        {
+            Quat d = Quat.Inverse(j.TargetRotation.Normalized).Normalized;
+            if (d.W < 0f) d = new Quat(-d.X, -d.Y, -d.Z, -d.W);
+            Quat t = (j.StartRotation * d).Normalized;
+            return new JQuaternion(t.X, t.Y, t.Z, t.W);
+        }
+
+        private static bool Same(AngularDrive a, AngularDrive b) =>
+            a.PositionSpring.Equals(b.PositionSpring) && a.PositionDamper.Equals(b.PositionDamper) && a.MaximumForce.Equals(b.MaximumForce);
+
         private static bool IsZero(JVector v) => v.X == 0f && v.Y == 0f && v.Z == 0f;
 
-        /// <summary>The joints exist from the first step on: map their servos, and start from the bodies as made.</summary>
+        /// <summary>The joints exist from the first step on: count what joins a doll to anything else, and start from the bodies as made.</summary>
         private void Start()
         {
             _started = true;
-            int servos = 0;
-            foreach (JBody b in _bodies)
+            var partOf = new Dictionary<JBody, int>(ReferenceEqualityComparer.Instance);
+            for (int i = 0; i < _bodies.Length; i++) partOf[_bodies[i]] = i;
+            for (int i = 0; i < _bodies.Length; i++)
             {
-                foreach (Constraint c in b.Constraints)
+                foreach (Constraint c in _bodies[i].Constraints)
                 {
-                    if (c.Body2 != b) continue;
-                    if (c is AngularServo s && b.Tag is Dollhunt.Engine.Physics.RigidBody rb)
-                    {
-                        _servos[PartOf(rb)] = s;
-                        servos++;
-                    }
-                    else if (c is not (BallSocket or TwistAngle or EllipticalConeLimit)) OtherConstraints++;
+                    JBody other = c.Body1 == _bodies[i] ? c.Body2 : c.Body1;
+                    // Each constraint is seen from both bodies: count it from its second.
+                    if (c.Body2 != _bodies[i]) continue;
+                    bool own = other == _world.NullBody ? i % Parts == 0 : partOf.TryGetValue(other, out int o) && o / Parts == i / Parts;
+                    if (!own) OtherConstraints++;
                 }
             }
-            if (servos != _servos.Length) throw new InvalidOperationException($"{servos} servos found for {_servos.Length} doll parts");
             // The first step's inputs are the whole state: the bare world's bodies start at rest like these.
-            for (int i = 0; i < _bodies.Length; i++) _last[i] = new ServoInput(-1, default, 0, 0, 0, false, false);
+            var none = new AngularDrive(float.NaN, float.NaN, float.NaN);
+            for (int i = 0; i < _last.Length; i++) _last[i] = new JointInput(-1, new JQuaternion(float.NaN, 0, 0, 0), false, none, none);
             _rec._facts = new BodyFact[_bodies.Length];
             for (int i = 0; i < _bodies.Length; i++)
             {
@@ -253,7 +291,6 @@ public sealed class DollRecording
             _rec._torsos.Add(torsos);
             _rec._maxTilt.Add(maxTilt);
             _rec._movedProxies.Add(_world.DynamicTree.UpdatedProxyCount);
-            for (int i = 0; i < _servos.Length; i++) _impulse[i] = _servos[i].Impulse;
         }
     }
 }
