@@ -7,8 +7,8 @@ namespace Dollhunt.Engine.Physics;
 /// joined or not: the parts of one ragdoll. They still meet everything else as the layers say.
 /// </summary>
 /// <remarks>
-/// The group is the first thing the broad phase checks, before layers and joints, so a ragdoll's own part pairs
-/// cost almost nothing. A body made later under the object (or enabled again) joins the group; switching the
+/// The broad-phase tree refuses a group's pairs before it stores them, so a ragdoll's own part pairs cost almost
+/// nothing from step to step. A body made later under the object (or enabled again) joins the group; switching the
 /// component off lets the parts collide again from the next step.
 /// </remarks>
 public sealed class CollisionGroup : Component
@@ -36,7 +36,9 @@ public sealed class CollisionGroup : Component
         GetComponentsInChildren(_scratch, includeInactive: true);
         foreach (RigidBody rb in _scratch)
         {
-            if (rb.Group == Id || rb.Group == 0) rb.Group = id;
+            if (rb.Group != Id && rb.Group != 0) continue;
+            if (rb.World is { } world) world.SetCollisionGroup(rb, id);
+            else rb.Group = id;
         }
         _scratch.Clear();
     }

@@ -41,6 +41,35 @@ public sealed partial class PhysicsWorld
         return proxy as RigidBodyShape;
     }
 
+    /// <summary>
+    /// Moves a body into another collision group (0: none). The tree decided the body's pairs with the old group, so its
+    /// shapes leave the tree under that group (taking exactly the pairs stored for them) and come back under the new
+    /// one (gaining exactly the pairs the new group allows). Main thread, between steps.
+    /// </summary>
+    internal void SetCollisionGroup(RigidBody rb, int group)
+    {
+        if (rb.Group == group) return;
+        JBody? nb = rb.Native;
+        if (nb == null || _disposed || nb.Shapes.Count == 0)
+        {
+            rb.Group = group;
+            return;
+        }
+        TickBatch.Forbid("Changing a collision group");
+        Jitter2.Collision.DynamicTree tree = Native.DynamicTree;
+        _regrouped.Clear();
+        foreach (RigidBodyShape shape in nb.Shapes)
+        {
+            _regrouped.Add((shape, tree.IsActive(shape)));
+            tree.RemoveProxy(shape);
+        }
+        rb.Group = group;
+        foreach ((RigidBodyShape shape, bool active) in _regrouped) tree.AddProxy(shape, active);
+        _regrouped.Clear();
+    }
+
+    private readonly List<(RigidBodyShape Shape, bool Active)> _regrouped = new();
+
     /// <summary>Pairs touching after the last step (the contact callbacks' view).</summary>
     public int ContactCount => _tracker.ContactCount;
 
@@ -60,10 +89,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Decides every pair the broad phase finds, in this order: one collision group (the parts of one ragdoll) never
-    /// collides; then the layer matrix; then joined bodies. A pair with a trigger is answered here with a cheap overlap
-    /// test and never reaches the narrow phase. Runs on worker threads when stepping threaded; reads only state that
-    /// changes between steps.
+    /// Decides every pair the broad phase finds, in this order: the layer matrix; then joined bodies. A pair with a
+    /// trigger is answered here with a cheap overlap test and never reaches the narrow phase. One collision group's
+    /// pairs never get here: the tree refuses them (<see cref="PotentialPair"/>). Runs on worker threads when stepping
+    /// threaded; reads only state that changes between steps.
     /// </summary>
     private sealed class LayerFilter : IBroadPhaseFilter
     {
@@ -78,11 +107,8 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            // Called for every overlapping pair at every step (about 8 700 a step with 300 walking dolls, most of them
-            // one doll's own parts): the group is checked from the bodies alone, before any collider is looked up.
             RigidBodyShape? sa = ShapeOf(proxyA), sb = ShapeOf(proxyB);
             JBody? ba = sa?.RigidBody, bb = sb?.RigidBody;
-            if (BodyOf(ba) is { } ra && BodyOf(bb) is { } rb && ra.Group != 0 && ra.Group == rb.Group) return false;
             Collider? a = sa != null ? _world.ColliderOf(sa) : _world.ColliderOf(proxyA);
             Collider? b = sb != null ? _world.ColliderOf(sb) : _world.ColliderOf(proxyB);
             if (a == null || b == null) return true;
@@ -99,13 +125,21 @@ public sealed partial class PhysicsWorld
         }
 
         /// <summary>
-        /// Jitter2's own test of a potential pair, with the same answer (shapes of one body never pair up), made for the
-        /// tree without class-chain casts. An instance method: a delegate to it needs no argument-shuffling thunk.
+        /// The tree's test of a pair, before the pair is stored: shapes of one body never pair up (Jitter2's own rule),
+        /// nor do bodies of one collision group. Most overlapping pairs among walking dolls are one doll's own parts;
+        /// refused here, they never enter the pair set, so no step enumerates them again. The group is the only input
+        /// that can change, and it changes through <see cref="SetCollisionGroup"/>, which takes the body's shapes out of
+        /// the tree under the old group and puts them back under the new one: the set always holds exactly the pairs
+        /// this test lets in. The tree asks again at every step of every stored pair (and of each continuous sweep), so
+        /// this stays a few loads. An instance method: a delegate to it needs no argument-shuffling thunk.
         /// </summary>
         public bool PotentialPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             RigidBodyShape? sa = ShapeOf(proxyA), sb = ShapeOf(proxyB);
-            return sa == null || sb == null || sa.RigidBody != sb.RigidBody;
+            if (sa == null || sb == null) return true;
+            JBody ba = sa.RigidBody, bb = sb.RigidBody;
+            if (ba == bb) return false;
+            return BodyOf(ba) is not { Group: not 0 } ra || BodyOf(bb) is not { } rb || ra.Group != rb.Group;
         }
 
         /// <summary>The engine's body of a Jitter2 body, or null (an exact type test, as <see cref="ColliderShape.Of"/>).</summary>

@@ -340,4 +340,41 @@ public class CollisionTests
         f.Seconds(1f);
         Assert.True(upper.Position.Y > 1.4f, $"the upper part fell to {upper.Position.Y:0.00}");
     }
+    // The broad-phase tree refuses a group's pairs before storing them, and a refused pair is offered again only when
+    // a box moves out of its margin or its body wakes. Here nothing moves (no gravity, a kinematic part, no sleeping),
+    // so a group switched off in play must bring its overlapping parts' pair back by itself; switched on again, the
+    // parts pass through each other once more.
+    [Fact]
+    public void A_collision_group_switched_off_and_on_in_play_takes_effect_at_once()
+    {
+        var f = new PhysicsFixture(h => h.PhysicsSettings.AllowSleeping = false);
+        var doll = new GameObject(f.Scene, "Doll");
+        CollisionGroup group = doll.AddComponent<CollisionGroup>();
+        RigidBody lower = f.Box("lower", new Vec3(0, 0.5f, 0), gravity: false);
+        lower.IsKinematic = true;
+        RigidBody upper = f.Box("upper", new Vec3(0, 0.9f, 0), gravity: false);
+        lower.Transform.SetParent(doll.Transform);
+        upper.Transform.SetParent(doll.Transform);
+        var probe = upper.GameObject.AddComponent<CallbackProbe>();
+        f.Live();
+        f.Seconds(0.5f);
+        Assert.Equal(0, probe.Begins);
+        Assert.Equal(0.9f, upper.Position.Y, 3);
+
+        for (int round = 0; round < 2; round++)
+        {
+            group.Enabled = false;
+            f.Seconds(1f);
+            Assert.True(probe.LastOther == lower.GetComponent<BoxCollider>(), $"round {round}: out of the group the parts touch");
+            Assert.True(upper.Position.Y > 1.2f, $"round {round}: and the free part is pushed out: {upper.Position.Y:0.00}");
+
+            group.Enabled = true;
+            upper.Transform.SetPositionAndRotation(new Vec3(0, 0.9f, 0), Quat.Identity);
+            upper.Velocity = upper.AngularVelocity = Vec3.Zero;
+            int begins = probe.Begins;
+            f.Seconds(1f);
+            Assert.Equal(begins, probe.Begins);
+            Assert.True(MathF.Abs(upper.Position.Y - 0.9f) < 0.01f, $"round {round}: in the group again the parts pass: {upper.Position.Y:0.00}");
+        }
+    }
 }
