@@ -199,9 +199,10 @@ public sealed class ConfigurableJoint : Joint
         if (d.W < 0f) d = new Quat(-d.X, -d.Y, -d.Z, -d.W);
         var target = (_start * d).Normalized.ToJ();
         bool sameDrives = SameDrive(x, _appliedX) && SameDrive(yz, _appliedYZ) && dt == _mappedStep && n == _mappedSubsteps;
-        // Jitter2's target setter wakes the joined bodies and drops the servo's warm start: a target written again
-        // unchanged (every tick, by a walk cycle at rest) is not passed on, so a sleeping body stays asleep.
-        if (!target.Equals(_servo.TargetRelativeOrientation)) _servo.TargetRelativeOrientation = target;
+        // A new target keeps the servo's warm start (JitterInternals.WriteTarget) and wakes the joined bodies; one
+        // written again unchanged (every tick, by a walk cycle at rest) is not passed on, so a sleeping body stays
+        // asleep.
+        if (!target.Equals(_servo.TargetRelativeOrientation)) JitterInternals.WriteTarget(_servo, target);
         else if (!sameDrives)
         {
             PhysicsWorld.Wake(Body);
@@ -315,10 +316,10 @@ public sealed class ConfigurableJoint : Joint
         servo.IsEnabled = true;
     }
 
-    /// <summary>A new target angle for a twist servo in use; the same one again is not passed on (see the servo's target).</summary>
+    /// <summary>A new target angle for a twist servo in use, warm start kept; the same one again is not passed on.</summary>
     private static void Retarget(TwistServo servo, float angle)
     {
-        if (servo.IsEnabled && (float)servo.TargetAngle != angle) servo.TargetAngle = (JAngle)angle;
+        if (servo.IsEnabled && (float)servo.TargetAngle != angle) JitterInternals.WriteTarget(servo, angle);
     }
 
     private static void Off(TwistServo? servo)

@@ -343,6 +343,9 @@ public abstract class DollLocomotion : Component
                 stepping = false;
                 timer = 0f;
                 if (WalkForward || WalkBackward) otherStepping = true;
+                // Without a request the cycle ends here, unlatched: a frame tick that raises the request again before
+                // its reset runs (the player's stick does) must find a first step to take, not a latched cycle.
+                else if (!otherStepping) RightStepLatched = LeftStepLatched = false;
             }
         }
         else

@@ -59,6 +59,31 @@ public class WalkCycleRulesTests
     }
 
     [Theory]
+    [InlineData(true, 0f, 0.1f)]    // forward, the right foot steps
+    [InlineData(true, 0.1f, 0f)]    // forward, the left foot steps
+    [InlineData(false, 0.1f, 0f)]   // backward, the right foot steps
+    public void A_step_that_ends_without_a_walk_request_unlatches_the_cycle_so_the_next_request_steps_again(bool forward, float rightZ, float leftZ)
+    {
+        DollArena arena = StandingDoll();
+        DollLocomotion doll = arena.Doll;
+        PlaceFeet(arena, rightZ, leftZ);
+        doll.WalkForward = forward;
+        doll.WalkBackward = !forward;
+        doll.Walking();
+        Assert.True(doll.StepRight || doll.StepLeft);
+
+        // The request drops for the rest of the step (one frame's marker can do that), and comes back only after it.
+        doll.WalkForward = doll.WalkBackward = false;
+        for (int tick = 0; tick < 11; tick++) doll.Walking();
+        Assert.False(doll.StepRight || doll.StepLeft || doll.RightStepLatched || doll.LeftStepLatched);
+
+        doll.WalkForward = forward;
+        doll.WalkBackward = !forward;
+        doll.Walking();
+        Assert.True(doll.StepRight || doll.StepLeft, "the walk cycle stayed latched");
+    }
+
+    [Theory]
     [InlineData(true, false, 0f, 0.1f, true)]   // forward: the rear (smaller z) foot steps first
     [InlineData(true, false, 0.1f, 0f, false)]
     [InlineData(false, true, 0.1f, 0f, true)]   // backward: the front foot steps first
