@@ -107,6 +107,23 @@ public sealed class ArenaBenchmark : IBenchmark
         Summary.Add("arena.warmOverCold", ratio, "median of the rounds' ratios");
     }
 
+    /// <summary>The warm runs' speeds as the table above counts them (the first runs compile the code and are left out), and Jitter2's step alone in each.</summary>
+    internal static (double[] Speed, double[] Alone) WarmSpeeds(bool quick)
+    {
+        float seconds = quick ? 8f : 20f;
+        int runs = quick ? 2 : 6, firstWarm = quick ? 2 : 3;
+        var speed = new List<double>();
+        var alone = new List<double>();
+        for (int run = 1; run <= runs; run++)
+        {
+            RunResult r = PlayOnce(seconds);
+            if (run < firstWarm) continue;
+            speed.Add(r.Speed);
+            alone.Add(r.AloneSpeed);
+        }
+        return (speed.ToArray(), alone.ToArray());
+    }
+
     private static (double, int, int) SteadyState(float warmup, float seconds)
     {
         GameHost host = StartArena();

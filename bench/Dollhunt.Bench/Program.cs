@@ -24,6 +24,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         if (args.Length >= 2 && args[0] == ThreadsBenchmark.ProbeArgument) return ThreadsBenchmark.Probe(args);
+        if (args.Length >= 3 && args[0] == DollBenchmark.RealTimeProbeArgument) return DollBenchmark.RealTimeProbe(args);
         List<IBenchmark> all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
