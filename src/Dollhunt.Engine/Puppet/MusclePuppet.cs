@@ -105,7 +105,9 @@ public sealed class MusclePuppet : Component
     {
         if (!_bound) Bind();
         if (!_applied || _appliedMode != Mode || _appliedState != State) ApplyModeAndState();
-        if (_sampledFrame != Time.FrameCount) SampleTargets();
+        // Sampled in this tick, each target is what the pin below would work out again: pins change velocities only.
+        bool sampledNow = _sampledFrame != Time.FrameCount;
+        if (sampledNow) SampleTargets();
         if (State == MusclePuppetState.Dead) return;
 
         float dt = Time.PhysicsStepTime;
@@ -119,7 +121,7 @@ public sealed class MusclePuppet : Component
             if (!m.Bound || !m.Body!.IsSimulated) continue;
             DriveMuscle(m);
             if (kinematic) PlaceOnBone(m);
-            else Pin(m, weight, falloff, rate);
+            else Pin(m, weight, falloff, rate, sampledNow);
         }
     }
 
@@ -224,13 +226,23 @@ public sealed class MusclePuppet : Component
         rb.MoveRotation(boneRotation * m.RotationInBone);
     }
 
-    private static void Pin(Muscle m, float weight, float falloff, float rate)
+    private static void Pin(Muscle m, float weight, float falloff, float rate, bool sampledNow)
     {
         float linearWeight = weight * m.PinWeight;
         float angularWeight = weight * m.RotationPinWeight;
         if (linearWeight <= 0f && angularWeight <= 0f) return;
         RigidBody rb = m.Body!;
-        TargetPose(m, out Vec3 targetCentre, out Quat targetRotation);
+        Vec3 targetCentre;
+        Quat targetRotation;
+        if (sampledNow)
+        {
+            targetCentre = m.SampledCentre;
+            targetRotation = m.SampledRotation;
+        }
+        else
+        {
+            TargetPose(m, out targetCentre, out targetRotation);
+        }
         Vec3 error = targetCentre - rb.WorldCenterOfMass;
         float reach = 1f / (1f + falloff * error.SqrMagnitude);
 
