@@ -86,6 +86,9 @@ public sealed class Transform
     /// <summary>Objects from the root down to this one: 1 for a root.</summary>
     internal int Depth => _depth;
 
+    /// <summary>True while the cached world values wait to be computed (reading <see cref="ChainVersion"/> computes them).</summary>
+    internal bool WorldStale => _worldStale;
+
     /// <summary>A number that changes whenever this transform or any parent is written (versions only grow).</summary>
     internal long ChainVersion
     {

@@ -58,6 +58,8 @@ internal sealed class BodyPoseSync
         public JVector GoodPosition;
         public JQuaternion GoodOrientation;
         public bool HasGoodPose;
+        /// <summary>Set by a parallel push: the body has more to do than its entering velocities (done after, in order).</summary>
+        public bool PushLater;
     }
 
     private enum Fault { Unsound, Fell }
@@ -72,12 +74,14 @@ internal sealed class BodyPoseSync
     private readonly List<(int Slot, Fault Kind)> _faults = new();
     private float _catchDepth;
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> _pullBatch;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> _pushBatch;
 
     public BodyPoseSync(PhysicsWorld world, BodyGuard guard)
     {
         _world = world;
         _guard = guard;
         _pullBatch = b => PullRange(b.Start, b.End);
+        _pushBatch = b => PushQuietRange(b.Start, b.End);
     }
 
     /// <summary>Asks for the slots to be made again before the next pass (a body joined, left or moved in the hierarchy).</summary>
@@ -123,37 +127,36 @@ internal sealed class BodyPoseSync
     /// guard's check, in one pass over the bodies; then moved static colliders. Bodies the guard gives up on leave the
     /// world afterwards.
     /// </summary>
-    public void PushPoses(List<RigidBody> bodies, List<Collider> staticColliders, float dt)
+    /// <remarks>
+    /// With <paramref name="threaded"/> and enough bodies, the pass is split. Most bodies only hand over their entering
+    /// velocities: their changed settings, teleports, move targets and unsound poses are what touches Jitter2's shared
+    /// lists and tree. Parallel batches on Jitter2's workers do those quiet bodies and mark the others, which then go
+    /// through the whole pass on this thread in slot order. No body's quiet part reads what another body's full pass
+    /// writes, so the world receives the same calls in the same order as from the serial pass.
+    /// </remarks>
+    public void PushPoses(List<RigidBody> bodies, List<Collider> staticColliders, float dt, bool threaded)
     {
         EnsureSlots(bodies);
         Slot[] slots = _slots;
-        for (int i = 0; i < _count; i++)
+        if (!threaded || _count < ParallelThreshold)
         {
-            if (i + Lookahead < _count) Fetch(ref slots[i + Lookahead], body: true);
-            ref Slot s = ref slots[i];
-            RigidBody rb = s.Body;
-            PhysicsWorld.ApplyBodySettings(rb, dt, force: false);
-            Transform t = s.Transform;
-            long cv = t.ChainVersion;
-            if (t.Depth != s.Depth) _orderDirty = true;
-            if (cv != s.ChainVersion || t.Parent != s.SyncedParent)
+            for (int i = 0; i < _count; i++)
             {
-                Vec3 p = t.Position;
-                Quat r = t.Rotation.Normalized;
-                ref RigidBodyData data = ref s.Data.Data;
-                if (!SamePose(p, r, data.Position.ToV() - data.Orientation.ToQ() * s.ComOffset, data.Orientation.ToQ())) Teleport(s.Native, s.ComOffset, p, r);
-                s.ChainVersion = cv;
-                s.SyncedParent = t.Parent;
+                if (i + Lookahead < _count) Fetch(ref slots[i + Lookahead], body: true);
+                Push(ref slots[i], dt);
             }
-            if (rb.HasMoveTarget || rb.HasRotateTarget) ApplyMove(rb, ref s, dt);
-            ref RigidBodyData d = ref s.Data.Data;
-            if (!BodyGuard.IsSound(d))
+        }
+        else
+        {
+            int tasks = Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
+            lock (StepThreading.PoolGate) Jitter2.Parallelization.Parallel.ForBatch(0, _count, tasks, _pushBatch, execute: true);
+            for (int i = 0; i < _count; i++)
             {
-                _guard.PutBack(rb, s.Native, s.GoodPosition, s.GoodOrientation, s.HasGoodPose);
-                d = ref s.Data.Data;
+                ref Slot s = ref slots[i];
+                if (!s.PushLater) continue;
+                s.PushLater = false;
+                Push(ref s, dt);
             }
-            rb.PreStepVelocity = d.Velocity.ToV();
-            rb.PreStepAngularVelocity = d.AngularVelocity.ToV();
         }
         _guard.RemoveRefused();
 
@@ -171,6 +174,60 @@ internal sealed class BodyPoseSync
                 nb.Position = p.ToJ();
                 nb.Orientation = r.ToJ();
             }
+        }
+    }
+
+    /// <summary>One body's whole push, in the order the serial pass does it.</summary>
+    private void Push(ref Slot s, float dt)
+    {
+        RigidBody rb = s.Body;
+        if (PhysicsWorld.SettingsChanged(rb)) PhysicsWorld.ApplyBodySettings(rb, dt, force: false);
+        Transform t = s.Transform;
+        long cv = t.ChainVersion;
+        if (t.Depth != s.Depth) _orderDirty = true;
+        if (cv != s.ChainVersion || t.Parent != s.SyncedParent)
+        {
+            Vec3 p = t.Position;
+            Quat r = t.Rotation.Normalized;
+            ref RigidBodyData data = ref s.Data.Data;
+            if (!SamePose(p, r, data.Position.ToV() - data.Orientation.ToQ() * s.ComOffset, data.Orientation.ToQ())) Teleport(s.Native, s.ComOffset, p, r);
+            s.ChainVersion = cv;
+            s.SyncedParent = t.Parent;
+        }
+        if (rb.HasMoveTarget || rb.HasRotateTarget) ApplyMove(rb, ref s, dt);
+        ref RigidBodyData d = ref s.Data.Data;
+        if (!BodyGuard.IsSound(d))
+        {
+            _guard.PutBack(rb, s.Native, s.GoodPosition, s.GoodOrientation, s.HasGoodPose);
+            d = ref s.Data.Data;
+        }
+        rb.PreStepVelocity = d.Velocity.ToV();
+        rb.PreStepAngularVelocity = d.AngularVelocity.ToV();
+    }
+
+    /// <summary>
+    /// A parallel batch of the push: a body with nothing to change (settings, a transform written since physics wrote
+    /// it, a move target, an unsound pose) hands over its entering velocities; any other is marked for the full pass.
+    /// A transform whose world values are stale is left to the full pass too: refreshing it writes the transform.
+    /// </summary>
+    private void PushQuietRange(int start, int end)
+    {
+        Slot[] slots = _slots;
+        for (int i = start; i < end; i++)
+        {
+            if (i + Lookahead < end) Fetch(ref slots[i + Lookahead], body: true);
+            ref Slot s = ref slots[i];
+            RigidBody rb = s.Body;
+            Transform t = s.Transform;
+            ref RigidBodyData d = ref s.Data.Data;
+            if (PhysicsWorld.SettingsChanged(rb) || t.WorldStale || t.ChainVersion != s.ChainVersion || t.Parent != s.SyncedParent
+                || t.Depth != s.Depth || rb.HasMoveTarget || rb.HasRotateTarget || !BodyGuard.IsSound(d))
+            {
+                s.PushLater = true;
+                continue;
+            }
+            rb.PreStepVelocity = d.Velocity.ToV();
+            rb.PreStepAngularVelocity = d.AngularVelocity.ToV();
         }
     }
 

@@ -80,9 +80,20 @@ public sealed partial class PhysicsWorld
         FlushDirtyBodies();
     }
 
+    /// <summary>
+    /// True when a field <see cref="ApplyBodySettings"/> pushes differs from what it pushed last. Reads the component
+    /// only, not the Jitter2 body: the pose sync asks it of every body at every step.
+    /// </summary>
+    internal static bool SettingsChanged(RigidBody rb) =>
+        rb.IsKinematic != rb.AppliedKinematic || rb.UseGravity != rb.AppliedGravity || rb.Mass != rb.AppliedMass
+        || rb.Drag != rb.AppliedDrag || rb.AngularDrag != rb.AppliedAngularDrag
+        || (rb.CollisionDetectionMode == CollisionDetectionMode.Continuous) != rb.AppliedCcd;
+
     /// <summary>Pushes the body's changed fields to Jitter2 (all of them with <paramref name="force"/>).</summary>
     internal static void ApplyBodySettings(RigidBody rb, float dt, bool force)
     {
+        // Whatever this pushes must show in SettingsChanged, or a change would wait for the next forced push.
+        if (!force && !SettingsChanged(rb)) return;
         JBody nb = rb.Native!;
         // A change of how the body moves wakes it: asleep, it would not feel the change until something touched it.
         if (!force && !nb.IsActive && (rb.IsKinematic != rb.AppliedKinematic || rb.UseGravity != rb.AppliedGravity || rb.Mass != rb.AppliedMass))

@@ -126,9 +126,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed) return;
         long t0 = Stopwatch.GetTimestamp();
-        SyncIn(dt);
-        long t1 = Stopwatch.GetTimestamp();
         bool threaded = StepThreading.UseThreads(Settings.Multithreaded);
+        SyncIn(dt, threaded);
+        long t1 = Stopwatch.GetTimestamp();
         _tracker.BeginStep(threaded);
         if (threaded)
         {
@@ -162,7 +162,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- before the step ----
 
-    private void SyncIn(float dt)
+    private void SyncIn(float dt, bool threaded)
     {
         // Joints whose connected body changed are re-made.
         for (int i = _joints.Count - 1; i >= 0; i--)
@@ -171,7 +171,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (j.ConnectedBody != j.CreatedWith) DestroyJoint(j, requeue: true);
         }
 
-        _poses.PushPoses(_bodies, _staticColliders, dt);
+        _poses.PushPoses(_bodies, _staticColliders, dt, threaded);
 
         FlushPendingJoints();
         ApplyJointChanges();
