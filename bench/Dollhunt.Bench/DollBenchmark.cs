@@ -205,7 +205,7 @@ public sealed class DollBenchmark : IBenchmark
     /// </summary>
     private static (SearchResult One, SearchResult? Many) RealTime(TextWriter o, SolverSettings solver, Dictionary<(int, bool), CountResult> results)
     {
-        o.WriteLine($"Real time: the most walking dolls whose whole simulated second (60 frames with their 50 physics ticks; Jitter2 alone: 50 steps), timed as a whole, takes at most one second of wall time; each count plays two such seconds and the faster is kept, since load only slows. Jitter2 alone walking replays a recording of the engine's level of each count. One thread: in this process; threaded: a child process pinned to {SearchCores} cores (taskset -c {PinnedCores()}). Each search starts at an estimate from this run's ticks and narrows to 2.5 %.");
+        o.WriteLine($"Real time: the most walking dolls whose whole simulated second (60 frames with their 50 physics ticks; Jitter2 alone: 50 steps), timed as a whole, takes at most one second of wall time; each count plays two such seconds and the faster is kept, since load only slows. Jitter2 alone walking replays a recording of the engine's level of each count. One thread: in this process; threaded: a child process pinned with taskset -c {PinnedCores()} (DOLLHUNT_BENCH_CORES to choose other cores). Each search starts at an estimate from this run's ticks and narrows to 2.5 %.");
         o.WriteLine("| threads | cores | engine dolls | ms per simulated second | Jitter2 alone walking dolls | ms per simulated second | counts tried | search s |");
         o.WriteLine("|---|---|---|---|---|---|---|---|");
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -222,8 +222,8 @@ public sealed class DollBenchmark : IBenchmark
             o.WriteLine("| many | – | the pinned search did not run (taskset missing or the child failed) | | | | | |");
             return (one, null);
         }
-        Row(o, "many", $"{SearchCores} ({m.Workers} Jitter2 threads)", m, watch.Elapsed.TotalSeconds);
-        Summary.Add("realTime.threaded8Cores.dolls", m.EngineDolls, "dolls", m.AloneDolls, note: $"pinned to {SearchCores} cores (taskset -c {PinnedCores()}), beside Jitter2 alone walking");
+        Row(o, "many", $"{m.Cores} ({m.Workers} Jitter2 threads)", m, watch.Elapsed.TotalSeconds);
+        Summary.Add("realTime.threaded8Cores.dolls", m.EngineDolls, "dolls", m.AloneDolls, note: $"pinned to {m.Cores} cores (taskset -c {PinnedCores()}), beside Jitter2 alone walking");
         Summary.Add("realTime.threaded8Cores.msPerSimulatedSecond", m.EngineMs, "ms", m.AloneMs, "at the dolls counted; Jitter2 alone at its own count");
         return (one, m);
     }
@@ -248,7 +248,7 @@ public sealed class DollBenchmark : IBenchmark
         return (Guess(true), Guess(false));
     }
 
-    private readonly record struct SearchResult(int EngineDolls, double EngineMs, int AloneDolls, double AloneMs, int Tried, int Workers);
+    private readonly record struct SearchResult(int EngineDolls, double EngineMs, int AloneDolls, double AloneMs, int Tried, int Workers, int Cores);
 
     /// <summary>Both searches, engine and Jitter2 alone walking, in this process.</summary>
     private static SearchResult Search(bool threaded, int engineGuess, int aloneGuess, SolverSettings solver)
@@ -268,13 +268,17 @@ public sealed class DollBenchmark : IBenchmark
             b.AdvanceTo(50 + settle);
             return System.Math.Min(b.WholeSecondMs(), b.WholeSecondMs());
         }, aloneGuess);
-        return new SearchResult(engineDolls, engineMs, aloneDolls, aloneMs, triedEngine + triedAlone, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
+        return new SearchResult(engineDolls, engineMs, aloneDolls, aloneMs, triedEngine + triedAlone, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, Environment.ProcessorCount);
     }
 
     internal const string RealTimeProbeArgument = "--real-time-probe";
 
-    /// <summary>The cores of the pinned search: the first <see cref="SearchCores"/>, or all of a smaller machine.</summary>
-    private static string PinnedCores() => $"0-{System.Math.Min(SearchCores, Environment.ProcessorCount) - 1}";
+    /// <summary>
+    /// The cores of the pinned search, as taskset's list: <c>DOLLHUNT_BENCH_CORES</c> when set (eight cores that other
+    /// work on the machine leaves free), else the first <see cref="SearchCores"/>, or all of a smaller machine.
+    /// </summary>
+    private static string PinnedCores() =>
+        Environment.GetEnvironmentVariable("DOLLHUNT_BENCH_CORES") is { Length: > 0 } list ? list : $"0-{System.Math.Min(SearchCores, Environment.ProcessorCount) - 1}";
 
     /// <summary>The threaded search in a child process of this program pinned with <c>taskset</c>, or null when it cannot run.</summary>
     private static SearchResult? PinnedSearch(int engineGuess, int aloneGuess)
@@ -295,9 +299,9 @@ public sealed class DollBenchmark : IBenchmark
         string line = p.StandardOutput.ReadToEnd().Trim();
         p.WaitForExit();
         string[] f = line.Split(' ');
-        if (p.ExitCode != 0 || f.Length != 6) return null;
+        if (p.ExitCode != 0 || f.Length != 7) return null;
         var c = System.Globalization.CultureInfo.InvariantCulture;
-        return new SearchResult(int.Parse(f[0], c), double.Parse(f[1], c), int.Parse(f[2], c), double.Parse(f[3], c), int.Parse(f[4], c), int.Parse(f[5], c));
+        return new SearchResult(int.Parse(f[0], c), double.Parse(f[1], c), int.Parse(f[2], c), double.Parse(f[3], c), int.Parse(f[4], c), int.Parse(f[5], c), int.Parse(f[6], c));
     }
 
     /// <summary>In the pinned child: the threaded searches from the given estimates, printed as one line.</summary>
@@ -305,7 +309,7 @@ public sealed class DollBenchmark : IBenchmark
     {
         var c = System.Globalization.CultureInfo.InvariantCulture;
         SearchResult r = Search(threaded: true, int.Parse(args[1], c), int.Parse(args[2], c), DollLevel.ProjectSolver());
-        Console.WriteLine(FormattableString.Invariant($"{r.EngineDolls} {r.EngineMs:0.0} {r.AloneDolls} {r.AloneMs:0.0} {r.Tried} {r.Workers}"));
+        Console.WriteLine(FormattableString.Invariant($"{r.EngineDolls} {r.EngineMs:0.0} {r.AloneDolls} {r.AloneMs:0.0} {r.Tried} {r.Workers} {r.Cores}"));
         return 0;
     }
 
@@ -335,7 +339,7 @@ public sealed class DollBenchmark : IBenchmark
         o.WriteLine($"| 300 walking dolls, engine / Jitter2 alone, steps paired (quarters) | {Ratio(300, false)} | {Ratio(300, true)} |");
         o.WriteLine($"| 1 000 walking dolls, engine / Jitter2 alone, steps paired (quarters) | {Ratio(1000, false)} | {Ratio(1000, true)} |");
         o.WriteLine($"| 1 000 walking dolls, B per tick | {Bytes(1000, false)} | {Bytes(1000, true)} |");
-        string threaded = many is SearchResult m ? $"{m.EngineDolls} ({m.AloneDolls}) on {SearchCores} cores, {m.Workers} Jitter2 threads" : "–";
+        string threaded = many is SearchResult m ? $"{m.EngineDolls} ({m.AloneDolls}) on {m.Cores} cores, {m.Workers} Jitter2 threads" : "–";
         o.WriteLine($"| walking dolls in real time, engine (Jitter2 alone) | {one.EngineDolls} ({one.AloneDolls}) | {threaded} |");
         o.WriteLine($"| arena 1 headless warm, simulated s per s | {Range([arenaLow, arenaHigh], "0.0")} | – |");
         Summary.Add("dolls.loadAverage", load, "runnable processes", note: "the machine's one-minute load average at the end of the run");
