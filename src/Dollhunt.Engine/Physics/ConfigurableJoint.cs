@@ -188,6 +188,23 @@ public sealed class ConfigurableJoint : Joint
         return servo;
     }
 
+    internal override bool ApplyChangesQuietly(PhysicsWorld world)
+    {
+        // With the drives as mapped, only targets are written: the servo's and the twist servos', all on this joint's
+        // two bodies, which such a write wakes only if one sleeps. A target Jitter2 would refuse goes through its setter.
+        AngularServo? servo = _servo;
+        if (servo != null && servo.IsValid)
+        {
+            bool sameDrives = SameDrive(_angularXDrive, _appliedX) && SameDrive(_angularYZDrive, _appliedYZ)
+                && world.StepTime == _mappedStep && world.Settings.Substeps == _mappedSubsteps;
+            if (!sameDrives || Sleeps(servo.Body1) || Sleeps(servo.Body2) || !_targetRotation.IsFinite) return false;
+        }
+        ApplyChanges(world);
+        return true;
+    }
+
+    private static bool Sleeps(JBody body) => body.MotionType == Jitter2.Dynamics.MotionType.Dynamic && !body.IsActive;
+
     internal override void ApplyChanges(PhysicsWorld world)
     {
         _dirty = false;

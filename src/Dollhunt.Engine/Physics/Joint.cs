@@ -50,6 +50,13 @@ public abstract class Joint : Component
     /// <summary>Pushes changed drive values to the constraints; called at the start of a step.</summary>
     internal virtual void ApplyChanges(PhysicsWorld world) { }
 
+    /// <summary>
+    /// <see cref="ApplyChanges"/> when it would write this joint's own constraints and nothing of the world's (no body
+    /// woken, no constraint made): then it runs, on any thread, and the answer is true. Otherwise nothing is changed and
+    /// the answer is false, for <see cref="ApplyChanges"/> on the main thread.
+    /// </summary>
+    internal virtual bool ApplyChangesQuietly(PhysicsWorld world) => false;
+
     /// <summary>Fetches what <see cref="ApplyChanges"/> will read (<see cref="CacheHints"/>): the constraint objects, or with <paramref name="deep"/> their data.</summary>
     internal virtual void FetchConstraints(bool deep) { }
 

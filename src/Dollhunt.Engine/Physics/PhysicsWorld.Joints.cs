@@ -31,19 +31,52 @@ public sealed partial class PhysicsWorld
     /// writes five joints a tick): the joints a few places ahead are fetched meanwhile, a level deeper the nearer
     /// they are (<see cref="CacheHints"/>).
     /// </remarks>
-    private void ApplyJointChanges()
+    /// <remarks>
+    /// With <paramref name="threaded"/> and at least <see cref="BodyPoseSync.ParallelThreshold"/> changes, Jitter2's
+    /// workers apply in batches the changes that write a joint's own constraints only (a walking doll's new targets,
+    /// <see cref="Joint.ApplyChangesQuietly"/>); the others (a body to wake, a drive to map, a servo to make) follow on
+    /// this thread in queue order. Only those touch the world, and they reach it in the same order as from one thread.
+    /// </remarks>
+    private void ApplyJointChanges(bool threaded)
     {
         List<Joint> joints = _dirtyJoints;
         int n = joints.Count;
-        for (int i = 0; i < n; i++)
+        if (!threaded || n < BodyPoseSync.ParallelThreshold)
         {
-            if (i + 12 < n) CacheHints.Fetch(joints[i + 12], 192);
-            if (i + 6 < n) joints[i + 6].FetchConstraints(deep: false);
-            if (i + 3 < n) joints[i + 3].FetchConstraints(deep: true);
-            Joint j = joints[i];
-            if (j.IsConnected) j.ApplyChanges(this);
+            ApplyJointRange(0, n, quietOnly: false);
+        }
+        else
+        {
+            if (_jointLater.Length < n) _jointLater = new bool[System.Math.Max(n, _jointLater.Length * 2)];
+            int tasks = Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
+            lock (StepThreading.PoolGate) Jitter2.Parallelization.Parallel.ForBatch(0, n, tasks, _jointBatch, execute: true);
+            for (int i = 0; i < n; i++)
+            {
+                if (!_jointLater[i]) continue;
+                _jointLater[i] = false;
+                Joint j = joints[i];
+                if (j.IsConnected) j.ApplyChanges(this);
+            }
         }
         joints.Clear();
+    }
+
+    private bool[] _jointLater = [];
+
+    /// <summary>The joint changes from <paramref name="start"/> to <paramref name="end"/>; with <paramref name="quietOnly"/>, those left for the main thread are marked.</summary>
+    private void ApplyJointRange(int start, int end, bool quietOnly)
+    {
+        List<Joint> joints = _dirtyJoints;
+        for (int i = start; i < end; i++)
+        {
+            if (i + 12 < end) CacheHints.Fetch(joints[i + 12], 192);
+            if (i + 6 < end) joints[i + 6].FetchConstraints(deep: false);
+            if (i + 3 < end) joints[i + 3].FetchConstraints(deep: true);
+            Joint j = joints[i];
+            if (!j.IsConnected) continue;
+            if (!quietOnly) j.ApplyChanges(this);
+            else if (!j.ApplyChangesQuietly(this)) _jointLater[i] = true;
+        }
     }
 
     /// <summary>Makes the constraints of pending joints whose bodies exist.</summary>

@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<RigidBody> _forced = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly BodyPoseSync _poses;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> _jointBatch;
     private bool _disposed;
     private int _nextColliderId;
     private int _nextGroupId;
@@ -41,6 +42,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Scene = scene;
         _guard = new BodyGuard(this);
         _poses = new BodyPoseSync(this, _guard);
+        _jointBatch = b => ApplyJointRange(b.Start, b.End, quietOnly: true);
         PhysicsSettings s = scene.Host.PhysicsSettings;
         Settings = new PhysicsSettings
         {
@@ -174,7 +176,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _poses.PushPoses(_bodies, _staticColliders, dt, threaded);
 
         FlushPendingJoints();
-        ApplyJointChanges();
+        ApplyJointChanges(threaded);
 
         ApplyQueuedForces(dt);
     }
