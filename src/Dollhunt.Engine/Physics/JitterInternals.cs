@@ -24,6 +24,18 @@ internal static class JitterInternals
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "UpdateBroadphase")]
     public static extern void UpdateBroadphase(JBody body);
 
+    /// <summary>Jitter2's list of the bodies its continuous detection sweeps, in the order they were added.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdBodies")]
+    public static extern ref List<JBody> SweptBodies(Jitter2.World world);
+
+    /// <summary>The set beside <see cref="SweptBodies"/>, which Jitter2 keeps in step with the list.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdBodySet")]
+    public static extern ref HashSet<JBody> SweptBodySet(Jitter2.World world);
+
+    /// <summary>True while Jitter2 runs its continuous detection passes (its broad-phase filter is asked again then).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+    public static extern bool IsSweeping(Jitter2.World world);
+
     /// <summary>Jitter2's private sleep timer of a body: the seconds it has been slow enough to fall asleep.</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
     public static extern ref float SleepTime(JBody body);

@@ -242,4 +242,66 @@ public sealed class JitterInternalsTests
         Assert.Throws<ArgumentOutOfRangeException>(() => JitterInternals.WriteTarget(twist, 4f));
         Assert.Throws<ArgumentOutOfRangeException>(() => JitterInternals.WriteTarget(twist, float.NaN));
     }
+
+    /// <summary>
+    /// The sweep list as <c>PhysicsWorld</c> decides it between steps, against Jitter2's <c>EnableCcd</c> setter: the
+    /// list and set are the setter's own, the list alone is what the sweep reads (a flagged body off it is not swept),
+    /// and the passes are visible to the filter. A fast box over a thin plate lands only while on the list.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_sweep_list_is_the_one_EnableCcd_fills_and_the_sweep_reads(bool swept)
+    {
+        var (setterWorld, viaSetter) = Thin(swept: true);
+        var (listWorld, viaList) = Thin(swept: true);
+        Assert.Contains(viaList, JitterInternals.SweptBodies(listWorld));
+        Assert.Contains(viaList, JitterInternals.SweptBodySet(listWorld));
+        viaSetter.EnableCcd = swept;
+        if (!swept)
+        {
+            JitterInternals.SweptBodies(listWorld).Remove(viaList);
+            JitterInternals.SweptBodySet(listWorld).Remove(viaList);
+        }
+        Assert.Equal(JitterInternals.SweptBodies(setterWorld).Count, JitterInternals.SweptBodies(listWorld).Count);
+        Assert.Equal(JitterInternals.SweptBodySet(setterWorld).Count, JitterInternals.SweptBodySet(listWorld).Count);
+
+        bool seenSweeping = false;
+        listWorld.BroadPhaseFilter = new Probe(() => seenSweeping |= JitterInternals.IsSweeping(listWorld));
+        for (int i = 0; i < 30; i++)
+        {
+            setterWorld.Step(0.02f, multiThread: false);
+            listWorld.Step(0.02f, multiThread: false);
+        }
+        Assert.False(JitterInternals.IsSweeping(listWorld));
+        Assert.Equal(swept, seenSweeping);
+        Assert.Equal(swept, viaSetter.Position.Y > 0f);
+        Assert.Equal(swept, viaList.Position.Y > 0f);
+    }
+
+    /// <summary>A 10 cm box 1 m over a 2 cm plate, falling at 40 m/s, after one step.</summary>
+    private static (World World, JBody Body) Thin(bool swept)
+    {
+        var world = new World { SolveMode = SolveMode.Deterministic };
+        JBody plate = world.CreateRigidBody();
+        plate.AddShape(new BoxShape(20, 0.02f, 20));
+        plate.Position = new JVector(0, -0.01f, 0);
+        plate.MotionType = MotionType.Static;
+        JBody body = world.CreateRigidBody();
+        body.AddShape(new BoxShape(0.1f));
+        body.Position = new JVector(0, 2f, 0);
+        body.EnableCcd = swept;
+        world.Step(0.02f, multiThread: false);
+        body.Velocity = new JVector(0, -40f, 0);
+        return (world, body);
+    }
+
+    private sealed class Probe(Action seen) : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
+        {
+            seen();
+            return true;
+        }
+    }
 }
