@@ -69,6 +69,8 @@ public sealed partial class PhysicsWorld
         _poses.Forget(rb);
         _dirtyBodies.Remove(rb);
         _forced.Remove(rb);
+        _continuous.Remove(rb);
+        rb.SweepPending = false;
         rb.HasPendingForce = false;
         rb.PendingForce = rb.PendingTorque = default;
         // Colliders still switched on move to the next body up, or become static.
@@ -129,7 +131,7 @@ public sealed partial class PhysicsWorld
         if (force || ccd != rb.AppliedCcd)
         {
             rb.AppliedCcd = ccd;
-            nb.EnableCcd = ccd;
+            rb.World!.SetContinuous(rb, ccd);
         }
     }
 

@@ -107,6 +107,14 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (!Collides(proxyA, proxyB)) return false;
+            // A pair Jitter2 would sweep may need a continuous body on its sweep list (PhysicsWorld.Sweeps.cs).
+            _world.NoteSweptPair(proxyA, proxyB);
+            return true;
+        }
+
+        private bool Collides(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
             RigidBodyShape? sa = ShapeOf(proxyA), sb = ShapeOf(proxyB);
             JBody? ba = sa?.RigidBody, bb = sb?.RigidBody;
             Collider? a = sa != null ? _world.ColliderOf(sa) : _world.ColliderOf(proxyA);

@@ -179,6 +179,7 @@ public sealed partial class PhysicsWorld : IDisposable
         ApplyJointChanges(threaded);
 
         ApplyQueuedForces(dt);
+        DecideSweeps();
     }
 
     private void ApplyQueuedForces(float dt)

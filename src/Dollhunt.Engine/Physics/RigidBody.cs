@@ -42,6 +42,8 @@ public sealed class RigidBody : Component
     internal int Depth;
     /// <summary>The world's step count when this body's shapes were last made (see <see cref="PushNow"/>).</summary>
     internal long ShapesMadeAtStep;
+    /// <summary>Continuous, awake, and not swept this step unless a pair needs it (<see cref="PhysicsWorld.NoteSweptPair"/>).</summary>
+    internal volatile bool SweepPending;
     /// <summary>The collision group (0: none): bodies of one group never collide with each other.</summary>
     internal int Group;
     /// <summary>This body's place in the pose sync's slots (its versions live there once it has one).</summary>
