@@ -315,7 +315,7 @@ public abstract class DollLocomotion : Component
     /// <summary>
     /// One leg's share of the walk cycle tick: while it steps, its foot presses down, the step's offsets go onto
     /// its own thigh and shin and onto the other thigh, and the step ends after <c>StepDuration</c>; otherwise its
-    /// targets blend back to the rest pose and both feet press down.
+    /// targets blend back to the rest pose and, while the walk cycle runs, both feet press down.
     /// </summary>
     private void StepLeg(ref bool stepping, ref float timer, ref bool otherStepping, int upperLeg, int lowerLeg, int otherUpperLeg,
         int foot, Quat upperRest, Quat lowerRest, float upperBlendRate, float lowerBlendRate, float dt)
@@ -352,6 +352,9 @@ public abstract class DollLocomotion : Component
         {
             BlendTarget(upperLeg, upperRest, upperBlendRate * dt);
             BlendTarget(lowerLeg, lowerRest, lowerBlendRate * dt);
+            // A doll that stands (no request, no step) leaves its feet be: pressed into the ground every tick, they
+            // slipped under the legs' pull and the stance crept.
+            if (!WalkForward && !WalkBackward && !otherStepping) return;
             PressFoot(DollPart.RightFoot, dt);
             PressFoot(DollPart.LeftFoot, dt);
         }

@@ -102,6 +102,7 @@ public class DollWalkingTests(ITestOutputHelper output)
             if (float.IsNaN(settled) && arena.FastestPart() < 0.25f) settled = t;
         });
         float heightAtRest = arena.Root.Position.Y;
+        Vec3 rightFoot = arena.Part(DollPart.RightFoot).Position, leftFoot = arena.Part(DollPart.LeftFoot).Position;
         float worstTilt = 0f, lowest = float.MaxValue, fastest = 0f;
         bool alwaysBalanced = true;
         arena.Run(4f, _ =>
@@ -117,10 +118,10 @@ public class DollWalkingTests(ITestOutputHelper output)
         Assert.True(alwaysBalanced);
         Assert.True(worstTilt <= 15f, $"tilted {worstTilt:0.0}° at rest");
         Assert.True(lowest >= heightAtRest - 0.1f, $"the root sank from {heightAtRest:0.00} to {lowest:0.00} m");
-        // Stopped mid-stride, the legs' drives pull the wide stance toward rest against the feet's friction, and the
-        // front foot twists on the ground in slips of a few millimetres: its centre moves for a tick at up to a
-        // quarter of a metre per second while the doll stands still (docs/physics.md, "The walk on open ground").
-        Assert.True(fastest < 0.3f, $"a part moved at {fastest:0.00} m/s at rest");
+        Assert.True(fastest < 0.25f, $"a part moved at {fastest:0.00} m/s at rest");
+        // The stance holds: feet pressed into the ground while the doll stood slipped under the legs' pull and crept.
+        float crept = MathF.Max(Vec3.Distance(rightFoot, arena.Part(DollPart.RightFoot).Position), Vec3.Distance(leftFoot, arena.Part(DollPart.LeftFoot).Position));
+        Assert.True(crept < 0.01f, $"a foot crept {crept * 100:0.0} cm at rest");
         Assert.False(arena.Doll.WalkForward || arena.Doll.WalkBackward || arena.Doll.StepRight || arena.Doll.StepLeft);
     }
 
