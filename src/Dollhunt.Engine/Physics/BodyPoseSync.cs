@@ -169,11 +169,7 @@ internal sealed class BodyPoseSync
             Vec3 p = c.Transform.Position;
             Quat r = c.Transform.Rotation.Normalized;
             JBody nb = c.Native!;
-            if (!SamePose(p, r, nb.Position.ToV(), nb.Orientation.ToQ()))
-            {
-                nb.Position = p.ToJ();
-                nb.Orientation = r.ToJ();
-            }
+            if (!SamePose(p, r, nb.Position.ToV(), nb.Orientation.ToQ())) JitterInternals.SetPose(nb, p.ToJ(), r.ToJ());
         }
     }
 
@@ -435,8 +431,7 @@ internal sealed class BodyPoseSync
 
     private static void Teleport(JBody nb, Vec3 comOffset, Vec3 objectPosition, Quat objectRotation)
     {
-        nb.Position = (objectPosition + objectRotation * comOffset).ToJ();
-        nb.Orientation = objectRotation.ToJ();
+        JitterInternals.SetPose(nb, (objectPosition + objectRotation * comOffset).ToJ(), objectRotation.ToJ());
         // A sleeping body moved by hand must take part in the next step (its new contacts, its joints).
         if (!nb.IsActive && nb.MotionType != MotionType.Static) nb.SetActivationState(true);
     }

@@ -36,6 +36,25 @@ internal static class JitterInternals
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
     public static extern bool IsSweeping(Jitter2.World world);
 
+    /// <summary>
+    /// Jitter2's private follow-up of a pose write (world inertia, the contact cache, the refit in the broad-phase
+    /// tree, the wake-up), as its position and orientation setters each call it.
+    /// </summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Move")]
+    private static extern void Move(JBody body);
+
+    /// <summary>
+    /// Jitter2's position setter then its orientation setter, with the follow-up once: each setter refits the body in
+    /// the broad-phase tree, and the first refit, at the new position with the old turn, is undone by the second.
+    /// </summary>
+    public static void SetPose(JBody body, JVector position, JQuaternion orientation)
+    {
+        ref RigidBodyData data = ref body.Data;
+        data.Position = position;
+        data.Orientation = orientation;
+        Move(body);
+    }
+
     /// <summary>Jitter2's private sleep timer of a body: the seconds it has been slow enough to fall asleep.</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
     public static extern ref float SleepTime(JBody body);

@@ -116,6 +116,27 @@ public sealed class JitterInternalsTests
         AssertSame(viaSetter, viaRewrite, setterWorld, rewriteWorld);
     }
 
+    [Theory]
+    [InlineData(MotionType.Dynamic, false, false)]
+    [InlineData(MotionType.Dynamic, true, true)]
+    [InlineData(MotionType.Kinematic, false, true)]
+    [InlineData(MotionType.Static, false, false)]
+    public void A_pose_set_at_once_matches_the_position_and_orientation_setters(MotionType type, bool swept, bool asleep)
+    {
+        var (setterWorld, viaSetter) = Scene(type, swept, asleep && type != MotionType.Static);
+        var (rewriteWorld, viaRewrite) = Scene(type, swept, asleep && type != MotionType.Static);
+        var position = new JVector(0.3f, 0.6f, -0.2f);
+        JQuaternion orientation = JQuaternion.CreateRotationY(0.7f);
+
+        viaSetter.Position = position;
+        viaSetter.Orientation = orientation;
+        JitterInternals.SetPose(viaRewrite, position, orientation);
+
+        Assert.Equal(viaSetter.Data.InverseInertiaWorld, viaRewrite.Data.InverseInertiaWorld);
+        Assert.Equal(viaSetter.Orientation, viaRewrite.Orientation);
+        AssertSame(viaSetter, viaRewrite, setterWorld, rewriteWorld);
+    }
+
     [Fact]
     public void An_impulse_on_a_static_body_or_of_nothing_does_nothing_as_in_Jitter2()
     {
