@@ -28,7 +28,7 @@ public sealed class ProjectSettings
     // An upper bound that keeps one slow frame from taking seconds.
     private const int MaxStepsPerFrameLimit = 100;
     private const int MaxThreadedFromBodies = 1_000_000;
-    private static readonly string[] PhysicsKeys = ["step", "substeps", "solverIterations", "relaxIterations", "gravity", "multithreaded", "threadedFromBodies", "maxStepsPerFrame", "catchDepth", "allowSleeping"];
+    private static readonly string[] PhysicsKeys = ["step", "substeps", "solverIterations", "relaxIterations", "gravity", "multithreaded", "threadedFromBodies", "maxStepsPerFrame", "catchDepth", "allowSleeping", "combinedJoints"];
 
     private ProjectSettings(string levelsFolder) => LevelsFolder = levelsFolder;
 
@@ -97,6 +97,7 @@ public sealed class ProjectSettings
         p.ThreadedFromBodies = Physics.ThreadedFromBodies;
         p.CatchDepth = Physics.CatchDepth;
         p.AllowSleeping = Physics.AllowSleeping;
+        p.CombinedJoints = Physics.CombinedJoints;
     }
 
     /// <summary>
@@ -248,6 +249,10 @@ public sealed class ProjectSettings
                 case "allowSleeping":
                     if (YamlText.TryBool(v, out bool sleep)) Physics.AllowSleeping = sleep;
                     else faults.Add(Fault(v, "physics.allowSleeping", $"expected true or false, got {YamlText.Describe(v)}"));
+                    break;
+                case "combinedJoints":
+                    if (YamlText.TryBool(v, out bool combined)) Physics.CombinedJoints = combined;
+                    else faults.Add(Fault(v, "physics.combinedJoints", $"expected true or false, got {YamlText.Describe(v)}"));
                     break;
                 case "catchDepth":
                     if (YamlText.TryNumber(v, out double depth) && !double.IsNaN(depth) && !double.IsPositiveInfinity(depth)) Physics.CatchDepth = (float)depth;

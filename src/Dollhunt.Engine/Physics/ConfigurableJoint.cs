@@ -49,6 +49,7 @@ public sealed class ConfigurableJoint : Joint
     private Quat _targetRotation = Quat.Identity;
 
     private AngularServo? _servo;
+    private CombinedJointConstraint? _combined;
     private TwistServo? _twistX, _twistY, _twistZ;
     private JBody? _body1, _body2;
     private (JVector X, JVector Y, JVector Z) _axes;
@@ -122,6 +123,35 @@ public sealed class ConfigurableJoint : Joint
 
         bool allFree = XMotion == JointMotion.Free && YMotion == JointMotion.Free && ZMotion == JointMotion.Free;
         bool anyLimited = XMotion == JointMotion.Limited || YMotion == JointMotion.Limited || ZMotion == JointMotion.Limited;
+        bool ballSocket = !allFree && !anyLimited;
+        bool allLocked = AngularXMotion == JointMotion.Locked && AngularYMotion == JointMotion.Locked && AngularZMotion == JointMotion.Locked;
+        bool twistAndCone = AngularXMotion != JointMotion.Free && (AngularYMotion != JointMotion.Free || AngularZMotion != JointMotion.Free);
+        if (world.Settings.CombinedJoints && ballSocket && !allLocked && twistAndCone)
+        {
+            // A doll's joint: the four constraints below as two sharing one state (CombinedJointConstraint).
+            var combined = jw.CreateConstraint<CombinedJointConstraint>(body1, body2);
+            (float lo, float hi) = TwistLimits();
+            combined.Initialize(world.JointStates, pivot, axisX, axisZ, lo, hi, SwingLimit(AngularYMotion, AngularYLimit.Limit),
+                SwingLimit(AngularZMotion, AngularZLimit.Limit), _start.ToJ());
+            Constraints.Add(combined);
+            var limits = jw.CreateConstraint<JointLimits>(body1, body2);
+            limits.Initialize(combined);
+            Constraints.Add(limits);
+            _combined = combined;
+        }
+        else
+        {
+            BuildStock(jw, body1, body2, pivot, axisX, axisZ, allFree, anyLimited, allLocked);
+        }
+        _body1 = body1;
+        _body2 = body2;
+        _axes = (axisX, axisY, axisZ);
+        ApplyChanges(world);
+    }
+
+    /// <summary>Jitter2's own constraints for the joint's locks and limits, and its 3-axis servo.</summary>
+    private void BuildStock(Jitter2.World jw, JBody body1, JBody body2, JVector pivot, JVector axisX, JVector axisZ, bool allFree, bool anyLimited, bool allLocked)
+    {
         if (!allFree)
         {
             if (anyLimited)
@@ -138,7 +168,7 @@ public sealed class ConfigurableJoint : Joint
             }
         }
 
-        if (AngularXMotion == JointMotion.Locked && AngularYMotion == JointMotion.Locked && AngularZMotion == JointMotion.Locked)
+        if (allLocked)
         {
             var fixedAngle = jw.CreateConstraint<FixedAngle>(body1, body2);
             fixedAngle.Initialize();
@@ -149,13 +179,8 @@ public sealed class ConfigurableJoint : Joint
             if (AngularXMotion != JointMotion.Free)
             {
                 var twist = jw.CreateConstraint<TwistAngle>(body1, body2);
-                if (AngularXMotion == JointMotion.Locked) twist.Initialize(axisX, axisX);
-                else
-                {
-                    float lo = MathF.Min(LowAngularXLimit.Limit, HighAngularXLimit.Limit);
-                    float hi = MathF.Max(LowAngularXLimit.Limit, HighAngularXLimit.Limit);
-                    twist.Initialize(axisX, axisX, AngularLimit.FromDegree(System.Math.Clamp(lo, -179f, 179f), System.Math.Clamp(hi, -179f, 179f)));
-                }
+                (float lo, float hi) = TwistLimits();
+                twist.Initialize(axisX, axisX, new AngularLimit((JAngle)lo, (JAngle)hi));
                 Constraints.Add(twist);
             }
             if (AngularYMotion != JointMotion.Free || AngularZMotion != JointMotion.Free)
@@ -173,10 +198,15 @@ public sealed class ConfigurableJoint : Joint
         Constraints.Add(_servo);
         // The twist servos are made the first time unequal drives need them: a disabled constraint still costs the
         // solver (every doll joint has equal drives, and three unused servos per joint slowed threaded steps).
-        _body1 = body1;
-        _body2 = body2;
-        _axes = (axisX, axisY, axisZ);
-        ApplyChanges(world);
+    }
+
+    /// <summary>The twist limits in radians, low then high; equal for a locked twist.</summary>
+    private (float Low, float High) TwistLimits()
+    {
+        if (AngularXMotion == JointMotion.Locked) return ((float)AngularLimit.Fixed.From, (float)AngularLimit.Fixed.To);
+        float lo = MathF.Min(LowAngularXLimit.Limit, HighAngularXLimit.Limit);
+        float hi = MathF.Max(LowAngularXLimit.Limit, HighAngularXLimit.Limit);
+        return ((float)JAngle.FromDegree(System.Math.Clamp(lo, -179f, 179f)), (float)JAngle.FromDegree(System.Math.Clamp(hi, -179f, 179f)));
     }
 
     private TwistServo Twist(PhysicsWorld world, ref TwistServo? servo, JVector axis)
@@ -190,9 +220,10 @@ public sealed class ConfigurableJoint : Joint
 
     internal override bool ApplyChangesQuietly(PhysicsWorld world)
     {
-        // With the drives as mapped, only targets are written: the servo's and the twist servos', all on this joint's
-        // two bodies, which such a write wakes only if one sleeps. A target Jitter2 would refuse goes through its setter.
-        AngularServo? servo = _servo;
+        // With the drives as mapped, only targets are written: the servo's (or the combined joint's) and the twist
+        // servos', all on this joint's two bodies, which such a write wakes only if one sleeps. A target Jitter2 would
+        // refuse goes through its setter.
+        Constraint? servo = (Constraint?)_combined ?? _servo;
         if (servo != null && servo.IsValid)
         {
             bool sameDrives = SameDrive(_angularXDrive, _appliedX) && SameDrive(_angularYZDrive, _appliedYZ)
@@ -208,7 +239,7 @@ public sealed class ConfigurableJoint : Joint
     internal override void ApplyChanges(PhysicsWorld world)
     {
         _dirty = false;
-        if (_servo == null || !_servo.IsValid) return;
+        if (!(_servo?.IsValid ?? false) && !(_combined?.IsValid ?? false)) return;
         float dt = world.StepTime;
         int n = world.Settings.Substeps;
         AngularDrive x = _angularXDrive, yz = _angularYZDrive;
@@ -216,10 +247,20 @@ public sealed class ConfigurableJoint : Joint
         if (d.W < 0f) d = new Quat(-d.X, -d.Y, -d.Z, -d.W);
         var target = (_start * d).Normalized.ToJ();
         bool sameDrives = SameDrive(x, _appliedX) && SameDrive(yz, _appliedYZ) && dt == _mappedStep && n == _mappedSubsteps;
-        // A new target keeps the servo's warm start (JitterInternals.WriteTarget) and wakes the joined bodies; one
-        // written again unchanged (every tick, by a walk cycle at rest) is not passed on, so a sleeping body stays
-        // asleep.
-        if (!target.Equals(_servo.TargetRelativeOrientation)) JitterInternals.WriteTarget(_servo, target);
+        // A new target keeps the servo's warm start (JitterInternals.WriteTarget; the combined joint's target is
+        // its own) and wakes the joined bodies; one written again unchanged (every tick, by a walk cycle at rest) is
+        // not passed on, so a sleeping body stays asleep.
+        if (_combined != null)
+        {
+            bool moved = !target.Equals(_combined.Target);
+            if (moved) _combined.Target = target;
+            if (moved || !sameDrives)
+            {
+                PhysicsWorld.Wake(Body);
+                PhysicsWorld.Wake(CreatedWith);
+            }
+        }
+        else if (!target.Equals(_servo!.TargetRelativeOrientation)) JitterInternals.WriteTarget(_servo, target);
         else if (!sameDrives)
         {
             PhysicsWorld.Wake(Body);
@@ -248,14 +289,14 @@ public sealed class ConfigurableJoint : Joint
 
         if (equal)
         {
-            SetServo(_servo, yz, dt, n);
+            SetServo(yz, dt, n);
             Off(_twistX);
             Off(_twistY);
             Off(_twistZ);
         }
         else if (x.PositionSpring >= yz.PositionSpring)
         {
-            SetServo(_servo, yz, dt, n);
+            SetServo(yz, dt, n);
             var extra = yz.PositionSpring > 0f
                 ? new AngularDrive(x.PositionSpring - yz.PositionSpring, MathF.Max(0f, x.PositionDamper - yz.PositionDamper), x.MaximumForce)
                 : x;
@@ -265,7 +306,7 @@ public sealed class ConfigurableJoint : Joint
         }
         else
         {
-            SetServo(_servo, x, dt, n);
+            SetServo(x, dt, n);
             var extra = x.PositionSpring > 0f
                 ? new AngularDrive(yz.PositionSpring - x.PositionSpring, MathF.Max(0f, yz.PositionDamper - x.PositionDamper), yz.MaximumForce)
                 : yz;
@@ -277,7 +318,7 @@ public sealed class ConfigurableJoint : Joint
 
     internal override void FetchConstraints(bool deep)
     {
-        AngularServo? servo = _servo;
+        Constraint? servo = (Constraint?)_combined ?? _servo;
         if (servo == null) return;
         if (!deep)
         {
@@ -285,7 +326,9 @@ public sealed class ConfigurableJoint : Joint
             return;
         }
         if (servo.Handle.IsZero) return;
-        CacheHints.Fetch(ref servo.Handle.Data, 192);
+        // The combined joint's target and drive are in its state record, not in Jitter2's data.
+        if (_combined != null) CacheHints.Fetch(ref _combined.State.Target, 64);
+        else CacheHints.Fetch(ref servo.Handle.Data, 192);
         CacheHints.Fetch(servo.Body1, 128);
         CacheHints.Fetch(servo.Body2, 128);
     }
@@ -306,9 +349,17 @@ public sealed class ConfigurableJoint : Joint
         return a;
     }
 
-    private static void SetServo(AngularServo servo, AngularDrive drive, float dt, int n)
+    private void SetServo(AngularDrive drive, float dt, int n)
     {
-        if (!DriveMapping.TryMap(drive.PositionSpring, drive.PositionDamper, dt, n, out float softness, out float bias))
+        bool on = DriveMapping.TryMap(drive.PositionSpring, drive.PositionDamper, dt, n, out float softness, out float bias);
+        if (_combined != null)
+        {
+            if (on) _combined.SetServo(softness, bias, DriveMapping.MaximumTorque(drive.MaximumForce));
+            else _combined.ServoOff();
+            return;
+        }
+        AngularServo servo = _servo!;
+        if (!on)
         {
             servo.IsEnabled = false;
             return;
@@ -347,6 +398,8 @@ public sealed class ConfigurableJoint : Joint
     internal override void OnConstraintsRemoved()
     {
         _servo = null;
+        _combined?.Release();
+        _combined = null;
         _twistX = _twistY = _twistZ = null;
         _body1 = _body2 = null;
         _dirty = false;

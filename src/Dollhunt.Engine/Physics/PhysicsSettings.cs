@@ -34,6 +34,13 @@ public sealed class PhysicsSettings
     public bool Deterministic = true;
 
     /// <summary>
+    /// Make each joint that holds its pivot and limits both twist and swing (every doll joint) as one constraint,
+    /// <see cref="CombinedJointConstraint"/>, instead of Jitter2's ball socket, twist limit, cone limit and servo: the
+    /// same solve for less of the solver's time. Other joints are made of Jitter2's constraints either way.
+    /// </summary>
+    public bool CombinedJoints;
+
+    /// <summary>
     /// Let resting bodies fall asleep (Jitter2's islands at rest for a second). A sleeping body wakes when it is
     /// moved by hand, swept, pushed, given a velocity, made kinematic or dynamic, or when a joint on it is made,
     /// removed or given a new target; its trigger overlaps last while it sleeps. Off by default in code; the project

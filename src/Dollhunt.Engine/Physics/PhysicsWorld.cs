@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld : IDisposable
             ThreadedFromBodies = s.ThreadedFromBodies,
             Deterministic = s.Deterministic,
             AllowSleeping = s.AllowSleeping,
+            CombinedJoints = s.CombinedJoints,
             CatchDepth = s.CatchDepth,
         };
         Native = new World
@@ -79,6 +80,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>This world's settings (a copy of the host's when the level was made; <see cref="PhysicsSettings.Multithreaded"/> may be changed between steps).</summary>
     public PhysicsSettings Settings { get; }
+
+    private JointStatePool? _jointStates;
+
+    /// <summary>The combined joints' state records, freed with the world.</summary>
+    internal JointStatePool JointStates => _jointStates ??= new JointStatePool();
 
     /// <summary>The Jitter2 world. Valid until <see cref="Dispose"/>.</summary>
     internal World Native { get; }
@@ -246,5 +252,6 @@ public sealed partial class PhysicsWorld : IDisposable
         _shapeOwners.Clear();
         _tracker.Dispose();
         Native.Dispose();
+        _jointStates?.Dispose();
     }
 }

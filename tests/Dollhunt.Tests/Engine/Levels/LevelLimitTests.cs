@@ -213,6 +213,7 @@ public sealed class LevelLimitTests
         { "gravity", "[0, -4.9, 0]", false }, { "gravity", "[0, -20.1, 0]", false }, { "gravity", "[0, 9.81, 0]", false }, { "gravity", "[1, -9.81, 0]", false },
         { "threadedFromBodies", "1", true }, { "threadedFromBodies", "1000000", true }, { "threadedFromBodies", "0", false }, { "threadedFromBodies", "-5", false },
         { "threadedFromBodies", "1000001", false }, { "threadedFromBodies", "many", false },
+        { "combinedJoints", "true", true }, { "combinedJoints", "false", true }, { "combinedJoints", "1", false },
     };
 
     [Theory]
