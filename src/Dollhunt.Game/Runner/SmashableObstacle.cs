@@ -94,6 +94,9 @@ public sealed class SmashableObstacle : Component, IPieceReceiver
             {
                 body.IsKinematic = false;
                 body.UseGravity = true;
+                // A piece lands on the meadow 30 m below at about 24 m/s, half a metre a step; a long light one hit
+                // edge-first spins up and drives its far end deep in. Swept, it meets the ground at its surface.
+                body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
             }
             KnockedDown = false;
             Vec3 at = p.Transform.Position;

@@ -151,5 +151,55 @@ public sealed class RunnerWallTests
         }
     }
 
+    /// <summary>
+    /// The wall's lightest piece (7.8 g, 4 m long, half a metre thick) as it reached the meadow in a soak of course 3
+    /// and fell through it, and two more turns and spins that let it through a 2 m slab unswept.
+    /// </summary>
+    public static TheoryData<Vec3, Quat, Vec3, Vec3> EdgeFirstLandings => new()
+    {
+        { new Vec3(-22.2f, -29.646f, 90.785f), new Quat(0.5096f, -0.125f, -0.258f, -0.8112f), new Vec3(-7.317f, -24.153f, -0.921f), new Vec3(-2.739f, 0.291f, 1.331f) },
+        { new Vec3(-22.2f, -27.21f, 90.785f), new Quat(0.8567f, 0.1291f, 0.4231f, 0.2653f), new Vec3(-7.317f, -24.153f, -0.921f), new Vec3(4.947f, 2.514f, -1.621f) },
+        { new Vec3(-22.2f, -27.036f, 90.785f), new Quat(-0.4008f, 0.1814f, 0.487f, 0.7545f), new Vec3(-7.317f, -24.153f, -0.921f), new Vec3(-0.75f, 3.007f, -1.746f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgeFirstLandings))]
+    public void The_lightest_piece_falling_fast_and_spinning_onto_the_meadow_stays_on_it(Vec3 position, Quat rotation, Vec3 velocity, Vec3 spin)
+    {
+        // Five physics steps come in six frames: each landing is tried at every phase of the step against the frame.
+        for (int phase = 0; phase < 6; phase++)
+        {
+            var course = new RunnerCourse();
+            course.HoldSweeper(1, acrossLane: false);
+            course.HoldSweeper(2, acrossLane: false);
+            course.Touch();
+            course.Seconds(8f);
+            SmashableObstacle wall = course.Object("/Walls/Wall1").GetComponent<SmashableObstacle>()!;
+            course.HoldTouch();
+            course.Release();
+            course.Frames(phase);
+            GameObject piece = wall.Pieces.MinBy(p => p.GetComponent<RigidBody>()!.Mass)!;
+            RigidBody body = piece.GetComponent<RigidBody>()!;
+            Assert.InRange(body.Mass, 0.007f, 0.009f);
+
+            GameObject meadow = course.Object("/World/Ground");
+            float top = meadow.Transform.Position.Y + meadow.GetComponent<BoxCollider>()!.Size.Y / 2f;
+            Assert.Equal(-30f, top, 3);
+            piece.Transform.SetPositionAndRotation(position, rotation.Normalized);
+            body.Velocity = velocity;
+            body.AngularVelocity = spin;
+            float lowest = float.MaxValue;
+            for (int f = 0; f < 180; f++)
+            {
+                course.Frames(1);
+                lowest = MathF.Min(lowest, piece.Transform.Position.Y);
+            }
+
+            // It may dig in at the landing, but it comes to rest on the top, lying flat or standing on an edge.
+            Assert.True(lowest > top - 1f, $"phase {phase}: the piece's centre sank to {lowest}");
+            Assert.InRange(piece.Transform.Position.Y, top, top + 2f);
+        }
+    }
+
     private static float Flat(Vec3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 }
