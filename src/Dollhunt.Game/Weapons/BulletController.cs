@@ -16,7 +16,7 @@ namespace Dollhunt.Game.Weapons;
 /// Spent projectiles are switched off, never destroyed, so their owner can launch them again. A solid projectile
 /// hits through its contacts; a trigger one through the solid colliders it enters (other triggers, such as pickups,
 /// sensors and the "Destroyer" volumes, are not hits). Each projectile keeps one copy of its burst effect and
-/// replays it, so hits create objects only the first time.
+/// replays it, so hits create objects only the first time; a gun's bullets have theirs made with the gun's pool.
 /// </remarks>
 public sealed class BulletController : Component
 {
@@ -124,12 +124,28 @@ public sealed class BulletController : Component
         }
     }
 
+    /// <summary>Makes the burst effect ahead of the first hit, switched off under <paramref name="store"/> (an inactive object).</summary>
+    internal void MakeBurstIn(Transform store)
+    {
+        if (ExplosionParticle == null || _explosion != null) return;
+        _explosion = ExplosionParticle.Instantiate(Scene, store);
+        _explosion.SetActive(false);
+    }
+
     private void Explode(Vec3 at)
     {
         if (ExplosionParticle == null) return;
         if (_explosion == null || _explosion.IsDestroyed)
         {
             _explosion = ExplosionParticle.Instantiate(Scene, at, Quat.Identity);
+            return;
+        }
+        if (_explosion.Transform.Parent != null && !_explosion.Transform.Parent.GameObject.ActiveInHierarchy)
+        {
+            // Made ahead in its owner's store: its first burst takes it out as a root, where a burst made now would be.
+            _explosion.Transform.SetParent(null, keepWorldPose: false);
+            _explosion.Transform.SetPositionAndRotation(at, Quat.Identity);
+            _explosion.SetActive(true);
             return;
         }
         // Off and on again replays it (its particles and sound start on enable).

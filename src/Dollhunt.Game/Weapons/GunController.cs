@@ -14,9 +14,13 @@ namespace Dollhunt.Game.Weapons;
 /// The burst is a sequence hosted by the doll that started it, so stopping the doll's sequences ends it at once;
 /// otherwise <see cref="EndShooting"/>, scheduled on the gun, ends it 5 seconds after the start. A new burst
 /// cancels the stop of an earlier one, so a second gun taken during a burst fires its own full five seconds.
-/// Bullets come from a pool of copies of <see cref="Bullet"/>, made as they are first needed: a spent (inactive) one
-/// is launched again, and when all are in flight a new one is made. A bullet in flight is never pulled back to the
-/// muzzle, and a long fight creates no objects once the pool has grown to what the gun keeps in the air.
+/// Bullets come from a pool of <see cref="PoolSize"/> copies of <see cref="Bullet"/>, all made when the gun is first
+/// shown (its creation: the doll takes its first gun pickup) and kept switched off, with their hit effects, under an
+/// inactive child of the gun: a gun that made them on its first shots built objects through its first burst. The
+/// pickup rather than the level load is the place: every doll holds a hidden gun (the horde over a hundred) and only
+/// a few are ever taken, while one pool costs the pickup's frame a small part of its budget. A spent (inactive)
+/// bullet is launched again; when all are in flight a new one is made, so a pool that runs out still fires. A bullet
+/// in flight is never pulled back to the muzzle.
 /// </remarks>
 public sealed class GunController : Component
 {
@@ -45,13 +49,19 @@ public sealed class GunController : Component
     private List<GameObject> _pool = new();
     private long _launches;
 
+    // Holds the bullets not yet launched: switched off, so they run no hooks and hold no physics body until then.
+    private GameObject? _store;
+
     /// <summary>True from the start of a burst until <see cref="EndShooting"/> runs.</summary>
     public bool Shooting => _shooting;
 
     /// <summary>Bullets launched since the level loaded.</summary>
     public long ShotsFired => _launches;
 
-    /// <summary>The bullets made so far (spent and in flight).</summary>
+    /// <summary>Bullets this gun has created, those made up front included.</summary>
+    public int BulletsMade { get; private set; }
+
+    /// <summary>The gun's bullets: waiting in the pool, spent, and in flight.</summary>
     public IReadOnlyList<GameObject> Bullets => _pool;
 
     /// <summary>A five-second burst; start it as a sequence of the doll that fires.</summary>
@@ -75,7 +85,22 @@ public sealed class GunController : Component
 
     private void EndShooting() => _shooting = false;
 
-    protected override void OnCreate() => _pool = new List<GameObject>(System.Math.Max(1, PoolSize));
+    protected override void OnCreate()
+    {
+        _pool = new List<GameObject>(System.Math.Max(1, PoolSize));
+        if (Bullet == null || PoolSize <= 0) return;
+        _store = new GameObject(Scene, "Bullets", active: false);
+        _store.Transform.SetParent(Transform, keepWorldPose: false);
+        for (int i = 0; i < PoolSize; i++)
+        {
+            // Switched off as well, so it reads as a spent bullet: ActiveSelf is true only in flight.
+            GameObject bullet = Bullet.Instantiate(Scene, _store.Transform);
+            bullet.SetActive(false);
+            bullet.GetComponent<BulletController>()?.MakeBurstIn(_store.Transform);
+            _pool.Add(bullet);
+        }
+        BulletsMade += PoolSize;
+    }
 
     private void Fire()
     {
@@ -84,10 +109,24 @@ public sealed class GunController : Component
         Vec3 position = muzzle.Position;
         _launches++;
         int slot = FreeSlot();
-        bool made = slot < 0 || _pool[slot].IsDestroyed;
-        GameObject shot = made ? Bullet.Instantiate(Scene, position, muzzle.Rotation) : _pool[slot];
+        bool made = slot < 0 || _pool[slot].IsDestroyed || IsStored(_pool[slot]);
+        GameObject shot;
+        if (slot >= 0 && made && !_pool[slot].IsDestroyed)
+        {
+            // Its first flight: out of the store as a root, where a bullet made now would have been created.
+            shot = _pool[slot];
+            shot.Transform.SetParent(null, keepWorldPose: false);
+            shot.Transform.SetPositionAndRotation(position, muzzle.Rotation);
+            shot.SetActive(true);
+        }
+        else if (made)
+        {
+            BulletsMade++;
+            shot = Bullet.Instantiate(Scene, position, muzzle.Rotation);
+        }
+        else shot = _pool[slot];
         if (slot < 0) _pool.Add(shot);
-        else if (made) _pool[slot] = shot;
+        else _pool[slot] = shot;
         BulletController? controller = shot.GetComponent<BulletController>();
         Quat rotation = Aim != null ? Quat.LookRotation(Aim.ShotDirection(position, controller?.FlightSpeed ?? 0f), Vec3.Up) : muzzle.Rotation;
         if (made)
@@ -107,8 +146,10 @@ public sealed class GunController : Component
         for (int i = 0; i < _pool.Count; i++)
         {
             GameObject go = _pool[i];
-            if (go.IsDestroyed || !go.ActiveSelf) return i;
+            if (go.IsDestroyed || !go.ActiveSelf || IsStored(go)) return i;
         }
         return -1;
     }
+
+    private bool IsStored(GameObject go) => _store != null && go.Transform.Parent == _store.Transform;
 }

@@ -6,7 +6,10 @@ using Dollhunt.Tests.Engine.Physics;
 
 namespace Dollhunt.Tests.Game.Weapons;
 
-/// <summary>A gun's bullets come from a pool: spent ones fly again, and the pool grows rather than take back a bullet in flight.</summary>
+/// <summary>
+/// A gun's bullets come from a pool made with the gun: its first shots create nothing, spent ones fly again, and the
+/// pool grows rather than take back a bullet in flight.
+/// </summary>
 public class BulletPoolTests
 {
     private sealed class Range
@@ -46,6 +49,27 @@ public class BulletPoolTests
     }
 
     [Fact]
+    public void The_pool_is_made_with_the_gun_and_a_burst_up_to_its_size_creates_nothing()
+    {
+        var r = new Range(poolSize: 4);
+        // Made switched off: the waiting bullets are not in the level's play.
+        Assert.Equal(4, r.Created);
+        Assert.Equal(4 - r.Gun.ShotsFired, r.Gun.Bullets.Count(b => b.Transform.Parent != null && !b.ActiveSelf));
+
+        for (int i = 0; r.Gun.ShotsFired < 4; i++) r.ShootFrom(i);
+
+        Assert.Equal(4, r.Created);
+        Assert.Equal(4, r.Gun.BulletsMade);
+        Assert.Equal(4, r.Gun.Bullets.Count(b => b.ActiveInHierarchy && b.Transform.Parent == null));
+
+        // All four in flight: the next shot still leaves, as a new bullet.
+        r.ShootFrom(10f);
+        Assert.Equal(5, r.Gun.ShotsFired);
+        Assert.Equal(5, r.Created);
+        Assert.Equal(5, r.Gun.Bullets.Count(b => b.ActiveInHierarchy));
+    }
+
+    [Fact]
     public void With_every_bullet_in_flight_the_pool_grows_and_no_bullet_is_pulled_back()
     {
         var r = new Range(poolSize: 4);
@@ -70,10 +94,10 @@ public class BulletPoolTests
             foreach (GameObject b in r.Gun.Bullets) b.SetActive(false);
         }
 
-        Assert.Equal(1, r.Created);
+        Assert.Equal(4, r.Created);
         r.ShootFrom(20f);
-        GameObject only = Assert.Single(r.Gun.Bullets);
-        Assert.True(only.ActiveSelf);
+        Assert.Equal(4, r.Created);
+        GameObject only = Assert.Single(r.Gun.Bullets, b => b.ActiveInHierarchy);
         Assert.Equal(new Vec3(0f, 1f, 20f), only.Transform.Position);
     }
 }
