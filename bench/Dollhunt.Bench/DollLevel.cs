@@ -11,7 +11,8 @@ namespace Dollhunt.Bench;
 
 /// <summary>
 /// A level of <c>n</c> player dolls from levels/templates/doll.yaml in rows on flat ground, all steered by one joystick
-/// held forward (or released), with a gun pickup ahead of every tenth doll as the arena places them.
+/// held forward (or released), with a gun pickup ahead of every tenth doll as the arena places them, inside projectile
+/// bounds as an arena's.
 /// </summary>
 /// <remarks>
 /// A frame of 0.02 s runs exactly one physics tick and one frame tick; a frame with the time scale at 0 runs only the
@@ -177,6 +178,9 @@ public sealed class DollLevel : IDisposable
         sb.AppendLine("  - name: GameManager\n    components:\n      - type: GameManager");
         sb.AppendLine("  - name: Ground\n    layer: Ground\n    position: [0, -0.5, 400]\n    components:\n      - type: BoxCollider\n        size: [400, 1, 1000]\n        friction: 0.8");
         sb.AppendLine("  - name: Joystick\n    components:\n      - type: FloatingJoystick");
+        // Every arena switches off the bullets that leave its projectile bounds; a field without them would keep every
+        // shot in flight and grow each gun's pool past its size. These enclose the lanes up to beyond the last pickup.
+        sb.AppendLine("  - name: ProjectileBounds\n    tag: Destroyer\n    layer: Bounds\n    position: [0, 10, 75]\n    components:\n      - type: BoxCollider\n        isTrigger: true\n        size: [80, 24, 170]");
         sb.AppendLine("  - name: Monster\n    position: [0, 0, 900]");
         sb.AppendLine("  - name: DollCamera\n    components:\n      - type: DollChaseCamera\n        monster: /Monster\n        dollPlayer: /Doll0/Root\n        cameraSpeed: 0\n        cameraRotSpeed: 0\n        cameraDistance: 0");
         for (int i = 0; i < n; i++)
