@@ -161,8 +161,8 @@ public sealed unsafe class CombinedJointConstraint : Constraint<CombinedJointCon
     }
 
     /// <summary>The servo's target orientation of body 2 relative to body 1 (normalised).</summary>
-    /// <remarks>Unlike Jitter2's target setter, this keeps the accumulated impulse and the error's hemisphere: the caller
-    /// drops them (<see cref="DropServoWarmStart"/>) and wakes the bodies.</remarks>
+    /// <remarks>Unlike Jitter2's target setter, this keeps the accumulated impulse and the error's hemisphere, as the
+    /// engine's stock servos' writes do (<see cref="JitterInternals"/>); the caller wakes the bodies.</remarks>
     public JQuaternion Target
     {
         get => State.Target;
@@ -190,13 +190,6 @@ public sealed unsafe class CombinedJointConstraint : Constraint<CombinedJointCon
 
     /// <summary>Switches the servo off (its impulse kept for when it comes back, as a disabled Jitter2 servo keeps its own); the ball socket and limits still hold.</summary>
     public void ServoOff() => State.ServoOn = 0;
-
-    /// <summary>Starts the servo's next solve from no torque, as Jitter2's target setter does for its own servo.</summary>
-    public void DropServoWarmStart()
-    {
-        State.ServoImpulse = JVector.Zero;
-        State.ServoHemisphere = 0;
-    }
 
     public bool ServoEnabled => State.ServoOn != 0;
     public float ServoSoftness => State.ServoSoftness;

@@ -247,25 +247,20 @@ public sealed class ConfigurableJoint : Joint
         if (d.W < 0f) d = new Quat(-d.X, -d.Y, -d.Z, -d.W);
         var target = (_start * d).Normalized.ToJ();
         bool sameDrives = SameDrive(x, _appliedX) && SameDrive(yz, _appliedYZ) && dt == _mappedStep && n == _mappedSubsteps;
-        // A new target starts the servo's solve afresh, as Jitter2's setter does, and wakes the joined bodies; one
-        // written again unchanged (every tick, by a walk cycle at rest) is not passed on, so a sleeping body stays
-        // asleep. Keeping the warm start across new targets flung caught dolls out of arena 3 in long play
-        // (docs/physics.md, "The servos' warm start").
+        // A new target keeps the servo's warm start (JitterInternals.WriteTarget; the combined joint's target is
+        // its own) and wakes the joined bodies; one written again unchanged (every tick, by a walk cycle at rest) is
+        // not passed on, so a sleeping body stays asleep.
         if (_combined != null)
         {
             bool moved = !target.Equals(_combined.Target);
-            if (moved)
-            {
-                _combined.Target = target;
-                _combined.DropServoWarmStart();
-            }
+            if (moved) _combined.Target = target;
             if (moved || !sameDrives)
             {
                 PhysicsWorld.Wake(Body);
                 PhysicsWorld.Wake(CreatedWith);
             }
         }
-        else if (!target.Equals(_servo!.TargetRelativeOrientation)) _servo.TargetRelativeOrientation = target;
+        else if (!target.Equals(_servo!.TargetRelativeOrientation)) JitterInternals.WriteTarget(_servo, target);
         else if (!sameDrives)
         {
             PhysicsWorld.Wake(Body);
@@ -389,10 +384,10 @@ public sealed class ConfigurableJoint : Joint
         servo.IsEnabled = true;
     }
 
-    /// <summary>A new target angle for a twist servo in use; the same one again is not passed on.</summary>
+    /// <summary>A new target angle for a twist servo in use, warm start kept; the same one again is not passed on.</summary>
     private static void Retarget(TwistServo servo, float angle)
     {
-        if (servo.IsEnabled && (float)servo.TargetAngle != angle) servo.TargetAngle = (JAngle)angle;
+        if (servo.IsEnabled && (float)servo.TargetAngle != angle) JitterInternals.WriteTarget(servo, angle);
     }
 
     private static void Off(TwistServo? servo)

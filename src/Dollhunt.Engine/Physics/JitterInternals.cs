@@ -99,6 +99,44 @@ internal static class JitterInternals
         return true;
     }
 
+    /// <summary>
+    /// Jitter2's <c>AngularServo.TargetRelativeOrientation</c> setter but for its reset of the servo's accumulated
+    /// impulse: a walk cycle writes new leg targets every tick, and with the reset the leg that carries the doll
+    /// started every step's solve from no torque at all. The setter also forgets the hemisphere of the last error;
+    /// it is kept, so a target on the far side of the bodies' rotation still drops the impulse at the next step
+    /// (Jitter2 drops it whenever the hemisphere changes), where the setter's zero impulse would have ended up.
+    /// </summary>
+    public static void WriteTarget(AngularServo servo, JQuaternion target)
+    {
+        float lengthSquared = target.LengthSquared();
+        if (!float.IsFinite(lengthSquared) || MathF.Abs(lengthSquared - 1f) > 0.001f)
+        {
+            servo.TargetRelativeOrientation = target; // Jitter2 refuses it
+            return;
+        }
+        servo.Data.TargetRelativeOrientation = target;
+        WakeBodies(servo);
+    }
+
+    /// <summary>Jitter2's <c>TwistServo.TargetAngle</c> setter but for its reset of the accumulated impulse (as above).</summary>
+    public static void WriteTarget(TwistServo servo, float angle)
+    {
+        if (!(angle >= -MathF.PI && angle <= MathF.PI))
+        {
+            servo.TargetAngle = (JAngle)angle; // Jitter2 refuses it
+            return;
+        }
+        servo.Data.TargetAngle = angle;
+        WakeBodies(servo);
+    }
+
+    /// <summary>The servo setters' wake-up: each dynamic body of the two that sleeps.</summary>
+    private static void WakeBodies(Constraint servo)
+    {
+        if (servo.Body1.MotionType == MotionType.Dynamic && !servo.Body1.IsActive) servo.Body1.SetActivationState(true);
+        if (servo.Body2.MotionType == MotionType.Dynamic && !servo.Body2.IsActive) servo.Body2.SetActivationState(true);
+    }
+
     /// <summary>The velocity change of an impulse at the centre of mass, as Jitter2 computes it.</summary>
     public static void AddImpulse(ref RigidBodyData data, JVector impulse) =>
         data.Velocity += JVector.Multiply(impulse, data.InverseMassVector);

@@ -167,6 +167,104 @@ public sealed class JitterInternalsTests
     }
 
     /// <summary>
+    /// A box hung from a second box by a ball socket and a servo held 0.3 rad off its pose, stepped until the servo
+    /// carries an impulse; with <paramref name="asleep"/> both are then put to sleep.
+    /// </summary>
+    private static (World World, JBody Body, AngularServo Servo, TwistServo Twist) Servoed(bool asleep)
+    {
+        var world = new World { AllowDeactivation = true, SolveMode = SolveMode.Deterministic };
+        world.Gravity = new JVector(0, -9.81f, 0);
+        JBody top = world.CreateRigidBody();
+        top.AddShape(new BoxShape(0.4f));
+        top.Position = new JVector(0, 2, 0);
+        JBody body = world.CreateRigidBody();
+        body.AddShape(new BoxShape(0.3f, 0.8f, 0.3f));
+        body.Position = new JVector(0, 1.4f, 0);
+        var ball = world.CreateConstraint<BallSocket>(top, body);
+        ball.Initialize(new JVector(0, 1.8f, 0));
+        var servo = world.CreateConstraint<AngularServo>(top, body);
+        servo.Initialize(JQuaternion.CreateRotationX(0.3f));
+        servo.MaximumTorque = 50f;
+        servo.Softness = 0.01f;
+        servo.Bias = 0.3f;
+        var twist = world.CreateConstraint<TwistServo>(top, body);
+        twist.Initialize(JVector.UnitY, (JAngle)0.2f);
+        twist.MaximumTorque = 20f;
+        for (int i = 0; i < 5; i++) world.Step(0.02f, multiThread: false);
+        if (asleep)
+        {
+            top.SetActivationState(false);
+            body.SetActivationState(false);
+        }
+        return (world, body, servo, twist);
+    }
+
+    public static TheoryData<string, bool, float> Targets => new()
+    {
+        { "a small step of the target, awake", false, 0.05f },
+        { "a small step of the target, asleep", true, 0.05f },
+        // The error then lies in the other hemisphere: Jitter2 drops the impulse at the next step, as the setter did.
+        { "a target half a turn and more away", false, 3.6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void A_servo_target_written_again_matches_the_setter_but_keeps_the_warm_start(string what, bool asleep, float angle)
+    {
+        var (setterWorld, viaSetter, setter, setterTwist) = Servoed(asleep);
+        var (rewriteWorld, viaRewrite, rewrite, rewriteTwist) = Servoed(asleep);
+        JQuaternion target = JQuaternion.CreateRotationX(0.3f) * JQuaternion.CreateRotationZ(angle);
+        JVector warm = rewrite.Data.AccumulatedImpulse;
+        short hemisphere = rewrite.Data.Hemisphere;
+        float twistWarm = rewriteTwist.Data.AccumulatedImpulse;
+        Assert.True(warm.Length() > 0f && twistWarm != 0f, "the servos carry an impulse");
+
+        setter.TargetRelativeOrientation = target;
+        setterTwist.TargetAngle = (JAngle)(-0.4f);
+        JitterInternals.WriteTarget(rewrite, target);
+        JitterInternals.WriteTarget(rewriteTwist, -0.4f);
+
+        // What the setter does but for the reset: the same target, the same bodies woken; the impulse and the
+        // error's hemisphere as they were.
+        Assert.Equal(JVector.Zero, setter.Data.AccumulatedImpulse);
+        Assert.Equal(0f, setterTwist.Data.AccumulatedImpulse);
+        Assert.Equal(setter.Data.TargetRelativeOrientation, rewrite.Data.TargetRelativeOrientation);
+        Assert.Equal(setterTwist.Data.TargetAngle, rewriteTwist.Data.TargetAngle);
+        Assert.Equal(warm, rewrite.Data.AccumulatedImpulse);
+        Assert.Equal(hemisphere, rewrite.Data.Hemisphere);
+        Assert.Equal(twistWarm, rewriteTwist.Data.AccumulatedImpulse);
+        Assert.True(viaSetter.IsActive == viaRewrite.IsActive, what);
+        Assert.True(setter.Body1.IsActive == rewrite.Body1.IsActive, what);
+
+        // The setter with the warm start put back is the rewrite: the next steps match to the bit (and when the
+        // target lies in the other hemisphere, Jitter2's own reset makes them match the plain setter's).
+        setterTwist.Data.AccumulatedImpulse = twistWarm;
+        if (angle < MathF.PI)
+        {
+            setter.Data.AccumulatedImpulse = warm;
+            setter.Data.Hemisphere = hemisphere;
+        }
+        else
+        {
+            setterWorld.Step(0.02f, multiThread: false);
+            rewriteWorld.Step(0.02f, multiThread: false);
+            Assert.Equal(setter.Data.AccumulatedImpulse, rewrite.Data.AccumulatedImpulse);
+        }
+        AssertSame(viaSetter, viaRewrite, setterWorld, rewriteWorld);
+        Assert.Equal(setter.Data.AccumulatedImpulse, rewrite.Data.AccumulatedImpulse);
+    }
+
+    [Fact]
+    public void A_servo_target_Jitter2_refuses_is_refused_as_by_the_setter()
+    {
+        var (_, _, servo, twist) = Servoed(asleep: false);
+        Assert.Throws<ArgumentException>(() => JitterInternals.WriteTarget(servo, new JQuaternion(0, 0, 0, 2)));
+        Assert.Throws<ArgumentException>(() => JitterInternals.WriteTarget(servo, new JQuaternion(float.NaN, 0, 0, 1)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => JitterInternals.WriteTarget(twist, 4f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => JitterInternals.WriteTarget(twist, float.NaN));
+    }
+
+    /// <summary>
     /// The sweep list as <c>PhysicsWorld</c> decides it between steps, against Jitter2's <c>EnableCcd</c> setter: the
     /// list and set are the setter's own, the list alone is what the sweep reads (a flagged body off it is not swept),
     /// and the passes are visible to the filter. A fast box over a thin plate lands only while on the list.

@@ -119,11 +119,9 @@ public class DollWalkingTests(ITestOutputHelper output)
         Assert.True(worstTilt <= 15f, $"tilted {worstTilt:0.0}° at rest");
         Assert.True(lowest >= heightAtRest - 0.1f, $"the root sank from {heightAtRest:0.00} to {lowest:0.00} m");
         Assert.True(fastest < 0.25f, $"a part moved at {fastest:0.00} m/s at rest");
-        // The stance holds: feet pressed into the ground while the doll stood slipped under the legs' pull and crept
-        // 5-11 cm in these 4 s. Unpressed they settle by a few centimetres as the legs blend back to rest, each new
-        // target starting its servo's solve afresh (docs/physics.md, "The servos' warm start").
+        // The stance holds: feet pressed into the ground while the doll stood slipped under the legs' pull and crept.
         float crept = MathF.Max(Vec3.Distance(rightFoot, arena.Part(DollPart.RightFoot).Position), Vec3.Distance(leftFoot, arena.Part(DollPart.LeftFoot).Position));
-        Assert.True(crept < 0.05f, $"a foot crept {crept * 100:0.0} cm at rest");
+        Assert.True(crept < 0.01f, $"a foot crept {crept * 100:0.0} cm at rest");
         Assert.False(arena.Doll.WalkForward || arena.Doll.WalkBackward || arena.Doll.StepRight || arena.Doll.StepLeft);
     }
 
