@@ -230,6 +230,17 @@ public abstract class DollLocomotion : Component
 
     private ConfigurableJoint JointOn(int part) => BodyParts[part].GetComponent<ConfigurableJoint>()!;
 
+    /// <summary>The summed mass of the doll's bodies, kg (0 before the creation hook has gathered them).</summary>
+    internal float PartsMass
+    {
+        get
+        {
+            float mass = 0f;
+            foreach (RigidBody body in RagBodies) mass += body.Mass;
+            return mass;
+        }
+    }
+
     /// <summary>Every collected body becomes kinematic when <paramref name="state"/> is false, dynamic when true.</summary>
     public void ToggleRigidbodies(bool state)
     {

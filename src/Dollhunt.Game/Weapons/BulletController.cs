@@ -12,7 +12,8 @@ namespace Dollhunt.Game.Weapons;
 /// switches it off without a burst.
 /// </summary>
 /// <remarks>
-/// A ball with an <see cref="ExplosionForce"/> also knocks the bodies around the hit away from it.
+/// A ball with an <see cref="ExplosionForce"/> also knocks the bodies around the hit away from it; a doll's parts
+/// share one knock, as a single body of the doll's mass would take it.
 /// Spent projectiles are switched off, never destroyed, so their owner can launch them again. A solid projectile
 /// hits through its contacts; a trigger one through the solid colliders it enters (other triggers, such as pickups,
 /// sensors and the "Destroyer" volumes, are not hits). Each projectile keeps one copy of its burst effect and
@@ -120,7 +121,12 @@ public sealed class BulletController : Component
             RigidBody? body = c.AttachedRigidbody;
             if (body == null || body == own || body.IsKinematic || _blastBodies.Contains(body)) continue;
             _blastBodies.Add(body);
-            body.AddExplosionForce(ExplosionForce, at, ExplosionRadius, ExplosionUpwards, ForceMode.Impulse);
+            // A doll takes the blast as one body of its whole mass: every part the same velocity change. The full
+            // impulse on each part sent the light feet and hands off far faster than the root, and the joints
+            // pulling them back flung the whole doll out of the arena or through a floor (docs/weapons.md).
+            if (body.GameObject.GetComponentInParent<Doll.DollBody>() is { } doll && doll.PartsMass > 0f)
+                body.AddExplosionForce(ExplosionForce / doll.PartsMass, at, ExplosionRadius, ExplosionUpwards, ForceMode.VelocityChange);
+            else body.AddExplosionForce(ExplosionForce, at, ExplosionRadius, ExplosionUpwards, ForceMode.Impulse);
         }
     }
 
